@@ -1,0 +1,304 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Megastomp.Engine;
+
+internal enum Callback { Awake, OnEnable, Start, Update, FixedUpdate, LateUpdate, OnDisable, OnDestroy }
+
+/// <summary>
+/// Drives component callbacks. Callbacks run at once; changes to the per-frame lists made
+/// during iteration are applied safely (new entries join at the end, removed ones are skipped).
+/// </summary>
+internal sealed class Lifecycle
+{
+    readonly Runtime _rt;
+    readonly UpdateList _update = new(), _fixed = new(), _late = new();
+    readonly List<Component> _startQueue = new();
+    readonly List<GameObject> _pendingChecks = new();
+    readonly List<GameObject> _destroyObjects = new();
+    readonly List<Component> _destroyComponents = new();
+    int _buildDepth;
+
+    public Lifecycle(Runtime rt) => _rt = rt;
+
+    public int UpdateCount => _update.Live;
+
+    /// <summary>While building (scenes, prefabs), activation waits until the whole hierarchy exists.</summary>
+    public void BeginBuild() => _buildDepth++;
+
+    public void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        for (int i = 0; i < _pendingChecks.Count; i++) Refresh(_pendingChecks[i]);
+        _pendingChecks.Clear();
+    }
+
+    public void RequestActivationCheck(GameObject go)
+    {
+        if (_buildDepth > 0) { _pendingChecks.Add(go); return; }
+        Refresh(go);
+    }
+
+    public void ComponentAdded(Component c)
+    {
+        var go = c.GameObject;
+        if (_buildDepth > 0) { _pendingChecks.Add(go); return; }
+        if (go.ActiveInHierarchy) ActivateComponent(c);
+    }
+
+    public void EnabledChanged(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy || !c.Awoken || c.IsDestroyed) return;
+        if (c.Enabled) EnableComponent(c); else DisableComponent(c);
+    }
+
+    /// <summary>Brings an object and its subtree to the activation state its flags ask for.</summary>
+    public void Refresh(GameObject go)
+    {
+        var parent = go.Transform.Parent;
+        bool should = go.IsAlive && go.ActiveSelf &&
+                      (parent is null ? go.Scene.IsLive : parent.GameObject.ActiveInHierarchy);
+        if (should)
+        {
+            go.ActiveInHierarchy = true;
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count && go.ActiveInHierarchy; i++) ActivateComponent(comps[i]);
+        }
+        else
+        {
+            if (!go.ActiveInHierarchy) return;
+            go.ActiveInHierarchy = false;
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                _rt.Coroutines.StopAll(c);
+                if (c.EnabledCalled) DisableComponent(c);
+            }
+        }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Refresh(children[i].GameObject);
+    }
+
+    void ActivateComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Run(c, Callback.Awake);
+        }
+        if (c.Enabled && !c.EnabledCalled && c.GameObject.ActiveInHierarchy) EnableComponent(c);
+    }
+
+    void EnableComponent(Component c)
+    {
+        if (c.EnabledCalled) return;
+        c.EnabledCalled = true;
+        var info = TypeInfo.Of(c.GetType());
+        if (info.HasUpdate) _update.Add(c, ref c.UpdateSlot);
+        if (info.HasFixed) _fixed.Add(c, ref c.FixedSlot);
+        if (info.HasLate) _late.Add(c, ref c.LateSlot);
+        if (!c.Started) _startQueue.Add(c);
+        Run(c, Callback.OnEnable);
+    }
+
+    void DisableComponent(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        _update.Remove(ref c.UpdateSlot);
+        _fixed.Remove(ref c.FixedSlot);
+        _late.Remove(ref c.LateSlot);
+        Run(c, Callback.OnDisable);
+    }
+
+    /// <summary>Runs Start, once, for every component enabled since the last flush.</summary>
+    public void FlushStarts()
+    {
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            if (c.Started || !c.IsActiveAndEnabled) continue; // re-queued when enabled again
+            c.Started = true;
+            Run(c, Callback.Start);
+        }
+        _startQueue.Clear();
+    }
+
+    public void RunUpdate() => RunList(_update, Callback.Update);
+    public void RunFixed() => RunList(_fixed, Callback.FixedUpdate);
+    public void RunLate() => RunList(_late, Callback.LateUpdate);
+
+    void RunList(UpdateList list, Callback kind)
+    {
+        list.Iterating++;
+        var items = list.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var c = items[i];
+            if (c is null || !c.Started) continue;
+            Run(c, kind);
+        }
+        list.Iterating--;
+        list.CompactIfWorthIt(kind);
+    }
+
+    public void Run(Component c, Callback kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case Callback.Awake: c.Awake(); break;
+                case Callback.OnEnable: c.OnEnable(); break;
+                case Callback.Start: c.Start(); break;
+                case Callback.Update: c.Update(); break;
+                case Callback.FixedUpdate: c.FixedUpdate(); break;
+                case Callback.LateUpdate: c.LateUpdate(); break;
+                case Callback.OnDisable: c.OnDisable(); break;
+                case Callback.OnDestroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            _rt.Log.Exception(ex, c, kind.ToString());
+        }
+    }
+
+    /// <summary>Runs any game callback with the same error containment as lifecycle calls.</summary>
+    public void Guard(Component? owner, string what, Action action)
+    {
+        try { action(); }
+        catch (Exception ex) { _rt.Log.Exception(ex, owner, what); }
+    }
+
+    public void Destroy(GameObject go)
+    {
+        if (go.DestroyPending || !go.IsAlive) return;
+        go.DestroyPending = true;
+        _destroyObjects.Add(go);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed) return;
+        _destroyComponents.Add(c);
+    }
+
+    /// <summary>End of frame: removes what was destroyed during it (and what their OnDestroy destroys).</summary>
+    public void ProcessDestroys()
+    {
+        while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
+        {
+            for (int i = 0; i < _destroyComponents.Count; i++) DestroyNow(_destroyComponents[i]);
+            _destroyComponents.Clear();
+            for (int i = 0; i < _destroyObjects.Count; i++) DestroyNow(_destroyObjects[i]);
+            _destroyObjects.Clear();
+        }
+    }
+
+    /// <summary>Destroys at once: disables, calls OnDestroy, unlinks.</summary>
+    public void DestroyNow(GameObject go)
+    {
+        if (!go.IsAlive) return;
+        MarkDead(go);
+        Refresh(go); // deactivates the subtree: OnDisable, coroutines stopped
+        CallDestroyed(go);
+        go.Transform.DetachFromParent();
+        go.Scene.RemoveRoot(go);
+    }
+
+    static void MarkDead(GameObject go)
+    {
+        go.IsAlive = false;
+        foreach (var c in go.Transform.Children) MarkDead(c.GameObject);
+    }
+
+    void CallDestroyed(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) FinishComponent(comps[i]);
+        foreach (var c in go.Transform.Children) CallDestroyed(c.GameObject);
+    }
+
+    void DestroyNow(Component c)
+    {
+        if (c.IsDestroyed || !c.GameObject.IsAlive) return;
+        _rt.Coroutines.StopAll(c);
+        if (c.EnabledCalled) DisableComponent(c);
+        FinishComponent(c);
+        c.GameObject.RemoveComponent(c);
+    }
+
+    void FinishComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        _rt.Scheduler.Cancel(c, null);
+        _rt.Coroutines.StopAll(c);
+        if (c.Awoken) Run(c, Callback.OnDestroy);
+        c.IsDestroyed = true;
+    }
+
+    /// <summary>A list of components with a per-frame callback; slots stay stable while iterating.</summary>
+    sealed class UpdateList
+    {
+        public readonly List<Component?> Items = new();
+        public int Iterating;
+        int _holes;
+        public int Live => Items.Count - _holes;
+
+        public void Add(Component c, ref int slot)
+        {
+            if (slot >= 0) return;
+            slot = Items.Count;
+            Items.Add(c);
+        }
+
+        public void Remove(ref int slot)
+        {
+            if (slot < 0) return;
+            Items[slot] = null;
+            slot = -1;
+            _holes++;
+        }
+
+        public void CompactIfWorthIt(Callback kind)
+        {
+            if (Iterating > 0 || _holes == 0 || _holes * 4 < Items.Count) return;
+            int w = 0;
+            for (int r = 0; r < Items.Count; r++)
+            {
+                var c = Items[r];
+                if (c is null) continue;
+                Items[w] = c;
+                switch (kind)
+                {
+                    case Callback.Update: c.UpdateSlot = w; break;
+                    case Callback.FixedUpdate: c.FixedSlot = w; break;
+                    default: c.LateSlot = w; break;
+                }
+                w++;
+            }
+            Items.RemoveRange(w, Items.Count - w);
+            _holes = 0;
+        }
+    }
+
+    /// <summary>Which per-frame callbacks a component type overrides; looked up once per type.</summary>
+    sealed record TypeInfo(bool HasUpdate, bool HasFixed, bool HasLate)
+    {
+        static readonly ConcurrentDictionary<Type, TypeInfo> Cache = new();
+
+        public static TypeInfo Of(Type t) => Cache.GetOrAdd(t, static type => new TypeInfo(
+            Overrides(type, nameof(Component.Update)),
+            Overrides(type, nameof(Component.FixedUpdate)),
+            Overrides(type, nameof(Component.LateUpdate))));
+
+        static bool Overrides(Type type, string name)
+        {
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using Megastomp.Engine.Animation;
+using Megastomp.Engine.Physics;
+using Megastomp.Engine.UI;
+
+namespace Megastomp.Engine;
+
+public sealed record RuntimeOptions
+{
+    /// <summary>No window: a fixed 1/60 s per frame, as fast as it goes.</summary>
+    public bool Headless { get; init; } = true;
+    /// <summary>Where prefs.json and analytics.jsonl live; null keeps everything in memory.</summary>
+    public string? DataDirectory { get; init; }
+    public int Seed { get; init; } = 1;
+}
+
+/// <summary>
+/// One running game: clock, scenes, physics, input, prefs, audio, random source and platform
+/// services. Facades such as <see cref="Time"/> forward to <see cref="Current"/> (per thread).
+/// </summary>
+public sealed class Runtime
+{
+    public const float HeadlessFrame = 1f / 60f;
+
+    [ThreadStatic] static Runtime? _current;
+
+    public static Runtime Current => _current ?? throw new InvalidOperationException("no game runtime on this thread");
+    public static bool HasCurrent => _current is not null;
+
+    public Runtime(RuntimeOptions? options = null, IPlatform? platform = null, IAudioBackend? audio = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        _current = this;
+        Log = new RuntimeLog();
+        Clock = new Clock();
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(this);
+        Coroutines = new CoroutineRunner(this);
+        Scenes = new SceneRegistry(this);
+        Input = new InputState();
+        UI = new UISystem(this);
+        Physics = new PhysicsWorld(this);
+        Animation = new AnimationSystem(this);
+        Random = new System.Random(Options.Seed);
+        Platform = platform ?? new HeadlessPlatform();
+        Audio = audio ?? new RecordingAudio(this);
+        Prefs = Options.DataDirectory is null ? new PrefsStore(Log) : new PrefsStore(Log, Options.DataDirectory);
+        Analytics = new AnalyticsLog(Log, Prefs.CanSave ? Options.DataDirectory : null);
+    }
+
+    public RuntimeOptions Options { get; }
+    public RuntimeLog Log { get; }
+    public Clock Clock { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal Scheduler Scheduler { get; }
+    internal CoroutineRunner Coroutines { get; }
+    public SceneRegistry Scenes { get; }
+    public InputState Input { get; }
+    public UISystem UI { get; }
+    public PhysicsWorld Physics { get; set; }
+    public AnimationSystem Animation { get; }
+    public System.Random Random { get; set; }
+    public IPlatform Platform { get; }
+    public IAudioBackend Audio { get; set; }
+    public PrefsStore Prefs { get; }
+    public AnalyticsLog Analytics { get; }
+
+    /// <summary>Every link the game asked to open, in order.</summary>
+    public List<string> OpenedLinks { get; } = new();
+    public int TargetFrameRate { get; set; } = -1;
+    public bool QuitRequested { get; private set; }
+    /// <summary>A short message shown over everything (share, warnings), and when it goes away (real time).</summary>
+    public string? Notice { get; private set; }
+    public double NoticeUntil { get; private set; }
+
+    /// <summary>Systems advanced after the animators (effects, trails), in registration order.</summary>
+    public event Action<float>? LateSystems;
+
+    public int ScheduledCount => Scheduler.Count;
+    public int CoroutineCount => Coroutines.Count;
+    public int UpdateCount => Lifecycle.UpdateCount;
+
+    public void MakeCurrent() => _current = this;
+    public void RequestQuit() => QuitRequested = true;
+
+    public void ShowNotice(string text, float seconds = 2.5f)
+    {
+        Notice = text;
+        NoticeUntil = Clock.RealTime + seconds;
+    }
+
+    /// <summary>Runs one frame covering <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Step(float realDelta = HeadlessFrame)
+    {
+        _current = this;
+        Clock.BeginFrame(realDelta);
+
+        // 1. input and interface pointer events
+        Input.BeginFrame();
+        UI.ProcessPointers();
+        UI.FeedInput();
+        Input.FinishFrame();
+
+        // 2. fixed steps
+        Lifecycle.FlushStarts();
+        int steps = Clock.TakeFixedSteps();
+        for (int i = 0; i < steps; i++)
+        {
+            Clock.InFixedStep = true;
+            Lifecycle.RunFixed();
+            try { Physics.Step(Clock.FixedStep); }
+            catch (Exception ex) { Log.Exception(ex, null, "physics step"); }
+            Clock.InFixedStep = false;
+            Physics.DispatchContacts();
+        }
+
+        // 3. Update
+        Lifecycle.FlushStarts();
+        Lifecycle.RunUpdate();
+
+        // 4. scheduled calls and coroutines
+        Scheduler.RunDue();
+        Coroutines.RunDue();
+
+        // 5. animators and effects
+        Animation.Advance(Clock.DeltaTime);
+        LateSystems?.Invoke(Clock.DeltaTime);
+
+        // 6. LateUpdate
+        Lifecycle.RunLate();
+
+        // 7. end of frame
+        Lifecycle.ProcessDestroys();
+        Scenes.ProcessPending();
+        Prefs.Flush();
+        Analytics.Flush();
+        if (Notice is not null && Clock.RealTime >= NoticeUntil) Notice = null;
+    }
+
+    /// <summary>Saves what is unsaved; call on quit.</summary>
+    public void Shutdown()
+    {
+        Prefs.Flush();
+        Analytics.Flush();
+    }
+}

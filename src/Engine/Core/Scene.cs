@@ -1,0 +1,243 @@
+namespace Megastomp.Engine;
+
+/// <summary>A loaded scene: its root objects and render settings.</summary>
+public sealed class Scene
+{
+    readonly List<GameObject> _roots = new();
+
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public string Name { get; }
+    public int BuildIndex { get; }
+    /// <summary>True while this is the running scene; objects of a scene still being built stay inactive.</summary>
+    public bool IsLive { get; internal set; }
+    public IReadOnlyList<GameObject> Roots => _roots;
+    public RenderSettings Render { get; } = new();
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go)) _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    public override string ToString() => $"{Name} ({BuildIndex})";
+}
+
+/// <summary>A background scene load. The new scene is swapped in only when it is built and activation is allowed.</summary>
+public sealed class AsyncOperation
+{
+    internal AsyncOperation(int buildIndex) => BuildIndex = buildIndex;
+
+    public int BuildIndex { get; }
+    public bool AllowSceneActivation { get; set; } = true;
+    /// <summary>0 while waiting to build, 0.9 built and held, 1 swapped in.</summary>
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    internal Scene? Built;
+    internal bool Cancelled;
+}
+
+/// <summary>Code-built scenes by build index and name, and the one that is running.</summary>
+public sealed class SceneRegistry
+{
+    readonly Runtime _rt;
+    readonly Dictionary<int, (string Name, Action<Scene> Build)> _byIndex = new();
+    readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
+    Scene? _building;
+    int? _pendingLoad;
+    AsyncOperation? _async;
+
+    internal SceneRegistry(Runtime rt)
+    {
+        _rt = rt;
+        Active = new Scene("empty", -1) { IsLive = true };
+    }
+
+    public Scene Active { get; private set; }
+    internal Scene SceneForNewObjects => _building ?? Active;
+    /// <summary>Raised after a new scene has been swapped in and activated.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public void Register(int buildIndex, string name, Action<Scene> build)
+    {
+        _byIndex[buildIndex] = (name, build);
+        _byName[name] = buildIndex;
+    }
+
+    public bool Exists(int buildIndex) => _byIndex.ContainsKey(buildIndex);
+    public bool TryGetIndex(string name, out int index) => _byName.TryGetValue(name, out index);
+    public string NameOf(int buildIndex) => _byIndex.TryGetValue(buildIndex, out var e) ? e.Name : "";
+
+    /// <summary>Replaces the running scene at the end of this frame.</summary>
+    public void Load(int buildIndex)
+    {
+        RequireIndex(buildIndex);
+        _async = null;
+        _pendingLoad = buildIndex;
+    }
+
+    public void Load(string name)
+    {
+        if (!_byName.TryGetValue(name, out int index)) throw new ArgumentException($"no scene named \"{name}\"");
+        Load(index);
+    }
+
+    public AsyncOperation LoadAsync(int buildIndex)
+    {
+        RequireIndex(buildIndex);
+        _pendingLoad = null;
+        if (_async is not null) _async.Cancelled = true;
+        _async = new AsyncOperation(buildIndex);
+        return _async;
+    }
+
+    void RequireIndex(int index)
+    {
+        if (!_byIndex.ContainsKey(index)) throw new ArgumentException($"no scene with build index {index}");
+    }
+
+    /// <summary>End of frame: builds what was asked for and swaps scenes.</summary>
+    internal void ProcessPending()
+    {
+        if (_pendingLoad is int index)
+        {
+            _pendingLoad = null;
+            Swap(Build(index));
+        }
+        if (_async is { } op)
+        {
+            op.Built ??= Build(op.BuildIndex);
+            op.Progress = 0.9f;
+            if (op.AllowSceneActivation)
+            {
+                _async = null;
+                Swap(op.Built);
+                op.Progress = 1f;
+                op.IsDone = true;
+            }
+        }
+    }
+
+    Scene Build(int index)
+    {
+        var (name, build) = _byIndex[index];
+        var scene = new Scene(name, index);
+        var previous = _building;
+        _building = scene;
+        _rt.Lifecycle.BeginBuild();
+        try { build(scene); }
+        catch (Exception ex) { _rt.Log.Exception(ex, null, $"building scene \"{name}\""); }
+        finally
+        {
+            _building = previous;
+            _rt.Lifecycle.EndBuild(); // nothing activates: the scene is not live yet
+        }
+        return scene;
+    }
+
+    /// <summary>Makes a freshly built scene the running one (used directly by tests and tools).</summary>
+    internal void Swap(Scene next)
+    {
+        var old = Active;
+        old.IsLive = false;
+        for (int i = old.Roots.Count - 1; i >= 0; i--) _rt.Lifecycle.DestroyNow(old.Roots[i]);
+        _rt.Lifecycle.ProcessDestroys();
+        Active = next;
+        next.IsLive = true;
+        _rt.Prefs.Flush();
+        var roots = next.Roots;
+        for (int i = 0; i < roots.Count; i++) _rt.Lifecycle.Refresh(roots[i]);
+        _rt.Log.Info($"scene \"{next.Name}\" loaded");
+        SceneLoaded?.Invoke(next);
+    }
+
+    /// <summary>Loads a scene at once, outside the frame loop (start-up, tests).</summary>
+    public void LoadNow(int buildIndex)
+    {
+        RequireIndex(buildIndex);
+        Swap(Build(buildIndex));
+    }
+
+    public GameObject? FindWithTag(string tag) => Find(Active.Roots, go => go.CompareTag(tag));
+    public GameObject? FindByName(string name) => Find(Active.Roots, go => go.Name == name);
+
+    static GameObject? Find(IReadOnlyList<GameObject> list, Func<GameObject, bool> match)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (!go.ActiveInHierarchy) continue;
+            if (match(go)) return go;
+            var children = go.Transform.Children;
+            for (int c = 0; c < children.Count; c++)
+            {
+                var r = FindIn(children[c].GameObject, match);
+                if (r is not null) return r;
+            }
+        }
+        return null;
+    }
+
+    static GameObject? FindIn(GameObject go, Func<GameObject, bool> match)
+    {
+        if (!go.ActiveInHierarchy) return null;
+        if (match(go)) return go;
+        var children = go.Transform.Children;
+        for (int c = 0; c < children.Count; c++)
+        {
+            var r = FindIn(children[c].GameObject, match);
+            if (r is not null) return r;
+        }
+        return null;
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        T? found = null;
+        Find(Active.Roots, go =>
+        {
+            foreach (var c in go.Components)
+                if (c is T t && c.IsActiveAndEnabled) { found = t; return true; }
+            return false;
+        });
+        return found;
+    }
+
+    public void FindObjectsOfType<T>(List<T> into) where T : class
+    {
+        Find(Active.Roots, go =>
+        {
+            foreach (var c in go.Components)
+                if (c is T t && c.IsActiveAndEnabled) into.Add(t);
+            return false;
+        });
+    }
+
+    /// <summary>Every object of the running scene, depth first (for renderers and tools).</summary>
+    public void CollectAll(List<GameObject> into, bool activeOnly = true)
+    {
+        foreach (var r in Active.Roots) Collect(r, into, activeOnly);
+    }
+
+    static void Collect(GameObject go, List<GameObject> into, bool activeOnly)
+    {
+        if (activeOnly && !go.ActiveInHierarchy) return;
+        into.Add(go);
+        foreach (var c in go.Transform.Children) Collect(c.GameObject, into, activeOnly);
+    }
+}
+
+/// <summary>Facade over the current runtime's scenes.</summary>
+public static class SceneManager
+{
+    static SceneRegistry R => Runtime.Current.Scenes;
+    public static Scene GetActiveScene() => R.Active;
+    public static void LoadScene(string name) => R.Load(name);
+    public static void LoadScene(int buildIndex) => R.Load(buildIndex);
+    public static AsyncOperation LoadSceneAsync(int buildIndex) => R.LoadAsync(buildIndex);
+}

@@ -1,0 +1,86 @@
+namespace Megastomp.Engine;
+
+public enum PrimitiveKind { Box, Sphere, Cylinder, Capsule, Plane, Custom }
+
+/// <summary>A mesh: a primitive (unit size, centred) or built triangles with optional vertex colours.</summary>
+public sealed class Mesh
+{
+    public static readonly Mesh Box = new(PrimitiveKind.Box);
+    public static readonly Mesh Sphere = new(PrimitiveKind.Sphere);
+    public static readonly Mesh Cylinder = new(PrimitiveKind.Cylinder);
+    public static readonly Mesh Capsule = new(PrimitiveKind.Capsule);
+    public static readonly Mesh Plane = new(PrimitiveKind.Plane);
+
+    Mesh(PrimitiveKind kind) { Kind = kind; Name = kind.ToString(); }
+
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, int[] indices, Color[]? colors = null)
+    {
+        if (indices.Length % 3 != 0) throw new ArgumentException("index count must be a multiple of 3");
+        Kind = PrimitiveKind.Custom;
+        Name = name;
+        Vertices = vertices;
+        Normals = normals;
+        Indices = indices;
+        Colors = colors;
+    }
+
+    public PrimitiveKind Kind { get; }
+    public string Name { get; }
+    public Vector3[] Vertices { get; } = [];
+    public Vector3[] Normals { get; } = [];
+    public int[] Indices { get; } = [];
+    public Color[]? Colors { get; }
+    /// <summary>Backend data (an uploaded GPU mesh), owned by the renderer.</summary>
+    public object? BackendHandle { get; set; }
+}
+
+/// <summary>Draws a mesh at its object's transform in one colour.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh Mesh { get; set; } = Mesh.Box;
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Glows regardless of light (windows, fire, beams).</summary>
+    public bool Unlit { get; set; }
+    /// <summary>Never moves: the renderer may merge it with other static geometry.</summary>
+    public bool Static { get; set; }
+    /// <summary>Bumped when a static renderer changes, so merged geometry is rebuilt.</summary>
+    public int Version { get; private set; }
+    public void MarkChanged() => Version++;
+}
+
+public enum CameraClear { Sky, SolidColor }
+
+/// <summary>A perspective camera. The first enabled one tagged "MainCamera" (else any) renders the scene.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.3f;
+    public float FarClip { get; set; } = 150f;
+    public CameraClear Clear { get; set; } = CameraClear.Sky;
+    public Color BackgroundColor { get; set; } = new(0.2f, 0.3f, 0.4f);
+    public int Depth { get; set; }
+
+    public static Camera? Main
+    {
+        get
+        {
+            var tagged = GameObject.FindWithTag("MainCamera");
+            return tagged?.GetComponent<Camera>() ?? FindObjectOfType<Camera>();
+        }
+    }
+}
+
+/// <summary>A vertical colour gradient drawn behind everything.</summary>
+public sealed record SkyMaterial(string Name, Color Top, Color Horizon, Color Bottom);
+
+/// <summary>Per-scene lighting: the sun, the ambient sky colour and the sky.</summary>
+public sealed class RenderSettings
+{
+    public SkyMaterial Sky { get; set; } = new("default", new(0.35f, 0.55f, 0.85f), new(0.75f, 0.85f, 0.95f), new(0.45f, 0.45f, 0.45f));
+    public Color AmbientColor { get; set; } = new(0.45f, 0.5f, 0.55f);
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+    public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
+    public bool Fog { get; set; } = true;
+    public Color FogColor { get; set; } = new(0.75f, 0.85f, 0.95f);
+    public float FogDensity { get; set; } = 0.008f;
+}
