@@ -21,6 +21,7 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool IsDestroyed;
     internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
+    internal int UpdatePass, FixedPass, LatePass; // the last pass of each list that called it
 
     public bool Enabled
     {

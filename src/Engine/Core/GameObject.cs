@@ -97,14 +97,13 @@ public sealed class GameObject
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (includeInactive || ActiveInHierarchy)
+        if (!includeInactive && !ActiveInHierarchy) return null; // so is everything below
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        var children = Transform.Children; // indexed: a foreach here would allocate per call
+        for (int i = 0; i < children.Count; i++)
         {
-            var own = GetComponent<T>();
-            if (own is not null) return own;
-        }
-        foreach (var child in Transform.Children)
-        {
-            var r = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var r = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (r is not null) return r;
         }
         return null;
@@ -114,7 +113,8 @@ public sealed class GameObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(into);
-        foreach (var child in Transform.Children) child.GameObject.GetComponentsInChildren(into, includeInactive);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.GetComponentsInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -138,7 +138,8 @@ public sealed class GameObject
     {
         Scene.RemoveRoot(this);
         Scene = s;
-        foreach (var c in Transform.Children) c.GameObject.MoveToScene(s);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.MoveToScene(s);
     }
 
     // Static finds, so components can call them unqualified through Component.

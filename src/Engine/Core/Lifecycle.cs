@@ -17,6 +17,7 @@ internal sealed class Lifecycle
     readonly List<GameObject> _pendingChecks = new();
     readonly List<GameObject> _destroyObjects = new();
     readonly List<Component> _destroyComponents = new();
+    readonly List<GameObject> _candidates = new(), _activating = new();
     int _buildDepth;
 
     public Lifecycle(Runtime rt) => _rt = rt;
@@ -29,8 +30,11 @@ internal sealed class Lifecycle
     public void EndBuild()
     {
         if (--_buildDepth > 0) return;
-        for (int i = 0; i < _pendingChecks.Count; i++) Refresh(_pendingChecks[i]);
+        // Taken out first: callbacks below may build again and queue their own checks.
+        int start = _candidates.Count;
+        _candidates.AddRange(_pendingChecks);
         _pendingChecks.Clear();
+        Activate(start);
     }
 
     public void RequestActivationCheck(GameObject go)
@@ -55,29 +59,76 @@ internal sealed class Lifecycle
     /// <summary>Brings an object and its subtree to the activation state its flags ask for.</summary>
     public void Refresh(GameObject go)
     {
-        var parent = go.Transform.Parent;
-        bool should = go.IsAlive && go.ActiveSelf &&
-                      (parent is null ? go.Scene.IsLive : parent.GameObject.ActiveInHierarchy);
-        if (should)
+        int start = _candidates.Count;
+        _candidates.Add(go);
+        Activate(start);
+    }
+
+    /// <summary>Refreshes several roots as one: every object is active before any of them wakes.</summary>
+    public void RefreshAll(IReadOnlyList<GameObject> roots)
+    {
+        int start = _candidates.Count;
+        for (int i = 0; i < roots.Count; i++) _candidates.Add(roots[i]);
+        Activate(start);
+    }
+
+    // The candidates from `start` on are brought to their state in two passes: first every object that
+    // should be active is marked so (a whole prefab or scene), then components wake in hierarchy order,
+    // so an Awake sees its children and its scene as active. The shared lists work as stacks, so
+    // callbacks that activate other objects re-enter safely and nothing is allocated per call.
+    void Activate(int start)
+    {
+        int end = _candidates.Count;
+        int marked = _activating.Count;
+        for (int i = start; i < end; i++)
         {
-            go.ActiveInHierarchy = true;
-            var comps = go.Components;
-            for (int i = 0; i < comps.Count && go.ActiveInHierarchy; i++) ActivateComponent(comps[i]);
+            var go = _candidates[i];
+            if (ShouldBeActive(go)) MarkActive(go);
+            else Deactivate(go);
         }
-        else
+        _candidates.RemoveRange(start, _candidates.Count - start);
+        int markedEnd = _activating.Count;
+        for (int i = marked; i < markedEnd; i++)
         {
-            if (!go.ActiveInHierarchy) return;
-            go.ActiveInHierarchy = false;
+            var go = _activating[i];
             var comps = go.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var c = comps[i];
-                _rt.Coroutines.StopAll(c);
-                if (c.EnabledCalled) DisableComponent(c);
-            }
+            for (int c = 0; c < comps.Count && go.ActiveInHierarchy; c++) ActivateComponent(comps[c]);
+        }
+        _activating.RemoveRange(marked, _activating.Count - marked);
+    }
+
+    static bool ShouldBeActive(GameObject go)
+    {
+        var parent = go.Transform.Parent;
+        return go.IsAlive && go.ActiveSelf && (parent is null ? go.Scene.IsLive : parent.GameObject.ActiveInHierarchy);
+    }
+
+    void MarkActive(GameObject go)
+    {
+        go.ActiveInHierarchy = true;
+        _activating.Add(go);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (ShouldBeActive(child)) MarkActive(child);
+            else Deactivate(child);
+        }
+    }
+
+    void Deactivate(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return; // its subtree is inactive already
+        go.ActiveInHierarchy = false;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            _rt.Coroutines.StopAll(c);
+            if (c.EnabledCalled) DisableComponent(c);
         }
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Refresh(children[i].GameObject);
+        for (int i = 0; i < children.Count; i++) Deactivate(children[i].GameObject);
     }
 
     void ActivateComponent(Component c)
@@ -133,11 +184,16 @@ internal sealed class Lifecycle
     void RunList(UpdateList list, Callback kind)
     {
         list.Iterating++;
+        int pass = ++list.Pass;
         var items = list.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var c = items[i];
             if (c is null || !c.Started) continue;
+            // Toggled off and on again after its turn, it is back at the end of the list: once per pass.
+            ref int last = ref kind == Callback.Update ? ref c.UpdatePass : ref kind == Callback.FixedUpdate ? ref c.FixedPass : ref c.LatePass;
+            if (last == pass) continue;
+            last = pass;
             Run(c, kind);
         }
         list.Iterating--;
@@ -212,14 +268,16 @@ internal sealed class Lifecycle
     static void MarkDead(GameObject go)
     {
         go.IsAlive = false;
-        foreach (var c in go.Transform.Children) MarkDead(c.GameObject);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkDead(children[i].GameObject);
     }
 
     void CallDestroyed(GameObject go)
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++) FinishComponent(comps[i]);
-        foreach (var c in go.Transform.Children) CallDestroyed(c.GameObject);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CallDestroyed(children[i].GameObject);
     }
 
     void DestroyNow(Component c)
@@ -245,6 +303,7 @@ internal sealed class Lifecycle
     {
         public readonly List<Component?> Items = new();
         public int Iterating;
+        public int Pass;
         int _holes;
         public int Live => Items.Count - _holes;
 

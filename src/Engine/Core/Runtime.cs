@@ -72,8 +72,20 @@ public sealed class Runtime
     public string? Notice { get; private set; }
     public double NoticeUntil { get; private set; }
 
-    /// <summary>Systems advanced after the animators (effects, trails), in registration order.</summary>
-    public event Action<float>? LateSystems;
+    // Copied on change, so a frame walks a stable array and allocates nothing.
+    Action<float>[] _lateSystems = [];
+
+    /// <summary>Systems advanced after the animators (effects, trails), in registration order.
+    /// A system that throws is logged and the others still run.</summary>
+    public event Action<float>? LateSystems
+    {
+        add { if (value is not null) _lateSystems = [.. _lateSystems, value]; }
+        remove
+        {
+            int i = Array.LastIndexOf(_lateSystems, value);
+            if (i >= 0) _lateSystems = [.. _lateSystems[..i], .. _lateSystems[(i + 1)..]];
+        }
+    }
 
     public int ScheduledCount => Scheduler.Count;
     public int CoroutineCount => Coroutines.Count;
@@ -110,7 +122,8 @@ public sealed class Runtime
             try { Physics.Step(Clock.FixedStep); }
             catch (Exception ex) { Log.Exception(ex, null, "physics step"); }
             Clock.InFixedStep = false;
-            Physics.DispatchContacts();
+            try { Physics.DispatchContacts(); }
+            catch (Exception ex) { Log.Exception(ex, null, "contact dispatch"); }
         }
 
         // 3. Update
@@ -122,8 +135,14 @@ public sealed class Runtime
         Coroutines.RunDue();
 
         // 5. animators and effects
-        Animation.Advance(Clock.DeltaTime);
-        LateSystems?.Invoke(Clock.DeltaTime);
+        try { Animation.Advance(Clock.DeltaTime); }
+        catch (Exception ex) { Log.Exception(ex, null, "animation"); }
+        var systems = _lateSystems;
+        for (int i = 0; i < systems.Length; i++)
+        {
+            try { systems[i](Clock.DeltaTime); }
+            catch (Exception ex) { Log.Exception(ex, null, "late system " + systems[i].Method.Name); }
+        }
 
         // 6. LateUpdate
         Lifecycle.RunLate();

@@ -145,15 +145,22 @@ public sealed class SceneRegistry
     {
         var old = Active;
         old.IsLive = false;
-        for (int i = old.Roots.Count - 1; i >= 0; i--) _rt.Lifecycle.DestroyNow(old.Roots[i]);
+        // Until the list is empty: OnDestroy may create objects (they join the old scene) or unlink roots.
+        var oldRoots = old.Roots;
+        while (oldRoots.Count > 0)
+        {
+            var root = oldRoots[^1];
+            _rt.Lifecycle.DestroyNow(root);
+            if (oldRoots.Count > 0 && oldRoots[^1] == root) old.RemoveRoot(root);
+        }
         _rt.Lifecycle.ProcessDestroys();
         Active = next;
         next.IsLive = true;
         _rt.Prefs.Flush();
-        var roots = next.Roots;
-        for (int i = 0; i < roots.Count; i++) _rt.Lifecycle.Refresh(roots[i]);
+        _rt.Lifecycle.RefreshAll(next.Roots); // all active before any Awake, so finds in Awake work
         _rt.Log.Info($"scene \"{next.Name}\" loaded");
-        SceneLoaded?.Invoke(next);
+        try { SceneLoaded?.Invoke(next); }
+        catch (Exception ex) { _rt.Log.Exception(ex, null, $"scene \"{next.Name}\" loaded handler"); }
     }
 
     /// <summary>Loads a scene at once, outside the frame loop (start-up, tests).</summary>
@@ -163,30 +170,29 @@ public sealed class SceneRegistry
         Swap(Build(buildIndex));
     }
 
-    public GameObject? FindWithTag(string tag) => Find(Active.Roots, go => go.CompareTag(tag));
-    public GameObject? FindByName(string name) => Find(Active.Roots, go => go.Name == name);
+    public GameObject? FindWithTag(string tag) => Find(Active.Roots, new TagMatch(tag));
+    public GameObject? FindByName(string name) => Find(Active.Roots, new NameMatch(name));
 
-    static GameObject? Find(IReadOnlyList<GameObject> list, Func<GameObject, bool> match)
+    // Finds run every frame in game code: struct matchers and index loops keep them allocation-free.
+    interface IMatch { bool Test(GameObject go); }
+    readonly struct TagMatch(string tag) : IMatch { public bool Test(GameObject go) => go.CompareTag(tag); }
+    readonly struct NameMatch(string name) : IMatch { public bool Test(GameObject go) => go.Name == name; }
+
+    /// <summary>First active object, depth first in hierarchy order, that matches.</summary>
+    static GameObject? Find<TMatch>(IReadOnlyList<GameObject> roots, TMatch match) where TMatch : struct, IMatch
     {
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < roots.Count; i++)
         {
-            var go = list[i];
-            if (!go.ActiveInHierarchy) continue;
-            if (match(go)) return go;
-            var children = go.Transform.Children;
-            for (int c = 0; c < children.Count; c++)
-            {
-                var r = FindIn(children[c].GameObject, match);
-                if (r is not null) return r;
-            }
+            var r = FindIn(roots[i], match);
+            if (r is not null) return r;
         }
         return null;
     }
 
-    static GameObject? FindIn(GameObject go, Func<GameObject, bool> match)
+    static GameObject? FindIn<TMatch>(GameObject go, TMatch match) where TMatch : struct, IMatch
     {
         if (!go.ActiveInHierarchy) return null;
-        if (match(go)) return go;
+        if (match.Test(go)) return go;
         var children = go.Transform.Children;
         for (int c = 0; c < children.Count; c++)
         {
@@ -196,39 +202,63 @@ public sealed class SceneRegistry
         return null;
     }
 
+    /// <summary>The first enabled component of a type on an active object.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
-        T? found = null;
-        Find(Active.Roots, go =>
+        var roots = Active.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            foreach (var c in go.Components)
-                if (c is T t && c.IsActiveAndEnabled) { found = t; return true; }
-            return false;
-        });
-        return found;
+            var r = FindComponentIn<T>(roots[i]);
+            if (r is not null) return r;
+        }
+        return null;
     }
 
+    static T? FindComponentIn<T>(GameObject go) where T : class
+    {
+        if (!go.ActiveInHierarchy) return null;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && comps[i].IsActiveAndEnabled) return t;
+        var children = go.Transform.Children;
+        for (int c = 0; c < children.Count; c++)
+        {
+            var r = FindComponentIn<T>(children[c].GameObject);
+            if (r is not null) return r;
+        }
+        return null;
+    }
+
+    /// <summary>Adds every enabled component of a type on an active object to <paramref name="into"/>.</summary>
     public void FindObjectsOfType<T>(List<T> into) where T : class
     {
-        Find(Active.Roots, go =>
-        {
-            foreach (var c in go.Components)
-                if (c is T t && c.IsActiveAndEnabled) into.Add(t);
-            return false;
-        });
+        var roots = Active.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectComponents(roots[i], into);
+    }
+
+    static void CollectComponents<T>(GameObject go, List<T> into) where T : class
+    {
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && comps[i].IsActiveAndEnabled) into.Add(t);
+        var children = go.Transform.Children;
+        for (int c = 0; c < children.Count; c++) CollectComponents(children[c].GameObject, into);
     }
 
     /// <summary>Every object of the running scene, depth first (for renderers and tools).</summary>
     public void CollectAll(List<GameObject> into, bool activeOnly = true)
     {
-        foreach (var r in Active.Roots) Collect(r, into, activeOnly);
+        var roots = Active.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], into, activeOnly);
     }
 
     static void Collect(GameObject go, List<GameObject> into, bool activeOnly)
     {
         if (activeOnly && !go.ActiveInHierarchy) return;
         into.Add(go);
-        foreach (var c in go.Transform.Children) Collect(c.GameObject, into, activeOnly);
+        var children = go.Transform.Children;
+        for (int c = 0; c < children.Count; c++) Collect(children[c].GameObject, into, activeOnly);
     }
 }
 

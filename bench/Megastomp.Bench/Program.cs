@@ -1,0 +1,48 @@
+using System.Globalization;
+using BenchmarkDotNet.Running;
+using Megastomp.Bench;
+
+// Usage:
+//   frame [--frames N] [--warmup N] [--components N] [--routines N]   plain frame benchmark (default)
+//   hot [BenchmarkDotNet arguments]                                   BenchmarkDotNet over the hot paths
+//   list                                                              the benchmark classes
+var mode = args.Length > 0 ? args[0] : "frame";
+var rest = args.Skip(1).ToArray();
+switch (mode)
+{
+    case "frame":
+    {
+        int frames = 5000, warmup = 600, components = EngineScene.DefaultComponents, routines = EngineScene.DefaultRoutines;
+        for (int i = 0; i < rest.Length; i++)
+        {
+            if (i + 1 >= rest.Length || !int.TryParse(rest[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
+                return Fail($"{rest[i]} needs a positive whole number");
+            switch (rest[i])
+            {
+                case "--frames": frames = v; break;
+                case "--warmup": warmup = v; break;
+                case "--components": components = v; break;
+                case "--routines": routines = v; break;
+                default: return Fail($"unknown option {rest[i]}");
+            }
+            i++;
+        }
+        var result = FrameBenchmark.Run(frames, warmup, components, routines);
+        FrameBenchmark.Print(result, components, routines);
+        return 0;
+    }
+    case "hot":
+        BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(rest.Length == 0 ? ["--filter", "*"] : rest);
+        return 0;
+    case "list":
+        BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
+        return 0;
+    default:
+        return Fail($"unknown mode \"{mode}\" (use frame, hot or list)");
+}
+
+static int Fail(string message)
+{
+    Console.Error.WriteLine("megastomp-bench: " + message);
+    return 2;
+}

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using Megastomp.Engine;
+using Megastomp.Game;
+
+namespace Megastomp.Desktop;
+
+/// <summary>The windowed game: opens the window, runs the game's frames in real time, shuts down cleanly.</summary>
+public static class DesktopGame
+{
+    public const int NoDisplayExitCode = 2;
+
+    public static WindowSettings SettingsFor(LaunchOptions o) => new()
+    {
+        Width = o.WindowWidth,
+        Height = o.WindowHeight,
+        Fullscreen = o.Fullscreen,
+        Mute = o.Mute,
+        ShowFps = o.ShowFps,
+    };
+
+    public static int Run(LaunchOptions options)
+    {
+        var window = GameWindow.TryOpen(SettingsFor(options), out var problem);
+        if (window is null)
+        {
+            Console.Error.WriteLine($"Megastomp cannot open a window: {problem}. Run with --headless to play without one.");
+            return NoDisplayExitCode;
+        }
+        using (window)
+        {
+            var wall = Stopwatch.StartNew();
+            var host = new GameHost(options, window.Platform, window.Audio);
+            window.Attach(host.Runtime);
+            host.Start();
+            int code = options.Screenshot is { } path
+                ? RunScreenshot(window, host, path, options.ScreenshotFrame)
+                : RunInteractive(window, host, options);
+            host.Runtime.Shutdown();
+            if (options.Frames is not null || options.Seconds is not null || options.Screenshot is not null)
+                Console.Out.WriteLine(host.Summary(wall.Elapsed.TotalSeconds));
+            return code;
+        }
+    }
+
+    static int RunInteractive(GameWindow window, GameHost host, LaunchOptions options)
+    {
+        var rt = host.Runtime;
+        window.TakeDelta();
+        while (!window.ShouldClose(rt))
+        {
+            if (options.Frames is int n && host.Frames >= n) break;
+            if (options.Seconds is double s && rt.Clock.RealTime >= s) break;
+            window.Frame(rt, host.Frame, window.TakeDelta());
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Renders <paramref name="frame"/> frames at a fixed 1/60 s each (so pictures do not depend on
+    /// how fast this machine draws), then writes the last one as PNG to exactly <paramref name="path"/>.
+    /// </summary>
+    static int RunScreenshot(GameWindow window, GameHost host, string path, int frame)
+    {
+        var rt = host.Runtime;
+        byte[]? png = null;
+        for (int i = 1; i <= frame && png is null; i++)
+        {
+            if (window.ShouldClose(rt)) break;
+            window.Frame(rt, host.Frame, Runtime.HeadlessFrame, i == frame ? () => png = GameWindow.CapturePng() : null);
+        }
+        if (png is null)
+        {
+            Console.Error.WriteLine($"no screenshot written: the game stopped before frame {frame}");
+            return 1;
+        }
+        try
+        {
+            var full = Path.GetFullPath(path);
+            File.WriteAllBytes(full, png);
+            Console.Error.WriteLine($"screenshot written to {full}");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine($"could not write the screenshot to {path}: {ex.Message}");
+            return 1;
+        }
+    }
+}

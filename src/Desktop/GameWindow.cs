@@ -1,0 +1,244 @@
+using System.Diagnostics;
+using Megastomp.Desktop.Audio;
+using Megastomp.Desktop.Input;
+using Megastomp.Desktop.Interface;
+using Megastomp.Desktop.Platform;
+using Megastomp.Desktop.Rendering;
+using Megastomp.Engine;
+using Raylib_cs;
+
+namespace Megastomp.Desktop;
+
+public sealed record WindowSettings
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    public bool ShowFps { get; init; }
+    public string Title { get; init; } = "Megastomp";
+}
+
+/// <summary>
+/// The game's window: raylib set up once per process, with the renderers, input, sound and platform
+/// services that go with it. <see cref="Frame"/> runs one frame: input, the game's step, sound, drawing.
+/// </summary>
+public sealed unsafe class GameWindow : IDisposable
+{
+    public const float MaxFrameDelta = 0.1f;
+
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly FrameTimes _times = new(120);
+    double _last;
+    double _frameStart;
+    int _appliedFps = int.MinValue;
+    bool _disposed;
+    string _fpsText = "";
+    double _fpsTextAt;
+
+    GameWindow(WindowSettings settings, RaylibAudio audio)
+    {
+        Settings = settings;
+        Audio = audio;
+        Platform = new DesktopPlatform();
+        Input = new RaylibInput();
+        Scene = new SceneRenderer();
+        Interface = new InterfaceRenderer();
+        ShowFps = settings.ShowFps;
+    }
+
+    public WindowSettings Settings { get; }
+    public RaylibAudio Audio { get; }
+    public DesktopPlatform Platform { get; }
+    public RaylibInput Input { get; }
+    public SceneRenderer Scene { get; }
+    public InterfaceRenderer Interface { get; }
+    public bool ShowFps { get; set; }
+    /// <summary>Milliseconds each of the last frames took, wall clock, start to start.</summary>
+    public FrameTimes Times => _times;
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public static bool IsOpen { get; private set; }
+
+    /// <summary>Opens the window, or says why it cannot (no display); never lets raylib abort the process.</summary>
+    public static GameWindow? TryOpen(WindowSettings settings, out string? problem)
+    {
+        if (IsOpen) throw new InvalidOperationException("raylib allows one window per process");
+        problem = DisplayCheck.Problem();
+        if (problem is not null) return null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            problem = "the window could not be created (no OpenGL 3.3 driver?)";
+            return null;
+        }
+        IsOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        var audio = settings.Mute ? RaylibAudio.Muted() : RaylibAudio.Open();
+        return new GameWindow(settings, audio);
+    }
+
+    /// <summary>Hooks a game's runtime to this window's sound and says once if there is none.</summary>
+    public void Attach(Runtime rt)
+    {
+        Audio.Report(rt.Log);
+        _last = _clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>True when the player closed the window (or the game asked to quit).</summary>
+    public bool ShouldClose(Runtime rt) => Raylib.WindowShouldClose() || rt.QuitRequested;
+
+    /// <summary>Real seconds since the last call, capped so a stall never becomes a jump.</summary>
+    public float TakeDelta()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        double dt = now - _last;
+        _last = now;
+        return (float)Math.Clamp(dt, 0, MaxFrameDelta);
+    }
+
+    /// <summary>
+    /// One frame: window keys, input into the runtime, the game's step, sound, then the picture.
+    /// While minimised nothing is drawn and the game waits; the clock restarts on return.
+    /// <paramref name="beforePresent"/> runs with the finished picture still in the back buffer.
+    /// </summary>
+    public void Frame(Runtime rt, Action<float> step, float delta, Action? beforePresent = null)
+    {
+        double start = _clock.Elapsed.TotalSeconds;
+        if (_frameStart > 0) _times.Add((float)((start - _frameStart) * 1000));
+        _frameStart = start;
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.PollInputEvents();
+            Raylib.WaitTime(0.05);
+            _last = _clock.Elapsed.TotalSeconds;
+            return;
+        }
+        HandleWindowKeys();
+        ApplyFrameCap(rt.TargetFrameRate);
+        Input.Poll(rt.Input.Raw);
+        rt.UI.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        step(delta);
+        Audio.Update();
+        Render(rt, beforePresent);
+    }
+
+    /// <summary>Draws the runtime's scene and interface and presents it, without stepping the game.</summary>
+    public void Render(Runtime rt, Action? beforePresent = null)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        Scene.Draw(rt, w, h);
+        Interface.Draw(rt, w, h);
+        if (ShowFps) DrawFps();
+        if (beforePresent is not null)
+        {
+            // The batch is flushed only at EndDrawing; captures must see all of it.
+            Rlgl.DrawRenderBatchActive();
+            beforePresent();
+        }
+        Raylib.EndDrawing();
+    }
+
+    void DrawFps()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        if (now - _fpsTextAt > 0.25 || _fpsText.Length == 0)
+        {
+            _fpsTextAt = now;
+            float median = _times.Percentile(0.5f), p99 = _times.Percentile(0.99f);
+            var s = Scene.Stats;
+            _fpsText = $"{(median > 0 ? 1000 / median : 0):0} fps  {median:0.0} ms  p99 {p99:0.0} ms  draws {s.DrawCalls} ui {Interface.WidgetsDrawn}";
+        }
+        Raylib.DrawRectangleRounded(new Rectangle(8, 8, 380, 30), 0.4f, 6, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)150));
+        Interface.DrawOverlayText(this, _fpsText, new Vector2(18, 14), 18, new Megastomp.Engine.Color(0.6f, 1f, 0.6f));
+    }
+
+    void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    void ApplyFrameCap(int fps)
+    {
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    /// <summary>The back buffer as PNG bytes; call from <c>beforePresent</c>.</summary>
+    public static byte[] CapturePng()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            int size = 0;
+            using var ext = ".png".ToUtf8Buffer();
+            byte* data = Raylib.ExportImageToMemory(image, ext.AsPointer(), &size);
+            if (data is null || size <= 0) throw new IOException("the picture could not be encoded as PNG");
+            try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+            finally { Raylib.MemFree(data); }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>The back buffer's pixels (RGBA, top row first); call from <c>beforePresent</c>.</summary>
+    public static (int Width, int Height, byte[] Rgba) CapturePixels()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            int n = image.Width * image.Height * 4;
+            return (image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, n).ToArray());
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Scene.Dispose();
+        Interface.Dispose();
+        Audio.Dispose();
+        Raylib.CloseWindow();
+        IsOpen = false;
+    }
+}
+
+/// <summary>A ring of recent frame times in milliseconds.</summary>
+public sealed class FrameTimes
+{
+    readonly float[] _ring;
+    readonly float[] _sorted;
+    int _count, _next;
+
+    public FrameTimes(int capacity)
+    {
+        _ring = new float[capacity];
+        _sorted = new float[capacity];
+    }
+
+    public int Count => _count;
+
+    public void Add(float ms)
+    {
+        _ring[_next] = ms;
+        _next = (_next + 1) % _ring.Length;
+        if (_count < _ring.Length) _count++;
+    }
+
+    public float Percentile(float p)
+    {
+        if (_count == 0) return 0;
+        Array.Copy(_ring, _sorted, _count);
+        Array.Sort(_sorted, 0, _count);
+        return _sorted[Math.Clamp((int)MathF.Ceiling(p * _count) - 1, 0, _count - 1)];
+    }
+}

@@ -1,0 +1,168 @@
+using Megastomp.Engine;
+using Raylib_cs;
+
+namespace Megastomp.Desktop.Input;
+
+/// <summary>
+/// Fills the engine's raw input from raylib each frame: keyboard (as the game's key codes), mouse,
+/// the first gamepad (buttons report the same key codes as the keyboard) and real touches.
+/// </summary>
+public sealed class RaylibInput
+{
+    /// <summary>raylib key → our key code.</summary>
+    internal static readonly (KeyboardKey Key, KeyCode Code)[] KeyMap = BuildKeyMap();
+
+    /// <summary>Pad button → the key it stands for; matches <see cref="KeyBindings"/>.</summary>
+    internal static readonly (GamepadButton Button, GameAction Action)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, GameAction.Jump),      // A
+        (GamepadButton.RightFaceRight, GameAction.Grab),     // B
+        (GamepadButton.RightFaceLeft, GameAction.Punch),     // X
+        (GamepadButton.RightFaceUp, GameAction.Special),     // Y
+        (GamepadButton.LeftTrigger1, GameAction.Sprint),     // left bumper
+        (GamepadButton.RightTrigger1, GameAction.Strafe),    // right bumper
+        (GamepadButton.LeftTrigger2, GameAction.SpeedUp),
+        (GamepadButton.RightTrigger2, GameAction.Fire),
+        (GamepadButton.MiddleRight, GameAction.Pause),       // Start
+        (GamepadButton.MiddleLeft, GameAction.Back),         // Back / Select
+    };
+
+    const float StickDeadZone = 0.18f;
+    const float TriggerThreshold = 0.3f;
+    const float MouseTouchTolerance = 1.5f;
+
+    readonly List<Touch> _previous = new();
+    readonly List<Touch> _current = new();
+
+    /// <summary>Reads the devices into <paramref name="raw"/>; call once per frame before the game steps.</summary>
+    public void Poll(RawInput raw)
+    {
+        for (int i = 0; i < KeyMap.Length; i++) raw.Keys[(int)KeyMap[i].Code] = false;
+        // Several keys may share a code (both Enter keys), so OR them in.
+        for (int i = 0; i < KeyMap.Length; i++)
+            if (Raylib.IsKeyDown(KeyMap[i].Key)) raw.Keys[(int)KeyMap[i].Code] = true;
+
+        var mouse = Raylib.GetMousePosition();
+        raw.MousePosition = mouse;
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
+        bool middle = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        raw.MouseButtons[0] = left;
+        raw.MouseButtons[1] = right;
+        raw.MouseButtons[2] = middle;
+        raw.Keys[(int)KeyCode.Mouse0] = left;
+        raw.Keys[(int)KeyCode.Mouse1] = right;
+        raw.Keys[(int)KeyCode.Mouse2] = middle;
+        raw.HasPointer = Raylib.IsCursorOnScreen() || left || right;
+        raw.Scroll = Raylib.GetMouseWheelMove();
+
+        PollPad(raw);
+        PollTouches(raw, mouse, left || right || middle);
+    }
+
+    static void PollPad(RawInput raw)
+    {
+        raw.PadMove = Vector2.Zero;
+        raw.PadLook = Vector2.Zero;
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        raw.PadMove = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        raw.PadLook = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+        for (int i = 0; i < PadMap.Length; i++)
+        {
+            if (!Raylib.IsGamepadButtonDown(0, PadMap[i].Button)) continue;
+            raw.Keys[(int)KeyBindings.KeyFor(PadMap[i].Action)] = true;
+        }
+        // Analogue triggers rest at −1 on most pads.
+        if (Raylib.GetGamepadAxisCount(0) > 5)
+        {
+            if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > TriggerThreshold) raw.Keys[(int)KeyBindings.KeyFor(GameAction.SpeedUp)] = true;
+            if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > TriggerThreshold) raw.Keys[(int)KeyBindings.KeyFor(GameAction.Fire)] = true;
+        }
+        // The d-pad moves too.
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)) raw.PadMove.Y = 1;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown)) raw.PadMove.Y = -1;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) raw.PadMove.X = -1;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) raw.PadMove.X = 1;
+    }
+
+    static Vector2 Stick(float x, float y)
+    {
+        var v = new Vector2(x, y);
+        float len = v.Length();
+        if (len < StickDeadZone) return Vector2.Zero;
+        // Rescale past the dead zone so small deflections still start slowly.
+        return v / len * Math.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+    }
+
+    void PollTouches(RawInput raw, Vector2 mouse, bool mouseDown)
+    {
+        _current.Clear();
+        int count = Raylib.GetTouchPointCount();
+        for (int i = 0; i < count; i++)
+        {
+            var pos = Raylib.GetTouchPosition(i);
+            int id = Raylib.GetTouchPointId(i);
+            if (IsMouseEcho(pos, mouse, mouseDown)) continue;
+            _current.Add(new Touch { FingerId = id, Position = pos });
+        }
+        raw.Touches.Clear();
+        MergeTouches(_previous, _current, raw.Touches);
+        _previous.Clear();
+        _previous.AddRange(_current);
+    }
+
+    /// <summary>
+    /// raylib on the desktop reports the pressed mouse as touch point 0; only touches away from the
+    /// mouse are real fingers.
+    /// </summary>
+    internal static bool IsMouseEcho(Vector2 touch, Vector2 mouse, bool mouseDown) =>
+        mouseDown && Vector2.DistanceSquared(touch, mouse) <= MouseTouchTolerance * MouseTouchTolerance;
+
+    /// <summary>Touches of this frame with their phases, plus an Ended entry for each finger that lifted.</summary>
+    internal static void MergeTouches(List<Touch> previous, List<Touch> current, List<Touch> into)
+    {
+        foreach (var t in current)
+        {
+            int p = IndexOf(previous, t.FingerId);
+            var touch = t;
+            if (p < 0) { touch.Phase = TouchPhase.Began; touch.DeltaPosition = Vector2.Zero; }
+            else
+            {
+                touch.DeltaPosition = t.Position - previous[p].Position;
+                touch.Phase = touch.DeltaPosition.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary;
+            }
+            into.Add(touch);
+        }
+        foreach (var old in previous)
+        {
+            if (IndexOf(current, old.FingerId) >= 0) continue;
+            into.Add(new Touch { FingerId = old.FingerId, Position = old.Position, Phase = TouchPhase.Ended });
+        }
+    }
+
+    static int IndexOf(List<Touch> list, int fingerId)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].FingerId == fingerId) return i;
+        return -1;
+    }
+
+    static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Escape, KeyCode.Escape),
+            (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.KpEnter, KeyCode.Return), (KeyboardKey.Backspace, KeyCode.Backspace),
+            (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Left, KeyCode.LeftArrow),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,254 @@
+using Megastomp.Desktop.Rendering;
+using Megastomp.Engine;
+using Megastomp.Engine.UI;
+using Raylib_cs;
+using EColor = Megastomp.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using ERect = Megastomp.Engine.UI.Rect;
+using EImage = Megastomp.Engine.UI.Image;
+
+namespace Megastomp.Desktop.Interface;
+
+/// <summary>
+/// Draws the live canvases over the 3D picture, scaled from the 1280×720 reference, then the notice
+/// toast. Buttons look pressed, hovered or disabled; labels come from cached UTF-8 strings.
+/// </summary>
+public sealed unsafe class InterfaceRenderer : IDisposable
+{
+    readonly GameFont _font;
+    readonly TextCache _text = new();
+    readonly HashSet<string> _unknownIcons = new();
+    float _scale = 1;
+
+    public InterfaceRenderer()
+    {
+        _font = GameFont.Load();
+    }
+
+    /// <summary>The font file in use, or "raylib default".</summary>
+    public string FontSource => _font.Source;
+    public bool HasTrueTypeFont => _font.IsTrueType;
+    public int WidgetsDrawn { get; private set; }
+
+    public void Draw(Runtime rt, int width, int height)
+    {
+        var ui = rt.UI;
+        var screen = new Vector2(width, height);
+        ui.ScreenSize = screen;
+        _scale = Canvas.ScaleFor(screen);
+        ui.Collect();
+        Rlgl.DisableBackfaceCulling();
+        int drawn = 0;
+        var list = ui.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var w = list[i];
+            if (!w.IsAlive || !w.IsActiveAndEnabled) continue;
+            var r = ToScreen(w.GetRect(screen));
+            if (r.Width <= 0 || r.Height <= 0) continue;
+            switch (w)
+            {
+                case Label l: DrawLabel(l, r); break;
+                case Joystick j: DrawJoystick(j, r); break;
+                case OnScreenKey k: DrawKey(k, r, rt); break;
+                case Button b: DrawButton(b, r, rt); break;
+                case EImage img: DrawImage(img, r, img.Color, rt); break;
+                default: continue;
+            }
+            drawn++;
+        }
+        WidgetsDrawn = drawn;
+        DrawNotice(rt, width, height);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    Rectangle ToScreen(ERect r) => new(r.X * _scale, r.Y * _scale, r.Width * _scale, r.Height * _scale);
+
+    void DrawButton(Button b, Rectangle r, Runtime rt)
+    {
+        var face = b.Color;
+        bool enabled = b.Interactable;
+        if (!enabled) face = Desaturate(face, 0.65f).WithAlpha(face.A * 0.6f);
+        else if (b.IsPressed) face = face.Scaled(0.78f);
+        else if (b.IsHovered) face = Lighten(face, 0.14f);
+        float lift = enabled && b.IsPressed ? 3 * _scale : 0;
+        float radius = b.CornerRadius * _scale;
+        // Drop shadow gives buttons their weight; pressed buttons sink onto it.
+        if (face.A > 0.05f)
+        {
+            var shadow = new Rectangle(r.X, r.Y + 5 * _scale, r.Width, r.Height);
+            Shape(shadow, radius, new RlColor((byte)0, (byte)0, (byte)0, (byte)(90 * Math.Min(1f, face.A))));
+        }
+        var body = new Rectangle(r.X, r.Y + lift, r.Width, r.Height);
+        DrawImage(b, body, face, rt);
+        if (face.A > 0.05f && b.Fill == FillMethod.None)
+        {
+            // A soft highlight on the upper half.
+            var hi = new Rectangle(body.X + radius * 0.3f, body.Y + 2 * _scale, body.Width - radius * 0.6f, body.Height * 0.42f);
+            Shape(hi, Math.Max(0, radius - 2 * _scale), new RlColor((byte)255, (byte)255, (byte)255, (byte)(enabled ? 34 : 16)));
+        }
+    }
+
+    void DrawImage(EImage img, Rectangle r, EColor color, Runtime rt)
+    {
+        float radius = img.CornerRadius * _scale;
+        if (color.A > 0.003f)
+        {
+            var c = SceneRenderer.ToRl(color);
+            float fill = img.FillAmount;
+            switch (img.Fill)
+            {
+                case FillMethod.None:
+                    Shape(r, radius, c);
+                    break;
+                case FillMethod.Horizontal when fill > 0:
+                    if (BeginClip(new Rectangle(r.X, r.Y, r.Width * fill, r.Height))) { Shape(r, radius, c); Raylib.EndScissorMode(); }
+                    break;
+                case FillMethod.Vertical when fill > 0:
+                    float h = r.Height * fill;
+                    if (BeginClip(new Rectangle(r.X, r.Y + r.Height - h, r.Width, h))) { Shape(r, radius, c); Raylib.EndScissorMode(); }
+                    break;
+                case FillMethod.Radial when fill > 0:
+                    var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                    Raylib.DrawCircleSector(centre, Math.Min(r.Width, r.Height) / 2, -90, -90 + 360 * fill, 48, c);
+                    break;
+            }
+        }
+        if (img.Outline is { } o && o.A > 0)
+        {
+            float thick = Math.Max(1.5f, 3 * _scale);
+            var oc = SceneRenderer.ToRl(o);
+            if (radius <= 0.5f) Raylib.DrawRectangleLinesEx(r, thick, oc);
+            else Raylib.DrawRectangleRoundedLinesEx(Inset(r, thick / 2), Roundness(r, radius), Segments(radius), thick, oc);
+        }
+        if (!string.IsNullOrEmpty(img.Icon))
+        {
+            float size = Math.Min(r.Width, r.Height) * 0.62f;
+            var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            var ic = SceneRenderer.ToRl(img.IconColor.WithAlpha(img.IconColor.A * (img is Button { Interactable: false } ? 0.55f : 1f)));
+            // A faint dark copy underneath keeps white icons readable on light buttons.
+            Icons.Draw(img.Icon, centre + new Vector2(0, 2 * _scale), size, new RlColor((byte)0, (byte)0, (byte)0, (byte)(ic.A * 0.3f)));
+            if (!Icons.Draw(img.Icon, centre, size, ic) && _unknownIcons.Add(img.Icon))
+                rt.Log.Warning($"no built-in icon named \"{img.Icon}\"");
+        }
+    }
+
+    void DrawJoystick(Joystick j, Rectangle r)
+    {
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float radius = Math.Min(r.Width, r.Height) / 2;
+        var baseColor = SceneRenderer.ToRl(j.Color);
+        Raylib.DrawCircleV(centre, radius, baseColor);
+        Raylib.DrawRing(centre, radius - Math.Max(2, 3 * _scale), radius, 0, 360, 48, new RlColor((byte)255, (byte)255, (byte)255, (byte)90));
+        var knob = centre + new Vector2(j.Value.X, -j.Value.Y) * (radius * 0.55f);
+        float kr = radius * 0.42f;
+        Raylib.DrawCircleV(knob + new Vector2(0, 3 * _scale), kr, new RlColor((byte)0, (byte)0, (byte)0, (byte)60));
+        Raylib.DrawCircleV(knob, kr, new RlColor((byte)255, (byte)255, (byte)255, (byte)(j.IsHeld ? 200 : 150)));
+        Raylib.DrawRing(knob, kr * 0.72f, kr * 0.8f, 0, 360, 32, new RlColor((byte)255, (byte)255, (byte)255, (byte)220));
+    }
+
+    void DrawKey(OnScreenKey k, Rectangle r, Runtime rt)
+    {
+        var face = k.IsHeld ? Lighten(k.Color, 0.2f) : k.Color;
+        if (face.A > 0.05f)
+            Shape(new Rectangle(r.X, r.Y + 4 * _scale, r.Width, r.Height), k.CornerRadius * _scale, new RlColor((byte)0, (byte)0, (byte)0, (byte)70));
+        DrawImage(k, k.IsHeld ? new Rectangle(r.X, r.Y + 2 * _scale, r.Width, r.Height) : r, face, rt);
+    }
+
+    void DrawLabel(Label l, Rectangle r)
+    {
+        var text = l.Text;
+        if (text.Length == 0 || l.Color.A <= 0.003f) return;
+        var bytes = _text.Get(l, text);
+        var font = _font.Font;
+        float size = Math.Max(4f, l.FontSize * _scale);
+        fixed (byte* p = bytes)
+        {
+            var s = (sbyte*)p;
+            float spacing = size * 0.02f;
+            var m = Raylib.MeasureTextEx(font, s, size, spacing);
+            // Shrink long text to fit its box rather than spill out of it.
+            if (m.X > r.Width && r.Width > 0)
+            {
+                float k = Math.Max(0.55f, r.Width / m.X);
+                size *= k; spacing *= k; m *= k;
+            }
+            float x = l.Align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - m.X,
+                _ => r.X + (r.Width - m.X) / 2,
+            };
+            float y = r.Y + (r.Height - m.Y) / 2;
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            var col = SceneRenderer.ToRl(l.Color);
+            if (l.Shadow)
+            {
+                float off = Math.Max(1f, size * 0.06f);
+                Raylib.DrawTextEx(font, s, pos + new Vector2(off, off * 1.2f), size, spacing, new RlColor((byte)0, (byte)0, (byte)0, (byte)(150 * l.Color.A)));
+            }
+            Raylib.DrawTextEx(font, s, pos, size, spacing, col);
+        }
+    }
+
+    void DrawNotice(Runtime rt, int width, int height)
+    {
+        var notice = rt.Notice;
+        if (string.IsNullOrEmpty(notice)) return;
+        double left = rt.NoticeUntil - rt.Clock.RealTime;
+        float alpha = (float)Math.Clamp(left / 0.35, 0, 1);
+        var bytes = _text.Get(this, notice);
+        float size = 26 * _scale;
+        fixed (byte* p = bytes)
+        {
+            var s = (sbyte*)p;
+            var m = Raylib.MeasureTextEx(_font.Font, s, size, size * 0.02f);
+            float padX = 28 * _scale, padY = 14 * _scale;
+            var box = new Rectangle(width / 2f - m.X / 2 - padX, height * 0.8f - m.Y / 2 - padY, m.X + 2 * padX, m.Y + 2 * padY);
+            Shape(new Rectangle(box.X, box.Y + 4 * _scale, box.Width, box.Height), box.Height / 2, new RlColor((byte)0, (byte)0, (byte)0, (byte)(80 * alpha)));
+            Shape(box, box.Height / 2, new RlColor((byte)24, (byte)28, (byte)40, (byte)(225 * alpha)));
+            Raylib.DrawRectangleRoundedLinesEx(Inset(box, 1.5f * _scale), 1f, 24, 2.5f * _scale, new RlColor((byte)255, (byte)200, (byte)60, (byte)(230 * alpha)));
+            Raylib.DrawTextEx(_font.Font, s, new Vector2(MathF.Round(box.X + padX), MathF.Round(box.Y + padY)), size, size * 0.02f, new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
+        }
+    }
+
+    /// <summary>Text drawn straight onto the screen (overlays), cached per owner object.</summary>
+    public void DrawOverlayText(object owner, string text, Vector2 position, float size, EColor color)
+    {
+        var bytes = _text.Get(owner, text);
+        fixed (byte* p = bytes)
+        {
+            Raylib.DrawTextEx(_font.Font, (sbyte*)p, position + new Vector2(1, 1), size, size * 0.02f, new RlColor((byte)0, (byte)0, (byte)0, (byte)170));
+            Raylib.DrawTextEx(_font.Font, (sbyte*)p, position, size, size * 0.02f, SceneRenderer.ToRl(color));
+        }
+    }
+
+    static void Shape(Rectangle r, float radius, RlColor c)
+    {
+        if (radius <= 0.5f) Raylib.DrawRectangleRec(r, c);
+        else Raylib.DrawRectangleRounded(r, Roundness(r, radius), Segments(radius), c);
+    }
+
+    static float Roundness(Rectangle r, float radius) => Math.Clamp(2 * radius / Math.Max(1, Math.Min(r.Width, r.Height)), 0f, 1f);
+    static int Segments(float radius) => Math.Clamp((int)(radius / 3), 4, 16);
+    static Rectangle Inset(Rectangle r, float d) => new(r.X + d, r.Y + d, Math.Max(0, r.Width - 2 * d), Math.Max(0, r.Height - 2 * d));
+
+    static bool BeginClip(Rectangle clip)
+    {
+        int x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(clip.Y);
+        int w = (int)MathF.Ceiling(clip.X + clip.Width) - x, h = (int)MathF.Ceiling(clip.Y + clip.Height) - y;
+        if (w <= 0 || h <= 0) return false;
+        Raylib.BeginScissorMode(x, y, w, h);
+        return true;
+    }
+
+    static EColor Lighten(EColor c, float k) => new(c.R + (1 - c.R) * k, c.G + (1 - c.G) * k, c.B + (1 - c.B) * k, c.A);
+
+    static EColor Desaturate(EColor c, float k)
+    {
+        float grey = c.R * 0.3f + c.G * 0.59f + c.B * 0.11f;
+        return new(c.R + (grey - c.R) * k, c.G + (grey - c.G) * k, c.B + (grey - c.B) * k, c.A);
+    }
+
+    public void Dispose() => _font.Dispose();
+}

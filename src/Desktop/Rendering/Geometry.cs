@@ -1,0 +1,230 @@
+using Megastomp.Engine;
+
+namespace Megastomp.Desktop.Rendering;
+
+/// <summary>
+/// Triangles on the CPU: positions, normals, optional colours, 32-bit indices. Front faces are those
+/// whose (b−a)×(c−a) points outward, the same rule the game's custom meshes follow.
+/// </summary>
+internal sealed class Geometry
+{
+    public Vector3[] Positions = [];
+    public Vector3[] Normals = [];
+    public Color[]? Colors;
+    public int[] Indices = [];
+    /// <summary>Indices before this one leave out the bottom face (boxes standing on the ground).</summary>
+    public int IndicesWithoutBottom = -1;
+    /// <summary>Distance from the origin to the farthest vertex.</summary>
+    public float Radius;
+
+    public int VertexCount => Positions.Length;
+
+    /// <summary>Primitive shapes, all centred on the origin and fitting the unit cube.</summary>
+    public static Geometry For(PrimitiveKind kind) => kind switch
+    {
+        PrimitiveKind.Box => Box(),
+        PrimitiveKind.Sphere => Sphere(0.5f, 0f, 12, 16),
+        PrimitiveKind.Cylinder => Cylinder(16),
+        PrimitiveKind.Capsule => Sphere(0.25f, 0.25f, 12, 16),
+        PrimitiveKind.Plane => Plane(),
+        _ => throw new ArgumentException($"{kind} is not a primitive"),
+    };
+
+    public static Geometry FromMesh(Mesh mesh)
+    {
+        if (mesh.Kind != PrimitiveKind.Custom) return For(mesh.Kind);
+        var g = new Geometry
+        {
+            Positions = mesh.Vertices,
+            Indices = (int[])mesh.Indices.Clone(),
+            Colors = mesh.Colors is { } c && c.Length == mesh.Vertices.Length ? c : null,
+        };
+        // Drop triangles that point past the vertex list rather than crash the upload.
+        int n = mesh.Vertices.Length;
+        if (Array.Exists(g.Indices, i => i < 0 || i >= n))
+        {
+            var kept = new List<int>(g.Indices.Length);
+            for (int t = 0; t + 2 < g.Indices.Length; t += 3)
+            {
+                int a = g.Indices[t], b = g.Indices[t + 1], c2 = g.Indices[t + 2];
+                if ((uint)a < n && (uint)b < n && (uint)c2 < n) { kept.Add(a); kept.Add(b); kept.Add(c2); }
+            }
+            g.Indices = kept.ToArray();
+        }
+        bool hasNormals = mesh.Normals.Length == n;
+        g.Normals = hasNormals ? mesh.Normals : SmoothNormals(mesh.Vertices, g.Indices);
+        // Given normals are the authority on which side is the front.
+        if (hasNormals) g.OrientOutward();
+        g.FinishBounds();
+        return g;
+    }
+
+    void FinishBounds()
+    {
+        float r2 = 0;
+        foreach (var p in Positions) r2 = MathF.Max(r2, p.LengthSquared());
+        Radius = MathF.Sqrt(r2);
+    }
+
+    static Vector3[] SmoothNormals(Vector3[] v, int[] idx)
+    {
+        var n = new Vector3[v.Length];
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
+            var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++)
+            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+
+    static Geometry Box()
+    {
+        var pos = new List<Vector3>(24);
+        var nor = new List<Vector3>(24);
+        var idx = new List<int>(36);
+        // Bottom face last, so standing boxes can leave it out.
+        Face(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
+        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
+        Face(Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX);
+        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        Face(-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX);
+        int withoutBottom = idx.Count;
+        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+        var g = new Geometry { Positions = pos.ToArray(), Normals = nor.ToArray(), Indices = idx.ToArray(), IndicesWithoutBottom = withoutBottom };
+        g.FinishBounds();
+        return g;
+
+        // u × v = n, so (0,1,2) and (0,2,3) face outward.
+        void Face(Vector3 n, Vector3 u, Vector3 v)
+        {
+            int b = pos.Count;
+            var c = n * 0.5f; u *= 0.5f; v *= 0.5f;
+            pos.Add(c - u - v); pos.Add(c + u - v); pos.Add(c + u + v); pos.Add(c - u + v);
+            for (int i = 0; i < 4; i++) nor.Add(n);
+            idx.Add(b); idx.Add(b + 1); idx.Add(b + 2);
+            idx.Add(b); idx.Add(b + 2); idx.Add(b + 3);
+        }
+    }
+
+    static Geometry Plane()
+    {
+        var g = new Geometry
+        {
+            Positions = [new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f)],
+            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            Indices = [0, 2, 1, 0, 3, 2],
+        };
+        g.FinishBounds();
+        return g;
+    }
+
+    /// <summary>A UV sphere; with <paramref name="halfStretch"/> &gt; 0 the two halves move apart into a capsule.</summary>
+    static Geometry Sphere(float radius, float halfStretch, int rings, int segments)
+    {
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var idx = new List<int>();
+        int half = rings / 2;
+        var rowStart = new List<int>();
+        for (int i = 0; i <= rings; i++)
+        {
+            // The capsule repeats the equator row so each half keeps its own offset.
+            int copies = halfStretch > 0 && i == half ? 2 : 1;
+            for (int copy = 0; copy < copies; copy++)
+            {
+                float offset = halfStretch <= 0 ? 0 : (i < half || (i == half && copy == 0)) ? halfStretch : -halfStretch;
+                rowStart.Add(pos.Count);
+                float theta = MathF.PI * i / rings;
+                for (int j = 0; j <= segments; j++)
+                {
+                    float phi = 2 * MathF.PI * j / segments;
+                    var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                    pos.Add(n * radius + new Vector3(0, offset, 0));
+                    nor.Add(n);
+                }
+            }
+        }
+        for (int r = 0; r + 1 < rowStart.Count; r++)
+        {
+            int a0 = rowStart[r], b0 = rowStart[r + 1];
+            for (int j = 0; j < segments; j++)
+            {
+                int a = a0 + j, b = b0 + j, c = b0 + j + 1, d = a0 + j + 1;
+                idx.Add(a); idx.Add(b); idx.Add(c);
+                idx.Add(a); idx.Add(c); idx.Add(d);
+            }
+        }
+        var g = new Geometry { Positions = pos.ToArray(), Normals = nor.ToArray(), Indices = idx.ToArray() };
+        g.OrientOutward();
+        g.DropDegenerate();
+        g.FinishBounds();
+        return g;
+    }
+
+    static Geometry Cylinder(int segments)
+    {
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var idx = new List<int>();
+        for (int j = 0; j <= segments; j++)
+        {
+            float phi = 2 * MathF.PI * j / segments;
+            var n = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
+            pos.Add(n * 0.5f + new Vector3(0, 0.5f, 0)); nor.Add(n);
+            pos.Add(n * 0.5f - new Vector3(0, 0.5f, 0)); nor.Add(n);
+        }
+        for (int j = 0; j < segments; j++)
+        {
+            int a = j * 2, b = a + 1, c = a + 3, d = a + 2;
+            idx.Add(a); idx.Add(b); idx.Add(c);
+            idx.Add(a); idx.Add(c); idx.Add(d);
+        }
+        foreach (float y in new[] { 0.5f, -0.5f })
+        {
+            var n = new Vector3(0, MathF.Sign(y), 0);
+            int centre = pos.Count;
+            pos.Add(new Vector3(0, y, 0)); nor.Add(n);
+            for (int j = 0; j <= segments; j++)
+            {
+                float phi = 2 * MathF.PI * j / segments;
+                pos.Add(new Vector3(MathF.Cos(phi) * 0.5f, y, MathF.Sin(phi) * 0.5f)); nor.Add(n);
+            }
+            for (int j = 0; j < segments; j++) { idx.Add(centre); idx.Add(centre + 1 + j); idx.Add(centre + 2 + j); }
+        }
+        var g = new Geometry { Positions = pos.ToArray(), Normals = nor.ToArray(), Indices = idx.ToArray() };
+        g.OrientOutward();
+        g.FinishBounds();
+        return g;
+    }
+
+    /// <summary>Turns every triangle so its face agrees with its vertex normals.</summary>
+    public void OrientOutward()
+    {
+        for (int t = 0; t + 2 < Indices.Length; t += 3)
+        {
+            int a = Indices[t], b = Indices[t + 1], c = Indices[t + 2];
+            var face = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
+            if (Vector3.Dot(face, Normals[a] + Normals[b] + Normals[c]) < 0)
+            {
+                Indices[t + 1] = c;
+                Indices[t + 2] = b;
+            }
+        }
+    }
+
+    void DropDegenerate()
+    {
+        var kept = new List<int>(Indices.Length);
+        for (int t = 0; t + 2 < Indices.Length; t += 3)
+        {
+            int a = Indices[t], b = Indices[t + 1], c = Indices[t + 2];
+            if (Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]).LengthSquared() < 1e-12f) continue;
+            kept.Add(a); kept.Add(b); kept.Add(c);
+        }
+        Indices = kept.ToArray();
+    }
+}

@@ -1,0 +1,147 @@
+using Megastomp.Engine;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Megastomp.Desktop.Rendering;
+
+/// <summary>One uploaded raylib mesh (16-bit indices, so at most 65,535 vertices) and its bounds.</summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    public const int MaxVertices = 65535;
+
+    RlMesh _mesh;
+    bool _disposed;
+
+    GpuMesh(RlMesh mesh, Vector3 min, Vector3 max)
+    {
+        _mesh = mesh;
+        BoundsMin = min;
+        BoundsMax = max;
+    }
+
+    public RlMesh Mesh => _mesh;
+    public Vector3 BoundsMin { get; }
+    public Vector3 BoundsMax { get; }
+    public Vector3 Center => (BoundsMin + BoundsMax) * 0.5f;
+    public float Radius => (BoundsMax - BoundsMin).Length() * 0.5f;
+    public int VertexCount => _mesh.VertexCount;
+    public int TriangleCount => _mesh.TriangleCount;
+
+    public static GpuMesh Upload(List<Vector3> positions, List<Vector3> normals, List<uint> colors, List<ushort> indices)
+    {
+        if (positions.Count > MaxVertices) throw new ArgumentException("too many vertices for one mesh");
+        var m = new RlMesh { VertexCount = positions.Count, TriangleCount = indices.Count / 3 };
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocColors();
+        m.AllocIndices();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        float* v = m.Vertices, n = m.Normals;
+        uint* c = (uint*)m.Colors;
+        for (int i = 0; i < positions.Count; i++)
+        {
+            var p = positions[i];
+            v[i * 3] = p.X; v[i * 3 + 1] = p.Y; v[i * 3 + 2] = p.Z;
+            var q = normals[i];
+            n[i * 3] = q.X; n[i * 3 + 1] = q.Y; n[i * 3 + 2] = q.Z;
+            c[i] = colors[i];
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        for (int i = 0; i < indices.Count; i++) m.Indices[i] = indices[i];
+        if (positions.Count == 0) { min = max = Vector3.Zero; }
+        Raylib_cs.Raylib.UploadMesh(ref m, false);
+        return new GpuMesh(m, min, max);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Raylib_cs.Raylib.UnloadMesh(_mesh);
+    }
+
+    /// <summary>RGBA bytes as raylib's colour buffer holds them.</summary>
+    public static uint Pack(Color c)
+    {
+        static uint B(float f) => (uint)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
+        return B(c.R) | B(c.G) << 8 | B(c.B) << 16 | B(c.A) << 24;
+    }
+}
+
+/// <summary>
+/// Collects transformed geometry into meshes of at most 65,535 vertices each. Unlit geometry gets a
+/// zero normal, which the lighting shader reads as "glows".
+/// </summary>
+internal sealed class GeometryBuilder
+{
+    readonly List<Vector3> _pos = new();
+    readonly List<Vector3> _nor = new();
+    readonly List<uint> _col = new();
+    readonly List<ushort> _idx = new();
+    readonly List<GpuMesh> _done = new();
+    readonly Dictionary<int, ushort> _remap = new();
+
+    public int PendingVertices => _pos.Count;
+
+    public void Add(Geometry g, in Matrix4x4 world, Color color, bool unlit, bool dropBottom)
+    {
+        int indexCount = dropBottom && g.IndicesWithoutBottom >= 0 ? g.IndicesWithoutBottom : g.Indices.Length;
+        Matrix4x4.Invert(world, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        if (g.VertexCount <= GpuMesh.MaxVertices)
+        {
+            if (_pos.Count + g.VertexCount > GpuMesh.MaxVertices) Flush();
+            int b = _pos.Count;
+            for (int i = 0; i < g.VertexCount; i++) AddVertex(g, i, world, normalMatrix, color, unlit);
+            for (int i = 0; i < indexCount; i++) _idx.Add((ushort)(b + g.Indices[i]));
+            return;
+        }
+        // Too big for one mesh: copy triangle by triangle, starting new meshes as they fill.
+        _remap.Clear();
+        for (int t = 0; t + 2 < indexCount; t += 3)
+        {
+            if (_pos.Count + 3 > GpuMesh.MaxVertices) { Flush(); _remap.Clear(); }
+            for (int k = 0; k < 3; k++)
+            {
+                int src = g.Indices[t + k];
+                if (!_remap.TryGetValue(src, out var dst))
+                {
+                    dst = (ushort)_pos.Count;
+                    AddVertex(g, src, world, normalMatrix, color, unlit);
+                    _remap[src] = dst;
+                }
+                _idx.Add(dst);
+            }
+        }
+    }
+
+    void AddVertex(Geometry g, int i, in Matrix4x4 world, in Matrix4x4 normalMatrix, Color color, bool unlit)
+    {
+        _pos.Add(Vector3.Transform(g.Positions[i], world));
+        if (unlit) _nor.Add(Vector3.Zero);
+        else
+        {
+            var n = Vector3.TransformNormal(g.Normals[i], normalMatrix);
+            _nor.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
+        }
+        var c = g.Colors is { } vc ? new Color(vc[i].R * color.R, vc[i].G * color.G, vc[i].B * color.B, vc[i].A * color.A) : color;
+        _col.Add(GpuMesh.Pack(c));
+    }
+
+    public void Flush()
+    {
+        if (_pos.Count == 0) return;
+        _done.Add(GpuMesh.Upload(_pos, _nor, _col, _idx));
+        _pos.Clear(); _nor.Clear(); _col.Clear(); _idx.Clear();
+    }
+
+    /// <summary>Uploads what is pending and hands over every mesh built so far.</summary>
+    public List<GpuMesh> Finish()
+    {
+        Flush();
+        var list = new List<GpuMesh>(_done);
+        _done.Clear();
+        return list;
+    }
+}

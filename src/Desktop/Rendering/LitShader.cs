@@ -1,0 +1,126 @@
+using Megastomp.Engine;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using Color = Megastomp.Engine.Color;
+
+namespace Megastomp.Desktop.Rendering;
+
+/// <summary>
+/// The one lighting shader: sun plus ambient, glow for unlit geometry, distance fog. Every mesh is drawn
+/// instanced through it. Each instance matrix carries its tint in the bottom row (r, g, b, a + 2·unlit),
+/// which the vertex shader reads back and replaces by (0, 0, 0, 1).
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out float fragGlow;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            float glow = step(1.5, tint.a);
+            tint.a -= 2.0 * glow;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            fragNormal = mat3(m) * vertexNormal;
+            fragColor = vertexColor * tint;
+            fragGlow = glow;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    const string Fragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in float fragGlow;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;   // density, far plane, on (0/1)
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 base = fragColor.rgb;
+            vec3 lit = base;
+            float len = length(fragNormal);
+            if (fragGlow < 0.5 && len > 0.5)
+            {
+                vec3 n = fragNormal / len;
+                float d = max(dot(n, -sunDir), 0.0);
+                vec3 sky = ambient * (0.78 + 0.22 * n.y);
+                lit = base * (sky + sunColor * d * 0.85);
+            }
+            float dist = length(fragWorld - viewPos);
+            float k = fogParams.x * dist;
+            float fog = 1.0 - exp(-k * k);
+            // Fade fully into the fog before the far plane, so nothing pops.
+            fog = max(fog, smoothstep(fogParams.y * 0.72, fogParams.y * 0.98, dist));
+            finalColor = vec4(mix(lit, fogColor, fog * fogParams.z), fragColor.a * colDiffuse.a);
+        }
+        """;
+
+    readonly int _sunDir, _sunColor, _ambient, _viewPos, _fogColor, _fogParams;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        Shader.Locs[(int)ShaderLocationIndex.VertexNormal] = Raylib.GetShaderLocationAttrib(Shader, "vertexNormal");
+        Shader.Locs[(int)ShaderLocationIndex.VertexColor] = Raylib.GetShaderLocationAttrib(Shader, "vertexColor");
+        _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
+        _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        _fogParams = Raylib.GetShaderLocation(Shader, "fogParams");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+        Material.Maps[(int)MaterialMapIndex.Diffuse].Color = new RlColor(255, 255, 255, 255);
+    }
+
+    public Shader Shader;
+    public Material Material;
+    public bool Valid { get; }
+
+    public void SetFrame(RenderSettings s, Vector3 viewPos, float far)
+    {
+        var sun = s.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(s.SunDirection) : -Vector3.UnitY;
+        Set(_sunDir, sun);
+        Set(_sunColor, Rgb(s.SunColor));
+        Set(_ambient, Rgb(s.AmbientColor));
+        Set(_viewPos, viewPos);
+        Set(_fogColor, Rgb(s.FogColor));
+        Set(_fogParams, new Vector3(Math.Max(0f, s.FogDensity), far, s.Fog ? 1f : 0f));
+    }
+
+    static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    void Set(int loc, Vector3 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    public void Dispose()
+    {
+        // UnloadMaterial would also unload the shader and the default texture; free what is ours.
+        Raylib.UnloadShader(Shader);
+        Raylib.MemFree(Material.Maps);
+    }
+}

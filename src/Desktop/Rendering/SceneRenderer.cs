@@ -1,0 +1,427 @@
+using Megastomp.Engine;
+using Raylib_cs;
+using EColor = Megastomp.Engine.Color;
+using Mesh = Megastomp.Engine.Mesh;
+using Camera = Megastomp.Engine.Camera;
+
+namespace Megastomp.Desktop.Rendering;
+
+/// <summary>Counts of the last rendered frame, for the overlay, tests and benchmarks.</summary>
+public struct RenderStats
+{
+    public int DrawCalls, Instances, StaticChunks, StaticMeshes, StaticRenderers, Movers, Culled, ChunkRebuilds;
+}
+
+/// <summary>
+/// Draws the running scene from its active camera. It only reads the scene. Static renderers are
+/// merged into chunk meshes by area (rebuilt when one of them changes, moves or goes away); everything
+/// else is drawn instanced per mesh. One lighting shader, no MSAA, culled to the view, chunks front to back.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    const float ChunkSize = 40f;
+    /// <summary>A static renderer that moved is drawn as a mover until it has kept still this many frames.</summary>
+    const int SettleFrames = 30;
+    /// <summary>Uploaded custom meshes not drawn for this many frames are freed.</summary>
+    const int EvictFrames = 900;
+
+    sealed class StaticEntry
+    {
+        public required MeshRenderer Renderer;
+        public Matrix4x4 World;
+        public EColor Color;
+        public Mesh Mesh = null!;
+        public bool Unlit;
+        public int Version;
+        public int LastSeen;
+        public int LastMoved = int.MinValue / 2;
+        public Chunk? Chunk;
+    }
+
+    sealed class Chunk
+    {
+        public readonly HashSet<StaticEntry> Members = new();
+        public List<GpuMesh> Meshes = new();
+        public bool Dirty;
+        public float SortKey;
+    }
+
+    sealed class MeshEntry
+    {
+        public required Geometry Geometry;
+        public List<GpuMesh>? Gpu;
+        public int LastUsed;
+        public Matrix4x4[] Opaque = new Matrix4x4[16];
+        public int OpaqueCount;
+        public Matrix4x4[] Clear = new Matrix4x4[4];
+        public int ClearCount;
+    }
+
+    readonly LitShader _shader;
+    readonly EffectCanvas _effects;
+    readonly List<GameObject> _objects = new();
+    readonly List<IEffectDrawer> _drawers = new();
+    readonly Dictionary<MeshRenderer, StaticEntry> _statics = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(int, int), Chunk> _chunks = new();
+    readonly Dictionary<Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    readonly List<MeshEntry> _activeBatches = new();
+    readonly List<StaticEntry> _gone = new();
+    readonly List<Chunk> _visibleChunks = new();
+    readonly List<Mesh> _evict = new();
+    Scene? _scene;
+    int _frame;
+    static readonly Matrix4x4 WhiteIdentity = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 1, 1, 1, 1);
+
+    public SceneRenderer()
+    {
+        _shader = new LitShader();
+        _effects = new EffectCanvas();
+        if (!_shader.Valid) Console.Error.WriteLine("warning: the lighting shader did not compile; drawing with raylib's default shader");
+    }
+
+    public RenderStats Stats { get; private set; }
+    /// <summary>View-projection (row-vector form) of the last frame, for tests and overlays.</summary>
+    public Matrix4x4 ViewProjection { get; private set; }
+    public bool HadCamera { get; private set; }
+
+    /// <summary>Clears and draws the 3D scene for a target of the given pixel size.</summary>
+    public void Draw(Runtime rt, int width, int height)
+    {
+        _frame++;
+        var stats = new RenderStats();
+        var scene = rt.Scenes.Active;
+        if (!ReferenceEquals(scene, _scene)) ResetScene(scene);
+        var settings = scene.Render;
+
+        _objects.Clear();
+        _drawers.Clear();
+        rt.Scenes.CollectAll(_objects);
+        Camera? camera = null;
+        bool cameraTagged = false;
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var comps = _objects[i].Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                switch (comps[c])
+                {
+                    case Camera cam when cam.IsActiveAndEnabled:
+                        bool tagged = cam.GameObject.CompareTag("MainCamera");
+                        if (camera is null || (tagged && !cameraTagged)) { camera = cam; cameraTagged = tagged; }
+                        break;
+                    case IEffectDrawer d when ((Component)d).IsActiveAndEnabled:
+                        _drawers.Add(d);
+                        break;
+                }
+            }
+        }
+
+        HadCamera = camera is not null;
+        if (camera is null)
+        {
+            DrawSky(settings.Sky, width, height, height * 0.62f);
+            Stats = stats;
+            return;
+        }
+
+        float near = Math.Clamp(camera.NearClip, 0.01f, 10f);
+        float far = Math.Clamp(camera.FarClip, near + 1f, 2000f);
+        var camPos = camera.Transform.Position;
+        var fwd = camera.Transform.Forward;
+        var view = RenderMath.View(camPos, fwd, camera.Transform.Up);
+        var proj = RenderMath.Projection(camera.FieldOfView, Math.Max(1, width) / (float)Math.Max(1, height), near, far);
+        var viewProj = view * proj;
+        ViewProjection = viewProj;
+        var frustum = Frustum.From(viewProj);
+
+        if (camera.Clear == CameraClear.SolidColor) Raylib.ClearBackground(ToRl(camera.BackgroundColor));
+        else
+        {
+            var flat = new Vector3(fwd.X, 0, fwd.Z);
+            float horizon = height * 0.5f;
+            if (flat.LengthSquared() > 1e-6f && RenderMath.WorldToScreen(camPos + Vector3.Normalize(flat) * far, viewProj, new(width, height), out var hp))
+                horizon = hp.Y;
+            else if (fwd.Y < 0) horizon = -1;
+            else horizon = height + 1;
+            DrawSky(settings.Sky, width, height, horizon);
+        }
+
+        // Gather: statics into chunks, everything else into per-mesh instance lists.
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var comps = _objects[i].Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is not MeshRenderer r || !r.Enabled) continue;
+                if (r.Static && r.Color.A >= 0.999f)
+                {
+                    stats.StaticRenderers++;
+                    if (TrackStatic(r)) continue;
+                }
+                stats.Movers++;
+                if (!AddInstance(r, r.Transform.LocalToWorld, frustum)) stats.Culled++;
+            }
+        }
+        if (_statics.Count > 0) DropVanishedStatics();
+        foreach (var chunk in _chunks.Values)
+            if (chunk.Dirty) { RebuildChunk(chunk); stats.ChunkRebuilds++; }
+
+        // 3D pass with our own matrices (BeginMode3D only saves and restores raylib's).
+        Raylib.BeginMode3D(new Camera3D(camPos, camPos + fwd, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(proj));
+        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // the mirrored view turns front faces clockwise: cull the others
+        _shader.SetFrame(settings, camPos, far);
+        var material = _shader.Material;
+
+        _visibleChunks.Clear();
+        foreach (var chunk in _chunks.Values)
+        {
+            stats.StaticChunks++;
+            foreach (var m in chunk.Meshes)
+            {
+                if (!frustum.Box(m.BoundsMin, m.BoundsMax)) { stats.Culled++; continue; }
+                chunk.SortKey = Math.Min(chunk.SortKey, Vector3.DistanceSquared(camPos, m.Center));
+            }
+            if (chunk.SortKey < float.MaxValue) _visibleChunks.Add(chunk);
+        }
+        _visibleChunks.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));
+        var identity = WhiteIdentity;
+        foreach (var chunk in _visibleChunks)
+        {
+            foreach (var m in chunk.Meshes)
+            {
+                if (!frustum.Box(m.BoundsMin, m.BoundsMax)) continue;
+                Raylib.DrawMeshInstanced(m.Mesh, material, &identity, 1);
+                stats.DrawCalls++;
+                stats.StaticMeshes++;
+            }
+            chunk.SortKey = float.MaxValue;
+        }
+
+        foreach (var batch in _activeBatches)
+        {
+            if (batch.OpaqueCount == 0) continue;
+            foreach (var gpu in batch.Gpu!)
+                fixed (Matrix4x4* p = batch.Opaque)
+                {
+                    Raylib.DrawMeshInstanced(gpu.Mesh, material, p, batch.OpaqueCount);
+                    stats.DrawCalls++;
+                }
+            stats.Instances += batch.OpaqueCount;
+        }
+
+        // Translucent meshes and effects: blended, depth-tested, not written to depth.
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        foreach (var batch in _activeBatches)
+        {
+            if (batch.ClearCount == 0) continue;
+            foreach (var gpu in batch.Gpu!)
+                fixed (Matrix4x4* p = batch.Clear)
+                {
+                    Raylib.DrawMeshInstanced(gpu.Mesh, material, p, batch.ClearCount);
+                    stats.DrawCalls++;
+                }
+            stats.Instances += batch.ClearCount;
+        }
+        if (_drawers.Count > 0)
+        {
+            Rlgl.DisableBackfaceCulling();
+            _effects.Begin(view, camPos);
+            for (int i = 0; i < _drawers.Count; i++)
+            {
+                try { _drawers[i].DrawEffects(_effects); }
+                catch (Exception ex) { rt.Log.Once("effects:" + _drawers[i].GetType().Name, LogLevel.Error, $"{ex.GetType().Name} drawing {_drawers[i].GetType().Name}: {ex.Message}"); }
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+
+        foreach (var batch in _activeBatches) { batch.OpaqueCount = 0; batch.ClearCount = 0; }
+        _activeBatches.Clear();
+        if ((_frame & 63) == 0) EvictUnused();
+        Stats = stats;
+    }
+
+    /// <summary>Keeps a static renderer in its chunk; false when it is drawn as a mover this frame.</summary>
+    bool TrackStatic(MeshRenderer r)
+    {
+        var world = r.Transform.LocalToWorld;
+        if (!_statics.TryGetValue(r, out var e))
+        {
+            e = new StaticEntry { Renderer = r };
+            Capture(e, r, world);
+            _statics[r] = e;
+            Join(e);
+            e.LastSeen = _frame;
+            return true;
+        }
+        e.LastSeen = _frame;
+        if (world != e.World)
+        {
+            e.World = world;
+            e.LastMoved = _frame;
+            Leave(e);
+        }
+        if (r.Version != e.Version || r.Color != e.Color || !ReferenceEquals(r.Mesh, e.Mesh) || r.Unlit != e.Unlit)
+        {
+            Capture(e, r, world);
+            if (e.Chunk is not null) e.Chunk.Dirty = true;
+        }
+        if (e.Chunk is null && _frame - e.LastMoved > SettleFrames) Join(e);
+        return e.Chunk is not null;
+    }
+
+    static void Capture(StaticEntry e, MeshRenderer r, in Matrix4x4 world)
+    {
+        e.World = world;
+        e.Color = r.Color;
+        e.Mesh = r.Mesh;
+        e.Unlit = r.Unlit;
+        e.Version = r.Version;
+    }
+
+    void Join(StaticEntry e)
+    {
+        var key = ((int)MathF.Floor(e.World.M41 / ChunkSize), (int)MathF.Floor(e.World.M43 / ChunkSize));
+        if (!_chunks.TryGetValue(key, out var chunk)) _chunks[key] = chunk = new Chunk { SortKey = float.MaxValue };
+        chunk.Members.Add(e);
+        chunk.Dirty = true;
+        e.Chunk = chunk;
+    }
+
+    static void Leave(StaticEntry e)
+    {
+        if (e.Chunk is null) return;
+        e.Chunk.Members.Remove(e);
+        e.Chunk.Dirty = true;
+        e.Chunk = null;
+    }
+
+    void DropVanishedStatics()
+    {
+        _gone.Clear();
+        foreach (var e in _statics.Values)
+            if (e.LastSeen != _frame) _gone.Add(e);
+        foreach (var e in _gone)
+        {
+            Leave(e);
+            _statics.Remove(e.Renderer);
+        }
+    }
+
+    void RebuildChunk(Chunk chunk)
+    {
+        chunk.Dirty = false;
+        foreach (var m in chunk.Meshes) m.Dispose();
+        chunk.Meshes.Clear();
+        if (chunk.Members.Count == 0) return;
+        var builder = new GeometryBuilder();
+        foreach (var e in chunk.Members)
+        {
+            var g = Entry(e.Mesh).Geometry;
+            builder.Add(g, e.World, e.Color, e.Unlit, StandsOnGround(e));
+        }
+        chunk.Meshes = builder.Finish();
+    }
+
+    /// <summary>An upright box whose bottom touches the ground never shows its bottom face.</summary>
+    static bool StandsOnGround(StaticEntry e)
+    {
+        if (e.Mesh.Kind != PrimitiveKind.Box) return false;
+        var up = Vector3.TransformNormal(Vector3.UnitY, e.World);
+        if (up.LengthSquared() < 1e-8f || Vector3.Normalize(up).Y < 0.999f) return false;
+        return Vector3.Transform(new Vector3(0, -0.5f, 0), e.World).Y <= 0.02f;
+    }
+
+    MeshEntry Entry(Mesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var e))
+            _meshes[mesh] = e = new MeshEntry { Geometry = Geometry.FromMesh(mesh) };
+        e.LastUsed = _frame;
+        return e;
+    }
+
+    bool AddInstance(MeshRenderer r, in Matrix4x4 world, in Frustum frustum)
+    {
+        var e = Entry(r.Mesh);
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        if (!frustum.Sphere(world.Translation, e.Geometry.Radius * scale + 0.01f)) return false;
+        if (e.Gpu is null)
+        {
+            var b = new GeometryBuilder();
+            b.Add(e.Geometry, Matrix4x4.Identity, EColor.White, false, false);
+            e.Gpu = b.Finish();
+        }
+        var m = RenderMath.ToRaylib(world);
+        var col = r.Color;
+        m.M41 = col.R; m.M42 = col.G; m.M43 = col.B;
+        bool clear = col.A < 0.999f;
+        m.M44 = Math.Clamp(col.A, 0f, 1f) + (r.Unlit ? 2f : 0f);
+        if (e.OpaqueCount == 0 && e.ClearCount == 0) _activeBatches.Add(e);
+        if (clear) Append(ref e.Clear, ref e.ClearCount, m);
+        else Append(ref e.Opaque, ref e.OpaqueCount, m);
+        return true;
+    }
+
+    static void Append(ref Matrix4x4[] list, ref int count, in Matrix4x4 m)
+    {
+        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
+        list[count++] = m;
+    }
+
+    void EvictUnused()
+    {
+        _evict.Clear();
+        foreach (var (mesh, e) in _meshes)
+            if (mesh.Kind == PrimitiveKind.Custom && _frame - e.LastUsed > EvictFrames) _evict.Add(mesh);
+        foreach (var mesh in _evict)
+        {
+            if (_meshes.Remove(mesh, out var e) && e.Gpu is not null)
+                foreach (var g in e.Gpu) g.Dispose();
+        }
+    }
+
+    void ResetScene(Scene scene)
+    {
+        _scene = scene;
+        foreach (var c in _chunks.Values)
+            foreach (var m in c.Meshes) m.Dispose();
+        _chunks.Clear();
+        _statics.Clear();
+    }
+
+    static void DrawSky(SkyMaterial sky, int width, int height, float horizon)
+    {
+        var top = ToRl(sky.Top);
+        var mid = ToRl(sky.Horizon);
+        var bottom = ToRl(sky.Bottom);
+        Raylib.ClearBackground(mid);
+        int h = (int)MathF.Round(horizon);
+        if (h > 0) Raylib.DrawRectangleGradientV(0, 0, width, h, top, mid);
+        if (h < height) Raylib.DrawRectangleGradientV(0, Math.Max(0, h), width, height - Math.Max(0, h), mid, bottom);
+    }
+
+    internal static Raylib_cs.Color ToRl(EColor c)
+    {
+        static byte B(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
+        return new Raylib_cs.Color(B(c.R), B(c.G), B(c.B), B(c.A));
+    }
+
+    public void Dispose()
+    {
+        ResetScene(null!);
+        foreach (var e in _meshes.Values)
+            if (e.Gpu is not null) foreach (var g in e.Gpu) g.Dispose();
+        _meshes.Clear();
+        _shader.Dispose();
+    }
+}

@@ -1,0 +1,86 @@
+namespace Megastomp.Engine.Controllers;
+
+/// <summary>
+/// Reads the player's input for a <see cref="ThirdPersonController"/> and its camera. The camera step
+/// runs on every physics step and once more in the late pass; the late pass (after every Update) runs
+/// the back key, the camera step and, unless the controller holds movement, the movement, sprint,
+/// strafe and jump steps. Games extend the steps by overriding them.
+/// </summary>
+public class ThirdPersonInput : Component
+{
+    public string horizontalInput = "Horizontal";
+    public string verticalInput = "Vertical";
+    public string rotateCameraXInput = "Mouse X";
+    public string rotateCameraYInput = "Mouse Y";
+    public KeyCode jumpInput = KeyCode.Space;
+    public KeyCode sprintInput = KeyCode.LeftShift;
+    public KeyCode strafeInput = KeyCode.Tab;
+    public KeyCode backInput = KeyCode.Escape;
+
+    public ThirdPersonController? cc;
+    public ThirdPersonCamera? tpCamera;
+
+    protected internal override void Start()
+    {
+        cc ??= GetComponent<ThirdPersonController>();
+        FindCamera();
+        // Play hides the pointer; the back key brings it back, and a second press quits.
+        Input.CursorVisible = false;
+    }
+
+    protected void FindCamera()
+    {
+        tpCamera ??= ThirdPersonCamera.Instance;
+        if (tpCamera is not null && tpCamera.Target is null) tpCamera.Target = Transform;
+    }
+
+    protected internal override void FixedUpdate() => CameraInput();
+
+    protected internal override void LateUpdate() => InputHandle();
+
+    /// <summary>The late input pass.</summary>
+    protected virtual void InputHandle()
+    {
+        ExitGameInput();
+        CameraInput();
+        if (cc is null || cc.lockMovement) return;
+        MoveInput();
+        SprintInput();
+        StrafeInput();
+        JumpInput();
+    }
+
+    protected virtual void ExitGameInput()
+    {
+        if (!Input.GetKeyDown(backInput)) return;
+        if (!Input.CursorVisible) Input.CursorVisible = true;
+        else Application.Quit();
+    }
+
+    protected virtual void CameraInput()
+    {
+        if (tpCamera is null || !tpCamera.IsAlive) { tpCamera = null; FindCamera(); }
+        tpCamera?.RotateCamera(Input.GetAxis(rotateCameraXInput), Input.GetAxis(rotateCameraYInput));
+    }
+
+    protected virtual void MoveInput()
+    {
+        cc!.input = new Vector2(Input.GetAxis(horizontalInput), Input.GetAxis(verticalInput));
+    }
+
+    protected virtual void SprintInput()
+    {
+        if (Input.GetKeyDown(sprintInput)) cc!.Sprint(true);
+        else if (Input.GetKeyUp(sprintInput)) cc!.Sprint(false);
+    }
+
+    protected virtual void StrafeInput()
+    {
+        if (Input.GetKeyDown(strafeInput)) cc!.Strafe();
+    }
+
+    protected virtual void JumpInput()
+    {
+        if (Input.GetKeyDown(jumpInput)) cc!.Jump();
+    }
+}

@@ -1,0 +1,199 @@
+using Megastomp.Engine;
+using Megastomp.Engine.Controllers;
+using Megastomp.Engine.UI;
+
+namespace Megastomp.Game.Content;
+
+/// <summary>The level scene (build index 2): town, five monsters, camera and the in-level interface.</summary>
+public static class LevelScene
+{
+    public const int BuildIndex = 2;
+    public const string Name = "level";
+    public const int Levels = 30;
+    public const int Monsters = 5;
+    /// <summary>The camera's place behind every monster but the fifth.</summary>
+    public const float CameraDistance = 14f, CameraHeight = 7f;
+
+    /// <summary>Points target, and coin reward, of a level.</summary>
+    public static int Target(int level) => 250 + 150 * (level - 1);
+
+    /// <summary>
+    /// Builds monster <paramref name="number"/> (1 to 5) under <paramref name="parent"/>; the root is
+    /// tagged "Player". The one place to swap in the real rigs.
+    /// </summary>
+    public static GameObject BuildMonster(int number, Transform parent) => PlaceholderMonsters.Build(number, parent);
+
+    /// <summary>
+    /// Binds a monster's punch and special buttons to its attacks; nothing to bind on the stand-ins.
+    /// The buttons are also reachable as ingamegui.playerspunchbtns / playersspecialbtns by number.
+    /// </summary>
+    public static void WireMonsterButtons(int number, GameObject monster, Button punch, Button special) { }
+
+    /// <summary>Where each level starts: on the streets, spread over the town, facing along the street.</summary>
+    public static (Vector3 Position, float Yaw) StartPoint(int level)
+    {
+        if (level <= 1) return (Vector3.Zero, 0f);
+        int street = level % 5 - 2;          // one of the five streets each way
+        float along = (level * 37 % 120) - 60; // spread along it
+        return level % 2 == 0
+            ? (new Vector3(along, 0, street * 40), level % 4 == 0 ? 90f : -90f)
+            : (new Vector3(street * 40, 0, along), level % 3 == 0 ? 180f : 0f);
+    }
+
+    static readonly string[] SpecialIcons = ["", "jump", "star", "bolt", "fire", "bolt"];
+
+    public static void Build(Scene scene)
+    {
+        SceneCommon.DaySky(scene);
+        var cam = SceneCommon.Camera(new Vector3(0, 9, -14), new Vector3(0, 5, 0));
+        var tpcamera = cam.GameObject.AddComponent<ThirdPersonCamera>();
+        tpcamera.Distance = CameraDistance;
+        tpcamera.Height = CameraHeight;
+        cam.GameObject.AddComponent<CameraShake>();
+        SceneCommon.SoundPlayer();
+        SceneCommon.PlaceholderTown(seed: 11, clearRadius: 0);
+
+        var starts = new GameObject("StartPoints");
+        var startPoints = new Transform?[Levels + 1];
+        for (int i = 0; i <= Levels; i++)
+        {
+            var (pos, yaw) = StartPoint(i);
+            var p = new GameObject("Start" + i, starts.Transform);
+            p.Transform.SetPositionAndRotation(pos, Mathf.Euler(0, yaw, 0));
+            startPoints[i] = p.Transform;
+        }
+
+        var monstersRoot = new GameObject("Monsters");
+        var players = new GameObject?[Monsters + 1];
+        for (int n = 1; n <= Monsters; n++)
+        {
+            var m = BuildMonster(n, monstersRoot.Transform);
+            m.SetActive(false); // the level controller wakes the chosen one
+            players[n] = m;
+        }
+
+        var canvas = Ui.Canvas("InGameUI", 10);
+        var gui = canvas.AddComponent<ingamegui>();
+        gui.players = players;
+        gui.playerstartposition = startPoints;
+        gui.tpcamera = tpcamera;
+        gui.pointsarray = new int[Levels + 1];
+        for (int i = 1; i <= Levels; i++) gui.pointsarray[i] = Target(i);
+        var ct = canvas.Transform;
+
+        // Heads-up display.
+        var hud = Ui.Group("IngamePanel", ct);
+        var h = hud.Transform;
+        var levelPill = Ui.PillAt(h, "LevelPill", 0, 0, 24, 20, 230, 60);
+        gui.level_txt = Ui.Label(levelPill.Transform, "LevelText", "LEVEL 1", 32, Ui.Gold);
+
+        var pointsPill = Ui.PillAt(h, "PointsPill", 0.5f, 0, 0, 20, 340, 64);
+        Ui.Icon(pointsPill.Transform, "star", 0, 0.5f, 6, 0, 64, Ui.Gold);
+        var gained = Ui.Label(pointsPill.Transform, "PointsText", "0/" + Target(1), 36);
+        gained.Anchor(0.5f, 0.5f);
+        gained.Place(22, 0, 260, 60);
+        gui.gainedtxt = gained;
+
+        // Hidden until the monster is first hurt; then it stays.
+        var health = Ui.Group("HealthBar", h, active: false);
+        var healthRect = health.GetComponent<Widget>()!;
+        healthRect.Anchor(0, 0);
+        healthRect.Place(24, 92, 300, 40);
+        Ui.Icon(health.Transform, "heart", 0, 0.5f, -4, 0, 56, Ui.Red);
+        gui.health_fillbar = Ui.Bar(health.Transform, "Health", 0, 0.5f, 52, 0, 248, 24, Ui.Red);
+        gui.healthsprite = health;
+
+        Ui.IconButton(h, "PauseButton", "pause", Ui.Blue, 1, 0, -24, 20, 76, gui.pause_btn_pressed);
+
+        var stick = new GameObject("Joystick", h).AddComponent<Joystick>();
+        stick.Anchor(0, 1);
+        stick.Place(56, -48, 230, 230);
+        stick.Outline = Color.Rgb(255, 255, 255, 110);
+        stick.GameObject.SetActive(false);
+        gui.joiystick = stick.GameObject;
+
+        for (int n = 1; n <= Monsters; n++)
+        {
+            var punch = Ui.IconButton(h, "PunchButton" + n, "fist", Ui.Orange, 1, 1, -48, -48, 160);
+            var special = Ui.IconButton(h, "SpecialButton" + n, SpecialIcons[n], Ui.Purple, 1, 1, -228, -118, 108);
+            punch.GameObject.SetActive(false);
+            special.GameObject.SetActive(false);
+            gui.playerspunchbtns[n] = punch.GameObject;
+            gui.playersspecialbtns[n] = special.GameObject;
+            WireMonsterButtons(n, players[n]!, punch, special);
+        }
+        gui.ingame_panel = hud;
+
+        // Points pop-up: its end clears it and refreshes the counter.
+        var popup = Ui.LabelAt(ct, "PointsPopup", "", 76, 0.5f, 0.5f, 0, -150, 400, 100, Ui.Gold);
+        var anim = popup.GameObject.AddComponent<PointsPopup>();
+        var emptier = popup.GameObject.AddComponent<autodisable>();
+        emptier.is_empty = true;
+        anim.OnFinished.Add(emptier.emptyme);
+        gui.givingtxt = popup;
+
+        gui.pause_panel = PausePanel(ct, gui);
+        gui.completepanel = CompletePanel(ct, gui);
+        gui.failed_panel = FailedPanel(ct, gui);
+        gui.loading_panel = Ui.LoadingPanel(ct, MainMenuScene.BuildIndex).GameObject;
+
+        canvas.AddComponent<LevelKeys>().gui = gui;
+    }
+
+    static GameObject PausePanel(Transform parent, ingamegui gui)
+    {
+        var panel = Ui.Group("PausePanel", parent, active: false);
+        Ui.Backdrop(panel.Transform);
+        var card = Ui.Panel(panel.Transform, "Card", 560, 470).Transform;
+        Ui.Title(card, "PAUSED");
+        Ui.TextButton(card, "ResumeButton", "RESUME", "play", Ui.Green, 0.5f, 0.5f, 0, -40, 340, 78, gui.resume_btn_pressed);
+        Ui.TextButton(card, "RestartButton", "RESTART", "restart", Ui.Blue, 0.5f, 0.5f, 0, 56, 340, 78, gui.restart_btn_pressed);
+        Ui.TextButton(card, "HomeButton", "HOME", "home", Ui.Orange, 0.5f, 0.5f, 0, 152, 340, 78, gui.home_btn_pressed);
+        return panel;
+    }
+
+    static GameObject CompletePanel(Transform parent, ingamegui gui)
+    {
+        var panel = Ui.Group("CompletePanel", parent, active: false);
+        Ui.Backdrop(panel.Transform);
+        var card = Ui.Panel(panel.Transform, "Card", 640, 500).Transform;
+        Ui.Title(card, "LEVEL COMPLETE");
+        Ui.Icon(card, "star", 0.5f, 0.5f, -120, -58, 130, Ui.Gold);
+        Ui.Icon(card, "star", 0.5f, 0.5f, 0, -76, 170, Ui.Gold);
+        Ui.Icon(card, "star", 0.5f, 0.5f, 120, -58, 130, Ui.Gold);
+        Ui.LabelAt(card, "RewardCaption", "COINS WON", 26, 0.5f, 0.5f, 0, 24, 400, 36, Ui.Muted);
+        Ui.Icon(card, "coin", 0.5f, 0.5f, -90, 66, 72, Ui.Gold);
+        Ui.LabelAt(card, "coinstxt", "", 44, 0.5f, 0.5f, 20, 66, 200, 52, Ui.Gold);
+        Ui.IconButton(card, "HomeButton", "home", Ui.Orange, 0.5f, 0.5f, -222, 170, 88, gui.home_btn_pressed);
+        Ui.IconButton(card, "RestartButton", "restart", Ui.Blue, 0.5f, 0.5f, -116, 170, 88, gui.restart_btn_pressed);
+        Ui.TextButton(card, "NextButton", "NEXT", "next", Ui.Green, 0.5f, 0.5f, 108, 170, 280, 88, gui.next_btn_pressed);
+        return panel;
+    }
+
+    static GameObject FailedPanel(Transform parent, ingamegui gui)
+    {
+        var panel = Ui.Group("FailedPanel", parent, active: false);
+        Ui.Backdrop(panel.Transform);
+        var card = Ui.Panel(panel.Transform, "Card", 600, 420).Transform;
+        Ui.Title(card, "LEVEL FAILED", Ui.Red);
+        Ui.LabelAt(card, "Subtitle", "Your monster has fallen.", 30, 0.5f, 0.5f, 0, -10, 520, 44, Ui.Muted);
+        Ui.IconButton(card, "HomeButton", "home", Ui.Orange, 0.5f, 0.5f, -150, 110, 88, gui.home_btn_pressed_Failed);
+        Ui.TextButton(card, "RestartButton", "RETRY", "restart", Ui.Blue, 0.5f, 0.5f, 66, 110, 300, 88, gui.restart_btn_pressed);
+        return panel;
+    }
+}
+
+/// <summary>P pauses and resumes the level from the keyboard.</summary>
+public sealed class LevelKeys : Component
+{
+    public ingamegui? gui;
+
+    protected override void Update()
+    {
+        if (gui is null || !Input.GetKeyDown(KeyCode.P)) return;
+        if (gui.pause_panel is { ActiveSelf: true }) gui.resume_btn_pressed();
+        else if (gui.ingame_panel is { ActiveSelf: true } && gui.completepanel is not { ActiveSelf: true } &&
+                 gui.failed_panel is not { ActiveSelf: true } && gui.loading_panel is not { ActiveSelf: true })
+            gui.pause_btn_pressed();
+    }
+}

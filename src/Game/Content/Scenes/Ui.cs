@@ -1,0 +1,191 @@
+using Megastomp.Engine;
+using Megastomp.Engine.UI;
+
+namespace Megastomp.Game.Content;
+
+/// <summary>
+/// Builders for the game's interface, so every screen shares one look: dark rounded cards with a
+/// gold edge, big shadowed labels, bright rounded buttons with icons. Units are 1280×720 reference.
+/// </summary>
+public static class Ui
+{
+    public static readonly Color Ink = Color.Rgb(16, 20, 36);
+    public static readonly Color Card = Color.Rgb(26, 32, 56);
+    public static readonly Color CardEdge = Color.Rgb(255, 196, 64);
+    public static readonly Color Dim = new(0.02f, 0.03f, 0.08f, 0.62f);
+    public static readonly Color Gold = Color.Rgb(255, 206, 72);
+    public static readonly Color Text = Color.Rgb(246, 246, 250);
+    public static readonly Color Muted = Color.Rgb(176, 186, 212);
+    public static readonly Color Green = Color.Rgb(74, 190, 88);
+    public static readonly Color Blue = Color.Rgb(56, 136, 232);
+    public static readonly Color Orange = Color.Rgb(246, 146, 36);
+    public static readonly Color Red = Color.Rgb(222, 70, 62);
+    public static readonly Color Purple = Color.Rgb(148, 86, 226);
+    public static readonly Color Pill = Color.Rgb(14, 18, 34, 200);
+
+    public static GameObject Canvas(string name, int sortOrder = 0)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<Engine.UI.Canvas>().SortOrder = sortOrder;
+        return go;
+    }
+
+    /// <summary>An invisible container that takes no pointers; stretched over its parent by default.</summary>
+    public static GameObject Group(string name, Transform parent, bool active = true)
+    {
+        var go = new GameObject(name, parent);
+        var w = go.AddComponent<Widget>();
+        w.RaycastTarget = false;
+        w.Stretch();
+        if (!active) go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>A full-screen dimmed backdrop that blocks pointers to what lies behind a panel.</summary>
+    public static Image Backdrop(Transform parent, Color? color = null)
+    {
+        var img = new GameObject("Backdrop", parent).AddComponent<Image>();
+        img.Stretch();
+        img.Color = color ?? Dim;
+        return img;
+    }
+
+    public static Image Panel(Transform parent, string name, float w, float h, float x = 0, float y = 0, Color? color = null)
+    {
+        var img = new GameObject(name, parent).AddComponent<Image>();
+        img.Anchor(0.5f, 0.5f);
+        img.Place(x, y, w, h);
+        img.Color = color ?? Card;
+        img.CornerRadius = 28;
+        img.Outline = CardEdge;
+        return img;
+    }
+
+    /// <summary>A rounded strip behind heads-up values.</summary>
+    public static Image PillAt(Transform parent, string name, float ax, float ay, float x, float y, float w, float h)
+    {
+        var img = new GameObject(name, parent).AddComponent<Image>();
+        img.Anchor(ax, ay);
+        img.Place(x, y, w, h);
+        img.Color = Pill;
+        img.CornerRadius = h / 2;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    public static Label Label(Transform parent, string name, string text, float size, Color? color = null, TextAlign align = TextAlign.Center)
+    {
+        var l = new GameObject(name, parent).AddComponent<Label>();
+        l.Text = text;
+        l.FontSize = size;
+        l.Color = color ?? Text;
+        l.Align = align;
+        l.Stretch();
+        return l;
+    }
+
+    public static Label LabelAt(Transform parent, string name, string text, float size, float ax, float ay, float x, float y, float w, float h,
+        Color? color = null, TextAlign align = TextAlign.Center)
+    {
+        var l = Label(parent, name, text, size, color, align);
+        l.Anchor(ax, ay);
+        l.Place(x, y, w, h);
+        return l;
+    }
+
+    /// <summary>A decorative icon that lets pointers through to the button under it.</summary>
+    public static Image Icon(Transform parent, string icon, float ax, float ay, float x, float y, float size, Color? color = null)
+    {
+        var img = new GameObject("Icon " + icon, parent).AddComponent<Image>();
+        img.Anchor(ax, ay);
+        img.Place(x, y, size, size);
+        img.Color = Color.Clear;
+        img.Icon = icon;
+        img.IconColor = color ?? Color.White;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A round button showing only an icon.</summary>
+    public static Button IconButton(Transform parent, string name, string icon, Color color, float ax, float ay, float x, float y, float size, Action? onClick = null)
+    {
+        var b = new GameObject(name, parent).AddComponent<Button>();
+        b.Anchor(ax, ay);
+        b.Place(x, y, size, size);
+        b.Color = color;
+        b.CornerRadius = size / 2;
+        b.Outline = Color.Rgb(255, 255, 255, 90);
+        b.Icon = icon;
+        if (onClick is not null) b.Click(onClick);
+        return b;
+    }
+
+    /// <summary>A wide rounded button with an icon at its left and a caption.</summary>
+    public static Button TextButton(Transform parent, string name, string caption, string? icon, Color color,
+        float ax, float ay, float x, float y, float w, float h, Action? onClick = null)
+    {
+        var b = new GameObject(name, parent).AddComponent<Button>();
+        b.Anchor(ax, ay);
+        b.Place(x, y, w, h);
+        b.Color = color;
+        b.CornerRadius = h / 2;
+        b.Outline = Color.Rgb(255, 255, 255, 90);
+        // The renderer draws an icon at about 0.6 of its box.
+        float iconBox = h * 0.9f;
+        if (icon is not null) Icon(b.Transform, icon, 0f, 0.5f, h * 0.2f, 0, iconBox);
+        var l = Label(b.Transform, "Caption", caption, h * 0.42f);
+        if (icon is not null) { l.Anchor(0.5f, 0.5f); l.Place(h * 0.3f, 0, w - h * 1.3f, h); }
+        if (onClick is not null) b.Click(onClick);
+        return b;
+    }
+
+    /// <summary>A bar: a rounded track with a fill image inside; returns the fill.</summary>
+    public static Image Bar(Transform parent, string name, float ax, float ay, float x, float y, float w, float h, Color fill)
+    {
+        var track = new GameObject(name, parent).AddComponent<Image>();
+        track.Anchor(ax, ay);
+        track.Place(x, y, w, h);
+        track.Color = Color.Rgb(8, 10, 20, 220);
+        track.CornerRadius = h / 2;
+        track.Outline = Color.Rgb(255, 255, 255, 60);
+        track.RaycastTarget = false;
+        var f = new GameObject("Fill", track.Transform).AddComponent<Image>();
+        f.Stretch(3);
+        f.Color = fill;
+        f.CornerRadius = (h - 6) / 2;
+        f.Fill = FillMethod.Horizontal;
+        f.FillAmount = 1f;
+        f.RaycastTarget = false;
+        return f;
+    }
+
+    /// <summary>A card title with a gold underline.</summary>
+    public static Label Title(Transform card, string text, Color? color = null, float size = 52, float top = 28)
+    {
+        var l = LabelAt(card, "Title", text, size, 0.5f, 0f, 0, top, 560, size * 1.3f, color ?? Gold);
+        var line = new GameObject("Underline", card).AddComponent<Image>();
+        line.Anchor(0.5f, 0f);
+        line.Place(0, top + size * 1.35f, 220, 4);
+        line.Color = (color ?? Gold).WithAlpha(0.8f);
+        line.CornerRadius = 2;
+        line.RaycastTarget = false;
+        return l;
+    }
+
+    /// <summary>The loading screen: an opaque backdrop, the game's name, a bar and its percentage label.</summary>
+    public static Loading LoadingPanel(Transform parent, int sceneIndex)
+    {
+        var panel = Group("LoadingPanel", parent, active: false);
+        var bg = Backdrop(panel.Transform, Ink);
+        bg.Color = Ink;
+        LabelAt(panel.Transform, "Name", "MEGASTOMP", 96, 0.5f, 0.5f, 0, -90, 900, 120, Gold);
+        LabelAt(panel.Transform, "Tagline", "The city is waiting.", 30, 0.5f, 0.5f, 0, 0, 900, 44, Muted);
+        var fill = Bar(panel.Transform, "LoadingBar", 0.5f, 1f, 0, -120, 640, 30, Orange);
+        var pct = LabelAt(panel.Transform, "Percent", "LOADING 0 %", 30, 0.5f, 1f, 0, -164, 640, 44, Text);
+        var loading = panel.AddComponent<Loading>();
+        loading.fill_bar = fill;
+        loading.prctage_txt = pct;
+        loading.scen_index = sceneIndex;
+        return loading;
+    }
+}

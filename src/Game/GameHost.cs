@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Megastomp.Engine;
+using Megastomp.Game.Content;
+
+namespace Megastomp.Game;
+
+/// <summary>
+/// One game: the runtime made from the launch options, the scenes, and the frame loop. The desktop
+/// drives <see cref="Frame"/> from its window; <see cref="RunHeadless"/> drives it without one.
+/// </summary>
+public sealed class GameHost
+{
+    int _frames;
+    int _errorsAtStart;
+    bool _started;
+
+    public GameHost(LaunchOptions options, IPlatform? platform = null, IAudioBackend? audio = null)
+    {
+        Options = options ?? throw new ArgumentNullException(nameof(options));
+        DataDirectory = DataPaths.Resolve(options);
+        Runtime = new Runtime(
+            new RuntimeOptions { DataDirectory = DataDirectory, Seed = options.Seed, Headless = options.Headless },
+            platform,
+            options.Mute ? null : audio);
+        // Lines written while the runtime was made (a damaged save) go out too.
+        foreach (var line in Runtime.Log.Lines) Console.Error.WriteLine(line);
+        Runtime.Log.Sink = static (_, line) => Console.Error.WriteLine(line);
+    }
+
+    public LaunchOptions Options { get; }
+    public Runtime Runtime { get; }
+    public string DataDirectory { get; }
+    public int Frames => _frames;
+    /// <summary>Errors logged since <see cref="Start"/> (component exceptions among them).</summary>
+    public int Errors => Runtime.Log.Errors - _errorsAtStart;
+
+    /// <summary>Frames to run headless: --frames or --seconds at 60 frames a second, whichever ends first; else the default.</summary>
+    public int FrameLimit
+    {
+        get
+        {
+            int? bySeconds = Options.Seconds is double s ? (int)Math.Min(int.MaxValue, Math.Ceiling(s / Runtime.HeadlessFrame - 1e-6)) : null;
+            if (Options.Frames is int f) return bySeconds is int b ? Math.Min(f, b) : f;
+            return bySeconds ?? LaunchOptions.DefaultHeadlessFrames;
+        }
+    }
+
+    /// <summary>Registers the scenes and loads the first one the options ask for.</summary>
+    public void Start()
+    {
+        if (_started) throw new InvalidOperationException("the game has already started");
+        _started = true;
+        Runtime.MakeCurrent();
+        _errorsAtStart = Runtime.Log.Errors;
+        GameScenes.Register(Runtime);
+        if (Options.Level is int level) GameManagerScript.current_level = level;
+        if (Options.Monster is int monster) GameManagerScript.current_player = monster;
+        if (Options.SceneIndex == LevelScene.BuildIndex)
+        {
+            // Straight into a level: it reads the game state the menus would have written.
+            if (GameManagerScript.current_level == 0) GameManagerScript.current_level = 1;
+            if (GameManagerScript.current_player == 0) GameManagerScript.current_player = 1;
+        }
+        Runtime.Scenes.LoadNow(Options.SceneIndex);
+    }
+
+    public void Frame(float realDelta)
+    {
+        Runtime.Step(realDelta);
+        _frames++;
+    }
+
+    /// <summary>The one-line JSON summary of the run so far.</summary>
+    public string Summary(double wallSeconds)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", _frames);
+            w.WriteNumber("simulated_seconds", Math.Round(Runtime.Clock.RealTime, 4));
+            w.WriteString("scene", Runtime.Scenes.Active.Name);
+            w.WriteNumber("wall_seconds", Math.Round(wallSeconds, 4));
+            w.WriteNumber("errors", Errors);
+            w.WriteNumber("startup_errors", _errorsAtStart);
+            w.WriteNumber("level", GameManagerScript.current_level);
+            w.WriteNumber("monster", GameManagerScript.current_player);
+            if (ingamegui.instance is { IsAlive: true } gui) w.WriteNumber("total_points", gui.TotalPoints);
+            w.WriteNumber("time_scale", Runtime.Clock.TimeScale);
+            w.WriteNumber("coins", Runtime.Prefs.GetInt(SaveKeys.coins));
+            w.WriteBoolean("quit", Runtime.QuitRequested);
+            w.WriteString("data_dir", DataDirectory);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>
+    /// Runs without a window at a fixed 1/60 s per frame until the frame limit or a quit, prints the
+    /// summary line to standard output and returns the exit code (1 when errors were logged).
+    /// </summary>
+    public static int RunHeadless(LaunchOptions options)
+    {
+        var platform = new HeadlessPlatform { Reachability = HeadlessPlatform.FromSystem() };
+        var host = new GameHost(options with { Headless = true }, platform);
+        var clock = Stopwatch.StartNew();
+        host.Start();
+        int limit = host.FrameLimit;
+        while (host.Frames < limit && !host.Runtime.QuitRequested) host.Frame(Runtime.HeadlessFrame);
+        host.Runtime.Shutdown();
+        Console.Out.WriteLine(host.Summary(clock.Elapsed.TotalSeconds));
+        Console.Out.Flush();
+        return host.Errors > 0 ? 1 : 0;
+    }
+}

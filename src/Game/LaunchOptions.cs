@@ -1,0 +1,189 @@
+using System.Globalization;
+
+namespace Megastomp.Game;
+
+/// <summary>Result of reading the command line: options, or a one-line message naming the bad option.</summary>
+public sealed record LaunchParse(LaunchOptions? Options, string? Error)
+{
+    public const int BadUsageExitCode = 2;
+    public bool Ok => Options is not null;
+    public int ExitCode => Ok ? 0 : BadUsageExitCode;
+}
+
+/// <summary>What the command line asks for. Values are checked here; nothing is written while reading.</summary>
+public sealed record LaunchOptions
+{
+    public const int DefaultHeadlessFrames = 600;
+    public static readonly string[] SceneNames = ["startup", "mainmenu", "level"];
+
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public string? DataDir { get; init; }
+    public int Seed { get; init; } = 1;
+    /// <summary>"startup", "mainmenu" or "level".</summary>
+    public string Scene { get; init; } = "startup";
+    public int? Level { get; init; }
+    public int? Monster { get; init; }
+    public bool Bot { get; init; }
+    public string? Screenshot { get; init; }
+    public int ScreenshotFrame { get; init; } = 60;
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    public bool ShowFps { get; init; }
+
+    /// <summary>Build index of the first scene.</summary>
+    public int SceneIndex => Array.IndexOf(SceneNames, Scene) is var i and >= 0 ? i : 0;
+
+    public const string Usage =
+        "options: --headless --frames N --seconds S --data-dir DIR --seed N --scene startup|mainmenu|level " +
+        "--level 1-30 --monster 1-5 --bot --screenshot FILE --screenshot-frame N --window WxH --fullscreen --mute --show-fps";
+
+    public static LaunchParse Parse(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i] ?? "";
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            // Reads the option's value: "--x=v" or the next argument, which must not be another option.
+            string? error = null;
+            string Value()
+            {
+                if (inline is not null)
+                {
+                    if (inline.Length == 0) error = $"{name} needs a value";
+                    return inline;
+                }
+                if (i + 1 >= args.Length || args[i + 1] is null || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = $"{name} needs a value";
+                    return "";
+                }
+                return args[++i];
+            }
+
+            bool flag = true;
+            switch (name)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--bot": o = o with { Bot = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--mute": o = o with { Mute = true }; break;
+                case "--show-fps": o = o with { ShowFps = true }; break;
+                default: flag = false; break;
+            }
+            if (flag)
+            {
+                if (inline is not null) return Fail($"{name} takes no value (got \"{inline}\")");
+                continue;
+            }
+
+            switch (name)
+            {
+                case "--frames":
+                {
+                    var v = Value();
+                    if (error is not null) return Fail(error);
+                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got \"{v}\")");
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--seconds":
+                {
+                    var v = Value();
+                    if (error is not null) return Fail(error);
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s <= 0 || s > 1e7)
+                        return Fail($"{name} must be a number of seconds above 0 (got \"{v}\")");
+                    o = o with { Seconds = s };
+                    break;
+                }
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (error is not null) return Fail(error);
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a folder (got \"{v}\")");
+                    o = o with { DataDir = v };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (error is not null) return Fail(error);
+                    if (!TryInt(v, int.MinValue, int.MaxValue, out int n)) return Fail($"{name} must be a whole number (got \"{v}\")");
+                    o = o with { Seed = n };
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (error is not null) return Fail(error);
+                    if (Array.IndexOf(SceneNames, v) < 0) return Fail($"{name} must be startup, mainmenu or level (got \"{v}\")");
+                    o = o with { Scene = v };
+                    break;
+                }
+                case "--level":
+                {
+                    var v = Value();
+                    if (error is not null) return Fail(error);
+                    if (!TryInt(v, 1, 30, out int n)) return Fail($"{name} must be a level from 1 to 30 (got \"{v}\")");
+                    o = o with { Level = n };
+                    break;
+                }
+                case "--monster":
+                {
+                    var v = Value();
+                    if (error is not null) return Fail(error);
+                    if (!TryInt(v, 1, 5, out int n)) return Fail($"{name} must be a monster from 1 to 5 (got \"{v}\")");
+                    o = o with { Monster = n };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (error is not null) return Fail(error);
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a file (got \"{v}\")");
+                    o = o with { Screenshot = v };
+                    break;
+                }
+                case "--screenshot-frame":
+                {
+                    var v = Value();
+                    if (error is not null) return Fail(error);
+                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got \"{v}\")");
+                    o = o with { ScreenshotFrame = n };
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Value();
+                    if (error is not null) return Fail(error);
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !TryInt(parts[0], 160, 16384, out int w) || !TryInt(parts[1], 120, 16384, out int h))
+                        return Fail($"{name} must be a size like 1280x720 (got \"{v}\")");
+                    o = o with { WindowWidth = w, WindowHeight = h };
+                    break;
+                }
+                default:
+                    return Fail($"unknown option \"{arg}\"; {Usage}");
+            }
+        }
+        return new LaunchParse(o, null);
+    }
+
+    static LaunchParse Fail(string message) => new(null, message);
+
+    static bool TryInt(string s, int min, int max, out int value) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+}

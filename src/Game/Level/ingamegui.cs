@@ -1,0 +1,204 @@
+using System.Globalization;
+using Megastomp.Engine;
+using Megastomp.Engine.Controllers;
+using Megastomp.Engine.UI;
+
+namespace Megastomp.Game;
+
+/// <summary>
+/// The level controller on the in-level interface: starts the level from the game state, counts
+/// points, decides win and failure, and owns the pause, restart, next and home buttons.
+/// </summary>
+public sealed partial class ingamegui : Component
+{
+    /// <summary>The controller of the running level; absent when no level scene is loaded.</summary>
+    public static ingamegui? instance;
+
+    // Indexed by monster number (1 to 5 used).
+    public GameObject?[] players = new GameObject?[6];
+    public GameObject?[] playerspunchbtns = new GameObject?[6];
+    public GameObject?[] playersspecialbtns = new GameObject?[6];
+    public GameObject? joiystick;
+    // Indexed by level number (1 to 30 used).
+    public Transform?[] playerstartposition = new Transform?[31];
+    public int[] pointsarray = new int[31];
+
+    int total_points;
+    public int currentplayer;
+
+    public Label? level_txt;
+    public Label? gainedtxt;
+    public Label? givingtxt;
+    public Image? health_fillbar;
+    public GameObject? healthsprite;
+    public GameObject? ingame_panel;
+    public GameObject? pause_panel;
+    public GameObject? completepanel;
+    public GameObject? failed_panel;
+    public GameObject? loading_panel;
+    /// <summary>The level's third-person camera; monster 5 needs it further back.</summary>
+    public ThirdPersonCamera? tpcamera;
+
+    /// <summary>Points scored in this level so far (read-only, for summaries and tests).</summary>
+    public int TotalPoints => total_points;
+
+    static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    static T? At<T>(T?[] array, int i) where T : class => i >= 0 && i < array.Length ? array[i] : null;
+
+    protected override void OnEnable()
+    {
+        hide_rating_stars_and_notice();
+        setSkyboxes();
+        hide_rate_us_panel();
+        int level = GameManagerScript.current_level;
+        if (level_txt is not null) level_txt.Text = "LEVEL " + Num(level);
+
+        total_points = 0;
+        currentplayer = GameManagerScript.current_player;
+        if (health_fillbar is not null) health_fillbar.FillAmount = 1f;
+
+        var monster = At(players, GameManagerScript.current_player);
+        var start = At(playerstartposition, level);
+        if (monster is not null && start is not null)
+            monster.Transform.SetPositionAndRotation(start.Position, start.Rotation);
+
+        if (currentplayer == 5 && tpcamera is not null)
+        {
+            tpcamera.Distance = 9f;
+            tpcamera.Height = 4f;
+        }
+
+        instance = this;
+
+        offall_things();
+        foreach (var p in players) p?.SetActive(false);
+        monster?.SetActive(true);
+        onall_things();
+
+        if (gainedtxt is not null) gainedtxt.Text = "0/" + Num(pointsarray[level]);
+        CustomAnalytics.CustomEvent("LevelStart", new Dictionary<string, object?> { ["GamePlay"] = level });
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Adds points and restarts the pop-up; the counter catches up when the pop-up ends.</summary>
+    public void calculatepoints(int points)
+    {
+        givingtxt?.GetComponent<PointsPopup>()?.Restart();
+        total_points += points;
+        if (givingtxt is not null) givingtxt.Text = Num(points);
+    }
+
+    /// <summary>Refreshes the counter and wins the level once the target is reached.</summary>
+    public void setgainedvalue()
+    {
+        int target = pointsarray[GameManagerScript.current_level];
+        if (gainedtxt is not null) gainedtxt.Text = Num(total_points) + "/" + Num(target);
+        if (total_points >= target)
+        {
+            if (gainedtxt is not null) gainedtxt.Text = Num(target) + "/" + Num(target);
+            wingame();
+        }
+    }
+
+    public void wingame()
+    {
+        set_values();
+        UnlockCharacterIfGotToItsPriceValue();
+        total_points = 0;
+        offall_things();
+        completepanel?.SetActive(true);
+        Invoke(active_complete_panel, 0.5f);
+        Analytics.LogEvent("Level_Complete", "Level_No. ", GameManagerScript.current_level);
+        Analytics.LogLevelUp(GameManagerScript.current_level);
+    }
+
+    public void failedgame()
+    {
+        total_points = 0;
+        Time.TimeScale = 0f;
+        offall_things();
+        failed_panel?.SetActive(true);
+        Analytics.LogEvent("Level_Failed", "Level_No ", GameManagerScript.current_level);
+    }
+
+    public void offall_things()
+    {
+        foreach (var b in playerspunchbtns) b?.SetActive(false);
+        foreach (var b in playersspecialbtns) b?.SetActive(false);
+        joiystick?.SetActive(false);
+    }
+
+    public void onall_things()
+    {
+        offall_things();
+        joiystick?.SetActive(true);
+        At(playerspunchbtns, currentplayer)?.SetActive(true);
+        At(playersspecialbtns, currentplayer)?.SetActive(true);
+    }
+
+    static void click() => interactivesound.instance?.Click();
+
+    public void pause_btn_pressed()
+    {
+        Time.TimeScale = 0f;
+        ingame_panel?.SetActive(false);
+        pause_panel?.SetActive(true);
+        click();
+    }
+
+    public void resume_btn_pressed()
+    {
+        Time.TimeScale = 1f;
+        ingame_panel?.SetActive(true);
+        pause_panel?.SetActive(false);
+        click();
+    }
+
+    public void restart_btn_pressed()
+    {
+        // A pause still pending from a win would freeze the loading bar, which fills on scaled time.
+        CancelInvoke(active_complete_panel);
+        Time.TimeScale = 1f;
+        var loading = loading_panel?.GetComponent<Loading>();
+        if (loading is not null) loading.scen_index = 2;
+        loading_panel?.SetActive(true);
+        click();
+    }
+
+    /// <summary>The win has already advanced the level, so this plays the next one.</summary>
+    public void next_btn_pressed()
+    {
+        offall_things();
+        restart_btn_pressed();
+    }
+
+    public void home_btn_pressed()
+    {
+        CancelInvoke(active_complete_panel);
+        Time.TimeScale = 1f;
+        ingame_panel?.SetActive(false);
+        pause_panel?.SetActive(false);
+        failed_panel?.SetActive(false);
+        completepanel?.SetActive(false);
+        loading_panel?.SetActive(true);
+        click();
+    }
+
+    /// <summary>Home from the failed panel: the menu opens at level selection.</summary>
+    public void home_btn_pressed_Failed()
+    {
+        home_btn_pressed();
+        GameManagerScript.is_level_selection = true;
+    }
+
+    void active_complete_panel()
+    {
+        Time.TimeScale = 0f;
+        completepanel?.SetActive(true);
+    }
+}

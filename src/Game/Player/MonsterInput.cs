@@ -1,0 +1,132 @@
+using Megastomp.Engine;
+using Megastomp.Engine.Animation;
+using Megastomp.Engine.Controllers;
+
+namespace Megastomp.Game;
+
+/// <summary>
+/// The monster's third-person input with the game's additions: the camera swing of the jump attack
+/// and the beast's special, the movement step that drives the footstep flag and the four-legged
+/// animator, the beast's run flag on sprint, and the jump step that starts a jump attack.
+/// </summary>
+public sealed class MonsterInput : ThirdPersonInput
+{
+    /// <summary>Camera-turn amounts fed to the camera at each camera step while the swing runs.</summary>
+    public float x_move_value = 5f;
+    public float y_move_value;
+    /// <summary>The swing is running; the player's own drag is ignored meanwhile.</summary>
+    public bool is_move;
+    public float defualtx, defualty;
+    public float cameraslowspeed = 0.02f;
+    /// <summary>The swing is in its return phase.</summary>
+    public bool once;
+
+    /// <summary>The four-legged animator, driven by the movement and sprint steps when <see cref="is_Lion"/>.</summary>
+    public Animator? lionAnimator;
+    public bool is_Lion;
+
+    Animator? _animator;
+
+    protected override void Start()
+    {
+        // The scene values, kept to restore after every swing.
+        defualtx = x_move_value;
+        defualty = y_move_value;
+        _animator = GetComponent<Animator>();
+        base.Start();
+    }
+
+    protected override void CameraInput()
+    {
+        if (!is_move)
+        {
+            base.CameraInput();
+            return;
+        }
+        if (!once)
+        {
+            x_move_value -= cameraslowspeed;
+            if (!(x_move_value > 0f))
+            {
+                x_move_value = -defualtx;
+                y_move_value = defualty;
+                is_move = false;
+            }
+        }
+        else
+        {
+            x_move_value += cameraslowspeed;
+            if (x_move_value > -2f)
+            {
+                x_move_value = defualtx;
+                y_move_value = defualty;
+                is_move = false;
+                once = false;
+            }
+        }
+        if (tpCamera is null || !tpCamera.IsAlive) { tpCamera = null; FindCamera(); }
+        tpCamera?.RotateCamera(x_move_value, y_move_value);
+    }
+
+    protected override void MoveInput()
+    {
+        float h = Input.GetAxis(horizontalInput), v = Input.GetAxis(verticalInput);
+        cc!.input = new Vector2(h, v);
+        if (h == 0f && v == 0f)
+        {
+            GameManagerScript.is_footsound = false;
+            if (is_Lion) movesaurog(0);
+        }
+        else
+        {
+            GameManagerScript.is_footsound = true;
+            if (is_Lion) movesaurog(1);
+        }
+    }
+
+    /// <summary>Walk (1) or stand (0) on the four-legged animator; other values change nothing.</summary>
+    public void movesaurog(int n)
+    {
+        if (lionAnimator is null) return;
+        if (n == 1)
+        {
+            lionAnimator.SetBool("idle", false);
+            lionAnimator.SetBool("walk", true);
+            lionAnimator.SetBool("attack", false);
+        }
+        else if (n == 0)
+        {
+            lionAnimator.SetBool("idle", true);
+            lionAnimator.SetBool("walk", false);
+            lionAnimator.SetBool("attack", false);
+        }
+    }
+
+    protected override void SprintInput()
+    {
+        if (Input.GetKeyDown(sprintInput))
+        {
+            if (is_Lion) lionAnimator?.SetBool("run", true);
+            cc!.Sprint(true);
+        }
+        else if (Input.GetKeyUp(sprintInput))
+        {
+            if (is_Lion)
+            {
+                lionAnimator?.SetBool("run", false);
+                lionAnimator?.SetBool("walk", true);
+            }
+            cc!.Sprint(false);
+        }
+    }
+
+    protected override void JumpInput()
+    {
+        if (!Input.GetKeyDown(jumpInput)) return;
+        cc!.input = Vector2.Zero;
+        GameManagerScript.donit_look = true;
+        ingamegui.instance?.offall_things();
+        cc.Jump();
+        _animator?.SetBool("jumpattack", true);
+    }
+}

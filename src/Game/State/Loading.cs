@@ -1,0 +1,68 @@
+using System.Collections;
+using Megastomp.Engine;
+using Megastomp.Engine.UI;
+
+namespace Megastomp.Game;
+
+/// <summary>
+/// Loading screen: fills a bar over <see cref="waitTime"/> seconds while the next scene loads in the
+/// background, and lets the new scene in only once the bar is full.
+/// </summary>
+public sealed class Loading : Component
+{
+    public Image? fill_bar;
+    public Label? prctage_txt;
+    /// <summary>Build index of the scene to load.</summary>
+    public int scen_index;
+    public float waitTime = 3f;
+    /// <summary>Load at once, without the bar.</summary>
+    public bool is_gamePlay;
+
+    AsyncOperation? operation;
+
+    public AsyncOperation? Operation => operation;
+
+    protected override void OnEnable()
+    {
+        if (fill_bar is not null) fill_bar.FillAmount = 0f;
+        // Leaving a paused level must still fill the bar.
+        Time.TimeScale = 1f;
+        waitTime = 3f;
+        Invoke(loading, 0.1f);
+    }
+
+    void loading()
+    {
+        if (is_gamePlay) load_scens();
+        else StartCoroutine(load_scen());
+    }
+
+    void load_scens()
+    {
+        var op = SceneManager.LoadSceneAsync(scen_index);
+        op.AllowSceneActivation = true;
+    }
+
+    IEnumerator load_scen()
+    {
+        operation = SceneManager.LoadSceneAsync(scen_index);
+        operation.AllowSceneActivation = false;
+        while (true)
+        {
+            if (operation.IsDone) yield break;
+            // Without a bar there is nothing to wait for.
+            float fill = fill_bar?.FillAmount ?? 1f;
+            if (fill != 1f)
+            {
+                fill_bar!.FillAmount = fill + 1f / waitTime * Time.DeltaTime;
+                if (prctage_txt is not null)
+                    prctage_txt.Text = "LOADING " + ((int)(fill_bar.FillAmount * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+            }
+            else
+            {
+                operation.AllowSceneActivation = true;
+            }
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,207 @@
+namespace Megastomp.Engine.Tests;
+
+public class SceneTests
+{
+    sealed class Tracker : Component
+    {
+        public static readonly List<string> None = new();
+        public List<string> Log = None;
+        protected internal override void Awake() => Log.Add($"{Name}:Awake:{Scene()}");
+        protected internal override void OnDestroy() => Log.Add($"{Name}:OnDestroy");
+        string Scene() => GameObject.Scene.Name;
+    }
+
+    static void Register(TestGame game, List<string> log)
+    {
+        game.Runtime.Scenes.Register(0, "startup", s =>
+        {
+            new GameObject("boot").AddComponent(new Tracker { Log = log });
+        });
+        game.Runtime.Scenes.Register(1, "mainmenu", s =>
+        {
+            var menu = new GameObject("menu");
+            menu.AddComponent(new Tracker { Log = log });
+            new GameObject("button", menu.Transform).AddComponent(new Tracker { Log = log });
+        });
+    }
+
+    [Fact]
+    public void LoadScene_replaces_the_scene_at_the_end_of_the_frame_and_destroys_the_old_objects()
+    {
+        using var game = new TestGame();
+        var log = new List<string>();
+        Register(game, log);
+        game.Runtime.Scenes.LoadNow(0);
+        var boot = GameObject.Find("boot")!;
+        Assert.Equal(["boot:Awake:startup"], log);
+
+        var loader = new GameObject("loader").AddComponent(new Probe([], "loader"));
+        ((Probe)loader).OnUpdateHook = p =>
+        {
+            SceneManager.LoadScene("mainmenu");
+            Assert.Equal("startup", SceneManager.GetActiveScene().Name);
+            p.OnUpdateHook = null;
+        };
+        game.Step();
+        Assert.Equal("mainmenu", SceneManager.GetActiveScene().Name);
+        Assert.Equal(1, SceneManager.GetActiveScene().BuildIndex);
+        Assert.False(boot.IsAlive);
+        Assert.Equal(["boot:Awake:startup", "boot:OnDestroy", "menu:Awake:mainmenu", "button:Awake:mainmenu"], log);
+        Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("nowhere"));
+        Assert.Throws<ArgumentException>(() => SceneManager.LoadScene(7));
+    }
+
+    [Fact]
+    public void LoadSceneAsync_with_held_activation_swaps_only_at_the_end_of_the_frame_it_is_allowed()
+    {
+        using var game = new TestGame();
+        var log = new List<string>();
+        Register(game, log);
+        game.Runtime.Scenes.LoadNow(0);
+        var op = SceneManager.LoadSceneAsync(1);
+        op.AllowSceneActivation = false;
+        Assert.Equal(0f, op.Progress);
+        game.Step(10);
+        Assert.Equal("startup", SceneManager.GetActiveScene().Name);
+        Assert.False(op.IsDone);
+        Assert.Equal(0.9f, op.Progress);
+        // built but held: nothing of the new scene woke or is findable
+        Assert.Equal(["boot:Awake:startup"], log);
+        Assert.Null(GameObject.Find("menu"));
+
+        bool seenDoneInFrame = true;
+        var releaser = (Probe)new GameObject("releaser").AddComponent(new Probe([], "r"));
+        releaser.OnUpdateHook = p =>
+        {
+            op.AllowSceneActivation = true;
+            seenDoneInFrame = op.IsDone;
+            p.OnUpdateHook = null;
+        };
+        game.Step();
+        Assert.False(seenDoneInFrame);
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("mainmenu", SceneManager.GetActiveScene().Name);
+        Assert.False(releaser.IsAlive);
+        Assert.Contains("menu:Awake:mainmenu", log);
+        Assert.NotNull(GameObject.Find("button"));
+    }
+
+    [Fact]
+    public void A_routine_waiting_on_an_async_load_of_its_own_scene_ends_with_that_scene()
+    {
+        using var game = new TestGame();
+        var log = new List<string>();
+        Register(game, log);
+        game.Runtime.Scenes.LoadNow(0);
+        var host = new GameObject("host").AddComponent<Marker>();
+        bool after = false;
+        host.StartCoroutine(Load());
+        game.Step(3);
+        Assert.Equal("mainmenu", SceneManager.GetActiveScene().Name);
+        Assert.False(after);
+        Assert.Equal(0, game.Runtime.CoroutineCount);
+
+        IEnumerator Load()
+        {
+            yield return SceneManager.LoadSceneAsync(1);
+            after = true;
+        }
+    }
+
+    [Fact]
+    public void Objects_made_while_the_old_scene_is_torn_down_do_not_outlive_it()
+    {
+        using var game = new TestGame();
+        var log = new List<string>();
+        Register(game, log);
+        game.Runtime.Scenes.LoadNow(0);
+        var dying = (Probe)new GameObject("dying").AddComponent(new Probe([], "d"));
+        GameObject? orphan = null;
+        dying.OnDestroyHook = _ => orphan = new GameObject("debris");
+        game.Runtime.Scenes.LoadNow(1);
+        Assert.NotNull(orphan);
+        Assert.False(orphan!.IsAlive);
+        Assert.Null(GameObject.Find("debris"));
+    }
+
+    [Fact]
+    public void Awake_in_a_new_scene_can_find_every_object_of_that_scene()
+    {
+        using var game = new TestGame();
+        GameObject? seen = null;
+        game.LoadScene(s =>
+        {
+            var first = new GameObject("first");
+            var p = new Probe([], "first") { OnAwakeHook = _ => seen = GameObject.FindWithTag("Player") };
+            first.AddComponent(p);
+            new GameObject("player") { Tag = "Player" };
+        });
+        Assert.NotNull(seen);
+    }
+
+    [Fact]
+    public void Finds_see_active_objects_only()
+    {
+        using var game = new TestGame();
+        var root = new GameObject("root");
+        var hidden = new GameObject("hidden", root.Transform) { Tag = "Enemy" };
+        hidden.AddComponent<Marker>();
+        hidden.SetActive(false);
+        var deep = new GameObject("deep", new GameObject("mid", root.Transform).Transform) { Tag = "Enemy" };
+        var disabled = new GameObject("disabledMarker").AddComponent<Marker>();
+        disabled.Enabled = false;
+
+        Assert.Same(deep, GameObject.FindWithTag("Enemy"));
+        Assert.Same(deep, GameObject.Find("deep"));
+        Assert.Null(GameObject.Find("hidden"));
+        Assert.Null(Component.FindObjectOfType<Marker>());
+        var live = new GameObject("liveMarker", deep.Transform).AddComponent<Marker>();
+        Assert.Same(live, Component.FindObjectOfType<Marker>());
+        var all = new List<Marker>();
+        Component.FindObjectsOfType(all);
+        Assert.Equal([live], all);
+
+        deep.SetActive(false);
+        Assert.Null(GameObject.FindWithTag("Enemy"));
+        Assert.Null(GameObject.FindWithTag("nothing"));
+        Assert.True(root.CompareTag("Untagged"));
+        Assert.Null(root.GetComponentInChildren<Marker>());
+        Assert.NotNull(root.GetComponentInChildren<Marker>(includeInactive: true));
+        Assert.Same(live, live.GameObject.GetComponentInParent<Marker>());
+    }
+
+    [Fact]
+    public void Objects_built_for_a_scene_stay_inactive_until_it_goes_live()
+    {
+        using var game = new TestGame();
+        bool activeDuringBuild = true;
+        game.Runtime.Scenes.Register(5, "five", s =>
+        {
+            var go = new GameObject("x");
+            go.AddComponent<Marker>();
+            activeDuringBuild = go.ActiveInHierarchy || go.GetComponent<Marker>()!.Woken;
+        });
+        var op = game.Runtime.Scenes.LoadAsync(5);
+        op.AllowSceneActivation = false;
+        game.Step();
+        Assert.False(activeDuringBuild);
+        op.AllowSceneActivation = true;
+        game.Step();
+        Assert.True(GameObject.Find("x")!.GetComponent<Marker>()!.Woken);
+    }
+
+    [Fact]
+    public void A_scene_whose_build_throws_still_loads_what_was_built_and_logs_it()
+    {
+        using var game = new TestGame();
+        game.LoadScene(s =>
+        {
+            new GameObject("before");
+            throw new InvalidOperationException("bad content");
+        });
+        Assert.NotNull(GameObject.Find("before"));
+        Assert.Equal(1, game.Log.Errors);
+        Assert.True(game.Log.Contains("building scene \"test\""));
+    }
+}

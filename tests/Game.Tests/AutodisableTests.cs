@@ -1,0 +1,73 @@
+using Megastomp.Engine;
+using Megastomp.Engine.UI;
+
+namespace Megastomp.Game.Tests;
+
+public class AutodisableTests
+{
+    // Scene-set values are in place before the object wakes, as in a built scene.
+    static GameObject Inactive(string name)
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        return go;
+    }
+
+    [Fact]
+    public void Deactivates_after_its_delay_of_scaled_time_on_each_activation()
+    {
+        using var game = new TestGame("level");
+        var go = Inactive("Flash");
+        go.AddComponent<autodisable>().disabletime = 0.5f;
+        go.SetActive(true);
+        game.StepSeconds(0.45f);
+        Assert.True(go.ActiveSelf);
+        game.StepSeconds(0.1f);
+        Assert.False(go.ActiveSelf);
+
+        go.SetActive(true);
+        Time.TimeScale = 0f;
+        game.StepSeconds(2f);
+        Assert.True(go.ActiveSelf);
+        Time.TimeScale = 1f;
+        game.StepSeconds(0.55f);
+        Assert.False(go.ActiveSelf);
+    }
+
+    [Fact]
+    public void Is_empty_never_deactivates()
+    {
+        using var game = new TestGame("level");
+        var go = Inactive("Label");
+        var a = go.AddComponent<autodisable>();
+        a.is_empty = true;
+        a.disabletime = 0f;
+        go.SetActive(true);
+        game.StepSeconds(2f);
+        Assert.True(go.ActiveSelf);
+    }
+
+    [Fact]
+    public void Emptyme_clears_the_label_and_refreshes_the_counter()
+    {
+        using var game = new TestGame("level");
+        game.Gui.calculatepoints(50);
+        var popup = game.Gui.givingtxt!;
+        popup.GetComponent<autodisable>()!.emptyme();
+        Assert.Equal("", popup.Text);
+        Assert.Equal("50/250", game.Gui.gainedtxt!.Text);
+
+        // Without a label it only refreshes; without a controller it only clears.
+        var bare = Inactive("Bare").AddComponent<autodisable>();
+        bare.is_empty = true;
+        bare.GameObject.SetActive(true);
+        game.Gui.calculatepoints(10);
+        bare.emptyme();
+        Assert.Equal("60/250", game.Gui.gainedtxt.Text);
+        ingamegui.instance = null;
+        popup.Text = "10";
+        popup.GetComponent<autodisable>()!.emptyme();
+        Assert.Equal("", popup.Text);
+        Assert.Equal(0, game.Errors);
+    }
+}

@@ -1,0 +1,68 @@
+namespace Megastomp.Game.Tests;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        var r = LaunchOptions.Parse([
+            "--headless", "--frames", "120", "--seconds", "2.5", "--data-dir", "/tmp/x", "--seed", "-4", "--scene", "level",
+            "--level", "30", "--monster", "5", "--bot", "--screenshot", "shot.png", "--screenshot-frame", "9", "--window", "800x600",
+            "--fullscreen", "--mute", "--show-fps",
+        ]);
+        Assert.True(r.Ok, r.Error);
+        var o = r.Options!;
+        Assert.True(o.Headless && o.Bot && o.Fullscreen && o.Mute && o.ShowFps);
+        Assert.Equal((120, 2.5, "/tmp/x", -4), (o.Frames, o.Seconds, o.DataDir, o.Seed));
+        Assert.Equal(("level", 2, 30, 5), (o.Scene, o.SceneIndex, o.Level, o.Monster));
+        Assert.Equal(("shot.png", 9, 800, 600), (o.Screenshot, o.ScreenshotFrame, o.WindowWidth, o.WindowHeight));
+    }
+
+    [Fact]
+    public void Defaults_start_at_startup_with_a_window_of_1280x720()
+    {
+        var o = LaunchOptions.Parse([]).Options!;
+        Assert.Equal(("startup", 0, 1280, 720, 60), (o.Scene, o.SceneIndex, o.WindowWidth, o.WindowHeight, o.ScreenshotFrame));
+        Assert.Null(o.Frames);
+        Assert.Equal("mainmenu", LaunchOptions.Parse(["--scene=mainmenu"]).Options!.Scene);
+    }
+
+    [Theory]
+    [InlineData("--frobnicate", "--frobnicate")]
+    [InlineData("level", "level")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames --headless", "--frames needs a value")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames ten", "--frames")]
+    [InlineData("--frames 1.5", "--frames")]
+    [InlineData("--seconds -1", "--seconds")]
+    [InlineData("--seconds NaN", "--seconds")]
+    [InlineData("--level 0", "--level")]
+    [InlineData("--level 31", "--level")]
+    [InlineData("--level x", "--level")]
+    [InlineData("--monster 6", "--monster")]
+    [InlineData("--monster 0", "--monster")]
+    [InlineData("--scene menu", "--scene")]
+    [InlineData("--window 1280", "--window")]
+    [InlineData("--window 1280x", "--window")]
+    [InlineData("--window axb", "--window")]
+    [InlineData("--window 0x720", "--window")]
+    [InlineData("--screenshot-frame 0", "--screenshot-frame")]
+    [InlineData("--seed", "--seed needs a value")]
+    [InlineData("--seed 9999999999", "--seed")]
+    [InlineData("--data-dir", "--data-dir needs a value")]
+    [InlineData("--headless=yes", "--headless")]
+    [InlineData("--level=", "--level needs a value")]
+    public void A_bad_option_gives_one_line_naming_it_and_exit_code_2(string args, string mentions)
+    {
+        GameManagerScript.ResetForTests();
+        var r = LaunchOptions.Parse(args.Split(' '));
+        Assert.False(r.Ok);
+        Assert.Null(r.Options);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(mentions, r.Error);
+        Assert.DoesNotContain('\n', r.Error!);
+        // Reading the command line changes nothing.
+        Assert.Equal((0, 0), (GameManagerScript.current_level, GameManagerScript.current_player));
+    }
+}

@@ -1,0 +1,71 @@
+using Megastomp.Engine;
+using Megastomp.Engine.UI;
+
+namespace Megastomp.Game.Tests;
+
+public class LoadingTests
+{
+    /// <summary>A level whose home loading panel (to "mainmenu") is ready to be activated.</summary>
+    static (TestGame game, Loading loading) LevelWithLoadingPanel()
+    {
+        var game = new TestGame("level");
+        var loading = game.Gui.loading_panel!.GetComponent<Loading>()!;
+        return (game, loading);
+    }
+
+    [Fact]
+    public void Label_counts_up_to_100_and_the_scene_switches_on_the_frame_after_the_bar_is_full()
+    {
+        var (game, loading) = LevelWithLoadingPanel();
+        using var _ = game;
+        loading.GameObject.SetActive(true);
+        Assert.Equal(0f, loading.fill_bar!.FillAmount);
+
+        var labels = new List<string>();
+        int fullAt = -1, switchedAt = -1;
+        for (int f = 1; f <= 400 && switchedAt < 0; f++)
+        {
+            game.Step();
+            if (game.SceneName != "level") { switchedAt = f; break; }
+            labels.Add(loading.prctage_txt!.Text);
+            if (fullAt < 0 && loading.fill_bar.FillAmount == 1f) fullAt = f;
+        }
+
+        // Nothing moves until the scheduled start 0.1 s after activation.
+        Assert.All(labels.Take(5), l => Assert.Equal("LOADING 0 %", l));
+        var numbers = labels.Select(l => int.Parse(l["LOADING ".Length..^2])).ToList();
+        Assert.All(labels, l => Assert.Matches(@"^LOADING \d+ %$", l));
+        Assert.Equal(numbers.OrderBy(n => n), numbers);
+        Assert.Equal(100, numbers.Max());
+        Assert.Equal("LOADING 100 %", labels[^1]);
+        Assert.Equal(fullAt + 1, switchedAt);
+        // About 3 s of filling after the 0.1 s delay.
+        Assert.InRange(fullAt, 184, 188);
+        Assert.Equal("mainmenu", game.SceneName);
+    }
+
+    [Fact]
+    public void A_loading_screen_opened_while_paused_restores_time_and_still_fills()
+    {
+        var (game, loading) = LevelWithLoadingPanel();
+        using var _ = game;
+        Time.TimeScale = 0f;
+        loading.GameObject.SetActive(true);
+        Assert.Equal(1f, Time.TimeScale);
+        game.RunUntil(() => game.SceneName == "mainmenu", 260);
+    }
+
+    [Fact]
+    public void Gameplay_loading_leaves_the_bar_alone_and_switches_as_soon_as_loaded()
+    {
+        var (game, loading) = LevelWithLoadingPanel();
+        using var _ = game;
+        loading.is_gamePlay = true;
+        loading.prctage_txt!.Text = "WAIT";
+        loading.GameObject.SetActive(true);
+        int frames = game.RunUntil(() => game.SceneName == "mainmenu" || loading.fill_bar!.FillAmount > 0, 60);
+        Assert.Equal("mainmenu", game.SceneName);
+        Assert.InRange(frames, 6, 8); // 0.1 s, then the load finishes at the end of that frame
+        Assert.Equal("WAIT", loading.prctage_txt.Text);
+    }
+}
