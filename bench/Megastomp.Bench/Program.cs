@@ -6,6 +6,8 @@ using Megastomp.Bench;
 //   frame [--frames N] [--warmup N] [--components N] [--routines N]   plain frame benchmark (default)
 //   hot [BenchmarkDotNet arguments]                                   BenchmarkDotNet over the hot paths
 //   list                                                              the benchmark classes
+//   render [--frames N] [--warmup N] [--level N] [--monster N]        the level in the window vs its static floor (xvfb-run -a)
+//   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot]  the level scene headless: frame time, bytes per frame
 var mode = args.Length > 0 ? args[0] : "frame";
 var rest = args.Skip(1).ToArray();
 switch (mode)
@@ -34,11 +36,34 @@ switch (mode)
     case "hot":
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(rest.Length == 0 ? ["--filter", "*"] : rest);
         return 0;
+    case "render":
+        return RenderBenchmark.Run(rest);
+    case "level":
+    {
+        int frames = 3000, warmup = 300, level = 1, monster = 1;
+        bool bot = false;
+        for (int i = 0; i < rest.Length; i++)
+        {
+            if (rest[i] == "--bot") { bot = true; continue; }
+            if (i + 1 >= rest.Length || !int.TryParse(rest[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
+                return Fail($"{rest[i]} needs a positive whole number");
+            switch (rest[i])
+            {
+                case "--frames": frames = v; break;
+                case "--warmup": warmup = v; break;
+                case "--level": level = v; break;
+                case "--monster": monster = v; break;
+                default: return Fail($"unknown option {rest[i]}");
+            }
+            i++;
+        }
+        return LevelBenchmark.Run(frames, warmup, level, monster, bot);
+    }
     case "list":
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use frame, hot or list)");
+        return Fail($"unknown mode \"{mode}\" (use frame, level, hot, render or list)");
 }
 
 static int Fail(string message)

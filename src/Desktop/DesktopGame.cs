@@ -42,17 +42,28 @@ public static class DesktopGame
         }
     }
 
+    static volatile bool _interrupted;
+
     static int RunInteractive(GameWindow window, GameHost host, LaunchOptions options)
     {
         var rt = host.Runtime;
+        // Ctrl+C or a polite kill closes the window like its close button does, so progress is saved.
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Interrupt);
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Interrupt);
         window.TakeDelta();
-        while (!window.ShouldClose(rt))
+        while (!window.ShouldClose(rt) && !_interrupted)
         {
             if (options.Frames is int n && host.Frames >= n) break;
             if (options.Seconds is double s && rt.Clock.RealTime >= s) break;
             window.Frame(rt, host.Frame, window.TakeDelta());
         }
         return 0;
+    }
+
+    static void Interrupt(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _interrupted = true;
     }
 
     /// <summary>

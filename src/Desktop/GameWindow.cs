@@ -31,6 +31,7 @@ public sealed unsafe class GameWindow : IDisposable
     readonly FrameTimes _times = new(120);
     double _last;
     double _frameStart;
+    bool _handCursor;
     int _appliedFps = int.MinValue;
     bool _disposed;
     string _fpsText = "";
@@ -67,6 +68,7 @@ public sealed unsafe class GameWindow : IDisposable
         problem = DisplayCheck.Problem();
         if (problem is not null) return null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnRaylibLog);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())
@@ -124,6 +126,7 @@ public sealed unsafe class GameWindow : IDisposable
         rt.UI.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         step(delta);
         Audio.Update();
+        UpdateCursor(rt);
         Render(rt, beforePresent);
     }
 
@@ -132,8 +135,19 @@ public sealed unsafe class GameWindow : IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        Scene.Draw(rt, w, h);
-        Interface.Draw(rt, w, h);
+        // A drawing fault is reported once and the game goes on; it must not take the window down.
+        try { Scene.Draw(rt, w, h); }
+        catch (Exception ex)
+        {
+            Scene.Recover();
+            rt.Log.Once("render:" + ex.GetType().Name, LogLevel.Error, $"drawing the scene failed: {ex.GetType().Name}: {ex.Message}");
+        }
+        try { Interface.Draw(rt, w, h); }
+        catch (Exception ex)
+        {
+            Rlgl.EnableBackfaceCulling();
+            rt.Log.Once("ui:" + ex.GetType().Name, LogLevel.Error, $"drawing the interface failed: {ex.GetType().Name}: {ex.Message}");
+        }
         if (ShowFps) DrawFps();
         if (beforePresent is not null)
         {
@@ -156,6 +170,26 @@ public sealed unsafe class GameWindow : IDisposable
         }
         Raylib.DrawRectangleRounded(new Rectangle(8, 8, 380, 30), 0.4f, 6, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)150));
         Interface.DrawOverlayText(this, _fpsText, new Vector2(18, 14), 18, new Megastomp.Engine.Color(0.6f, 1f, 0.6f));
+    }
+
+    /// <summary>raylib's own lines, warnings and errors only, to standard error (standard output carries the run summary).</summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        if (level < (int)TraceLogLevel.Warning) return;
+        var message = Logging.GetLogMessage((nint)text, (nint)args);
+        Console.Error.WriteLine((level >= (int)TraceLogLevel.Error ? "raylib error: " : "raylib warning: ") + message);
+    }
+
+    void UpdateCursor(Runtime rt)
+    {
+        bool overButton = false;
+        var list = rt.UI.DrawList;
+        for (int i = 0; i < list.Count && !overButton; i++)
+            overButton = list[i] is Megastomp.Engine.UI.Button { IsHovered: true };
+        if (overButton == _handCursor) return;
+        _handCursor = overButton;
+        Raylib.SetMouseCursor(overButton ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     void HandleWindowKeys()

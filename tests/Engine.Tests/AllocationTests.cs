@@ -59,6 +59,7 @@ public class AllocationTests
     public void A_steady_frame_allocates_nothing()
     {
         using var game = new TestGame();
+        int clicks = 0;
         game.LoadScene(_ =>
         {
             new GameObject("monster") { Tag = "Player" };
@@ -75,6 +76,7 @@ public class AllocationTests
             stick.Anchor(0, 0).Place(0, 0, 200, 200);
             var button = new GameObject("button", canvas.Transform).AddComponent<Button>();
             button.Anchor(0, 0).Place(1000, 500, 100, 100);
+            button.Click(() => clicks++);
         });
         float late = 0;
         game.Runtime.LateSystems += dt => late += dt;
@@ -82,11 +84,22 @@ public class AllocationTests
         raw.Touches.Add(new Touch { FingerId = 3, Position = new(150, 100), Phase = TouchPhase.Stationary });
         raw.MousePosition = new Vector2(1050, 550);
         raw.SetKey(KeyCode.W, true);
-        game.Step(300); // warm up: lists reach their size, methods are compiled
+        for (int i = 0; i < 300; i++) // warm up: lists reach their size, methods are compiled
+        {
+            raw.MouseButtons[0] = i % 20 < 3;
+            game.Step();
+        }
+        clicks = 0;
 
+        // taps on the button, as a player does between frames of holding the stick
         long before = GC.GetAllocatedBytesForCurrentThread();
-        game.Step(600);
+        for (int i = 0; i < 600; i++)
+        {
+            raw.MouseButtons[0] = i % 20 < 3;
+            game.Step();
+        }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(30, clicks);
 
         Assert.True(Input.GetAxis("Horizontal") > 0); // the joystick was live throughout
         Assert.True(game.Runtime.ScheduledCount >= 50);

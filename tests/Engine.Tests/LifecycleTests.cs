@@ -56,6 +56,35 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void One_frame_runs_input_fixed_update_scheduled_routines_late_systems_late_update_then_end_of_frame()
+    {
+        using var game = new TestGame();
+        var log = new List<string>();
+        var p = (Probe)new GameObject("p").AddComponent(new Probe(log, "p"));
+        game.Step(1, 0.01f);
+        game.Runtime.Input.Raw.SetKey(KeyCode.J, true);
+        p.OnFixedHook = _ => log.Add($"fixed sees J {Input.GetKeyDown(KeyCode.J)}");
+        p.Invoke(() => log.Add("invoke"), 0f);
+        p.StartCoroutine(Routine());
+        game.Runtime.LateSystems += _ => log.Add("late system");
+        p.OnLateHook = c => { Component.Destroy(c); log.Add("destroy asked"); };
+        game.Runtime.Scenes.SceneLoaded += _ => log.Add("scene loaded");
+        game.Runtime.Scenes.Register(3, "next", _ => { });
+        SceneManager.LoadScene(3);
+        log.Clear();
+        game.Step(1, 0.02f);
+        Assert.Equal(
+            ["p:FixedUpdate", "fixed sees J True", "p:Update", "invoke", "routine", "late system", "p:LateUpdate", "destroy asked",
+             "p:OnDisable", "p:OnDestroy", "scene loaded"], log);
+
+        IEnumerator Routine()
+        {
+            yield return null;
+            log.Add("routine");
+        }
+    }
+
+    [Fact]
     public void Awake_waits_for_first_activation_and_OnEnable_follows_every_activation()
     {
         using var game = new TestGame();
@@ -302,6 +331,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_prefab_copied_without_a_placement_keeps_the_placement_its_factory_gives_it()
+    {
+        using var game = new TestGame();
+        var prefab = new Prefab("sign", p =>
+        {
+            var g = new GameObject("sign", p);
+            g.Transform.LocalPosition = new Vector3(0, 3, 0);
+            g.Transform.LocalRotation = Mathf.Euler(0, 90, 0);
+            return g;
+        });
+        var plain = Component.Instantiate(prefab);
+        Assert.Equal(new Vector3(0, 3, 0), plain.Transform.Position);
+        var holder = new GameObject("holder");
+        holder.Transform.LocalPosition = new Vector3(10, 0, 0);
+        var held = Component.Instantiate(prefab, holder.Transform);
+        Assert.Same(holder.Transform, held.Transform.Parent);
+        Assert.Equal(new Vector3(10, 3, 0), held.Transform.Position);
+        var placed = Component.Instantiate(prefab, new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Equal(new Vector3(1, 2, 3), placed.Transform.Position);
+    }
+
+    [Fact]
     public void A_prefab_made_inside_Awake_of_another_prefab_wakes_too()
     {
         using var game = new TestGame();
@@ -387,4 +438,59 @@ sealed class LooksForChild : Component
         FoundChild = GetComponentInChildren<Marker>() is not null;
         PositionAtAwake = Transform.Position;
     }
+}
+
+public class HierarchyTests
+{
+    [Fact]
+    public void Moving_an_object_under_an_inactive_parent_disables_it_and_back_enables_it()
+    {
+        using var game = new TestGame();
+        var log = new List<string>();
+        var shown = new GameObject("shown");
+        var hidden = new GameObject("hidden");
+        hidden.SetActive(false);
+        var item = new GameObject("item", shown.Transform);
+        item.AddComponent(new Probe(log, "i"));
+        item.Transform.SetParent(hidden.Transform);
+        Assert.False(item.ActiveInHierarchy);
+        item.Transform.SetParent(null);
+        Assert.True(item.ActiveInHierarchy);
+        Assert.Equal(["i:Awake", "i:OnEnable", "i:OnDisable", "i:OnEnable"], log);
+        Assert.Contains(item, game.Runtime.Scenes.Active.Roots);
+        item.Transform.SetParent(shown.Transform);
+        Assert.Throws<InvalidOperationException>(() => shown.Transform.SetParent(item.Transform)); // no cycles
+    }
+
+    public static TheoryData<float, float, float> Yaws => new() { { 0, 0, 0 }, { 90, 0, 0 }, { -45, 10, 2 }, { 180, 0.5f, -3 } };
+
+    [Theory]
+    [MemberData(nameof(Yaws))]
+    public void World_placement_composes_through_parents_and_survives_reparenting(float yaw, float x, float z)
+    {
+        using var game = new TestGame();
+        var parent = new GameObject("p");
+        parent.Transform.LocalPosition = new Vector3(x, 1, z);
+        parent.Transform.LocalRotation = Mathf.Euler(0, yaw, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+
+        var expected = new Vector3(x, 1, z) + Vector3.Transform(new Vector3(0, 0, 2), Mathf.Euler(0, yaw, 0));
+        AssertNear(expected, child.Transform.Position);
+        AssertNear(Vector3.Transform(Vector3.UnitZ, Mathf.Euler(0, yaw, 0)), child.Transform.Forward);
+
+        // world placement kept when moved to the root, and setting it back through the parent round-trips
+        child.Transform.SetParent(null);
+        AssertNear(expected, child.Transform.Position);
+        child.Transform.SetParent(parent.Transform);
+        child.Transform.Position = new Vector3(3, 4, 5);
+        AssertNear(new Vector3(3, 4, 5), child.Transform.Position);
+        parent.Transform.LocalPosition += new Vector3(1, 0, 0);
+        AssertNear(new Vector3(4, 4, 5), child.Transform.Position); // cached matrices follow the parent
+        AssertNear(new Vector3(4, 4, 5), child.Transform.LocalToWorld.Translation);
+    }
+
+    static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

@@ -120,6 +120,23 @@ public class PrefsTests
     }
 
     [Fact]
+    public void A_value_that_is_not_a_finite_number_is_refused_and_saving_goes_on()
+    {
+        using var game = new TestGame(withDataDirectory: true);
+        PlayerPrefs.SetFloat("Music", 0.6f);
+        PlayerPrefs.SetFloat("Music", float.NaN);
+        PlayerPrefs.SetFloat("Sound", float.PositiveInfinity);
+        PlayerPrefs.SetInt("coins", 90);
+        game.Step();
+        Assert.Equal(0.6f, PlayerPrefs.GetFloat("Music"));
+        Assert.False(PlayerPrefs.HasKey("Sound"));
+        Assert.True(game.Runtime.Prefs.CanSave);
+        using var again = new TestGame(dataDirectory: game.DataDirectory);
+        Assert.Equal(90, PlayerPrefs.GetInt("coins"));
+        Assert.Equal(0.6f, PlayerPrefs.GetFloat("Music"));
+    }
+
+    [Fact]
     public void A_failed_write_leaves_the_old_file_whole_and_no_temporary_file()
     {
         using var game = new TestGame(withDataDirectory: true);

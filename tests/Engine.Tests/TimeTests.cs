@@ -217,6 +217,34 @@ public class TimeTests
     }
 
     [Fact]
+    public void What_OnDestroy_starts_or_schedules_ends_with_the_component()
+    {
+        using var game = new TestGame();
+        int ran = 0;
+        var go = new GameObject("kept");
+        var p = (Probe)go.AddComponent(new Probe([], "p"));
+        p.OnDestroyHook = c =>
+        {
+            c.Invoke(() => ran++, 0f);
+            c.StartCoroutine(Forever());
+        };
+        game.Step();
+        Component.Destroy(p); // the component only: its object stays active
+        game.Step(5);
+        Assert.True(go.IsAlive);
+        Assert.Equal(0, ran);
+        Assert.Equal(0, game.Runtime.ScheduledCount);
+        Assert.Equal(0, game.Runtime.CoroutineCount);
+        p.Invoke(() => ran++, 0f);
+        Assert.Equal(0, game.Runtime.ScheduledCount);
+
+        IEnumerator Forever()
+        {
+            while (true) { yield return null; ran++; }
+        }
+    }
+
+    [Fact]
     public void A_call_scheduled_from_a_call_waits_for_a_later_frame_and_order_is_by_due_time()
     {
         using var game = new TestGame();

@@ -116,6 +116,33 @@ public class UITests
     }
 
     [Fact]
+    public void An_image_inside_a_button_passes_the_press_to_the_button_and_canvas_order_can_change_later()
+    {
+        using var game = new TestGame();
+        var hud = new Hud();
+        var b = hud.Add<Button>("buy", 100, 100, 200, 100);
+        var icon = hud.Add<Image>("coin", 10, 10, 40, 40, b.Transform);
+        icon.Icon = "star";
+        int clicks = 0;
+        b.Click(() => clicks++);
+        game.Step();
+        Tap(game, 120, 120); // over the icon
+        Assert.Equal(1, clicks);
+
+        // a panel that is not inside the button still blocks it
+        var blocker = new Hud();
+        blocker.Add<Image>("sheet", 0, 0, 1280, 720);
+        game.Step();
+        Tap(game, 120, 120);
+        Assert.Equal(1, clicks);
+        // moved below the button's canvas after both were enabled: the button takes presses again
+        blocker.Canvas.SortOrder = -1;
+        game.Step();
+        Tap(game, 120, 120);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
     public void Pointer_down_and_up_events_reach_hold_buttons_and_a_throwing_handler_is_contained()
     {
         using var game = new TestGame();

@@ -147,6 +147,21 @@ public class LevelTests
     }
 
     [Fact]
+    public void Holding_the_time_button_speeds_the_level_up_until_released()
+    {
+        using var game = new TestGame("level");
+        var button = game.Button("TimeButton");
+        var raw = game.Runtime.Input.Raw;
+        raw.MousePosition = game.Runtime.UI.CanvasToScreen(button.Rect.Center);
+        raw.MouseButtons[0] = true;
+        game.Step(10);
+        Assert.Equal(1.5f, Time.TimeScale);
+        raw.MouseButtons[0] = false;
+        game.Step();
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public void P_key_pauses_and_resumes()
     {
         using var game = new TestGame("level");

@@ -62,6 +62,8 @@ public class SoundTests
         Assert.Equal(0, game.Errors);
     }
 
+    static void Walk(TestGame game, bool on) => game.Runtime.Input.Raw.SetKey(KeyCode.W, on);
+
     static List<int> StepFrames(TestGame game, int frames)
     {
         var at = new List<int>();
@@ -84,7 +86,7 @@ public class SoundTests
         Time.TimeScale = timeScale;
         Assert.Empty(StepFrames(game, 90)); // standing still: silent, but the loop runs on
 
-        GameManagerScript.is_footsound = true;
+        Walk(game, true); // the monster's movement step turns the footstep flag on
         var at = StepFrames(game, 200);
         Assert.InRange(at[0] - (game.Frame - 200), 1, framesApart + 1);
         var gaps = at.Zip(at.Skip(1), (a, b) => b - a).ToList();
@@ -92,7 +94,7 @@ public class SoundTests
         Assert.All(gaps, g => Assert.InRange(g, framesApart - 1, framesApart + 1));
         Assert.InRange(gaps.Average(), framesApart - 0.2, framesApart + 0.2);
 
-        GameManagerScript.is_footsound = false;
+        Walk(game, false);
         StepFrames(game, framesApart + 1);
         Assert.Empty(StepFrames(game, 100));
     }
@@ -101,13 +103,20 @@ public class SoundTests
     public void Footsteps_stand_still_at_time_scale_0_and_stop_with_their_object()
     {
         using var game = new TestGame("level");
-        GameManagerScript.is_footsound = true;
+        Walk(game, true);
         Time.TimeScale = 0f;
         Assert.Empty(StepFrames(game, 120));
         Time.TimeScale = 1f;
         Assert.NotEmpty(StepFrames(game, 40));
-        game.Gui.players[1]!.SetActive(false);
+        var monster = game.Gui.players[1]!;
+        monster.SetActive(false);
         Assert.Empty(StepFrames(game, 120));
+
+        // A new activation starts a fresh loop: the first step comes a full interval later.
+        monster.SetActive(true);
+        var at = StepFrames(game, 60);
+        Assert.Equal(2, at.Count);
+        Assert.InRange(at[0] - (game.Frame - 60), 29, 31);
     }
 
     [Fact]

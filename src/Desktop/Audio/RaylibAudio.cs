@@ -143,7 +143,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     void Feed(Loop loop)
     {
-        while (Raylib.IsAudioStreamProcessed(loop.Stream))
+        // Streams are double-buffered: at most two refills per frame, even if a device drains instantly.
+        for (int k = 0; k < 2 && Raylib.IsAudioStreamProcessed(loop.Stream); k++)
         {
             for (int i = 0; i < _chunk.Length; i++)
             {

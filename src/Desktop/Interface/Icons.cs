@@ -128,8 +128,11 @@ internal static class Icons
                 return true;
             case "settings":
                 for (int i = 0; i < 8; i++)
-                    Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, h * 0.32f, h * 1.7f), new(h * 0.16f, h * 0.85f), i * 22.5f, col);
-                Raylib.DrawRing(c, h * 0.28f, h * 0.68f, 0, 360, 24, col);
+                {
+                    var p = c + Polar(h * 0.72f, i * 45);
+                    Raylib.DrawRectanglePro(new Rectangle(p.X, p.Y, h * 0.3f, h * 0.34f), new(h * 0.15f, h * 0.17f), i * 45 + 90, col);
+                }
+                Raylib.DrawRing(c, h * 0.26f, h * 0.66f, 0, 360, 24, col);
                 return true;
             case "share":
                 var p1 = c + new Vector2(-h * 0.55f, 0);

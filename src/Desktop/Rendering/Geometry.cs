@@ -23,9 +23,11 @@ internal sealed class Geometry
     public static Geometry For(PrimitiveKind kind) => kind switch
     {
         PrimitiveKind.Box => Box(),
-        PrimitiveKind.Sphere => Sphere(0.5f, 0f, 12, 16),
+        PrimitiveKind.Sphere => Sphere(0.5f, 0.5f, 0f, 12, 16),
         PrimitiveKind.Cylinder => Cylinder(16),
-        PrimitiveKind.Capsule => Sphere(0.25f, 0.25f, 12, 16),
+        // Fills the unit cube like the others, so its scale is its size: full width, rounded ends
+        // a quarter of the height each.
+        PrimitiveKind.Capsule => Sphere(0.5f, 0.25f, 0.25f, 12, 16),
         PrimitiveKind.Plane => Plane(),
         _ => throw new ArgumentException($"{kind} is not a primitive"),
     };
@@ -122,8 +124,8 @@ internal sealed class Geometry
         return g;
     }
 
-    /// <summary>A UV sphere; with <paramref name="halfStretch"/> &gt; 0 the two halves move apart into a capsule.</summary>
-    static Geometry Sphere(float radius, float halfStretch, int rings, int segments)
+    /// <summary>A UV sphere (or spheroid); with <paramref name="halfStretch"/> &gt; 0 the two halves move apart into a capsule.</summary>
+    static Geometry Sphere(float radius, float radiusY, float halfStretch, int rings, int segments)
     {
         var pos = new List<Vector3>();
         var nor = new List<Vector3>();
@@ -143,8 +145,8 @@ internal sealed class Geometry
                 {
                     float phi = 2 * MathF.PI * j / segments;
                     var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
-                    pos.Add(n * radius + new Vector3(0, offset, 0));
-                    nor.Add(n);
+                    pos.Add(new Vector3(n.X * radius, n.Y * radiusY + offset, n.Z * radius));
+                    nor.Add(Vector3.Normalize(new Vector3(n.X / radius, n.Y / radiusY, n.Z / radius)));
                 }
             }
         }

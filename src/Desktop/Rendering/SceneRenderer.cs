@@ -1,4 +1,5 @@
 using Megastomp.Engine;
+using Megastomp.Engine.Effects;
 using Raylib_cs;
 using EColor = Megastomp.Engine.Color;
 using Mesh = Megastomp.Engine.Mesh;
@@ -19,7 +20,7 @@ public struct RenderStats
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    const float ChunkSize = 40f;
+    const float ChunkSize = 60f;
     /// <summary>A static renderer that moved is drawn as a mover until it has kept still this many frames.</summary>
     const int SettleFrames = 30;
     /// <summary>Uploaded custom meshes not drawn for this many frames are freed.</summary>
@@ -61,6 +62,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly EffectCanvas _effects;
     readonly List<GameObject> _objects = new();
     readonly List<IEffectDrawer> _drawers = new();
+    readonly List<TrailRenderer> _trails = new();
+    readonly Vector3[] _trailPoints = new Vector3[128];
     readonly Dictionary<MeshRenderer, StaticEntry> _statics = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(int, int), Chunk> _chunks = new();
     readonly Dictionary<Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -95,6 +98,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _objects.Clear();
         _drawers.Clear();
+        _trails.Clear();
         rt.Scenes.CollectAll(_objects);
         Camera? camera = null;
         bool cameraTagged = false;
@@ -111,6 +115,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                         break;
                     case IEffectDrawer d when ((Component)d).IsActiveAndEnabled:
                         _drawers.Add(d);
+                        break;
+                    case TrailRenderer t when t.IsActiveAndEnabled && t.PositionCount > 1:
+                        _trails.Add(t);
                         break;
                 }
             }
@@ -146,13 +153,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawSky(settings.Sky, width, height, horizon);
         }
 
+        if (_floor is not null)
+        {
+            DrawFloor(settings, camPos, far, view, proj, ref stats);
+            Stats = stats;
+            return;
+        }
+
         // Gather: statics into chunks, everything else into per-mesh instance lists.
         for (int i = 0; i < _objects.Count; i++)
         {
             var comps = _objects[i].Components;
             for (int c = 0; c < comps.Count; c++)
             {
-                if (comps[c] is not MeshRenderer r || !r.Enabled) continue;
+                if (comps[c] is not MeshRenderer r || !r.Enabled || r.Mesh is null) continue;
+                if (!IsFinite(r.Transform.LocalToWorld)) continue; // a broken transform must not hide its whole chunk
                 if (r.Static && r.Color.A >= 0.999f)
                 {
                     stats.StaticRenderers++;
@@ -168,6 +183,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // 3D pass with our own matrices (BeginMode3D only saves and restores raylib's).
         Raylib.BeginMode3D(new Camera3D(camPos, camPos + fwd, Vector3.UnitY, 60, CameraProjection.Perspective));
+        _in3D = true;
         Rlgl.SetMatrixProjection(RenderMath.ToRaylib(proj));
         Rlgl.SetMatrixModelView(RenderMath.ToRaylib(view));
         Rlgl.EnableDepthTest();
@@ -227,10 +243,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 }
             stats.Instances += batch.ClearCount;
         }
-        if (_drawers.Count > 0)
+        if (_drawers.Count > 0 || _trails.Count > 0)
         {
             Rlgl.DisableBackfaceCulling();
             _effects.Begin(view, camPos);
+            for (int i = 0; i < _trails.Count; i++) DrawTrail(_trails[i]);
             for (int i = 0; i < _drawers.Count; i++)
             {
                 try { _drawers[i].DrawEffects(_effects); }
@@ -243,11 +260,84 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        _in3D = false;
 
         foreach (var batch in _activeBatches) { batch.OpaqueCount = 0; batch.ClearCount = 0; }
         _activeBatches.Clear();
         if ((_frame & 63) == 0) EvictUnused();
         Stats = stats;
+    }
+
+    List<GpuMesh>? _floor;
+    bool _in3D;
+
+    /// <summary>After a failed <see cref="Draw"/>: leaves raylib's 3D state so the interface still draws.</summary>
+    public void Recover()
+    {
+        foreach (var batch in _activeBatches) { batch.OpaqueCount = 0; batch.ClearCount = 0; }
+        _activeBatches.Clear();
+        if (!_in3D) return;
+        _in3D = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Raylib.EndBlendMode();
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Benchmark floor: from now on draws only the scene's static geometry, merged into as few meshes
+    /// as the vertex limit allows, uncut by chunks and without culling. Returns the mesh count.
+    /// </summary>
+    internal int UseMergedStaticsOnly(Runtime rt)
+    {
+        _objects.Clear();
+        rt.Scenes.CollectAll(_objects);
+        var builder = new GeometryBuilder();
+        foreach (var go in _objects)
+            foreach (var c in go.Components)
+                if (c is MeshRenderer { Enabled: true, Static: true } r)
+                {
+                    var e = new StaticEntry { Renderer = r };
+                    Capture(e, r, r.Transform.LocalToWorld);
+                    builder.Add(Entry(r.Mesh).Geometry, e.World, e.Color, e.Unlit, StandsOnGround(e));
+                }
+        _floor = builder.Finish();
+        return _floor.Count;
+    }
+
+    void DrawFloor(RenderSettings settings, Vector3 camPos, float far, in Matrix4x4 view, in Matrix4x4 proj, ref RenderStats stats)
+    {
+        Raylib.BeginMode3D(new Camera3D(camPos, camPos + Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(proj));
+        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        _shader.SetFrame(settings, camPos, far);
+        var identity = WhiteIdentity;
+        foreach (var m in _floor!)
+        {
+            Raylib.DrawMeshInstanced(m.Mesh, _shader.Material, &identity, 1);
+            stats.DrawCalls++;
+            stats.StaticMeshes++;
+        }
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>A ribbon through the trail's points: full width and colour at the newest, fading to its end width at the oldest.</summary>
+    void DrawTrail(TrailRenderer t)
+    {
+        int n = t.GetPoints(_trailPoints);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            float age = (t.AgeOf(i) + t.AgeOf(i + 1)) * 0.5f;
+            float width = t.StartWidth + (t.EndWidth - t.StartWidth) * age;
+            var c = t.Color;
+            _effects.Line(_trailPoints[i], _trailPoints[i + 1], width, c.WithAlpha(c.A * (1f - age)));
+        }
     }
 
     /// <summary>Keeps a static renderer in its chunk; false when it is drawn as a mover this frame.</summary>
@@ -278,6 +368,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (e.Chunk is null && _frame - e.LastMoved > SettleFrames) Join(e);
         return e.Chunk is not null;
     }
+
+    static bool IsFinite(in Matrix4x4 m) =>
+        float.IsFinite(m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33 + m.M41 + m.M42 + m.M43);
 
     static void Capture(StaticEntry e, MeshRenderer r, in Matrix4x4 world)
     {
@@ -419,6 +512,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         ResetScene(null!);
+        if (_floor is not null) foreach (var m in _floor) m.Dispose();
         foreach (var e in _meshes.Values)
             if (e.Gpu is not null) foreach (var g in e.Gpu) g.Dispose();
         _meshes.Clear();

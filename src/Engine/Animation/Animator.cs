@@ -260,7 +260,7 @@ public sealed class Animator : Component
         var cs = t.Conditions;
         for (int i = 0; i < cs.Count; i++)
             if (_values[cs[i].Parameter] != cs[i].Value) return false;
-        if (t.ExitTime is float exit && _time < exit * _state!.Clip.Length - 1e-5f) return false;
+        if (t.ExitTime is float exit && _time < exit * _state!.Clip.Length) return false;
         // a transition without conditions or exit time would fire at once, forever
         return cs.Count > 0 || t.ExitTime is not null;
     }

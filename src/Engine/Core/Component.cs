@@ -70,7 +70,9 @@ public abstract class Component
     public bool IsInvoking(Action action) => GameObject.Runtime.Scheduler.IsPending(this, action);
 
     // Object services, callable unqualified from components as game code expects.
-    public static GameObject Instantiate(Prefab prefab) => prefab.Instantiate(Vector3.Zero, Quaternion.Identity, null);
+    /// <summary>A copy placed as the prefab places it, like the platform's copy of an original.</summary>
+    public static GameObject Instantiate(Prefab prefab) => prefab.Instantiate();
+    public static GameObject Instantiate(Prefab prefab, Transform parent) => prefab.Instantiate(parent);
     public static GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         prefab.Instantiate(position, rotation, parent);
     public static void Destroy(GameObject? obj) { if (obj is not null) obj.Runtime.Lifecycle.Destroy(obj); }

@@ -44,10 +44,10 @@ internal sealed class CoroutineRunner
     {
         var co = new Coroutine { Owner = owner };
         co.Stack.Push(routine);
-        if (!owner.GameObject.ActiveInHierarchy)
+        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
         {
             // As on the platform this replaces: an inactive object cannot run routines.
-            _rt.Log.Warning($"coroutine not started: '{owner.GameObject.Name}' is inactive");
+            _rt.Log.Warning($"coroutine not started: '{owner.GameObject.Name}' is {(owner.IsDestroyed ? "destroyed" : "inactive")}");
             co.IsDone = true;
             return co;
         }

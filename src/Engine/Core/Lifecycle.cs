@@ -292,10 +292,11 @@ internal sealed class Lifecycle
     void FinishComponent(Component c)
     {
         if (c.IsDestroyed) return;
-        _rt.Scheduler.Cancel(c, null);
-        _rt.Coroutines.StopAll(c);
         if (c.Awoken) Run(c, Callback.OnDestroy);
         c.IsDestroyed = true;
+        // After OnDestroy, so that what it starts or schedules ends with it too.
+        _rt.Scheduler.Cancel(c, null);
+        _rt.Coroutines.StopAll(c);
     }
 
     /// <summary>A list of components with a per-frame callback; slots stay stable while iterating.</summary>

@@ -13,6 +13,21 @@ public sealed class Prefab
 
     public string Name { get; }
 
+    /// <summary>Builds a copy where the factory placed it (under <paramref name="parent"/>, if given).</summary>
+    public GameObject Instantiate(Transform? parent = null)
+    {
+        var rt = Runtime.Current;
+        rt.Lifecycle.BeginBuild();
+        GameObject go;
+        try
+        {
+            go = _build(parent);
+            if (parent is not null && go.Transform.Parent != parent) go.Transform.SetParent(parent, false);
+        }
+        finally { rt.Lifecycle.EndBuild(); }
+        return go;
+    }
+
     /// <summary>Builds a copy; its components wake once the whole hierarchy exists and is placed.</summary>
     public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent)
     {

@@ -20,6 +20,7 @@ internal sealed class Scheduler
 
     public void Add(Component owner, Action action, float seconds)
     {
+        if (owner.IsDestroyed) return; // it would never run
         if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
         var e = new Entry { Owner = owner, Action = action, Due = _rt.Clock.ScaledTime + seconds, Seq = _seq++ };
         int i = _entries.Count;

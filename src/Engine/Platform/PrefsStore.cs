@@ -49,6 +49,12 @@ public sealed class PrefsStore
     public void SetFloat(string key, float value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(value))
+        {
+            // JSON has no NaN or infinity: storing one would make every later save fail.
+            _log.Once("prefs-nonfinite-" + key, LogLevel.Warning, $"saved value \"{key}\" ignored: {value} is not a finite number");
+            return;
+        }
         _ints.Remove(key);
         if (_floats.TryGetValue(key, out var old) && old.Equals(value)) return;
         _floats[key] = value;

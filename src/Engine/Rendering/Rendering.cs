@@ -2,7 +2,12 @@ namespace Megastomp.Engine;
 
 public enum PrimitiveKind { Box, Sphere, Cylinder, Capsule, Plane, Custom }
 
-/// <summary>A mesh: a primitive (unit size, centred) or built triangles with optional vertex colours.</summary>
+/// <summary>
+/// A mesh: a primitive (unit size, centred) or built triangles with optional vertex colours. Each
+/// primitive fills the unit cube around the origin, so an object's scale is its size (the capsule's
+/// rounded ends take a quarter of its height each; the plane is 1×1 facing +Y). Triangles face the
+/// side their (b−a)×(c−a) points to; the renderer turns custom ones to agree with their normals.
+/// </summary>
 public sealed class Mesh
 {
     public static readonly Mesh Box = new(PrimitiveKind.Box);

@@ -20,6 +20,7 @@ public sealed class UISystem
     readonly List<Canvas> _canvases = new();
     readonly List<Widget> _drawList = new();
     readonly List<Pointer> _pointers = new();
+    readonly Stack<Pointer> _spare = new(); // so a tap does not allocate
     bool _orderDirty = true;
 
     internal UISystem(Runtime rt) => _rt = rt;
@@ -34,6 +35,7 @@ public sealed class UISystem
 
     internal void Register(Canvas c) { _canvases.Add(c); _orderDirty = true; }
     internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void MarkOrderDirty() => _orderDirty = true;
 
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / Scale;
     public Vector2 CanvasToScreen(Vector2 canvas) => canvas * Scale;
@@ -43,7 +45,14 @@ public sealed class UISystem
     {
         if (_orderDirty)
         {
-            _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+            // Insertion sort: stable, so equal orders never swap between frames, and there are few canvases.
+            for (int i = 1; i < _canvases.Count; i++)
+            {
+                var c = _canvases[i];
+                int j = i - 1;
+                while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+                _canvases[j + 1] = c;
+            }
             _orderDirty = false;
         }
         _drawList.Clear();
@@ -102,6 +111,8 @@ public sealed class UISystem
             if (p.Seen) continue;
             if (p.Down) Release(p, p.Last);
             _pointers.RemoveAt(i);
+            p.Captured = null;
+            _spare.Push(p);
         }
         // The right mouse button always turns the camera, even over widgets.
         if (raw.MouseButtons.Length > 1 && raw.MouseButtons[1])
@@ -115,7 +126,12 @@ public sealed class UISystem
         if (p is null)
         {
             if (!down) return;
-            p = new Pointer { Id = id, Last = screenPos };
+            p = _spare.Count > 0 ? _spare.Pop() : new Pointer();
+            p.Id = id;
+            p.Down = false;
+            p.Captured = null;
+            p.FreeDrag = false;
+            p.Last = screenPos;
             _pointers.Add(p);
         }
         p.Seen = true;
@@ -129,7 +145,8 @@ public sealed class UISystem
     {
         p.Down = true;
         p.Last = screen;
-        var w = HitTest(ScreenToCanvas(screen));
+        var hit = HitTest(ScreenToCanvas(screen));
+        var w = hit is null ? null : HandlerFor(hit);
         p.Captured = w;
         p.FreeDrag = w is null;
         if (w is null) return;
@@ -141,6 +158,33 @@ public sealed class UISystem
         }
         var pe = w.GetComponent<PointerEvents>();
         if (pe is not null) RunAll(pe, pe.OnPointerDown, "pointer down");
+    }
+
+    /// <summary>
+    /// The control a press belongs to: the widget hit, or the nearest control above it, so that an icon
+    /// or image inside a button does not swallow the button's press. A plain panel still blocks.
+    /// </summary>
+    static Widget HandlerFor(Widget hit)
+    {
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            bool canvas = false, events = false;
+            Widget? widget = null;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                switch (comps[i])
+                {
+                    case Button or Joystick or OnScreenKey when comps[i].IsActiveAndEnabled: return (Widget)comps[i];
+                    case Widget w when widget is null: widget = w; break;
+                    case PointerEvents: events = true; break;
+                    case Canvas: canvas = true; break;
+                }
+            }
+            if (events && widget is not null) return widget;
+            if (canvas) break;
+        }
+        return hit;
     }
 
     void Hold(Pointer p, Vector2 screen)

@@ -13,8 +13,19 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 public sealed class Canvas : Component
 {
     public static readonly Vector2 ReferenceResolution = new(1280, 720);
-    /// <summary>Higher draws on top and takes pointers first.</summary>
-    public int SortOrder { get; set; }
+    int _sortOrder;
+
+    /// <summary>Higher draws on top and takes pointers first; equal orders keep the order of enabling.</summary>
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            GameObject?.Runtime.UI.MarkOrderDirty();
+        }
+    }
 
     /// <summary>Canvas units per screen pixel's inverse: screen = canvas × Scale.</summary>
     public static float ScaleFor(Vector2 screen) =>

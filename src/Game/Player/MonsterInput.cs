@@ -27,6 +27,17 @@ public sealed class MonsterInput : ThirdPersonInput
 
     Animator? _animator;
 
+    // The camera follows whichever monster the level wakes, from behind it.
+    protected override void OnEnable()
+    {
+        var cam = ThirdPersonCamera.Instance;
+        if (cam is null) return;
+        tpCamera = cam;
+        cam.Target = Transform;
+        cam.Yaw = Mathf.Yaw(Transform.Rotation);
+        cam.Snap();
+    }
+
     protected override void Start()
     {
         // The scene values, kept to restore after every swing.

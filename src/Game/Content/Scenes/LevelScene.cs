@@ -21,13 +21,14 @@ public static class LevelScene
     /// Builds monster <paramref name="number"/> (1 to 5) under <paramref name="parent"/>; the root is
     /// tagged "Player". The one place to swap in the real rigs.
     /// </summary>
-    public static GameObject BuildMonster(int number, Transform parent) => PlaceholderMonsters.Build(number, parent);
+    public static GameObject BuildMonster(int number, Transform parent) => MonsterBuilder.Build(number, parent);
 
     /// <summary>
     /// Binds a monster's punch and special buttons to its attacks; nothing to bind on the stand-ins.
     /// The buttons are also reachable as ingamegui.playerspunchbtns / playersspecialbtns by number.
     /// </summary>
-    public static void WireMonsterButtons(int number, GameObject monster, Button punch, Button special) { }
+    public static void WireMonsterButtons(int number, GameObject monster, Button punch, Button special) =>
+        MonsterControls.Wire(number, monster, punch, special);
 
     /// <summary>Where each level starts: on the streets, spread over the town, facing along the street.</summary>
     public static (Vector3 Position, float Yaw) StartPoint(int level)
@@ -50,7 +51,7 @@ public static class LevelScene
         tpcamera.Distance = CameraDistance;
         tpcamera.Height = CameraHeight;
         cam.GameObject.AddComponent<CameraShake>();
-        SceneCommon.SoundPlayer();
+        MonsterSounds.Assign(SceneCommon.SoundPlayer());
         SceneCommon.PlaceholderTown(seed: 11, clearRadius: 0);
 
         var starts = new GameObject("StartPoints");
@@ -122,6 +123,16 @@ public static class LevelScene
             gui.playersspecialbtns[n] = special.GameObject;
             WireMonsterButtons(n, players[n]!, punch, special);
         }
+        // Held, the time button speeds the level up; the grab button shows when a helicopter is in reach.
+        var time = Ui.IconButton(h, "TimeButton", "clock", Ui.Blue, 1, 1, -70, -232, 96);
+        var sprint = time.GameObject.AddComponent<Sprint>();
+        var hold = time.GameObject.AddComponent<PointerEvents>();
+        hold.OnPointerDown.Add(sprint.PointerDown);
+        hold.OnPointerUp.Add(sprint.PointerUp);
+        var grab = Ui.IconButton(h, "HeliButton", "heli", Ui.Green, 1, 1, -250, -250, 96);
+        grab.Click(grab.GameObject.AddComponent<buttonpressheli>().btn_pressed);
+        grab.GameObject.SetActive(false);
+        MonsterControls.AddShared(h, gui);
         gui.ingame_panel = hud;
 
         // Points pop-up: its end clears it and refreshes the counter.

@@ -11,14 +11,8 @@ public static class SceneCommon
         var go = new GameObject("SoundPlayer");
         go.AddComponent<AudioSource>();
         var s = go.AddComponent<interactivesound>();
-        s.footsound = PlaceholderSounds.Step();
-        s.clicksound = PlaceholderSounds.Click();
-        s.helifiresound = PlaceholderSounds.HeliFire();
-        s.dragon = PlaceholderSounds.Fire();
-        s.zaurakacharge = PlaceholderSounds.Charge();
-        s.zaurakbrig = PlaceholderSounds.Beam();
-        s.brontorjump = PlaceholderSounds.Jump();
-        s.helidestroysound = PlaceholderSounds.HeliDestroy();
+        s.clicksound = GameSounds.Click();
+        MonsterSounds.Assign(s);
         return s;
     }
 
@@ -52,6 +46,8 @@ public static class SceneCommon
         mr.Color = color;
         mr.Static = isStatic;
         if (tag is not null) go.Tag = tag;
+        // Buildings are solid: the monster walks round them and its strikes touch them.
+        if (tag is "Building" or "SmallBuilding") go.AddComponent<Engine.Physics.BoxCollider>();
         return go;
     }
 

@@ -1,0 +1,126 @@
+using Megastomp.Engine;
+using Megastomp.Engine.UI;
+
+namespace Megastomp.Game.Content;
+
+/// <summary>
+/// The monsters' on-screen controls in the level: each monster's punch and special buttons bound to
+/// its attacks, the first monster's jump key with its cool-down bar, the helicopter-grab button, the
+/// time button, the joystick's walk animation, and keyboard shortcuts for all of them.
+/// </summary>
+public static class MonsterControls
+{
+    /// <summary>Binds monster <paramref name="number"/>'s punch and special buttons to its attack controller.</summary>
+    public static void Wire(int number, GameObject monster, Button punch, Button special)
+    {
+        var attack = monster.GetComponent<attackplayer>();
+        if (attack is null) return;
+        switch (number)
+        {
+            case 1:
+                punch.Click(attack.punchbtnpressed);
+                JumpKeyWithCooldown(special);
+                break;
+            case 2:
+                punch.Click(attack.punchbtnpressed);
+                special.Click(attack.specialattackp2);
+                break;
+            case 3:
+                punch.Click(attack.punchbtnpressed);
+                special.Click(attack.specialattackp3);
+                break;
+            case 4:
+                // The dragon's main attack is its fire breath.
+                punch.Icon = "fire";
+                punch.Click(attack.fire_btn_pressed);
+                special.Click(attack.specielattackp4);
+                break;
+            default:
+                punch.Click(attack.punchbtnpressed);
+                special.Click(attack.specielattackp5);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The first monster's special is the jump key: an on-screen key emitting it over the button, and a
+    /// radial bar that hides the key while it refills.
+    /// </summary>
+    static void JumpKeyWithCooldown(Button special)
+    {
+        var keyGo = new GameObject("JumpKey", special.Transform);
+        var key = keyGo.AddComponent<OnScreenKey>();
+        key.Key = KeyCode.Space;
+        key.Stretch();
+        key.Color = special.Color;
+        key.Icon = "jump";
+        key.Outline = Color.Rgb(255, 255, 255, 150);
+
+        var barGo = new GameObject("CooldownBar", special.Transform);
+        var bar = barGo.AddComponent<Image>();
+        bar.Stretch();
+        bar.Color = new Color(1f, 0.85f, 0.3f, 0.85f);
+        bar.CornerRadius = 9999;
+        bar.Fill = FillMethod.Radial;
+        bar.FillAmount = 1f;
+        bar.Icon = "jump";
+        bar.Enabled = false; // ready: only the key shows
+        var cool = barGo.AddComponent<activebtn_withfilbar>();
+        cool.is_p1 = true;
+        cool.fill_bar = bar;
+        cool.specielbtnp1 = keyGo;
+    }
+
+    /// <summary>
+    /// Completes the in-level panel: the helicopter and time buttons (made here unless the panel has
+    /// them already), the joystick's walk animation, and the keyboard shortcuts.
+    /// </summary>
+    public static GameObject AddShared(Transform panel, ingamegui gui)
+    {
+        var heli = panel.Find("HeliButton")?.GameObject.GetComponent<Button>();
+        if (heli is null)
+        {
+            heli = IconButton(panel, "HeliButton", "heli", Color.Rgb(64, 186, 214), 1, 1, -250, -250, 96);
+            heli.Click(heli.GameObject.AddComponent<buttonpressheli>().btn_pressed);
+            // Shown by a helicopter while it is within reach.
+            heli.GameObject.SetActive(false);
+        }
+
+        var time = panel.Find("TimeButton")?.GameObject;
+        var sprint = time?.GetComponent<Sprint>();
+        if (sprint is null)
+        {
+            var b = IconButton(panel, "TimeButton", "clock", Color.Rgb(236, 196, 60), 1, 1, -70, -232, 96);
+            sprint = b.GameObject.AddComponent<Sprint>();
+            var press = b.GameObject.AddComponent<PointerEvents>();
+            press.OnPointerDown.Add(sprint.PointerDown);
+            press.OnPointerUp.Add(sprint.PointerUp);
+        }
+
+        if (gui.joiystick is { } stick && stick.GetComponent<playerMovement_New>() is null)
+        {
+            var walk = stick.AddComponent<playerMovement_New>();
+            var events = stick.GetComponent<PointerEvents>() ?? stick.AddComponent<PointerEvents>();
+            events.OnPointerDown.Add(walk.AnimationSpeedUp);
+            events.OnPointerUp.Add(walk.AnimationSpeedDown);
+        }
+
+        var keys = panel.GameObject.AddComponent<MonsterKeys>();
+        keys.gui = gui;
+        keys.heliButton = heli;
+        keys.timeButton = sprint;
+        return heli.GameObject;
+    }
+
+    static Button IconButton(Transform parent, string name, string icon, Color color, float ax, float ay, float x, float y, float size)
+    {
+        var b = new GameObject(name, parent).AddComponent<Button>();
+        b.Anchor(ax, ay);
+        b.Place(x, y, size, size);
+        b.Color = color;
+        b.CornerRadius = 9999;
+        b.Icon = icon;
+        b.Outline = Color.Rgb(255, 255, 255, 150);
+        return b;
+    }
+}

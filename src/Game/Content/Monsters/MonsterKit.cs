@@ -1,0 +1,173 @@
+using Megastomp.Engine;
+using Megastomp.Engine.Animation;
+using Megastomp.Engine.Controllers;
+using Megastomp.Engine.Effects;
+using Megastomp.Engine.Physics;
+
+namespace Megastomp.Game.Content;
+
+/// <summary>
+/// Pieces every monster is made of: joints and primitive parts, the body with its controller, input,
+/// animator, attack controller and health, the trigger volumes that strike, the ground-hit template,
+/// and the animator controller layout shared by all five.
+/// </summary>
+internal static class MonsterKit
+{
+    /// <summary>An empty joint: animation rotates and moves these; parts hang below them unscaled.</summary>
+    public static Transform Joint(string name, Transform parent, Vector3 localPosition, Vector3? euler = null)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = localPosition;
+        if (euler is { } e) go.Transform.LocalRotation = Mathf.Euler(e);
+        return go.Transform;
+    }
+
+    /// <summary>A visible primitive under a joint.</summary>
+    public static GameObject Part(string name, Transform joint, Mesh mesh, Vector3 position, Vector3 size, Color color, Vector3? euler = null, bool unlit = false)
+    {
+        var go = new GameObject(name, joint);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = size;
+        if (euler is { } e) go.Transform.LocalRotation = Mathf.Euler(e);
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.Mesh = mesh;
+        mr.Color = color;
+        mr.Unlit = unlit;
+        return go;
+    }
+
+    public static GameObject Glow(string name, Transform joint, Mesh mesh, Vector3 position, Vector3 size, Color color, Vector3? euler = null) =>
+        Part(name, joint, mesh, position, size, color, euler, unlit: true);
+
+    public sealed record Body(
+        float Health, float WalkSpeed, float SprintSpeed, float Radius, float Height, float CamDistance,
+        float SwingX = 2.6f, float SwingY = 0f);
+
+    /// <summary>The root every monster shares: tag, physics body, controller, input, animator, attacks, health, footsteps.</summary>
+    public static (GameObject root, attackplayer attack, MonsterInput input, Animator animator) Root(int number, Transform parent, Body body)
+    {
+        var root = new GameObject("Monster" + number, parent) { Tag = "Player" };
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = body.Radius;
+        capsule.Height = body.Height;
+        capsule.Center = new Vector3(0, body.Height / 2f, 0);
+        var cc = root.AddComponent<ThirdPersonController>();
+        cc.WalkSpeed = body.WalkSpeed;
+        cc.SprintSpeed = body.SprintSpeed;
+        cc.StrafeSpeed = body.WalkSpeed * 0.8f;
+        var animator = root.AddComponent<Animator>();
+        var input = root.AddComponent<MonsterInput>();
+        input.x_move_value = body.SwingX;
+        input.y_move_value = body.SwingY;
+        var attack = root.AddComponent<attackplayer>();
+        attack.camdistance = body.CamDistance;
+        root.AddComponent<playerhealth>().totalhealth = body.Health;
+        root.AddComponent<footstep>();
+        return (root, attack, input, animator);
+    }
+
+    /// <summary>A trigger volume on a striking part (hand, jaw, tail tip).</summary>
+    public static GameObject Striker(string name, Transform joint, Vector3 position, float radius)
+    {
+        var go = new GameObject(name, joint);
+        go.Transform.LocalPosition = position;
+        var s = go.AddComponent<SphereCollider>();
+        s.Radius = radius;
+        s.IsTrigger = true;
+        MonsterHooks.OnStriker?.Invoke(go);
+        return go;
+    }
+
+    /// <summary>Where the jump attack lands, in front of the feet.</summary>
+    public static Transform GroundHitPoint(Transform root, float forward) => Joint("GroundHitPosition", root, new Vector3(0, 0.05f, forward));
+
+    /// <summary>The ground-hit effect: a shock ring whose trigger breaks what it touches as it lands.</summary>
+    public static Prefab GroundHit(Color ring, float radius) => new("GroundHit", parent =>
+    {
+        var go = new GameObject("GroundHit", parent);
+        var s = go.AddComponent<SphereCollider>();
+        s.Radius = radius;
+        s.IsTrigger = true;
+        var visual = new GameObject("Ring", go.Transform);
+        var mr = visual.AddComponent<MeshRenderer>();
+        mr.Mesh = Mesh.Cylinder;
+        mr.Color = ring;
+        mr.Unlit = true;
+        visual.Transform.LocalScale = new Vector3(1f, 0.15f, 1f);
+        var dust = new GameObject("Dust", go.Transform);
+        var dr = dust.AddComponent<MeshRenderer>();
+        dr.Mesh = Mesh.Sphere;
+        dr.Color = new Color(0.62f, 0.56f, 0.48f, 0.6f);
+        dust.Transform.LocalScale = new Vector3(2f, 1f, 2f);
+        var fx = go.AddComponent<GroundHitEffect>();
+        fx.radius = radius;
+        MonsterHooks.OnGroundHit?.Invoke(go);
+        return go;
+    });
+
+    /// <summary>Glowing balls on the hands shown while a jump attack is in the air.</summary>
+    public static GameObject HandGlow(Transform hand, Color color, float size)
+    {
+        var go = Glow("HandGlow", hand, Mesh.Sphere, Vector3.Zero, new Vector3(size), color);
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>
+    /// The controller layout all monsters share. Locomotion follows the controller's movement
+    /// (and the joystick's "walk"/"idle" flags); attacks follow the attack controller's flags and
+    /// leave back to idle at the end of their clip.
+    /// </summary>
+    public static AnimatorController Controller(string name, MonsterClips clips)
+    {
+        var c = new AnimatorController(name)
+            .AddBool("punch").AddBool("jumpattack").AddBool("heli").AddBool("specialattack").AddBool("fire")
+            .AddBool("idle", true).AddBool("walk").AddBool("attack")
+            .AddBool("IsMoving").AddBool("IsSprinting").AddBool("IsGrounded", true);
+        var idle = c.AddState("idle", clips.Idle);
+        var walk = c.AddState("walk", clips.Walk);
+        var run = c.AddState("run", clips.Run);
+        c.AddTransition(idle, walk).When("IsMoving");
+        c.AddTransition(idle, walk).When("walk");
+        c.AddTransition(walk, run).When("IsSprinting");
+        c.AddTransition(run, walk).When("IsSprinting", false);
+        c.AddTransition(walk, idle).When("IsMoving", false).When("walk", false);
+        c.AddTransition(run, idle).When("IsMoving", false).When("walk", false);
+
+        // Attacks, first match wins: a grab or a jump interrupts a punch, never the other way round.
+        void Attack(string flag, AnimationClip? clip)
+        {
+            if (clip is null) return;
+            var st = c.AddState(flag, clip);
+            c.AddAnyStateTransition(st).When(flag).Blend(0.1f);
+            c.AddTransition(st, idle).AtEnd().Blend(0.2f);
+        }
+        Attack("heli", clips.Heli);
+        Attack("jumpattack", clips.JumpAttack);
+        Attack("specialattack", clips.Special);
+        Attack("fire", clips.Fire);
+        Attack("punch", clips.Punch);
+        return c;
+    }
+}
+
+internal sealed record MonsterClips(
+    AnimationClip Idle, AnimationClip Walk, AnimationClip Run, AnimationClip Punch, AnimationClip JumpAttack,
+    AnimationClip Heli, AnimationClip? Special, AnimationClip? Fire = null);
+
+/// <summary>
+/// Extension points for what other parts of the game put on a monster: the destruction rules attach
+/// their contact component to every striking trigger and to the ground-hit effect here.
+/// </summary>
+public static class MonsterHooks
+{
+    public static Action<GameObject>? OnStriker;
+    public static Action<GameObject>? OnGroundHit;
+    /// <summary>The great ape's thrown boulder (a physics-driven special-attack projectile).</summary>
+    public static Action<GameObject>? OnSpecialProjectile;
+    /// <summary>The armoured lizard's ray-cast beam breath.</summary>
+    public static Action<GameObject>? OnBeam;
+}

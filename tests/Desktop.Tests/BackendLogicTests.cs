@@ -1,0 +1,227 @@
+using Megastomp.Desktop.Audio;
+using Megastomp.Desktop.Input;
+using Megastomp.Desktop.Interface;
+using Megastomp.Desktop.Rendering;
+using Megastomp.Engine;
+using Megastomp.Game.Content;
+
+namespace Megastomp.Desktop.Tests;
+
+/// <summary>The backend's own logic, tested without a window or the native library.</summary>
+public sealed class GeometryAndMathTests
+{
+    [Theory]
+    [InlineData(PrimitiveKind.Box)]
+    [InlineData(PrimitiveKind.Sphere)]
+    [InlineData(PrimitiveKind.Cylinder)]
+    [InlineData(PrimitiveKind.Capsule)]
+    [InlineData(PrimitiveKind.Plane)]
+    public void Primitives_fit_the_unit_cube_and_every_triangle_faces_outward(PrimitiveKind kind)
+    {
+        var g = Geometry.For(kind);
+        Assert.NotEmpty(g.Indices);
+        foreach (var p in g.Positions) Assert.True(MathF.Abs(p.X) <= 0.501f && MathF.Abs(p.Y) <= 0.501f && MathF.Abs(p.Z) <= 0.501f, $"{p} is outside the unit cube");
+        for (int t = 0; t < g.Indices.Length; t += 3)
+        {
+            var a = g.Positions[g.Indices[t]]; var b = g.Positions[g.Indices[t + 1]]; var c = g.Positions[g.Indices[t + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            var outward = kind == PrimitiveKind.Plane ? Vector3.UnitY : (a + b + c) / 3;
+            Assert.True(Vector3.Dot(face, outward) > 0, $"{kind} triangle {t / 3} faces inward");
+        }
+    }
+
+    [Fact]
+    public void Box_can_leave_out_only_its_bottom_face()
+    {
+        var g = Geometry.For(PrimitiveKind.Box);
+        Assert.Equal(30, g.IndicesWithoutBottom);
+        for (int i = g.IndicesWithoutBottom; i < g.Indices.Length; i++) Assert.Equal(-0.5f, g.Positions[g.Indices[i]].Y);
+    }
+
+    [Fact]
+    public void Custom_meshes_are_turned_to_agree_with_their_normals_and_bad_indices_dropped()
+    {
+        // One triangle wound the wrong way for its normal, one pointing past the vertex list.
+        var mesh = new Mesh("odd", [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1)], [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], [0, 1, 2, 0, 1, 7]);
+        var g = Geometry.FromMesh(mesh);
+        Assert.Equal(3, g.Indices.Length);
+        var face = Vector3.Cross(g.Positions[g.Indices[1]] - g.Positions[g.Indices[0]], g.Positions[g.Indices[2]] - g.Positions[g.Indices[0]]);
+        Assert.True(face.Y > 0);
+        Assert.Equal([0, 1, 2, 0, 1, 7], mesh.Indices); // the game's mesh is left alone
+    }
+
+    [Fact]
+    public void Matrices_for_raylib_carry_translation_in_the_fourth_column()
+    {
+        var world = Matrix4x4.CreateScale(2) * Matrix4x4.CreateTranslation(3, 4, 5);
+        var rl = RenderMath.ToRaylib(world);
+        Assert.Equal((3f, 4f, 5f), (rl.M14, rl.M24, rl.M34));
+        Assert.Equal((0f, 0f, 0f), (rl.M41, rl.M42, rl.M43));
+    }
+
+    [Fact]
+    public void The_view_keeps_plus_x_on_the_right_and_the_projection_maps_near_and_far_to_the_depth_range()
+    {
+        var view = RenderMath.View(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
+        var proj = RenderMath.Projection(60, 16f / 9, 0.3f, 150);
+        var vp = view * proj;
+        Assert.True(RenderMath.WorldToScreen(new Vector3(5, 0, 10), vp, new(1280, 720), out var right));
+        Assert.True(right.X > 640);
+        Assert.True(RenderMath.WorldToScreen(new Vector3(0, 5, 10), vp, new(1280, 720), out var up));
+        Assert.True(up.Y < 360);
+        Assert.False(RenderMath.WorldToScreen(new Vector3(0, 0, -10), vp, new(1280, 720), out _));
+        float Depth(float z) { var c = Vector4.Transform(new Vector4(0, 0, z, 1), vp); return c.Z / c.W; }
+        Assert.Equal(-1f, Depth(0.3f), 3);
+        Assert.Equal(1f, Depth(150f), 3);
+    }
+
+    [Fact]
+    public void The_frustum_keeps_what_is_in_view_and_drops_what_is_behind_or_beyond_the_far_plane()
+    {
+        var vp = RenderMath.View(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY) * RenderMath.Projection(60, 16f / 9, 0.3f, 150);
+        var f = Frustum.From(vp);
+        Assert.True(f.Sphere(new Vector3(0, 0, 20), 1));
+        Assert.False(f.Sphere(new Vector3(0, 0, -20), 1));
+        Assert.False(f.Sphere(new Vector3(0, 0, 200), 1));
+        Assert.True(f.Sphere(new Vector3(0, 0, 150.5f), 1)); // straddles the far plane
+        Assert.False(f.Sphere(new Vector3(200, 0, 20), 1));
+        Assert.True(f.Box(new Vector3(-100, -1, -100), new Vector3(100, 0, 100))); // the ground under the camera
+        Assert.False(f.Box(new Vector3(-5, -1, -60), new Vector3(5, 1, -50)));
+    }
+}
+
+public sealed class InputLogicTests
+{
+    [Fact]
+    public void The_pressed_mouse_echoed_as_touch_zero_is_not_a_finger()
+    {
+        Assert.True(RaylibInput.IsMouseEcho(new(100, 100), new(100, 100), mouseDown: true));
+        Assert.False(RaylibInput.IsMouseEcho(new(400, 100), new(100, 100), mouseDown: true));
+        Assert.False(RaylibInput.IsMouseEcho(new(100, 100), new(100, 100), mouseDown: false));
+    }
+
+    [Fact]
+    public void Touches_get_began_moved_stationary_and_ended_phases()
+    {
+        var prev = new List<Touch> { new() { FingerId = 1, Position = new(10, 10) }, new() { FingerId = 2, Position = new(50, 50) }, new() { FingerId = 3, Position = new(9, 9) } };
+        var now = new List<Touch> { new() { FingerId = 1, Position = new(12, 10) }, new() { FingerId = 2, Position = new(50, 50) }, new() { FingerId = 4, Position = new(70, 70) } };
+        var merged = new List<Touch>();
+        RaylibInput.MergeTouches(prev, now, merged);
+        var byId = merged.ToDictionary(t => t.FingerId);
+        Assert.Equal(TouchPhase.Moved, byId[1].Phase);
+        Assert.Equal(new Vector2(2, 0), byId[1].DeltaPosition);
+        Assert.Equal(TouchPhase.Stationary, byId[2].Phase);
+        Assert.Equal(TouchPhase.Ended, byId[3].Phase);
+        Assert.Equal(TouchPhase.Began, byId[4].Phase);
+    }
+
+    [Fact]
+    public void Every_action_has_a_keyboard_key_and_a_gamepad_button()
+    {
+        var keyboard = RaylibInput.KeyMap.Select(k => k.Code).ToHashSet();
+        foreach (GameAction a in Enum.GetValues<GameAction>())
+        {
+            Assert.Contains(KeyBindings.KeyFor(a), keyboard);
+            Assert.Contains(RaylibInput.PadMap, p => p.Action == a);
+        }
+        Assert.Equal(KeyCode.Space, KeyBindings.KeyFor(GameAction.Jump));
+        Assert.Equal(KeyCode.LeftShift, KeyBindings.KeyFor(GameAction.Sprint));
+        Assert.Equal(KeyCode.Tab, KeyBindings.KeyFor(GameAction.Strafe));
+        Assert.Equal(KeyCode.Escape, KeyBindings.KeyFor(GameAction.Back));
+        // Movement keys and F11 arrive as the design's numbers too.
+        foreach (var k in new[] { KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.UpArrow, KeyCode.LeftArrow, KeyCode.F11 }) Assert.Contains(k, keyboard);
+    }
+}
+
+public sealed class SoundAndTextTests
+{
+    [Fact]
+    public void Samples_become_16_bit_with_clipping_and_no_garbage_from_bad_values()
+    {
+        var pcm = RaylibAudio.ToPcm16([0f, 1f, -1f, 2f, -3f, float.NaN, float.PositiveInfinity, 0.5f]);
+        Assert.Equal(new short[] { 0, 32767, -32767, 32767, -32767, 0, 0, 16383 }, pcm);
+    }
+
+    [Fact]
+    public void Unchanged_text_reuses_its_bytes_and_changed_text_is_encoded_again()
+    {
+        var cache = new TextCache();
+        var owner = new object();
+        var a = cache.Get(owner, "0/250");
+        Assert.Same(a, cache.Get(owner, new string("0/250".AsSpan())));
+        var b = cache.Get(owner, "50/250 ★");
+        Assert.Equal("50/250 ★", System.Text.Encoding.UTF8.GetString(b, 0, Array.IndexOf(b, (byte)0)));
+        var c = cache.Get(owner, "5");
+        Assert.Equal((byte)'5', c[0]);
+        Assert.Equal(0, c[1]);
+    }
+
+    [Fact]
+    public void A_tone_has_its_pitch_its_length_and_a_seeded_noise()
+    {
+        var s = new Synth(8000);
+        var buf = s.Buffer(1f);
+        s.Tone(buf, Waveform.Sine, 0, 1f, 200, 200, 0.5f, Envelope.Flat);
+        int crossings = 0;
+        for (int i = 1; i < buf.Length; i++) if (buf[i - 1] < 0 && buf[i] >= 0) crossings++;
+        Assert.InRange(crossings, 198, 201);
+        Assert.InRange(buf.Max(), 0.45f, 0.5f);
+
+        var late = s.Buffer(0.5f);
+        s.Tone(late, Waveform.Square, 0.4f, 1f, 100, 100, 1f, Envelope.Flat); // runs past the end: cut, no throw
+        Assert.All(late.Take(s.Samples(0.4f)), v => Assert.Equal(0f, v));
+
+        float[] Noise(int seed) { var n = new Synth(8000, seed); var b = n.Buffer(0.1f); n.Noise(b, 0, 0.1f, 1, Envelope.Flat); return b; }
+        Assert.Equal(Noise(3), Noise(3));
+        Assert.NotEqual(Noise(3), Noise(4));
+        Assert.All(Noise(5), v => Assert.InRange(v, -1f, 1f));
+    }
+
+    [Fact]
+    public void Envelopes_rise_hold_and_release_to_silence()
+    {
+        var e = new Envelope(0.1f, 0.1f, 0.5f, 0.2f);
+        Assert.Equal(0.5f, e.Level(0.05f, 1), 3);
+        Assert.Equal(1f, e.Level(0.1f, 1), 3);
+        Assert.Equal(0.5f, e.Level(0.5f, 1), 3);
+        Assert.Equal(0.25f, e.Level(1.1f, 1), 3);
+        Assert.Equal(0f, e.Level(1.3f, 1));
+        Assert.Equal(1.2f, e.Length(1), 3);
+        Assert.Equal(0.06f, Envelope.Percussive(0.01f, 0.05f).Length(1), 3);
+    }
+
+    [Fact]
+    public void Filters_take_away_what_they_should_and_loops_join_without_a_jump()
+    {
+        var s = new Synth(22050);
+        float Rms(float[] b) => MathF.Sqrt(b.Skip(b.Length / 4).Average(v => v * v));
+        float[] Sine(float hz) { var b = s.Buffer(0.5f); s.Tone(b, Waveform.Sine, 0, 0.5f, hz, hz, 1, Envelope.Flat); return b; }
+        var high = Sine(5000); s.LowPass(high, 300);
+        var low = Sine(100); s.LowPass(low, 300);
+        Assert.True(Rms(high) < 0.1f && Rms(low) > 0.5f);
+        var rumble = Sine(40); s.HighPass(rumble, 2000);
+        Assert.True(Rms(rumble) < 0.05f);
+
+        var saw = s.Buffer(0.3f);
+        s.Tone(saw, Waveform.Saw, 0, 0.3f, 97, 97, 0.8f, Envelope.Flat);
+        var loop = s.Loopable(saw, 0.02f);
+        Assert.Equal(saw.Length - s.Samples(0.02f), loop.Length);
+        Assert.True(MathF.Abs(loop[^1] - loop[0]) < 0.1f, "the end should run into the start");
+    }
+
+    [Fact]
+    public void Clips_are_normalised_and_the_click_is_short_and_cached()
+    {
+        var s = new Synth();
+        var clip = s.Clip("quiet", [0.1f, -0.2f, 0.05f], 0.8f);
+        Assert.Equal(-0.8f, clip.Samples.Min(), 4);
+        Assert.Equal(s.SampleRate, clip.SampleRate);
+        Assert.Equal(new float[3], s.Clip("silence", new float[3]).Samples);
+
+        var click = GameSounds.Click();
+        Assert.Same(click, GameSounds.Click());
+        Assert.Equal("click", click.Name);
+        Assert.InRange(click.Length, 0.02f, 0.12f);
+        Assert.InRange(click.Samples.Max(MathF.Abs), 0.5f, 0.81f);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+
+namespace Megastomp.Desktop.Tests;
+
+/// <summary>The executable as a player or a script starts it: its own process, its own window.</summary>
+public sealed class CommandLineTests
+{
+    static (int Code, string Out, string Err) RunGame(IEnumerable<string> args, Action<ProcessStartInfo>? env = null)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "Megastomp.dll");
+        Assert.True(File.Exists(exe), $"the game should be built beside the tests: {exe}");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(exe);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        env?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the game did not exit"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_is_not_attempted_and_headless_is_suggested()
+    {
+        using var dir = new TempDir();
+        var (code, _, err) = RunGame(["--scene", "mainmenu", "--data-dir", dir.Path], psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(2, code);
+        Assert.Contains("--headless", err);
+    }
+
+    [Fact]
+    public void A_bad_option_exits_2_naming_it()
+    {
+        var (code, _, err) = RunGame(["--window", "huge"]);
+        Assert.Equal(2, code);
+        Assert.Contains("--window", err);
+    }
+
+    [WindowFact]
+    public void Screenshot_writes_a_png_to_exactly_the_path_given_and_exits_0()
+    {
+        using var dir = new TempDir();
+        // Not a .png name on purpose: the file must land at the path asked for, as asked.
+        var path = Path.Combine(dir.Path, "menu shot.img");
+        var (code, stdout, err) = RunGame(["--scene", "mainmenu", "--screenshot", path, "--screenshot-frame", "10",
+            "--window", "960x540", "--mute", "--data-dir", Path.Combine(dir.Path, "data")]);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.True(File.Exists(path), err);
+        var png = File.ReadAllBytes(path);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        Assert.Equal(960, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(540, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+        Assert.Contains("\"frames\":10", stdout);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.png")); // nothing written beside it
+    }
+
+    [WindowFact]
+    public void Screenshot_to_a_missing_folder_fails_with_a_message()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "no", "such", "shot.png");
+        var (code, _, err) = RunGame(["--scene", "startup", "--screenshot", path, "--screenshot-frame", "2", "--mute", "--data-dir", dir.Path]);
+        Assert.Equal(1, code);
+        Assert.Contains("could not write the screenshot", err);
+        Assert.False(File.Exists(path));
+    }
+}

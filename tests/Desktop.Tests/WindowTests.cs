@@ -1,0 +1,184 @@
+using Megastomp.Engine;
+using Megastomp.Engine.UI;
+using Megastomp.Game;
+
+namespace Megastomp.Desktop.Tests;
+
+/// <summary>The real window under a (virtual) screen: real pictures, real input.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests
+{
+    readonly WindowFixture _fx;
+
+    public WindowTests(WindowFixture fx) => _fx = fx;
+
+    sealed record Shown(Button Button, Rect ScreenRect);
+
+    /// <summary>Runs a game from the launch options for some frames and captures the last one.</summary>
+    (Picture Picture, List<Shown> Buttons, string Scene) RenderGame(string[] args, int frames)
+    {
+        using var dir = new TempDir();
+        return _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var options = LaunchOptions.Parse([.. args, "--data-dir", dir.Path]).Options!;
+            var host = new GameHost(options, w.Platform, w.Audio);
+            w.Attach(host.Runtime);
+            host.Start();
+            Picture? pic = null;
+            for (int i = 1; i <= frames; i++)
+                w.Frame(host.Runtime, host.Frame, Runtime.HeadlessFrame, i == frames ? () => pic = Capture() : null);
+            var buttons = VisibleButtons(host.Runtime);
+            host.Runtime.Shutdown();
+            return (pic!, buttons, host.Runtime.Scenes.Active.Name);
+        });
+    }
+
+    static Picture Capture()
+    {
+        var (width, height, rgba) = GameWindow.CapturePixels();
+        return new Picture(width, height, rgba);
+    }
+
+    static List<Shown> VisibleButtons(Runtime rt)
+    {
+        var list = new List<Shown>();
+        float s = rt.UI.Scale;
+        foreach (var wdg in rt.UI.DrawList)
+        {
+            if (wdg is not Button b || !b.IsActiveAndEnabled || !b.Interactable || b.Color.A < 0.95f) continue;
+            var r = b.GetRect(rt.UI.ScreenSize);
+            if (r.Width < 40 || r.Height < 40) continue;
+            list.Add(new Shown(b, new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s)));
+        }
+        return list;
+    }
+
+    [WindowTheory]
+    [InlineData("startup")]
+    [InlineData("mainmenu")]
+    [InlineData("level")]
+    public void Each_scene_renders_a_real_picture_with_its_buttons_where_the_scene_puts_them(string scene)
+    {
+        var (pic, buttons, active) = RenderGame(["--scene", scene, "--level", "1", "--monster", "1"], 45);
+        Assert.Equal(1280, pic.Width);
+        Assert.Equal(720, pic.Height);
+        // A real picture (shading, gradients, text) has far more colours than a flat or empty frame.
+        Assert.True(pic.DistinctColours() > 150, $"{active}: only {pic.DistinctColours()} distinct colours");
+        Assert.NotEmpty(buttons);
+        foreach (var (button, r) in buttons)
+        {
+            float share = pic.ShareNear(r.X + r.Width * 0.1f, r.Y + r.Height * 0.55f, r.Width * 0.8f, r.Height * 0.35f, button.Color, 48);
+            Assert.True(share > 0.2f, $"{active}: button '{button.Name}' not drawn at {r} (only {share:P0} of it in its colour)");
+        }
+    }
+
+    [WindowFact]
+    public void Objects_right_of_the_camera_are_drawn_on_the_right_and_static_changes_show_at_once()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            GameObject? red = null, blue = null;
+            rt.Scenes.Register(0, "test", scene =>
+            {
+                scene.Render.Fog = false;
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 1, 0);
+                red = Box("Red", new Vector3(4, 1, 12), new Engine.Color(1, 0, 0), isStatic: true);
+                blue = Box("Blue", new Vector3(-4, 1, 12), new Engine.Color(0, 0, 1), isStatic: false);
+                // Behind the camera, static and not: never on screen.
+                Box("BehindStatic", new Vector3(3, 1, -6), new Engine.Color(0, 1, 0), isStatic: true);
+                Box("BehindMover", new Vector3(-3, 1, -6), new Engine.Color(0, 1, 0), isStatic: false);
+            });
+            rt.Scenes.LoadNow(0);
+            var pic = Frame(w, rt);
+            float mid = pic.Width / 2f;
+            Assert.True(pic.MeanX(IsRed) > mid, "the red box at +X should be right of centre");
+            float blueX = pic.MeanX(IsBlue);
+            Assert.True(blueX >= 0 && blueX < mid, "the blue box at −X should be left of centre");
+            Assert.True(w.Scene.Stats.StaticMeshes >= 1, "the static box should be drawn from a merged chunk");
+            Assert.Equal(-1, pic.MeanX(IsGreen));
+
+            // Static geometry is rebuilt when a static renderer moves or goes away.
+            red!.Transform.Position = new Vector3(-8, 1, 12);
+            for (int i = 0; i < 3; i++) pic = Frame(w, rt);
+            Assert.True(pic.MeanX(IsRed) is >= 0 and < 640, "the moved static box should be drawn where it went");
+            Component.Destroy(red);
+            pic = Frame(w, rt);
+            Assert.Equal(-1, pic.MeanX(IsRed));
+            Assert.True(pic.MeanX(IsBlue) >= 0);
+        });
+
+        static GameObject Box(string name, Vector3 at, Engine.Color c, bool isStatic)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = at;
+            go.Transform.LocalScale = new Vector3(2, 2, 2);
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.Color = c;
+            mr.Unlit = true;
+            mr.Static = isStatic;
+            return go;
+        }
+
+        static bool IsRed(byte r, byte g, byte b) => r > 200 && g < 60 && b < 60;
+        static bool IsBlue(byte r, byte g, byte b) => b > 200 && r < 60 && g < 60;
+        static bool IsGreen(byte r, byte g, byte b) => g > 200 && r < 60 && b < 60;
+    }
+
+    static Picture Frame(GameWindow w, Runtime rt)
+    {
+        Picture? pic = null;
+        w.Frame(rt, rt.Step, Runtime.HeadlessFrame, () => pic = Capture());
+        return pic!;
+    }
+
+    [WindowFact]
+    public void A_real_mouse_click_presses_and_clicks_a_real_button()
+    {
+        Assert.True(FakePointer.Available, "the XTest library (libXtst6) is needed to move the pointer");
+        using var dir = new TempDir();
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var options = LaunchOptions.Parse(["--scene", "mainmenu", "--data-dir", dir.Path]).Options!;
+            var host = new GameHost(options, w.Platform, w.Audio);
+            w.Attach(host.Runtime);
+            host.Start();
+            var rt = host.Runtime;
+            void Frames(int n) { for (int i = 0; i < n; i++) w.Frame(rt, host.Frame, Runtime.HeadlessFrame); }
+            Frames(20);
+            var (button, r) = VisibleButtons(rt).OrderByDescending(b => b.ScreenRect.Width * b.ScreenRect.Height).First();
+            bool clicked = false;
+            button.OnClick.Insert(0, () => clicked = true);
+
+            var origin = Raylib_cs.Raylib.GetWindowPosition();
+            int x = (int)(origin.X + r.X + r.Width / 2), y = (int)(origin.Y + r.Y + r.Height / 2);
+            FakePointer.MoveTo(x, y);
+            Frames(3);
+            Assert.True(button.IsHovered, $"'{button.Name}' should be hovered with the pointer at {x},{y}");
+            FakePointer.Button(press: true);
+            Frames(3);
+            Assert.True(button.IsPressed, $"'{button.Name}' should look pressed while the button is held");
+            Assert.False(clicked);
+            FakePointer.Button(press: false);
+            Frames(3);
+            Assert.True(clicked, $"releasing over '{button.Name}' should click it");
+            FakePointer.MoveTo(0, 0);
+            Frames(1);
+            rt.Shutdown();
+        });
+    }
+}
+
+/// <summary>A data-driven window test, skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (new WindowFactAttribute().Skip is { } skip) Skip = skip;
+    }
+}

@@ -1,0 +1,38 @@
+using Megastomp.Engine;
+using Megastomp.Game.Content;
+
+namespace Megastomp.Game.Tests.Player;
+
+public class MonsterBuildTests
+{
+    [Fact]
+    public void Five_distinct_giants_with_their_parts()
+    {
+        using var game = new TestGame("level", monster: 1);
+        var gui = game.Gui;
+        var colours = new HashSet<Color>();
+        for (int n = 1; n <= 5; n++)
+        {
+            var m = gui.players[n]!;
+            Assert.Equal("Player", m.Tag);
+            var parts = new List<MeshRenderer>();
+            m.GetComponentsInChildren(parts, includeInactive: true);
+            float top = 0, minX = float.MaxValue, maxX = float.MinValue;
+            foreach (var r in parts.Where(r => r.GameObject.ActiveSelf))
+            {
+                var p = r.Transform.Position - m.Transform.Position;
+                float half = r.Transform.LossyScale.Y / 2;
+                top = MathF.Max(top, p.Y + half);
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            }
+            Assert.InRange(top, 7.5f, 13f);
+            Assert.True(parts.Count >= 25, $"monster {n} has {parts.Count} parts");
+            colours.Add(parts.GroupBy(r => r.Color).OrderByDescending(g => g.Count()).First().Key);
+            Assert.NotNull(m.GetComponent<attackplayer>()!.groundhitParticles);
+            var strikers = new List<Megastomp.Engine.Physics.SphereCollider>();
+            m.GetComponentsInChildren(strikers, includeInactive: true);
+            Assert.True(strikers.Count(s => s.IsTrigger) >= 2);
+        }
+        Assert.Equal(5, colours.Count);
+    }
+}
