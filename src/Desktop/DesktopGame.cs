@@ -32,10 +32,18 @@ public static class DesktopGame
             var host = new GameHost(options, window.Platform, window.Audio);
             window.Attach(host.Runtime);
             host.Start();
-            int code = options.Screenshot is { } path
-                ? RunScreenshot(window, host, path, options.ScreenshotFrame)
-                : RunInteractive(window, host, options);
-            host.Runtime.Shutdown();
+            int code;
+            try
+            {
+                code = options.Screenshot is { } path
+                    ? RunScreenshot(window, host, path, options.ScreenshotFrame)
+                    : RunInteractive(window, host, options);
+            }
+            finally
+            {
+                // Saves are flushed however the loop ended.
+                host.Runtime.Shutdown();
+            }
             if (options.Frames is not null || options.Seconds is not null || options.Screenshot is not null)
                 Console.Out.WriteLine(host.Summary(wall.Elapsed.TotalSeconds));
             return code;

@@ -225,3 +225,39 @@ public sealed class SoundAndTextTests
         Assert.InRange(click.Samples.Max(MathF.Abs), 0.5f, 0.81f);
     }
 }
+
+public sealed class MergingTests
+{
+    [Fact]
+    public void Merged_geometry_never_exceeds_16_bit_indices_and_keeps_every_triangle_in_place()
+    {
+        // 3,000 boxes (72,000 vertices) and one custom mesh of 100,000 vertices.
+        var b = new GeometryBuilder();
+        var box = Geometry.For(PrimitiveKind.Box);
+        for (int i = 0; i < 3000; i++) b.Add(box, Matrix4x4.CreateTranslation(i * 2, 0.5f, 0), Engine.Color.White, false, dropBottom: true);
+        const int n = 100_000;
+        var verts = new Vector3[n];
+        for (int i = 0; i < n; i++) verts[i] = new Vector3(i, i % 7, 0);
+        var idx = new List<int>();
+        for (int i = 0; i + 2 < n; i += 3) { idx.Add(i); idx.Add(i + 2); idx.Add(i + 1); }
+        var big = Geometry.FromMesh(new Mesh("big", verts, [], idx.ToArray()));
+        b.Add(big, Matrix4x4.Identity, new Engine.Color(1, 0, 0), unlit: true, dropBottom: false);
+        var parts = b.FinishParts();
+
+        Assert.True(parts.Count >= 3);
+        int triangles = 0;
+        foreach (var p in parts)
+        {
+            Assert.InRange(p.Positions.Count, 1, 65535);
+            Assert.All(p.Indices, i => Assert.True(i < p.Positions.Count));
+            triangles += p.Indices.Count / 3;
+        }
+        Assert.Equal(3000 * 10 + idx.Count / 3, triangles); // boxes on the ground lose their bottom two triangles
+        var last = parts[^1];
+        Assert.Equal(Vector3.Zero, last.Normals[0]); // unlit: glows
+        Assert.Equal(GpuMesh.Pack(new Engine.Color(1, 0, 0)), last.Colors[0]);
+        // The custom mesh's last triangle comes through with its own corners.
+        var tail = last.Indices.TakeLast(3).Select(i => last.Positions[i].X).ToArray();
+        Assert.Equal(new float[] { n - 4, n - 2, n - 3 }, tail);
+    }
+}

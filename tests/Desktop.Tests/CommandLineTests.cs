@@ -3,7 +3,11 @@ using System.Diagnostics;
 
 namespace Megastomp.Desktop.Tests;
 
-/// <summary>The executable as a player or a script starts it: its own process, its own window.</summary>
+/// <summary>
+/// The executable as a player or a script starts it: its own process, its own window. In the window
+/// collection, so no other window covers the one the pointer tests aim at.
+/// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class CommandLineTests
 {
     static (int Code, string Out, string Err) RunGame(IEnumerable<string> args, Action<ProcessStartInfo>? env = null)
@@ -32,6 +36,25 @@ public sealed class CommandLineTests
         });
         Assert.Equal(2, code);
         Assert.Contains("--headless", err);
+    }
+
+    [Fact]
+    public void Headless_runs_without_any_display_and_prints_its_summary()
+    {
+        using var dir = new TempDir();
+        var (code, stdout, err) = RunGame(["--headless", "--frames", "30", "--scene", "mainmenu", "--data-dir", dir.Path], psi => psi.Environment.Remove("DISPLAY"));
+        Assert.True(code == 0, err);
+        Assert.Contains("\"frames\":30", stdout);
+    }
+
+    [WindowFact]
+    public void A_windowed_run_with_a_time_limit_stops_by_itself()
+    {
+        using var dir = new TempDir();
+        var (code, stdout, err) = RunGame(["--scene", "mainmenu", "--seconds", "0.5", "--mute", "--data-dir", dir.Path]);
+        Assert.True(code == 0, err);
+        Assert.Contains("\"scene\":\"mainmenu\"", stdout);
+        Assert.Contains("\"quit\":false", stdout);
     }
 
     [Fact]

@@ -129,6 +129,44 @@ public sealed class WindowTests
         static bool IsGreen(byte r, byte g, byte b) => g > 200 && r < 60 && b < 60;
     }
 
+    [WindowFact]
+    public void Fill_bars_fill_the_share_they_are_given_and_notices_show_as_a_toast()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            rt.Scenes.Register(0, "ui", _ =>
+            {
+                var canvas = new GameObject("Canvas");
+                canvas.AddComponent<Canvas>();
+                var bar = new GameObject("Bar", canvas.Transform).AddComponent<Image>();
+                bar.Anchor(0, 0);
+                bar.Place(100, 100, 400, 60);
+                bar.Color = new Engine.Color(1, 0.8f, 0);
+                bar.Fill = FillMethod.Horizontal;
+                bar.FillAmount = 0.5f;
+                var up = new GameObject("Up", canvas.Transform).AddComponent<Image>();
+                up.Anchor(0, 0);
+                up.Place(700, 100, 60, 400);
+                up.Color = new Engine.Color(0, 0.8f, 1);
+                up.Fill = FillMethod.Vertical;
+                up.FillAmount = 0.25f;
+            });
+            rt.Scenes.LoadNow(0);
+            rt.ShowNotice("Link copied to the clipboard", 5);
+            var pic = Frame(w, rt);
+            var yellow = new Engine.Color(1, 0.8f, 0);
+            Assert.True(pic.ShareNear(105, 105, 190, 50, yellow, 8) > 0.95f, "the filled half");
+            Assert.True(pic.ShareNear(305, 105, 190, 50, yellow, 8) < 0.02f, "the empty half");
+            var cyan = new Engine.Color(0, 0.8f, 1);
+            Assert.True(pic.ShareNear(705, 405, 50, 90, cyan, 8) > 0.95f, "a vertical bar fills from the bottom");
+            Assert.True(pic.ShareNear(705, 105, 50, 280, cyan, 8) < 0.02f);
+            // The toast: a dark pill low in the middle of the screen.
+            Assert.True(pic.ShareNear(440, 560, 400, 30, Engine.Color.Rgb(24, 28, 40), 24) > 0.3f, "the notice toast");
+        });
+    }
+
     static Picture Frame(GameWindow w, Runtime rt)
     {
         Picture? pic = null;
@@ -155,18 +193,22 @@ public sealed class WindowTests
             bool clicked = false;
             button.OnClick.Insert(0, () => clicked = true);
 
+            // X delivers the fake events to the window in its own time: give each step a few frames.
+            bool Until(Func<bool> condition)
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(3);
+                do { Frames(1); if (condition()) return true; } while (DateTime.UtcNow < deadline);
+                return false;
+            }
             var origin = Raylib_cs.Raylib.GetWindowPosition();
             int x = (int)(origin.X + r.X + r.Width / 2), y = (int)(origin.Y + r.Y + r.Height / 2);
             FakePointer.MoveTo(x, y);
-            Frames(3);
-            Assert.True(button.IsHovered, $"'{button.Name}' should be hovered with the pointer at {x},{y}");
+            Assert.True(Until(() => button.IsHovered), $"'{button.Name}' should be hovered with the pointer at {x},{y}");
             FakePointer.Button(press: true);
-            Frames(3);
-            Assert.True(button.IsPressed, $"'{button.Name}' should look pressed while the button is held");
+            Assert.True(Until(() => button.IsPressed), $"'{button.Name}' should look pressed while the button is held");
             Assert.False(clicked);
             FakePointer.Button(press: false);
-            Frames(3);
-            Assert.True(clicked, $"releasing over '{button.Name}' should click it");
+            Assert.True(Until(() => clicked), $"releasing over '{button.Name}' should click it");
             FakePointer.MoveTo(0, 0);
             Frames(1);
             rt.Shutdown();

@@ -141,6 +141,32 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_big_scene_builds_and_tears_down_in_linear_time_and_keeps_its_root_order()
+    {
+        using var game = new TestGame();
+        const int n = 40_000;
+        game.Runtime.Scenes.Register(1, "city", _ => { for (int i = 0; i < n; i++) new GameObject("b" + i); });
+        game.Runtime.Scenes.Register(2, "empty", _ => { });
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        game.Runtime.Scenes.LoadNow(1);
+        var roots = SceneManager.GetActiveScene().Roots;
+        Assert.Equal(n, roots.Count);
+        Assert.Equal("b0", roots[0].Name);
+        Assert.Equal("b39999", roots[^1].Name);
+        // re-parenting in and out of the root list keeps one entry per root
+        var b5 = roots[5];
+        b5.Transform.SetParent(roots[6].Transform);
+        Assert.Equal(n - 1, roots.Count);
+        b5.Transform.SetParent(null);
+        b5.Transform.SetParent(null);
+        Assert.Equal(n, roots.Count);
+        Assert.Same(b5, roots[^1]);
+        game.Runtime.Scenes.LoadNow(2);
+        // quadratic root bookkeeping took seconds here; linear takes a few tens of milliseconds
+        Assert.True(sw.ElapsedMilliseconds < 1500, $"{sw.ElapsedMilliseconds} ms");
+    }
+
+    [Fact]
     public void Finds_see_active_objects_only()
     {
         using var game = new TestGame();

@@ -32,6 +32,8 @@ public sealed class RaylibInput
     const float MouseTouchTolerance = 1.5f;
 
     readonly List<Touch> _previous = new();
+    bool _wasOnScreen, _movedInside;
+    Vector2 _lastMouse = new(float.NaN);
     readonly List<Touch> _current = new();
 
     /// <summary>Reads the devices into <paramref name="raw"/>; call once per frame before the game steps.</summary>
@@ -53,11 +55,27 @@ public sealed class RaylibInput
         raw.Keys[(int)KeyCode.Mouse0] = left;
         raw.Keys[(int)KeyCode.Mouse1] = right;
         raw.Keys[(int)KeyCode.Mouse2] = middle;
-        raw.HasPointer = Raylib.IsCursorOnScreen() || left || right;
+        raw.HasPointer = PointerInside(mouse) || left || right;
         raw.Scroll = Raylib.GetMouseWheelMove();
 
         PollPad(raw);
         PollTouches(raw, mouse, left || right || middle);
+    }
+
+    /// <summary>
+    /// Whether the pointer is over the window. raylib only learns it from enter/leave events, and a
+    /// window opened under a still pointer never gets one, so movement inside counts as well.
+    /// </summary>
+    bool PointerInside(Vector2 mouse)
+    {
+        bool onScreen = Raylib.IsCursorOnScreen();
+        if (_wasOnScreen && !onScreen) _movedInside = false; // it left
+        _wasOnScreen = onScreen;
+        bool inBounds = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+        if (mouse != _lastMouse && inBounds) _movedInside = true;
+        if (!inBounds) _movedInside = false;
+        _lastMouse = mouse;
+        return onScreen || _movedInside;
     }
 
     static void PollPad(RawInput raw)

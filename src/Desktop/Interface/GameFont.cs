@@ -11,7 +11,7 @@ namespace Megastomp.Desktop.Interface;
 /// </summary>
 internal sealed unsafe class GameFont : IDisposable
 {
-    const int AtlasSize = 64;
+    const int AtlasSize = 96;
     readonly bool _owned;
 
     GameFont(Font font, bool owned, string source)

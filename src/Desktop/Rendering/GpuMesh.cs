@@ -75,14 +75,20 @@ internal sealed unsafe class GpuMesh : IDisposable
 /// </summary>
 internal sealed class GeometryBuilder
 {
-    readonly List<Vector3> _pos = new();
-    readonly List<Vector3> _nor = new();
-    readonly List<uint> _col = new();
-    readonly List<ushort> _idx = new();
-    readonly List<GpuMesh> _done = new();
-    readonly Dictionary<int, ushort> _remap = new();
+    /// <summary>One future mesh, still on the CPU.</summary>
+    internal sealed class Part
+    {
+        public readonly List<Vector3> Positions = new();
+        public readonly List<Vector3> Normals = new();
+        public readonly List<uint> Colors = new();
+        public readonly List<ushort> Indices = new();
+    }
 
-    public int PendingVertices => _pos.Count;
+    readonly List<Part> _parts = new();
+    readonly Dictionary<int, ushort> _remap = new();
+    Part _current = new();
+
+    public int PendingVertices => _current.Positions.Count;
 
     public void Add(Geometry g, in Matrix4x4 world, Color color, bool unlit, bool dropBottom)
     {
@@ -91,57 +97,66 @@ internal sealed class GeometryBuilder
         var normalMatrix = Matrix4x4.Transpose(inv);
         if (g.VertexCount <= GpuMesh.MaxVertices)
         {
-            if (_pos.Count + g.VertexCount > GpuMesh.MaxVertices) Flush();
-            int b = _pos.Count;
+            if (_current.Positions.Count + g.VertexCount > GpuMesh.MaxVertices) Flush();
+            int b = _current.Positions.Count;
             for (int i = 0; i < g.VertexCount; i++) AddVertex(g, i, world, normalMatrix, color, unlit);
-            for (int i = 0; i < indexCount; i++) _idx.Add((ushort)(b + g.Indices[i]));
+            for (int i = 0; i < indexCount; i++) _current.Indices.Add((ushort)(b + g.Indices[i]));
             return;
         }
         // Too big for one mesh: copy triangle by triangle, starting new meshes as they fill.
         _remap.Clear();
         for (int t = 0; t + 2 < indexCount; t += 3)
         {
-            if (_pos.Count + 3 > GpuMesh.MaxVertices) { Flush(); _remap.Clear(); }
+            if (_current.Positions.Count + 3 > GpuMesh.MaxVertices) { Flush(); _remap.Clear(); }
             for (int k = 0; k < 3; k++)
             {
                 int src = g.Indices[t + k];
                 if (!_remap.TryGetValue(src, out var dst))
                 {
-                    dst = (ushort)_pos.Count;
+                    dst = (ushort)_current.Positions.Count;
                     AddVertex(g, src, world, normalMatrix, color, unlit);
                     _remap[src] = dst;
                 }
-                _idx.Add(dst);
+                _current.Indices.Add(dst);
             }
         }
     }
 
     void AddVertex(Geometry g, int i, in Matrix4x4 world, in Matrix4x4 normalMatrix, Color color, bool unlit)
     {
-        _pos.Add(Vector3.Transform(g.Positions[i], world));
-        if (unlit) _nor.Add(Vector3.Zero);
+        _current.Positions.Add(Vector3.Transform(g.Positions[i], world));
+        if (unlit) _current.Normals.Add(Vector3.Zero);
         else
         {
             var n = Vector3.TransformNormal(g.Normals[i], normalMatrix);
-            _nor.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
+            _current.Normals.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
         }
         var c = g.Colors is { } vc ? new Color(vc[i].R * color.R, vc[i].G * color.G, vc[i].B * color.B, vc[i].A * color.A) : color;
-        _col.Add(GpuMesh.Pack(c));
+        _current.Colors.Add(GpuMesh.Pack(c));
     }
 
-    public void Flush()
+    void Flush()
     {
-        if (_pos.Count == 0) return;
-        _done.Add(GpuMesh.Upload(_pos, _nor, _col, _idx));
-        _pos.Clear(); _nor.Clear(); _col.Clear(); _idx.Clear();
+        if (_current.Positions.Count == 0) return;
+        _parts.Add(_current);
+        _current = new Part();
     }
 
-    /// <summary>Uploads what is pending and hands over every mesh built so far.</summary>
-    public List<GpuMesh> Finish()
+    /// <summary>The meshes built so far, still on the CPU (tests look at these).</summary>
+    internal List<Part> FinishParts()
     {
         Flush();
-        var list = new List<GpuMesh>(_done);
-        _done.Clear();
+        var list = new List<Part>(_parts);
+        _parts.Clear();
+        return list;
+    }
+
+    /// <summary>Uploads every mesh built so far and hands them over.</summary>
+    public List<GpuMesh> Finish()
+    {
+        var parts = FinishParts();
+        var list = new List<GpuMesh>(parts.Count);
+        foreach (var p in parts) list.Add(GpuMesh.Upload(p.Positions, p.Normals, p.Colors, p.Indices));
         return list;
     }
 }

@@ -63,7 +63,9 @@ internal sealed unsafe class LitShader : IDisposable
                 vec3 n = fragNormal / len;
                 float d = max(dot(n, -sunDir), 0.0);
                 vec3 sky = ambient * (0.78 + 0.22 * n.y);
-                lit = base * (sky + sunColor * d * 0.85);
+                // Walls darken towards their foot, which grounds buildings and bodies cheaply.
+                float foot = mix(1.0, 0.7 + 0.3 * clamp(fragWorld.y / 6.0, 0.0, 1.0), 1.0 - abs(n.y));
+                lit = base * (sky + sunColor * d * 0.85) * foot;
             }
             float dist = length(fragWorld - viewPos);
             float k = fogParams.x * dist;

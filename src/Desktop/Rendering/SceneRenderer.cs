@@ -63,6 +63,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<GameObject> _objects = new();
     readonly List<IEffectDrawer> _drawers = new();
     readonly List<TrailRenderer> _trails = new();
+    readonly List<GameObject> _shadowCasters = new();
     readonly Vector3[] _trailPoints = new Vector3[128];
     readonly Dictionary<MeshRenderer, StaticEntry> _statics = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(int, int), Chunk> _chunks = new();
@@ -99,12 +100,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         _objects.Clear();
         _drawers.Clear();
         _trails.Clear();
+        _shadowCasters.Clear();
         rt.Scenes.CollectAll(_objects);
         Camera? camera = null;
         bool cameraTagged = false;
         for (int i = 0; i < _objects.Count; i++)
         {
-            var comps = _objects[i].Components;
+            var go = _objects[i];
+            if (ShadowRadius(go) > 0) _shadowCasters.Add(go);
+            var comps = go.Components;
             for (int c = 0; c < comps.Count; c++)
             {
                 switch (comps[c])
@@ -232,6 +236,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Translucent meshes and effects: blended, depth-tested, not written to depth.
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
+        if (_shadowCasters.Count > 0)
+        {
+            Rlgl.DisableBackfaceCulling();
+            foreach (var go in _shadowCasters) DrawBlobShadow(go, frustum);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
         foreach (var batch in _activeBatches)
         {
             if (batch.ClearCount == 0) continue;
@@ -325,6 +336,48 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Soft dark discs under the monster, enemies and helicopters, so they sit on the street.</summary>
+    static float ShadowRadius(GameObject go)
+    {
+        float r = go.Tag switch { "Player" => 3.2f, "Enemy" => 1.6f, "heli" => 2.6f, _ => 0f };
+        if (r == 0 || go.Transform.Parent is { } p && p.GameObject.CompareTag(go.Tag)) return 0;
+        return r;
+    }
+
+    void DrawBlobShadow(GameObject go, in Frustum frustum)
+    {
+        var pos = go.Transform.Position;
+        float height = MathF.Max(0, pos.Y);
+        if (height > 40 || !float.IsFinite(height)) return;
+        float radius = ShadowRadius(go) * (1f + height * 0.02f);
+        var centre = new Vector3(pos.X, 0.09f, pos.Z);
+        if (!frustum.Sphere(centre, radius)) return;
+        float strength = 0.34f * (1f - height / 40f);
+        var inner = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(255 * strength));
+        var outer = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)0);
+        const int Segments = 20;
+        for (int i = 0; i < Segments; i++)
+        {
+            float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
+            var p0 = centre + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * radius;
+            var p1 = centre + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius;
+            var m0 = centre + (p0 - centre) * 0.55f;
+            var m1 = centre + (p1 - centre) * 0.55f;
+            Raylib.DrawTriangle3D(centre, m0, m1, inner);
+            // The rim fades out: two triangles from full to no shade.
+            Rlgl.Begin(DrawMode.Triangles);
+            Vertex(m0, inner); Vertex(p0, outer); Vertex(p1, outer);
+            Vertex(m0, inner); Vertex(p1, outer); Vertex(m1, inner);
+            Rlgl.End();
+        }
+    }
+
+    static void Vertex(Vector3 p, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     /// <summary>A ribbon through the trail's points: full width and colour at the newest, fading to its end width at the oldest.</summary>

@@ -30,7 +30,7 @@ public sealed class ThirdPersonCamera : Component
     /// <summary>Height above the target's origin that the camera looks at and orbits around.</summary>
     public float Height = 7f;
     /// <summary>Degrees of turn per unit of "Mouse X" / "Mouse Y".</summary>
-    public float XSensitivity = 3f, YSensitivity = 3f;
+    public float XSensitivity = 1.6f, YSensitivity = 1.2f;
     public float PitchMin = -20f, PitchMax = 60f;
     /// <summary>How quickly the camera catches up with its target (per second).</summary>
     public float FollowSpeed = 10f;

@@ -51,6 +51,8 @@ public sealed class GameObject
     /// <summary>False once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
     public bool IsAlive { get; internal set; } = true;
     internal bool DestroyPending { get; set; }
+    /// <summary>The scene whose root list holds this object, if any.</summary>
+    internal Scene? RootOf { get; set; }
 
     public bool CompareTag(string tag) => _tag == tag;
 

@@ -18,12 +18,30 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Roots => _roots;
     public RenderSettings Render { get; } = new();
 
+    // Each object remembers the scene whose root list holds it, so big scenes build and tear down in
+    // linear time; removal searches from the end, where new and departing objects usually are.
     internal void AddRoot(GameObject go)
     {
-        if (!_roots.Contains(go)) _roots.Add(go);
+        if (go.RootOf == this) return;
+        go.RootOf?.RemoveRoot(go);
+        _roots.Add(go);
+        go.RootOf = this;
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        if (go.RootOf != this) return;
+        int i = _roots.LastIndexOf(go);
+        if (i >= 0) _roots.RemoveAt(i);
+        go.RootOf = null;
+    }
+
+    internal void RemoveLastRoot()
+    {
+        var go = _roots[^1];
+        _roots.RemoveAt(_roots.Count - 1);
+        if (go.RootOf == this) go.RootOf = null;
+    }
 
     public override string ToString() => $"{Name} ({BuildIndex})";
 }
@@ -151,7 +169,7 @@ public sealed class SceneRegistry
         {
             var root = oldRoots[^1];
             _rt.Lifecycle.DestroyNow(root);
-            if (oldRoots.Count > 0 && oldRoots[^1] == root) old.RemoveRoot(root);
+            if (oldRoots.Count > 0 && oldRoots[^1] == root) old.RemoveLastRoot();
         }
         _rt.Lifecycle.ProcessDestroys();
         Active = next;

@@ -26,6 +26,14 @@ public class PhysicsWorld
     /// <summary>Longest move in one step that is swept; longer ones are teleports and touch nothing on the way.</summary>
     public float MaxSweepDistance { get; set; } = 30f;
 
+    /// <summary>
+    /// An endless floor at this height for bodies this world integrates (debris, thrown things), so a
+    /// level need not carry a ground collider for them; null for none. It reports no contacts.
+    /// </summary>
+    public float? GroundHeight { get; set; }
+    /// <summary>How quickly things sliding on <see cref="GroundHeight"/> come to rest (per second).</summary>
+    public float GroundFriction { get; set; } = 4f;
+
     /// <summary>Motion of non-kinematic bodies for another solver; bodies it claims are not integrated here.</summary>
     public IDynamicsSolver? Solver { get; set; }
 
@@ -296,6 +304,8 @@ public class PhysicsWorld
             c.HasStep = true;
             if (refreshBodies || c.Moved) c.Body = c.GetComponentInParent<Rigidbody>();
             c.Querier = c.IsTrigger || c.Body is not null || c.Moved;
+            if (GroundHeight is float floor && !c.IsTrigger && IsDynamic(c.Body) && c.Bounds.Min.Y < floor)
+                Floor(c, floor, dt);
         }
 
         for (int i = 0; i < _colliders.Count; i++)
@@ -470,6 +480,20 @@ public class PhysicsWorld
         Shift(c, delta);
         float vn = Vector3.Dot(body.Velocity, n);
         if (vn < 0) body.Velocity -= n * vn;
+    }
+
+    void Floor(Collider c, float floor, float dt)
+    {
+        var body = c.Body!;
+        var up = new Vector3(0, floor - c.Bounds.Min.Y, 0);
+        body.Transform.Position += up;
+        Shift(c, up);
+        var v = body.Velocity;
+        if (v.Y < 0) v.Y = 0;
+        float keep = MathF.Max(0f, 1f - GroundFriction * dt);
+        v.X *= keep; v.Z *= keep;
+        body.Velocity = v;
+        body.AngularVelocity *= keep;
     }
 
     static void Shift(Collider c, Vector3 d)

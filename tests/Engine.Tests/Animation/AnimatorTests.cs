@@ -141,4 +141,22 @@ public class AnimatorTests
         Assert.False(anim.GetBool("jump"));
         Assert.Single(game.Log.Lines, l => l.Contains("\"jump\""));
     }
+
+    [Fact]
+    public void An_event_at_the_clip_end_fires_before_the_end_transition_leaves()
+    {
+        // 1.6 s is not a whole number of 1/60 s frames in floats: the end must not be skipped.
+        using var game = new TestGame();
+        var clip = new AnimationClip("punch", 1.6f).Rotate("arm", (0f, Vector3.Zero), (1.6f, Vector3.Zero)).Event(1.6f, "stop_attack");
+        var c = new AnimatorController("end").AddBool("punch");
+        var idle = c.AddState("idle", new AnimationClip("idle", 1f, loop: true));
+        var punch = c.AddState("punch", clip);
+        c.AddAnyStateTransition(punch).When("punch");
+        c.AddTransition(punch, idle).AtEnd();
+        var (_, _, anim, hooks) = Rig(c);
+        anim.SetBool("punch", true);
+        game.Step(5 * 60); // the flag stays on: the clip restarts after each end
+        Assert.InRange(hooks.Calls.Count, 2, 3);
+        Assert.All(hooks.Calls, call => Assert.Equal("stop_attack", call.Item1));
+    }
 }

@@ -181,4 +181,19 @@ public class PhysicsWorldTests
         Assert.True(after - before < 2_000, $"{after - before} bytes allocated in 200 steps");
         Assert.True(count.Enters > 10);
     }
+
+    [Fact]
+    public void Ground_height_catches_falling_bodies_without_a_ground_collider()
+    {
+        using var game = new TestGame();
+        game.Runtime.Physics.GroundHeight = 0f;
+        var half = new GameObject("half");
+        half.Transform.Position = new Vector3(0, 8, 0);
+        half.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
+        var rb = half.AddComponent<Rigidbody>();
+        rb.Velocity = new Vector3(5, 0, 0);
+        game.Step(180);
+        Assert.Equal(0.5f, half.Transform.Position.Y, 2);
+        Assert.True(rb.Velocity.Length() < 0.1f);
+    }
 }

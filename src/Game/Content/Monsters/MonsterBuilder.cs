@@ -75,7 +75,7 @@ public static class MonsterBuilder
             HipHeight: 2.9f, LegWidth: 1.05f, HipGap: 1.05f,
             Torso: new Vector3(3.8f, 3.9f, 2.7f), ChestUp: 2.0f, ShoulderGap: 2.3f,
             ArmLength: 5.4f, ArmWidth: 1.05f, HandSize: new Vector3(1.4f, 1.1f, 1.4f),
-            NeckLength: 0.45f, HeadSize: new Vector3(1.9f, 1.8f, 1.7f), Lean: 14f,
+            NeckLength: 0.45f, HeadSize: new Vector3(2.3f, 2.1f, 2.0f), Lean: 14f,
             TailLength: 0, TailWidth: 0);
         var b = Biped.Build(root.Transform, look);
         Part("Brow", b.Head, Mesh.Box, new Vector3(0, 1.25f, 0.95f), new Vector3(2.0f, 0.4f, 0.5f), look.Accent);
@@ -294,8 +294,10 @@ public static class MonsterBuilder
         JumpAttackGear(root, attack, b, new Color(1f, 0.55f, 0.15f), 10f);
 
         // Fire breath from the mouth, flames on the claws.
-        var fire = new GameObject("FireBreath", b.Jaw);
-        fire.Transform.LocalPosition = new Vector3(0, 0.1f, 2.2f);
+        // On the head, not the jaw: the flames go where the dragon looks, however wide it opens.
+        var fire = new GameObject("FireBreath", b.Head);
+        fire.Transform.LocalPosition = new Vector3(0, 0.2f, 2.2f);
+        fire.Transform.LocalRotation = Mathf.Euler(-8, 0, 0);
         for (int i = 0; i < 6; i++)
         {
             float z = 1.2f + i * 2.2f, s = 0.8f + i * 0.75f;
@@ -308,8 +310,8 @@ public static class MonsterBuilder
 
         var fireClip = new AnimationClip("fire", 2.4f)
             .Move("Body", (0f, Z), (0.35f, new Vector3(0, 0.2f, -0.5f)), (0.5f, new Vector3(0, -0.1f, 0.6f)), (1.9f, new Vector3(0, -0.1f, 0.6f)), (2.4f, Z))
-            .Rotate("Neck", (0f, Z), (0.35f, X(-35)), (0.5f, X(25)), (1.2f, new Vector3(25, -25, 0)), (1.9f, new Vector3(25, 25, 0)), (2.4f, Z))
-            .Rotate("Head", (0f, Z), (0.35f, X(-20)), (0.5f, X(15)), (1.9f, X(15)), (2.4f, Z))
+            .Rotate("Neck", (0f, Z), (0.35f, X(-35)), (0.5f, X(12)), (1.2f, new Vector3(12, -25, 0)), (1.9f, new Vector3(12, 25, 0)), (2.4f, Z))
+            .Rotate("Head", (0f, Z), (0.35f, X(-20)), (0.5f, X(5)), (1.9f, X(5)), (2.4f, Z))
             .Rotate("Jaw", (0f, Z), (0.35f, X(10)), (0.5f, X(45)), (1.9f, X(45)), (2.2f, Z))
             .Rotate("WingL", (0f, Z), (0.35f, new Vector3(0, 0, 30)), (0.5f, new Vector3(0, 0, -20)), (1.9f, Z))
             .Rotate("WingR", (0f, Z), (0.35f, new Vector3(0, 0, -30)), (0.5f, new Vector3(0, 0, 20)), (1.9f, Z))
@@ -410,8 +412,9 @@ public static class MonsterBuilder
         chargeAnim.Enabled = false;
         attack.blimeffect = chargeAnim;
 
-        var beam = new GameObject("Beam", b.Jaw);
-        beam.Transform.LocalPosition = new Vector3(0, 0.1f, 2.0f);
+        var beam = new GameObject("Beam", b.Head);
+        beam.Transform.LocalPosition = new Vector3(0, 0.2f, 2.2f);
+        beam.Transform.LocalRotation = Mathf.Euler(-6, 0, 0);
         var shaft = Glow("Shaft", beam.Transform, Mesh.Box, new Vector3(0, 0, 20), new Vector3(0.9f, 0.9f, 40), new Color(0.55f, 1f, 1f, 0.9f));
         Glow("Core", shaft.Transform, Mesh.Box, Vector3.Zero, new Vector3(0.5f, 0.5f, 1.02f), Color.White);
         var breath = beam.AddComponent<BeamBreath>();
@@ -424,7 +427,7 @@ public static class MonsterBuilder
         var special = new AnimationClip("special", 3.0f)
             .Move("Body", (0f, Z), (0.5f, new Vector3(0, 0.4f, -0.6f)), (0.9f, new Vector3(0, 0.1f, 0.2f)), (2.6f, new Vector3(0, 0.1f, 0.2f)), (3.0f, Z))
             .Rotate("Body", (0f, Z), (0.5f, X(-22)), (0.9f, X(-5)), (2.6f, X(-5)), (3.0f, Z))
-            .Rotate("Neck", (0f, Z), (0.5f, X(-30)), (0.9f, X(15)), (1.7f, new Vector3(15, -20, 0)), (2.5f, new Vector3(15, 20, 0)), (3.0f, Z))
+            .Rotate("Neck", (0f, Z), (0.5f, X(-30)), (0.9f, X(8)), (1.7f, new Vector3(8, -20, 0)), (2.5f, new Vector3(8, 20, 0)), (3.0f, Z))
             .Rotate("Jaw", (0f, Z), (0.5f, X(15)), (0.9f, X(50)), (2.6f, X(50)), (2.9f, Z))
             .Rotate("ShoulderL", (0f, Z), (0.5f, new Vector3(20, 0, -40)), (2.6f, new Vector3(10, 0, -30)), (3.0f, Z))
             .Rotate("ShoulderR", (0f, Z), (0.5f, new Vector3(20, 0, 40)), (2.6f, new Vector3(10, 0, 30)), (3.0f, Z))

@@ -41,7 +41,7 @@ internal static class MonsterKit
 
     public sealed record Body(
         float Health, float WalkSpeed, float SprintSpeed, float Radius, float Height, float CamDistance,
-        float SwingX = 2.6f, float SwingY = 0f);
+        float SwingX = 2.1f, float SwingY = 0f);
 
     /// <summary>The root every monster shares: tag, physics body, controller, input, animator, attacks, health, footsteps.</summary>
     public static (GameObject root, attackplayer attack, MonsterInput input, Animator animator) Root(int number, Transform parent, Body body)
