@@ -15,10 +15,12 @@ public static class RenderBenchmark
 {
     public sealed record Times(double MedianMs, double P99Ms, double BytesPerFrame);
 
-    /// <summary>render [--frames N] [--warmup N] [--level N] [--monster N]</summary>
+    /// <summary>render [--frames N] [--warmup N] [--level N] [--monster N] [--stress]</summary>
     public static int Run(string[] args)
     {
         int frames = 600, warmup = 60, level = 1, monster = 1;
+        bool stress = args.Contains("--stress");
+        args = args.Where(a => a != "--stress").ToArray();
         for (int i = 0; i < args.Length; i += 2)
         {
             if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
@@ -41,6 +43,10 @@ public static class RenderBenchmark
         {
             Console.Error.WriteLine($"megastomp-bench: no window ({problem}); run under xvfb-run -a");
             return 2;
+        }
+        if (stress)
+        {
+            using (window) return RunStress(window, frames, warmup);
         }
         var dataDir = Path.Combine(Path.GetTempPath(), "megastomp-bench-" + Environment.ProcessId);
         try
@@ -80,6 +86,70 @@ public static class RenderBenchmark
         finally
         {
             try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// A synthetic city four times as dense as the level's: 1,600 buildings with lit windows on a
+    /// 40 × 40 grid and 400 walking movers, seen from street height; the same figures against its floor.
+    /// </summary>
+    static int RunStress(GameWindow window, int frames, int warmup)
+    {
+        var rt = new Runtime(new RuntimeOptions { Headless = false, Seed = 5 });
+        var movers = new List<Transform>();
+        rt.Scenes.Register(0, "stress", scene =>
+        {
+            var rng = new System.Random(5);
+            var cam = new GameObject("Camera") { Tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(2, 6, -60);
+            cam.Transform.LookAt(new Vector3(0, 3, 0));
+            Add(null, Mesh.Plane, new Vector3(0, 0, 0), new Vector3(400, 1, 400), Megastomp.Engine.Color.Rgb(80, 110, 76), true);
+            for (int gx = -20; gx < 20; gx++)
+                for (int gz = -20; gz < 20; gz++)
+                {
+                    float h = 5 + (float)rng.NextDouble() * 20;
+                    var b = Add(null, Mesh.Box, new Vector3(gx * 9 + 4.5f, h / 2, gz * 9 + 4.5f), new Vector3(6, h, 6),
+                        Megastomp.Engine.Color.Rgb(120 + rng.Next(100), 120 + rng.Next(80), 120 + rng.Next(60)), true);
+                    for (int k = 0; k < 4; k++)
+                        Add(b.Transform, Mesh.Box, new Vector3(0, -0.3f + k * 0.2f, -0.51f), new Vector3(0.7f, 0.08f, 0.02f), Megastomp.Engine.Color.Rgb(255, 230, 150), true, unlit: true);
+                }
+            for (int i = 0; i < 400; i++)
+                movers.Add(Add(null, i % 5 == 0 ? Mesh.Box : Mesh.Capsule, new Vector3(rng.Next(-180, 180), 1, rng.Next(-180, 180)),
+                    i % 5 == 0 ? new Vector3(2, 1.4f, 4) : new Vector3(0.6f, 1.8f, 0.6f), Megastomp.Engine.Color.Rgb(rng.Next(256), rng.Next(256), rng.Next(256)), false).Transform);
+        });
+        rt.Scenes.LoadNow(0);
+        int step = 0;
+        void Walk(float dt)
+        {
+            rt.Step(dt);
+            step++;
+            for (int i = 0; i < movers.Count; i++)
+                movers[i].Position += new Vector3(MathF.Sin(step * 0.01f + i), 0, MathF.Cos(step * 0.013f + i)) * 0.05f;
+        }
+        var city = Measure(frames, warmup, () => window.Frame(rt, Walk, Runtime.HeadlessFrame));
+        var stats = window.Scene.Stats;
+        int meshes = window.Scene.UseMergedStaticsOnly(rt);
+        var floor = Measure(frames, warmup, () => window.Render(rt));
+        Console.WriteLine($"window frame: stress city, {window.Width}x{window.Height}, {frames} frames after {warmup} warm-up");
+        Console.WriteLine($"  stress city         median {city.MedianMs:F2} ms   p99 {city.P99Ms:F2} ms   {city.BytesPerFrame:F0} bytes allocated per frame");
+        Console.WriteLine($"                      {stats.DrawCalls} draw calls, {stats.StaticRenderers} static renderers in {stats.StaticChunks} chunks, {stats.Movers} movers ({stats.Instances} drawn), {stats.Culled} culled");
+        Console.WriteLine($"  floor (statics as {meshes} merged meshes, nothing else)");
+        Console.WriteLine($"                      median {floor.MedianMs:F2} ms   p99 {floor.P99Ms:F2} ms");
+        Console.WriteLine($"  ratio city/floor    median {city.MedianMs / floor.MedianMs:F2}   p99 {city.P99Ms / floor.P99Ms:F2}");
+        return 0;
+
+        static GameObject Add(Transform? parent, Mesh mesh, Vector3 at, Vector3 size, Megastomp.Engine.Color c, bool isStatic, bool unlit = false)
+        {
+            var go = new GameObject("Part", parent);
+            go.Transform.LocalPosition = at;
+            go.Transform.LocalScale = size;
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.Mesh = mesh;
+            mr.Color = c;
+            mr.Static = isStatic;
+            mr.Unlit = unlit;
+            return go;
         }
     }
 

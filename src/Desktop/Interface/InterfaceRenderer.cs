@@ -46,6 +46,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             if (!w.IsAlive || !w.IsActiveAndEnabled) continue;
             var r = ToScreen(w.GetRect(screen));
             if (r.Width <= 0 || r.Height <= 0) continue;
+            r.Y += PressedParentLift(w);
             switch (w)
             {
                 case Label l: DrawLabel(l, r); break;
@@ -60,6 +61,19 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         WidgetsDrawn = drawn;
         DrawNotice(rt, width, height);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Text and icons on a pressed button sink with it.</summary>
+    float PressedParentLift(Widget w)
+    {
+        for (var t = w.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Button b) return b.IsPressed && b.Interactable ? 3 * _scale : 0;
+            if (t.GameObject.GetComponent<Canvas>() is not null) break;
+        }
+        return 0;
     }
 
     Rectangle ToScreen(ERect r) => new(r.X * _scale, r.Y * _scale, r.Width * _scale, r.Height * _scale);

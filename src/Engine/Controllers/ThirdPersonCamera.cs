@@ -85,7 +85,23 @@ public sealed class ThirdPersonCamera : Component
         }
     }
 
-    protected internal override void LateUpdate() => Follow(Time.DeltaTime);
+    int _drivenFrame = -10;
+
+    /// <summary>
+    /// Follows now; called by the target's input at the end of its late pass, so the camera moves after
+    /// the turn of this frame. While an input drives it, the camera's own late step stands aside.
+    /// </summary>
+    public void FollowNow()
+    {
+        _drivenFrame = Time.FrameCount;
+        Follow(Time.DeltaTime);
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (_drivenFrame >= Time.FrameCount - 1) return;
+        Follow(Time.DeltaTime);
+    }
 
     void Follow(float dt)
     {

@@ -36,7 +36,11 @@ public class ThirdPersonInput : Component
 
     protected internal override void FixedUpdate() => CameraInput();
 
-    protected internal override void LateUpdate() => InputHandle();
+    protected internal override void LateUpdate()
+    {
+        InputHandle();
+        tpCamera?.FollowNow();
+    }
 
     /// <summary>The late input pass.</summary>
     protected virtual void InputHandle()

@@ -78,6 +78,12 @@ public class MonsterPlayTests
         var monster = game.Gui.players[1]!;
         var cc = monster.GetComponent<ThirdPersonController>()!;
         var attack = monster.GetComponent<attackplayer>()!;
+        // A building beside the landing point hears the shock ring's trigger.
+        var nearby = new GameObject("Target") { Tag = "Building" };
+        nearby.Transform.Position = attack.groundhitposition!.Position + new Vector3(7, 5, 0);
+        nearby.Transform.LocalScale = new Vector3(4, 10, 4);
+        nearby.AddComponent<Megastomp.Engine.Physics.BoxCollider>();
+        var heard = nearby.AddComponent<TriggerProbe>();
         Time.TimeScale = 1.5f; // the time button held
         game.Press(KeyCode.Space);
         Assert.True(cc.IsJumping);
@@ -102,8 +108,16 @@ public class MonsterPlayTests
         Assert.True(game.Gui.playerspunchbtns[1]!.ActiveSelf);
         Assert.All(attack.handsparticles, h => Assert.False(h!.ActiveSelf));
         Assert.Equal(1, game.Audio.Count("jump"));
+        game.Step(3);
+        Assert.Contains("GroundHit", heard.From);
         game.StepSeconds(2f);
         Assert.False(hit.IsAlive); // the shock ring fades away
         Assert.Equal(0, game.Errors);
+    }
+
+    sealed class TriggerProbe : Component
+    {
+        public readonly List<string> From = new();
+        protected override void OnTriggerEnter(Megastomp.Engine.Physics.Collider other) => From.Add(other.Name);
     }
 }

@@ -34,7 +34,10 @@ public sealed class BeamBreath : Component
     public float range = 45f;
     /// <summary>The beam's visible shaft; stretched to what the ray hits.</summary>
     public Transform? shaft;
-    /// <summary>Called with each object the ray strikes, once per frame it is struck.</summary>
+    /// <summary>
+    /// What breaks a struck building (the destruction rules' special-attack break); called for each
+    /// "Building" or "SmallBuilding" the ray strikes, once per frame it is struck. Other things only stop the ray.
+    /// </summary>
     public Action<GameObject>? OnHit;
     public int Hits { get; private set; }
 
@@ -48,7 +51,12 @@ public sealed class BeamBreath : Component
         {
             length = hit.Distance;
             Hits++;
-            OnHit?.Invoke(hit.Collider.GameObject);
+            var struck = hit.Collider.GameObject;
+            if (OnHit is not null && (struck.CompareTag("Building") || struck.CompareTag("SmallBuilding")))
+            {
+                Debug.Log(".............1........" + struck.Tag);
+                OnHit(struck);
+            }
         }
         if (shaft is not null)
         {
@@ -91,14 +99,6 @@ public sealed class ThrownBoulder : Component
         if (collision.GameObject.CompareTag("Player")) return;
         Hits++;
         OnHit?.Invoke(collision.GameObject);
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        // Enemies and buildings may carry trigger volumes only.
-        if (other.GameObject.CompareTag("Player") || !other.IsTrigger) return;
-        Hits++;
-        OnHit?.Invoke(other.GameObject);
     }
 
     protected override void Update()
