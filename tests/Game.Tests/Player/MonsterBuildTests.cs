@@ -36,3 +36,29 @@ public class MonsterBuildTests
         Assert.Equal(5, colours.Count);
     }
 }
+
+public class MonsterShowcaseTests
+{
+    [Fact]
+    public void A_showcase_copy_animates_but_plays_nothing()
+    {
+        using var game = new TestGame("startup", start: false);
+        game.Runtime.MakeCurrent();
+        Megastomp.Engine.Input.CursorVisible = true;
+        var stand = new GameObject("Stand");
+        stand.Transform.Position = new Vector3(3, 0, 3);
+        var show = MonsterBuilder.BuildShowcase(3, stand.Transform);
+        game.Runtime.Input.Raw.SetKey(KeyCode.Space, true);
+        game.Runtime.Input.Raw.SetKey(KeyCode.W, true);
+        for (int i = 0; i < 60; i++) game.Runtime.Step();
+        Assert.Equal(new Vector3(3, 0, 3), show.Transform.Position);
+        Assert.NotEqual("Player", show.Tag);
+        Assert.Null(GameObject.FindWithTag("Player"));
+        Assert.False(show.GetComponent<attackplayer>()!.Enabled);
+        Assert.True(Megastomp.Engine.Input.CursorVisible);
+        Assert.False(GameManagerScript.is_footsound);
+        Assert.Equal(0, game.Runtime.Physics.ColliderCount);
+        Assert.Equal("idle", show.GetComponent<Megastomp.Engine.Animation.Animator>()!.CurrentStateName);
+        Assert.Equal(0, game.Errors);
+    }
+}

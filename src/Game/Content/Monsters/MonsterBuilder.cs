@@ -29,6 +29,30 @@ public static class MonsterBuilder
         _ => Lizard(parent),
     };
 
+    /// <summary>
+    /// A display copy of monster <paramref name="number"/> for menus: the same look, breathing in its idle
+    /// animation, but with no controls, body, attacks or health, and not tagged "Player".
+    /// </summary>
+    public static GameObject BuildShowcase(int number, Transform parent)
+    {
+        // Built as a template, so nothing wakes before the gameplay parts are switched off.
+        var prefab = new Prefab("Showcase" + number, p =>
+        {
+            var m = Build(number, p ?? parent);
+            m.Name = "Showcase" + number;
+            m.Tag = GameObject.Untagged;
+            var parts = new List<Component>();
+            m.GetComponentsInChildren(parts, includeInactive: true);
+            foreach (var c in parts)
+                if (c is not (Animator or MeshRenderer or Flicker)) c.Enabled = false;
+            return m;
+        });
+        var go = prefab.Instantiate(parent.Position, parent.Rotation, parent);
+        go.Transform.LocalPosition = Vector3.Zero;
+        go.Transform.LocalRotation = Quaternion.Identity;
+        return go;
+    }
+
     // ------------------------------------------------------------------ 1: bipedal dinosaur
 
     static GameObject Dinosaur(Transform parent)
@@ -401,7 +425,8 @@ public static class MonsterBuilder
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.PI / 3f;
-            Glow("Spark" + i, spin, Mesh.Box, new Vector3(MathF.Cos(a) * 1.1f, MathF.Sin(a) * 1.1f, 0), new Vector3(0.35f), new Color(0.6f, 1f, 1f));
+            // Small enough to hide inside the head between charges.
+            Glow("Spark" + i, spin, Mesh.Box, new Vector3(MathF.Cos(a) * 0.55f, MathF.Sin(a) * 0.55f, 0), new Vector3(0.3f), new Color(0.6f, 1f, 1f));
         }
         var chargeAnim = charge.AddComponent<Animator>();
         var chargeController = new AnimatorController("charge");
