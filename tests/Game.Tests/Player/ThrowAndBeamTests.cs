@@ -4,7 +4,7 @@ using Megastomp.Game.Content;
 
 namespace Megastomp.Game.Tests.Player;
 
-public class SpecialEffectTests
+public class ThrowAndBeamTests
 {
     static GameObject Building(string tag, Vector3 at)
     {
