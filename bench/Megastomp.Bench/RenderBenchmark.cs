@@ -15,12 +15,13 @@ public static class RenderBenchmark
 {
     public sealed record Times(double MedianMs, double P99Ms, double BytesPerFrame);
 
-    /// <summary>render [--frames N] [--warmup N] [--level N] [--monster N] [--stress]</summary>
+    /// <summary>render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] [--stress]</summary>
     public static int Run(string[] args)
     {
         int frames = 600, warmup = 60, level = 1, monster = 1;
         bool stress = args.Contains("--stress");
-        args = args.Where(a => a != "--stress").ToArray();
+        bool bot = args.Contains("--bot");
+        args = args.Where(a => a is not ("--stress" or "--bot")).ToArray();
         for (int i = 0; i < args.Length; i += 2)
         {
             if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
@@ -53,7 +54,9 @@ public static class RenderBenchmark
         {
             using (window)
             {
-                var options = LaunchOptions.Parse(["--scene", "level", "--level", $"{level}", "--monster", $"{monster}", "--data-dir", dataDir, "--mute"]).Options!;
+                // With --bot the monster walks the streets and strikes buildings while it is measured.
+                string[] launch = ["--scene", "level", "--level", $"{level}", "--monster", $"{monster}", "--data-dir", dataDir, "--mute"];
+                var options = LaunchOptions.Parse(bot ? [.. launch, "--bot"] : launch).Options!;
                 var host = new GameHost(options, window.Platform, window.Audio);
                 window.Attach(host.Runtime);
                 host.Start();
@@ -61,10 +64,12 @@ public static class RenderBenchmark
                 rt.TargetFrameRate = 0;
 
                 // Whole frames as the player gets them: input, game step, 3D, interface, present.
+                // The step is made into a delegate once: a method group here would allocate every frame.
+                Action<float> step = host.Frame;
                 var level1 = Measure(frames, warmup, () =>
                 {
                     rt.TargetFrameRate = 0; // the game may set a cap; measure uncapped
-                    window.Frame(rt, host.Frame, Runtime.HeadlessFrame);
+                    window.Frame(rt, step, Runtime.HeadlessFrame);
                 });
                 var stats = window.Scene.Stats;
                 // The same scene drawn again and again without stepping the game: the renderer's share.
@@ -72,7 +77,7 @@ public static class RenderBenchmark
                 int meshes = window.Scene.UseMergedStaticsOnly(rt);
                 var floor = Measure(frames, warmup, () => window.Render(rt));
 
-                Console.WriteLine($"window frame: level {level}, monster {monster}, {window.Width}x{window.Height}, {frames} frames after {warmup} warm-up");
+                Console.WriteLine($"window frame: level {level}, monster {monster}{(bot ? $", bot playing ({host.Bot!.Strikes} strikes, {host.Bot.Specials} specials)" : "")}, {window.Width}x{window.Height}, {frames} frames after {warmup} warm-up");
                 Console.WriteLine($"  level scene         median {level1.MedianMs:F2} ms   p99 {level1.P99Ms:F2} ms   {level1.BytesPerFrame:F0} bytes allocated per frame");
                 Console.WriteLine($"                      {stats.DrawCalls} draw calls, {stats.StaticRenderers} static renderers in {stats.StaticChunks} chunks, {stats.Movers} movers ({stats.Instances} drawn), {stats.Culled} culled");
                 Console.WriteLine($"  level, drawing only median {drawOnly.MedianMs:F2} ms   p99 {drawOnly.P99Ms:F2} ms   {drawOnly.BytesPerFrame:F0} bytes allocated per frame");

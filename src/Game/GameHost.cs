@@ -14,6 +14,7 @@ public sealed class GameHost
     int _frames;
     int _errorsAtStart;
     bool _started;
+    readonly LevelBot? _bot;
 
     public GameHost(LaunchOptions options, IPlatform? platform = null, IAudioBackend? audio = null)
     {
@@ -26,12 +27,15 @@ public sealed class GameHost
         // Lines written while the runtime was made (a damaged save) go out too.
         foreach (var line in Runtime.Log.Lines) Console.Error.WriteLine(line);
         Runtime.Log.Sink = static (_, line) => Console.Error.WriteLine(line);
+        if (options.Bot) _bot = new LevelBot(Runtime, options.Seed);
     }
 
     public LaunchOptions Options { get; }
     public Runtime Runtime { get; }
     public string DataDirectory { get; }
     public int Frames => _frames;
+    /// <summary>The bot at the controls (--bot), or null.</summary>
+    public LevelBot? Bot => _bot;
     /// <summary>Errors logged since <see cref="Start"/> (component exceptions among them).</summary>
     public int Errors => Runtime.Log.Errors - _errorsAtStart;
 
@@ -67,6 +71,8 @@ public sealed class GameHost
 
     public void Frame(float realDelta)
     {
+        // After the devices were read and before the step, so the bot's input is this frame's.
+        _bot?.Drive();
         Runtime.Step(realDelta);
         _frames++;
     }
@@ -91,6 +97,16 @@ public sealed class GameHost
             w.WriteNumber("coins", Runtime.Prefs.GetInt(SaveKeys.coins));
             w.WriteBoolean("quit", Runtime.QuitRequested);
             w.WriteString("data_dir", DataDirectory);
+            if (_bot is not null)
+            {
+                w.WriteStartObject("bot");
+                w.WriteNumber("strikes", _bot.Strikes);
+                w.WriteNumber("specials", _bot.Specials);
+                w.WriteNumber("targets_down", _bot.TargetsDown);
+                w.WriteNumber("unsticks", _bot.Unsticks);
+                w.WriteNumber("panel_clicks", _bot.PanelClicks);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());

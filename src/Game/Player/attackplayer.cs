@@ -31,6 +31,8 @@ public sealed class attackplayer : Component
     public Animator? blimeffect;
 
     Animator? _animator;
+    // Made once: a method group passed to Invoke would allocate a delegate on every punch.
+    Action? _activepunchCall, _stoppunchattackCall;
     MonsterInput? _input;
 
     static ThirdPersonCamera? Camera => ThirdPersonCamera.Instance;
@@ -84,13 +86,13 @@ public sealed class attackplayer : Component
     {
         GameManagerScript.is_attack = true;
         flag("punch", false);
-        Invoke(activepunch, 1.2f);
+        Invoke(_activepunchCall ??= activepunch, 1.2f);
     }
 
     void activepunch()
     {
         controlsShown();
-        Invoke(stoppunchattack, 0.5f);
+        Invoke(_stoppunchattackCall ??= stoppunchattack, 0.5f);
     }
 
     void stoppunchattack()

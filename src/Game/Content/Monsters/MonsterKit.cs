@@ -39,9 +39,12 @@ internal static class MonsterKit
     public static GameObject Glow(string name, Transform joint, Mesh mesh, Vector3 position, Vector3 size, Color color, Vector3? euler = null) =>
         Part(name, joint, mesh, position, size, color, euler, unlit: true);
 
+    // SwingX: the jump attack's camera swing turns the view by about 40 × SwingX² degrees (1.6° per
+    // unit, falling by 0.02 a camera step). Much above 1 it swings round to face the monster, and
+    // beside a building the camera is then pulled in right through the monster's body.
     public sealed record Body(
         float Health, float WalkSpeed, float SprintSpeed, float Radius, float Height, float CamDistance,
-        float SwingX = 2.1f, float SwingY = 0f);
+        float SwingX = 1.1f, float SwingY = 0f);
 
     /// <summary>The root every monster shares: tag, physics body, controller, input, animator, attacks, health, footsteps.</summary>
     public static (GameObject root, attackplayer attack, MonsterInput input, Animator animator) Root(int number, Transform parent, Body body)
@@ -138,12 +141,19 @@ internal static class MonsterKit
         c.AddTransition(run, idle).When("IsMoving", false).When("walk", false);
 
         // Attacks, first match wins: a grab or a jump interrupts a punch, never the other way round.
+        // Each waits while a stronger flag is still on: with two flags set at once (a punch pressed
+        // mid-jump) the two states would otherwise take turns every frame, restarting their clips so
+        // that neither reaches its events and both flags stay on for good.
+        var stronger = new List<string>();
         void Attack(string flag, AnimationClip? clip)
         {
             if (clip is null) return;
             var st = c.AddState(flag, clip);
-            c.AddAnyStateTransition(st).When(flag).Blend(0.1f);
+            var enter = c.AddAnyStateTransition(st).When(flag);
+            foreach (var s in stronger) enter.When(s, false);
+            enter.Blend(0.1f);
             c.AddTransition(st, idle).AtEnd().Blend(0.2f);
+            stronger.Add(flag);
         }
         Attack("heli", clips.Heli);
         Attack("jumpattack", clips.JumpAttack);

@@ -1,0 +1,157 @@
+using Megastomp.Engine;
+using Megastomp.Engine.Animation;
+
+namespace Megastomp.Game.Tests.Level;
+
+/// <summary>The --bot player: real input only, every monster, the same game for the same seed.</summary>
+public class LevelBotTests
+{
+    sealed class BotGame : IDisposable
+    {
+        public BotGame(int monster, int seed = 1)
+        {
+            TestGame.ResetStatics();
+            Dir = Directory.CreateTempSubdirectory("megastomp-bot-test-").FullName;
+            Host = new GameHost(new LaunchOptions
+            {
+                Headless = true, DataDir = Dir, Scene = "level", Level = 1, Monster = monster, Bot = true, Seed = seed,
+            }, new HeadlessPlatform());
+            Host.Runtime.Log.Sink = null;
+            Host.Start();
+        }
+
+        public GameHost Host { get; }
+        string Dir { get; }
+        public GameObject Monster => ingamegui.instance!.players[ingamegui.instance.currentplayer]!;
+
+        public void Dispose()
+        {
+            TestGame.ResetStatics();
+            try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static readonly string[] AttackFlags = ["punch", "fire", "specialattack", "jumpattack"];
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_bot_walks_each_monster_to_a_building_and_attacks_it_without_errors(int monster)
+    {
+        using var game = new BotGame(monster);
+        var m = game.Monster;
+        var animator = m.GetComponent<Animator>()!;
+        var start = m.Transform.Position;
+        var seen = new HashSet<string>();
+        bool dangerous = false;
+        float farthest = 0;
+        for (int f = 0; f < 60 * 20; f++)
+        {
+            game.Host.Frame(Runtime.HeadlessFrame);
+            foreach (var flag in AttackFlags)
+                if (animator.GetBool(flag)) seen.Add(flag);
+            dangerous |= GameManagerScript.is_attack;
+            var d = m.Transform.Position - start;
+            farthest = MathF.Max(farthest, new Vector2(d.X, d.Z).Length());
+        }
+        var bot = game.Host.Bot!;
+        Assert.Equal(0, game.Host.Errors);
+        Assert.True(farthest > 3f, $"moved only {farthest}"); // the dragon breathes from a few strides off
+        // Its main attack (the dragon's is fire) and its special both went through the buttons.
+        Assert.Contains(monster == 4 ? "fire" : "punch", seen);
+        Assert.Contains(monster == 1 ? "jumpattack" : "specialattack", seen);
+        Assert.True(dangerous);
+        Assert.True(bot.Strikes >= 2 && bot.Specials >= 1, $"strikes {bot.Strikes}, specials {bot.Specials}");
+        // It stands at a building: within reach of the nearest wall.
+        Assert.NotNull(bot.Target);
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_game()
+    {
+        static (Vector3, int, int) Play(int seed)
+        {
+            using var game = new BotGame(2, seed);
+            for (int f = 0; f < 60 * 25; f++) game.Host.Frame(Runtime.HeadlessFrame);
+            return (game.Monster.Transform.Position, game.Host.Bot!.Strikes, game.Host.Bot.Specials);
+        }
+        Assert.Equal(Play(7), Play(7));
+    }
+
+    [Fact]
+    public void Without_the_option_there_is_no_bot_and_the_monster_stands_still()
+    {
+        TestGame.ResetStatics();
+        using var game = new TestGame("level", level: 1, monster: 3);
+        Assert.Null(game.Host.Bot);
+        var start = game.Gui.players[3]!.Transform.Position;
+        game.Step(120);
+        Assert.Equal(start, game.Gui.players[3]!.Transform.Position);
+        Assert.False(GameManagerScript.is_attack);
+    }
+
+    [Fact]
+    public void A_bot_stuck_behind_a_wall_backs_off_and_goes_round()
+    {
+        using var game = new BotGame(1);
+        game.Host.Frame(Runtime.HeadlessFrame);
+        var m = game.Monster;
+        // A long wall between the monster and the nearest buildings: not a target, just in the way.
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = m.Transform.Position + new Vector3(3.5f, 4, -3.5f);
+        wall.Transform.Rotation = Mathf.Euler(0, -45, 0); // across the way to the south-east
+        wall.Transform.LocalScale = new Vector3(14, 8, 1);
+        wall.AddComponent<Megastomp.Engine.Physics.BoxCollider>();
+        for (int f = 0; f < 60 * 20; f++) game.Host.Frame(Runtime.HeadlessFrame);
+        var bot = game.Host.Bot!;
+        Assert.True(bot.Unsticks >= 1, "never noticed it was stuck");
+        Assert.True(bot.Strikes + bot.Specials >= 1, "never got to strike anything");
+        Assert.Equal(0, game.Host.Errors);
+    }
+
+    [Fact]
+    public void A_punch_pressed_in_mid_jump_waits_for_the_landing_and_neither_attack_sticks()
+    {
+        // The punch's own timers can bring the buttons back while a jump attack is in the air.
+        using var game = new TestGame("level", level: 1, monster: 1);
+        game.Step(2);
+        var m = game.Gui.players[1]!;
+        var animator = m.GetComponent<Animator>()!;
+        var attack = m.GetComponent<attackplayer>()!;
+        game.Press(KeyCode.Space);
+        game.Step(10);
+        attack.punchbtnpressed();
+        bool punchedInAir = false;
+        for (int f = 0; f < 60 * 5; f++)
+        {
+            game.Step();
+            var cc = m.GetComponent<Megastomp.Engine.Controllers.ThirdPersonController>()!;
+            punchedInAir |= animator.IsInState("punch") && !cc.IsGrounded;
+        }
+        Assert.False(punchedInAir);
+        Assert.False(animator.GetBool("jumpattack"));
+        Assert.False(animator.GetBool("punch"));
+        Assert.Equal(0, game.Errors);
+    }
+
+    [Fact]
+    public void After_a_win_the_bot_clicks_next_and_plays_on_in_the_next_level()
+    {
+        using var game = new BotGame(2);
+        for (int f = 0; f < 60; f++) game.Host.Frame(Runtime.HeadlessFrame);
+        var first = ingamegui.instance!;
+        first.wingame(); // as if the last building had just fallen
+        for (int f = 0; f < 60 * 8 && game.Host.Bot!.PanelClicks == 0; f++) game.Host.Frame(Runtime.HeadlessFrame);
+        Assert.Equal(1, game.Host.Bot!.PanelClicks);
+        // The loading panel brings the level scene in afresh; the bot picks the new monster up there.
+        for (int f = 0; f < 60 * 8 && (ingamegui.instance == first || ingamegui.instance is null); f++) game.Host.Frame(Runtime.HeadlessFrame);
+        Assert.NotSame(first, ingamegui.instance);
+        int strikes = game.Host.Bot.Strikes + game.Host.Bot.Specials;
+        for (int f = 0; f < 60 * 10; f++) game.Host.Frame(Runtime.HeadlessFrame);
+        Assert.True(game.Host.Bot.Strikes + game.Host.Bot.Specials > strikes, "the bot stopped playing after the win");
+        Assert.Equal(0, game.Host.Errors);
+    }
+}
