@@ -9,7 +9,7 @@ namespace Megastomp.Bench;
 /// <summary>
 /// The window benchmark: the level scene rendered frame after frame at 1280×720 (run it under
 /// xvfb-run -a), against its floor, the same city's static geometry alone drawn as merged meshes
-/// with no culling, chunking or game step. Prints median and 99th-percentile frame times and the ratio.
+/// with no culling, chunking or game step, seen along the same camera path. Prints median and 99th-percentile frame times and the ratio.
 /// </summary>
 public static class RenderBenchmark
 {
@@ -66,23 +66,43 @@ public static class RenderBenchmark
                 // Whole frames as the player gets them: input, game step, 3D, interface, present.
                 // The step is made into a delegate once: a method group here would allocate every frame.
                 Action<float> step = host.Frame;
+                // The camera of every measured frame, so the floor is drawn along the same path: the
+                // view alone (how much city it takes in) moves frame times by a millisecond or more.
+                var path = new List<(Vector3 Position, Quaternion Rotation, float Fov)>(frames);
                 var level1 = Measure(frames, warmup, () =>
                 {
                     rt.TargetFrameRate = 0; // the game may set a cap; measure uncapped
                     window.Frame(rt, step, Runtime.HeadlessFrame);
+                }, () =>
+                {
+                    if (MainCamera() is { } cam) path.Add((cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView));
                 });
                 var stats = window.Scene.Stats;
                 // The same scene drawn again and again without stepping the game: the renderer's share.
                 var drawOnly = Measure(frames, warmup, () => window.Render(rt));
                 int meshes = window.Scene.UseMergedStaticsOnly(rt);
-                var floor = Measure(frames, warmup, () => window.Render(rt));
+                var floorHere = Measure(frames, warmup, () => window.Render(rt));
+                var floor = floorHere;
+                if (path.Count == frames && MainCamera() is { } camera)
+                {
+                    int at = 0;
+                    floor = Measure(frames, warmup, () =>
+                    {
+                        var pose = path[at++ % path.Count];
+                        camera.Transform.Position = pose.Position;
+                        camera.Transform.Rotation = pose.Rotation;
+                        camera.FieldOfView = pose.Fov;
+                        window.Render(rt);
+                    });
+                }
 
                 Console.WriteLine($"window frame: level {level}, monster {monster}{(bot ? $", bot playing ({host.Bot!.Strikes} strikes, {host.Bot.Specials} specials)" : "")}, {window.Width}x{window.Height}, {frames} frames after {warmup} warm-up");
                 Console.WriteLine($"  level scene         median {level1.MedianMs:F2} ms   p99 {level1.P99Ms:F2} ms   {level1.BytesPerFrame:F0} bytes allocated per frame");
                 Console.WriteLine($"                      {stats.DrawCalls} draw calls, {stats.StaticRenderers} static renderers in {stats.StaticChunks} chunks, {stats.Movers} movers ({stats.Instances} drawn), {stats.Culled} culled");
                 Console.WriteLine($"  level, drawing only median {drawOnly.MedianMs:F2} ms   p99 {drawOnly.P99Ms:F2} ms   {drawOnly.BytesPerFrame:F0} bytes allocated per frame");
-                Console.WriteLine($"  floor (statics as {meshes} merged mesh{(meshes == 1 ? "" : "es")}, nothing else)");
+                Console.WriteLine($"  floor (statics as {meshes} merged mesh{(meshes == 1 ? "" : "es")}, nothing else, along the same camera path)");
                 Console.WriteLine($"                      median {floor.MedianMs:F2} ms   p99 {floor.P99Ms:F2} ms");
+                Console.WriteLine($"  floor from the last view only  median {floorHere.MedianMs:F2} ms   (ratio {level1.MedianMs / floorHere.MedianMs:F2})");
                 Console.WriteLine($"  ratio level/floor   median {level1.MedianMs / floor.MedianMs:F2}   p99 {level1.P99Ms / floor.P99Ms:F2}");
                 host.Runtime.Shutdown();
             }
@@ -158,19 +178,28 @@ public static class RenderBenchmark
         }
     }
 
-    static Times Measure(int frames, int warmup, Action frame)
+    static Camera? MainCamera()
+    {
+        if (GameObject.FindWithTag("MainCamera")?.GetComponent<Camera>() is { IsActiveAndEnabled: true } tagged) return tagged;
+        return Component.FindObjectOfType<Camera>();
+    }
+
+    /// <summary><paramref name="afterEach"/> runs after each measured frame, outside its time and allocation count.</summary>
+    static Times Measure(int frames, int warmup, Action frame, Action? afterEach = null)
     {
         for (int i = 0; i < warmup; i++) frame();
         var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             frame();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            afterEach?.Invoke();
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         return new Times(times[frames / 2], times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)], allocated / (double)frames);
     }

@@ -16,7 +16,7 @@ public struct RenderStats
 /// <summary>
 /// Draws the running scene from its active camera. It only reads the scene. Static renderers are
 /// merged into chunk meshes by area (rebuilt when one of them changes, moves or goes away); everything
-/// else is drawn instanced per mesh. One lighting shader, no MSAA, culled to the view, chunks front to back.
+/// else is drawn instanced per mesh. One lighting shader, no MSAA, culled to the view; opaque movers first, then the chunks front to back.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -196,6 +196,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shader.SetFrame(settings, camPos, far);
         var material = _shader.Material;
 
+        // Opaque movers before the city: the monster stands right in front of the camera and hides a
+        // good share of the screen, so drawn first it lets the depth test reject the walls behind it
+        // instead of shading them and then painting it over them.
+        foreach (var batch in _activeBatches)
+        {
+            if (batch.OpaqueCount == 0) continue;
+            foreach (var gpu in batch.Gpu!)
+                fixed (Matrix4x4* p = batch.Opaque)
+                {
+                    Raylib.DrawMeshInstanced(gpu.Mesh, material, p, batch.OpaqueCount);
+                    stats.DrawCalls++;
+                }
+            stats.Instances += batch.OpaqueCount;
+        }
+
         _visibleChunks.Clear();
         foreach (var chunk in _chunks.Values)
         {
@@ -219,18 +234,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 stats.StaticMeshes++;
             }
             chunk.SortKey = float.MaxValue;
-        }
-
-        foreach (var batch in _activeBatches)
-        {
-            if (batch.OpaqueCount == 0) continue;
-            foreach (var gpu in batch.Gpu!)
-                fixed (Matrix4x4* p = batch.Opaque)
-                {
-                    Raylib.DrawMeshInstanced(gpu.Mesh, material, p, batch.OpaqueCount);
-                    stats.DrawCalls++;
-                }
-            stats.Instances += batch.OpaqueCount;
         }
 
         // Translucent meshes and effects: blended, depth-tested, not written to depth.
