@@ -43,6 +43,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public readonly HashSet<StaticEntry> Members = new();
         public List<GpuMesh> Meshes = new();
+        public readonly List<GpuMesh> Visible = new();
         public bool Dirty;
         public float SortKey;
     }
@@ -199,36 +200,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Opaque movers before the city: the monster stands right in front of the camera and hides a
         // good share of the screen, so drawn first it lets the depth test reject the walls behind it
         // instead of shading them and then painting it over them.
-        foreach (var batch in _activeBatches)
-        {
-            if (batch.OpaqueCount == 0) continue;
-            foreach (var gpu in batch.Gpu!)
-                fixed (Matrix4x4* p = batch.Opaque)
-                {
-                    Raylib.DrawMeshInstanced(gpu.Mesh, material, p, batch.OpaqueCount);
-                    stats.DrawCalls++;
-                }
-            stats.Instances += batch.OpaqueCount;
-        }
+        foreach (var batch in _activeBatches) DrawInstances(batch.Gpu!, batch.Opaque, batch.OpaqueCount, material, ref stats);
 
         _visibleChunks.Clear();
+        // Culled once: the visible meshes of each chunk are kept for the front-to-back pass.
         foreach (var chunk in _chunks.Values)
         {
             stats.StaticChunks++;
+            chunk.Visible.Clear();
             foreach (var m in chunk.Meshes)
             {
                 if (!frustum.Box(m.BoundsMin, m.BoundsMax)) { stats.Culled++; continue; }
+                chunk.Visible.Add(m);
                 chunk.SortKey = Math.Min(chunk.SortKey, Vector3.DistanceSquared(camPos, m.Center));
             }
-            if (chunk.SortKey < float.MaxValue) _visibleChunks.Add(chunk);
+            if (chunk.Visible.Count > 0) _visibleChunks.Add(chunk);
         }
         _visibleChunks.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));
         var identity = WhiteIdentity;
         foreach (var chunk in _visibleChunks)
         {
-            foreach (var m in chunk.Meshes)
+            foreach (var m in chunk.Visible)
             {
-                if (!frustum.Box(m.BoundsMin, m.BoundsMax)) continue;
                 Raylib.DrawMeshInstanced(m.Mesh, material, &identity, 1);
                 stats.DrawCalls++;
                 stats.StaticMeshes++;
@@ -246,17 +239,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
         }
-        foreach (var batch in _activeBatches)
-        {
-            if (batch.ClearCount == 0) continue;
-            foreach (var gpu in batch.Gpu!)
-                fixed (Matrix4x4* p = batch.Clear)
-                {
-                    Raylib.DrawMeshInstanced(gpu.Mesh, material, p, batch.ClearCount);
-                    stats.DrawCalls++;
-                }
-            stats.Instances += batch.ClearCount;
-        }
+        foreach (var batch in _activeBatches) DrawInstances(batch.Gpu!, batch.Clear, batch.ClearCount, material, ref stats);
         if (_drawers.Count > 0 || _trails.Count > 0)
         {
             Rlgl.DisableBackfaceCulling();
@@ -319,6 +302,18 @@ public sealed unsafe class SceneRenderer : IDisposable
                 }
         _floor = builder.Finish();
         return _floor.Count;
+    }
+
+    static void DrawInstances(List<GpuMesh> parts, Matrix4x4[] matrices, int count, Material material, ref RenderStats stats)
+    {
+        if (count == 0) return;
+        fixed (Matrix4x4* p = matrices)
+            foreach (var gpu in parts)
+            {
+                Raylib.DrawMeshInstanced(gpu.Mesh, material, p, count);
+                stats.DrawCalls++;
+            }
+        stats.Instances += count;
     }
 
     void DrawFloor(RenderSettings settings, Vector3 camPos, float far, in Matrix4x4 view, in Matrix4x4 proj, ref RenderStats stats)
