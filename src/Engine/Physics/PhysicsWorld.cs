@@ -34,6 +34,14 @@ public class PhysicsWorld
     /// <summary>How quickly things sliding on <see cref="GroundHeight"/> come to rest (per second).</summary>
     public float GroundFriction { get; set; } = 4f;
 
+    /// <summary>Takes a scene's settings; what the scene leaves unset goes back to the defaults.</summary>
+    public void Apply(ScenePhysics settings)
+    {
+        GroundHeight = settings.GroundHeight;
+        GroundFriction = settings.GroundFriction;
+        Gravity = settings.Gravity;
+    }
+
     /// <summary>Motion of non-kinematic bodies for another solver; bodies it claims are not integrated here.</summary>
     public IDynamicsSolver? Solver { get; set; }
 
@@ -734,4 +742,13 @@ public static class Physics
     public static bool GetIgnoreLayerCollision(int a, int b) => !W.LayersCollide(a, b);
     public static Vector3 Gravity { get => W.Gravity; set => W.Gravity = value; }
     public static void SyncTransforms() => W.SyncTransforms();
+}
+
+/// <summary>Physics settings that belong to a scene and end with it (the street height, gravity).</summary>
+public sealed class ScenePhysics
+{
+    /// <summary>See <see cref="PhysicsWorld.GroundHeight"/>.</summary>
+    public float? GroundHeight { get; set; }
+    public float GroundFriction { get; set; } = 4f;
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 }
