@@ -109,8 +109,7 @@ public sealed class CityLayout
     {
         var def = Levels.Get(level);
         float k = (def.Number - 1) / (float)(Levels.Count - 1);
-        int n = 5 + (int)MathF.Round(3 * k);
-        return new CityLayout(def.Seed, n, n + (def.Seed & 1));
+        return new CityLayout(def.Seed, 5 + (int)MathF.Floor(3 * k + 0.001f), 5 + (int)MathF.Round(3 * k));
     }
 
     public CityLayout(int seed, int columns, int rows)
@@ -198,7 +197,7 @@ public sealed class CityLayout
             BuildingKind kind;
             float roll = (float)rng.NextDouble();
             if (outer < 0.45f && small >= 12f && roll < 0.35f) kind = BuildingKind.Tower;
-            else if (outer > 0.6f && roll < 0.55f) kind = BuildingKind.House;
+            else if (outer > 0.7f && roll < 0.5f) kind = BuildingKind.House;
             else if (roll < 0.72f) kind = BuildingKind.Block;
             else kind = BuildingKind.Shop;
             float height = kind switch
@@ -324,7 +323,7 @@ public sealed class CityLayout
                 candidates.Add(Best(p, 90f, -90f));
             }
         // The level's own start is the best-lined street near the middle; the others spread out.
-        var first = candidates.OrderBy(c => c.Pos.Length() - c.Score * 4f).First();
+        var first = candidates.OrderBy(c => c.Pos.Length() - c.Score * 10f).First();
         _starts.Add(new StartPoint(first.Pos, first.Yaw));
         var rest = candidates.Where(c => c.Pos != first.Pos).OrderBy(_ => rng.Next()).ToList();
         foreach (var c in rest)
@@ -346,7 +345,7 @@ public sealed class CityLayout
         }
     }
 
-    /// <summary>Destructible buildings beside the street within one block ahead of a point.</summary>
+    /// <summary>Destructible buildings beside the street from a point to one block ahead of it.</summary>
     public int BuildingsAhead(Vector3 p, float yaw)
     {
         var f = new StartPoint(p, yaw).Forward;
@@ -357,7 +356,7 @@ public sealed class CityLayout
             if (!b.Destructible) continue;
             var d = b.Base - p;
             float along = Vector3.Dot(d, f), across = MathF.Abs(Vector3.Dot(d, side));
-            if (along > 0 && along < Pitch * 0.75f && across < StreetWidth / 2 + Pavement + 12f) n++;
+            if (along > -6f && along < Pitch && across < StreetWidth / 2 + Pavement + 12f) n++;
         }
         return n;
     }
