@@ -43,7 +43,9 @@ public sealed class Runtime
         Random = new System.Random(Options.Seed);
         Platform = platform ?? new HeadlessPlatform();
         Audio = audio ?? new RecordingAudio(this);
-        Prefs = Options.DataDirectory is null ? new PrefsStore(Log) : new PrefsStore(Log, Options.DataDirectory);
+        Prefs = Options.DataDirectory is null
+            ? new PrefsStore(Log)
+            : new PrefsStore(Log, Options.DataDirectory, () => Clock.RealTime, notify: text => ShowNotice(text, 4f));
         Analytics = new AnalyticsLog(Log, Prefs.CanSave ? Options.DataDirectory : null);
     }
 
@@ -155,10 +157,12 @@ public sealed class Runtime
         if (Notice is not null && Clock.RealTime >= NoticeUntil) Notice = null;
     }
 
-    /// <summary>Saves what is unsaved; call on quit.</summary>
+    /// <summary>Saves what is unsaved (trying once more if saves were failing) and lets the data
+    /// directory go; call on quit.</summary>
     public void Shutdown()
     {
-        Prefs.Flush();
+        Prefs.FlushNow();
         Analytics.Flush();
+        Prefs.ReleaseLock();
     }
 }
