@@ -65,6 +65,41 @@ public sealed class CommandLineTests
         Assert.Contains("--window", err);
     }
 
+    [Fact]
+    public void A_data_dir_that_is_a_file_exits_2_with_one_line()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var (code, stdout, err) = RunGame(["--headless", "--frames", "5", "--data-dir", file]);
+            Assert.Equal(2, code);
+            Assert.Equal("", stdout);
+            Assert.Contains("is a file", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [WindowFact]
+    public void While_another_process_holds_the_data_dir_a_headless_run_exits_2_and_a_window_runs_without_saving()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), "{\"format\":1,\"ints\":{\"coins\":77}}");
+        using (new FileStream(Path.Combine(dir.Path, "megastomp.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            var (code, _, err) = RunGame(["--headless", "--frames", "5", "--data-dir", dir.Path]);
+            Assert.Equal(2, code);
+            Assert.Contains("already running", err);
+
+            (code, var stdout, err) = RunGame(["--scene", "mainmenu", "--seconds", "0.5", "--mute", "--data-dir", dir.Path]);
+            Assert.Equal(0, code);
+            Assert.Contains("already running", err);
+            Assert.Contains("\"coins\":77", stdout); // the progress is shown, not saved over
+        }
+        Assert.Contains("77", File.ReadAllText(Path.Combine(dir.Path, "prefs.json")));
+        var (_, again, _) = RunGame(["--headless", "--frames", "5", "--data-dir", dir.Path]);
+        Assert.Contains("\"coins\":77", again);
+    }
+
     [WindowFact]
     public void Screenshot_writes_a_png_to_exactly_the_path_given_and_exits_0()
     {

@@ -27,6 +27,7 @@ public class LevelBotTests
         public void Dispose()
         {
             TestGame.ResetStatics();
+            Host.Runtime.Prefs.ReleaseLock();
             try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
         }
     }
