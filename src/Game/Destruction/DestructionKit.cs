@@ -40,7 +40,10 @@ public sealed class DestructionKit : Component
 
     protected override void Start() => EquipBuildings();
 
-    /// <summary>Gives every destructible block without a damaged look the shared damaged block.</summary>
+    /// <summary>
+    /// Gives every destructible building without a damaged look one: the shared damaged block for plain
+    /// boxes, a damaged copy of its own mesh (made at its first hit) for the others.
+    /// </summary>
     public void EquipBuildings()
     {
         var all = new List<MeshRenderer>();
@@ -48,9 +51,13 @@ public sealed class DestructionKit : Component
         foreach (var r in all)
         {
             var go = r.GameObject;
-            if (!(go.CompareTag("Building") || go.CompareTag("SmallBuilding"))) continue;
-            if (r.Mesh != Mesh.Box || go.GetComponent<meshreplace>() is not null) continue;
-            go.AddComponent<meshreplace>().replacemesh = DestructionMeshes.DamagedBox;
+            if (!(go.CompareTag("Building") || go.CompareTag("SmallBuilding")) || go.GetComponent<meshreplace>() is not null) continue;
+            var rep = go.AddComponent<meshreplace>();
+            if (r.Mesh.Kind != PrimitiveKind.Custom) { rep.replacemesh = DestructionMeshes.DamagedBox; continue; }
+            var source = r.Mesh;
+            float height = go.GetComponent<BoxCollider>() is { } box ? box.Size.Y : 0f;
+            int seed = (int)(go.Transform.Position.X * 31 + go.Transform.Position.Z * 17);
+            rep.MakeOnDemand(() => DestructionMeshes.Damage(source, height, seed));
         }
     }
 
@@ -64,7 +71,7 @@ public sealed class DestructionKit : Component
         if (BoxOf(o, out var center, out var rotation, out var size, out var color))
         {
             int n = Fracture.PieceCount(size, small ? 5 : 8, small ? 12 : 22);
-            world.Spawn(center, rotation, size, color, n, unchecked(o.GetHashCode() * 31 + (int)(center.X * 7 + center.Z * 13)), pile.Transform, o);
+            world.Spawn(center, rotation, size, color, n, unchecked((int)(center.X * 7 + center.Z * 13) * 31 + 5), pile.Transform, o);
         }
         else
         {
@@ -83,7 +90,7 @@ public sealed class DestructionKit : Component
         var scale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
         rotation = o.Transform.Rotation;
         var mr = o.GetComponent<MeshRenderer>() ?? o.GetComponentInChildren<MeshRenderer>();
-        color = mr?.Color ?? new Color(0.6f, 0.58f, 0.55f);
+        color = mr is null ? new Color(0.6f, 0.58f, 0.55f) : DestructionMeshes.MainColor(mr.Mesh, mr.Color);
         if (o.CompareTag("Enemy")) { center = default; size = default; return false; }
         if (o.GetComponent<BoxCollider>() is { } box)
         {

@@ -21,6 +21,63 @@ public static class DestructionMeshes
     /// <summary>A debris piece: two of its faces show the darker broken inside.</summary>
     public static Mesh DebrisPiece => _piece.Value;
 
+    /// <summary>
+    /// A damaged copy of a building's mesh: the top of one corner crushed down, blown-out windows and
+    /// scorched walls around the break. <paramref name="height"/> is the building's height above its base.
+    /// </summary>
+    public static Mesh Damage(Mesh source, float height, int seed)
+    {
+        if (source.Kind != PrimitiveKind.Custom || source.Vertices.Length == 0) return DamagedBox;
+        var rng = new System.Random(seed);
+        var v = (Vector3[])source.Vertices.Clone();
+        var colors = source.Colors is { } c ? (Color[])c.Clone() : Enumerable.Repeat(Color.White, v.Length).ToArray();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        float sx = rng.Next(2) == 0 ? 1 : -1, sz = rng.Next(2) == 0 ? 1 : -1;
+        var mid = (min + max) / 2;
+        var size = max - min;
+        float crushTo = min.Y + MathF.Max(height, size.Y) * 0.68f;
+        for (int i = 0; i < v.Length; i++)
+        {
+            var p = v[i];
+            float ux = (p.X - mid.X) * sx / MathF.Max(0.01f, size.X), uz = (p.Z - mid.Z) * sz / MathF.Max(0.01f, size.Z);
+            bool corner = ux > 0.05f && uz > 0.05f;
+            if (corner && p.Y > crushTo)
+            {
+                v[i] = p with { Y = crushTo - (ux + uz) * 0.8f };
+                colors[i] = Scorch(colors[i], 0.45f);
+            }
+            else if (corner && p.Y > crushTo - size.Y * 0.25f) colors[i] = Scorch(colors[i], 0.7f);
+        }
+        // Faces come as quads of four vertices in a row: about half the windows are smashed.
+        for (int q = 0; q + 3 < v.Length; q += 4)
+        {
+            if (!IsGlass(colors[q].A) || rng.NextDouble() > 0.5) continue;
+            for (int k = 0; k < 4; k++) colors[q + k] = Hole;
+        }
+        return new Mesh(source.Name + " damaged", v, source.Normals, source.Indices, colors);
+    }
+
+    static bool IsGlass(float alpha) => alpha >= 0.29f && alpha <= 0.71f;
+
+    static Color Scorch(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    /// <summary>The colour a mesh mostly shows: the mean of its vertex colours, windows left out.</summary>
+    public static Color MainColor(Mesh mesh, Color tint)
+    {
+        if (mesh.Colors is not { Length: > 0 } cols) return tint;
+        float r = 0, g = 0, b = 0;
+        int n = 0;
+        foreach (var c in cols)
+        {
+            if (c.A < 0.99f) continue;
+            r += c.R; g += c.G; b += c.B; n++;
+        }
+        if (n == 0) return tint;
+        return new Color(r / n * tint.R, g / n * tint.G, b / n * tint.B, 1f);
+    }
+
     sealed class Builder
     {
         public readonly List<Vector3> V = new(), N = new();

@@ -8,13 +8,13 @@ public class LevelBotTests
 {
     sealed class BotGame : IDisposable
     {
-        public BotGame(int monster, int seed = 1)
+        public BotGame(int monster, int seed = 1, int level = 1)
         {
             TestGame.ResetStatics();
             Dir = Directory.CreateTempSubdirectory("megastomp-bot-test-").FullName;
             Host = new GameHost(new LaunchOptions
             {
-                Headless = true, DataDir = Dir, Scene = "level", Level = 1, Monster = monster, Bot = true, Seed = seed,
+                Headless = true, DataDir = Dir, Scene = "level", Level = level, Monster = monster, Bot = true, Seed = seed,
             }, new HeadlessPlatform());
             Host.Runtime.Log.Sink = null;
             Host.Start();
@@ -27,6 +27,7 @@ public class LevelBotTests
         public void Dispose()
         {
             TestGame.ResetStatics();
+            Host.Runtime.Prefs.ReleaseLock();
             try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
         }
     }
@@ -41,14 +42,15 @@ public class LevelBotTests
     [InlineData(5)]
     public void The_bot_walks_each_monster_to_a_building_and_attacks_it_without_errors(int monster)
     {
-        using var game = new BotGame(monster);
+        // A level whose target takes a while, so the win does not cut the play short.
+        using var game = new BotGame(monster, level: 10);
         var m = game.Monster;
         var animator = m.GetComponent<Animator>()!;
         var start = m.Transform.Position;
         var seen = new HashSet<string>();
         bool dangerous = false;
         float farthest = 0;
-        for (int f = 0; f < 60 * 20; f++)
+        for (int f = 0; f < 60 * 30; f++)
         {
             game.Host.Frame(Runtime.HeadlessFrame);
             foreach (var flag in AttackFlags)
@@ -59,7 +61,8 @@ public class LevelBotTests
         }
         var bot = game.Host.Bot!;
         Assert.Equal(0, game.Host.Errors);
-        Assert.True(farthest > 3f, $"moved only {farthest}"); // the dragon breathes from a few strides off
+        // The dragon breathes from a few strides off: the buildings beside its start street are already in range.
+        Assert.True(farthest > (monster == 4 ? 1f : 3f), $"moved only {farthest}");
         // Its main attack (the dragon's is fire) and its special both went through the buttons.
         Assert.Contains(monster == 4 ? "fire" : "punch", seen);
         Assert.Contains(monster == 1 ? "jumpattack" : "specialattack", seen);
