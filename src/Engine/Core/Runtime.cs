@@ -1,4 +1,5 @@
 using Megastomp.Engine.Animation;
+using Megastomp.Engine.Effects;
 using Megastomp.Engine.Physics;
 using Megastomp.Engine.UI;
 
@@ -40,6 +41,7 @@ public sealed class Runtime
         UI = new UISystem(this);
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem(this);
+        Effects = new EffectSystem(this);
         Random = new System.Random(Options.Seed);
         Platform = platform ?? new HeadlessPlatform();
         Audio = audio ?? new RecordingAudio(this);
@@ -58,6 +60,7 @@ public sealed class Runtime
     public UISystem UI { get; }
     public PhysicsWorld Physics { get; set; }
     public AnimationSystem Animation { get; }
+    public EffectSystem Effects { get; }
     public System.Random Random { get; set; }
     public IPlatform Platform { get; }
     public IAudioBackend Audio { get; set; }
@@ -137,6 +140,8 @@ public sealed class Runtime
         // 5. animators and effects
         try { Animation.Advance(Clock.DeltaTime); }
         catch (Exception ex) { Log.Exception(ex, null, "animation"); }
+        try { Effects.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime); }
+        catch (Exception ex) { Log.Exception(ex, null, "effects"); }
         var systems = _lateSystems;
         for (int i = 0; i < systems.Length; i++)
         {
