@@ -29,7 +29,7 @@ public sealed class HouseAdvert : Component, IEffectDrawer
     readonly List<Engine.UI.Canvas> _canvases = new();
     readonly List<AudioSource> _muted = new();
     RenderSettings? _render;
-    (SkyMaterial Sky, Color Ambient, Vector3 SunDir, Color Sun, bool Fog, Color FogColor, float FogDensity) _saved;
+    (SkyMaterial Sky, Color Ambient, Vector3 SunDir, Color Sun, bool Fog, Color FogColor, float FogDensity, float Night, float Snow, float Wet) _saved;
 
     public int Monster { get; private set; }
     public float SecondsLeft => Math.Max(0f, _left);
@@ -182,12 +182,13 @@ public sealed class HouseAdvert : Component, IEffectDrawer
 
         _render = SceneManager.GetActiveScene().Render;
         var r = _render;
-        _saved = (r.Sky, r.AmbientColor, r.SunDirection, r.SunColor, r.Fog, r.FogColor, r.FogDensity);
+        _saved = (r.Sky, r.AmbientColor, r.SunDirection, r.SunColor, r.Fog, r.FogColor, r.FogDensity, r.NightLights, r.SnowCover, r.Wetness);
         r.Sky = new SkyMaterial("advert", Color.Rgb(6, 6, 14), Color.Rgb(34, 24, 52), Color.Rgb(10, 8, 16));
         r.AmbientColor = Color.Rgb(40, 38, 56);
         r.SunDirection = Vector3.Normalize(new Vector3(0.15f, -1f, 0.35f));
         r.SunColor = Color.Rgb(255, 240, 210);
         r.Fog = false;
+        (r.NightLights, r.SnowCover, r.Wetness) = (0f, 0f, 0f);
     }
 
     void Release()
@@ -200,7 +201,7 @@ public sealed class HouseAdvert : Component, IEffectDrawer
         _muted.Clear();
         if (_render is { } r)
         {
-            (r.Sky, r.AmbientColor, r.SunDirection, r.SunColor, r.Fog, r.FogColor, r.FogDensity) = _saved;
+            (r.Sky, r.AmbientColor, r.SunDirection, r.SunColor, r.Fog, r.FogColor, r.FogDensity, r.NightLights, r.SnowCover, r.Wetness) = _saved;
             _render = null;
         }
     }

@@ -11,11 +11,13 @@ public sealed class RewaredAdsEvents : Component
     public const float SubscribeDelay = 1f;
 
     /// <summary>Targets set in the scene, normally a dispatcher's <see cref="RewardManager.OnEndRewardedAds"/>.</summary>
-    public readonly List<Action> onRewardedAdsDisplayed = new();
+    public readonly SceneEvent onRewardedAdsDisplayed = new();
 
     IRewardedAds? _subscribed;
 
     public bool IsSubscribed => _subscribed is not null;
+
+    protected override void Awake() => onRewardedAdsDisplayed.Bind();
 
     protected override void OnEnable() => Invoke(UserEnared, SubscribeDelay);
 
@@ -38,6 +40,6 @@ public sealed class RewaredAdsEvents : Component
 
     public void OnRewardedAdsDisplayed()
     {
-        foreach (var target in onRewardedAdsDisplayed.ToArray()) target();
+        if (onRewardedAdsDisplayed.Count > 0) onRewardedAdsDisplayed.Invoke();
     }
 }
