@@ -1,13 +1,12 @@
 namespace Megastomp.Game;
 
 /// <summary>
-/// Numbers each reward report while it is being delivered, so that one report pays one reward
+/// Numbers each reward report while it is being delivered, so that a dispatcher pays one report once
 /// however many relays pass it on.
 /// </summary>
 public static class AdReports
 {
     static int _next;
-    static int _paid;
 
     /// <summary>The report being delivered now, or 0 outside a delivery.</summary>
     public static int Current { get; private set; }
@@ -20,19 +19,21 @@ public static class AdReports
         finally { Current = outer; }
     }
 
-    /// <summary>True the first time a reward is claimed for the current report (always outside a delivery).</summary>
-    public static bool Claim()
+    /// <summary>
+    /// True the first time a payer claims the current report, remembering it in <paramref name="lastPaid"/>;
+    /// always true outside a delivery.
+    /// </summary>
+    public static bool Claim(ref int lastPaid)
     {
         if (Current == 0) return true;
-        if (_paid == Current) return false;
-        _paid = Current;
+        if (lastPaid == Current) return false;
+        lastPaid = Current;
         return true;
     }
 
     internal static void Reset()
     {
         _next = 0;
-        _paid = 0;
         Current = 0;
     }
 }

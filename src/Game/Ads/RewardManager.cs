@@ -26,6 +26,7 @@ public sealed class RewardManager : Component
     public int _ID;
     /// <summary>Coin balance label refreshed by rewards 0 and 3.</summary>
     public Label? coinText;
+    int _paidReport;
 
     /// <summary>The dispatcher that gets the next reward, or null when there is none or its scene is gone.</summary>
     public static RewardManager? Current => Instance is { IsAlive: true } m ? m : null;
@@ -46,7 +47,7 @@ public sealed class RewardManager : Component
             log.Info($"reward {_ID} dropped: no such reward");
             return;
         }
-        if (!AdReports.Claim())
+        if (!AdReports.Claim(ref _paidReport))
         {
             log.Info($"reward {_ID} not paid again for the same video");
             return;

@@ -177,7 +177,8 @@ public sealed class LevelKeys : Component
         if (gui is null || !Input.GetKeyDown(KeyCode.P)) return;
         if (gui.pause_panel is { ActiveSelf: true }) gui.resume_btn_pressed();
         else if (gui.ingame_panel is { ActiveSelf: true } && gui.completepanel is not { ActiveSelf: true } &&
-                 gui.failed_panel is not { ActiveSelf: true } && gui.loading_panel is not { ActiveSelf: true })
+                 gui.failed_panel is not { ActiveSelf: true } && gui.loading_panel is not { ActiveSelf: true } &&
+                 gui.RevivePanel is not { ActiveSelf: true } && gui.ReviveInterstitialPanel is not { ActiveSelf: true })
             gui.pause_btn_pressed();
     }
 }
