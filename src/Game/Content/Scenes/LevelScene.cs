@@ -133,6 +133,9 @@ public static class LevelScene
         var grab = Ui.IconButton(h, "HeliButton", "heli", Ui.Green, 1, 1, -250, -250, 96);
         grab.Click(grab.GameObject.AddComponent<buttonpressheli>().btn_pressed);
         grab.GameObject.SetActive(false);
+        // The city fights back: this level's enemies, helicopters, pedestrians and traffic.
+        int level = Math.Clamp(GameManagerScript.current_level, 1, Levels);
+        FightScene.Build(level, StreetPlan.Town, StartPoint(level).Position, grab.GameObject);
         MonsterControls.AddShared(h, gui);
         gui.ingame_panel = hud;
 
