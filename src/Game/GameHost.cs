@@ -146,6 +146,12 @@ public sealed class GameHost
     {
         var platform = new HeadlessPlatform { Reachability = HeadlessPlatform.FromSystem() };
         var host = new GameHost(options with { Headless = true }, platform);
+        if (host.Runtime.Prefs.HeldByAnotherCopy)
+        {
+            // A script's run must not quietly lose what it plays; the player's window runs on instead.
+            Console.Error.WriteLine($"Megastomp is already running with the data directory {host.DataDirectory}; give this run another --data-dir");
+            return LaunchParse.BadUsageExitCode;
+        }
         var clock = Stopwatch.StartNew();
         host.Start();
         int limit = host.FrameLimit;
