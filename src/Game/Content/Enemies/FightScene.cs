@@ -14,10 +14,11 @@ public static class FightScene
     /// <summary>Ground enemies put near the start so that a level is a fight from its first minute.</summary>
     public static int NearStart(int level) => Math.Min(3 + level / 4, 8);
 
-    public static void Build(int level, StreetPlan plan, Vector3 start, GameObject? grabButton)
+    public static void Build(int level, CityLayout city, GameObject? grabButton)
     {
         var def = Levels.Get(level);
         var t = EnemyBuilder.Tuning;
+        var start = city.StartPoints[0].Position;
         Engine.Physics.Physics.IgnoreLayerCollision(EnemyLayers.Far, EnemyLayers.Far);
 
         var root = new GameObject("Fight");
@@ -31,7 +32,7 @@ public static class FightScene
         var mix = def.Enemies;
         var enemies = new GameObject("Enemies", root.Transform).Transform;
         var kinds = new List<Prefab>();
-        // The first ones placed stand near the start: a soldier, a police car, then the rest in turn.
+        // The first ones placed stand nearest the start: a soldier, a police car, then the rest in turn.
         var police = EnemyBuilder.PoliceCar(t);
         var soldier = EnemyBuilder.Soldier(t);
         var tank = EnemyBuilder.Tank(t);
@@ -43,10 +44,14 @@ public static class FightScene
             if (s > 0) { kinds.Add(soldier); s--; }
             if (k > 0) { kinds.Add(tank); k--; }
         }
-        int near = NearStart(level);
+        var spots = Spots(city, start, NearStart(level));
         for (int i = 0; i < kinds.Count; i++)
         {
-            var at = Spot(rng, plan, start, i < near ? 32f : 45f, i < near ? 55f : 400f);
+            // Several to a spot when the town has fewer spots than enemies: spread them out round it.
+            var at = spots[i % spots.Count];
+            float a = (float)rng.NextDouble() * MathF.Tau;
+            float r = i < spots.Count ? (float)rng.NextDouble() * 2.5f : 3f + (float)rng.NextDouble() * 3f;
+            at += new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * r;
             var go = kinds[i].Instantiate(at, Mathf.Euler(0, rng.Next(4) * 90f, 0), enemies);
             go.Name = kinds[i].Name + i;
         }
@@ -54,73 +59,73 @@ public static class FightScene
         var helis = new GameObject("Helicopters", root.Transform).Transform;
         for (int i = 0; i < mix.Helicopters; i++)
         {
-            var path = HeliLoop(rng, plan, i == 0 ? start : (Vector3?)null, t.HeliHeight);
+            var path = HeliLoop(rng, city, i == 0 ? start : null, i, t.HeliHeight + (i % 3) * 2f);
             var heli = EnemyBuilder.Helicopter(t, path, (float)rng.NextDouble() * path.Length).Instantiate(helis);
             heli.Name = "Helicopter" + i;
         }
 
         var people = new GameObject("Pedestrians", root.Transform).Transform;
         var splat = EnemyBuilder.Splat();
-        for (int i = 0; i < mix.Pedestrians; i++)
+        var walks = city.PedestrianRoutes;
+        for (int i = 0; i < mix.Pedestrians && walks.Count > 0; i++)
         {
-            var ring = BlockRing(rng, plan, plan.HalfWidth + 0.9f, 0f);
-            var route = Rotate(ring, rng.Next(ring.Length));
+            var route = Rotate(walks[rng.Next(walks.Count)], rng);
             var ped = EnemyBuilder.Pedestrian(people, route, rng.Next(64), splat);
             ped.Transform.Position = Vector3.Lerp(route[^1], route[0], (float)rng.NextDouble());
         }
 
         var traffic = new GameObject("Traffic", root.Transform).Transform;
-        for (int i = 0; i < mix.TrafficCars; i++)
+        var drives = city.TrafficRoutes;
+        for (int i = 0; i < mix.TrafficCars && drives.Count > 0; i++)
         {
-            var ring = BlockRing(rng, plan, 2.5f, 0f);
-            var route = Rotate(ring, rng.Next(ring.Length));
+            var route = Rotate(drives[rng.Next(drives.Count)], rng);
             var car = EnemyBuilder.TrafficCar(traffic, route, i, t.SmallBlast);
             car.Transform.Position = Vector3.Lerp(route[^1], route[0], (float)rng.NextDouble());
-            car.Transform.Rotation = Mathf.LookRotation(route[0] - route[^1]);
+            var dir = route[0] - route[^1];
+            if (dir.LengthSquared() > 1e-4f) car.Transform.Rotation = Mathf.LookRotation(dir);
         }
     }
 
-    /// <summary>A street point between <paramref name="min"/> and <paramref name="max"/> from the start.</summary>
-    static Vector3 Spot(System.Random rng, StreetPlan plan, Vector3 start, float min, float max)
+    /// <summary>The town's spawn points, the <paramref name="near"/> nearest the start first, the rest as the town shuffled them.</summary>
+    static List<Vector3> Spots(CityLayout city, Vector3 start, int near)
     {
-        for (int tries = 0; tries < 200; tries++)
-        {
-            var q = plan.OnStreet(rng, plan.HalfWidth - 1.5f);
-            float d = Vector3.Distance(q, start);
-            if (d >= min && d <= max) return q;
-        }
-        return plan.Snap(start + new Vector3(min, 0, 0));
+        var all = city.EnemySpawns.ToList();
+        if (all.Count == 0) return [start + new Vector3(0, 0, 50)];
+        var first = all.OrderBy(q => Vector3.Distance(q, start)).Take(near).ToList();
+        return [.. first, .. all.Where(q => !first.Contains(q))];
     }
 
-    static Vector3[] BlockRing(System.Random rng, StreetPlan plan, float inset, float y)
+    static Vector3[] Rotate(Vector3[] a, System.Random rng)
     {
-        int i = rng.Next(plan.AlongZ.Length - 1), j = rng.Next(plan.AlongX.Length - 1);
-        return plan.Ring(i, i + 1, j, j + 1, inset, y);
-    }
-
-    static Vector3[] Rotate(Vector3[] a, int by)
-    {
+        int by = rng.Next(a.Length);
         var r = new Vector3[a.Length];
         for (int i = 0; i < a.Length; i++) r[i] = a[(i + by) % a.Length];
         return r;
     }
 
     /// <summary>
-    /// A loop over the streets round one or two blocks, its corners rounded tightly so it keeps
-    /// over the street; through the street corner nearest <paramref name="via"/> when given.
+    /// A loop over the streets at <paramref name="height"/>, its corners rounded tightly so it keeps
+    /// over the street: the town's helicopter ring <paramref name="index"/>, or, with
+    /// <paramref name="via"/>, a ring of one block through the street corner nearest it.
     /// </summary>
-    public static SplinePath HeliLoop(System.Random rng, StreetPlan plan, Vector3? via, float height)
+    public static SplinePath HeliLoop(System.Random rng, CityLayout city, Vector3? via, int index, float height)
     {
-        int nx = plan.AlongZ.Length, nz = plan.AlongX.Length;
-        int i0, j0;
-        if (via is { } v)
+        float x0, z0, x1, z1;
+        var xs = city.StreetX;
+        var zs = city.StreetZ;
+        if (via is { } v || city.HelicopterPaths.Count == 0)
         {
-            i0 = Math.Clamp(Nearest(plan.AlongZ, v.X), 0, nx - 2);
-            j0 = Math.Clamp(Nearest(plan.AlongX, v.Z), 0, nz - 2);
+            var at = via ?? Vector3.Zero;
+            int i = Math.Clamp(Nearest(xs, at.X), 0, xs.Length - 2), j = Math.Clamp(Nearest(zs, at.Z), 0, zs.Length - 2);
+            x0 = xs[i]; x1 = xs[i + 1]; z0 = zs[j]; z1 = zs[j + 1];
         }
-        else { i0 = rng.Next(nx - 1); j0 = rng.Next(nz - 1); }
-        int i1 = Math.Min(nx - 1, i0 + 1 + rng.Next(2)), j1 = Math.Min(nz - 1, j0 + 1);
-        var corners = plan.Ring(i0, i1, j0, j1, 0f, height);
+        else
+        {
+            var ring = city.HelicopterPaths[index % city.HelicopterPaths.Count];
+            x0 = ring.Min(q => q.X); x1 = ring.Max(q => q.X); z0 = ring.Min(q => q.Z); z1 = ring.Max(q => q.Z);
+        }
+        var corners = new[] { new Vector3(x0, height, z0), new Vector3(x1, height, z0), new Vector3(x1, height, z1), new Vector3(x0, height, z1) };
+        if (rng.Next(2) == 0) Array.Reverse(corners);
         var pts = new List<Vector3>();
         const float round = 5f;
         for (int c = 0; c < 4; c++)

@@ -19,7 +19,7 @@ public sealed class FightTuning
     public float TankClose = 24f, TankFar = 60f;
     public float ShellSpeed = 34f, ShellCadence = 3.2f, ShellDamage = 7f, ShellLife = 3f;
 
-    public float HeliRadius = 38f, HeliSpeed = 9f, HeliGrabDistance = 15f, HeliHeight = 12f;
+    public float HeliRadius = 38f, HeliSpeed = 9f, HeliGrabDistance = 18f, HeliHeight = 13f;
     public float HeliBulletSpeed = 48f, HeliCadence = 1.4f, HeliDamage = 2f, HeliLife = 2.5f;
 
     public Prefab Spark, SmallBlast, Blast;

@@ -127,8 +127,7 @@ public static class LevelScene
         grab.Click(grab.GameObject.AddComponent<buttonpressheli>().btn_pressed);
         grab.GameObject.SetActive(false);
         // The city fights back: this level's enemies, helicopters, pedestrians and traffic.
-        int level = Math.Clamp(GameManagerScript.current_level, 1, Levels);
-        FightScene.Build(level, StreetPlan.Town, StartPoint(level).Position, grab.GameObject);
+        FightScene.Build(level, city, grab.GameObject);
         MonsterControls.AddShared(h, gui);
         gui.ingame_panel = hud;
 
