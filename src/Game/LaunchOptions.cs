@@ -26,6 +26,8 @@ public sealed record LaunchOptions
     public int? Level { get; init; }
     public int? Monster { get; init; }
     public bool Bot { get; init; }
+    /// <summary>The bot stands still at the start and closes every offer (implies --bot).</summary>
+    public bool BotIdle { get; init; }
     public string? Screenshot { get; init; }
     public int ScreenshotFrame { get; init; } = 60;
     public int WindowWidth { get; init; } = 1280;
@@ -43,7 +45,8 @@ public sealed record LaunchOptions
 
     public const string Usage =
         "options: --headless --frames N --seconds S --data-dir DIR --seed N --scene startup|mainmenu|level " +
-        "--level 1-30 --monster 1-5 --bot --screenshot FILE --screenshot-frame N --window WxH --fullscreen --mute --show-fps --ads fill|nofill|instant";
+        "--level 1-30 --monster 1-5 --bot --bot-idle --screenshot FILE --screenshot-frame N --window WxH --fullscreen --mute --show-fps " +
+        "--ads fill|nofill|instant";
 
     public static LaunchParse Parse(string[] args)
     {
@@ -83,6 +86,7 @@ public sealed record LaunchOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
+                case "--bot-idle": o = o with { Bot = true, BotIdle = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--mute": o = o with { Mute = true }; break;
                 case "--show-fps": o = o with { ShowFps = true }; break;
@@ -90,7 +94,7 @@ public sealed record LaunchOptions
             }
             if (flag)
             {
-                if (inline is not null) return Fail($"{name} takes no value (got \"{inline}\")");
+                if (inline is not null) return Fail($"{name} takes no value (got \"{Escape(inline)}\")");
                 continue;
             }
 
@@ -100,7 +104,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got \"{v}\")");
+                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got \"{Escape(v)}\")");
                     o = o with { Frames = n };
                     break;
                 }
@@ -109,7 +113,7 @@ public sealed record LaunchOptions
                     var v = Value();
                     if (error is not null) return Fail(error);
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s <= 0 || s > 1e7)
-                        return Fail($"{name} must be a number of seconds above 0 (got \"{v}\")");
+                        return Fail($"{name} must be a number of seconds above 0 (got \"{Escape(v)}\")");
                     o = o with { Seconds = s };
                     break;
                 }
@@ -117,7 +121,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a folder (got \"{v}\")");
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a folder (got \"{Escape(v)}\")");
                     o = o with { DataDir = v };
                     break;
                 }
@@ -125,7 +129,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, int.MinValue, int.MaxValue, out int n)) return Fail($"{name} must be a whole number (got \"{v}\")");
+                    if (!TryInt(v, int.MinValue, int.MaxValue, out int n)) return Fail($"{name} must be a whole number (got \"{Escape(v)}\")");
                     o = o with { Seed = n };
                     break;
                 }
@@ -133,7 +137,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (Array.IndexOf(SceneNames, v) < 0) return Fail($"{name} must be startup, mainmenu or level (got \"{v}\")");
+                    if (Array.IndexOf(SceneNames, v) < 0) return Fail($"{name} must be startup, mainmenu or level (got \"{Escape(v)}\")");
                     o = o with { Scene = v };
                     break;
                 }
@@ -141,7 +145,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, 30, out int n)) return Fail($"{name} must be a level from 1 to 30 (got \"{v}\")");
+                    if (!TryInt(v, 1, 30, out int n)) return Fail($"{name} must be a level from 1 to 30 (got \"{Escape(v)}\")");
                     o = o with { Level = n };
                     break;
                 }
@@ -149,7 +153,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, 5, out int n)) return Fail($"{name} must be a monster from 1 to 5 (got \"{v}\")");
+                    if (!TryInt(v, 1, 5, out int n)) return Fail($"{name} must be a monster from 1 to 5 (got \"{Escape(v)}\")");
                     o = o with { Monster = n };
                     break;
                 }
@@ -157,7 +161,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a file (got \"{v}\")");
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a file (got \"{Escape(v)}\")");
                     o = o with { Screenshot = v };
                     break;
                 }
@@ -165,7 +169,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got \"{v}\")");
+                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got \"{Escape(v)}\")");
                     o = o with { ScreenshotFrame = n };
                     break;
                 }
@@ -175,7 +179,7 @@ public sealed record LaunchOptions
                     if (error is not null) return Fail(error);
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !TryInt(parts[0], 160, 16384, out int w) || !TryInt(parts[1], 120, 16384, out int h))
-                        return Fail($"{name} must be a size like 1280x720 (got \"{v}\")");
+                        return Fail($"{name} must be a size like 1280x720 (got \"{Escape(v)}\")");
                     o = o with { WindowWidth = w, WindowHeight = h };
                     break;
                 }
@@ -189,13 +193,37 @@ public sealed record LaunchOptions
                     break;
                 }
                 default:
-                    return Fail($"unknown option \"{arg}\"; {Usage}");
+                    return Fail($"unknown option \"{Escape(arg)}\"; {Usage}");
             }
         }
         return new LaunchParse(o, null);
     }
 
     static LaunchParse Fail(string message) => new(null, message);
+
+    /// <summary>The text with control characters written out (\e, \n, \x07...), so echoing what the
+    /// user typed can never drive the terminal.</summary>
+    public static string Escape(string text)
+    {
+        int i = 0;
+        while (i < text.Length && !char.IsControl(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 8).Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!char.IsControl(c)) { sb.Append(c); continue; }
+            sb.Append(c switch
+            {
+                '\x1b' => "\\e",
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => c < 0x100 ? $"\\x{(int)c:x2}" : $"\\u{(int)c:x4}",
+            });
+        }
+        return sb.ToString();
+    }
 
     static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

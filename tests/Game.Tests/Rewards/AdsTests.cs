@@ -292,4 +292,20 @@ public class AdsTests
         game.Click("CloseButton", gui.ReviveInterstitialPanel);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Theory]
+    [InlineData("", AdsMode.Fill)]
+    [InlineData("--headless", AdsMode.Instant)]
+    [InlineData("--ads nofill", AdsMode.NoFill)]
+    [InlineData("--headless --ads fill", AdsMode.Fill)]
+    [InlineData("--ads=instant", AdsMode.Instant)]
+    public void The_ads_option_picks_fill_no_fill_or_instant(string args, AdsMode mode)
+    {
+        var r = LaunchOptions.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(mode, r.Options!.AdsOrDefault);
+        var bad = LaunchOptions.Parse(["--ads", "sometimes"]);
+        Assert.Equal((false, 2), (bad.Ok, bad.ExitCode));
+        Assert.Contains("--ads", bad.Error);
+    }
 }
