@@ -126,6 +126,8 @@ public static class LevelScene
         var grab = Ui.IconButton(h, "HeliButton", "heli", Ui.Green, 1, 1, -250, -250, 96);
         grab.Click(grab.GameObject.AddComponent<buttonpressheli>().btn_pressed);
         grab.GameObject.SetActive(false);
+        // The city fights back: this level's enemies, helicopters, pedestrians and traffic.
+        FightScene.Build(level, city, grab.GameObject);
         MonsterControls.AddShared(h, gui);
         gui.ingame_panel = hud;
 
