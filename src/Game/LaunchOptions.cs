@@ -33,13 +33,15 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
     public bool ShowFps { get; init; }
+    /// <summary>The menu panel to open at start (with --scene mainmenu): main, settings, quit, shop, monsters, modes, levels.</summary>
+    public string? Panel { get; init; }
 
     /// <summary>Build index of the first scene.</summary>
     public int SceneIndex => Array.IndexOf(SceneNames, Scene) is var i and >= 0 ? i : 0;
 
     public const string Usage =
         "options: --headless --frames N --seconds S --data-dir DIR --seed N --scene startup|mainmenu|level " +
-        "--level 1-30 --monster 1-5 --bot --screenshot FILE --screenshot-frame N --window WxH --fullscreen --mute --show-fps";
+        "--level 1-30 --monster 1-5 --panel main|settings|quit|shop|monsters|modes|levels --bot --screenshot FILE --screenshot-frame N --window WxH --fullscreen --mute --show-fps";
 
     public static LaunchParse Parse(string[] args)
     {
@@ -149,6 +151,15 @@ public sealed record LaunchOptions
                     o = o with { Monster = n };
                     break;
                 }
+                case "--panel":
+                {
+                    var v = Value();
+                    if (error is not null) return Fail(error);
+                    if (Array.IndexOf(Content.MainMenuScene.PanelNames, v) < 0)
+                        return Fail($"{name} must be one of {string.Join(", ", Content.MainMenuScene.PanelNames)} (got \"{v}\")");
+                    o = o with { Panel = v };
+                    break;
+                }
                 case "--screenshot":
                 {
                     var v = Value();
@@ -179,6 +190,7 @@ public sealed record LaunchOptions
                     return Fail($"unknown option \"{arg}\"; {Usage}");
             }
         }
+        if (o.Panel is not null && o.Scene != "mainmenu") return Fail("--panel needs --scene mainmenu");
         return new LaunchParse(o, null);
     }
 
