@@ -104,6 +104,10 @@ public sealed class UISystem
         for (int i = 0; i < children.Count; i++) CollectFrom(children[i], navigable);
     }
 
+    /// <summary>False for a widget whose centre a scroll view has scrolled out of sight (clipped away).</summary>
+    public bool InView(Widget w) =>
+        w.EnclosingScrollView() is not { } view || view.GetRect(ScreenSize).Contains(w.GetRect(ScreenSize).Center);
+
     /// <summary>Topmost widget under a canvas point that takes pointers.</summary>
     public Widget? HitTest(Vector2 canvasPoint)
     {

@@ -569,7 +569,7 @@ public static class MainMenuScene
             hl.CornerRadius = 32;
             hl.RaycastTarget = false;
             highlights[t] = hl.GameObject;
-            var b = Ui.TextButton(card, "Tab" + t, tabs[t], null, Color.Rgb(44, 52, 84), 0.5f, 0, x, 100, 236, 52, () => shop.shopBtns(tab));
+            var b = Ui.TextButton(card, "Tab" + t, tabs[t], null, Color.Rgb(44, 52, 84), 0.5f, 0, x, 96, 236, 60, () => shop.shopBtns(tab));
             if (t == 1) b.PreferredFocus = true;
             var page = Ui.Group("Page" + t, card);
             var pw = page.GetComponent<Widget>()!;
