@@ -26,6 +26,8 @@ public sealed record LaunchOptions
     public int? Level { get; init; }
     public int? Monster { get; init; }
     public bool Bot { get; init; }
+    /// <summary>The bot stands still at the start and closes every offer (implies --bot).</summary>
+    public bool BotIdle { get; init; }
     public string? Screenshot { get; init; }
     public int ScreenshotFrame { get; init; } = 60;
     public int WindowWidth { get; init; } = 1280;
@@ -41,7 +43,7 @@ public sealed record LaunchOptions
 
     public const string Usage =
         "options: --headless --frames N --seconds S --data-dir DIR --seed N --scene startup|mainmenu|level " +
-        "--level 1-30 --monster 1-5 --panel main|settings|quit|shop|monsters|modes|levels --bot --screenshot FILE --screenshot-frame N --window WxH --fullscreen --mute --show-fps";
+        "--level 1-30 --monster 1-5 --panel main|settings|quit|shop|monsters|modes|levels --bot --bot-idle --screenshot FILE --screenshot-frame N --window WxH --fullscreen --mute --show-fps";
 
     public static LaunchParse Parse(string[] args)
     {
@@ -81,6 +83,7 @@ public sealed record LaunchOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
+                case "--bot-idle": o = o with { Bot = true, BotIdle = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--mute": o = o with { Mute = true }; break;
                 case "--show-fps": o = o with { ShowFps = true }; break;
@@ -88,7 +91,7 @@ public sealed record LaunchOptions
             }
             if (flag)
             {
-                if (inline is not null) return Fail($"{name} takes no value (got \"{inline}\")");
+                if (inline is not null) return Fail($"{name} takes no value (got \"{Escape(inline)}\")");
                 continue;
             }
 
@@ -98,7 +101,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got \"{v}\")");
+                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got \"{Escape(v)}\")");
                     o = o with { Frames = n };
                     break;
                 }
@@ -107,7 +110,7 @@ public sealed record LaunchOptions
                     var v = Value();
                     if (error is not null) return Fail(error);
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s <= 0 || s > 1e7)
-                        return Fail($"{name} must be a number of seconds above 0 (got \"{v}\")");
+                        return Fail($"{name} must be a number of seconds above 0 (got \"{Escape(v)}\")");
                     o = o with { Seconds = s };
                     break;
                 }
@@ -115,7 +118,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a folder (got \"{v}\")");
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a folder (got \"{Escape(v)}\")");
                     o = o with { DataDir = v };
                     break;
                 }
@@ -123,7 +126,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, int.MinValue, int.MaxValue, out int n)) return Fail($"{name} must be a whole number (got \"{v}\")");
+                    if (!TryInt(v, int.MinValue, int.MaxValue, out int n)) return Fail($"{name} must be a whole number (got \"{Escape(v)}\")");
                     o = o with { Seed = n };
                     break;
                 }
@@ -131,7 +134,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (Array.IndexOf(SceneNames, v) < 0) return Fail($"{name} must be startup, mainmenu or level (got \"{v}\")");
+                    if (Array.IndexOf(SceneNames, v) < 0) return Fail($"{name} must be startup, mainmenu or level (got \"{Escape(v)}\")");
                     o = o with { Scene = v };
                     break;
                 }
@@ -139,7 +142,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, 30, out int n)) return Fail($"{name} must be a level from 1 to 30 (got \"{v}\")");
+                    if (!TryInt(v, 1, 30, out int n)) return Fail($"{name} must be a level from 1 to 30 (got \"{Escape(v)}\")");
                     o = o with { Level = n };
                     break;
                 }
@@ -147,7 +150,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, 5, out int n)) return Fail($"{name} must be a monster from 1 to 5 (got \"{v}\")");
+                    if (!TryInt(v, 1, 5, out int n)) return Fail($"{name} must be a monster from 1 to 5 (got \"{Escape(v)}\")");
                     o = o with { Monster = n };
                     break;
                 }
@@ -164,7 +167,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a file (got \"{v}\")");
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a file (got \"{Escape(v)}\")");
                     o = o with { Screenshot = v };
                     break;
                 }
@@ -172,7 +175,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got \"{v}\")");
+                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got \"{Escape(v)}\")");
                     o = o with { ScreenshotFrame = n };
                     break;
                 }
@@ -182,12 +185,12 @@ public sealed record LaunchOptions
                     if (error is not null) return Fail(error);
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !TryInt(parts[0], 160, 16384, out int w) || !TryInt(parts[1], 120, 16384, out int h))
-                        return Fail($"{name} must be a size like 1280x720 (got \"{v}\")");
+                        return Fail($"{name} must be a size like 1280x720 (got \"{Escape(v)}\")");
                     o = o with { WindowWidth = w, WindowHeight = h };
                     break;
                 }
                 default:
-                    return Fail($"unknown option \"{arg}\"; {Usage}");
+                    return Fail($"unknown option \"{Escape(arg)}\"; {Usage}");
             }
         }
         if (o.Panel is not null && o.Scene != "mainmenu") return Fail("--panel needs --scene mainmenu");
@@ -195,6 +198,30 @@ public sealed record LaunchOptions
     }
 
     static LaunchParse Fail(string message) => new(null, message);
+
+    /// <summary>The text with control characters written out (\e, \n, \x07...), so echoing what the
+    /// user typed can never drive the terminal.</summary>
+    public static string Escape(string text)
+    {
+        int i = 0;
+        while (i < text.Length && !char.IsControl(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 8).Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!char.IsControl(c)) { sb.Append(c); continue; }
+            sb.Append(c switch
+            {
+                '\x1b' => "\\e",
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => c < 0x100 ? $"\\x{(int)c:x2}" : $"\\u{(int)c:x4}",
+            });
+        }
+        return sb.ToString();
+    }
 
     static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

@@ -65,6 +65,41 @@ public sealed class CommandLineTests
         Assert.Contains("--window", err);
     }
 
+    [Fact]
+    public void A_data_dir_that_is_a_file_exits_2_with_one_line()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var (code, stdout, err) = RunGame(["--headless", "--frames", "5", "--data-dir", file]);
+            Assert.Equal(2, code);
+            Assert.Equal("", stdout);
+            Assert.Contains("is a file", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [WindowFact]
+    public void While_another_process_holds_the_data_dir_a_headless_run_exits_2_and_a_window_runs_without_saving()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), "{\"format\":1,\"ints\":{\"coins\":77}}");
+        using (new FileStream(Path.Combine(dir.Path, "megastomp.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            var (code, _, err) = RunGame(["--headless", "--frames", "5", "--data-dir", dir.Path]);
+            Assert.Equal(2, code);
+            Assert.Contains("already running", err);
+
+            (code, var stdout, err) = RunGame(["--scene", "mainmenu", "--seconds", "0.5", "--mute", "--data-dir", dir.Path]);
+            Assert.Equal(0, code);
+            Assert.Contains("already running", err);
+            Assert.Contains("\"coins\":77", stdout); // the progress is shown, not saved over
+        }
+        Assert.Contains("77", File.ReadAllText(Path.Combine(dir.Path, "prefs.json")));
+        var (_, again, _) = RunGame(["--headless", "--frames", "5", "--data-dir", dir.Path]);
+        Assert.Contains("\"coins\":77", again);
+    }
+
     [WindowFact]
     public void Screenshot_writes_a_png_to_exactly_the_path_given_and_exits_0()
     {
@@ -92,5 +127,19 @@ public sealed class CommandLineTests
         Assert.Equal(1, code);
         Assert.Contains("could not write the screenshot", err);
         Assert.False(File.Exists(path));
+    }
+
+    [WindowFact]
+    public void Without_a_sound_card_a_start_prints_our_one_line_and_none_of_the_sound_library()
+    {
+        using var dir = new TempDir();
+        var conf = Path.Combine(dir.Path, "asound.conf");
+        File.WriteAllText(conf, "pcm.!default { type hw card 7 }\nctl.!default { type hw card 7 }\n");
+        var (code, _, err) = RunGame(["--scene", "startup", "--screenshot", Path.Combine(dir.Path, "s.png"), "--screenshot-frame", "2",
+            "--data-dir", Path.Combine(dir.Path, "data")], psi => psi.Environment["ALSA_CONFIG_PATH"] = conf);
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain("ALSA lib", err);
+        Assert.DoesNotContain("AUDIO:", err);
+        Assert.Single(err.Split('\n'), l => l.Contains("no audio device: the game runs silent"));
     }
 }

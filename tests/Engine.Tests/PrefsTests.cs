@@ -16,6 +16,7 @@ public class PrefsTests
             game.Step(); // flushed at the end of the frame
             Assert.False(game.Runtime.Prefs.IsDirty);
             Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+            game.Runtime.Shutdown(); // the first run quits
 
             using var again = new TestGame(dataDirectory: dir);
             Assert.Equal(1250, PlayerPrefs.GetInt("coins"));
@@ -90,6 +91,7 @@ public class PrefsTests
         // and saving works again from the defaults
         PlayerPrefs.SetInt("coins", 50);
         game.Step();
+        game.Runtime.Shutdown();
         using var again = new TestGame(dataDirectory: dir);
         Assert.Equal(50, PlayerPrefs.GetInt("coins"));
         Assert.Equal(0, again.Log.Errors);
@@ -131,26 +133,236 @@ public class PrefsTests
         Assert.Equal(0.6f, PlayerPrefs.GetFloat("Music"));
         Assert.False(PlayerPrefs.HasKey("Sound"));
         Assert.True(game.Runtime.Prefs.CanSave);
+        game.Runtime.Shutdown();
         using var again = new TestGame(dataDirectory: game.DataDirectory);
         Assert.Equal(90, PlayerPrefs.GetInt("coins"));
         Assert.Equal(0.6f, PlayerPrefs.GetFloat("Music"));
     }
 
+    /// <summary>The real file system, with a disk that can fill up, a rename that can clash and a
+    /// folder that refuses new files.</summary>
+    sealed class FaultyFiles : PrefsFiles
+    {
+        public bool DiskFull, RenameClash, Unwritable;
+        public int Creates;
+        public override Stream CreateNew(string path)
+        {
+            Creates++;
+            if (Unwritable) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+            // /dev/full answers every write as a full disk does, with the system's own error
+            return DiskFull ? new FileStream("/dev/full", FileMode.Open, FileAccess.Write) : base.CreateNew(path);
+        }
+        public override void Replace(string source, string destination)
+        {
+            if (RenameClash) throw new IOException($"The process cannot access the file '{destination}' because it is being used by another process.");
+            base.Replace(source, destination);
+        }
+    }
+
+    static string NewDir() => Directory.CreateTempSubdirectory("megastomp-prefs-").FullName;
+
     [Fact]
-    public void A_failed_write_leaves_the_old_file_whole_and_no_temporary_file()
+    public void A_failed_save_keeps_the_values_says_so_once_retries_with_pauses_and_says_when_saving_works_again()
+    {
+        var dir = NewDir();
+        var log = new RuntimeLog();
+        var files = new FaultyFiles();
+        var notices = new List<string>();
+        double now = 0;
+        var store = new PrefsStore(log, dir, () => now, files, notices.Add);
+        var path = store.FilePath!;
+        store.SetInt("coins", 1);
+        store.Flush();
+        var before = File.ReadAllText(path);
+
+        files.DiskFull = true;
+        store.SetInt("coins", 2);
+        files.Creates = 0;
+        for (; now < 120; now += 1 / 60.0) store.Flush(); // two minutes of frames
+        Assert.True(store.CanSave && store.IsFailing && store.IsDirty);
+        Assert.Equal(2, store.GetInt("coins")); // still in memory
+        Assert.Equal(before, File.ReadAllText(path)); // the old file whole
+        Assert.InRange(files.Creates, 4, 12); // growing pauses, not a try every frame
+        var failed = Assert.Single(log.Lines, l => l.Contains("cannot save progress"));
+        Assert.Contains("No space left on device", failed);
+        Assert.DoesNotContain("''", failed); // no empty path at the end
+        Assert.Single(notices);
+
+        // a disk freed mid-run is written at the next try
+        files.DiskFull = false;
+        for (double end = now + 31; now < end && store.IsDirty; now += 1 / 60.0) store.Flush();
+        Assert.False(store.IsDirty || store.IsFailing);
+        Assert.Single(log.Lines, l => l.Contains("works again"));
+        Assert.Equal(2, notices.Count);
+        store.ReleaseLock();
+        Assert.Equal(2, new PrefsStore(new RuntimeLog(), dir).GetInt("coins"));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_save_that_fails_after_its_temporary_file_was_made_removes_that_file_and_nothing_else()
+    {
+        var dir = NewDir();
+        File.WriteAllText(Path.Combine(dir, "prefs.json.someone-elses.tmp"), "x");
+        var files = new FaultyFiles { RenameClash = true };
+        var log = new RuntimeLog();
+        var store = new PrefsStore(log, dir, files: files);
+        store.SetInt("coins", 3);
+        store.FlushNow();
+        Assert.True(store.IsFailing);
+        Assert.Equal(["prefs.json.someone-elses.tmp"], Directory.GetFiles(dir, "*.tmp").Select(Path.GetFileName));
+        Assert.False(File.Exists(store.FilePath));
+        store.ReleaseLock();
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void The_temporary_file_never_follows_a_planted_link_and_a_folder_at_the_old_temporary_name_does_not_block_saving()
     {
         using var game = new TestGame(withDataDirectory: true);
-        var path = Path.Combine(game.DataDirectory!, PrefsStore.FileName);
-        PlayerPrefs.SetInt("coins", 1);
+        var dir = game.DataDirectory!;
+        var victim = Path.Combine(dir, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(Path.Combine(dir, "prefs.json.tmp"), victim);
+        Directory.CreateDirectory(Path.Combine(dir, "prefs.json.tmp.d"));
+        for (int i = 0; i < 3; i++)
+        {
+            PlayerPrefs.SetInt("coins", 10 + i);
+            game.Step();
+        }
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.False(game.Runtime.Prefs.IsFailing);
+        Assert.Contains("\"coins\": 12", File.ReadAllText(Path.Combine(dir, PrefsStore.FileName)));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.*.tmp"));
+    }
+
+    [Fact]
+    public void Saving_fails_while_the_folder_is_gone_and_is_tried_again_at_the_next_scene_change_and_at_quit()
+    {
+        using var game = new TestGame(withDataDirectory: true);
+        var dir = game.DataDirectory!;
+        var path = Path.Combine(dir, PrefsStore.FileName);
+        game.Runtime.Prefs.ReleaseLock();
+        Directory.Delete(dir, true);
+        PlayerPrefs.SetInt("coins", 5);
         game.Step();
-        var before = File.ReadAllText(path);
-        // a directory where the temporary file would go makes the write fail
-        Directory.CreateDirectory(path + ".tmp");
-        PlayerPrefs.SetInt("coins", 2);
+        Assert.True(game.Runtime.Prefs.IsFailing);
+        Assert.NotNull(game.Runtime.Notice);
+
+        Directory.CreateDirectory(dir);
+        game.LoadScene(_ => { }); // well inside the pause before the next try
+        Assert.False(game.Runtime.Prefs.IsFailing);
+        Assert.Contains("\"coins\": 5", File.ReadAllText(path));
+
+        Directory.Delete(dir, true);
+        PlayerPrefs.SetInt("coins", 6);
         game.Step();
-        Assert.Equal(before, File.ReadAllText(path));
-        Assert.Single(game.Log.Lines, l => l.Contains("cannot save progress"));
-        game.Step(3);
-        Assert.Single(game.Log.Lines, l => l.Contains("cannot save progress"));
+        Directory.CreateDirectory(dir);
+        game.Runtime.Shutdown();
+        Assert.Contains("\"coins\": 6", File.ReadAllText(path));
+        Assert.Equal(2, game.Log.Lines.Count(l => l.Contains("cannot save progress")));
+        Assert.Equal(2, game.Log.Lines.Count(l => l.Contains("works again")));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_folder_says_so_saves_nothing_and_never_erases_the_first_copys_progress()
+    {
+        using var first = new TestGame(withDataDirectory: true);
+        var dir = first.DataDirectory!;
+        var second = new PrefsStore(new RuntimeLog(), dir);
+        Assert.True(second.HeldByAnotherCopy);
+        Assert.False(second.CanSave);
+        for (int i = 1; i <= 12; i++)
+        {
+            first.Runtime.Prefs.SetInt("coins", i);
+            first.Runtime.Prefs.Flush();
+            second.SetInt("coins", 100 + i);
+            second.SetInt("other", i);
+            second.FlushNow();
+        }
+        var log2 = new RuntimeLog();
+        var third = new PrefsStore(log2, dir);
+        Assert.Single(log2.Lines, l => l.Contains("already running") && l.Contains(dir));
+        first.Runtime.Shutdown(); // quitting lets the folder go
+        var fourth = new PrefsStore(new RuntimeLog(), dir);
+        Assert.False(fourth.HeldByAnotherCopy);
+        Assert.Equal(12, fourth.GetInt("coins"));
+        Assert.False(fourth.HasKey("other"));
+        fourth.ReleaseLock();
+        _ = third;
+    }
+
+    public static TheoryData<string, string> OddEntries => new()
+    {
+        { "fifo", "a named pipe" },
+        { "link to /dev/zero", "a device" },
+        { "link to /dev/urandom", "a device" },
+        { "folder", "a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddEntries))]
+    public void Something_other_than_a_file_at_the_save_name_is_named_in_one_line_and_left_alone(string kind, string said)
+    {
+        var dir = NewDir();
+        var path = Path.Combine(dir, PrefsStore.FileName);
+        switch (kind)
+        {
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit(); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            default: File.CreateSymbolicLink(path, kind[8..]); break;
+        }
+        var log = new RuntimeLog();
+        var store = new PrefsStore(log, dir); // returns at once: nothing is opened
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(path, line);
+        Assert.Contains(said, line);
+        Assert.False(store.CanSave);
+        store.SetInt("coins", 1);
+        store.FlushNow();
+        var info = new FileInfo(path);
+        Assert.True(kind == "folder" ? Directory.Exists(path) : info.Exists);
+        if (kind.StartsWith("link")) Assert.Equal(kind[8..], info.LinkTarget);
+        store.ReleaseLock();
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_file_far_larger_than_any_save_is_set_aside_unread()
+    {
+        var dir = NewDir();
+        var path = Path.Combine(dir, PrefsStore.FileName);
+        using (var fs = File.Create(path)) fs.SetLength(PrefsStore.MaxFileBytes + 1);
+        var log = new RuntimeLog();
+        var store = new PrefsStore(log, dir);
+        Assert.Single(log.Lines, l => l.Contains("damaged") && l.Contains("larger than"));
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Assert.True(store.CanSave);
+        store.ReleaseLock();
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Starting_leaves_no_write_test_file_behind_and_clears_one_left_by_a_killed_start()
+    {
+        var dir = NewDir();
+        File.WriteAllText(Path.Combine(dir, ".write-test"), "");
+        var store = new PrefsStore(new RuntimeLog(), dir);
+        Assert.Equal([PrefsStore.LockFileName], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        store.ReleaseLock();
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_damaged_file_in_a_folder_that_takes_no_new_files_gives_both_messages()
+    {
+        var dir = NewDir();
+        File.WriteAllText(Path.Combine(dir, PrefsStore.FileName), "coins=5");
+        var log = new RuntimeLog();
+        var store = new PrefsStore(log, dir, files: new FaultyFiles { Unwritable = true });
+        Assert.Single(log.Lines, l => l.Contains("cannot be written"));
+        Assert.Single(log.Lines, l => l.Contains("damaged"));
+        store.ReleaseLock();
+        Directory.Delete(dir, true);
     }
 }

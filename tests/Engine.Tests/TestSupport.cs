@@ -44,6 +44,7 @@ sealed class TestGame : IDisposable
 
     public void Dispose()
     {
+        Runtime.Prefs.ReleaseLock();
         if (DataDirectory is not null && Directory.Exists(DataDirectory))
         {
             try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }

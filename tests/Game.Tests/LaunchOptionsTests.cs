@@ -65,4 +65,57 @@ public class LaunchOptionsTests
         // Reading the command line changes nothing.
         Assert.Equal((0, 0), (GameManagerScript.current_level, GameManagerScript.current_player));
     }
+
+    [Theory]
+    [InlineData("--\u001b]0;title\u0007", @"--\e]0;title\x07")]
+    [InlineData("--a\nb\r\t\u007f\u009b", @"--a\nb\r\t\x7f\x9b")]
+    [InlineData("--level=\u001b[2J", @"\e[2J")]
+    [InlineData("--scene=caf\u00e9", "café")]
+    public void Control_characters_typed_by_the_user_are_echoed_escaped(string arg, string shown)
+    {
+        var error = LaunchOptions.Parse([arg]).Error!;
+        Assert.Contains(shown, error);
+        Assert.DoesNotContain(error, char.IsControl);
+    }
+
+    public static TheoryData<string, string> BadDataDirs()
+    {
+        var file = Path.GetTempFileName();
+        return new()
+        {
+            { file, "is a file" },
+            { Path.Combine(file, "sub", "dir"), "which is a file" },
+            { "/dev/null", "is a file" },
+            { "/proc/megastomp", "system folder" },
+            { "/tmp/" + new string('d', 5000), "longer than" },
+            { "/tmp/" + new string('n', 256), "longer than 255 bytes" },
+            { "/tmp/" + new string('\u00e9', 128), "longer than 255 bytes" }, // 256 bytes of UTF-8
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadDataDirs))]
+    public void A_data_dir_that_cannot_hold_saves_is_refused_with_one_line(string dir, string why)
+    {
+        var problem = DataPaths.Problem(new LaunchOptions { DataDir = dir });
+        Assert.NotNull(problem);
+        Assert.StartsWith("--data-dir", problem);
+        Assert.Contains(why, problem);
+        Assert.DoesNotContain('\n', problem);
+    }
+
+    [Fact]
+    public void A_missing_data_dir_is_made_and_an_existing_one_is_accepted()
+    {
+        var root = Directory.CreateTempSubdirectory("megastomp-datadir-").FullName;
+        try
+        {
+            var fresh = Path.Combine(root, "a", "b");
+            Assert.Null(DataPaths.Problem(new LaunchOptions { DataDir = fresh }));
+            Assert.True(Directory.Exists(fresh));
+            Assert.Null(DataPaths.Problem(new LaunchOptions { DataDir = root }));
+            Assert.Null(DataPaths.Problem(new LaunchOptions())); // the default is never refused here
+        }
+        finally { Directory.Delete(root, true); }
+    }
 }

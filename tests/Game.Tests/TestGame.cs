@@ -125,6 +125,7 @@ sealed class TestGame : IDisposable
     public void Dispose()
     {
         ResetStatics();
+        Runtime.Prefs.ReleaseLock();
         try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

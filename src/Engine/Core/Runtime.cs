@@ -1,4 +1,5 @@
 using Megastomp.Engine.Animation;
+using Megastomp.Engine.Effects;
 using Megastomp.Engine.Physics;
 using Megastomp.Engine.UI;
 
@@ -40,10 +41,14 @@ public sealed class Runtime
         UI = new UISystem(this);
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem(this);
+        Navigation = new Navigation.NavWorld();
+        Effects = new EffectSystem(this);
         Random = new System.Random(Options.Seed);
         Platform = platform ?? new HeadlessPlatform();
         Audio = audio ?? new RecordingAudio(this);
-        Prefs = Options.DataDirectory is null ? new PrefsStore(Log) : new PrefsStore(Log, Options.DataDirectory);
+        Prefs = Options.DataDirectory is null
+            ? new PrefsStore(Log)
+            : new PrefsStore(Log, Options.DataDirectory, () => Clock.RealTime, notify: text => ShowNotice(text, 4f));
         Analytics = new AnalyticsLog(Log, Prefs.CanSave ? Options.DataDirectory : null);
     }
 
@@ -58,6 +63,9 @@ public sealed class Runtime
     public UISystem UI { get; }
     public PhysicsWorld Physics { get; set; }
     public AnimationSystem Animation { get; }
+    /// <summary>The walkable grid of the running level and the agents on it.</summary>
+    public Navigation.NavWorld Navigation { get; }
+    public EffectSystem Effects { get; }
     public System.Random Random { get; set; }
     public IPlatform Platform { get; }
     public IAudioBackend Audio { get; set; }
@@ -137,6 +145,8 @@ public sealed class Runtime
         // 5. animators and effects
         try { Animation.Advance(Clock.DeltaTime); }
         catch (Exception ex) { Log.Exception(ex, null, "animation"); }
+        try { Effects.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime); }
+        catch (Exception ex) { Log.Exception(ex, null, "effects"); }
         var systems = _lateSystems;
         for (int i = 0; i < systems.Length; i++)
         {
@@ -155,10 +165,12 @@ public sealed class Runtime
         if (Notice is not null && Clock.RealTime >= NoticeUntil) Notice = null;
     }
 
-    /// <summary>Saves what is unsaved; call on quit.</summary>
+    /// <summary>Saves what is unsaved (trying once more if saves were failing) and lets the data
+    /// directory go; call on quit.</summary>
     public void Shutdown()
     {
-        Prefs.Flush();
+        Prefs.FlushNow();
         Analytics.Flush();
+        Prefs.ReleaseLock();
     }
 }

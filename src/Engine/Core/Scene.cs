@@ -174,7 +174,7 @@ public sealed class SceneRegistry
         _rt.Lifecycle.ProcessDestroys();
         Active = next;
         next.IsLive = true;
-        _rt.Prefs.Flush();
+        _rt.Prefs.FlushNow();
         _rt.Lifecycle.RefreshAll(next.Roots); // all active before any Awake, so finds in Awake work
         _rt.Log.Info($"scene \"{next.Name}\" loaded");
         try { SceneLoaded?.Invoke(next); }

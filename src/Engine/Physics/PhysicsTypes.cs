@@ -10,6 +10,10 @@ public abstract class Collider : Component
     Vector3 _center;
     public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; Changed(); } }
     public Vector3 Center { get => _center; set { _center = value; Changed(); } }
+    /// <summary>Share of the speed into a surface kept as bounce, 0..1; a contact uses the larger of the two.</summary>
+    public float Bounciness;
+    /// <summary>Sliding friction coefficient; a contact uses the mean of the two.</summary>
+    public float Friction = 0.4f;
     /// <summary>Bumped when a shape setting changes, so the world recomputes the shape.</summary>
     internal int Version, SyncedVersion = -1;
     internal bool DirtyQueued;
@@ -118,7 +122,11 @@ public sealed class CapsuleCollider : Collider
     }
 }
 
-/// <summary>A contact between two non-trigger bodies, as seen by one of them.</summary>
+/// <summary>
+/// A contact between two non-trigger colliders, as seen by one of them. <see cref="GameObject"/> is the
+/// other side's body object (the object holding its <see cref="Rigidbody"/>, or the collider's own object
+/// when it has none); <see cref="Collider"/> is the collider touched, whose own object may be a child.
+/// </summary>
 public sealed class Collision
 {
     public Collision(Collider collider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
@@ -130,8 +138,8 @@ public sealed class Collision
     }
 
     public Collider Collider { get; internal set; }
-    public GameObject GameObject => Collider.GameObject;
-    public Transform Transform => Collider.Transform;
+    public GameObject GameObject => Collider.Body?.GameObject ?? Collider.GameObject;
+    public Transform Transform => GameObject.Transform;
     public Rigidbody? Rigidbody => Collider.Body;
     public Vector3 Point { get; internal set; }
     /// <summary>Points from the other collider towards the receiver.</summary>

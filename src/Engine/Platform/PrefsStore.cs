@@ -7,22 +7,46 @@ namespace Megastomp.Engine;
 /// <summary>
 /// Saved progress: int and float values by case-sensitive key. Reads come from memory; writes mark the
 /// store dirty and are flushed at the end of the frame, on scene change and on quit. The file is
-/// written atomically; a damaged file is set aside and the game starts from defaults.
+/// written atomically; a damaged file is set aside and the game starts from defaults. A failed save
+/// keeps the values in memory and is tried again with growing pauses, and at once on scene change and
+/// quit. One process at a time saves to a data directory: it holds <see cref="LockFileName"/> there.
 /// </summary>
 public sealed class PrefsStore
 {
     public const string FileName = "prefs.json";
+    public const string LockFileName = "megastomp.lock";
+    /// <summary>Far above any real save; a larger file is set aside as damaged.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+    const string ProbeName = ".write-test";
+    /// <summary>Seconds to wait before each further try after consecutive failed saves.</summary>
+    static readonly double[] RetryDelays = [1, 2, 4, 8, 15, 30];
+
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly RuntimeLog _log;
+    readonly PrefsFiles _files;
+    readonly Func<double> _now;
+    FileStream? _lock;
     bool _dirty;
     bool _saveDisabled;
+    int _failures;
+    double _retryAt;
 
     /// <summary>A store that lives in memory only (no data directory).</summary>
-    public PrefsStore(RuntimeLog log) => _log = log;
-
-    public PrefsStore(RuntimeLog log, string dataDirectory) : this(log)
+    public PrefsStore(RuntimeLog log)
     {
+        _log = log;
+        _files = new PrefsFiles();
+        _now = static () => 0;
+    }
+
+    /// <param name="now">Seconds of real time, for the pauses between tries.</param>
+    public PrefsStore(RuntimeLog log, string dataDirectory, Func<double>? now = null, PrefsFiles? files = null, Action<string>? notify = null)
+    {
+        _log = log;
+        _files = files ?? new PrefsFiles();
+        _now = now ?? (static () => 0);
+        Notify = notify;
         Directory = dataDirectory;
         Load();
     }
@@ -30,8 +54,15 @@ public sealed class PrefsStore
     public string? Directory { get; }
     public string? FilePath => Directory is null ? null : Path.Combine(Directory, FileName);
     public bool IsDirty => _dirty;
-    /// <summary>False when the data directory cannot be written; the game goes on without saving.</summary>
+    /// <summary>False when this run cannot save at all (no directory, another copy holds it, an odd
+    /// entry at the file's name); the game goes on without saving.</summary>
     public bool CanSave => Directory is not null && !_saveDisabled;
+    /// <summary>True while saves fail and are being retried.</summary>
+    public bool IsFailing => _failures > 0;
+    /// <summary>True when another running copy of the game holds the data directory.</summary>
+    public bool HeldByAnotherCopy { get; private set; }
+    /// <summary>Shows a short message to the player (the runtime's on-screen notice).</summary>
+    public Action<string>? Notify { get; set; }
 
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
@@ -40,7 +71,7 @@ public sealed class PrefsStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _floats.Remove(key); // one type per key, as on the platform this replaces
+        _floats.Remove(key); // one type per key
         if (_ints.TryGetValue(key, out var old) && old == value) return;
         _ints[key] = value;
         _dirty = true;
@@ -70,20 +101,65 @@ public sealed class PrefsStore
         try { System.IO.Directory.CreateDirectory(Directory!); }
         catch (Exception ex)
         {
-            DisableSaving($"cannot create the data directory {Directory}: {ex.Message}");
+            DisableSaving($"cannot create the data directory {Directory}: {Reason(ex)}");
             return;
         }
-        ProbeWritable();
-        if (!File.Exists(path)) return;
-        string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        TakeLock();
+        if (!HeldByAnotherCopy) ProbeWritable();
+        var kind = _files.KindOf(path);
+        if (kind == EntryKind.Missing) return;
+        if (kind != EntryKind.RegularFile)
+        {
+            // Not ours to read or replace: say what it is and leave it.
+            DisableSaving($"{path} is {Describe(kind)}, not a saved-progress file; it is left alone and the game starts from defaults");
+            return;
+        }
+        byte[] bytes;
+        try { bytes = _files.Read(path, MaxFileBytes); }
         catch (Exception ex)
         {
             // Unreadable but present: leave it alone and do not overwrite it.
-            DisableSaving($"cannot read saved progress {path}: {ex.Message}");
+            DisableSaving($"cannot read saved progress {path}: {Reason(ex)}");
             return;
         }
+        if (bytes.Length > MaxFileBytes) { SetAside(path, $"larger than {MaxFileBytes / (1024 * 1024)} MB"); return; }
+        string text;
+        try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+        catch (DecoderFallbackException) { SetAside(path, "not UTF-8 text"); return; }
         if (!TryParse(text, out var why)) SetAside(path, why);
+    }
+
+    static string Describe(EntryKind kind) => kind switch
+    {
+        EntryKind.Directory => "a folder",
+        EntryKind.Fifo => "a named pipe",
+        EntryKind.Device => "a device",
+        EntryKind.Socket => "a socket",
+        _ => "not a regular file",
+    };
+
+    void TakeLock()
+    {
+        var lockPath = Path.Combine(Directory!, LockFileName);
+        try { _lock = _files.OpenLock(lockPath); }
+        catch (IOException ex) when (ex is not FileNotFoundException and not DirectoryNotFoundException && (ex.HResult == 11 || ex.HResult == 35 || ex.HResult == unchecked((int)0x80070020)))
+        {
+            HeldByAnotherCopy = true;
+            _saveDisabled = true;
+            _log.Error($"Megastomp is already running with the data directory {Directory}; this copy will not save progress");
+            Notify?.Invoke("Another copy of the game is running: progress will not be saved");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Not writable; the probe below says so.
+        }
+    }
+
+    /// <summary>Lets another process take the data directory (on quit).</summary>
+    public void ReleaseLock()
+    {
+        _lock?.Dispose();
+        _lock = null;
     }
 
     bool TryParse(string text, out string why)
@@ -127,15 +203,20 @@ public sealed class PrefsStore
         catch (InvalidOperationException ex) { why = ex.Message; return false; }
     }
 
+    /// <summary>One fixed name, removed at once, so a kill during start-up leaves nothing new behind.</summary>
     void ProbeWritable()
     {
-        var probe = Path.Combine(Directory!, $".write-test-{Environment.ProcessId}");
+        var probe = Path.Combine(Directory!, ProbeName);
         try
         {
-            File.WriteAllBytes(probe, []);
-            File.Delete(probe);
+            _files.Delete(probe); // a leftover from a run that was killed here
+            using (_files.CreateNew(probe)) { }
+            _files.Delete(probe);
         }
-        catch (Exception ex) { DisableSaving($"the data directory {Directory} cannot be written ({ex.Message})"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            BeginFailing($"the data directory {Directory} cannot be written ({Reason(ex)})");
+        }
     }
 
     void SetAside(string path, string why)
@@ -149,38 +230,76 @@ public sealed class PrefsStore
         }
         catch (Exception ex)
         {
-            DisableSaving($"saved progress {path} is damaged ({why}) and could not be moved aside ({ex.Message}); it is left untouched");
+            DisableSaving($"saved progress {path} is damaged ({why}) and could not be moved aside ({Reason(ex)}); it is left untouched");
         }
     }
 
     void DisableSaving(string why)
     {
         _saveDisabled = true;
-        _log.Once("prefs-unsaved", LogLevel.Error, why + "; progress will not be saved in this run");
+        _log.Error(why + "; progress will not be saved in this run");
+        Notify?.Invoke("Progress cannot be saved in this run");
     }
 
-    /// <summary>Writes the file if anything changed: temporary file, flush to disk, rename over.</summary>
+    /// <summary>The exception's message without the empty path some I/O errors end with.</summary>
+    static string Reason(Exception ex)
+    {
+        var m = ex.Message.TrimEnd();
+        if (m.EndsWith(" : ''", StringComparison.Ordinal)) m = m[..^5];
+        return m.TrimEnd('.', ' ');
+    }
+
+    void BeginFailing(string why)
+    {
+        if (_failures++ == 0)
+        {
+            _log.Error(why + "; progress is kept and saving will be tried again");
+            Notify?.Invoke("Progress could not be saved; the game will keep trying");
+        }
+        _retryAt = _now() + RetryDelays[Math.Min(_failures - 1, RetryDelays.Length - 1)];
+    }
+
+    void EndFailing()
+    {
+        if (_failures == 0) return;
+        _failures = 0;
+        _log.Info($"saving progress to {FilePath} works again");
+        Notify?.Invoke("Progress saved");
+    }
+
+    /// <summary>Writes the file if anything changed; while saves fail, only once the pause since the last try is over.</summary>
     public void Flush()
+    {
+        if (_failures > 0 && _now() < _retryAt) return;
+        FlushNow();
+    }
+
+    /// <summary>Writes the file if anything changed, now (scene change, quit): a temporary file of
+    /// its own, flushed to disk, then renamed over the old one.</summary>
+    public void FlushNow()
     {
         if (!_dirty || !CanSave) return;
         var path = FilePath!;
-        var tmp = path + ".tmp";
+        var tmp = $"{path}.{Guid.NewGuid().ToString("N")[..12]}.tmp";
+        bool created = false;
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = _files.CreateNew(tmp))
             {
-                var bytes = Serialize();
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                created = true;
+                fs.Write(Serialize());
+                if (fs is FileStream f) f.Flush(flushToDisk: true);
+                else fs.Flush();
             }
-            File.Move(tmp, path, overwrite: true);
+            _files.Replace(tmp, path);
+            created = false;
             _dirty = false;
+            EndFailing();
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            try { File.Delete(tmp); } catch { /* best effort */ }
-            _log.Once("prefs-write-failed", LogLevel.Error, $"cannot save progress to {path}: {ex.Message}; progress will not be saved in this run");
-            _saveDisabled = true;
+            if (created) { try { _files.Delete(tmp); } catch (Exception) { /* best effort */ } }
+            BeginFailing($"cannot save progress to {path}: {Reason(ex)}");
         }
     }
 

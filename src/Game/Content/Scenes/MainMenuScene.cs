@@ -33,7 +33,7 @@ public static class MainMenuScene
         var orbit = cam.GameObject.AddComponent<OrbitMovement>();
         SceneCommon.SoundPlayer();
         Music(MusicLoops.Menu());
-        SceneCommon.PlaceholderTown(seed: 3, clearRadius: 48);
+        SceneCommon.Town(CityLayout.ForLevel(1)); // the monster stands on its square
 
         var stage = new GameObject("Showcase");
         var stands = new GameObject?[Monsters.Count + 1];
