@@ -3,6 +3,9 @@ using Megastomp.Engine.Physics;
 
 namespace Megastomp.Engine.Controllers;
 
+// Inside the engine's namespaces the bare name is the physics namespace; this makes it the facade.
+using Physics = Megastomp.Engine.Physics.Physics;
+
 /// <summary>
 /// Orbit camera behind a target: turned by drag-sized inputs, at <see cref="Distance"/> behind and
 /// <see cref="Height"/> above the target, following it smoothly and pulled in front of buildings.
@@ -36,7 +39,7 @@ public sealed class ThirdPersonCamera : Component
     public float FollowSpeed = 10f;
     /// <summary>Keep the camera in front of buildings between it and the target.</summary>
     public bool AvoidObstacles = true;
-    public int ObstacleMask = Physics.Physics.DefaultRaycastLayers;
+    public int ObstacleMask = Physics.DefaultRaycastLayers;
 
     public float Yaw { get; set; }
     public float Pitch { get; set; } = 12f;

@@ -35,7 +35,7 @@ public static class LevelScene
     public static void Build(Scene scene)
     {
         SceneCommon.DaySky(scene);
-        Runtime.Current.Physics.GroundHeight = 0f; // debris and thrown things land on the street
+        scene.Physics.GroundHeight = 0f; // debris and thrown things land on the street
         var cam = SceneCommon.Camera(new Vector3(0, 9, -14), new Vector3(0, 5, 0));
         var tpcamera = cam.GameObject.AddComponent<ThirdPersonCamera>();
         tpcamera.Distance = CameraDistance;
