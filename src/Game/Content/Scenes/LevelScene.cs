@@ -162,14 +162,14 @@ public static class LevelScene
     }
 }
 
-/// <summary>P pauses and resumes the level from the keyboard.</summary>
+/// <summary>P or Escape (the pad's Start or Back) pauses the level and resumes it again.</summary>
 public sealed class LevelKeys : Component
 {
     public ingamegui? gui;
 
     protected override void Update()
     {
-        if (gui is null || !Input.GetKeyDown(KeyCode.P)) return;
+        if (gui is null || !(Input.GetKeyDown(KeyCode.P) || Input.GetKeyDown(KeyCode.Escape))) return;
         if (gui.pause_panel is { ActiveSelf: true }) gui.resume_btn_pressed();
         else if (gui.ingame_panel is { ActiveSelf: true } && gui.completepanel is not { ActiveSelf: true } &&
                  gui.failed_panel is not { ActiveSelf: true } && gui.loading_panel is not { ActiveSelf: true } &&
