@@ -3,6 +3,9 @@ using Megastomp.Engine.Physics;
 
 namespace Megastomp.Engine.Controllers;
 
+// Inside the engine's namespaces the bare name is the physics namespace; this makes it the facade.
+using Physics = Megastomp.Engine.Physics.Physics;
+
 /// <summary>
 /// Orbit camera behind a target: turned by drag-sized inputs, at <see cref="Distance"/> behind and
 /// <see cref="Height"/> above the target, following it smoothly. It keeps the target in sight: when
@@ -40,7 +43,7 @@ public sealed class ThirdPersonCamera : Component
     /// <summary>Keep the camera in front of buildings between it and the target.</summary>
     public bool AvoidObstacles = true;
     /// <summary>Layers that block the view; the ignore-raycast layer (invisible barriers) never does.</summary>
-    public int ObstacleMask = Physics.Physics.DefaultRaycastLayers & ~Physics.Physics.IgnoreRaycastLayer;
+    public int ObstacleMask = Physics.DefaultRaycastLayers & ~Physics.IgnoreRaycastLayer;
     /// <summary>Closest the camera comes to the focus while there is room: outside the target's body.</summary>
     public float MinDistance = 6f;
     /// <summary>Radius of the sphere kept clear of geometry round the camera (its near plane fits inside).</summary>
