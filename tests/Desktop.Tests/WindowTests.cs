@@ -46,7 +46,7 @@ public sealed class WindowTests
         float s = rt.UI.Scale;
         foreach (var wdg in rt.UI.DrawList)
         {
-            if (wdg is not Button b || !b.IsActiveAndEnabled || !b.Interactable || b.Color.A < 0.95f) continue;
+            if (wdg is not Button b || !b.IsActiveAndEnabled || !b.Interactable || b.Color.A < 0.95f || !rt.UI.InView(b)) continue;
             var r = b.GetRect(rt.UI.ScreenSize);
             if (r.Width < 40 || r.Height < 40) continue;
             list.Add(new Shown(b, new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s)));
