@@ -8,6 +8,7 @@ using Megastomp.Bench;
 //   list                                                              the benchmark classes
 //   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] the level in the window vs its static floor (xvfb-run -a)
 //   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot]  the level scene headless: frame time, bytes per frame
+//   weather [--window]                                                what each weather effect costs (headless, or drawn in the window)
 var mode = args.Length > 0 ? args[0] : "frame";
 var rest = args.Skip(1).ToArray();
 switch (mode)
@@ -59,11 +60,13 @@ switch (mode)
         }
         return LevelBenchmark.Run(frames, warmup, level, monster, bot);
     }
+    case "weather":
+        return WeatherBenchmark.Run(rest);
     case "list":
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use frame, level, hot, render or list)");
+        return Fail($"unknown mode \"{mode}\" (use frame, level, weather, hot, render or list)");
 }
 
 static int Fail(string message)
