@@ -128,16 +128,15 @@ public static class MonsterBuilder
             .Event(1.25f, "throwboulder")
             .Event(2.1f, "stopspecialattack");
         animator.Controller = Controller("ape", new MonsterClips(
-            BipedClips.Idle(0.15f, 0), ApeGait("walk", 1.4f, 22, 35), ApeGait("run", 0.8f, 36, 55),
-            BipedClips.PunchCombo(1.2f), BipedClips.JumpAttack(), BipedClips.HeliGrab(), special));
+            BipedClips.Idle(0.15f).Tailless(), ApeGait("walk", 1.4f, 22, 35), ApeGait("run", 0.8f, 36, 55),
+            BipedClips.PunchCombo(1.2f).Tailless(), BipedClips.JumpAttack().Tailless(), BipedClips.HeliGrab().Tailless(), special));
         return root;
     }
 
     /// <summary>Knuckle-walk: the long arms swing with the legs.</summary>
     static AnimationClip ApeGait(string name, float len, float leg, float arm)
     {
-        var c = BipedClips.Gait(name, len, leg, leg * 1.4f, arm, 0.3f, 6f);
-        return c;
+        return BipedClips.Gait(name, len, leg, leg * 1.4f, arm, 0.3f, 6f).Tailless();
     }
 
     static Prefab Boulder(Color color) => new("Boulder", parent =>
