@@ -42,7 +42,7 @@ public sealed unsafe class GameWindow : IDisposable
         Settings = settings;
         Audio = audio;
         Platform = new DesktopPlatform();
-        Input = new RaylibInput();
+        Input = new RaylibInput(DisplayCheck.Connection);
         Scene = new SceneRenderer();
         Interface = new InterfaceRenderer();
         ShowFps = settings.ShowFps;
@@ -73,15 +73,27 @@ public sealed unsafe class GameWindow : IDisposable
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())
         {
+            DisplayCheck.Release();
             problem = "the window could not be created (no OpenGL 3.3 driver?)";
             return null;
         }
         IsOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
+        CentreOnMonitor(settings.Width, settings.Height);
         if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
         var audio = settings.Mute ? RaylibAudio.Muted() : RaylibAudio.Open();
         return new GameWindow(settings, audio);
+    }
+
+    /// <summary>Places the window in the middle of the monitor it opened on, title bar included.</summary>
+    static void CentreOnMonitor(int width, int height)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        var origin = Raylib.GetMonitorPosition(m);
+        Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - width) / 2), (int)origin.Y + Math.Max(0, (mh - height) / 2));
     }
 
     /// <summary>Hooks a game's runtime to this window's sound and says once if there is none.</summary>
@@ -177,12 +189,23 @@ public sealed unsafe class GameWindow : IDisposable
     static void OnRaylibLog(int level, sbyte* text, sbyte* args)
     {
         if (level < (int)TraceLogLevel.Warning) return;
+        // A missing sound device is reported once by the game itself.
+        if (RaylibAudio.OpeningDevice && level == (int)TraceLogLevel.Warning) return;
         var message = Logging.GetLogMessage((nint)text, (nint)args);
         Console.Error.WriteLine((level >= (int)TraceLogLevel.Error ? "raylib error: " : "raylib warning: ") + message);
     }
 
+    /// <summary>
+    /// The pointer shows wherever the interface takes it, menus, panels and the level alike; it hides
+    /// only while a mouse drag turns the camera, and comes back when the button is let go.
+    /// </summary>
     void UpdateCursor(Runtime rt)
     {
+        bool hide = rt.UI.MouseDragsCamera;
+        if (hide != Raylib.IsCursorHidden())
+        {
+            if (hide) Raylib.HideCursor(); else Raylib.ShowCursor();
+        }
         bool overButton = false;
         var list = rt.UI.DrawList;
         for (int i = 0; i < list.Count && !overButton; i++)
@@ -242,6 +265,7 @@ public sealed unsafe class GameWindow : IDisposable
         Interface.Dispose();
         Audio.Dispose();
         Raylib.CloseWindow();
+        DisplayCheck.Release();
         IsOpen = false;
     }
 }

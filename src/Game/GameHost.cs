@@ -27,7 +27,7 @@ public sealed class GameHost
         // Lines written while the runtime was made (a damaged save) go out too.
         foreach (var line in Runtime.Log.Lines) Console.Error.WriteLine(line);
         Runtime.Log.Sink = static (_, line) => Console.Error.WriteLine(line);
-        if (options.Bot) _bot = new LevelBot(Runtime, options.Seed);
+        if (options.Bot) _bot = new LevelBot(Runtime, options.Seed, options.BotIdle);
     }
 
     public LaunchOptions Options { get; }
@@ -93,6 +93,7 @@ public sealed class GameHost
             w.WriteNumber("level", GameManagerScript.current_level);
             w.WriteNumber("monster", GameManagerScript.current_player);
             if (ingamegui.instance is { IsAlive: true } gui) w.WriteNumber("total_points", gui.TotalPoints);
+            WriteFight(w);
             w.WriteNumber("time_scale", Runtime.Clock.TimeScale);
             w.WriteNumber("coins", Runtime.Prefs.GetInt(SaveKeys.coins));
             w.WriteBoolean("quit", Runtime.QuitRequested);
@@ -105,11 +106,36 @@ public sealed class GameHost
                 w.WriteNumber("targets_down", _bot.TargetsDown);
                 w.WriteNumber("unsticks", _bot.Unsticks);
                 w.WriteNumber("panel_clicks", _bot.PanelClicks);
+                w.WriteBoolean("idle", _bot.Idle);
+                w.WriteNumber("offers_closed", _bot.OffersClosed);
+                if (FightTally.instance is { IsAlive: true } fight)
+                {
+                    w.WriteNumber("enemies_fought", fight.enemies_destroyed);
+                    w.WriteNumber("pedestrians_crushed", fight.pedestrians_crushed);
+                }
                 w.WriteEndObject();
             }
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>What the level's fight came to: enemies placed and engaged, bullets, damage, the monster's health.</summary>
+    void WriteFight(Utf8JsonWriter w)
+    {
+        if (FightTally.instance is not { IsAlive: true } t) return;
+        w.WriteNumber("enemies", t.enemies);
+        w.WriteNumber("enemies_engaged", t.enemies_engaged);
+        w.WriteNumber("enemies_destroyed", t.enemies_destroyed);
+        w.WriteNumber("bullets_fired", t.bullets_fired);
+        w.WriteNumber("damage_taken", Math.Round(t.damage_taken, 2));
+        w.WriteNumber("pedestrians_crushed", t.pedestrians_crushed);
+        var gui = ingamegui.instance;
+        var monster = gui is { IsAlive: true } ? gui.players.ElementAtOrDefault(gui.currentplayer) : null;
+        if (monster?.GetComponent<playerhealth>() is { } health) w.WriteNumber("health", Math.Round(health.totalhealth, 2));
+        bool failed = gui?.failed_panel is { ActiveSelf: true };
+        w.WriteBoolean("failed", failed);
+        if (t.failed_at is double at) w.WriteNumber("failed_at", Math.Round(at, 2));
     }
 
     /// <summary>

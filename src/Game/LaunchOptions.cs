@@ -26,6 +26,8 @@ public sealed record LaunchOptions
     public int? Level { get; init; }
     public int? Monster { get; init; }
     public bool Bot { get; init; }
+    /// <summary>The bot stands still at the start and closes every offer (implies --bot).</summary>
+    public bool BotIdle { get; init; }
     public string? Screenshot { get; init; }
     public int ScreenshotFrame { get; init; } = 60;
     public int WindowWidth { get; init; } = 1280;
@@ -39,7 +41,7 @@ public sealed record LaunchOptions
 
     public const string Usage =
         "options: --headless --frames N --seconds S --data-dir DIR --seed N --scene startup|mainmenu|level " +
-        "--level 1-30 --monster 1-5 --bot --screenshot FILE --screenshot-frame N --window WxH --fullscreen --mute --show-fps";
+        "--level 1-30 --monster 1-5 --bot --bot-idle --screenshot FILE --screenshot-frame N --window WxH --fullscreen --mute --show-fps";
 
     public static LaunchParse Parse(string[] args)
     {
@@ -79,6 +81,7 @@ public sealed record LaunchOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
+                case "--bot-idle": o = o with { Bot = true, BotIdle = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--mute": o = o with { Mute = true }; break;
                 case "--show-fps": o = o with { ShowFps = true }; break;

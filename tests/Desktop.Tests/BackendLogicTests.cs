@@ -92,6 +92,26 @@ public sealed class GeometryAndMathTests
 
 public sealed class InputLogicTests
 {
+    // Each row: per frame, the presses counted since the last frame and whether the device is held now;
+    // then what the game must see held, frame by frame.
+    [Theory]
+    [InlineData("tap inside one frame", new[] { 1, 0, 0 }, new[] { false, false, false }, new[] { true, false, false })]
+    [InlineData("ordinary hold", new[] { 1, 0, 0, 0 }, new[] { true, true, true, false }, new[] { true, true, true, false })]
+    [InlineData("two taps inside one frame", new[] { 2, 0, 0, 0 }, new[] { false, false, false, false }, new[] { true, false, true, false })]
+    [InlineData("let go and pressed again inside one frame", new[] { 1, 0, 1, 0 }, new[] { true, true, true, true }, new[] { true, true, false, true })]
+    [InlineData("held with no press seen", new[] { 0, 0 }, new[] { true, false }, new[] { true, false })]
+    public void Presses_between_frames_each_show_as_one_down_frame(string why, int[] presses, bool[] held, bool[] seen)
+    {
+        var latch = new PressLatch(4);
+        var got = new bool[presses.Length];
+        for (int f = 0; f < presses.Length; f++)
+        {
+            for (int i = 0; i < presses[f]; i++) latch.Press(2);
+            got[f] = latch.Next(2, held[f]);
+        }
+        Assert.True(seen.SequenceEqual(got), $"{why}: saw {string.Join(",", got)}");
+    }
+
     [Fact]
     public void The_pressed_mouse_echoed_as_touch_zero_is_not_a_finger()
     {

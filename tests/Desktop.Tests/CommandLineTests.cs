@@ -128,4 +128,18 @@ public sealed class CommandLineTests
         Assert.Contains("could not write the screenshot", err);
         Assert.False(File.Exists(path));
     }
+
+    [WindowFact]
+    public void Without_a_sound_card_a_start_prints_our_one_line_and_none_of_the_sound_library()
+    {
+        using var dir = new TempDir();
+        var conf = Path.Combine(dir.Path, "asound.conf");
+        File.WriteAllText(conf, "pcm.!default { type hw card 7 }\nctl.!default { type hw card 7 }\n");
+        var (code, _, err) = RunGame(["--scene", "startup", "--screenshot", Path.Combine(dir.Path, "s.png"), "--screenshot-frame", "2",
+            "--data-dir", Path.Combine(dir.Path, "data")], psi => psi.Environment["ALSA_CONFIG_PATH"] = conf);
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain("ALSA lib", err);
+        Assert.DoesNotContain("AUDIO:", err);
+        Assert.Single(err.Split('\n'), l => l.Contains("no audio device: the game runs silent"));
+    }
 }

@@ -140,7 +140,7 @@ public sealed class Picture
     }
 }
 
-/// <summary>Drives the real X pointer through the XTest extension, as a player's mouse would.</summary>
+/// <summary>Drives the real X pointer and keyboard through the XTest extension, as a player would.</summary>
 internal static unsafe class FakePointer
 {
     [DllImport("libX11.so.6")] static extern nint XOpenDisplay(byte* name);
@@ -149,6 +149,8 @@ internal static unsafe class FakePointer
     [DllImport("libX11.so.6")] static extern int XSync(nint display, int discard);
     [DllImport("libXtst.so.6")] static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
     [DllImport("libXtst.so.6")] static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
+    [DllImport("libXtst.so.6")] static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
+    [DllImport("libX11.so.6")] static extern byte XKeysymToKeycode(nint display, nuint keysym);
 
     public static bool Available => NativeLibrary.TryLoad("libXtst.so.6", out var h) && Free(h);
 
@@ -163,7 +165,16 @@ internal static unsafe class FakePointer
     }
 
     public static void MoveTo(int rootX, int rootY) => With(d => XTestFakeMotionEvent(d, -1, rootX, rootY, 0));
-    public static void Button(bool press) => With(d => XTestFakeButtonEvent(d, 1, press ? 1 : 0, 0));
+    public static void Button(bool press, uint button = 1) => With(d => XTestFakeButtonEvent(d, button, press ? 1 : 0, 0));
+    /// <summary>Press and release at once, so both reach the window before its next poll.</summary>
+    public static void Click(uint button = 1) => With(d => { XTestFakeButtonEvent(d, button, 1, 0); XTestFakeButtonEvent(d, button, 0, 0); });
+    /// <summary>A key pressed and released at once; <paramref name="keysym"/> is the X key symbol (a letter's lower-case code).</summary>
+    public static void TapKey(uint keysym) => With(d =>
+    {
+        uint code = XKeysymToKeycode(d, keysym);
+        XTestFakeKeyEvent(d, code, 1, 0);
+        XTestFakeKeyEvent(d, code, 0, 0);
+    });
 }
 
 /// <summary>A data folder that disappears with the test.</summary>

@@ -224,3 +224,160 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         if (new WindowFactAttribute().Skip is { } skip) Skip = skip;
     }
 }
+
+/// <summary>Real input through the X server: taps shorter than a frame, and the pointer's visibility.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowInputTests
+{
+    readonly WindowFixture _fx;
+
+    public WindowInputTests(WindowFixture fx) => _fx = fx;
+
+    /// <summary>A bare runtime with one big button in the middle of the window.</summary>
+    static (Runtime Rt, Button Button) ButtonScene()
+    {
+        var rt = new Runtime(new RuntimeOptions { Headless = false });
+        Button? button = null;
+        rt.Scenes.Register(0, "taps", _ =>
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            button = new GameObject("Big", canvas.Transform).AddComponent<Button>();
+            button.Anchor(0, 0);
+            button.Place(440, 160, 400, 400);
+        });
+        rt.Scenes.LoadNow(0);
+        return (rt, button!);
+    }
+
+    static void Frames(GameWindow w, Runtime rt, int n, Action? each = null)
+    {
+        for (int i = 0; i < n; i++) { w.Frame(rt, rt.Step, Runtime.HeadlessFrame); each?.Invoke(); }
+    }
+
+    static bool Until(GameWindow w, Runtime rt, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(3);
+        do { Frames(w, rt, 1); if (condition()) return true; } while (DateTime.UtcNow < deadline);
+        return false;
+    }
+
+    static void PointerTo(Runtime rt, float x, float y)
+    {
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        float s = rt.UI.Scale;
+        FakePointer.MoveTo((int)(origin.X + x * s), (int)(origin.Y + y * s));
+    }
+
+    [WindowFact]
+    public void A_key_tap_and_a_click_shorter_than_a_frame_each_count_exactly_once()
+    {
+        Assert.True(FakePointer.Available, "the XTest library (libXtst6) is needed");
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var (rt, button) = ButtonScene();
+            int clicks = 0;
+            button.OnClick.Add(() => clicks++);
+            PointerTo(rt, 640, 360);
+            Assert.True(Until(w, rt, () => button.IsHovered), "the pointer should reach the button");
+
+            for (int round = 0; round < 3; round++)
+            {
+                int downs = 0;
+                FakePointer.TapKey('j');
+                Frames(w, rt, 6, () => { if (rt.Input.GetKeyDown(KeyCode.J)) downs++; });
+                Assert.Equal(1, downs);
+
+                int before = clicks;
+                FakePointer.Click();
+                Frames(w, rt, 6);
+                Assert.Equal(before + 1, clicks);
+            }
+            PointerTo(rt, 0, 0);
+            Frames(w, rt, 1);
+            rt.Shutdown();
+        });
+    }
+
+    [WindowFact]
+    public void The_pointer_shows_on_menus_and_in_the_level_and_hides_only_while_the_mouse_turns_the_camera()
+    {
+        Assert.True(FakePointer.Available, "the XTest library (libXtst6) is needed");
+        using var dir = new TempDir();
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            foreach (var scene in new[] { "mainmenu", "level" })
+            {
+                var options = LaunchOptions.Parse(["--scene", scene, "--level", "1", "--data-dir", dir.Path]).Options!;
+                var host = new GameHost(options, w.Platform, w.Audio);
+                w.Attach(host.Runtime);
+                host.Start();
+                var rt = host.Runtime;
+                for (int i = 0; i < 40; i++) w.Frame(rt, host.Frame, Runtime.HeadlessFrame);
+                Assert.False(Raylib_cs.Raylib.IsCursorHidden(), $"{scene}: the pointer should show");
+                if (scene == "level")
+                {
+                    // The right button turns the camera anywhere; dragging it hides the pointer.
+                    PointerTo(rt, 600, 300);
+                    for (int i = 0; i < 3; i++) w.Frame(rt, host.Frame, Runtime.HeadlessFrame);
+                    FakePointer.Button(press: true, button: 3);
+                    for (int i = 0; i < 3; i++) w.Frame(rt, host.Frame, Runtime.HeadlessFrame);
+                    Assert.False(Raylib_cs.Raylib.IsCursorHidden(), "a press alone keeps the pointer");
+                    bool hidden = false;
+                    for (int step = 1; step <= 10 && !hidden; step++)
+                    {
+                        PointerTo(rt, 600 + step * 10, 300);
+                        w.Frame(rt, host.Frame, Runtime.HeadlessFrame);
+                        hidden = Raylib_cs.Raylib.IsCursorHidden();
+                    }
+                    Assert.True(hidden, "dragging the camera hides the pointer");
+                    FakePointer.Button(press: false, button: 3);
+                    for (int i = 0; i < 3; i++) w.Frame(rt, host.Frame, Runtime.HeadlessFrame);
+                    Assert.False(Raylib_cs.Raylib.IsCursorHidden(), "letting go shows it again");
+                    PointerTo(rt, 0, 0);
+                }
+                rt.Shutdown();
+            }
+        });
+    }
+}
+
+[Collection(WindowCollection.Name)]
+public sealed class DesktopPlatformTests
+{
+    readonly WindowFixture _fx;
+
+    public DesktopPlatformTests(WindowFixture fx) => _fx = fx;
+
+    [WindowFact]
+    public void The_display_check_keeps_its_connection_while_the_window_lives()
+    {
+        // An X server started for the game alone resets when its last client leaves; the check must
+        // not be that client just before the window connects.
+        _fx.Run(() =>
+        {
+            _ = _fx.Window;
+            Assert.NotEqual(0, DisplayCheck.Connection);
+            Assert.Null(DisplayCheck.Problem());
+            Assert.NotEqual(0, DisplayCheck.Connection);
+        });
+    }
+
+    [WindowFact]
+    public void A_link_with_no_opener_on_the_system_shows_its_address_and_copies_it()
+    {
+        _fx.Run(() =>
+        {
+            var platform = new Megastomp.Desktop.Platform.DesktopPlatform { Opener = "/nonexistent/megastomp-opener" };
+            var rt = new Runtime(new RuntimeOptions { Headless = false }, platform);
+            rt.MakeCurrent();
+            const string link = "https://example.org/privacy";
+            Assert.False(Application.OpenURL(link));
+            Assert.Contains(link, rt.Notice);
+            Assert.Equal(link, Raylib_cs.Raylib.GetClipboardText_());
+            rt.Shutdown();
+        });
+    }
+}

@@ -58,7 +58,8 @@ public class SoundTests
         Assert.Null(interactivesound.instance);
         game.Click("PauseButton");
         Assert.Equal(0f, Time.TimeScale);
-        Assert.Empty(game.Audio.Plays);
+        // The level's own loops (rotors, sirens) play; the button makes no sound.
+        Assert.DoesNotContain(game.Audio.Plays, p => p.Clip == "click");
         Assert.Equal(0, game.Errors);
     }
 

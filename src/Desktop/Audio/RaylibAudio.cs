@@ -57,10 +57,32 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public static RaylibAudio Open()
     {
         Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
-        Raylib.InitAudioDevice();
+        QuietAlsa();
+        OpeningDevice = true;
+        try { Raylib.InitAudioDevice(); }
+        finally { OpeningDevice = false; }
         bool ready = Raylib.IsAudioDeviceReady();
         return new RaylibAudio(ready) { SilentReason = ready ? null : "no audio device: the game runs silent" };
     }
+
+    /// <summary>True while the device opens; the window's log hook drops raylib's own report of a failure then.</summary>
+    internal static bool OpeningDevice { get; private set; }
+
+    /// <summary>
+    /// ALSA prints its own errors straight to standard error (dozens of lines when there is no sound
+    /// card); a handler that drops them leaves our one line about running silent.
+    /// </summary>
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        // Kept loaded: the library holds on to the handler for the life of the process.
+        if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set))
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void>, int>)set)(&IgnoreAlsaError);
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void IgnoreAlsaError(byte* file, int line, byte* function, int err, byte* format) { }
 
     /// <summary>A backend that never opens the device (--mute).</summary>
     public static RaylibAudio Muted() => new(false) { SilentReason = "sound is off (--mute)" };

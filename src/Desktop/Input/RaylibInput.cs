@@ -27,6 +27,7 @@ public sealed class RaylibInput
         (GamepadButton.MiddleLeft, GameAction.Back),         // Back / Select
     };
 
+    const int KeySlots = 512; // as many as the engine keeps
     const float StickDeadZone = 0.18f;
     const float TriggerThreshold = 0.3f;
     const float MouseTouchTolerance = 1.5f;
@@ -35,31 +36,81 @@ public sealed class RaylibInput
     bool _wasOnScreen, _movedInside;
     Vector2 _lastMouse = new(float.NaN);
     readonly List<Touch> _current = new();
+    /// <summary>Our key code for each raylib key, 0 where we have none.</summary>
+    static readonly KeyCode[] CodeOfKey = BuildCodeOfKey();
+    static readonly KeyCode[] Codes = KeyMap.Select(k => k.Code).Distinct().ToArray();
+    readonly bool[] _keyHeld = new bool[KeySlots];
+    readonly PressLatch _keys = new(KeySlots);
+    readonly PressLatch _buttons = new(3);
+    readonly RawButtons? _raw;
+    readonly Action<int, bool> _onRawButton;
+    readonly bool[] _rawDown = new bool[3];
+    bool _pointerInside;
+
+    /// <param name="display">An open X connection to read raw button events from; 0 for raylib's state alone.</param>
+    public RaylibInput(nint display = 0)
+    {
+        _raw = RawButtons.Open(display);
+        _onRawButton = OnRawButton;
+    }
+
+    /// <summary>True when clicks come from the server's event stream rather than polled state.</summary>
+    public bool QueuesClicks => _raw is not null;
 
     /// <summary>Reads the devices into <paramref name="raw"/>; call once per frame before the game steps.</summary>
     public void Poll(RawInput raw)
     {
-        for (int i = 0; i < KeyMap.Length; i++) raw.Keys[(int)KeyMap[i].Code] = false;
+        // Every key press since the last frame, from raylib's queue, even one already released.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < (uint)CodeOfKey.Length && CodeOfKey[k] != 0) _keys.Press((int)CodeOfKey[k]);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) { }
+        for (int i = 0; i < KeyMap.Length; i++) _keyHeld[(int)KeyMap[i].Code] = false;
         // Several keys may share a code (both Enter keys), so OR them in.
         for (int i = 0; i < KeyMap.Length; i++)
-            if (Raylib.IsKeyDown(KeyMap[i].Key)) raw.Keys[(int)KeyMap[i].Code] = true;
+            if (Raylib.IsKeyDown(KeyMap[i].Key)) _keyHeld[(int)KeyMap[i].Code] = true;
+        foreach (var code in Codes) raw.Keys[(int)code] = _keys.Next((int)code, _keyHeld[(int)code]);
 
         var mouse = Raylib.GetMousePosition();
         raw.MousePosition = mouse;
-        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
-        bool middle = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        _pointerInside = PointerInside(mouse);
+        bool left, right, middle;
+        if (_raw is not null)
+        {
+            _raw.Drain(_onRawButton);
+            left = _buttons.Next(0, _rawDown[0]);
+            right = _buttons.Next(1, _rawDown[1]);
+            middle = _buttons.Next(2, _rawDown[2]);
+        }
+        else
+        {
+            left = Raylib.IsMouseButtonDown(MouseButton.Left);
+            right = Raylib.IsMouseButtonDown(MouseButton.Right);
+            middle = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        }
         raw.MouseButtons[0] = left;
         raw.MouseButtons[1] = right;
         raw.MouseButtons[2] = middle;
         raw.Keys[(int)KeyCode.Mouse0] = left;
         raw.Keys[(int)KeyCode.Mouse1] = right;
         raw.Keys[(int)KeyCode.Mouse2] = middle;
-        raw.HasPointer = PointerInside(mouse) || left || right;
+        raw.HasPointer = _pointerInside || left || right;
         raw.Scroll = Raylib.GetMouseWheelMove();
 
         PollPad(raw);
         PollTouches(raw, mouse, left || right || middle);
+    }
+
+    /// <summary>
+    /// A button event from the server. Presses count only over the window (or while raylib sees the
+    /// button down there); releases always count, so a drag that ends outside still ends.
+    /// </summary>
+    void OnRawButton(int slot, bool pressed)
+    {
+        if (!pressed) { _rawDown[slot] = false; return; }
+        var b = slot switch { 0 => MouseButton.Left, 1 => MouseButton.Right, _ => MouseButton.Middle };
+        if (!_pointerInside && !Raylib.IsMouseButtonDown(b)) return;
+        _rawDown[slot] = true;
+        _buttons.Press(slot);
     }
 
     /// <summary>
@@ -163,6 +214,14 @@ public sealed class RaylibInput
         for (int i = 0; i < list.Count; i++)
             if (list[i].FingerId == fingerId) return i;
         return -1;
+    }
+
+    static KeyCode[] BuildCodeOfKey()
+    {
+        var map = new KeyCode[400];
+        foreach (var (key, code) in KeyMap)
+            if ((int)key < map.Length) map[(int)key] = code;
+        return map;
     }
 
     static (KeyboardKey, KeyCode)[] BuildKeyMap()

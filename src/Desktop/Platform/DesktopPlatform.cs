@@ -7,11 +7,16 @@ namespace Megastomp.Desktop.Platform;
 /// <summary>The operating system's services for the windowed game.</summary>
 public sealed class DesktopPlatform : IPlatform
 {
-    bool _cursorVisible = true;
     NetworkReachability _reach;
     long _reachCheckedAt = long.MinValue;
 
-    /// <summary>Opens an http(s) link with the desktop's opener, started directly (never through a shell).</summary>
+    /// <summary>The program that opens links: the desktop's own opener unless a test sets another.</summary>
+    internal string Opener { get; set; } = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    /// <summary>
+    /// Opens an http(s) link with the desktop's opener, started directly (never through a shell).
+    /// Throws when there is no opener, so the caller can give the player the address instead.
+    /// </summary>
     public void OpenUrl(Uri url)
     {
         if (!url.IsAbsoluteUri || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
@@ -21,10 +26,8 @@ public sealed class DesktopPlatform : IPlatform
             psi = new ProcessStartInfo(url.AbsoluteUri) { UseShellExecute = true };
         else
         {
-            psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi = new ProcessStartInfo(Opener) { UseShellExecute = false };
             psi.ArgumentList.Add(url.AbsoluteUri);
-            psi.RedirectStandardOutput = true;
-            psi.RedirectStandardError = true;
         }
         using var p = Process.Start(psi);
     }
@@ -46,14 +49,9 @@ public sealed class DesktopPlatform : IPlatform
         }
     }
 
-    public bool CursorVisible
-    {
-        get => _cursorVisible;
-        set
-        {
-            if (_cursorVisible == value) return;
-            _cursorVisible = value;
-            if (value) Raylib.ShowCursor(); else Raylib.HideCursor();
-        }
-    }
+    /// <summary>
+    /// The game's wish, kept for its own logic. The window shows the pointer wherever the interface
+    /// takes it and hides it only while the mouse drags the camera (see <see cref="GameWindow"/>).
+    /// </summary>
+    public bool CursorVisible { get; set; } = true;
 }

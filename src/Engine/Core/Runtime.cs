@@ -41,6 +41,7 @@ public sealed class Runtime
         UI = new UISystem(this);
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem(this);
+        Navigation = new Navigation.NavWorld();
         Effects = new EffectSystem(this);
         Random = new System.Random(Options.Seed);
         Platform = platform ?? new HeadlessPlatform();
@@ -62,6 +63,8 @@ public sealed class Runtime
     public UISystem UI { get; }
     public PhysicsWorld Physics { get; set; }
     public AnimationSystem Animation { get; }
+    /// <summary>The walkable grid of the running level and the agents on it.</summary>
+    public Navigation.NavWorld Navigation { get; }
     public EffectSystem Effects { get; }
     public System.Random Random { get; set; }
     public IPlatform Platform { get; }

@@ -58,7 +58,14 @@ public static class Application
         }
         R.OpenedLinks.Add(uri.AbsoluteUri);
         try { R.Platform.OpenUrl(uri); }
-        catch (Exception ex) { R.Log.Warning($"could not open {uri.AbsoluteUri}: {ex.Message}"); return false; }
+        catch (Exception ex)
+        {
+            // No opener on this system: the player still gets the address, on screen and on the clipboard.
+            R.Log.Warning($"could not open {uri.AbsoluteUri}: {ex.Message}");
+            try { R.Platform.CopyToClipboard(uri.AbsoluteUri); } catch (Exception) { }
+            R.ShowNotice($"No browser found. Visit {uri.AbsoluteUri} (copied to the clipboard)", 6);
+            return false;
+        }
         return true;
     }
 

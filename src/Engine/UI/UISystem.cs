@@ -12,6 +12,7 @@ public sealed class UISystem
         public bool Down;
         public Widget? Captured;
         public bool FreeDrag;
+        public bool Dragged;
         public Vector2 Last;
         public bool Seen;
     }
@@ -32,6 +33,9 @@ public sealed class UISystem
     public IReadOnlyList<Widget> DrawList => _drawList;
     /// <summary>True while the mouse hovers a widget that takes pointers.</summary>
     public bool PointerOverWidget { get; private set; }
+    /// <summary>True while a mouse drag is turning the camera (it has moved since the button went down).</summary>
+    public bool MouseDragsCamera { get; private set; }
+    bool _rightDragged;
 
     internal void Register(Canvas c) { _canvases.Add(c); _orderDirty = true; }
     internal void Unregister(Canvas c) => _canvases.Remove(c);
@@ -115,8 +119,12 @@ public sealed class UISystem
             _spare.Push(p);
         }
         // The right mouse button always turns the camera, even over widgets.
-        if (raw.MouseButtons.Length > 1 && raw.MouseButtons[1])
-            AddLook(_rt.Input.MouseDelta);
+        bool rightDown = raw.MouseButtons.Length > 1 && raw.MouseButtons[1];
+        if (rightDown) AddLook(_rt.Input.MouseDelta);
+        _rightDragged = rightDown && (_rightDragged || _rt.Input.MouseDelta != Vector2.Zero);
+        bool leftDragged = false;
+        foreach (var q in _pointers) if (q.Id == -1) leftDragged = q.Down && q.FreeDrag && q.Dragged;
+        MouseDragsCamera = leftDragged || _rightDragged;
     }
 
     void Handle(int id, Vector2 screenPos, bool down)
@@ -131,6 +139,7 @@ public sealed class UISystem
             p.Down = false;
             p.Captured = null;
             p.FreeDrag = false;
+            p.Dragged = false;
             p.Last = screenPos;
             _pointers.Add(p);
         }
@@ -144,6 +153,7 @@ public sealed class UISystem
     void Press(Pointer p, Vector2 screen)
     {
         p.Down = true;
+        p.Dragged = false;
         p.Last = screen;
         var hit = HitTest(ScreenToCanvas(screen));
         var w = hit is null ? null : HandlerFor(hit);
@@ -189,7 +199,12 @@ public sealed class UISystem
 
     void Hold(Pointer p, Vector2 screen)
     {
-        if (p.FreeDrag) { AddLook(screen - p.Last); return; }
+        if (p.FreeDrag)
+        {
+            if (screen != p.Last) p.Dragged = true;
+            AddLook(screen - p.Last);
+            return;
+        }
         switch (p.Captured)
         {
             case Joystick j when j.IsActiveAndEnabled: UpdateStick(j, screen); break;

@@ -84,11 +84,17 @@ public sealed class LevelBot
     int _clickStage;
     double _clickAt;
 
-    public LevelBot(Runtime runtime, int seed)
+    public LevelBot(Runtime runtime, int seed, bool idle = false)
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _rng = new Random(seed);
+        Idle = idle;
     }
+
+    /// <summary>Stands still at the start and closes every offer that opens (--bot-idle): a level left to the enemies.</summary>
+    public bool Idle { get; }
+    /// <summary>Revive offers it closed without taking them.</summary>
+    public int OffersClosed { get; private set; }
 
     /// <summary>The building it is after, if any.</summary>
     public GameObject? Target => _targetObject;
@@ -120,6 +126,12 @@ public sealed class LevelBot
         if (gui != _gui) Begin(gui);
         double now = _runtime.Clock.ScaledTime;
 
+        if (Idle)
+        {
+            Release(raw);
+            CloseOffers(gui, raw);
+            return;
+        }
         if (HandlePanels(gui, raw)) return;
         if (_monster is null || !_monster.IsAlive || !_monster.ActiveInHierarchy || _cc is null || _runtime.Clock.TimeScale < 0.01f)
         {
@@ -533,6 +545,55 @@ public sealed class LevelBot
                 break;
         }
         return true;
+    }
+
+    /// <summary>An open revive offer is closed with its close (or "no thanks") button, after a moment.</summary>
+    void CloseOffers(ingamegui gui, RawInput raw)
+    {
+        GameObject? offer = gui.ReviveInterstitialPanel is { ActiveInHierarchy: true } a ? a
+            : gui.RevivePanel is { ActiveInHierarchy: true } b ? b : null;
+        if (offer is null)
+        {
+            if (_clickStage == 3) OffersClosed++;
+            _clickStage = 0;
+            return;
+        }
+        double real = _runtime.Clock.RealTime;
+        switch (_clickStage)
+        {
+            case 0:
+                _clickAt = real + 1.0;
+                _clickStage = 1;
+                break;
+            case 1 when real >= _clickAt:
+                var close = CloseButton(offer);
+                if (close is null) break;
+                raw.MousePosition = _runtime.UI.CanvasToScreen(close.Rect.Center);
+                raw.MouseButtons[0] = true;
+                _clickStage = 2;
+                break;
+            case 2:
+                raw.MouseButtons[0] = false;
+                _clickStage = 3;
+                break;
+            case 3:
+                _clickStage = 1; // still open: try again
+                break;
+        }
+    }
+
+    static Button? CloseButton(GameObject panel)
+    {
+        var buttons = new List<Button>();
+        panel.GetComponentsInChildren(buttons);
+        foreach (var b in buttons)
+        {
+            var name = b.GameObject.Name;
+            if (b.IsActiveAndEnabled && (name.Contains("close", StringComparison.OrdinalIgnoreCase) || name.Contains("no", StringComparison.OrdinalIgnoreCase)
+                || name.Contains("skip", StringComparison.OrdinalIgnoreCase)))
+                return b;
+        }
+        return null;
     }
 
     // ------------------------------------------------------------------ input helpers

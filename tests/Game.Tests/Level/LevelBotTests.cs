@@ -60,7 +60,8 @@ public class LevelBotTests
         }
         var bot = game.Host.Bot!;
         Assert.Equal(0, game.Host.Errors);
-        Assert.True(farthest > 3f, $"moved only {farthest}"); // the dragon breathes from a few strides off
+        // The dragon breathes from a few strides off: the buildings beside its start street are already in range.
+        Assert.True(farthest > (monster == 4 ? 1f : 3f), $"moved only {farthest}");
         // Its main attack (the dragon's is fire) and its special both went through the buttons.
         Assert.Contains(monster == 4 ? "fire" : "punch", seen);
         Assert.Contains(monster == 1 ? "jumpattack" : "specialattack", seen);

@@ -30,17 +30,6 @@ public static class LevelScene
     public static void WireMonsterButtons(int number, GameObject monster, Button punch, Button special) =>
         MonsterControls.Wire(number, monster, punch, special);
 
-    /// <summary>Where each level starts: on the streets, spread over the town, facing along the street.</summary>
-    public static (Vector3 Position, float Yaw) StartPoint(int level)
-    {
-        if (level <= 1) return (Vector3.Zero, 0f);
-        int street = level % 5 - 2;          // one of the five streets each way
-        float along = (level * 37 % 120) - 60; // spread along it
-        return level % 2 == 0
-            ? (new Vector3(along, 0, street * 40), level % 4 == 0 ? 90f : -90f)
-            : (new Vector3(street * 40, 0, along), level % 3 == 0 ? 180f : 0f);
-    }
-
     static readonly string[] SpecialIcons = ["", "jump", "star", "bolt", "fire", "bolt"];
 
     public static void Build(Scene scene)
@@ -53,15 +42,19 @@ public static class LevelScene
         tpcamera.Height = CameraHeight;
         cam.GameObject.AddComponent<CameraShake>();
         MonsterSounds.Assign(SceneCommon.SoundPlayer());
-        SceneCommon.PlaceholderTown(seed: 11, clearRadius: 0);
+        // The town is the level's own: its seed decides the streets, the buildings and the start.
+        int level = Content.Levels.Get(GameManagerScript.current_level).Number;
+        var city = CityLayout.ForLevel(level);
+        SceneCommon.Town(city);
 
         var starts = new GameObject("StartPoints");
         var startPoints = new Transform?[Levels + 1];
         for (int i = 0; i <= Levels; i++)
         {
-            var (pos, yaw) = StartPoint(i);
+            // This level's start first; the other slots take the town's other start points.
+            var sp = city.StartPoints[i == level ? 0 : i % city.StartPoints.Count];
             var p = new GameObject("Start" + i, starts.Transform);
-            p.Transform.SetPositionAndRotation(pos, Mathf.Euler(0, yaw, 0));
+            p.Transform.SetPositionAndRotation(sp.Position, Mathf.Euler(0, sp.Yaw, 0));
             startPoints[i] = p.Transform;
         }
 
@@ -133,6 +126,8 @@ public static class LevelScene
         var grab = Ui.IconButton(h, "HeliButton", "heli", Ui.Green, 1, 1, -250, -250, 96);
         grab.Click(grab.GameObject.AddComponent<buttonpressheli>().btn_pressed);
         grab.GameObject.SetActive(false);
+        // The city fights back: this level's enemies, helicopters, pedestrians and traffic.
+        FightScene.Build(level, city, grab.GameObject);
         MonsterControls.AddShared(h, gui);
         gui.ingame_panel = hud;
 

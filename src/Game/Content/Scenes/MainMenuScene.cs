@@ -13,7 +13,7 @@ public static class MainMenuScene
         SceneCommon.DaySky(scene);
         SceneCommon.Camera(new Vector3(3, 7, -19), new Vector3(0, 5, 0));
         var sound = SceneCommon.SoundPlayer();
-        SceneCommon.PlaceholderTown(seed: 3, clearRadius: 26);
+        SceneCommon.Town(CityLayout.ForLevel(1)); // the monster stands on its square
         var hero = new GameObject("Showcase");
         var monster = LevelScene.BuildMonster(1, hero.Transform);
         monster.Transform.LocalRotation = Mathf.Euler(0, 200, 0);

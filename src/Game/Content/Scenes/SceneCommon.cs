@@ -63,38 +63,6 @@ public static class SceneCommon
         return go;
     }
 
-    /// <summary>A ground plane with a cross of streets and a few blocks of placeholder buildings.</summary>
-    public static void PlaceholderTown(int seed, float clearRadius)
-    {
-        var root = new GameObject("Town");
-        Shape("Ground", root.Transform, Mesh.Plane, Vector3.Zero, new Vector3(320, 1, 320), Color.Rgb(86, 112, 78))
-            .GetComponent<MeshRenderer>()!.Static = true;
-        for (int i = -2; i <= 2; i++)
-        {
-            Box("Street X" + i, root.Transform, new Vector3(0, 0.02f, i * 40), new Vector3(320, 0.04f, 10), Color.Rgb(54, 56, 62), true);
-            Box("Street Z" + i, root.Transform, new Vector3(i * 40, 0.03f, 0), new Vector3(10, 0.04f, 320), Color.Rgb(54, 56, 62), true);
-        }
-        var rng = new System.Random(seed);
-        Color[] palette =
-        [
-            Color.Rgb(196, 184, 164), Color.Rgb(150, 160, 176), Color.Rgb(206, 150, 112), Color.Rgb(120, 134, 150),
-            Color.Rgb(226, 214, 190), Color.Rgb(168, 110, 96), Color.Rgb(110, 140, 160),
-        ];
-        for (int bx = -3; bx < 3; bx++)
-        for (int bz = -3; bz < 3; bz++)
-        {
-            // Each block between the streets holds a 2×2 group of buildings.
-            for (int k = 0; k < 4; k++)
-            {
-                float x = bx * 40 + 20 + (k % 2 == 0 ? -7.5f : 7.5f);
-                float z = bz * 40 + 20 + (k / 2 == 0 ? -7.5f : 7.5f);
-                if (MathF.Sqrt(x * x + z * z) < clearRadius) continue;
-                float h = 6 + (float)rng.NextDouble() * 22;
-                float w = 9 + (float)rng.NextDouble() * 3;
-                bool small = h < 10;
-                Box(small ? "SmallBuilding" : "Building", root.Transform, new Vector3(x, h / 2, z), new Vector3(w, h, w),
-                    palette[rng.Next(palette.Length)], true, small ? "SmallBuilding" : "Building");
-            }
-        }
-    }
+    /// <summary>The town of a city layout: streets, buildings, props, the wall and the hills outside.</summary>
+    public static GameObject Town(CityLayout layout) => CityBuilder.Build(layout);
 }

@@ -1,0 +1,153 @@
+namespace Megastomp.Engine.Navigation;
+
+/// <summary>
+/// Walks its object over the level's walkable grid towards <see cref="destination"/>: it follows the
+/// shared flow field of the destination's cell, cuts straight across where the ground is clear,
+/// speeds up and slows down by <see cref="acceleration"/>, turns by <see cref="angularSpeed"/>, keeps
+/// apart from other agents and stops within <see cref="stoppingDistance"/>. A destination it cannot
+/// reach takes it to the nearest cell it can. Without a grid it walks straight at the destination.
+/// </summary>
+public sealed class NavMeshAgent : Component
+{
+    public float speed = 3.5f;
+    public float acceleration = 8f;
+    /// <summary>Degrees per second.</summary>
+    public float angularSpeed = 240f;
+    public float stoppingDistance;
+    /// <summary>Half the room it takes; two agents keep the sum of their radii apart.</summary>
+    public float radius = 0.5f;
+    public bool isStopped;
+    /// <summary>Turn the object to face where it walks.</summary>
+    public bool updateRotation = true;
+
+    internal int Index = -1;
+    internal float Radius => radius;
+
+    Vector3 _destination;
+    bool _hasDestination;
+    Vector3 _velocity;
+    FlowField? _field;
+    int _fieldGoal = -1, _destCell = -1, _myCell = -1, _waypointFor = -1;
+    Vector3 _waypoint;
+    bool _waypointIsGoal;
+
+    public Vector3 destination
+    {
+        get => _destination;
+        set { _destination = value; _hasDestination = true; }
+    }
+
+    public bool hasPath => _hasDestination;
+    public Vector3 velocity => _velocity;
+    /// <summary>Ground distance left to the destination (0 without one).</summary>
+    public float remainingDistance
+    {
+        get
+        {
+            if (!_hasDestination) return 0f;
+            var d = _destination - Transform.Position;
+            d.Y = 0;
+            return d.Length();
+        }
+    }
+
+    public bool SetDestination(Vector3 target) { destination = target; return true; }
+    public void ResetPath() { _hasDestination = false; }
+    /// <summary>Puts the agent at a point at once (no walking).</summary>
+    public void Warp(Vector3 p) { Transform.Position = p; _velocity = Vector3.Zero; _myCell = -1; }
+
+    protected internal override void OnEnable() => GameObject.Runtime.Navigation.Register(this);
+    protected internal override void OnDisable() { GameObject.Runtime.Navigation.Unregister(this); _velocity = Vector3.Zero; }
+
+    protected internal override void Update()
+    {
+        var world = GameObject.Runtime.Navigation;
+        world.BeginFrame(GameObject.Runtime.Clock.FrameCount);
+        float dt = Time.DeltaTime;
+        if (dt <= 0f) return;
+        var pos = Transform.Position;
+        var desired = Vector3.Zero;
+        if (_hasDestination && !isStopped)
+        {
+            var dir = SteerTarget(world, pos) - pos;
+            dir.Y = 0;
+            var toDest = _destination - pos;
+            toDest.Y = 0;
+            float len = dir.Length();
+            if (toDest.Length() > MathF.Max(stoppingDistance, 0.05f) && len > 1e-4f)
+            {
+                // Ease in over the last stretch rather than overshoot.
+                float brake = acceleration > 0 ? MathF.Sqrt(2f * acceleration * MathF.Max(0f, toDest.Length() - stoppingDistance)) : speed;
+                desired = dir / len * MathF.Min(speed, brake);
+            }
+        }
+        if (!isStopped) desired += world.Separation(this) * speed;
+        float accel = acceleration > 0 ? acceleration : float.MaxValue;
+        _velocity = Mathf.MoveTowards(_velocity, desired, accel * dt);
+        if (_velocity.LengthSquared() < 1e-8f) return;
+
+        var next = pos + _velocity * dt;
+        var grid = world.Grid;
+        if (grid is not null && grid.IsWalkable(pos) && !grid.IsWalkable(next))
+        {
+            // Slide along the wall rather than walk into it.
+            var alongX = new Vector3(next.X, pos.Y, pos.Z);
+            var alongZ = new Vector3(pos.X, pos.Y, next.Z);
+            if (grid.IsWalkable(alongX)) { next = alongX; _velocity.Z = 0; }
+            else if (grid.IsWalkable(alongZ)) { next = alongZ; _velocity.X = 0; }
+            else { next = pos; _velocity = Vector3.Zero; }
+        }
+        Transform.Position = next;
+
+        if (updateRotation && angularSpeed > 0f)
+        {
+            var flat = new Vector3(_velocity.X, 0, _velocity.Z);
+            if (flat.LengthSquared() > 0.01f)
+            {
+                var want = Mathf.LookRotation(flat);
+                var have = Transform.Rotation;
+                float angle = QuaternionAngle(have, want);
+                float step = angularSpeed * dt;
+                Transform.Rotation = angle <= step ? want : Quaternion.Slerp(have, want, step / angle);
+            }
+        }
+    }
+
+    static float QuaternionAngle(Quaternion a, Quaternion b)
+    {
+        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b)));
+        return 2f * MathF.Acos(dot) * Mathf.Rad2Deg;
+    }
+
+    /// <summary>Where to head this frame: the destination when the way is clear, else the farthest visible cell along the field.</summary>
+    Vector3 SteerTarget(NavWorld world, Vector3 pos)
+    {
+        var grid = world.Grid;
+        if (grid is null || !grid.IsWalkable(pos)) return _destination;
+        int destCell = grid.ClampedCell(_destination);
+        int myCell = grid.ClampedCell(pos);
+        if (_field is null || destCell != _destCell || _field.Goal != _fieldGoal || _field.GridVersion != grid.Version)
+        {
+            _destCell = destCell;
+            _field = world.Field(destCell, grid.AreaOf(myCell), out _fieldGoal);
+            _waypointFor = -1;
+        }
+        if (_field is null) return pos;
+        var goalPoint = _fieldGoal == destCell ? _destination : grid.Center(_fieldGoal, pos.Y);
+        if (myCell == _waypointFor && myCell == _myCell) return _waypointIsGoal ? goalPoint : _waypoint;
+        _myCell = myCell;
+        _waypointFor = myCell;
+        _waypointIsGoal = grid.Clear(pos, goalPoint, 48);
+        if (_waypointIsGoal) return _waypoint = goalPoint;
+        // Follow the field a few cells and aim at the farthest one in plain sight.
+        int cell = myCell, best = -1;
+        for (int k = 0; k < 8; k++)
+        {
+            int n = _field.Next(grid, cell);
+            if (n < 0) break;
+            cell = n;
+            if (k == 0 || grid.Clear(pos, grid.Center(n, pos.Y), 16)) best = n;
+        }
+        return _waypoint = best < 0 ? goalPoint : grid.Center(best, pos.Y);
+    }
+}

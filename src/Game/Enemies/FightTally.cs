@@ -1,0 +1,45 @@
+using Megastomp.Engine;
+
+namespace Megastomp.Game;
+
+/// <summary>
+/// What the level's fight has come to so far, for the run summary and the bot: enemies placed and
+/// engaged, bullets fired, damage the monster took, pedestrians crushed.
+/// </summary>
+public sealed class FightTally : Component
+{
+    public static FightTally? instance;
+
+    public int enemies;
+    public int enemies_engaged;
+    public int bullets_fired;
+    public float damage_taken;
+    public int pedestrians_crushed;
+    public int enemies_destroyed;
+    /// <summary>Seconds of scaled time into the level when it was lost, once it has been.</summary>
+    public double? failed_at;
+    double _started = -1;
+
+    protected override void Update()
+    {
+        if (_started < 0) _started = Time.Now;
+        if (failed_at is null && ingamegui.instance?.failed_panel is { ActiveSelf: true })
+            failed_at = Time.Now - _started;
+    }
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Damage dealt to the monster through its health component, counted once here.</summary>
+    public static void Hurt(GameObject monster, float amount)
+    {
+        var health = monster.GetComponent<playerhealth>();
+        if (health is null) return;
+        health.GiveDamage(amount);
+        if (instance is { } t) t.damage_taken += amount;
+    }
+}

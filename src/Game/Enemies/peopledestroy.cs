@@ -1,0 +1,25 @@
+using Megastomp.Engine;
+using Megastomp.Engine.Physics;
+
+namespace Megastomp.Game;
+
+/// <summary>A pedestrian: crushed by the monster's body for 20 points, leaving a small effect.</summary>
+public sealed class peopledestroy : Component
+{
+    public Prefab? hitparticles;
+    public bool is_trafic;
+    bool _crushed;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (_crushed) return;
+        var other = collision.Rigidbody?.GameObject ?? collision.GameObject;
+        if (!other.CompareTag("Player")) return;
+        _crushed = true;
+        ingamegui.instance?.calculatepoints(20);
+        if (FightTally.instance is { } t) t.pedestrians_crushed++;
+        if (hitparticles is not null) Instantiate(hitparticles, Transform.Position, Quaternion.Identity);
+        FightAudio.Play(FightSound.Crush, Transform.Position);
+        Destroy(GameObject);
+    }
+}
