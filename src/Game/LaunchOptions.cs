@@ -39,9 +39,9 @@ public sealed record LaunchOptions
     /// <summary>Build index of the first scene.</summary>
     public int SceneIndex => Array.IndexOf(SceneNames, Scene) is var i and >= 0 ? i : 0;
 
-    public const string Usage =
+    public static readonly string Usage =
         "options: --headless --frames N --seconds S --data-dir DIR --seed N --scene startup|mainmenu|level " +
-        "--level 1-30 --monster 1-5 --bot --bot-idle --screenshot FILE --screenshot-frame N --window WxH --fullscreen --mute --show-fps";
+        $"--level 1-{Content.Levels.Count} --monster 1-{Content.Monsters.Count} --bot --bot-idle --screenshot FILE --screenshot-frame N --window WxH --fullscreen --mute --show-fps";
 
     public static LaunchParse Parse(string[] args)
     {
@@ -140,7 +140,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, 30, out int n)) return Fail($"{name} must be a level from 1 to 30 (got \"{Escape(v)}\")");
+                    if (!TryInt(v, 1, Content.Levels.Count, out int n)) return Fail($"{name} must be a level from 1 to {Content.Levels.Count} (got \"{Escape(v)}\")");
                     o = o with { Level = n };
                     break;
                 }
@@ -148,7 +148,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, 5, out int n)) return Fail($"{name} must be a monster from 1 to 5 (got \"{Escape(v)}\")");
+                    if (!TryInt(v, 1, Content.Monsters.Count, out int n)) return Fail($"{name} must be a monster from 1 to {Content.Monsters.Count} (got \"{Escape(v)}\")");
                     o = o with { Monster = n };
                     break;
                 }
