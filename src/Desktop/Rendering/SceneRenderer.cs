@@ -141,7 +141,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camPos = camera.Transform.Position;
         var fwd = camera.Transform.Forward;
         var view = RenderMath.View(camPos, fwd, camera.Transform.Up);
-        var proj = RenderMath.Projection(camera.FieldOfView, Math.Max(1, width) / (float)Math.Max(1, height), near, far);
+        float aspect = Math.Max(1, width) / (float)Math.Max(1, height);
+        var proj = RenderMath.Projection(RenderMath.FieldOfViewFor(camera.FieldOfView, aspect), aspect, near, far);
         var viewProj = view * proj;
         ViewProjection = viewProj;
         var frustum = Frustum.From(viewProj);
