@@ -457,6 +457,7 @@ public static class MainMenuScene
         view.Size = new Vector2(0, 330);
         view.Position = new Vector2(0, 40);
         view.WheelStep = ItemPitch;
+        view.CentreFocus = true;
         var centre = new GameObject("Centre", view.Transform).AddComponent<Widget>();
         centre.RaycastTarget = false;
         centre.Size = Vector2.Zero;
@@ -490,9 +491,10 @@ public static class MainMenuScene
         df.centre = centre;
         df.contant = view;
         df.max1 = 160; df.max2 = 420; df.max3 = 760;
-        df.zoomValue1 = new Vector3(1.15f);
-        df.zoomValue2 = new Vector3(0.92f);
-        df.zoomValue3 = new Vector3(0.72f);
+        // The middle item is full size; each band further out is smaller.
+        df.zoomValue1 = Vector3.One;
+        df.zoomValue2 = new Vector3(0.86f);
+        df.zoomValue3 = new Vector3(0.7f);
         df.speed = 8f;
         df.minivaluetomovingstop = 10f;
 
