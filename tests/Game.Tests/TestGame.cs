@@ -40,6 +40,8 @@ sealed class TestGame : IDisposable
         ingamegui.instance = null;
         interactivesound.instance = null;
         MenuState.ResetForTests();
+        RewardManager.Instance = null;
+        AdsLayer.Reset();
     }
 
     public static void WritePrefs(string dir, IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, float>? floats = null)

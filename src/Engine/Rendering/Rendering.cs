@@ -88,4 +88,10 @@ public sealed class RenderSettings
     public bool Fog { get; set; } = true;
     public Color FogColor { get; set; } = new(0.75f, 0.85f, 0.95f);
     public float FogDensity { get; set; } = 0.008f;
+    /// <summary>0..1: how brightly the city's marked windows and lamps glow (night skies).</summary>
+    public float NightLights { get; set; }
+    /// <summary>0..1: snow lying on upward faces.</summary>
+    public float SnowCover { get; set; }
+    /// <summary>0..1: upward faces darkened and shining as after rain.</summary>
+    public float Wetness { get; set; }
 }

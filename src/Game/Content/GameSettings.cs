@@ -7,6 +7,8 @@ public static class GameSettings
     public const string StorePage = "https://megastomp.example.com/store";
     public const string MoreGames = "https://megastomp.example.com/games";
     public const string PrivacyPolicy = "https://megastomp.example.com/privacy";
+    /// <summary>Ad unit of the rewarded interstitial that pays the first revive offer.</summary>
+    public const string RewardedInterstitialUnit = "megastomp-revive-interstitial";
 
     /// <summary>The sibling titles the promotion strips and the shop show, with their store pages.</summary>
     public static readonly PromotedTitle[] PromotedTitles =

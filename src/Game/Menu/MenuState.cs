@@ -12,7 +12,6 @@ public static class MenuState
         character_no.instance = null;
         OrbitMovement.instance = null;
         FixedTouchField.instance = null;
-        MenuRewards.ResetForTests();
         MainMenuScene.StartPanel = null;
     }
 }

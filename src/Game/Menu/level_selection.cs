@@ -9,7 +9,7 @@ namespace Megastomp.Game;
 /// The level strip: open levels play, the first locked one offers an unlock for coins or a video,
 /// the rest show a lock.
 /// </summary>
-public sealed class level_selection : Component
+public sealed class level_selection : Component, ILevelSelectionRewards
 {
     /// <summary>Per level number (element 0 is not a level): the playable button, whose first child marks the current level.</summary>
     public GameObject?[] unlocked_level = new GameObject?[Levels.Count + 1];

@@ -87,11 +87,9 @@ public class LevelSelectionTests
     {
         var (game, levels) = Levels(new() { ["unlock_level"] = 5 });
         using var _ = game;
-        var asked = new List<int>();
-        MenuRewards.ShowRewarded = id => { asked.Add(id); return true; };
         game.Click(levels.ads_panel[6]!.transform_Find("VideoUnlockButton").GetComponent<Button>()!);
-        Assert.Equal([5], asked);
-        Assert.True(MenuRewards.Grant(MenuRewards.LevelVideo));
+        Assert.Equal(5, RewardManager.Current!._ID);
+        game.Step(3);
         Assert.Equal(6, game.Runtime.Prefs.GetInt("unlock_level"));
         Assert.Equal("PPPPPMOLLLLLLLLLLLLLLLLLLLLLLL", Strip(levels));
     }

@@ -144,7 +144,8 @@ public class MonsterSelectionTests
         var counter = game.Object("MonsterCard3").GetComponent<character_no>()!;
         Assert.Same(counter, character_no.instance);
         Assert.Equal("1", counter.videoAdsReqText!.Text);
-        Assert.True(MenuRewards.Grant(MenuRewards.MonsterVideo));
+        game.Click("VideoButton"); // the house advert reports at once in tests
+        game.Step(3);
         Assert.Equal((0, 1), (p.GetInt("hastoWatchVideo3"), p.GetInt("character3")));
         Assert.Equal("0", counter.videoAdsReqText.Text);
         Assert.True(game.Object("MonsterCard3").transform_Find("Unlocked").ActiveSelf);
@@ -153,23 +154,30 @@ public class MonsterSelectionTests
         game.Click("NextButton");
         var four = game.Object("MonsterCard4").GetComponent<character_no>()!;
         four.hastoWatchVideo = -1;
-        MenuRewards.Grant(MenuRewards.MonsterVideo);
+        game.Click("VideoButton");
+        game.Step(3);
         Assert.Equal(1, p.GetInt("character4"));
         Assert.Equal(1, p.GetInt("hastoWatchVideo4"));
     }
 
     [Fact]
-    public void The_video_button_asks_the_ads_layer_for_reward_1_and_only_clicks_without_one()
+    public void The_video_button_asks_for_reward_1_and_only_clicks_without_an_ads_layer()
     {
         var (game, sel) = Selection();
         using var _ = game;
         game.Click("NextButton");
-        game.Click("VideoButton"); // no ads layer: nothing but the click
-        Assert.Equal(0, game.Runtime.Prefs.GetInt("character2"));
-        var asked = new List<int>();
-        MenuRewards.ShowRewarded = id => { asked.Add(id); return true; };
+        var ads = AdsLayer.Videos;
+        AdsLayer.Videos = null;
         game.Click("VideoButton");
-        Assert.Equal([1], asked);
+        game.Step(3);
+        Assert.Equal(0, game.Runtime.Prefs.GetInt("character2"));
+        AdsLayer.Videos = ads;
+        RewardManager.Current!._ID = 0;
+        game.Click("VideoButton");
+        Assert.Equal(1, RewardManager.Current._ID);
+        game.Step(3);
+        Assert.Equal(1, game.Runtime.Prefs.GetInt("character2"));
+        Assert.Equal(50, game.Runtime.Prefs.GetInt("coins")); // not reward 0's coins
     }
 
     [Theory]

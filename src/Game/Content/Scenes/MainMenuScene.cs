@@ -87,6 +87,14 @@ public static class MainMenuScene
         menu.loadingpanel = loading.GameObject;
         levels.loading_panel = loading.GameObject;
 
+        // Rewarded videos: one dispatcher for the menu. It pays nothing until a video button names its
+        // reward (1 for the monster on show, 5 for the level on offer).
+        var dispatcher = canvasGo.AddComponent<RewardManager>();
+        dispatcher._ID = -1;
+        dispatcher.coinText = coins;
+        var relay = canvasGo.AddComponent<RewaredAdsEvents>();
+        relay.onRewardedAdsDisplayed.Add(dispatcher, nameof(RewardManager.OnEndRewardedAds));
+
         var keys = canvasGo.AddComponent<MenuKeys>();
         keys.menu = menu;
         keys.monsters = monsters;
