@@ -1,6 +1,7 @@
 using Megastomp.Engine;
 using Megastomp.Engine.UI;
 using Megastomp.Game;
+using Megastomp.Desktop.Rendering;
 
 namespace Megastomp.Desktop.Tests;
 
@@ -164,6 +165,56 @@ public sealed class WindowTests
             Assert.True(pic.ShareNear(705, 105, 50, 280, cyan, 8) < 0.02f);
             // The toast: a dark pill low in the middle of the screen.
             Assert.True(pic.ShareNear(440, 560, 400, 30, Engine.Color.Rgb(24, 28, 40), 24) > 0.3f, "the notice toast");
+        });
+    }
+
+    sealed class Sparks : Component, IEffectDrawer
+    {
+        public int Count;
+        public void DrawEffects(IEffectCanvas canvas)
+        {
+            for (int i = 0; i < Count; i++)
+                canvas.Billboard(new Vector3(-5 + (i % 50) * 0.06f, 0.5f + (i / 50) * 0.03f, 10), 0.1f, new Engine.Color(1, 0, 0));
+            canvas.Triangle(new Vector3(2, 0.5f, 10), new Vector3(4, 0.5f, 10), new Vector3(3, 2.5f, 10), new Engine.Color(0, 0, 1));
+        }
+    }
+
+    [WindowFact]
+    public void Thousands_of_billboards_draw_in_a_few_batches_and_shadows_sit_under_their_casters()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            rt.Scenes.Register(0, "fx", scene =>
+            {
+                scene.Render.Fog = false;
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 6, -2);
+                cam.Transform.LookAt(new Vector3(0, 0, 10));
+                var ground = new GameObject("Ground");
+                ground.Transform.LocalScale = new Vector3(60, 1, 60);
+                var g = ground.AddComponent<MeshRenderer>();
+                g.Mesh = Mesh.Plane;
+                g.Color = new Engine.Color(1, 1, 1);
+                g.Unlit = true;
+                // A shadow caster floating where nothing else is drawn: only its shadow shows.
+                var caster = new GameObject("Caster") { Tag = "Player" };
+                caster.Transform.Position = new Vector3(5, 0, 5);
+                new GameObject("Sparks").AddComponent<Sparks>().Count = EffectCanvas.Capacity + 904;
+            });
+            rt.Scenes.LoadNow(0);
+            var pic = Frame(w, rt);
+            var stats = w.Scene.Stats;
+            Assert.Equal(EffectCanvas.Capacity + 905, stats.EffectQuads);
+            Assert.True(pic.MeanX((r, g, b) => r > 200 && g < 60 && b < 60) is > 0 and < 640, "the red sparks, left of centre");
+            Assert.True(pic.MeanX((r, g, b) => b > 200 && r < 60 && g < 60) > 640, "the blue triangle, right of centre");
+            Assert.True(RenderMath.WorldToScreen(new Vector3(5, 0, 5), w.Scene.ViewProjection, new(pic.Width, pic.Height), out var at));
+            var (sr, sg, sb) = pic.At((int)at.X, (int)at.Y);
+            Assert.True(sr < 200 && sr == sg && sg == sb, $"the ground under the caster should be shaded grey, was {sr},{sg},{sb}");
+            var (fr, _, _) = pic.At((int)at.X, Math.Max(0, (int)at.Y - 120));
+            Assert.True(fr > 240, "the ground away from the shadow stays white");
         });
     }
 

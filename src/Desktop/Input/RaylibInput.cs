@@ -1,5 +1,6 @@
 using Megastomp.Engine;
 using Raylib_cs;
+using Megastomp.Game;
 
 namespace Megastomp.Desktop.Input;
 

@@ -35,8 +35,6 @@ public sealed class Mesh
     public Vector3[] Normals { get; } = [];
     public int[] Indices { get; } = [];
     public Color[]? Colors { get; }
-    /// <summary>Backend data (an uploaded GPU mesh), owned by the renderer.</summary>
-    public object? BackendHandle { get; set; }
 }
 
 /// <summary>Draws a mesh at its object's transform in one colour.</summary>
