@@ -48,7 +48,6 @@ sealed class TestGame : Megastomp.Tests.TestVerbs, IDisposable
         FightAudio.instance = null;
         mainMenu.panel_no = 0;
         Content.MainMenuScene.StartPanel = null;
-        MenuRewards.ResetForTests();
         AdsLayer.Reset();
     }
 
