@@ -21,13 +21,21 @@ public sealed class AIShooting : Component
     public bool is_shoot;
 
     /// <summary>False when the scene values make no sense; the shooter then never fires.</summary>
-    internal bool Usable = true;
+    internal bool Usable => _checked ? _usable : Check();
+    bool _checked, _usable;
+
+    bool Check()
+    {
+        _checked = true;
+        return _usable = ShotChain.Check(this, bullet, bulletpoint, bulletspowntime);
+    }
     /// <summary>Shown at the muzzle with each shot (content; not part of the chain).</summary>
     public Action? onShot;
 
     readonly WaitForSeconds _wait = new(1f);
 
-    protected override void Awake() => Usable = ShotChain.Check(this, bullet, bulletpoint, bulletspowntime);
+    // Checked once the scene has set the values, before the first frame.
+    protected override void Start() => _ = Usable;
 
     protected override void OnEnable() => is_shoot = true;
 

@@ -37,7 +37,7 @@ public sealed class Helicontrols : Component
     /// <summary>Shown at the muzzle with each shot (content).</summary>
     public Action? onShot;
 
-    protected override void Awake()
+    protected override void Start()
     {
         _path = GetComponent<SplineFollower>();
         _usable = ShotChain.Check(this, bullet, bulletpoint, bulletspowntime);
