@@ -95,6 +95,23 @@ public class GroundEnemyTests
         Assert.Equal(7, shots);
     }
 
+    [Fact]
+    public void A_shooter_flickering_across_its_re_arm_distance_never_runs_more_than_two_chains()
+    {
+        using var arena = new Arena();
+        var (_, gun, _) = arena.Shooter(Arena.Sky, radius: 0f, cadence: 1f);
+        int shots = 0;
+        gun.onShot = () => shots++;
+        for (int i = 0; i < 20; i++)
+        {
+            gun.is_shoot = true;
+            gun.startshooting();
+            arena.Game.Step();
+        }
+        arena.Game.StepSeconds(3f);
+        Assert.InRange(shots, 5, 6); // two chains, one shot a second each
+    }
+
     [Theory]
     [InlineData(true, false, false, 25)]
     [InlineData(false, true, false, 10)]
