@@ -44,6 +44,7 @@ public sealed unsafe class GameWindow : IDisposable
         Platform = new DesktopPlatform();
         Input = new RaylibInput(DisplayCheck.Connection);
         Scene = new SceneRenderer();
+        foreach (var (tag, radius) in Megastomp.Game.Content.ShadowSizes.ByTag) Scene.ShadowRadii[tag] = radius;
         Interface = new InterfaceRenderer();
         ShowFps = settings.ShowFps;
     }
@@ -180,8 +181,19 @@ public sealed unsafe class GameWindow : IDisposable
             var s = Scene.Stats;
             _fpsText = $"{(median > 0 ? 1000 / median : 0):0} fps  {median:0.0} ms  p99 {p99:0.0} ms  draws {s.DrawCalls} ui {Interface.WidgetsDrawn}";
         }
-        Raylib.DrawRectangleRounded(new Rectangle(8, 8, 380, 30), 0.4f, 6, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)150));
-        Interface.DrawOverlayText(this, _fpsText, new Vector2(18, 14), 18, new Megastomp.Engine.Color(0.6f, 1f, 0.6f));
+        var r = FpsOverlayRect(Width, Height);
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), 0.4f, 6, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)150));
+        Interface.DrawOverlayText(this, _fpsText, new Vector2(r.X + 10, r.Y + 6), 18, new Megastomp.Engine.Color(0.6f, 1f, 0.6f));
+    }
+
+    /// <summary>
+    /// Where the frame-time overlay goes, in pixels: along the bottom edge in the middle, between the
+    /// joystick and the attack buttons, clear of the labels along the top.
+    /// </summary>
+    internal static Megastomp.Engine.UI.Rect FpsOverlayRect(int width, int height)
+    {
+        const float W = 380, H = 30;
+        return new Megastomp.Engine.UI.Rect(MathF.Max(0, (width - W) / 2), MathF.Max(0, height - H - 4), W, H);
     }
 
     /// <summary>raylib's own lines, warnings and errors only, to standard error (standard output carries the run summary).</summary>

@@ -28,7 +28,11 @@ public sealed class GameHost
         foreach (var line in Runtime.Log.Lines) Console.Error.WriteLine(line);
         Runtime.Log.Sink = static (_, line) => Console.Error.WriteLine(line);
         if (options.Bot) _bot = new LevelBot(Runtime, options.Seed, options.BotIdle);
+        Ads = HouseAds.Install(Runtime, options.AdsOrDefault);
     }
+
+    /// <summary>The house adverts serving this game's rewarded videos and interstitials.</summary>
+    public HouseAds Ads { get; }
 
     public LaunchOptions Options { get; }
     public Runtime Runtime { get; }
@@ -66,6 +70,7 @@ public sealed class GameHost
             if (GameManagerScript.current_level == 0) GameManagerScript.current_level = 1;
             if (GameManagerScript.current_player == 0) GameManagerScript.current_player = 1;
         }
+        MainMenuScene.StartPanel = Options.Panel;
         Runtime.Scenes.LoadNow(Options.SceneIndex);
     }
 
@@ -92,10 +97,15 @@ public sealed class GameHost
             w.WriteNumber("startup_errors", _errorsAtStart);
             w.WriteNumber("level", GameManagerScript.current_level);
             w.WriteNumber("monster", GameManagerScript.current_player);
-            if (ingamegui.instance is { IsAlive: true } gui) w.WriteNumber("total_points", gui.TotalPoints);
+            if (ingamegui.instance is { IsAlive: true } gui)
+            {
+                w.WriteNumber("total_points", gui.TotalPoints);
+                w.WriteString("sky", SkyPresets.All[gui.skypreset].Name);
+            }
             WriteFight(w);
             w.WriteNumber("time_scale", Runtime.Clock.TimeScale);
             w.WriteNumber("coins", Runtime.Prefs.GetInt(SaveKeys.coins));
+            w.WriteNumber("unlock_level", Runtime.Prefs.GetInt(SaveKeys.unlock_level));
             w.WriteBoolean("quit", Runtime.QuitRequested);
             w.WriteString("data_dir", DataDirectory);
             if (_bot is not null)

@@ -35,13 +35,20 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
     public bool ShowFps { get; init; }
+    /// <summary>The menu panel to open at start (with --scene mainmenu): main, settings, quit, shop, monsters, modes, levels.</summary>
+    public string? Panel { get; init; }
+    /// <summary>How the house adverts behave; null takes the default (instant headless, fill in a window).</summary>
+    public AdsMode? Ads { get; init; }
+
+    public AdsMode AdsOrDefault => Ads ?? (Headless ? AdsMode.Instant : AdsMode.Fill);
 
     /// <summary>Build index of the first scene.</summary>
     public int SceneIndex => Array.IndexOf(SceneNames, Scene) is var i and >= 0 ? i : 0;
 
     public const string Usage =
         "options: --headless --frames N --seconds S --data-dir DIR --seed N --scene startup|mainmenu|level " +
-        "--level 1-30 --monster 1-5 --bot --bot-idle --screenshot FILE --screenshot-frame N --window WxH --fullscreen --mute --show-fps";
+        "--level 1-30 --monster 1-5 --panel main|settings|quit|shop|monsters|modes|levels --bot --bot-idle --screenshot FILE --screenshot-frame N " +
+        "--window WxH --fullscreen --mute --show-fps --ads fill|nofill|instant";
 
     public static LaunchParse Parse(string[] args)
     {
@@ -152,6 +159,15 @@ public sealed record LaunchOptions
                     o = o with { Monster = n };
                     break;
                 }
+                case "--panel":
+                {
+                    var v = Value();
+                    if (error is not null) return Fail(error);
+                    if (Array.IndexOf(Content.MainMenuScene.PanelNames, v) < 0)
+                        return Fail($"{name} must be one of {string.Join(", ", Content.MainMenuScene.PanelNames)} (got \"{v}\")");
+                    o = o with { Panel = v };
+                    break;
+                }
                 case "--screenshot":
                 {
                     var v = Value();
@@ -178,10 +194,20 @@ public sealed record LaunchOptions
                     o = o with { WindowWidth = w, WindowHeight = h };
                     break;
                 }
+                case "--ads":
+                {
+                    var v = Value();
+                    if (error is not null) return Fail(error);
+                    AdsMode? mode = v switch { "fill" => AdsMode.Fill, "nofill" => AdsMode.NoFill, "instant" => AdsMode.Instant, _ => null };
+                    if (mode is null) return Fail($"{name} must be fill, nofill or instant (got \"{v}\")");
+                    o = o with { Ads = mode };
+                    break;
+                }
                 default:
                     return Fail($"unknown option \"{Escape(arg)}\"; {Usage}");
             }
         }
+        if (o.Panel is not null && o.Scene != "mainmenu") return Fail("--panel needs --scene mainmenu");
         return new LaunchParse(o, null);
     }
 

@@ -4,6 +4,7 @@ using Megastomp.Desktop.Interface;
 using Megastomp.Desktop.Rendering;
 using Megastomp.Engine;
 using Megastomp.Game.Content;
+using Megastomp.Game;
 
 namespace Megastomp.Desktop.Tests;
 

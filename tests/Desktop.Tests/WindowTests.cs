@@ -1,6 +1,7 @@
 using Megastomp.Engine;
 using Megastomp.Engine.UI;
 using Megastomp.Game;
+using Megastomp.Desktop.Rendering;
 
 namespace Megastomp.Desktop.Tests;
 
@@ -46,7 +47,7 @@ public sealed class WindowTests
         float s = rt.UI.Scale;
         foreach (var wdg in rt.UI.DrawList)
         {
-            if (wdg is not Button b || !b.IsActiveAndEnabled || !b.Interactable || b.Color.A < 0.95f) continue;
+            if (wdg is not Button b || !b.IsActiveAndEnabled || !b.Interactable || b.Color.A < 0.95f || !rt.UI.InView(b)) continue;
             var r = b.GetRect(rt.UI.ScreenSize);
             if (r.Width < 40 || r.Height < 40) continue;
             list.Add(new Shown(b, new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s)));
@@ -164,6 +165,56 @@ public sealed class WindowTests
             Assert.True(pic.ShareNear(705, 105, 50, 280, cyan, 8) < 0.02f);
             // The toast: a dark pill low in the middle of the screen.
             Assert.True(pic.ShareNear(440, 560, 400, 30, Engine.Color.Rgb(24, 28, 40), 24) > 0.3f, "the notice toast");
+        });
+    }
+
+    sealed class Sparks : Component, IEffectDrawer
+    {
+        public int Count;
+        public void DrawEffects(IEffectCanvas canvas)
+        {
+            for (int i = 0; i < Count; i++)
+                canvas.Billboard(new Vector3(-5 + (i % 50) * 0.06f, 0.5f + (i / 50) * 0.03f, 10), 0.1f, new Engine.Color(1, 0, 0));
+            canvas.Triangle(new Vector3(2, 0.5f, 10), new Vector3(4, 0.5f, 10), new Vector3(3, 2.5f, 10), new Engine.Color(0, 0, 1));
+        }
+    }
+
+    [WindowFact]
+    public void Thousands_of_billboards_draw_in_a_few_batches_and_shadows_sit_under_their_casters()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            rt.Scenes.Register(0, "fx", scene =>
+            {
+                scene.Render.Fog = false;
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 6, -2);
+                cam.Transform.LookAt(new Vector3(0, 0, 10));
+                var ground = new GameObject("Ground");
+                ground.Transform.LocalScale = new Vector3(60, 1, 60);
+                var g = ground.AddComponent<MeshRenderer>();
+                g.Mesh = Mesh.Plane;
+                g.Color = new Engine.Color(1, 1, 1);
+                g.Unlit = true;
+                // A shadow caster floating where nothing else is drawn: only its shadow shows.
+                var caster = new GameObject("Caster") { Tag = "Player" };
+                caster.Transform.Position = new Vector3(5, 0, 5);
+                new GameObject("Sparks").AddComponent<Sparks>().Count = EffectCanvas.Capacity + 904;
+            });
+            rt.Scenes.LoadNow(0);
+            var pic = Frame(w, rt);
+            var stats = w.Scene.Stats;
+            Assert.Equal(EffectCanvas.Capacity + 905, stats.EffectQuads);
+            Assert.True(pic.MeanX((r, g, b) => r > 200 && g < 60 && b < 60) is > 0 and < 640, "the red sparks, left of centre");
+            Assert.True(pic.MeanX((r, g, b) => b > 200 && r < 60 && g < 60) > 640, "the blue triangle, right of centre");
+            Assert.True(RenderMath.WorldToScreen(new Vector3(5, 0, 5), w.Scene.ViewProjection, new(pic.Width, pic.Height), out var at));
+            var (sr, sg, sb) = pic.At((int)at.X, (int)at.Y);
+            Assert.True(sr < 200 && sr == sg && sg == sb, $"the ground under the caster should be shaded grey, was {sr},{sg},{sb}");
+            var (fr, _, _) = pic.At((int)at.X, Math.Max(0, (int)at.Y - 120));
+            Assert.True(fr > 240, "the ground away from the shadow stays white");
         });
     }
 
@@ -345,11 +396,11 @@ public sealed class WindowInputTests
 }
 
 [Collection(WindowCollection.Name)]
-public sealed class DesktopPlatformTests
+public sealed class WindowDetailTests
 {
     readonly WindowFixture _fx;
 
-    public DesktopPlatformTests(WindowFixture fx) => _fx = fx;
+    public WindowDetailTests(WindowFixture fx) => _fx = fx;
 
     [WindowFact]
     public void The_display_check_keeps_its_connection_while_the_window_lives()
@@ -362,6 +413,79 @@ public sealed class DesktopPlatformTests
             Assert.NotEqual(0, DisplayCheck.Connection);
             Assert.Null(DisplayCheck.Problem());
             Assert.NotEqual(0, DisplayCheck.Connection);
+        });
+    }
+
+    [WindowFact]
+    public void The_frame_time_overlay_covers_no_label_or_button_of_the_level()
+    {
+        using var dir = new TempDir();
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var options = LaunchOptions.Parse(["--scene", "level", "--level", "1", "--data-dir", dir.Path]).Options!;
+            var host = new GameHost(options, w.Platform, w.Audio);
+            w.Attach(host.Runtime);
+            host.Start();
+            var rt = host.Runtime;
+            for (int i = 0; i < 30; i++) w.Frame(rt, host.Frame, Runtime.HeadlessFrame);
+            var fps = GameWindow.FpsOverlayRect(w.Width, w.Height);
+            float s = rt.UI.Scale;
+            int checkedWidgets = 0;
+            foreach (var wdg in rt.UI.DrawList)
+            {
+                if (!wdg.IsActiveAndEnabled || wdg is not (Label { Text.Length: > 0 } or Button)) continue;
+                var r = wdg.GetRect(rt.UI.ScreenSize);
+                var px = new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+                checkedWidgets++;
+                bool overlaps = px.X < fps.Right && fps.X < px.Right && px.Y < fps.Bottom && fps.Y < px.Bottom;
+                Assert.False(overlaps, $"the overlay {fps} covers '{wdg.Name}' at {px}");
+            }
+            Assert.True(checkedWidgets > 3);
+            rt.Shutdown();
+        });
+    }
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 720)]
+    [InlineData(480, 900)]
+    public void The_menu_monster_stays_whole_in_view_however_narrow_the_window(int width, int height)
+    {
+        using var dir = new TempDir();
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var options = LaunchOptions.Parse(["--scene", "mainmenu", "--data-dir", dir.Path]).Options!;
+            var host = new GameHost(options, w.Platform, w.Audio);
+            w.Attach(host.Runtime);
+            host.Start();
+            var rt = host.Runtime;
+            for (int i = 0; i < 20; i++) w.Frame(rt, host.Frame, Runtime.HeadlessFrame);
+            Raylib_cs.Raylib.BeginDrawing();
+            w.Scene.Draw(rt, width, height);
+            Raylib_cs.Raylib.EndDrawing();
+            var vp = w.Scene.ViewProjection;
+            var show = GameObject.Find("Showcase");
+            Assert.NotNull(show);
+            int parts = 0;
+            var renderers = new List<MeshRenderer>();
+            show!.GetComponentsInChildren(renderers);
+            foreach (var r in renderers)
+            {
+                // Every corner of every part's box lands inside the picture.
+                var m = r.Transform.LocalToWorld;
+                for (int c = 0; c < 8; c++)
+                {
+                    var corner = Vector3.Transform(new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f), m);
+                    var clip = Vector4.Transform(new Vector4(corner, 1), vp);
+                    Assert.True(clip.W > 0 && MathF.Abs(clip.X / clip.W) <= 1f && MathF.Abs(clip.Y / clip.W) <= 1f,
+                        $"{width}x{height}: part '{r.GameObject.Name}' leaves the picture at {clip.X / clip.W:0.00},{clip.Y / clip.W:0.00}");
+                }
+                parts++;
+            }
+            Assert.True(parts > 5);
+            rt.Shutdown();
         });
     }
 

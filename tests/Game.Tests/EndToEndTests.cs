@@ -12,6 +12,9 @@ public class EndToEndTests
         game.RunUntil(() => game.SceneName == "mainmenu", 200, "menu");
 
         game.Click("PlayButton");
+        game.Click("SelectButton");
+        game.Click("Mode1Button");
+        game.Click("LevelButton1");
         Assert.Equal((1, 1), (GameManagerScript.current_level, GameManagerScript.current_player));
         game.RunUntil(() => game.SceneName == "level", 260, "level");
         var gui = game.Gui;
@@ -35,5 +38,26 @@ public class EndToEndTests
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(0, game.Errors);
         Assert.Single(game.Events("Level_Complete"));
+    }
+
+    [Fact]
+    public void A_failed_levels_home_button_comes_back_to_the_level_selection()
+    {
+        using var game = new TestGame("mainmenu");
+        game.Click("PlayButton");
+        game.Click("SelectButton");
+        game.Click("Mode1Button");
+        game.Click("LevelButton1");
+        game.RunUntil(() => game.SceneName == "level", 260, "level");
+        game.Step(10);
+        game.Gui.failedgame();
+        game.Step();
+        game.Click("HomeButton", game.Gui.failed_panel);
+        game.RunUntil(() => game.SceneName == "mainmenu", 260, "menu");
+        game.Step();
+        Assert.True(game.Object("LevelSelectionPanel").ActiveInHierarchy);
+        Assert.False(game.Object("MainMenuPanel").ActiveSelf);
+        Assert.False(GameManagerScript.is_level_selection);
+        Assert.Equal(0, game.Errors);
     }
 }

@@ -14,6 +14,7 @@ public class LayoutTests
         Assert.True(buttons.Count >= atLeast, $"{buttons.Count} buttons");
         foreach (var b in buttons)
         {
+            if (!game.Runtime.UI.InView(b)) continue; // scrolled out of its strip
             var r = b.Rect;
             Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= 1280 && r.Bottom <= 720, $"'{b.Name}' off screen: {r}");
             Assert.True(r.Width >= 60 && r.Height >= 60, $"'{b.Name}' too small to hit: {r}");

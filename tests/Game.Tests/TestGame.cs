@@ -39,6 +39,8 @@ sealed class TestGame : IDisposable
         GameManagerScript.ResetForTests();
         ingamegui.instance = null;
         interactivesound.instance = null;
+        RewardManager.Instance = null;
+        AdsLayer.Reset();
     }
 
     public static void WritePrefs(string dir, IReadOnlyDictionary<string, int> ints)

@@ -1,5 +1,6 @@
 using Megastomp.Engine;
 using Raylib_cs;
+using Megastomp.Game;
 
 namespace Megastomp.Desktop.Input;
 
@@ -133,6 +134,8 @@ public sealed class RaylibInput
     {
         raw.PadMove = Vector2.Zero;
         raw.PadLook = Vector2.Zero;
+        raw.Keys[(int)KeyCode.JoystickButton0] = false;
+        raw.Keys[(int)KeyCode.JoystickButton1] = false;
         if (!Raylib.IsGamepadAvailable(0)) return;
         raw.PadMove = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
         raw.PadLook = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
@@ -141,6 +144,8 @@ public sealed class RaylibInput
             if (!Raylib.IsGamepadButtonDown(0, PadMap[i].Button)) continue;
             raw.Keys[(int)KeyBindings.KeyFor(PadMap[i].Action)] = true;
         }
+        raw.Keys[(int)KeyCode.JoystickButton0] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+        raw.Keys[(int)KeyCode.JoystickButton1] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
         // Analogue triggers rest at −1 on most pads.
         if (Raylib.GetGamepadAxisCount(0) > 5)
         {

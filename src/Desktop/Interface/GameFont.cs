@@ -51,19 +51,15 @@ internal sealed unsafe class GameFont : IDisposable
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
             psi.ArgumentList.Add("-f");
             psi.ArgumentList.Add("%{file}");
             psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
             if (p is null) return null;
+            // fc-match answers at once and exits; reading to the end waits for that.
             var output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            p.WaitForExit();
             if (output.Length == 0 || !File.Exists(output)) return null;
             var ext = Path.GetExtension(output).ToLowerInvariant();
             return ext is ".ttf" or ".otf" ? output : null;

@@ -40,12 +40,26 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         int drawn = 0;
         var list = ui.DrawList;
+        ScrollView? clipView = null;
+        _clip = null;
+        _focusVisible = ui.FocusVisible;
         for (int i = 0; i < list.Count; i++)
         {
             var w = list[i];
             if (!w.IsAlive || !w.IsActiveAndEnabled) continue;
-            var r = ToScreen(w.GetRect(screen));
+            // Scrolled content is clipped to its view.
+            var view = w.EnclosingScrollView();
+            if (view != clipView)
+            {
+                clipView = view;
+                if (_clip is not null) Raylib.EndScissorMode();
+                _clip = view is null ? null : ToScreen(view.GetRect(screen));
+                RestoreClip();
+            }
+            var r = ToScreen(w.GetRect(screen, out var ws));
             if (r.Width <= 0 || r.Height <= 0) continue;
+            _widgetScale = MathF.Min(ws.X, ws.Y);
+            if (_clip is { } cr && (r.X > cr.X + cr.Width || r.X + r.Width < cr.X || r.Y > cr.Y + cr.Height || r.Y + r.Height < cr.Y)) continue;
             r.Y += PressedParentLift(w);
             switch (w)
             {
@@ -58,8 +72,12 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             }
             drawn++;
         }
+        if (_clip is not null) { Raylib.EndScissorMode(); _clip = null; }
         WidgetsDrawn = drawn;
         DrawNotice(rt, width, height);
+        // The shapes are batched: draw them while culling is still off, or triangles wound the other
+        // way (arrow heads, the cart, the jump icon) vanish.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -76,6 +94,44 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         return 0;
     }
 
+    Rectangle? _clip;
+    bool _focusVisible;
+    // The scale of the widget being drawn (strip items grow and shrink).
+    float _widgetScale = 1;
+
+    void RestoreClip()
+    {
+        if (_clip is { } c) BeginClipRaw(c);
+    }
+
+    /// <summary>A fill's clip inside the current view clip; false when nothing of it shows.</summary>
+    bool BeginFillClip(Rectangle fill)
+    {
+        if (_clip is { } c)
+        {
+            Raylib.EndScissorMode();
+            float x0 = Math.Max(fill.X, c.X), y0 = Math.Max(fill.Y, c.Y);
+            float x1 = Math.Min(fill.X + fill.Width, c.X + c.Width), y1 = Math.Min(fill.Y + fill.Height, c.Y + c.Height);
+            fill = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        if (BeginClip(fill)) return true;
+        RestoreClip();
+        return false;
+    }
+
+    void EndFillClip()
+    {
+        Raylib.EndScissorMode();
+        RestoreClip();
+    }
+
+    static void BeginClipRaw(Rectangle clip)
+    {
+        int x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(clip.Y);
+        int w = Math.Max(1, (int)MathF.Ceiling(clip.X + clip.Width) - x), h = Math.Max(1, (int)MathF.Ceiling(clip.Y + clip.Height) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
     Rectangle ToScreen(ERect r) => new(r.X * _scale, r.Y * _scale, r.Width * _scale, r.Height * _scale);
 
     void DrawButton(Button b, Rectangle r, Runtime rt)
@@ -86,7 +142,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         else if (b.IsPressed) face = face.Scaled(0.78f);
         else if (b.IsHovered) face = Lighten(face, 0.14f);
         float lift = enabled && b.IsPressed ? 3 * _scale : 0;
-        float radius = b.CornerRadius * _scale;
+        float radius = b.CornerRadius * _scale * _widgetScale;
         // Drop shadow gives buttons their weight; pressed buttons sink onto it.
         if (face.A > 0.05f)
         {
@@ -101,11 +157,21 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             var hi = new Rectangle(body.X + radius * 0.3f, body.Y + 2 * _scale, body.Width - radius * 0.6f, body.Height * 0.42f);
             Shape(hi, Math.Max(0, radius - 2 * _scale), new RlColor((byte)255, (byte)255, (byte)255, (byte)(enabled ? 34 : 16)));
         }
+        if (b.IsFocused && _focusVisible)
+        {
+            // The keyboard focus: a bright double ring just outside the button.
+            float pad = 6 * _scale, thick = Math.Max(2f, 4 * _scale);
+            var ring = new Rectangle(body.X - pad, body.Y - pad, body.Width + 2 * pad, body.Height + 2 * pad);
+            float rr = radius + pad;
+            Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, rr), Segments(rr), thick, new RlColor((byte)255, (byte)236, (byte)120, (byte)255));
+            var outer = Inset(ring, -thick);
+            Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, rr + thick), Segments(rr + thick), Math.Max(1f, 1.5f * _scale), new RlColor((byte)20, (byte)20, (byte)30, (byte)200));
+        }
     }
 
     void DrawImage(EImage img, Rectangle r, EColor color, Runtime rt)
     {
-        float radius = img.CornerRadius * _scale;
+        float radius = img.CornerRadius * _scale * _widgetScale;
         if (color.A > 0.003f)
         {
             var c = SceneRenderer.ToRl(color);
@@ -116,11 +182,11 @@ public sealed unsafe class InterfaceRenderer : IDisposable
                     Shape(r, radius, c);
                     break;
                 case FillMethod.Horizontal when fill > 0:
-                    if (BeginClip(new Rectangle(r.X, r.Y, r.Width * fill, r.Height))) { Shape(r, radius, c); Raylib.EndScissorMode(); }
+                    if (BeginFillClip(new Rectangle(r.X, r.Y, r.Width * fill, r.Height))) { Shape(r, radius, c); EndFillClip(); }
                     break;
                 case FillMethod.Vertical when fill > 0:
                     float h = r.Height * fill;
-                    if (BeginClip(new Rectangle(r.X, r.Y + r.Height - h, r.Width, h))) { Shape(r, radius, c); Raylib.EndScissorMode(); }
+                    if (BeginFillClip(new Rectangle(r.X, r.Y + r.Height - h, r.Width, h))) { Shape(r, radius, c); EndFillClip(); }
                     break;
                 case FillMethod.Radial when fill > 0:
                     var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
@@ -172,10 +238,10 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     void DrawLabel(Label l, Rectangle r)
     {
         var text = l.Text;
-        if (text.Length == 0 || l.Color.A <= 0.003f) return;
+        if (text.Length == 0 || l.Color.A <= 0.003f || _widgetScale < 0.1f) return;
         var bytes = _text.Get(l, text);
         var font = _font.Font;
-        float size = Math.Max(4f, l.FontSize * _scale);
+        float size = Math.Max(4f, l.FontSize * _scale * _widgetScale);
         fixed (byte* p = bytes)
         {
             var s = (sbyte*)p;

@@ -32,6 +32,48 @@ internal sealed class Geometry
         _ => throw new ArgumentException($"{kind} is not a primitive"),
     };
 
+    /// <summary>
+    /// A coarser primitive for movers that are small on screen: round shapes with a quarter of the
+    /// triangles. Null for shapes that have no coarser form (boxes, planes, custom meshes).
+    /// </summary>
+    public static Geometry? Coarse(PrimitiveKind kind) => kind switch
+    {
+        PrimitiveKind.Sphere => Sphere(0.5f, 0.5f, 0f, 6, 8),
+        PrimitiveKind.Cylinder => Cylinder(8),
+        PrimitiveKind.Capsule => Sphere(0.5f, 0.25f, 0.25f, 6, 8),
+        _ => null,
+    };
+
+    /// <summary>
+    /// A soft round shadow on the ground plane, radius 1: black, opaque in the middle, fading to clear
+    /// at the rim. Drawn unlit and blended, one instance per shadow.
+    /// </summary>
+    public static Geometry ShadowDisc(int segments = 20)
+    {
+        var pos = new List<Vector3> { Vector3.Zero };
+        var col = new List<Color> { new(0, 0, 0, 1) };
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            pos.Add(d * 0.55f); col.Add(new Color(0, 0, 0, 1));
+            pos.Add(d); col.Add(new Color(0, 0, 0, 0));
+        }
+        var idx = new List<int>();
+        for (int i = 0; i < segments; i++)
+        {
+            int j = (i + 1) % segments;
+            int m0 = 1 + 2 * i, p0 = m0 + 1, m1 = 1 + 2 * j, p1 = m1 + 1;
+            idx.AddRange([0, m1, m0]);
+            idx.AddRange([m0, m1, p1]);
+            idx.AddRange([m0, p1, p0]);
+        }
+        var g = new Geometry { Positions = pos.ToArray(), Normals = new Vector3[pos.Count], Colors = col.ToArray(), Indices = idx.ToArray() };
+        for (int i = 0; i < g.Normals.Length; i++) g.Normals[i] = Vector3.UnitY;
+        g.FinishBounds();
+        return g;
+    }
+
     public static Geometry FromMesh(Mesh mesh)
     {
         if (mesh.Kind != PrimitiveKind.Custom) return For(mesh.Kind);

@@ -23,6 +23,7 @@ internal sealed unsafe class LitShader : IDisposable
         out vec3 fragNormal;
         out vec4 fragColor;
         out float fragGlow;
+        out float fragMask;
         void main()
         {
             mat4 m = instanceTransform;
@@ -35,6 +36,7 @@ internal sealed unsafe class LitShader : IDisposable
             fragNormal = mat3(m) * vertexNormal;
             fragColor = vertexColor * tint;
             fragGlow = glow;
+            fragMask = vertexColor.a;
             gl_Position = mvp * world;
         }
         """;
@@ -45,6 +47,7 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 fragNormal;
         in vec4 fragColor;
         in float fragGlow;
+        in float fragMask;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -52,6 +55,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec3 fogParams;   // density, far plane, on (0/1)
+        uniform vec3 surfaceParams; // night lights, snow cover, wet streets (0..1 each)
         out vec4 finalColor;
         void main()
         {
@@ -66,6 +70,18 @@ internal sealed unsafe class LitShader : IDisposable
                 // Walls darken towards their foot, which grounds buildings and bodies cheaply.
                 float foot = mix(1.0, 0.7 + 0.3 * clamp(fragWorld.y / 6.0, 0.0, 1.0), 1.0 - abs(n.y));
                 lit = base * (sky + sunColor * d * 0.85) * foot;
+                // Snow settles and rain shines on what faces up: streets, roofs, ledges.
+                float up = smoothstep(0.55, 0.9, n.y);
+                lit = mix(lit, vec3(0.9, 0.93, 0.98) * (sky + sunColor * d * 0.6), surfaceParams.y * up);
+                lit = mix(lit, lit * 0.5 + fogColor * 0.1, surfaceParams.z * up);
+            }
+            // At night the city's marked vertices glow: the lit half of the windows and the lamp heads.
+            if (surfaceParams.x > 0.0)
+            {
+                if (fragMask >= 0.5 && fragMask <= 0.701)
+                    lit = mix(lit, vec3(1.0, 0.8, 0.45) * (0.8 + 0.4 * fract(fragMask * 53.0)), surfaceParams.x);
+                else if (abs(fragMask - 0.15) < 0.02)
+                    lit = mix(lit, vec3(1.0, 0.93, 0.7), surfaceParams.x);
             }
             float dist = length(fragWorld - viewPos);
             float k = fogParams.x * dist;
@@ -76,7 +92,7 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    readonly int _sunDir, _sunColor, _ambient, _viewPos, _fogColor, _fogParams;
+    readonly int _sunDir, _sunColor, _ambient, _viewPos, _fogColor, _fogParams, _surfaceParams;
 
     public LitShader()
     {
@@ -92,6 +108,7 @@ internal sealed unsafe class LitShader : IDisposable
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogParams = Raylib.GetShaderLocation(Shader, "fogParams");
+        _surfaceParams = Raylib.GetShaderLocation(Shader, "surfaceParams");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
         Material.Maps[(int)MaterialMapIndex.Diffuse].Color = new RlColor(255, 255, 255, 255);
@@ -110,6 +127,7 @@ internal sealed unsafe class LitShader : IDisposable
         Set(_viewPos, viewPos);
         Set(_fogColor, Rgb(s.FogColor));
         Set(_fogParams, new Vector3(Math.Max(0f, s.FogDensity), far, s.Fog ? 1f : 0f));
+        Set(_surfaceParams, new Vector3(Math.Clamp(s.NightLights, 0f, 1f), Math.Clamp(s.SnowCover, 0f, 1f), Math.Clamp(s.Wetness, 0f, 1f)));
     }
 
     static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);

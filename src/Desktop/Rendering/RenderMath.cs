@@ -21,6 +21,23 @@ internal static class RenderMath
         return Matrix4x4.CreateLookAt(position, position + forward, up) * Matrix4x4.CreateScale(-1, 1, 1);
     }
 
+    /// <summary>The widest screen shape whose side-to-side view a camera's field keeps when the window is narrower.</summary>
+    public const float DesignAspect = 16f / 9f;
+    const float MaxFieldOfView = 115f;
+
+    /// <summary>
+    /// The vertical field for a window of <paramref name="aspect"/>: a camera's field is set for a wide
+    /// window; a narrower (or portrait) one opens the vertical field so the view keeps its width and
+    /// nothing framed at the sides is cut off.
+    /// </summary>
+    public static float FieldOfViewFor(float fovYDegrees, float aspect)
+    {
+        if (!(aspect > 0) || aspect >= DesignAspect) return fovYDegrees;
+        float halfWide = MathF.Tan(fovYDegrees * MathF.PI / 360f) * DesignAspect;
+        float fov = 2f * MathF.Atan(halfWide / aspect) * 180f / MathF.PI;
+        return Math.Min(Math.Max(fov, fovYDegrees), MaxFieldOfView);
+    }
+
     /// <summary>OpenGL perspective projection (depth −1..1) in row-vector form.</summary>
     public static Matrix4x4 Projection(float fovYDegrees, float aspect, float near, float far)
     {

@@ -10,7 +10,7 @@ namespace Megastomp.Desktop.Rendering;
 /// <summary>Counts of the last rendered frame, for the overlay, tests and benchmarks.</summary>
 public struct RenderStats
 {
-    public int DrawCalls, Instances, StaticChunks, StaticMeshes, StaticRenderers, Movers, Culled, ChunkRebuilds;
+    public int DrawCalls, Instances, StaticChunks, StaticMeshes, StaticRenderers, Movers, Culled, ChunkRebuilds, EffectQuads;
 }
 
 /// <summary>
@@ -57,7 +57,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int OpaqueCount;
         public Matrix4x4[] Clear = new Matrix4x4[4];
         public int ClearCount;
+        /// <summary>The coarser form drawn when the mesh is small on screen; null when it has none.</summary>
+        public MeshEntry? Coarse;
+        public bool CoarseLooked;
     }
+
+    /// <summary>A round mover smaller than this (radius over distance) on screen is drawn in its coarse form.</summary>
+    const float CoarseBelow = 0.035f;
 
     readonly LitShader _shader;
     readonly EffectCanvas _effects;
@@ -139,9 +145,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         float near = Math.Clamp(camera.NearClip, 0.01f, 10f);
         float far = Math.Clamp(camera.FarClip, near + 1f, 2000f);
         var camPos = camera.Transform.Position;
+        _camPos = camPos;
         var fwd = camera.Transform.Forward;
         var view = RenderMath.View(camPos, fwd, camera.Transform.Up);
-        var proj = RenderMath.Projection(camera.FieldOfView, Math.Max(1, width) / (float)Math.Max(1, height), near, far);
+        float aspect = Math.Max(1, width) / (float)Math.Max(1, height);
+        var proj = RenderMath.Projection(RenderMath.FieldOfViewFor(camera.FieldOfView, aspect), aspect, near, far);
         var viewProj = view * proj;
         ViewProjection = viewProj;
         var frustum = Frustum.From(viewProj);
@@ -234,23 +242,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.Alpha);
         if (_shadowCasters.Count > 0)
         {
-            Rlgl.DisableBackfaceCulling();
-            foreach (var go in _shadowCasters) DrawBlobShadow(go, frustum);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
+            _shadowCount = 0;
+            foreach (var go in _shadowCasters) AddShadow(go, frustum);
+            if (_shadowCount > 0)
+            {
+                _shadowDisc ??= Upload(Geometry.ShadowDisc());
+                Rlgl.DisableBackfaceCulling();
+                DrawInstances(_shadowDisc, _shadowMatrices, _shadowCount, material, ref stats);
+                Rlgl.EnableBackfaceCulling();
+            }
         }
         foreach (var batch in _activeBatches) DrawInstances(batch.Gpu!, batch.Clear, batch.ClearCount, material, ref stats);
         if (_drawers.Count > 0 || _trails.Count > 0)
         {
             Rlgl.DisableBackfaceCulling();
-            _effects.Begin(view, camPos);
+            _effects.Begin(view, camPos, material);
             for (int i = 0; i < _trails.Count; i++) DrawTrail(_trails[i]);
             for (int i = 0; i < _drawers.Count; i++)
             {
                 try { _drawers[i].DrawEffects(_effects); }
                 catch (Exception ex) { rt.Log.Once("effects:" + _drawers[i].GetType().Name, LogLevel.Error, $"{ex.GetType().Name} drawing {_drawers[i].GetType().Name}: {ex.Message}"); }
             }
-            Rlgl.DrawRenderBatchActive();
+            _effects.Flush();
+            stats.DrawCalls += _effects.Draws;
+            stats.EffectQuads = _effects.QuadsDrawn;
             Rlgl.EnableBackfaceCulling();
         }
         Raylib.EndBlendMode();
@@ -266,6 +281,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     List<GpuMesh>? _floor;
+    Vector3 _camPos;
     bool _in3D;
 
     /// <summary>After a failed <see cref="Draw"/>: leaves raylib's 3D state so the interface still draws.</summary>
@@ -336,15 +352,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>Soft dark discs under the monster, enemies and helicopters, so they sit on the street.</summary>
-    static float ShadowRadius(GameObject go)
+    /// <summary>Radius of the soft dark disc under each object of a tag, so it sits on the street; the game fills it.</summary>
+    public Dictionary<string, float> ShadowRadii { get; } = new();
+
+    /// <summary>The shadow of an object: only the top object of a tag casts one.</summary>
+    float ShadowRadius(GameObject go)
     {
-        float r = go.Tag switch { "Player" => 3.2f, "Enemy" => 1.6f, "heli" => 2.6f, _ => 0f };
-        if (r == 0 || go.Transform.Parent is { } p && p.GameObject.CompareTag(go.Tag)) return 0;
+        if (ShadowRadii.Count == 0 || !ShadowRadii.TryGetValue(go.Tag, out float r) || r <= 0) return 0;
+        if (go.Transform.Parent is { } p && p.GameObject.CompareTag(go.Tag)) return 0;
         return r;
     }
 
-    void DrawBlobShadow(GameObject go, in Frustum frustum)
+    List<GpuMesh>? _shadowDisc;
+    Matrix4x4[] _shadowMatrices = new Matrix4x4[64];
+    int _shadowCount;
+
+    /// <summary>One instance of the shadow disc under an object, fainter and wider the higher it is.</summary>
+    void AddShadow(GameObject go, in Frustum frustum)
     {
         var pos = go.Transform.Position;
         float height = MathF.Max(0, pos.Y);
@@ -353,29 +377,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         var centre = new Vector3(pos.X, 0.09f, pos.Z);
         if (!frustum.Sphere(centre, radius)) return;
         float strength = 0.34f * (1f - height / 40f);
-        var inner = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(255 * strength));
-        var outer = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)0);
-        const int Segments = 20;
-        for (int i = 0; i < Segments; i++)
-        {
-            float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
-            var p0 = centre + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * radius;
-            var p1 = centre + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius;
-            var m0 = centre + (p0 - centre) * 0.55f;
-            var m1 = centre + (p1 - centre) * 0.55f;
-            Raylib.DrawTriangle3D(centre, m0, m1, inner);
-            // The rim fades out: two triangles from full to no shade.
-            Rlgl.Begin(DrawMode.Triangles);
-            Vertex(m0, inner); Vertex(p0, outer); Vertex(p1, outer);
-            Vertex(m0, inner); Vertex(p1, outer); Vertex(m1, inner);
-            Rlgl.End();
-        }
+        var m = RenderMath.ToRaylib(Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(centre));
+        m.M41 = 1; m.M42 = 1; m.M43 = 1;
+        m.M44 = strength + 2f; // unlit
+        Append(ref _shadowMatrices, ref _shadowCount, m);
     }
 
-    static void Vertex(Vector3 p, Raylib_cs.Color c)
+    static List<GpuMesh> Upload(Geometry g)
     {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        var b = new GeometryBuilder();
+        b.Add(g, Matrix4x4.Identity, EColor.White, false, false);
+        return b.Finish();
     }
 
     /// <summary>A ribbon through the trail's points: full width and colour at the newest, fading to its end width at the oldest.</summary>
@@ -498,13 +510,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         var e = Entry(r.Mesh);
         float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-        if (!frustum.Sphere(world.Translation, e.Geometry.Radius * scale + 0.01f)) return false;
-        if (e.Gpu is null)
+        float radius = e.Geometry.Radius * scale;
+        if (!frustum.Sphere(world.Translation, radius + 0.01f)) return false;
+        if (radius < CoarseBelow * Vector3.Distance(world.Translation, _camPos))
         {
-            var b = new GeometryBuilder();
-            b.Add(e.Geometry, Matrix4x4.Identity, EColor.White, false, false);
-            e.Gpu = b.Finish();
+            if (!e.CoarseLooked)
+            {
+                e.CoarseLooked = true;
+                if (Geometry.Coarse(r.Mesh.Kind) is { } coarse) e.Coarse = new MeshEntry { Geometry = coarse };
+            }
+            if (e.Coarse is not null) e = e.Coarse;
         }
+        e.Gpu ??= Upload(e.Geometry);
         var m = RenderMath.ToRaylib(world);
         var col = r.Color;
         m.M41 = col.R; m.M42 = col.G; m.M43 = col.B;
@@ -565,8 +582,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         ResetScene(null!);
         if (_floor is not null) foreach (var m in _floor) m.Dispose();
         foreach (var e in _meshes.Values)
+        {
             if (e.Gpu is not null) foreach (var g in e.Gpu) g.Dispose();
+            if (e.Coarse?.Gpu is { } cg) foreach (var g in cg) g.Dispose();
+        }
         _meshes.Clear();
+        if (_shadowDisc is not null) foreach (var g in _shadowDisc) g.Dispose();
+        _effects.Dispose();
         _shader.Dispose();
     }
 }

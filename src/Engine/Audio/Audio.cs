@@ -15,8 +15,6 @@ public sealed class AudioClip
     public float[] Samples { get; }
     public int SampleRate { get; }
     public float Length => Samples.Length / (float)SampleRate;
-    /// <summary>Backend data (an uploaded sound), owned by the audio backend.</summary>
-    public object? BackendHandle { get; set; }
     public override string ToString() => Name;
 }
 

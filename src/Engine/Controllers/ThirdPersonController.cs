@@ -3,6 +3,9 @@ using Megastomp.Engine.Physics;
 
 namespace Megastomp.Engine.Controllers;
 
+// Inside the engine's namespaces the bare name is the physics namespace; this makes it the facade.
+using Physics = Megastomp.Engine.Physics.Physics;
+
 /// <summary>
 /// Moves a character on the ground plane from a two-axis input relative to the camera: walk, sprint,
 /// strafe (face the camera's way), its own jump under gravity. It slides along static colliders
@@ -22,7 +25,7 @@ public sealed class ThirdPersonController : Component
     public float GravityScale = 2.4f;
     /// <summary>Floor height when no ground collider lies under the character.</summary>
     public float GroundLevel;
-    public int CollisionMask = Physics.Physics.DefaultRaycastLayers;
+    public int CollisionMask = Physics.DefaultRaycastLayers;
 
     /// <summary>Movement input (x right, y forward), −1..1 each, relative to the camera.</summary>
     public Vector2 input;
@@ -102,7 +105,7 @@ public sealed class ThirdPersonController : Component
             }
         }
 
-        if (!IsGrounded || IsJumping) VerticalSpeed += Physics.Physics.Gravity.Y * GravityScale * dt;
+        if (!IsGrounded || IsJumping) VerticalSpeed += Physics.Gravity.Y * GravityScale * dt;
         else VerticalSpeed = MathF.Min(0f, VerticalSpeed) - 1f * dt; // keep a light press on the ground
         delta.Y = VerticalSpeed * dt;
 

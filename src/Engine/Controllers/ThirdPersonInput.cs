@@ -24,7 +24,7 @@ public class ThirdPersonInput : Component
     {
         cc ??= GetComponent<ThirdPersonController>();
         FindCamera();
-        // Play hides the pointer; the back key brings it back, and a second press quits.
+        // Play hides the pointer; the back key brings it back (the game's own back action decides the rest).
         Input.CursorVisible = false;
     }
 
@@ -56,9 +56,7 @@ public class ThirdPersonInput : Component
 
     protected virtual void ExitGameInput()
     {
-        if (!Input.GetKeyDown(backInput)) return;
-        if (!Input.CursorVisible) Input.CursorVisible = true;
-        else Application.Quit();
+        if (Input.GetKeyDown(backInput) && !Input.CursorVisible) Input.CursorVisible = true;
     }
 
     protected virtual void CameraInput()

@@ -134,6 +134,7 @@ public sealed class GameObject
         if (Transform.Parent is { } p && p.GameObject.Scene != Scene) MoveToScene(p.GameObject.Scene);
         if (Transform.Parent is null) Scene.AddRoot(this); else Scene.RemoveRoot(this);
         Runtime.Lifecycle.RequestActivationCheck(this);
+        Runtime.Physics.RefreshBodies(this); // its colliders may belong to another body now
     }
 
     void MoveToScene(Scene s)

@@ -1,3 +1,5 @@
+using Megastomp.Engine.Physics;
+
 namespace Megastomp.Engine;
 
 /// <summary>A loaded scene: its root objects and render settings.</summary>
@@ -17,6 +19,8 @@ public sealed class Scene
     public bool IsLive { get; internal set; }
     public IReadOnlyList<GameObject> Roots => _roots;
     public RenderSettings Render { get; } = new();
+    /// <summary>This scene's physics settings, put in force when it becomes the running one.</summary>
+    public ScenePhysics Physics { get; } = new();
 
     // Each object remembers the scene whose root list holds it, so big scenes build and tear down in
     // linear time; removal searches from the end, where new and departing objects usually are.
@@ -174,6 +178,7 @@ public sealed class SceneRegistry
         _rt.Lifecycle.ProcessDestroys();
         Active = next;
         next.IsLive = true;
+        _rt.Physics.Apply(next.Physics); // nothing of the last scene's floor, gravity or layer rules stays
         _rt.Prefs.FlushNow();
         _rt.Lifecycle.RefreshAll(next.Roots); // all active before any Awake, so finds in Awake work
         _rt.Log.Info($"scene \"{next.Name}\" loaded");

@@ -10,6 +10,9 @@ public sealed class Transform
     Transform? _parent;
     bool _worldDirty = true;  // set here and below on any local change
     Matrix4x4 _world;
+    // Colliders on this object, told when the world matrix goes stale, so physics syncs only what moved.
+    Physics.Collider[] _colliders = [];
+    int _colliderCount;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -141,12 +144,25 @@ public sealed class Transform
 
     void Touch()
     {
-        if (_worldDirty) return; // children of a dirty node are dirty already
+        if (_worldDirty) return; // children of a dirty node are dirty already, and were reported
         _worldDirty = true;
-        foreach (var c in _children) c.Touch();
+        for (int i = 0; i < _colliderCount; i++) _colliders[i].TransformMoved();
+        for (int i = 0; i < _children.Count; i++) _children[i].Touch();
     }
 
-    internal void DetachChildrenList() => _children.Clear();
+    internal void Watch(Physics.Collider c)
+    {
+        if (_colliderCount == _colliders.Length) Array.Resize(ref _colliders, Math.Max(2, _colliderCount * 2));
+        _colliders[_colliderCount++] = c;
+    }
+
+    internal void Unwatch(Physics.Collider c)
+    {
+        int i = Array.IndexOf(_colliders, c, 0, _colliderCount);
+        if (i < 0) return;
+        _colliders[i] = _colliders[--_colliderCount];
+        _colliders[_colliderCount] = null!;
+    }
     internal void DetachFromParent()
     {
         _parent?._children.Remove(this);

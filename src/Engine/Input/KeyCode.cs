@@ -12,4 +12,6 @@ public enum KeyCode
     F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     RightShift = 303, LeftShift = 304, RightControl = 305, LeftControl = 306, RightAlt = 307, LeftAlt = 308,
     Mouse0 = 323, Mouse1 = 324, Mouse2 = 325,
+    /// <summary>The pad's A and B buttons as buttons of their own (menus press with A and go back with B).</summary>
+    JoystickButton0 = 330, JoystickButton1 = 331,
 }

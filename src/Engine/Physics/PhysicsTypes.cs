@@ -25,23 +25,29 @@ public abstract class Collider : Component
     }
     public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
 
-    // World-side state, owned by PhysicsWorld.
+    // World-side state, owned by PhysicsWorld and its grid and contacts.
     internal PhysicsWorld? World;
     internal int Id;
-    internal int Slot = -1;
+    internal int Slot = -1, QuerierSlot = -1;
     internal Rigidbody? Body;
-    internal Matrix4x4 LastMatrix;
+    internal Matrix4x4 LastMatrix, StepMatrix;
     internal bool HasMatrix;
-    internal bool Moved;
-    internal bool Querier;
+    internal bool MoveQueued, StaleQueued;
+    internal int MovedStep = -1;
     internal int Stamp;
+    internal int PairCount;
     internal Aabb Bounds;
+    internal bool InGrid;
     internal int CellX0, CellZ0, CellX1, CellZ1;
-    internal bool Oversized, InGrid;
+    internal int OversizedSlot = -1;
+    internal List<Collider>[] CellLists = [];
+    internal int[] CellSlots = [];
+    internal int CellCount;
     internal Vector3 PrevCenter, StepCenter;
-    internal Matrix4x4 StepMatrix;
-    internal bool HasStep;
     internal WorldShape Shape;
+
+    /// <summary>Called by the transform the first time it changes after being read.</summary>
+    internal void TransformMoved() => World?.NoteMoved(this);
 
     /// <summary>World-space bounds as of the last physics step (or the last manual sync).</summary>
     public Aabb WorldBounds => Bounds;
@@ -263,4 +269,16 @@ public interface IDynamicsSolver
     void Remove(Rigidbody body);
     /// <summary>Advances claimed bodies by one fixed step, before contacts are found.</summary>
     void Step(float dt);
+}
+
+/// <summary>Physics settings that belong to a scene, applied when it becomes the running one.</summary>
+public sealed class ScenePhysics
+{
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    /// <summary>An endless floor for free bodies (see <see cref="PhysicsWorld.GroundHeight"/>); null for none.</summary>
+    public float? GroundHeight { get; set; }
+    public float GroundFriction { get; set; } = 0.6f;
+    public bool QueriesHitTriggers { get; set; } = true;
+    /// <summary>Layer pairs that do not touch in this scene.</summary>
+    public List<(int A, int B)> IgnoredLayerPairs { get; } = new();
 }

@@ -1,17 +1,37 @@
 namespace Megastomp.Engine.Physics;
 
 /// <summary>
-/// The physics world behind the <see cref="Physics"/> facade. Steps run on the fixed clock:
-/// bodies integrate, colliders that moved are re-hashed on a uniform grid over the ground plane,
-/// every collider that can start a contact (triggers, bodies, anything that moved) is tested
-/// against its neighbours, fast movers are swept so they cannot pass through thin things, and the
-/// contacts found are dispatched on the main thread after the step. Nothing is allocated per step
-/// once the world has warmed up.
+/// The physics world behind the <see cref="Physics"/> facade: our own integration for everything the
+/// game moves itself and for small fast bodies; tumbling debris may be handed to another solver
+/// through <see cref="Solver"/>.
+/// <para>
+/// Use: a <see cref="Collider"/> (box, sphere, capsule; <see cref="Collider.IsTrigger"/> for volumes)
+/// joins while active. A <see cref="Rigidbody"/> above it makes it a body: dynamic bodies integrate
+/// velocity and gravity on the fixed step, bounce (<see cref="Collider.Bounciness"/>) and slide or roll
+/// (<see cref="Collider.Friction"/>); kinematic ones are moved by code. Fast bodies are swept against
+/// everything solid, taking the other side's own motion into account, so a bullet stops at the first
+/// thing it meets and never passes through a thin wall or a moving capsule. Contacts are reported
+/// after each step on the main thread: <c>OnCollisionEnter/Exit</c> for two solid colliders,
+/// <c>OnTriggerEnter/Stay/Exit</c> when either is a trigger, to the collider's object and its body's
+/// object. Queries: <see cref="Raycast(Ray, float, int, out RaycastHit)"/>, <see cref="RaycastStatic"/>,
+/// <see cref="OverlapSphere"/>, and <see cref="MoveCharacter"/> for kinematic walkers.
+/// </para>
+/// <para>
+/// Cost: a collider is re-synced only when its transform changed (the transform tells it), static
+/// colliders that never move cost nothing per step, and grid moves are O(1) per cell. Nothing is
+/// allocated per step once warm.
+/// </para>
 /// </summary>
-public class PhysicsWorld
+public partial class PhysicsWorld
 {
     protected readonly Runtime Runtime;
-    public PhysicsWorld(Runtime runtime) => Runtime = runtime;
+
+    public PhysicsWorld(Runtime runtime)
+    {
+        Runtime = runtime;
+        _grid = new SpatialGrid(CellSize);
+        _contacts = new ContactTracker(runtime.Log);
+    }
 
     /// <summary>Layer pairs that do not touch.</summary>
     readonly bool[,] _ignore = new bool[32, 32];
@@ -20,56 +40,42 @@ public class PhysicsWorld
     public bool QueriesHitTriggers { get; set; } = true;
     /// <summary>Side of a grid cell on the ground plane, in world units.</summary>
     public float CellSize { get; } = 10f;
-    /// <summary>Colliders spanning more cells than this per side sit on a list of their own (the ground).</summary>
-    const int MaxCellsPerSide = 24;
     const int DepenetrationPasses = 4;
     /// <summary>Longest move in one step that is swept; longer ones are teleports and touch nothing on the way.</summary>
     public float MaxSweepDistance { get; set; } = 30f;
+    /// <summary>Below this speed into a surface nothing bounces, so resting bodies settle.</summary>
+    public float BounceThreshold { get; set; } = 1f;
+    /// <summary>Round shapes roll: they lose this share of the sliding friction.</summary>
+    const float RollingShare = 0.1f;
 
     /// <summary>
     /// An endless floor at this height for bodies this world integrates (debris, thrown things), so a
     /// level need not carry a ground collider for them; null for none. It reports no contacts.
     /// </summary>
     public float? GroundHeight { get; set; }
-    /// <summary>How quickly things sliding on <see cref="GroundHeight"/> come to rest (per second).</summary>
-    public float GroundFriction { get; set; } = 4f;
+    /// <summary>Friction coefficient of that floor (combined with each body's as a mean).</summary>
+    public float GroundFriction { get; set; } = 0.6f;
 
     /// <summary>Motion of non-kinematic bodies for another solver; bodies it claims are not integrated here.</summary>
     public IDynamicsSolver? Solver { get; set; }
 
+    readonly SpatialGrid _grid;
+    readonly ContactTracker _contacts;
     readonly List<Collider> _colliders = new();
+    readonly List<Collider> _queriers = new();   // triggers and body parts: they look for contacts every step
+    readonly List<Collider> _moved = new();      // transforms changed since the last step
+    readonly List<Collider> _stale = new();      // transforms changed since the last sync (queries sync these)
+    readonly List<Collider> _movedNow = new();   // moved in this step
+    readonly List<Collider> _dirty = new();      // shape settings changed
+    readonly List<Collider> _candidates = new();
+    readonly List<Collider> _hierarchy = new();
     readonly List<Rigidbody> _bodies = new();
-    readonly Dictionary<long, List<Collider>> _cells = new();
-    readonly List<Collider> _oversized = new();
-    readonly Dictionary<long, Pair> _pairs = new();
-    readonly List<Pair> _active = new();
-    readonly List<Pair> _dead = new();
-    readonly Stack<Pair> _pool = new();
-    readonly List<Event> _events = new();
-    readonly List<Event> _dispatching = new();
     int _nextId = 1;
-    int _step;
-    int _queryStamp;
-    bool _bodiesDirty;
-    int _minCellX = int.MaxValue, _maxCellX = int.MinValue, _minCellZ = int.MaxValue, _maxCellZ = int.MinValue;
-
-    enum EventKind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionExit }
-
-    readonly record struct Event(EventKind Kind, Pair Pair);
-
-    sealed class Pair
-    {
-        public Collider A = null!, B = null!;
-        public long Key;
-        public bool Trigger;
-        public int Stamp;
-        public bool Dead;
-        public readonly Collision ForA = new(null!, default, default, default);
-        public readonly Collision ForB = new(null!, default, default, default);
-    }
 
     public int ColliderCount => _colliders.Count;
-    public int ContactCount => _active.Count;
+    public int ContactCount => _contacts.Count;
+    /// <summary>Colliders whose shape the last step brought up to date.</summary>
+    public int SyncedLastStep { get; private set; }
 
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
@@ -78,6 +84,17 @@ public class PhysicsWorld
     }
 
     public bool LayersCollide(int a, int b) => !_ignore[a, b];
+
+    /// <summary>Puts a scene's settings in force; everything else per scene (the layer rules) goes back to its default.</summary>
+    public void Apply(ScenePhysics settings)
+    {
+        Array.Clear(_ignore);
+        foreach (var (a, b) in settings.IgnoredLayerPairs) IgnoreLayerCollision(a, b);
+        Gravity = settings.Gravity;
+        GroundHeight = settings.GroundHeight;
+        GroundFriction = settings.GroundFriction;
+        QueriesHitTriggers = settings.QueriesHitTriggers;
+    }
 
     // ---------------------------------------------------------------- membership
 
@@ -88,31 +105,31 @@ public class PhysicsWorld
         c.Id = _nextId++;
         c.Slot = _colliders.Count;
         _colliders.Add(c);
-        c.Body = c.GetComponentInParent<Rigidbody>();
+        c.Body = FindBody(c);
         c.HasMatrix = false;
-        c.HasStep = false;
+        c.MovedStep = -1;
+        c.Transform.Watch(c);
         Sync(c);
-        c.PrevCenter = c.Shape.Center;
+        c.PrevCenter = c.StepCenter = c.Shape.Center;
+        c.StepMatrix = c.LastMatrix;
+        UpdateQuerier(c);
     }
 
     internal void Remove(Collider c)
     {
         if (c.World != this) return;
-        Unhash(c);
+        _grid.Remove(c);
+        c.Transform.Unwatch(c);
         int last = _colliders.Count - 1;
         var moved = _colliders[last];
         _colliders[c.Slot] = moved;
         moved.Slot = c.Slot;
         _colliders.RemoveAt(last);
         c.Slot = -1;
+        SetQuerier(c, false);
+        _contacts.DropAll(c); // without exit calls
         c.World = null;
-        // Contacts of a collider that leaves are dropped without exit calls.
-        for (int i = _active.Count - 1; i >= 0; i--)
-        {
-            var p = _active[i];
-            if (p.A != c && p.B != c) continue;
-            KillPair(i);
-        }
+        c.Body = null;
     }
 
     internal void Add(Rigidbody b)
@@ -121,18 +138,17 @@ public class PhysicsWorld
         b.World = this;
         b.Slot = _bodies.Count;
         _bodies.Add(b);
-        _bodiesDirty = true;
         if (Solver is not null && Solver.Claims(b))
         {
             b.ClaimedBySolver = true;
             Solver.Add(b);
         }
+        RefreshBodies(b.GameObject);
     }
 
     internal void Remove(Rigidbody b)
     {
         if (b.World != this) return;
-        if (b.ClaimedBySolver) { Solver?.Remove(b); b.ClaimedBySolver = false; }
         int last = _bodies.Count - 1;
         var moved = _bodies[last];
         _bodies[b.Slot] = moved;
@@ -140,81 +156,67 @@ public class PhysicsWorld
         _bodies.RemoveAt(last);
         b.Slot = -1;
         b.World = null;
-        _bodiesDirty = true;
-    }
-
-    void KillPair(int activeIndex)
-    {
-        var p = _active[activeIndex];
-        _active[activeIndex] = _active[^1];
-        _active.RemoveAt(_active.Count - 1);
-        _pairs.Remove(p.Key);
-        p.Dead = true;
-        _dead.Add(p); // events already queued may still point at it
-    }
-
-    // ---------------------------------------------------------------- grid
-
-    long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
-
-    void CellRange(in Aabb b, out int x0, out int z0, out int x1, out int z1)
-    {
-        float inv = 1f / CellSize;
-        x0 = (int)MathF.Floor(b.Min.X * inv); x1 = (int)MathF.Floor(b.Max.X * inv);
-        z0 = (int)MathF.Floor(b.Min.Z * inv); z1 = (int)MathF.Floor(b.Max.Z * inv);
-    }
-
-    void Hash(Collider c)
-    {
-        CellRange(c.Bounds, out int x0, out int z0, out int x1, out int z1);
-        if (c.InGrid && !c.Oversized && x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1) return;
-        Unhash(c);
-        c.InGrid = true;
-        if (x1 - x0 >= MaxCellsPerSide || z1 - z0 >= MaxCellsPerSide || !float.IsFinite(c.Bounds.Min.X + c.Bounds.Max.Z))
+        if (b.ClaimedBySolver)
         {
-            c.Oversized = true;
-            _oversized.Add(c);
+            Solver?.Remove(b);
+            b.ClaimedBySolver = false;
+        }
+        RefreshBodies(b.GameObject);
+    }
+
+    /// <summary>The nearest body above a collider that belongs to this world.</summary>
+    Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.World == this) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>A body came, went or a hierarchy moved under another parent: only the colliders below it change owner.</summary>
+    internal void RefreshBodies(GameObject root)
+    {
+        _hierarchy.Clear();
+        root.GetComponentsInChildren(_hierarchy, includeInactive: true);
+        for (int i = 0; i < _hierarchy.Count; i++)
+        {
+            var c = _hierarchy[i];
+            if (c.World != this) continue;
+            c.Body = FindBody(c);
+            UpdateQuerier(c);
+        }
+        _hierarchy.Clear();
+    }
+
+    void UpdateQuerier(Collider c) => SetQuerier(c, c.IsTrigger || c.Body is not null);
+
+    void SetQuerier(Collider c, bool on)
+    {
+        if (on == c.QuerierSlot >= 0) return;
+        if (on)
+        {
+            c.QuerierSlot = _queriers.Count;
+            _queriers.Add(c);
             return;
         }
-        c.Oversized = false;
-        c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
-        for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
-            {
-                long k = CellKey(x, z);
-                if (!_cells.TryGetValue(k, out var list)) _cells[k] = list = new List<Collider>(4);
-                list.Add(c);
-            }
-        if (x0 < _minCellX) _minCellX = x0;
-        if (x1 > _maxCellX) _maxCellX = x1;
-        if (z0 < _minCellZ) _minCellZ = z0;
-        if (z1 > _maxCellZ) _maxCellZ = z1;
+        int last = _queriers.Count - 1;
+        var moved = _queriers[last];
+        _queriers[c.QuerierSlot] = moved;
+        moved.QuerierSlot = c.QuerierSlot;
+        _queriers.RemoveAt(last);
+        c.QuerierSlot = -1;
     }
 
-    void Unhash(Collider c)
+    // ---------------------------------------------------------------- sync
+
+    internal void NoteMoved(Collider c)
     {
-        if (!c.InGrid) return;
-        c.InGrid = false;
-        if (c.Oversized) { _oversized.Remove(c); c.Oversized = false; return; }
-        for (int x = c.CellX0; x <= c.CellX1; x++)
-            for (int z = c.CellZ0; z <= c.CellZ1; z++)
-                if (_cells.TryGetValue(CellKey(x, z), out var list)) list.Remove(c);
+        if (!c.MoveQueued) { c.MoveQueued = true; _moved.Add(c); }
+        if (!c.StaleQueued) { c.StaleQueued = true; _stale.Add(c); }
     }
-
-    /// <summary>Brings a collider's world shape up to date with its transform and settings.</summary>
-    void Sync(Collider c)
-    {
-        var m = c.Transform.LocalToWorld;
-        if (c.HasMatrix && c.SyncedVersion == c.Version && m.Equals(c.LastMatrix)) return;
-        c.HasMatrix = true;
-        c.SyncedVersion = c.Version;
-        c.LastMatrix = m;
-        c.ComputeShape(m, out c.Shape);
-        c.Bounds = c.Shape.Bounds();
-        Hash(c);
-    }
-
-    readonly List<Collider> _dirty = new();
 
     internal void MarkDirty(Collider c)
     {
@@ -223,8 +225,22 @@ public class PhysicsWorld
         _dirty.Add(c);
     }
 
-    /// <summary>Shapes whose settings changed since they were hashed are brought up to date before any query.</summary>
-    void FlushDirty()
+    /// <summary>Brings a collider's world shape up to date with its transform and settings.</summary>
+    void Sync(Collider c)
+    {
+        var m = c.Transform.LocalToWorld;
+        if (c.HasMatrix && c.SyncedVersion == c.Version && m.Equals(c.LastMatrix)) return;
+        if (c.SyncedVersion != c.Version && c.HasMatrix) UpdateQuerier(c); // the trigger flag may have changed
+        c.HasMatrix = true;
+        c.SyncedVersion = c.Version;
+        c.LastMatrix = m;
+        c.ComputeShape(m, out c.Shape);
+        c.Bounds = c.Shape.Bounds();
+        _grid.Place(c);
+    }
+
+    /// <summary>Whatever changed since the last look is brought up to date (before any query).</summary>
+    void FlushPending()
     {
         for (int i = 0; i < _dirty.Count; i++)
         {
@@ -233,6 +249,13 @@ public class PhysicsWorld
             if (c.World == this) Sync(c);
         }
         _dirty.Clear();
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            var c = _stale[i];
+            c.StaleQueued = false;
+            if (c.World == this) Sync(c);
+        }
+        _stale.Clear();
     }
 
     /// <summary>Brings every collider up to date with its transform now (tools and tests; steps do it themselves).</summary>
@@ -241,92 +264,67 @@ public class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++) Sync(_colliders[i]);
     }
 
-    /// <summary>Calls <paramref name="visit"/>-style iteration over candidates of a bounds; stamps prevent repeats.</summary>
-    void Gather(in Aabb b, List<Collider> into)
-    {
-        int stamp = ++_queryStamp;
-        CellRange(b, out int x0, out int z0, out int x1, out int z1);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4096)
-        {
-            // A huge query: every collider is cheaper than every cell.
-            for (int i = 0; i < _colliders.Count; i++) { var c = _colliders[i]; if (c.Stamp != stamp) { c.Stamp = stamp; into.Add(c); } }
-            return;
-        }
-        for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
-            {
-                if (!_cells.TryGetValue(CellKey(x, z), out var list)) continue;
-                for (int i = 0; i < list.Count; i++)
-                {
-                    var c = list[i];
-                    if (c.Stamp == stamp) continue;
-                    c.Stamp = stamp;
-                    into.Add(c);
-                }
-            }
-        for (int i = 0; i < _oversized.Count; i++)
-        {
-            var c = _oversized[i];
-            if (c.Stamp == stamp) continue;
-            c.Stamp = stamp;
-            into.Add(c);
-        }
-    }
-
-    readonly List<Collider> _candidates = new();
-
     // ---------------------------------------------------------------- step
 
     static bool IsDynamic(Rigidbody? b) => b is not null && !b.IsKinematic && !b.ClaimedBySolver;
+    static bool Detects(Collider c) => c.Body is null || c.Body.DetectCollisions;
+    bool MovedThisStep(Collider c) => c.MovedStep == _contacts.Step;
+    Vector3 MotionOf(Collider c) => MovedThisStep(c) ? c.Shape.Center - c.PrevCenter : Vector3.Zero;
 
     /// <summary>Moves bodies by one fixed step and records contacts.</summary>
     public virtual void Step(float dt)
     {
-        _step++;
-        for (int i = 0; i < _dead.Count; i++) Recycle(_dead[i]);
-        _dead.Clear();
-
-        FlushDirty();
+        _contacts.BeginStep();
+        int step = _contacts.Step;
         Integrate(dt);
         Solver?.Step(dt);
+        FlushPending();
 
-        bool refreshBodies = _bodiesDirty;
-        _bodiesDirty = false;
-        for (int i = 0; i < _colliders.Count; i++)
+        // Step bookkeeping for what moved: motion is measured from step to step.
+        _movedNow.Clear();
+        for (int i = 0; i < _moved.Count; i++)
         {
-            var c = _colliders[i];
-            Sync(c);
-            // Motion is measured from step to step, whatever queries synced in between.
-            c.Moved = c.HasStep && !c.LastMatrix.Equals(c.StepMatrix);
-            c.PrevCenter = c.HasStep ? c.StepCenter : c.Shape.Center;
-            c.StepMatrix = c.LastMatrix;
+            var c = _moved[i];
+            c.MoveQueued = false;
+            if (c.World != this) continue;
+            var m = c.LastMatrix;
+            if (m.Equals(c.StepMatrix)) continue;
+            c.PrevCenter = c.StepCenter;
+            c.StepMatrix = m;
             c.StepCenter = c.Shape.Center;
-            c.HasStep = true;
-            if (refreshBodies || c.Moved) c.Body = c.GetComponentInParent<Rigidbody>();
-            c.Querier = c.IsTrigger || c.Body is not null || c.Moved;
-            if (GroundHeight is float floor && !c.IsTrigger && IsDynamic(c.Body) && c.Bounds.Min.Y < floor)
-                Floor(c, floor, dt);
+            c.MovedStep = step;
+            _movedNow.Add(c);
         }
+        _moved.Clear();
+        SyncedLastStep = _movedNow.Count;
 
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var a = _colliders[i];
-            if (!a.Querier || !Detects(a)) continue;
-            Query(a);
-        }
-
-        for (int i = _active.Count - 1; i >= 0; i--)
-        {
-            var p = _active[i];
-            if (p.Stamp != _step)
+        if (GroundHeight is float floor)
+            for (int i = 0; i < _movedNow.Count; i++)
             {
-                _events.Add(new Event(p.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit, p));
-                KillPair(i);
+                var c = _movedNow[i];
+                if (!c.IsTrigger && IsDynamic(c.Body) && c.Bounds.Min.Y < floor) Floor(c, floor);
             }
-        }
-    }
 
-    static bool Detects(Collider c) => c.Body is null || c.Body.DetectCollisions;
+        // Fast bodies first stop at the first solid thing on their way, so nothing behind it is touched.
+        for (int i = 0; i < _movedNow.Count; i++)
+        {
+            var c = _movedNow[i];
+            if (!c.IsTrigger && IsDynamic(c.Body) && Detects(c)) Sweep(c);
+        }
+
+        for (int i = 0; i < _queriers.Count; i++)
+        {
+            var c = _queriers[i];
+            if (Detects(c)) Query(c);
+        }
+        for (int i = 0; i < _movedNow.Count; i++)
+        {
+            var c = _movedNow[i];
+            if (c.QuerierSlot < 0 && c.World == this && Detects(c)) Query(c); // a static collider moved by code
+        }
+
+        _contacts.EndStep();
+    }
 
     void Integrate(float dt)
     {
@@ -362,106 +360,115 @@ public class PhysicsWorld
         }
     }
 
-    void Query(Collider a)
+    bool CanTouch(Collider a, Collider b)
     {
-        var motion = a.Shape.Center - a.PrevCenter;
-        float travel = motion.Length();
-        // A jump longer than any projectile makes in a step is a teleport, not a flight.
-        bool swept = a.Moved && travel > a.Shape.InnerRadius * 0.9f && travel <= MaxSweepDistance;
+        if (b == a || b.World != this || !Detects(b)) return false;
+        if (a.Body is not null && a.Body == b.Body) return false; // parts of one body
+        if (a.GameObject == b.GameObject) return false;
+        return LayersCollide(a.GameObject.Layer, b.GameObject.Layer);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="a"/>'s motion this step met <paramref name="b"/>, measured in b's frame
+    /// (both motions count). Gives the distance along the relative path and where a's centre was then,
+    /// placed against b as it stands now.
+    /// </summary>
+    bool SweepHit(Collider a, Collider b, out float fraction, out Vector3 contactCenter, out Vector3 normal)
+    {
+        fraction = 0; contactCenter = default; normal = default;
+        var bm = MotionOf(b);
+        var rel = (a.Shape.Center - a.PrevCenter) - bm;
+        float len = rel.Length();
+        if (len < 1e-6f) return false;
+        var dir = rel / len;
+        var origin = a.PrevCenter + bm;
+        if (!Geometry.RayShape(origin, dir, b.Shape, a.Shape.InnerRadius, len, out float t, out normal)) return false;
+        if (t <= 1e-5f) return false; // touching at the start: a resting contact, the overlap test's business
+        fraction = t / len;
+        contactCenter = origin + dir * MathF.Max(0f, t - 1e-3f);
+        return true;
+    }
+
+    bool IsSwept(Collider a, out float travel)
+    {
+        travel = MovedThisStep(a) ? (a.Shape.Center - a.PrevCenter).Length() : 0f;
+        return travel > a.Shape.InnerRadius * 0.9f && travel <= MaxSweepDistance;
+    }
+
+    Aabb SweptBounds(Collider a)
+    {
+        var r = new Vector3(a.Shape.InnerRadius);
         var bounds = a.Bounds;
-        if (swept)
-        {
-            var r = new Vector3(a.Shape.InnerRadius);
-            bounds.Min = Vector3.Min(bounds.Min, a.PrevCenter - r);
-            bounds.Max = Vector3.Max(bounds.Max, a.PrevCenter + r);
-        }
+        bounds.Min = Vector3.Min(bounds.Min, a.PrevCenter - r);
+        bounds.Max = Vector3.Max(bounds.Max, a.PrevCenter + r);
+        return bounds;
+    }
+
+    /// <summary>A dynamic body's path this step: it stops against the first solid collider it meets.</summary>
+    void Sweep(Collider a)
+    {
+        if (!IsSwept(a, out _)) return;
+        var bounds = SweptBounds(a);
         _candidates.Clear();
-        Gather(bounds, _candidates);
-
-        var dir = swept ? motion / travel : Vector3.Zero;
-        float firstSolid = float.MaxValue;
-        Collider? solid = null;
-        Vector3 solidNormal = default;
-        bool aDynamic = IsDynamic(a.Body);
-
+        _grid.Gather(bounds, _candidates, _colliders);
+        float best = float.MaxValue;
+        Collider? hit = null;
+        Vector3 hitCenter = default, hitNormal = default;
         for (int i = 0; i < _candidates.Count; i++)
         {
             var b = _candidates[i];
-            if (b == a || b.World != this || !Detects(b)) continue;
-            if (a.Body is not null && a.Body == b.Body) continue; // parts of one body
-            if (a.GameObject == b.GameObject) continue;
-            if (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) continue;
-            long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-            if (_pairs.TryGetValue(key, out var existing) && existing.Stamp == _step) continue;
-            if (!b.Bounds.Overlaps(bounds)) continue;
-            bool trigger = a.IsTrigger || b.IsTrigger;
+            if (b.IsTrigger || !CanTouch(a, b)) continue;
+            if (!SweepHit(a, b, out float f, out var center, out var n) || f >= best) continue;
+            best = f; hit = b; hitCenter = center; hitNormal = n;
+        }
+        if (hit is null) return;
+        var body = a.Body!;
+        var delta = hitCenter - a.Shape.Center;
+        body.Transform.Position += delta;
+        Shift(a, delta);
+        long key = ContactTracker.KeyOf(a, hit);
+        var p = _contacts.Touch(key, a, hit, false, _contacts.Find(key));
+        var vb = VelocityOf(hit);
+        ContactTracker.SetCollision(p, a, hitNormal, hitCenter - hitNormal * a.Shape.InnerRadius, body.Velocity, vb);
+        Respond(a, hitNormal, vb, MathF.Max(a.Bounciness, hit.Bounciness), (a.Friction + hit.Friction) * 0.5f);
+    }
 
-            if (Geometry.Overlap(a.Shape, b.Shape, out var n, out float depth, out var point))
+    void Query(Collider a)
+    {
+        bool swept = IsSwept(a, out _);
+        var bounds = swept ? SweptBounds(a) : a.Bounds;
+        _candidates.Clear();
+        _grid.Gather(bounds, _candidates, _colliders);
+        int step = _contacts.Step;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var b = _candidates[i];
+            if (!CanTouch(a, b)) continue;
+            long key = ContactTracker.KeyOf(a, b);
+            var existing = _contacts.Find(key);
+            if (existing is not null && existing.Stamp == step) continue;
+            bool trigger = a.IsTrigger || b.IsTrigger;
+            if (b.Bounds.Overlaps(bounds) && Geometry.Overlap(a.Shape, b.Shape, out var n, out float depth, out var point))
             {
-                var p = Touch(key, a, b, trigger, existing);
-                SetCollision(p, a, n, point);
+                var p = _contacts.Touch(key, a, b, trigger, existing);
+                ContactTracker.SetCollision(p, a, n, point, VelocityOf(a), VelocityOf(b));
                 if (!trigger) Resolve(a, b, n, depth);
                 continue;
             }
-            if (!swept) continue;
-            // Passed through it within this step?
-            float inflate = a.Shape.InnerRadius;
-            if (!Geometry.RayShape(a.PrevCenter, dir, b.Shape, inflate, travel, out float t, out var hn)) continue;
-            if (!trigger && aDynamic)
-            {
-                if (t < firstSolid) { firstSolid = t; solid = b; solidNormal = hn; }
-                continue; // decided below: only the first solid thing along the path is hit
-            }
-            var tp = Touch(key, a, b, trigger, existing);
-            SetCollision(tp, a, hn, a.PrevCenter + dir * t);
-        }
-
-        if (solid is not null)
-        {
-            var b = solid;
-            long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-            _pairs.TryGetValue(key, out var existing);
-            var p = Touch(key, a, b, false, existing);
-            var hitCenter = a.PrevCenter + dir * MathF.Max(0f, firstSolid - 0.001f);
-            SetCollision(p, a, solidNormal, hitCenter - solidNormal * a.Shape.InnerRadius);
-            // Put the body back where it met the surface and take away the velocity into it.
-            var body = a.Body!;
-            var delta = hitCenter - a.Shape.Center;
-            body.Transform.Position += delta;
-            Shift(a, delta);
-            float vn = Vector3.Dot(body.Velocity, solidNormal);
-            if (vn < 0) body.Velocity -= solidNormal * vn;
+            // Passed through it within this step (triggers, and solids a kinematic mover swept by)?
+            if (!swept || !SweepHit(a, b, out _, out var center, out var hn)) continue;
+            var tp = _contacts.Touch(key, a, b, trigger, existing);
+            ContactTracker.SetCollision(tp, a, hn, center - hn * a.Shape.InnerRadius, VelocityOf(a), VelocityOf(b));
         }
     }
 
-    Pair Touch(long key, Collider a, Collider b, bool trigger, Pair? existing)
+    /// <summary>A body's velocity, or a kinematic mover's from its motion this step.</summary>
+    Vector3 VelocityOf(Collider c)
     {
-        if (existing is not null)
-        {
-            existing.Stamp = _step;
-            if (existing.Trigger) _events.Add(new Event(EventKind.TriggerStay, existing));
-            return existing;
-        }
-        var p = _pool.Count > 0 ? _pool.Pop() : new Pair();
-        p.A = a; p.B = b; p.Key = key; p.Trigger = trigger; p.Stamp = _step; p.Dead = false;
-        p.ForA.Collider = b; p.ForB.Collider = a;
-        _pairs[key] = p;
-        _active.Add(p);
-        _events.Add(new Event(trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter, p));
-        return p;
-    }
-
-    static Vector3 VelocityOf(Collider c) => c.Body?.Velocity ?? Vector3.Zero;
-
-    static void SetCollision(Pair p, Collider a, Vector3 normalTowardA, Vector3 point)
-    {
-        if (p.Trigger) return;
-        var other = p.A == a ? p.B : p.A;
-        var n = p.A == a ? normalTowardA : -normalTowardA;
-        var rel = VelocityOf(p.A) - VelocityOf(p.B);
-        p.ForA.Point = point; p.ForA.Normal = n; p.ForA.RelativeVelocity = rel;
-        p.ForB.Point = point; p.ForB.Normal = -n; p.ForB.RelativeVelocity = -rel;
-        _ = other;
+        var b = c.Body;
+        if (b is null) return Vector3.Zero;
+        if (IsDynamic(b)) return b.Velocity;
+        return MotionOf(c) / Clock.FixedStep;
     }
 
     void Resolve(Collider a, Collider b, Vector3 n, float depth)
@@ -469,269 +476,63 @@ public class PhysicsWorld
         bool da = IsDynamic(a.Body), db = IsDynamic(b.Body);
         if (!da && !db || depth <= 0) return;
         float shareA = da && db ? 0.5f : da ? 1f : 0f;
-        if (da) Push(a, n * (depth * shareA), n);
-        if (db) Push(b, -n * (depth * (1f - shareA)), -n);
+        float e = MathF.Max(a.Bounciness, b.Bounciness), mu = (a.Friction + b.Friction) * 0.5f;
+        var va = VelocityOf(a); var vb = VelocityOf(b);
+        if (da) { Push(a, n * (depth * shareA)); Respond(a, n, vb, e, mu); }
+        if (db) { Push(b, -n * (depth * (1f - shareA))); Respond(b, -n, va, e, mu); }
     }
 
-    static void Push(Collider c, Vector3 delta, Vector3 n)
+    void Push(Collider c, Vector3 delta)
     {
-        var body = c.Body!;
-        body.Transform.Position += delta;
+        c.Body!.Transform.Position += delta;
         Shift(c, delta);
-        float vn = Vector3.Dot(body.Velocity, n);
-        if (vn < 0) body.Velocity -= n * vn;
     }
 
-    void Floor(Collider c, float floor, float dt)
+    /// <summary>
+    /// Velocity after meeting a surface of normal <paramref name="n"/> (towards the body) moving at
+    /// <paramref name="otherVelocity"/>: the part into it bounces back by the bounciness (slow impacts
+    /// settle instead), and the part along it loses what Coulomb friction takes; round shapes roll.
+    /// </summary>
+    void Respond(Collider c, Vector3 n, Vector3 otherVelocity, float e, float mu)
     {
         var body = c.Body!;
-        var up = new Vector3(0, floor - c.Bounds.Min.Y, 0);
-        body.Transform.Position += up;
-        Shift(c, up);
-        var v = body.Velocity;
-        if (v.Y < 0) v.Y = 0;
-        float keep = MathF.Max(0f, 1f - GroundFriction * dt);
-        v.X *= keep; v.Z *= keep;
-        body.Velocity = v;
-        body.AngularVelocity *= keep;
+        var rel = body.Velocity - otherVelocity;
+        float vn = Vector3.Dot(rel, n);
+        if (vn >= 0f) return;
+        if (-vn < BounceThreshold) e = 0f;
+        var tangent = rel - n * vn;
+        bool round = c.Shape.Kind != ShapeKind.Box;
+        float loss = mu * -vn * (1f + e) * (round ? RollingShare : 1f);
+        float speed = tangent.Length();
+        if (speed > 1e-6f) tangent *= MathF.Max(0f, speed - loss) / speed;
+        body.Velocity = otherVelocity + tangent - n * (vn * e);
+        if (c.Shape.Kind == ShapeKind.Sphere && c.Shape.Radius > 1e-4f)
+            body.AngularVelocity = Vector3.Cross(n, tangent) / c.Shape.Radius;
+        else if (!round)
+            body.AngularVelocity *= 0.9f; // sliding boxes stop tumbling
     }
 
-    static void Shift(Collider c, Vector3 d)
+    void Floor(Collider c, float floor)
+    {
+        var up = new Vector3(0, floor - c.Bounds.Min.Y, 0);
+        Push(c, up);
+        Respond(c, Vector3.UnitY, Vector3.Zero, c.Bounciness, (c.Friction + GroundFriction) * 0.5f);
+    }
+
+    void Shift(Collider c, Vector3 d)
     {
         c.Shape.Center += d; c.Shape.P0 += d; c.Shape.P1 += d;
         c.StepCenter += d;
         c.Bounds.Min += d; c.Bounds.Max += d;
-    }
-
-    void Recycle(Pair p)
-    {
-        p.A = null!; p.B = null!;
-        p.ForA.Collider = null!; p.ForB.Collider = null!;
-        _pool.Push(p);
+        c.LastMatrix.M41 += d.X; c.LastMatrix.M42 += d.Y; c.LastMatrix.M43 += d.Z;
+        c.StepMatrix = c.LastMatrix;
+        _grid.Place(c);
     }
 
     // ---------------------------------------------------------------- dispatch
 
     /// <summary>Runs the contact callbacks recorded by the last step, on the main thread.</summary>
-    public virtual void DispatchContacts()
-    {
-        if (_events.Count == 0) return;
-        // Callbacks may step nothing, but they may add or remove colliders: work on a copy of the queue.
-        _dispatching.Clear();
-        _dispatching.AddRange(_events);
-        _events.Clear();
-        for (int i = 0; i < _dispatching.Count; i++)
-        {
-            var e = _dispatching[i];
-            var p = e.Pair;
-            var a = p.A; var b = p.B;
-            if (a is null || b is null) continue;
-            bool exit = e.Kind is EventKind.TriggerExit or EventKind.CollisionExit;
-            // After a collider left the world only its exit is still worth telling (and not even that).
-            if (!exit && p.Dead) continue;
-            if (!a.IsAlive || !b.IsAlive) continue;
-            switch (e.Kind)
-            {
-                case EventKind.TriggerEnter: Send(a, b, e.Kind, null); Send(b, a, e.Kind, null); break;
-                case EventKind.TriggerStay: Send(a, b, e.Kind, null); Send(b, a, e.Kind, null); break;
-                case EventKind.TriggerExit: Send(a, b, e.Kind, null); Send(b, a, e.Kind, null); break;
-                default: Send(a, b, e.Kind, p.ForA); Send(b, a, e.Kind, p.ForB); break;
-            }
-        }
-        _dispatching.Clear();
-    }
-
-    void Send(Collider self, Collider other, EventKind kind, Collision? col)
-    {
-        var go = self.GameObject;
-        SendTo(go, other, kind, col);
-        var body = self.Body;
-        if (body is not null && body.IsAlive && body.GameObject != go) SendTo(body.GameObject, other, kind, col);
-    }
-
-    void SendTo(GameObject go, Collider other, EventKind kind, Collision? col)
-    {
-        if (!go.ActiveInHierarchy) return;
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.IsDestroyed) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case EventKind.TriggerEnter: c.OnTriggerEnter(other); break;
-                    case EventKind.TriggerStay: c.OnTriggerStay(other); break;
-                    case EventKind.TriggerExit: c.OnTriggerExit(other); break;
-                    case EventKind.CollisionEnter: c.OnCollisionEnter(col!); break;
-                    case EventKind.CollisionExit: c.OnCollisionExit(col!); break;
-                }
-            }
-            catch (Exception ex) { Runtime.Log.Exception(ex, c, kind.ToString()); }
-        }
-    }
-
-    // ---------------------------------------------------------------- queries
+    public virtual void DispatchContacts() => _contacts.Dispatch();
 
     static bool InMask(Collider c, int mask) => (mask & (1 << c.GameObject.Layer)) != 0;
-
-    /// <summary>Nearest collider along a ray, as the world stood at the last step (new colliders included).</summary>
-    public virtual bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit) =>
-        Raycast(ray, maxDistance, layerMask, QueriesHitTriggers, false, out hit);
-
-    /// <summary>A ray query; <paramref name="staticOnly"/> sees only colliders without a body (buildings, ground).</summary>
-    public bool Raycast(Ray ray, float maxDistance, int layerMask, bool hitTriggers, bool staticOnly, out RaycastHit hit)
-    {
-        hit = default;
-        float len = ray.Direction.Length();
-        if (len < 1e-9f || !float.IsFinite(len) || maxDistance <= 0 || float.IsNaN(maxDistance)) return false;
-        FlushDirty();
-        var d = ray.Direction / len;
-        var o = ray.Origin;
-        if (!float.IsFinite(maxDistance)) maxDistance = RayLimit(o, d);
-        int stamp = ++_queryStamp;
-        float best = maxDistance;
-        bool found = false;
-
-        void Test(Collider c, ref RaycastHit h)
-        {
-            if (c.Stamp == stamp) return;
-            c.Stamp = stamp;
-            if (!InMask(c, layerMask) || (c.IsTrigger && !hitTriggers) || !Detects(c)) return;
-            if (staticOnly && c.Body is not null) return;
-            if (Geometry.RayShape(o, d, c.Shape, 0f, best, out float t, out var n) && t <= best)
-            {
-                best = t;
-                found = true;
-                h.Collider = c; h.Distance = t; h.Point = o + d * t; h.Normal = n;
-            }
-        }
-
-        for (int i = 0; i < _oversized.Count; i++) Test(_oversized[i], ref hit);
-
-        // Walk the cells the ray crosses on the ground plane, nearest first.
-        float inv = 1f / CellSize;
-        int cx = (int)MathF.Floor(o.X * inv), cz = (int)MathF.Floor(o.Z * inv);
-        int stepX = d.X > 0 ? 1 : -1, stepZ = d.Z > 0 ? 1 : -1;
-        float tMaxX = MathF.Abs(d.X) < 1e-9f ? float.MaxValue : ((cx + (stepX > 0 ? 1 : 0)) * CellSize - o.X) / d.X;
-        float tMaxZ = MathF.Abs(d.Z) < 1e-9f ? float.MaxValue : ((cz + (stepZ > 0 ? 1 : 0)) * CellSize - o.Z) / d.Z;
-        float tDX = MathF.Abs(d.X) < 1e-9f ? float.MaxValue : CellSize / MathF.Abs(d.X);
-        float tDZ = MathF.Abs(d.Z) < 1e-9f ? float.MaxValue : CellSize / MathF.Abs(d.Z);
-        float tEnter = 0f;
-        for (int guard = 0; guard < 100_000 && tEnter <= best; guard++)
-        {
-            if (_cells.TryGetValue(CellKey(cx, cz), out var list))
-                for (int i = 0; i < list.Count; i++) Test(list[i], ref hit);
-            if (tMaxX < tMaxZ) { tEnter = tMaxX; tMaxX += tDX; cx += stepX; }
-            else { tEnter = tMaxZ; tMaxZ += tDZ; cz += stepZ; }
-            if (tEnter == float.MaxValue) break;
-        }
-        return found;
-    }
-
-    float RayLimit(Vector3 o, Vector3 d)
-    {
-        // Far enough to leave every occupied cell.
-        if (_minCellX > _maxCellX) return 1000f;
-        float span = (MathF.Max(_maxCellX - _minCellX, _maxCellZ - _minCellZ) + 2) * CellSize;
-        float fromOrigin = MathF.Max(MathF.Abs(o.X), MathF.Abs(o.Z)) + MathF.Max(MathF.Abs(_minCellX), MathF.Abs(_maxCellX)) * CellSize
-                           + MathF.Max(MathF.Abs(_minCellZ), MathF.Abs(_maxCellZ)) * CellSize;
-        _ = d;
-        return MathF.Max(1000f, span + fromOrigin);
-    }
-
-    /// <summary>Colliders whose shape touches a sphere; adds to <paramref name="results"/>, returns how many.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Physics.DefaultRaycastLayers, bool? hitTriggers = null)
-    {
-        bool triggers = hitTriggers ?? QueriesHitTriggers;
-        FlushDirty();
-        var probe = new WorldShape { Kind = ShapeKind.Sphere, Center = center, P0 = center, P1 = center, Radius = radius };
-        _candidates.Clear();
-        Gather(probe.Bounds(), _candidates);
-        int n = 0;
-        for (int i = 0; i < _candidates.Count; i++)
-        {
-            var c = _candidates[i];
-            if (!InMask(c, layerMask) || (c.IsTrigger && !triggers) || !Detects(c)) continue;
-            if (!Geometry.Overlap(probe, c.Shape, out _, out _, out _)) continue;
-            results.Add(c);
-            n++;
-        }
-        return n;
-    }
-
-    /// <summary>
-    /// Collide-and-slide for a kinematic character: where <paramref name="self"/> ends up when moved by
-    /// <paramref name="delta"/> and pushed out of static solid colliders (those without a body).
-    /// <paramref name="grounded"/> tells whether something below pushed it up.
-    /// </summary>
-    public Vector3 MoveCharacter(Collider self, Vector3 delta, int layerMask, out bool grounded, out bool blocked)
-    {
-        grounded = false; blocked = false;
-        var t = self.Body?.Transform ?? self.Transform;
-        var start = t.Position;
-        if (self.World != this) { t.Position = start + delta; return t.Position; }
-        FlushDirty();
-        // Shape where the move would take it.
-        var m = self.Transform.LocalToWorld;
-        self.ComputeShape(m, out var shape);
-        // Substeps keep a long move from jumping across a thin wall.
-        float inner = MathF.Max(0.05f, shape.InnerRadius * 0.5f);
-        int steps = Math.Clamp((int)MathF.Ceiling(delta.Length() / inner), 1, 16);
-        var offset = Vector3.Zero;
-        var part = delta / steps;
-        for (int s = 0; s < steps; s++)
-        {
-            offset += part;
-            for (int pass = 0; pass < DepenetrationPasses; pass++)
-            {
-                var moved = shape;
-                moved.Center += offset; moved.P0 += offset; moved.P1 += offset;
-                _candidates.Clear();
-                Gather(moved.Bounds(), _candidates);
-                bool any = false;
-                for (int i = 0; i < _candidates.Count; i++)
-                {
-                    var c = _candidates[i];
-                    if (c == self || c.IsTrigger || c.Body is not null || !Detects(c) || c.GameObject == self.GameObject) continue;
-                    if (!InMask(c, layerMask) || !LayersCollide(self.GameObject.Layer, c.GameObject.Layer)) continue;
-                    if (!Geometry.Overlap(moved, c.Shape, out var n, out float depth, out _)) continue;
-                    if (depth <= 1e-5f) continue;
-                    if (n.Y > 0.6f) grounded = true; else blocked = true;
-                    offset += n * depth;
-                    moved.Center += n * depth; moved.P0 += n * depth; moved.P1 += n * depth;
-                    any = true;
-                }
-                if (!any) break;
-            }
-        }
-        t.Position = start + offset;
-        return t.Position;
-    }
-}
-
-/// <summary>Facade over the current runtime's physics world.</summary>
-public static class Physics
-{
-    public const int DefaultRaycastLayers = ~0;
-    public const int IgnoreRaycastLayer = 1 << 2;
-    static PhysicsWorld W => Runtime.Current.Physics;
-
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        W.Raycast(ray, maxDistance, layerMask, out hit);
-
-    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        W.Raycast(ray, maxDistance, layerMask, out _);
-
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        W.Raycast(new Ray(origin, direction), maxDistance, layerMask, out hit);
-
-    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = DefaultRaycastLayers) =>
-        W.OverlapSphere(center, radius, results, layerMask);
-
-    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => W.IgnoreLayerCollision(a, b, ignore);
-    public static bool GetIgnoreLayerCollision(int a, int b) => !W.LayersCollide(a, b);
-    public static Vector3 Gravity { get => W.Gravity; set => W.Gravity = value; }
-    public static void SyncTransforms() => W.SyncTransforms();
 }

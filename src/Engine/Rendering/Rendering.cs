@@ -35,8 +35,6 @@ public sealed class Mesh
     public Vector3[] Normals { get; } = [];
     public int[] Indices { get; } = [];
     public Color[]? Colors { get; }
-    /// <summary>Backend data (an uploaded GPU mesh), owned by the renderer.</summary>
-    public object? BackendHandle { get; set; }
 }
 
 /// <summary>Draws a mesh at its object's transform in one colour.</summary>
@@ -88,4 +86,10 @@ public sealed class RenderSettings
     public bool Fog { get; set; } = true;
     public Color FogColor { get; set; } = new(0.75f, 0.85f, 0.95f);
     public float FogDensity { get; set; } = 0.008f;
+    /// <summary>0..1: how brightly the city's marked windows and lamps glow (night skies).</summary>
+    public float NightLights { get; set; }
+    /// <summary>0..1: snow lying on upward faces.</summary>
+    public float SnowCover { get; set; }
+    /// <summary>0..1: upward faces darkened and shining as after rain.</summary>
+    public float Wetness { get; set; }
 }

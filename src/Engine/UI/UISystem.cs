@@ -15,6 +15,9 @@ public sealed class UISystem
         public bool Dragged;
         public Vector2 Last;
         public bool Seen;
+        public ScrollView? Scroll;   // the view a press landed in; it becomes a drag past the threshold
+        public Vector2 PressedAt;
+        public bool Dragging;
     }
 
     readonly Runtime _rt;
@@ -23,8 +26,21 @@ public sealed class UISystem
     readonly List<Pointer> _pointers = new();
     readonly Stack<Pointer> _spare = new(); // so a tap does not allocate
     bool _orderDirty = true;
+    readonly FocusNavigator _focus;
+    readonly List<ScrollView> _views = new();
 
-    internal UISystem(Runtime rt) => _rt = rt;
+    internal UISystem(Runtime rt)
+    {
+        _rt = rt;
+        _focus = new FocusNavigator(this, rt);
+    }
+
+    /// <summary>The button holding the keyboard and gamepad focus, if any.</summary>
+    public Button? Focused => _focus.Focused;
+    /// <summary>The focus has been moved or used by keys or the pad since the last pointer press, so it is drawn.</summary>
+    public bool FocusVisible => _focus.Visible;
+    /// <summary>Gives the focus to a button (or takes it away with null).</summary>
+    public void Focus(Button? b, bool visible = false) => _focus.Set(b, visible);
 
     /// <summary>Window size in pixels; headless runs keep the reference size.</summary>
     public Vector2 ScreenSize { get; set; } = Canvas.ReferenceResolution;
@@ -60,23 +76,41 @@ public sealed class UISystem
             _orderDirty = false;
         }
         _drawList.Clear();
+        _views.Clear();
+        _focusables.Clear();
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (c.IsActiveAndEnabled) CollectFrom(c.Transform);
+            if (c.IsActiveAndEnabled) CollectFrom(c.Transform, c.KeyboardNavigation);
         }
     }
 
-    void CollectFrom(Transform t)
+    /// <summary>Buttons the focus may move between this frame, in draw order.</summary>
+    internal List<Button> Focusables => _focusables;
+    readonly List<Button> _focusables = new();
+
+    void CollectFrom(Transform t, bool navigable)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Widget w && w.Enabled) _drawList.Add(w);
+            if (comps[i] is Widget w && w.Enabled)
+            {
+                _drawList.Add(w);
+                if (w is ScrollView v) _views.Add(v);
+                if (!navigable) continue;
+                // What a dialog covers is out of the focus's reach.
+                if (w.Modal) _focusables.Clear();
+                else if (w is Button b && b.Focusable) _focusables.Add(b);
+            }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) CollectFrom(children[i]);
+        for (int i = 0; i < children.Count; i++) CollectFrom(children[i], navigable);
     }
+
+    /// <summary>False for a widget whose centre a scroll view has scrolled out of sight (clipped away).</summary>
+    public bool InView(Widget w) =>
+        w.EnclosingScrollView() is not { } view || view.GetRect(ScreenSize).Contains(w.GetRect(ScreenSize).Center);
 
     /// <summary>Topmost widget under a canvas point that takes pointers.</summary>
     public Widget? HitTest(Vector2 canvasPoint)
@@ -85,7 +119,10 @@ public sealed class UISystem
         {
             var w = _drawList[i];
             if (!w.RaycastTarget || !w.IsActiveAndEnabled) continue;
-            if (w.GetRect(ScreenSize).Contains(canvasPoint)) return w;
+            if (!w.GetRect(ScreenSize).Contains(canvasPoint)) continue;
+            // Content scrolled out of its view is clipped, so it takes nothing there.
+            if (w.EnclosingScrollView() is { } view && !view.GetRect(ScreenSize).Contains(canvasPoint)) continue;
+            return w;
         }
         return null;
     }
@@ -125,6 +162,22 @@ public sealed class UISystem
         bool leftDragged = false;
         foreach (var q in _pointers) if (q.Id == -1) leftDragged = q.Down && q.FreeDrag && q.Dragged;
         MouseDragsCamera = leftDragged || _rightDragged;
+
+        if (raw.Scroll != 0 && raw.HasPointer) Wheel(ScreenToCanvas(mouse), raw.Scroll);
+        for (int i = 0; i < _views.Count; i++)
+            if (_views[i].IsActiveAndEnabled) _views[i].Advance(_rt.Clock.UnscaledDeltaTime);
+        _focus.Step();
+    }
+
+    void Wheel(Vector2 canvasPoint, float notches)
+    {
+        for (int i = _views.Count - 1; i >= 0; i--)
+        {
+            var v = _views[i];
+            if (!v.IsActiveAndEnabled || !v.UserScroll || !v.GetRect(ScreenSize).Contains(canvasPoint)) continue;
+            v.ScrollBy(-notches * v.WheelStep);
+            return;
+        }
     }
 
     void Handle(int id, Vector2 screenPos, bool down)
@@ -139,6 +192,8 @@ public sealed class UISystem
             p.Down = false;
             p.Captured = null;
             p.FreeDrag = false;
+            p.Scroll = null;
+            p.Dragging = false;
             p.Dragged = false;
             p.Last = screenPos;
             _pointers.Add(p);
@@ -159,7 +214,13 @@ public sealed class UISystem
         var w = hit is null ? null : HandlerFor(hit);
         p.Captured = w;
         p.FreeDrag = w is null;
+        p.PressedAt = screen;
+        p.Dragging = false;
+        p.Scroll = w is ScrollView sv ? sv : w?.EnclosingScrollView();
+        if (p.Scroll is { UserScroll: false }) p.Scroll = null;
         if (w is null) return;
+        if (w is Button fb && fb.Focusable && fb.Interactable) _focus.Set(fb, visible: false);
+        else _focus.HideFocus();
         switch (w)
         {
             case Button b when b.Interactable: b.IsPressed = true; break;
@@ -205,6 +266,22 @@ public sealed class UISystem
             AddLook(screen - p.Last);
             return;
         }
+        if (p.Scroll is { } view && view.IsActiveAndEnabled)
+        {
+            if (!p.Dragging && Vector2.Distance(screen, p.PressedAt) >= view.DragThreshold)
+            {
+                // A press that travels is a drag of the view, not a click of what it started on.
+                p.Dragging = true;
+                if (p.Captured is Button cb) cb.IsPressed = false;
+                p.Captured = null;
+            }
+            if (p.Dragging)
+            {
+                var d = (screen - p.Last) / Scale;
+                view.ScrollBy(-(view.Horizontal ? d.X : d.Y));
+                return;
+            }
+        }
         switch (p.Captured)
         {
             case Joystick j when j.IsActiveAndEnabled: UpdateStick(j, screen); break;
@@ -219,6 +296,8 @@ public sealed class UISystem
         var w = p.Captured;
         p.Captured = null;
         p.FreeDrag = false;
+        p.Scroll = null;
+        p.Dragging = false;
         if (w is null) return;
         switch (w)
         {
@@ -262,6 +341,8 @@ public sealed class UISystem
             }
         }
     }
+
+    internal void Click(Button b) => RunAll(b, b.OnClick, "click");
 
     void RunAll(Component owner, List<Action> handlers, string what)
     {

@@ -38,9 +38,16 @@ public sealed class Canvas : Component
         return new Rect(0, 0, screen.X / s, screen.Y / s);
     }
 
+    /// <summary>Arrow keys, the pad's stick and Enter / A move and press a focus between its buttons.</summary>
+    public bool KeyboardNavigation;
+    /// <summary>Drawn straight over the screen, or through the scene's camera (a plane just in front of it).</summary>
+    public CanvasRenderMode RenderMode = CanvasRenderMode.Overlay;
+
     protected internal override void OnEnable() => GameObject.Runtime.UI.Register(this);
     protected internal override void OnDisable() => GameObject.Runtime.UI.Unregister(this);
 }
+
+public enum CanvasRenderMode { Overlay, Camera }
 
 /// <summary>
 /// A laid-out rectangle: anchors (0..1 of the parent, y down), pivot, position from the anchor point
@@ -55,6 +62,8 @@ public class Widget : Component
     public Vector2 Size = new(100, 100);
     /// <summary>Takes pointer events (buttons, joystick, keys, blocking panels).</summary>
     public bool RaycastTarget = true;
+    /// <summary>While shown, keyboard focus stays on buttons drawn after it (a dialog's backdrop).</summary>
+    public bool Modal;
 
     /// <summary>Sets anchors and pivot to one point of the parent (0..1, y down).</summary>
     public Widget Anchor(float x, float y)
@@ -82,23 +91,45 @@ public class Widget : Component
     }
 
     /// <summary>This widget's rectangle in canvas units, for a screen of the given size.</summary>
-    public Rect GetRect(Vector2 screen)
+    public Rect GetRect(Vector2 screen) => GetRect(screen, out _);
+
+    /// <summary>
+    /// The rectangle and the scale it is drawn at: a widget's transform scale (x, y) grows or shrinks
+    /// it and everything inside it about its pivot, text included.
+    /// </summary>
+    public Rect GetRect(Vector2 screen, out Vector2 scale)
     {
         Rect parent = Canvas.RectFor(screen);
+        var inherited = Vector2.One;
         for (var t = Transform.Parent; t is not null; t = t.Parent)
         {
             var w = t.GameObject.GetComponent<Widget>();
-            if (w is not null) { parent = w.GetRect(screen); break; }
+            if (w is not null) { parent = w.GetRect(screen, out inherited); break; }
             if (t.GameObject.GetComponent<Canvas>() is not null) break;
         }
+        var ls = Transform.LocalScale;
+        scale = new Vector2(inherited.X * ls.X, inherited.Y * ls.Y);
         float ax0 = parent.X + parent.Width * AnchorMin.X, ay0 = parent.Y + parent.Height * AnchorMin.Y;
         float ax1 = parent.X + parent.Width * AnchorMax.X, ay1 = parent.Y + parent.Height * AnchorMax.Y;
-        float w0 = ax1 - ax0 + Size.X, h0 = ay1 - ay0 + Size.Y;
-        float cx = ax0 + (ax1 - ax0) * Pivot.X + Position.X, cy = ay0 + (ay1 - ay0) * Pivot.Y + Position.Y;
+        float w0 = (ax1 - ax0 + Size.X * inherited.X) * ls.X, h0 = (ay1 - ay0 + Size.Y * inherited.Y) * ls.Y;
+        float cx = ax0 + (ax1 - ax0) * Pivot.X + Position.X * inherited.X, cy = ay0 + (ay1 - ay0) * Pivot.Y + Position.Y * inherited.Y;
         return new Rect(cx - w0 * Pivot.X, cy - h0 * Pivot.Y, MathF.Max(0, w0), MathF.Max(0, h0));
     }
 
     public Rect Rect => GetRect(GameObject.Runtime.UI.ScreenSize);
+
+    /// <summary>The nearest scroll view this widget sits inside, if any.</summary>
+    public ScrollView? EnclosingScrollView()
+    {
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ScrollView v) return v;
+            if (t.GameObject.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
+    }
 }
 
 public enum FillMethod { None, Horizontal, Vertical, Radial }
@@ -150,6 +181,12 @@ public sealed class Button : Image
     public readonly List<Action> OnClick = new();
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
+    /// <summary>Holds the keyboard and gamepad focus (drawn only once keys or the pad were used).</summary>
+    public bool IsFocused { get; internal set; }
+    /// <summary>Takes the keyboard focus; false for buttons only the pointer should reach.</summary>
+    public bool Focusable = true;
+    /// <summary>Gets the focus first when its panel opens.</summary>
+    public bool PreferredFocus;
     public Button() => CornerRadius = 14;
 
     public Button Click(Action a)

@@ -111,6 +111,7 @@ public sealed class LevelBot
     public int Unsticks { get; private set; }
     /// <summary>End-of-level panel buttons it clicked (next, retry).</summary>
     public int PanelClicks { get; private set; }
+    GameObject? _clickPanel;
 
     /// <summary>Reads the game as it stands and writes this frame's input.</summary>
     public void Drive()
@@ -511,7 +512,12 @@ public sealed class LevelBot
     {
         GameObject? panel = null;
         string? button = null;
-        if (gui.completepanel is { ActiveInHierarchy: true } done) { panel = done; button = "NextButton"; }
+        // Offers first (they sit over the others): revive by video, then the notices of a win, then next or retry.
+        if (gui.ReviveInterstitialPanel is { ActiveInHierarchy: true } first) { panel = first; button = "WatchButton"; }
+        else if (gui.RevivePanel is { ActiveInHierarchy: true } second) { panel = second; button = "VideoButton"; }
+        else if (gui.charcterpanel is { ActiveInHierarchy: true } notice) { panel = notice; button = "OkButton"; }
+        else if (gui.rate_us_panel is { ActiveInHierarchy: true } rating) { panel = rating; button = "LaterButton"; }
+        else if (gui.completepanel is { ActiveInHierarchy: true } done) { panel = done; button = "NextButton"; }
         else if (gui.failed_panel is { ActiveInHierarchy: true } failed) { panel = failed; button = "RestartButton"; }
         bool blocked = panel is not null
             || gui.pause_panel is { ActiveInHierarchy: true }
@@ -523,6 +529,12 @@ public sealed class LevelBot
         }
         Release(raw);
         if (panel is null || button is null) return true;
+        if (panel != _clickPanel)
+        {
+            // A panel closed to show the one under it: that one gets its own look and click.
+            _clickPanel = panel;
+            if (_clickStage != 2) _clickStage = 0;
+        }
 
         double real = _runtime.Clock.RealTime;
         switch (_clickStage)

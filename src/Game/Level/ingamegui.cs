@@ -48,9 +48,12 @@ public sealed partial class ingamegui : Component
 
     protected override void OnEnable()
     {
+        // Only levels the arrays hold are played.
+        GameManagerScript.current_level = Math.Clamp(GameManagerScript.current_level, 1, Content.Levels.Count);
         hide_rating_stars_and_notice();
         setSkyboxes();
         hide_rate_us_panel();
+        show_or_hide_traffic();
         int level = GameManagerScript.current_level;
         if (level_txt is not null) level_txt.Text = "LEVEL " + Num(level);
 
@@ -109,6 +112,7 @@ public sealed partial class ingamegui : Component
     {
         set_values();
         UnlockCharacterIfGotToItsPriceValue();
+        after_win_panels();
         total_points = 0;
         offall_things();
         completepanel?.SetActive(true);

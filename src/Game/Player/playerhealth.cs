@@ -43,20 +43,12 @@ public sealed class playerhealth : Component
             if (!ShowedBoostPanelOnce && !ShowedBoostPanelTwice)
             {
                 ShowedBoostPanelOnce = true;
-                if (!GotBoostOnce && gui is not null)
-                {
-                    gui.ReviveInterstitialPanel?.SetActive(true);
-                    Time.TimeScale = OfferTimeScale;
-                }
+                if (!GotBoostOnce) Offer(gui?.ReviveInterstitialPanel);
             }
             else if (ShowedBoostPanelOnce && !ShowedBoostPanelTwice && GotBoostOnce)
             {
                 ShowedBoostPanelTwice = true;
-                if (gui is not null)
-                {
-                    gui.RevivePanel?.SetActive(true);
-                    Time.TimeScale = OfferTimeScale;
-                }
+                Offer(gui?.RevivePanel);
             }
         }
 
@@ -65,5 +57,13 @@ public sealed class playerhealth : Component
             is_death = true;
             gui?.failedgame();
         }
+    }
+
+    /// <summary>Opens a revive offer; the level stands all but still only while a panel is really open.</summary>
+    static void Offer(GameObject? panel)
+    {
+        if (panel is null) return;
+        panel.SetActive(true);
+        Time.TimeScale = OfferTimeScale;
     }
 }

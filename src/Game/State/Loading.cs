@@ -6,7 +6,9 @@ namespace Megastomp.Game;
 
 /// <summary>
 /// Loading screen: fills a bar over <see cref="waitTime"/> seconds while the next scene loads in the
-/// background, and lets the new scene in only once the bar is full.
+/// background, and lets the new scene in only once the bar is full. Once active, nothing of the
+/// scene being left can stop it: the bar and its start run on real time, so a level that pauses or
+/// fails underneath does not freeze it, and a panel switched off mid-way still finishes the switch.
 /// </summary>
 public sealed class Loading : Component
 {
@@ -19,6 +21,8 @@ public sealed class Loading : Component
     public bool is_gamePlay;
 
     AsyncOperation? operation;
+    bool _starting;
+    readonly WaitForSecondsRealtime _startDelay = new(0.1f);
 
     public AsyncOperation? Operation => operation;
 
@@ -28,7 +32,28 @@ public sealed class Loading : Component
         // Leaving a paused level must still fill the bar.
         Time.TimeScale = 1f;
         waitTime = 3f;
-        Invoke(loading, 0.1f);
+        _starting = true;
+        StartCoroutine(startSoon());
+    }
+
+    protected override void OnDisable()
+    {
+        // Switched off before it could finish: the scene change goes ahead at once. (A scene being
+        // torn down is already changing.)
+        if (!GameObject.IsAlive || !GameObject.Scene.IsLive) return;
+        if (_starting)
+        {
+            _starting = false;
+            SceneManager.LoadSceneAsync(scen_index).AllowSceneActivation = true;
+        }
+        else if (operation is { IsDone: false }) operation.AllowSceneActivation = true;
+    }
+
+    IEnumerator startSoon()
+    {
+        yield return _startDelay;
+        _starting = false;
+        loading();
     }
 
     void loading()
@@ -39,8 +64,8 @@ public sealed class Loading : Component
 
     void load_scens()
     {
-        var op = SceneManager.LoadSceneAsync(scen_index);
-        op.AllowSceneActivation = true;
+        operation = SceneManager.LoadSceneAsync(scen_index);
+        operation.AllowSceneActivation = true;
     }
 
     IEnumerator load_scen()
@@ -54,7 +79,8 @@ public sealed class Loading : Component
             float fill = fill_bar?.FillAmount ?? 1f;
             if (fill != 1f)
             {
-                fill_bar!.FillAmount = fill + 1f / waitTime * Time.DeltaTime;
+                // Real time: the level left behind may set the time scale to 0 under the loading screen.
+                fill_bar!.FillAmount = fill + 1f / waitTime * Time.UnscaledDeltaTime;
                 if (prctage_txt is not null)
                     prctage_txt.Text = "LOADING " + ((int)(fill_bar.FillAmount * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
             }

@@ -16,6 +16,8 @@ public static class SaveKeys
     public const string unlock_mode = "unlock_mode";
     public const string traficonce = "traficonce";
     public const string airstrike = "airstrike";
+    /// <summary>1 once the player has given a rating; the prompt is not offered again.</summary>
+    public const string rated = "rated";
 
     /// <summary>"character1" … "character5": 1 = monster unlocked.</summary>
     public static string character(int monster) => "character" + monster.ToString(System.Globalization.CultureInfo.InvariantCulture);

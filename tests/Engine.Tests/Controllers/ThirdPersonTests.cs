@@ -84,7 +84,7 @@ public class ThirdPersonTests
     }
 
     [Fact]
-    public void Back_key_shows_the_pointer_then_quits()
+    public void Back_key_shows_the_pointer_and_never_quits()
     {
         using var game = new TestGame();
         Monster(game);
@@ -94,8 +94,9 @@ public class ThirdPersonTests
         raw.SetKey(KeyCode.Escape, true); game.Step(1); raw.SetKey(KeyCode.Escape, false); game.Step(1);
         Assert.True(Input.CursorVisible);
         Assert.False(game.Runtime.QuitRequested);
+        // Quitting asks first; that is the game's quit dialog, not the controller's business.
         raw.SetKey(KeyCode.Escape, true); game.Step(1);
-        Assert.True(game.Runtime.QuitRequested);
+        Assert.False(game.Runtime.QuitRequested);
     }
 
     [Fact]

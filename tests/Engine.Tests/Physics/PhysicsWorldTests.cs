@@ -196,4 +196,21 @@ public class PhysicsWorldTests
         Assert.Equal(0.5f, half.Transform.Position.Y, 2);
         Assert.True(rb.Velocity.Length() < 0.1f);
     }
+
+    [Fact]
+    public void Each_scene_brings_its_own_physics_settings_and_none_of_the_last_ones()
+    {
+        using var game = new TestGame();
+        var w = game.Runtime.Physics;
+        game.LoadScene(s => { s.Physics.GroundHeight = 0f; s.Physics.IgnoredLayerPairs.Add((0, 10)); }, 90, "level");
+        Assert.Equal(0f, w.GroundHeight);
+        Assert.False(w.LayersCollide(0, 10));
+        w.IgnoreLayerCollision(3, 4); // set at run time by the level
+        w.Gravity = Vector3.Zero;
+        game.LoadScene(_ => { }, 91, "menu");
+        Assert.Null(w.GroundHeight);
+        Assert.True(w.LayersCollide(0, 10));
+        Assert.True(w.LayersCollide(3, 4));
+        Assert.Equal(-9.81f, w.Gravity.Y);
+    }
 }

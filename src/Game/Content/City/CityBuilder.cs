@@ -83,12 +83,12 @@ public static class CityBuilder
     static float HillHeight(CityLayout l, float x, float z, float phase)
     {
         float d = Outside(l, x, z) - CityLayout.WallThickness;
-        if (d <= 6f) return 0f;
-        // A belt of rolling hills from just past the wall, highest some 50 units out.
-        float rise = Mathf.SmoothStep(0f, 1f, (d - 6f) / 40f) * (1f - Mathf.SmoothStep(0f, 1f, (d - 90f) / 60f));
+        if (d <= 12f) return 0f;
+        // A belt of rolling hills a little way past the wall, highest some 70 units out.
+        float rise = Mathf.SmoothStep(0f, 1f, (d - 12f) / 60f) * (1f - Mathf.SmoothStep(0f, 1f, (d - 100f) / 50f));
         float wave = 0.6f + 0.25f * MathF.Sin(x * 0.031f + phase) * MathF.Cos(z * 0.027f - phase * 0.7f)
                      + 0.15f * MathF.Sin((x + z) * 0.07f + phase * 2.1f);
-        return rise * wave * 34f;
+        return rise * wave * 28f;
     }
 
     static void Hills(CityLayout l, Func<float, float, CityMesh> tileAt)
@@ -318,8 +318,8 @@ public static class CityBuilder
     static void EdgeWall(CityLayout l, Transform root)
     {
         var walls = new GameObject("EdgeWall", root);
-        var stone = Color.Rgb(150, 140, 124);
-        var cap = Color.Rgb(118, 110, 98);
+        var stone = Color.Rgb(196, 184, 160);
+        var cap = Color.Rgb(150, 140, 122);
         for (int i = 0; i < l.EdgeWalls.Count; i++)
         {
             var r = l.EdgeWalls[i];

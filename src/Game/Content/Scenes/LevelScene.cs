@@ -35,7 +35,7 @@ public static class LevelScene
     public static void Build(Scene scene)
     {
         SceneCommon.DaySky(scene);
-        Runtime.Current.Physics.GroundHeight = 0f; // debris and thrown things land on the street
+        scene.Physics.GroundHeight = 0f; // debris and thrown things land on the street
         var cam = SceneCommon.Camera(new Vector3(0, 9, -14), new Vector3(0, 5, 0));
         var tpcamera = cam.GameObject.AddComponent<ThirdPersonCamera>();
         tpcamera.Distance = CameraDistance;
@@ -139,42 +139,14 @@ public static class LevelScene
         anim.OnFinished.Add(emptier.emptyme);
         gui.givingtxt = popup;
 
-        gui.pause_panel = PausePanel(ct, gui);
-        gui.completepanel = CompletePanel(ct, gui);
+        gui.pause_panel = LevelPanels.PausePanel(ct, gui);
+        gui.completepanel = LevelPanels.CompletePanel(ct, gui);
         gui.failed_panel = FailedPanel(ct, gui);
+        LevelPanels.RevivePanels(ct, gui);
+        LevelSky.Build(gui);
         gui.loading_panel = Ui.LoadingPanel(ct, MainMenuScene.BuildIndex).GameObject;
 
         canvas.AddComponent<LevelKeys>().gui = gui;
-    }
-
-    static GameObject PausePanel(Transform parent, ingamegui gui)
-    {
-        var panel = Ui.Group("PausePanel", parent, active: false);
-        Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 560, 470).Transform;
-        Ui.Title(card, "PAUSED");
-        Ui.TextButton(card, "ResumeButton", "RESUME", "play", Ui.Green, 0.5f, 0.5f, 0, -40, 340, 78, gui.resume_btn_pressed);
-        Ui.TextButton(card, "RestartButton", "RESTART", "restart", Ui.Blue, 0.5f, 0.5f, 0, 56, 340, 78, gui.restart_btn_pressed);
-        Ui.TextButton(card, "HomeButton", "HOME", "home", Ui.Orange, 0.5f, 0.5f, 0, 152, 340, 78, gui.home_btn_pressed);
-        return panel;
-    }
-
-    static GameObject CompletePanel(Transform parent, ingamegui gui)
-    {
-        var panel = Ui.Group("CompletePanel", parent, active: false);
-        Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 640, 500).Transform;
-        Ui.Title(card, "LEVEL COMPLETE");
-        Ui.Icon(card, "star", 0.5f, 0.5f, -120, -58, 130, Ui.Gold);
-        Ui.Icon(card, "star", 0.5f, 0.5f, 0, -76, 170, Ui.Gold);
-        Ui.Icon(card, "star", 0.5f, 0.5f, 120, -58, 130, Ui.Gold);
-        Ui.LabelAt(card, "RewardCaption", "COINS WON", 26, 0.5f, 0.5f, 0, 24, 400, 36, Ui.Muted);
-        Ui.Icon(card, "coin", 0.5f, 0.5f, -90, 66, 72, Ui.Gold);
-        Ui.LabelAt(card, "coinstxt", "", 44, 0.5f, 0.5f, 20, 66, 200, 52, Ui.Gold);
-        Ui.IconButton(card, "HomeButton", "home", Ui.Orange, 0.5f, 0.5f, -222, 170, 88, gui.home_btn_pressed);
-        Ui.IconButton(card, "RestartButton", "restart", Ui.Blue, 0.5f, 0.5f, -116, 170, 88, gui.restart_btn_pressed);
-        Ui.TextButton(card, "NextButton", "NEXT", "next", Ui.Green, 0.5f, 0.5f, 108, 170, 280, 88, gui.next_btn_pressed);
-        return panel;
     }
 
     static GameObject FailedPanel(Transform parent, ingamegui gui)
@@ -190,17 +162,18 @@ public static class LevelScene
     }
 }
 
-/// <summary>P pauses and resumes the level from the keyboard.</summary>
+/// <summary>P or Escape (the pad's Start or Back) pauses the level and resumes it again.</summary>
 public sealed class LevelKeys : Component
 {
     public ingamegui? gui;
 
     protected override void Update()
     {
-        if (gui is null || !Input.GetKeyDown(KeyCode.P)) return;
+        if (gui is null || !(Input.GetKeyDown(KeyCode.P) || Input.GetKeyDown(KeyCode.Escape))) return;
         if (gui.pause_panel is { ActiveSelf: true }) gui.resume_btn_pressed();
         else if (gui.ingame_panel is { ActiveSelf: true } && gui.completepanel is not { ActiveSelf: true } &&
-                 gui.failed_panel is not { ActiveSelf: true } && gui.loading_panel is not { ActiveSelf: true })
+                 gui.failed_panel is not { ActiveSelf: true } && gui.loading_panel is not { ActiveSelf: true } &&
+                 gui.RevivePanel is not { ActiveSelf: true } && gui.ReviveInterstitialPanel is not { ActiveSelf: true })
             gui.pause_btn_pressed();
     }
 }

@@ -47,6 +47,7 @@ public static class Ui
         var img = new GameObject("Backdrop", parent).AddComponent<Image>();
         img.Stretch();
         img.Color = color ?? Dim;
+        img.Modal = true;
         return img;
     }
 

@@ -1,4 +1,6 @@
-namespace Megastomp.Engine;
+using Megastomp.Engine;
+
+namespace Megastomp.Game;
 
 /// <summary>What the player can do with a key, a pad button or an on-screen button.</summary>
 public enum GameAction { Jump, Sprint, Strafe, Back, Punch, Special, Fire, Grab, SpeedUp, Pause }

@@ -1,0 +1,137 @@
+using Megastomp.Engine;
+using Megastomp.Engine.UI;
+
+namespace Megastomp.Game.Content;
+
+/// <summary>The level's pause, complete and revive panels, with the rating prompt and the new-monster notice.</summary>
+public static class LevelPanels
+{
+    /// <summary>A reward dispatcher with its relay on a panel, and a video button that asks for reward <paramref name="id"/>.</summary>
+    static (RewardManager Dispatcher, Button Video) VideoOffer(GameObject panel, Transform card, int id, string name, string caption,
+        Color color, float x, float y, float w, float h)
+    {
+        var dispatcher = panel.AddComponent<RewardManager>();
+        dispatcher._ID = id;
+        var relay = panel.AddComponent<RewaredAdsEvents>();
+        relay.onRewardedAdsDisplayed.Add(dispatcher, nameof(RewardManager.OnEndRewardedAds));
+        var video = Ui.TextButton(card, name, caption, "video", color, 0.5f, 0.5f, x, y, w, h);
+        var ids = video.GameObject.AddComponent<IdSetter>();
+        video.Click(() => { ids.GetId(id); relay.ShowRewaredAd(); });
+        return (dispatcher, video);
+    }
+
+    static Label Balance(Transform card, string name, float x, float y)
+    {
+        Ui.Icon(card, "coin", 0.5f, 0.5f, x - 64, y, 46, Ui.Gold);
+        var l = Ui.LabelAt(card, name, "0", 32, 0.5f, 0.5f, x + 24, y, 150, 44, Ui.Gold, TextAlign.Left);
+        l.GameObject.AddComponent<CoinBalanceLabel>();
+        return l;
+    }
+
+    public static GameObject PausePanel(Transform parent, ingamegui gui)
+    {
+        var panel = Ui.Group("PausePanel", parent, active: false);
+        Ui.Backdrop(panel.Transform);
+        var card = Ui.Panel(panel.Transform, "Card", 600, 600).Transform;
+        Ui.Title(card, "PAUSED");
+        Ui.TextButton(card, "ResumeButton", "RESUME", "play", Ui.Green, 0.5f, 0.5f, 0, -112, 340, 72, gui.resume_btn_pressed);
+        Ui.TextButton(card, "RestartButton", "RESTART", "restart", Ui.Blue, 0.5f, 0.5f, 0, -28, 340, 72, gui.restart_btn_pressed);
+        Ui.TextButton(card, "HomeButton", "HOME", "home", Ui.Orange, 0.5f, 0.5f, 0, 56, 340, 72, gui.home_btn_pressed);
+        bool trafficOn = PlayerPrefs.GetInt(SaveKeys.traficonce) == 0;
+        Ui.TextButton(card, "TrafficButton", trafficOn ? "TRAFFIC ON" : "TRAFFIC OFF", "settings", trafficOn ? Ui.Blue : Ui.Muted,
+            0.5f, 0.5f, -134, 148, 252, 64, gui.on_off_trafic);
+        VideoOffer(panel, card, 7, "CoinsVideoButton", "+500", Ui.Purple, 134, 148, 252, 64);
+        gui.CoinsText = Balance(card, "CoinsText", 0, 226);
+        return panel;
+    }
+
+    public static GameObject CompletePanel(Transform parent, ingamegui gui)
+    {
+        var panel = Ui.Group("CompletePanel", parent, active: false);
+        Ui.Backdrop(panel.Transform);
+        var card = Ui.Panel(panel.Transform, "Card", 660, 610).Transform;
+        Ui.Title(card, "LEVEL COMPLETE");
+        Ui.Icon(card, "star", 0.5f, 0.5f, -120, -112, 110, Ui.Gold);
+        Ui.Icon(card, "star", 0.5f, 0.5f, 0, -128, 144, Ui.Gold);
+        Ui.Icon(card, "star", 0.5f, 0.5f, 120, -112, 110, Ui.Gold);
+        Ui.LabelAt(card, "RewardCaption", "COINS WON", 26, 0.5f, 0.5f, 0, -40, 400, 36, Ui.Muted);
+        Ui.Icon(card, "coin", 0.5f, 0.5f, -90, 6, 72, Ui.Gold);
+        gui.coinstxt = Ui.LabelAt(card, "coinstxt", "", 46, 0.5f, 0.5f, 20, 6, 200, 56, Ui.Gold);
+        Ui.LabelAt(card, "BalanceCaption", "BALANCE", 24, 0.5f, 0.5f, -70, 62, 160, 34, Ui.Muted, TextAlign.Right);
+        gui.balancetxt = Ui.LabelAt(card, "balancetxt", "", 30, 0.5f, 0.5f, 70, 62, 160, 38, Ui.Text, TextAlign.Left);
+        var (dispatcher, twoX) = VideoOffer(panel, card, 3, "TwoXButton", "2X COINS", Ui.Purple, 0, 128, 340, 70);
+        dispatcher.coinText = gui.balancetxt;
+        gui.TwoXBTN = twoX.GameObject;
+        Ui.IconButton(card, "HomeButton", "home", Ui.Orange, 0.5f, 0.5f, -222, 224, 88, gui.home_btn_pressed);
+        Ui.IconButton(card, "RestartButton", "restart", Ui.Blue, 0.5f, 0.5f, -116, 224, 88, gui.restart_btn_pressed);
+        Ui.TextButton(card, "NextButton", "NEXT", "next", Ui.Green, 0.5f, 0.5f, 108, 224, 280, 88, gui.next_btn_pressed);
+        RatingPanel(panel.Transform, gui);
+        MonsterNotice(panel.Transform, gui);
+        return panel;
+    }
+
+    static void RatingPanel(Transform parent, ingamegui gui)
+    {
+        var panel = Ui.Group("RateUsPanel", parent, active: false);
+        Ui.Backdrop(panel.Transform);
+        var card = Ui.Panel(panel.Transform, "Card", 640, 360).Transform;
+        Ui.Title(card, "ENJOYING MEGASTOMP?", size: 42);
+        Ui.LabelAt(card, "Ask", "Tap a star to rate the game.", 28, 0.5f, 0.5f, 0, -40, 560, 40, Ui.Muted);
+        var stars = new GameObject[5];
+        for (int i = 0; i < 5; i++)
+        {
+            int no = i + 1;
+            var b = Ui.IconButton(card, "StarButton" + no, "star", Ui.Ink, 0.5f, 0.5f, (i - 2) * 104, 40, 92, () => gui.rate_us_btn_pressed(no));
+            b.IconColor = Ui.Muted;
+            var lit = Ui.Icon(b.Transform, "star", 0.5f, 0.5f, 0, 0, 92, Ui.Gold);
+            lit.GameObject.Name = "star" + no;
+            lit.GameObject.SetActive(false);
+            stars[i] = lit.GameObject;
+        }
+        (gui.star1, gui.star2, gui.star3, gui.star4, gui.star5) = (stars[0], stars[1], stars[2], stars[3], stars[4]);
+        Ui.TextButton(card, "LaterButton", "LATER", null, Ui.Blue, 0.5f, 0.5f, 0, 126, 220, 60, gui.rate_later_btn_pressed);
+        gui.rate_us_panel = panel;
+    }
+
+    static void MonsterNotice(Transform parent, ingamegui gui)
+    {
+        var panel = Ui.Group("CharacterPanel", parent, active: false);
+        Ui.Backdrop(panel.Transform);
+        var card = Ui.Panel(panel.Transform, "Card", 600, 320).Transform;
+        Ui.Title(card, "NEW MONSTER!", size: 46);
+        gui.charcternametxt = Ui.LabelAt(card, "MonsterName", "", 34, 0.5f, 0.5f, 0, -4, 560, 48, Ui.Text);
+        Ui.LabelAt(card, "Hint", "Pick it in the monster selection.", 24, 0.5f, 0.5f, 0, 42, 560, 34, Ui.Muted);
+        Ui.TextButton(card, "OkButton", "OK", "check", Ui.Green, 0.5f, 0.5f, 0, 110, 220, 64, () => panel.SetActive(false));
+        gui.charcterpanel = panel;
+    }
+
+    /// <summary>The two revive offers, and the rewarded interstitial that pays the first one.</summary>
+    public static void RevivePanels(Transform parent, ingamegui gui)
+    {
+        var interstitial = parent.GameObject.AddComponent<RewardIntersitialAdController>();
+
+        var first = Ui.Group("ReviveInterstitialPanel", parent, active: false);
+        Ui.Backdrop(first.Transform);
+        var card = Ui.Panel(first.Transform, "Card", 620, 400).Transform;
+        Ui.Title(card, "SECOND CHANCE", Ui.Red, 48);
+        Ui.Icon(card, "heart", 0.5f, 0.5f, 0, -40, 84, Ui.Red);
+        Ui.LabelAt(card, "Offer", "Watch a short video to refill your health.", 28, 0.5f, 0.5f, 0, 24, 580, 40, Ui.Text);
+        Ui.TextButton(card, "WatchButton", "FULL HEALTH", "video", Ui.Green, 0.5f, 0.5f, 0, 110, 360, 76, interstitial.ShowRewardedInterstitialAd);
+        Ui.IconButton(card, "CloseButton", "close", Ui.Red, 1f, 0f, -36, 36, 56, gui.CloseReviveInterstitalPanel);
+        gui.ReviveInterstitialPanel = first;
+
+        var second = Ui.Group("RevivePanel", parent, active: false);
+        Ui.Backdrop(second.Transform);
+        card = Ui.Panel(second.Transform, "Card", 640, 500).Transform;
+        Ui.Title(card, "REVIVE?", Ui.Red, 52);
+        Ui.LabelAt(card, "Offer", "Your monster is nearly down. Get back up!", 28, 0.5f, 0.5f, 0, -84, 600, 40, Ui.Text);
+        var notEnough = Ui.LabelAt(card, "NotEnoughCoins", "NOT ENOUGH COINS", 30, 0.5f, 0.5f, 0, -36, 500, 40, Ui.Red);
+        notEnough.GameObject.SetActive(false);
+        gui.NotEnoughCoinsForBoost = notEnough.GameObject;
+        Ui.TextButton(card, "CoinsButton", "HALF HEALTH  " + ingamegui.ReviveCoins, "coin", Ui.Orange, 0.5f, 0.5f, 0, 26, 400, 74, gui.GetHalfHealthWithCoins);
+        VideoOffer(second, card, 6, "VideoButton", "FULL HEALTH", Ui.Green, 0, 116, 400, 74);
+        Balance(card, "Balance", 0, 196);
+        Ui.IconButton(card, "CloseButton", "close", Ui.Red, 1f, 0f, -36, 36, 56, gui.CloseRevivePanel);
+        gui.RevivePanel = second;
+    }
+}

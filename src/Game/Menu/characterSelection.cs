@@ -1,0 +1,216 @@
+using Megastomp.Engine;
+using Megastomp.Engine.UI;
+using Megastomp.Game.Content;
+using static Megastomp.Game.MenuCommon;
+
+namespace Megastomp.Game;
+
+/// <summary>The monster selection: browsing with wrap-around, buying with coins, selecting.</summary>
+public sealed class characterSelection : Component
+{
+    public Label? coins_text;
+    public GameObject? not_enough_coins;
+    public GameObject? mainmenupanel;
+    public GameObject? level_selection;
+    public GameObject? mode_selection;
+    /// <summary>Display models and info panels by monster number; element 0 is never shown by browsing.</summary>
+    public GameObject?[] players = new GameObject?[Monsters.Count + 1];
+    public GameObject?[] playerspanels = new GameObject?[Monsters.Count + 1];
+    public int currentplayer;
+    public int totalcharunlock;
+    public OrbitMovement? orbjit;
+    public GameObject? pop_panel;
+    public GameObject? alertpanel;
+    public Label? alerttxt;
+    public Label? price;
+    int chartervalue;
+    public int[] ads_view_value = new int[Monsters.Count + 1];
+    public Image? fill_bar;
+    public Label? counttxt;
+    public Canvas? main_canvas;
+
+    public static characterSelection? instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        // A removed panel reads as absent.
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnEnable()
+    {
+        hideFour();
+        totalcharunlock = 1;
+        for (int n = 1; n <= Monsters.Count; n++)
+            if (PlayerPrefs.GetInt(SaveKeys.character(n)) == 1) totalcharunlock = n;
+        if (totalcharunlock == Monsters.Count)
+        {
+            SetCanvas(CanvasRenderMode.Camera);
+            hideFour();
+            active_player();
+        }
+        else back_characterpanel();
+    }
+
+    void hideFour()
+    {
+        Hide(not_enough_coins);
+        Hide(mainmenupanel);
+        Hide(level_selection);
+        Hide(mode_selection);
+    }
+
+    void SetCanvas(CanvasRenderMode mode)
+    {
+        if (main_canvas is not null) main_canvas.RenderMode = mode;
+    }
+
+    void hideAll()
+    {
+        for (int i = 0; i < players.Length; i++) Hide(players[i]);
+        for (int i = 0; i < playerspanels.Length; i++) Hide(playerspanels[i]);
+    }
+
+    void active_player()
+    {
+        hideAll();
+        GetLastUnlockedCharacterAsCurrentPlayer();
+        showCurrent();
+    }
+
+    void showCurrent()
+    {
+        // A saved number out of range shows the nearest monster; the stored value stays.
+        currentplayer = Math.Clamp(currentplayer, 1, players.Length - 1);
+        Show(playerspanels[currentplayer]);
+        Show(players[currentplayer]);
+        cameraSetup();
+    }
+
+    void cameraSetup()
+    {
+        if (orbjit is null) return;
+        var model = players[currentplayer];
+        if (model is not null) orbjit.target = model.Transform;
+        orbjit.Frame(currentplayer);
+    }
+
+    public void GetLastUnlockedCharacterAsCurrentPlayer() => currentplayer = LastUnlockedOrSelected();
+
+    public void next_btn_pressed()
+    {
+        hideAll();
+        currentplayer++;
+        if (currentplayer >= players.Length) currentplayer = 1;
+        click();
+        showCurrent();
+        Debug.Log("CURRENT PALYER IS " + Num(currentplayer));
+    }
+
+    public void pre_btn_pressed()
+    {
+        hideAll();
+        currentplayer--;
+        if (currentplayer < 1) currentplayer = players.Length - 1;
+        click();
+        showCurrent();
+    }
+
+    public void select_btn_pressed()
+    {
+        hideAll();
+        PlayerPrefs.SetInt(SaveKeys.selectedcharacter, currentplayer);
+        GameManagerScript.current_player = currentplayer;
+        Show(mode_selection);
+        click();
+        Hide(GameObject);
+    }
+
+    public void back_btn_pressed()
+    {
+        Show(mainmenupanel);
+        Hide(GameObject);
+        click();
+    }
+
+    /// <summary>The buy button: its own label holds the price.</summary>
+    public void buy_gun(Label? priceLabel)
+    {
+        if (!TryReadLabel(priceLabel, "price", out chartervalue)) { click(); return; }
+        int count = At(ads_view_value, currentplayer) - PlayerPrefs.GetInt(SaveKeys.charfillbar(currentplayer));
+        if (counttxt is not null) counttxt.Text = Num(count);
+        if (fill_bar is not null) fill_bar.FillAmount = 1f / count;
+        if (price is not null) price.Text = Num(chartervalue);
+        buycharacter();
+        click();
+    }
+
+    static int At(int[] a, int i) => i >= 0 && i < a.Length ? a[i] : 0;
+
+    public void buycharacter()
+    {
+        if (!TryReadLabel(coins_text, "coin balance", out int balance)) { click(); return; }
+        if (balance < chartervalue)
+        {
+            Show(alerttxt?.GameObject);
+            // Real time, so the message goes away in a paused game too.
+            StartCoroutine(offLater());
+            Debug.Log("Buy Button Pressed");
+        }
+        else
+        {
+            PlayerPrefs.SetInt(SaveKeys.coins, balance - chartervalue);
+            PlayerPrefs.SetInt(SaveKeys.character(currentplayer), 1);
+            FindObjectOfType<character_no>()?.activecharacter();
+            FindObjectOfType<show_value>()?.calculate_values();
+            PlayerPrefs.SetInt(SaveKeys.selectedcharacter, currentplayer);
+            hideFour();
+            active_player();
+        }
+        click();
+    }
+
+    readonly WaitForSecondsRealtime _offWait = new(1.5f);
+
+    System.Collections.IEnumerator offLater()
+    {
+        yield return _offWait;
+        off();
+    }
+
+    public void off() => Hide(alerttxt?.GameObject);
+
+    public void back_characterpanel()
+    {
+        hideFour();
+        active_player();
+        SetCanvas(CanvasRenderMode.Camera);
+        click();
+    }
+
+    public void back_pop_panel()
+    {
+        Hide(pop_panel);
+        Hide(alertpanel);
+        for (int i = 0; i < players.Length; i++) Hide(players[i]);
+        hideFour();
+        active_player();
+        click();
+    }
+
+    public void back_alert_pressed()
+    {
+        Show(pop_panel);
+        Hide(alertpanel);
+        click();
+    }
+
+    /// <summary>The watch-video button of a locked monster: asks the ads layer for a video with reward 1.</summary>
+    public void rewardbtn_pressed()
+    {
+        click();
+        MenuRewards.Request(MenuRewards.MonsterVideo);
+    }
+}
