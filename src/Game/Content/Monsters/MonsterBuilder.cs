@@ -105,7 +105,7 @@ public static class MonsterBuilder
         Part("Brow", b.Head, Mesh.Box, new Vector3(0, 1.25f, 0.95f), new Vector3(2.0f, 0.4f, 0.5f), look.Accent);
         Part("Muzzle", b.Head, Mesh.Sphere, new Vector3(0, 0.45f, 1.0f), new Vector3(1.3f, 0.9f, 0.8f), look.Belly);
         Part("ChestPlate", b.Chest, Mesh.Box, new Vector3(0, 0.4f, 1.2f), new Vector3(2.6f, 1.8f, 0.4f), look.Belly);
-        Strikers(attack, b, handRadius: 1.5f);
+        Strikers(attack, b, handRadius: 1.5f, hitsToBreak: 3); // the ape's fists break blocks faster
         JumpAttackGear(root, attack, b, new Color(1f, 0.7f, 0.3f), 10f);
 
         // The special: scoop up a boulder, lift it overhead and hurl it.
@@ -153,7 +153,7 @@ public static class MonsterBuilder
         mr.Color = color;
         go.Transform.LocalScale = new Vector3(2.2f);
         go.AddComponent<ThrownBoulder>();
-        MonsterHooks.OnSpecialProjectile?.Invoke(go);
+        go.AddComponent<collisionEffects>();
         return go;
     });
 
@@ -207,6 +207,7 @@ public static class MonsterBuilder
         var hitR = Striker("HandHitR", pawR, new Vector3(0, -1.8f, 0.6f), 1.3f);
         Striker("StrikerJaw", jaw, new Vector3(0, 0, 1.2f), 1.6f);
         _ = hitL; _ = hitR;
+        HoldsHalvesIn(root, pawL, pawR);
         attack.groundhitposition = GroundHitPoint(t, 4.5f);
         attack.groundhitParticles = GroundHit(new Color(0.85f, 0.45f, 1f), 10f);
         attack.handsparticles = [HandGlow(pawL, new Color(0.9f, 0.5f, 1f), 1.6f), HandGlow(pawR, new Color(0.9f, 0.5f, 1f), 1.6f)];
@@ -329,6 +330,15 @@ public static class MonsterBuilder
                 Color.Lerp(new Color(1f, 0.95f, 0.5f), new Color(1f, 0.25f, 0.05f, 0.8f), i / 5f));
             flame.AddComponent<Flicker>();
         }
+        // The flames break what they wash over, like a special attack's projectile.
+        var reach = fire.AddComponent<CapsuleCollider>();
+        reach.Direction = 2;
+        reach.Center = new Vector3(0, 0, 7.5f);
+        reach.Height = 13f;
+        reach.Radius = 2.6f;
+        reach.IsTrigger = true;
+        fire.AddComponent<collisionEffects>();
+        fire.AddComponent<FlameContact>();
         attack.fireparticles = fire;
         attack.handfire = [HandFlame(b.HandL), HandFlame(b.HandR)];
 
@@ -412,7 +422,7 @@ public static class MonsterBuilder
         trail.Emitting = false;
         trail.StartWidth = 1.2f;
         tip.AddComponent<Trails>();
-        Striker("AxeHit", axe.Transform, new Vector3(0.9f, 2.1f, 0), 1.4f);
+        Striker("AxeHit", axe.Transform, new Vector3(0.9f, 2.1f, 0), 1.4f, hitsToBreak: 2);
         attack.axe = axe;
         attack.handtransform = grip;
         attack.backtransform = back;
@@ -444,7 +454,7 @@ public static class MonsterBuilder
         Glow("Core", shaft.Transform, Mesh.Box, Vector3.Zero, new Vector3(0.5f, 0.5f, 1.02f), Color.White);
         var breath = beam.AddComponent<BeamBreath>();
         breath.shaft = shaft.Transform;
-        MonsterHooks.OnBeam?.Invoke(beam);
+        beam.AddComponent<collisionEffects>();
         attack.fireparticlesp5 = beam;
 
         var axePunch = BipedClips.PunchCombo(1.0f).Event(0.02f, "righthandpos").Event(1.65f, "backhandpos");
@@ -470,11 +480,11 @@ public static class MonsterBuilder
 
     // ------------------------------------------------------------------ shared gear
 
-    static void Strikers(attackplayer attack, Biped b, float handRadius)
+    static void Strikers(attackplayer attack, Biped b, float handRadius, int? hitsToBreak = null)
     {
-        Striker("HandHitL", b.HandL, new Vector3(0, -0.2f, 0.2f), handRadius);
-        Striker("HandHitR", b.HandR, new Vector3(0, -0.2f, 0.2f), handRadius);
-        _ = attack;
+        Striker("HandHitL", b.HandL, new Vector3(0, -0.2f, 0.2f), handRadius, hitsToBreak);
+        Striker("HandHitR", b.HandR, new Vector3(0, -0.2f, 0.2f), handRadius, hitsToBreak);
+        HoldsHalvesIn(attack.GameObject, b.HandL, b.HandR);
     }
 
     static void JumpAttackGear(GameObject root, attackplayer attack, Biped b, Color glow, float ringRadius)
