@@ -70,7 +70,7 @@ public sealed class GameHost
             if (GameManagerScript.current_level == 0) GameManagerScript.current_level = 1;
             if (GameManagerScript.current_player == 0) GameManagerScript.current_player = 1;
         }
-        MainMenuScene.StartPanel = Options.Panel;
+        if (Options.Panel is not null) MainMenuScene.StartPanel = Options.Panel;
         Runtime.Scenes.LoadNow(Options.SceneIndex);
     }
 

@@ -67,6 +67,12 @@ internal static class MonsterKit
         input.y_move_value = body.SwingY;
         var attack = root.AddComponent<attackplayer>();
         attack.camdistance = body.CamDistance;
+        if (!Monsters.Get(number).JumpSpecial)
+        {
+            // The jump key is one monster's special; the others ignore it.
+            attack.jumpInput = (int)KeyCode.None;
+            input.jumpInput = KeyCode.None;
+        }
         root.AddComponent<playerhealth>().totalhealth = body.Health;
         root.AddComponent<footstep>();
         return (root, attack, input, animator);
