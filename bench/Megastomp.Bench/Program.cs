@@ -10,8 +10,8 @@ using Megastomp.Bench;
 //   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] the level in the window vs its static floor (xvfb-run -a)
 //   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot]  the level scene headless: frame time, bytes per frame
 //   weather [--window]                                                what each weather effect costs (headless, or drawn in the window)
-//   wreck [--window] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
-//                                                                     200 broken buildings settled; a 300-piece collapse
+//   wreck [--window] [--collapse | --beam] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
+//                                                                     200 broken buildings settled (or a 300-piece collapse)
 var mode = args.Length > 0 ? args[0] : "frame";
 var rest = args.Skip(1).ToArray();
 switch (mode)
