@@ -71,6 +71,7 @@ public sealed class GameHost
         Runtime.MakeCurrent();
         _errorsAtStart = Runtime.Log.Errors;
         GameScenes.Register(Runtime);
+        MusicLoops.Prewarm();
         if (Options.Level is int level) GameManagerScript.current_level = level;
         if (Options.Monster is int monster) GameManagerScript.current_player = monster;
         if (Options.SceneIndex == LevelScene.BuildIndex)
