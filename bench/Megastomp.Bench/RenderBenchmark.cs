@@ -178,14 +178,14 @@ public static class RenderBenchmark
         }
     }
 
-    static Camera? MainCamera()
+    internal static Camera? MainCamera()
     {
         if (GameObject.FindWithTag("MainCamera")?.GetComponent<Camera>() is { IsActiveAndEnabled: true } tagged) return tagged;
         return Component.FindObjectOfType<Camera>();
     }
 
     /// <summary><paramref name="afterEach"/> runs after each measured frame, outside its time and allocation count.</summary>
-    static Times Measure(int frames, int warmup, Action frame, Action? afterEach = null)
+    internal static Times Measure(int frames, int warmup, Action frame, Action? afterEach = null)
     {
         for (int i = 0; i < warmup; i++) frame();
         var times = new double[frames];
