@@ -7,6 +7,8 @@ using Megastomp.Bench;
 //   hot [BenchmarkDotNet arguments]                                   BenchmarkDotNet over the hot paths
 //   list                                                              the benchmark classes
 //   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] the level in the window vs its static floor (xvfb-run -a)
+//   crowd [--movers N] [--frames N] [--warmup N]                     the level with N stand-in walkers, window and headless (xvfb-run -a)
+//   ratio [--frames N] [--warmup N] [--monsters 1,2,..]               level vs its floor, frames interleaved, for each monster (xvfb-run -a)
 //   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot]  the level scene headless: frame time, bytes per frame
 var mode = args.Length > 0 ? args[0] : "frame";
 var rest = args.Skip(1).ToArray();
@@ -38,6 +40,10 @@ switch (mode)
         return 0;
     case "render":
         return RenderBenchmark.Run(rest);
+    case "crowd":
+        return CrowdBenchmark.Run(rest);
+    case "ratio":
+        return CrowdBenchmark.Ratio(rest);
     case "level":
     {
         int frames = 3000, warmup = 300, level = 1, monster = 1;
@@ -63,7 +69,7 @@ switch (mode)
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use frame, level, hot, render or list)");
+        return Fail($"unknown mode \"{mode}\" (use frame, level, hot, render, crowd, ratio or list)");
 }
 
 static int Fail(string message)
