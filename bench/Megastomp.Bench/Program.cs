@@ -6,6 +6,7 @@ using Megastomp.Bench;
 //   frame [--frames N] [--warmup N] [--components N] [--routines N]   plain frame benchmark (default)
 //   hot [BenchmarkDotNet arguments]                                   BenchmarkDotNet over the hot paths
 //   list                                                              the benchmark classes
+//   engine                                                            scheduler, physics step, grid moves, big scene (stopwatch)
 //   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] the level in the window vs its static floor (xvfb-run -a)
 //   crowd [--movers N] [--frames N] [--warmup N]                     the level with N stand-in walkers, window and headless (xvfb-run -a)
 //   ratio [--frames N] [--warmup N] [--monsters 1,2,..]               level vs its floor, frames interleaved, for each monster (xvfb-run -a)
@@ -65,11 +66,13 @@ switch (mode)
         }
         return LevelBenchmark.Run(frames, warmup, level, monster, bot);
     }
+    case "engine":
+        return EngineMeasures.Run();
     case "list":
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use frame, level, hot, render, crowd, ratio or list)");
+        return Fail($"unknown mode \"{mode}\" (use frame, level, engine, hot, render, crowd, ratio or list)");
 }
 
 static int Fail(string message)

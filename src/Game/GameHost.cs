@@ -62,6 +62,7 @@ public sealed class GameHost
         Runtime.MakeCurrent();
         _errorsAtStart = Runtime.Log.Errors;
         GameScenes.Register(Runtime);
+        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         if (Options.Level is int level) GameManagerScript.current_level = level;
         if (Options.Monster is int monster) GameManagerScript.current_player = monster;
         if (Options.SceneIndex == LevelScene.BuildIndex)
@@ -70,7 +71,7 @@ public sealed class GameHost
             if (GameManagerScript.current_level == 0) GameManagerScript.current_level = 1;
             if (GameManagerScript.current_player == 0) GameManagerScript.current_player = 1;
         }
-        MainMenuScene.StartPanel = Options.Panel;
+        if (Options.Panel is not null) MainMenuScene.StartPanel = Options.Panel;
         Runtime.Scenes.LoadNow(Options.SceneIndex);
     }
 
@@ -80,6 +81,40 @@ public sealed class GameHost
         _bot?.Drive();
         Runtime.Step(realDelta);
         _frames++;
+        WatchForWin();
+    }
+
+    DestructionKit? _kit;
+    int _buildingsBefore, _enemiesBefore, _helisBefore, _pointsBefore;
+
+    /// <summary>Game seconds at the first level won in this run, or null.</summary>
+    public double? WinTime { get; private set; }
+
+    /// <summary>What the monster broke in this run, over every level it played.</summary>
+    public (int Buildings, int Enemies, int Helicopters) Destroyed =>
+        (_buildingsBefore + (_kit?.buildings_destroyed ?? 0), _enemiesBefore + (_kit?.enemies_destroyed ?? 0), _helisBefore + (_kit?.helicopters_destroyed ?? 0));
+
+    /// <summary>A new scene: what the last level broke and scored goes into the run's totals.</summary>
+    void OnSceneLoaded(Scene scene)
+    {
+        (_buildingsBefore, _enemiesBefore, _helisBefore) = Destroyed;
+        _kit = Runtime.Scenes.FindObjectOfType<DestructionKit>();
+    }
+
+    int _levelPoints;
+    ingamegui? _gui;
+
+    void WatchForWin()
+    {
+        if (ingamegui.instance is not { IsAlive: true } gui) return;
+        if (gui != _gui)
+        {
+            _pointsBefore += _levelPoints;
+            _levelPoints = 0;
+            _gui = gui;
+        }
+        _levelPoints = Math.Max(_levelPoints, gui.TotalPoints);
+        if (WinTime is null && gui.completepanel is { ActiveInHierarchy: true }) WinTime = Runtime.Clock.RealTime;
     }
 
     /// <summary>The one-line JSON summary of the run so far.</summary>
@@ -108,6 +143,13 @@ public sealed class GameHost
             w.WriteNumber("unlock_level", Runtime.Prefs.GetInt(SaveKeys.unlock_level));
             w.WriteBoolean("quit", Runtime.QuitRequested);
             w.WriteString("data_dir", DataDirectory);
+            var (buildings, enemies, helis) = Destroyed;
+            w.WriteNumber("buildings_destroyed", buildings);
+            w.WriteNumber("enemies_destroyed", enemies);
+            w.WriteNumber("helicopters_destroyed", helis);
+            w.WriteNumber("points", _pointsBefore + _levelPoints);
+            w.WriteBoolean("won", WinTime is not null);
+            if (WinTime is double won) w.WriteNumber("win_seconds", Math.Round(won, 2));
             if (_bot is not null)
             {
                 w.WriteStartObject("bot");

@@ -45,9 +45,9 @@ public sealed record LaunchOptions
     /// <summary>Build index of the first scene.</summary>
     public int SceneIndex => Array.IndexOf(SceneNames, Scene) is var i and >= 0 ? i : 0;
 
-    public const string Usage =
+    public static readonly string Usage =
         "options: --headless --frames N --seconds S --data-dir DIR --seed N --scene startup|mainmenu|level " +
-        "--level 1-30 --monster 1-5 --panel main|settings|quit|shop|monsters|modes|levels --bot --bot-idle --screenshot FILE --screenshot-frame N " +
+        $"--level 1-{Content.Levels.Count} --monster 1-{Content.Monsters.Count} --panel main|settings|quit|shop|monsters|modes|levels --bot --bot-idle --screenshot FILE --screenshot-frame N " +
         "--window WxH --fullscreen --mute --show-fps --ads fill|nofill|instant";
 
     public static LaunchParse Parse(string[] args)
@@ -147,7 +147,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, 30, out int n)) return Fail($"{name} must be a level from 1 to 30 (got \"{Escape(v)}\")");
+                    if (!TryInt(v, 1, Content.Levels.Count, out int n)) return Fail($"{name} must be a level from 1 to {Content.Levels.Count} (got \"{Escape(v)}\")");
                     o = o with { Level = n };
                     break;
                 }
@@ -155,7 +155,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, 5, out int n)) return Fail($"{name} must be a monster from 1 to 5 (got \"{Escape(v)}\")");
+                    if (!TryInt(v, 1, Content.Monsters.Count, out int n)) return Fail($"{name} must be a monster from 1 to {Content.Monsters.Count} (got \"{Escape(v)}\")");
                     o = o with { Monster = n };
                     break;
                 }
@@ -164,7 +164,7 @@ public sealed record LaunchOptions
                     var v = Value();
                     if (error is not null) return Fail(error);
                     if (Array.IndexOf(Content.MainMenuScene.PanelNames, v) < 0)
-                        return Fail($"{name} must be one of {string.Join(", ", Content.MainMenuScene.PanelNames)} (got \"{v}\")");
+                        return Fail($"{name} must be one of {string.Join(", ", Content.MainMenuScene.PanelNames)} (got \"{Escape(v)}\")");
                     o = o with { Panel = v };
                     break;
                 }
@@ -199,7 +199,7 @@ public sealed record LaunchOptions
                     var v = Value();
                     if (error is not null) return Fail(error);
                     AdsMode? mode = v switch { "fill" => AdsMode.Fill, "nofill" => AdsMode.NoFill, "instant" => AdsMode.Instant, _ => null };
-                    if (mode is null) return Fail($"{name} must be fill, nofill or instant (got \"{v}\")");
+                    if (mode is null) return Fail($"{name} must be fill, nofill or instant (got \"{Escape(v)}\")");
                     o = o with { Ads = mode };
                     break;
                 }

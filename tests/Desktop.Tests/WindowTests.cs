@@ -131,6 +131,58 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void Removing_or_changing_one_static_building_edits_its_tile_in_place()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            var row = new List<GameObject>();
+            rt.Scenes.Register(0, "test", scene =>
+            {
+                scene.Render.Fog = false;
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(8, 2, -4);
+                for (int i = 0; i < 5; i++)
+                {
+                    var go = new GameObject("Block" + i);
+                    go.Transform.Position = new Vector3(2 + i * 3, 1, 14);
+                    go.Transform.LocalScale = new Vector3(2, 2, 2);
+                    var mr = go.AddComponent<MeshRenderer>();
+                    mr.Color = i == 1 ? new Engine.Color(1, 0, 0) : new Engine.Color(0, 0, 1);
+                    mr.Unlit = true;
+                    mr.Static = true;
+                    row.Add(go);
+                }
+            });
+            rt.Scenes.LoadNow(0);
+            var pic = Frame(w, rt);
+            Assert.True(pic.MeanX(IsRed) >= 0);
+            Assert.Equal(1, w.Scene.Stats.ChunkRebuilds);
+
+            // Gone: its vertices fold away, the other four stay merged, nothing is rebuilt.
+            Component.Destroy(row[1]);
+            pic = Frame(w, rt);
+            Assert.Equal(-1, pic.MeanX(IsRed));
+            Assert.Equal((0, 1), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.TileEdits));
+
+            // A new look: out of the tile, drawn as one instance with the new mesh.
+            var mr3 = row[3].GetComponent<MeshRenderer>()!;
+            mr3.Mesh = Engine.Mesh.Sphere;
+            mr3.Color = new Engine.Color(1, 0, 0);
+            pic = Frame(w, rt);
+            Assert.True(pic.MeanX(IsRed) > pic.Width / 2f, $"the changed block should show in its new colour ({pic.MeanX(IsRed)})");
+            Assert.Equal((0, 1, 1), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.TileEdits, w.Scene.Stats.Movers));
+            pic = Frame(w, rt);
+            Assert.Equal((0, 0), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.TileEdits));
+            Assert.True(pic.MeanX(IsRed) > pic.Width / 2f);
+        });
+
+        static bool IsRed(byte r, byte g, byte b) => r > 200 && g < 60 && b < 60;
+    }
+
+    [WindowFact]
     public void Fill_bars_fill_the_share_they_are_given_and_notices_show_as_a_toast()
     {
         _fx.Run(() =>

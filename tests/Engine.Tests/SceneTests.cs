@@ -141,13 +141,12 @@ public class SceneTests
     }
 
     [Fact]
-    public void A_big_scene_builds_and_tears_down_in_linear_time_and_keeps_its_root_order()
+    public void A_big_scene_builds_and_tears_down_keeping_its_root_order()
     {
         using var game = new TestGame();
         const int n = 40_000;
         game.Runtime.Scenes.Register(1, "city", _ => { for (int i = 0; i < n; i++) new GameObject("b" + i); });
         game.Runtime.Scenes.Register(2, "empty", _ => { });
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         game.Runtime.Scenes.LoadNow(1);
         var roots = SceneManager.GetActiveScene().Roots;
         Assert.Equal(n, roots.Count);
@@ -161,9 +160,8 @@ public class SceneTests
         b5.Transform.SetParent(null);
         Assert.Equal(n, roots.Count);
         Assert.Same(b5, roots[^1]);
-        game.Runtime.Scenes.LoadNow(2);
-        // quadratic root bookkeeping took seconds here; linear takes a few tens of milliseconds
-        Assert.True(sw.ElapsedMilliseconds < 1500, $"{sw.ElapsedMilliseconds} ms");
+        game.Runtime.Scenes.LoadNow(2); // how long this takes is measured by the bench's engine mode
+        Assert.Empty(SceneManager.GetActiveScene().Roots);
     }
 
     [Fact]
@@ -229,5 +227,48 @@ public class SceneTests
         Assert.NotNull(GameObject.Find("before"));
         Assert.Equal(1, game.Log.Errors);
         Assert.True(game.Log.Contains("building scene \"test\""));
+    }
+
+    [Fact]
+    public void A_scene_built_in_steps_loads_in_the_background_over_several_frames_with_its_progress()
+    {
+        using var game = new TestGame();
+        var ticks = new Probe([], "running");
+        new GameObject("old").AddComponent(ticks);
+        int built = 0;
+        IEnumerable<float> Steps(Scene s)
+        {
+            for (int i = 1; i <= 4; i++)
+            {
+                for (int k = 0; k < 100; k++) new GameObject("block") { Tag = "Building" };
+                built++;
+                yield return i / 4f;
+            }
+            new GameObject("done");
+        }
+        game.Runtime.Scenes.Register(6, "city", Steps);
+        var op = SceneManager.LoadSceneAsync(6);
+        op.AllowSceneActivation = false;
+        var progress = new List<float>();
+        for (int f = 0; f < 6; f++)
+        {
+            game.Step();
+            progress.Add(op.Progress);
+            Assert.Null(GameObject.FindWithTag("Building")); // nothing of it is live yet
+        }
+        Assert.Equal([0.225f, 0.45f, 0.675f, 0.9f, 0.9f, 0.9f], progress.Select(p => MathF.Round(p, 3)));
+        Assert.Equal(4, built);
+        Assert.False(op.IsBuilding);
+        Assert.Equal(6, ticks.Events.Count(e => e == "running:Update")); // the old scene ran every frame
+        op.AllowSceneActivation = true;
+        game.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(401, SceneManager.GetActiveScene().Roots.Count);
+
+        // A direct load runs every step at once.
+        built = 0;
+        game.Runtime.Scenes.LoadNow(6);
+        Assert.Equal(4, built);
+        Assert.NotNull(GameObject.Find("done"));
     }
 }

@@ -70,4 +70,35 @@ public class AutodisableTests
         Assert.Equal("", popup.Text);
         Assert.Equal(0, game.Errors);
     }
+
+    [Fact]
+    public void Activation_allocates_nothing_once_warm()
+    {
+        // Pooled effects are switched on and off all the time.
+        using var game = new TestGame("level");
+        var pool = Enumerable.Range(0, 20).Select(i =>
+        {
+            var go = Inactive("Spark" + i);
+            go.AddComponent<autodisable>().disabletime = 0.1f;
+            return go;
+        }).ToArray();
+        long allocated = 0;
+        void Cycle(int frames)
+        {
+            allocated = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                var go = pool[f % pool.Length];
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                if (!go.ActiveSelf) go.SetActive(true);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                game.Runtime.Step(Runtime.HeadlessFrame);
+            }
+        }
+        Cycle(200); // warm: the queue and its pool at size
+        Cycle(600);
+        Assert.True(allocated == 0, $"{allocated} bytes over 600 frames of activations");
+        var rt = game.Runtime;
+        Assert.True(rt.ScheduledCount > 0);
+    }
 }

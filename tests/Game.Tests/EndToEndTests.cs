@@ -22,22 +22,42 @@ public class EndToEndTests
         Assert.Equal("0/250", gui.gainedtxt!.Text);
         game.Step(30);
 
-        // Five buildings broken, one after another.
-        for (int i = 0; i < 5; i++)
+        PlayToTheWin(game);
+        Assert.Equal(0, game.Errors);
+        Assert.Single(game.Events("Level_Complete"));
+    }
+
+    [Fact]
+    public void The_armoured_lizards_beam_wins_a_level()
+    {
+        using var game = new TestGame("level", level: 1, monster: 5);
+        game.Step(30);
+        PlayToTheWin(game);
+        Assert.Contains(game.Runtime.Log.Lines, l => l == ".............1........Building" || l == ".............1........SmallBuilding");
+    }
+
+    /// <summary>
+    /// Plays through the keys and buttons (the bot's input) until the complete panel shows: the points
+    /// come from buildings the monster really broke. The game stops half a second after the win.
+    /// </summary>
+    static void PlayToTheWin(TestGame game)
+    {
+        var gui = game.Gui;
+        var kit = game.Find<DestructionKit>();
+        var bot = new LevelBot(game.Runtime, seed: 3);
+        for (int f = 0; f < 60 * 300 && !gui.completepanel!.ActiveInHierarchy; f++)
         {
-            gui.calculatepoints(50);
-            game.StepSeconds(0.3f);
+            bot.Drive();
+            game.Step();
         }
-        Assert.Equal("0/250", gui.gainedtxt.Text); // the pop-up is still running
-        int frames = game.RunUntil(() => gui.gainedtxt.Text != "0/250", 120, "pop-up end");
-        Assert.Equal("", gui.givingtxt!.Text);
-        Assert.Equal("250/250", gui.gainedtxt.Text);
-        Assert.True(gui.completepanel!.ActiveInHierarchy);
+        Assert.True(gui.completepanel!.ActiveInHierarchy, $"no win: {gui.gainedtxt!.Text}, {kit.buildings_destroyed} buildings down");
+        // Nothing but broken buildings scores in this city: five of them make the target.
+        Assert.True(kit.buildings_destroyed >= 5, $"{kit.buildings_destroyed} buildings down");
+        Assert.Equal("250/250", gui.gainedtxt!.Text);
         Assert.Equal(1f, Time.TimeScale);
         game.StepSeconds(0.5f);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.Equal(0, game.Errors);
-        Assert.Single(game.Events("Level_Complete"));
+        Assert.True(game.Find<Engine.Effects.DebrisWorld>().PieceCount > 0);
     }
 
     [Fact]

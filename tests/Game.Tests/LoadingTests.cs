@@ -68,4 +68,40 @@ public class LoadingTests
         Assert.InRange(frames, 6, 8); // 0.1 s, then the load finishes at the end of that frame
         Assert.Equal("WAIT", loading.prctage_txt.Text);
     }
+
+    [Theory]
+    [InlineData("fail")]
+    [InlineData("win")]
+    [InlineData("pause")]
+    public void A_level_that_stops_time_under_its_own_loading_screen_cannot_freeze_it(string how)
+    {
+        var (game, loading) = LevelWithLoadingPanel();
+        using var _ = game;
+        loading.GameObject.SetActive(true);
+        game.Step(30);
+        float before = loading.fill_bar!.FillAmount;
+        // What the leaving level can still do meanwhile.
+        switch (how)
+        {
+            case "fail": game.Gui.failedgame(); break;
+            case "win": game.Gui.wingame(); break;
+            case "pause": Time.TimeScale = 0f; break;
+        }
+        game.Step(60);
+        Assert.True(loading.fill_bar.FillAmount > before + 0.25f, $"bar stalled at {loading.fill_bar.FillAmount}");
+        game.RunUntil(() => game.SceneName == "mainmenu", 200, "menu");
+    }
+
+    [Theory]
+    [InlineData(2)]   // before the bar has started
+    [InlineData(60)]  // half way
+    public void A_loading_panel_switched_off_mid_way_still_finishes_the_switch(int frames)
+    {
+        var (game, loading) = LevelWithLoadingPanel();
+        using var _ = game;
+        loading.GameObject.SetActive(true);
+        game.Step(frames);
+        loading.GameObject.SetActive(false);
+        game.RunUntil(() => game.SceneName == "mainmenu", 10, "menu");
+    }
 }

@@ -14,11 +14,11 @@ sealed class TestGame : IDisposable
 {
     public TestGame(string scene = "startup", IReadOnlyDictionary<string, int>? prefs = null,
         NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
-        int? level = null, int? monster = null, bool start = true)
+        int? level = null, int? monster = null, bool start = true, IReadOnlyDictionary<string, float>? floats = null)
     {
         ResetStatics();
         DataDirectory = Directory.CreateTempSubdirectory("megastomp-game-test-").FullName;
-        if (prefs is not null) WritePrefs(DataDirectory, prefs);
+        if (prefs is not null || floats is not null) WritePrefs(DataDirectory, prefs ?? new Dictionary<string, int>(), floats);
         Platform = new HeadlessPlatform { Reachability = reachability };
         Host = new GameHost(new LaunchOptions { Headless = true, DataDir = DataDirectory, Scene = scene, Level = level, Monster = monster }, Platform);
         Runtime.Log.Sink = null;
@@ -39,13 +39,14 @@ sealed class TestGame : IDisposable
         GameManagerScript.ResetForTests();
         ingamegui.instance = null;
         interactivesound.instance = null;
+        MenuState.ResetForTests();
         RewardManager.Instance = null;
         AdsLayer.Reset();
     }
 
-    public static void WritePrefs(string dir, IReadOnlyDictionary<string, int> ints)
+    public static void WritePrefs(string dir, IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, float>? floats = null)
     {
-        var json = JsonSerializer.Serialize(new { format = 1, ints, floats = new Dictionary<string, float>() });
+        var json = JsonSerializer.Serialize(new { format = 1, ints, floats = floats ?? new Dictionary<string, float>() });
         File.WriteAllText(Path.Combine(dir, PrefsStore.FileName), json);
     }
 

@@ -54,6 +54,27 @@ internal sealed unsafe class GpuMesh : IDisposable
         return new GpuMesh(m, min, max);
     }
 
+    static float[] _scratch = new float[3 * 1024];
+
+    /// <summary>
+    /// Folds a run of vertices onto one point, so their triangles vanish: a piece of merged geometry
+    /// taken away without rebuilding the mesh. Touches only that run of the vertex buffer.
+    /// </summary>
+    public void Collapse(int start, int count)
+    {
+        if (_disposed || count <= 0 || start < 0 || start + count > _mesh.VertexCount) return;
+        if (_scratch.Length < count * 3) _scratch = new float[count * 3];
+        var at = new Vector3(_mesh.Vertices[start * 3], _mesh.Vertices[start * 3 + 1], _mesh.Vertices[start * 3 + 2]);
+        for (int i = 0; i < count; i++)
+        {
+            _mesh.Vertices[(start + i) * 3] = _scratch[i * 3] = at.X;
+            _mesh.Vertices[(start + i) * 3 + 1] = _scratch[i * 3 + 1] = at.Y;
+            _mesh.Vertices[(start + i) * 3 + 2] = _scratch[i * 3 + 2] = at.Z;
+        }
+        fixed (float* p = _scratch)
+            Raylib_cs.Raylib.UpdateMeshBuffer(_mesh, 0, p, count * 3 * sizeof(float), start * 3 * sizeof(float));
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -90,7 +111,11 @@ internal sealed class GeometryBuilder
 
     public int PendingVertices => _current.Positions.Count;
 
-    public void Add(Geometry g, in Matrix4x4 world, Color color, bool unlit, bool dropBottom)
+    /// <summary>
+    /// Adds transformed geometry. Returns which of the finished meshes holds it and where its vertices
+    /// start, or mesh -1 when it had to be split over several.
+    /// </summary>
+    public (int Mesh, int VertexStart, int VertexCount) Add(Geometry g, in Matrix4x4 world, Color color, bool unlit, bool dropBottom)
     {
         int indexCount = dropBottom && g.IndicesWithoutBottom >= 0 ? g.IndicesWithoutBottom : g.Indices.Length;
         Matrix4x4.Invert(world, out var inv);
@@ -101,7 +126,7 @@ internal sealed class GeometryBuilder
             int b = _current.Positions.Count;
             for (int i = 0; i < g.VertexCount; i++) AddVertex(g, i, world, normalMatrix, color, unlit);
             for (int i = 0; i < indexCount; i++) _current.Indices.Add((ushort)(b + g.Indices[i]));
-            return;
+            return (_parts.Count, b, g.VertexCount);
         }
         // Too big for one mesh: copy triangle by triangle, starting new meshes as they fill.
         _remap.Clear();
@@ -120,6 +145,7 @@ internal sealed class GeometryBuilder
                 _current.Indices.Add(dst);
             }
         }
+        return (-1, 0, 0);
     }
 
     void AddVertex(Geometry g, int i, in Matrix4x4 world, in Matrix4x4 normalMatrix, Color color, bool unlit)

@@ -11,12 +11,16 @@ namespace Megastomp.Desktop.Rendering;
 public struct RenderStats
 {
     public int DrawCalls, Instances, StaticChunks, StaticMeshes, StaticRenderers, Movers, Culled, ChunkRebuilds, EffectQuads;
+    /// <summary>Static renderers cut out of their tile in place this frame (removed, moved or changed).</summary>
+    public int TileEdits;
 }
 
 /// <summary>
 /// Draws the running scene from its active camera. It only reads the scene. Static renderers are
-/// merged into chunk meshes by area (rebuilt when one of them changes, moves or goes away); everything
-/// else is drawn instanced per mesh. One lighting shader, no MSAA, culled to the view; opaque movers first, then the chunks front to back.
+/// merged into chunk meshes by area; one that goes away, moves or changes is cut out of its chunk in
+/// place (its own vertices collapsed, nothing rebuilt) and, if still there, drawn instanced from then on,
+/// so smashing a building costs one small buffer edit and one instance. Everything else is drawn
+/// instanced per mesh. One lighting shader, no MSAA, culled to the view; opaque movers first, then the chunks front to back.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -37,6 +41,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int LastSeen;
         public int LastMoved = int.MinValue / 2;
         public Chunk? Chunk;
+        /// <summary>Where its vertices sit in the chunk's meshes (-1: not one run, so it cannot be cut out in place).</summary>
+        public int MeshIndex = -1, VertexStart, VertexCount;
+        /// <summary>Cut out of its chunk: drawn as a mover for good.</summary>
+        public bool Cut;
     }
 
     sealed class Chunk
@@ -193,6 +201,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_statics.Count > 0) DropVanishedStatics();
         foreach (var chunk in _chunks.Values)
             if (chunk.Dirty) { RebuildChunk(chunk); stats.ChunkRebuilds++; }
+        stats.TileEdits = _tileEdits;
+        _tileEdits = 0;
 
         // 3D pass with our own matrices (BeginMode3D only saves and restores raylib's).
         Raylib.BeginMode3D(new Camera3D(camPos, camPos + fwd, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -421,18 +431,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             return true;
         }
         e.LastSeen = _frame;
-        if (world != e.World)
+        if (e.Cut) return false;
+        if (world != e.World || r.Version != e.Version || r.Color != e.Color || !ReferenceEquals(r.Mesh, e.Mesh) || r.Unlit != e.Unlit)
         {
-            e.World = world;
-            e.LastMoved = _frame;
-            Leave(e);
-        }
-        if (r.Version != e.Version || r.Color != e.Color || !ReferenceEquals(r.Mesh, e.Mesh) || r.Unlit != e.Unlit)
-        {
+            // Moved or changed (a hit shake, a damaged look): out of the tile, instanced from now on.
             Capture(e, r, world);
-            if (e.Chunk is not null) e.Chunk.Dirty = true;
+            Cut(e);
+            return false;
         }
-        if (e.Chunk is null && _frame - e.LastMoved > SettleFrames) Join(e);
         return e.Chunk is not null;
     }
 
@@ -465,6 +471,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         e.Chunk = null;
     }
 
+    /// <summary>Takes a static renderer out of its chunk for good; in place when its vertices are one run.</summary>
+    void Cut(StaticEntry e)
+    {
+        e.Cut = true;
+        var chunk = e.Chunk;
+        if (chunk is null) return;
+        if (chunk.Dirty || e.MeshIndex < 0 || e.MeshIndex >= chunk.Meshes.Count) { Leave(e); return; }
+        chunk.Members.Remove(e);
+        e.Chunk = null;
+        chunk.Meshes[e.MeshIndex].Collapse(e.VertexStart, e.VertexCount);
+        _tileEdits++;
+    }
+
+    int _tileEdits;
+
     void DropVanishedStatics()
     {
         _gone.Clear();
@@ -472,7 +493,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (e.LastSeen != _frame) _gone.Add(e);
         foreach (var e in _gone)
         {
-            Leave(e);
+            Cut(e);
             _statics.Remove(e.Renderer);
         }
     }
@@ -487,7 +508,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var e in chunk.Members)
         {
             var g = Entry(e.Mesh).Geometry;
-            builder.Add(g, e.World, e.Color, e.Unlit, StandsOnGround(e));
+            (e.MeshIndex, e.VertexStart, e.VertexCount) = builder.Add(g, e.World, e.Color, e.Unlit, StandsOnGround(e));
         }
         chunk.Meshes = builder.Finish();
     }

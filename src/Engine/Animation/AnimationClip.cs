@@ -107,6 +107,13 @@ public sealed class AnimationClip
         return this;
     }
 
+    /// <summary>Drops the track of <paramref name="joint"/>, for a rig that lacks it.</summary>
+    public AnimationClip Without(string joint)
+    {
+        _tracks.RemoveAll(t => t.Joint == joint);
+        return this;
+    }
+
     /// <summary>Calls the operation named <paramref name="function"/> when playback passes <paramref name="time"/>.</summary>
     public AnimationClip Event(float time, string function)
     {

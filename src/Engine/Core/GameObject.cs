@@ -50,7 +50,8 @@ public sealed class GameObject
     public bool ActiveInHierarchy { get; internal set; }
     /// <summary>False once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
     public bool IsAlive { get; internal set; } = true;
-    internal bool DestroyPending { get; set; }
+    /// <summary>Destroyed this frame: still here until the frame ends.</summary>
+    public bool DestroyPending { get; internal set; }
     /// <summary>The scene whose root list holds this object, if any.</summary>
     internal Scene? RootOf { get; set; }
 

@@ -57,10 +57,13 @@ public sealed class AsyncOperation
 
     public int BuildIndex { get; }
     public bool AllowSceneActivation { get; set; } = true;
-    /// <summary>0 while waiting to build, 0.9 built and held, 1 swapped in.</summary>
+    /// <summary>0 to 0.9 while building (as far as the builder says), 0.9 built and held, 1 swapped in.</summary>
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
+    /// <summary>The builder still has steps to run.</summary>
+    public bool IsBuilding => Built is not null && Steps is not null;
     internal Scene? Built;
+    internal IEnumerator<float>? Steps;
     internal bool Cancelled;
 }
 
@@ -68,7 +71,7 @@ public sealed class AsyncOperation
 public sealed class SceneRegistry
 {
     readonly Runtime _rt;
-    readonly Dictionary<int, (string Name, Action<Scene> Build)> _byIndex = new();
+    readonly Dictionary<int, (string Name, Func<Scene, IEnumerable<float>> Steps)> _byIndex = new();
     readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
     Scene? _building;
     int? _pendingLoad;
@@ -85,11 +88,24 @@ public sealed class SceneRegistry
     /// <summary>Raised after a new scene has been swapped in and activated.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    public void Register(int buildIndex, string name, Action<Scene> build)
+    public void Register(int buildIndex, string name, Action<Scene> build) => Register(buildIndex, name, Once(build));
+
+    /// <summary>
+    /// A scene built in steps: the builder yields its progress (0 to 1) after each part. A background
+    /// load runs one step per frame, so a big scene builds over several frames while the running one
+    /// carries on; a direct load runs every step at once.
+    /// </summary>
+    public void Register(int buildIndex, string name, Func<Scene, IEnumerable<float>> buildSteps)
     {
-        _byIndex[buildIndex] = (name, build);
+        _byIndex[buildIndex] = (name, buildSteps);
         _byName[name] = buildIndex;
     }
+
+    static Func<Scene, IEnumerable<float>> Once(Action<Scene> build) => scene =>
+    {
+        build(scene);
+        return [];
+    };
 
     public bool Exists(int buildIndex) => _byIndex.ContainsKey(buildIndex);
     public bool TryGetIndex(string name, out int index) => _byName.TryGetValue(name, out index);
@@ -133,9 +149,22 @@ public sealed class SceneRegistry
         }
         if (_async is { } op)
         {
-            op.Built ??= Build(op.BuildIndex);
-            op.Progress = 0.9f;
-            if (op.AllowSceneActivation)
+            if (op.Built is null)
+            {
+                var (name, steps) = _byIndex[op.BuildIndex];
+                op.Built = new Scene(name, op.BuildIndex);
+                op.Steps = Start(op.Built, steps);
+            }
+            if (op.Steps is not null)
+            {
+                if (Advance(op.Built, op.Steps, out float progress)) op.Progress = 0.9f * Math.Clamp(progress, 0f, 1f);
+                else
+                {
+                    op.Steps = null;
+                    op.Progress = 0.9f;
+                }
+            }
+            if (op.Steps is null && op.AllowSceneActivation)
             {
                 _async = null;
                 Swap(op.Built);
@@ -147,19 +176,49 @@ public sealed class SceneRegistry
 
     Scene Build(int index)
     {
-        var (name, build) = _byIndex[index];
+        var (name, steps) = _byIndex[index];
         var scene = new Scene(name, index);
+        var run = Start(scene, steps);
+        if (run is not null)
+            while (Advance(scene, run, out _)) { }
+        return scene;
+    }
+
+    IEnumerator<float>? Start(Scene scene, Func<Scene, IEnumerable<float>> steps)
+    {
+        IEnumerator<float>? run = null;
+        InScene(scene, () => run = steps(scene).GetEnumerator());
+        return run;
+    }
+
+    /// <summary>Runs one step of a builder inside its scene; false once it has finished (or failed).</summary>
+    bool Advance(Scene scene, IEnumerator<float> run, out float progress)
+    {
+        bool more = false;
+        float p = 0f;
+        InScene(scene, () =>
+        {
+            more = run.MoveNext();
+            if (more) p = run.Current;
+        });
+        progress = p;
+        if (!more) run.Dispose();
+        return more;
+    }
+
+    /// <summary>Objects made by <paramref name="body"/> join <paramref name="scene"/>, which stays inactive.</summary>
+    void InScene(Scene scene, Action body)
+    {
         var previous = _building;
         _building = scene;
         _rt.Lifecycle.BeginBuild();
-        try { build(scene); }
-        catch (Exception ex) { _rt.Log.Exception(ex, null, $"building scene \"{name}\""); }
+        try { body(); }
+        catch (Exception ex) { _rt.Log.Exception(ex, null, $"building scene \"{scene.Name}\""); }
         finally
         {
             _building = previous;
             _rt.Lifecycle.EndBuild(); // nothing activates: the scene is not live yet
         }
-        return scene;
     }
 
     /// <summary>Makes a freshly built scene the running one (used directly by tests and tools).</summary>

@@ -12,6 +12,8 @@ internal sealed class SpatialGrid
 
     readonly Dictionary<long, List<Collider>> _cells = new();
     readonly List<Collider> _oversized = new();
+    // Cells that emptied, kept for reuse: bodies flying over open ground would otherwise make new ones forever.
+    readonly Stack<List<Collider>> _freeCells = new();
     int _stamp;
 
     public SpatialGrid(float cellSize) => CellSize = cellSize;
@@ -72,7 +74,8 @@ internal sealed class SpatialGrid
             for (int z = z0; z <= z1; z++, k++)
             {
                 long key = Key(x, z);
-                if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<Collider>(4);
+                if (!_cells.TryGetValue(key, out var list))
+                    _cells[key] = list = _freeCells.Count > 0 ? _freeCells.Pop() : new List<Collider>(4);
                 c.CellLists[k] = list;
                 c.CellSlots[k] = list.Count;
                 list.Add(c);
@@ -97,6 +100,7 @@ internal sealed class SpatialGrid
             c.OversizedSlot = -1;
             return;
         }
+        int rows = c.CellZ1 - c.CellZ0 + 1;
         for (int k = 0; k < c.CellCount; k++)
         {
             var list = c.CellLists[k];
@@ -112,6 +116,7 @@ internal sealed class SpatialGrid
             }
             list.RemoveAt(last);
             c.CellLists[k] = null!;
+            if (last == 0 && _cells.Remove(Key(c.CellX0 + k / rows, c.CellZ0 + k % rows))) _freeCells.Push(list);
         }
         c.CellCount = 0;
     }

@@ -126,7 +126,8 @@ sealed class FocusNavigator
             var d = b.GetRect(screen).Center - c;
             float along = dir switch { Dir.Right => d.X, Dir.Left => -d.X, Dir.Down => d.Y, _ => -d.Y };
             float side = dir is Dir.Left or Dir.Right ? MathF.Abs(d.Y) : MathF.Abs(d.X);
-            if (along <= 1f) continue;
+            // Only what lies that way: a button almost straight beside is not "up" from here.
+            if (along <= 1f || along < 0.2f * side) continue;
             float score = along + 2f * side;
             if (score < bestScore) { bestScore = score; best = b; }
         }

@@ -75,11 +75,20 @@ public sealed class ScrollView : Widget
     /// <summary>The offset that puts a point of the content (in content units from its start) in the middle of the view.</summary>
     public float OffsetCentring(float contentPosition) => contentPosition - ViewLength / 2f;
 
-    /// <summary>Scrolls just enough that a widget inside the content is wholly in view.</summary>
+    /// <summary>Keyboard focus brings a button to the middle of the view, not just into it.</summary>
+    public bool CentreFocus;
+
+    /// <summary>Scrolls just enough that a widget inside the content is wholly in view (or to its middle).</summary>
     public void Reveal(Widget inside, bool glide = true)
     {
         var view = Rect;
         var r = inside.Rect;
+        if (CentreFocus)
+        {
+            float off = Horizontal ? r.Center.X - view.Center.X : r.Center.Y - view.Center.Y;
+            ScrollTo(Offset + off, glide);
+            return;
+        }
         float lo = Horizontal ? r.X - view.X : r.Y - view.Y;
         float hi = Horizontal ? r.Right - view.X : r.Bottom - view.Y;
         float len = ViewLength;

@@ -28,6 +28,7 @@ public sealed class HouseAdvert : Component, IEffectDrawer
     readonly List<Camera> _cameras = new();
     readonly List<Engine.UI.Canvas> _canvases = new();
     readonly List<AudioSource> _muted = new();
+    readonly List<Component> _effects = new();
     RenderSettings? _render;
     (SkyMaterial Sky, Color Ambient, Vector3 SunDir, Color Sun, bool Fog, Color FogColor, float FogDensity, float Night, float Snow, float Wet) _saved;
 
@@ -59,18 +60,20 @@ public sealed class HouseAdvert : Component, IEffectDrawer
         var t = Transform;
         SceneCommon.Shape("Floor", t, Mesh.Cylinder, new Vector3(0, -0.5f, 0), new Vector3(90, 1, 90), Color.Rgb(22, 20, 30));
         _turntable = new GameObject("Turntable", t).Transform;
+        _turntable.LocalRotation = Mathf.Euler(0, 150, 0); // it turns past facing the viewer in the first seconds
         var show = MonsterBuilder.BuildShowcase(def.Number, _turntable);
         var (centre, height, radius) = Bounds(show, StagePosition);
         show.Transform.LocalPosition = new Vector3(-centre.X, 0, -centre.Z);
-        _spotRadius = radius * 1.25f + 2f;
+        _spotRadius = radius * 1.1f + 1.5f;
         _spotHeight = height * 2.2f + 6f;
-        var spot = SceneCommon.Shape("Spot", t, Mesh.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(_spotRadius * 2, 0.04f, _spotRadius * 2), Color.Rgb(255, 236, 190));
+        var spot = SceneCommon.Shape("Spot", t, Mesh.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(_spotRadius * 2, 0.04f, _spotRadius * 2), Color.Rgb(232, 212, 168));
         spot.GetComponent<MeshRenderer>()!.Unlit = true;
 
         var camGo = new GameObject("AdvertCamera", t) { Tag = "MainCamera" };
-        float distance = Math.Max(height * 1.25f, radius * 2.3f) + radius * 0.6f;
-        camGo.Transform.Position = StagePosition + new Vector3(0, height * 0.62f, -distance);
-        camGo.Transform.LookAt(StagePosition + new Vector3(0, height * 0.42f, 0));
+        // The bands cover the top and bottom of the window: the monster fits in the middle, turning.
+        float distance = Math.Max(height * 1.9f, radius * 2.8f);
+        camGo.Transform.Position = StagePosition + new Vector3(0, height * 0.8f, -distance);
+        camGo.Transform.LookAt(StagePosition + new Vector3(0, height * 0.46f, 0));
         var cam = camGo.AddComponent<Camera>();
         cam.FarClip = Math.Max(150f, distance * 3f);
 
@@ -114,7 +117,7 @@ public sealed class HouseAdvert : Component, IEffectDrawer
         top.Color = new Color(0f, 0f, 0f, 0.55f);
         top.RaycastTarget = false;
         Ui.LabelAt(c, "AdTag", "HOUSE AD", 22, 0f, 0f, 96, 22, 160, 30, Ui.Muted);
-        Ui.LabelAt(c, "AdvertLine", def.AdvertLine.ToUpperInvariant(), 40, 0.5f, 0f, 0, 56, 1100, 70, Ui.Gold);
+        Ui.LabelAt(c, "AdvertLine", def.AdvertLine.ToUpperInvariant(), 34, 0.5f, 0f, 0, 56, 1040, 70, Ui.Gold);
         Ui.LabelAt(c, "AdvertName", "MEGASTOMP", 26, 0.5f, 0f, 0, 112, 600, 36, Ui.Text);
 
         var bottom = new GameObject("BottomBand", c).AddComponent<Image>();
@@ -175,6 +178,11 @@ public sealed class HouseAdvert : Component, IEffectDrawer
         var canvases = new List<Engine.UI.Canvas>();
         FindObjectsOfType(canvases);
         foreach (var cv in canvases) if (cv.Enabled) { cv.Enabled = false; _canvases.Add(cv); }
+        // The level's sky body and weather are drawn round whichever camera looks: not on the stage.
+        var drawers = new List<IEffectDrawer>();
+        FindObjectsOfType(drawers);
+        foreach (var d in drawers)
+            if (d is SkyDecor or WeatherEffect && d is Component { Enabled: true } c) { c.Enabled = false; _effects.Add(c); }
         var sources = new List<AudioSource>();
         FindObjectsOfType(sources);
         foreach (var s in sources)
@@ -184,8 +192,8 @@ public sealed class HouseAdvert : Component, IEffectDrawer
         var r = _render;
         _saved = (r.Sky, r.AmbientColor, r.SunDirection, r.SunColor, r.Fog, r.FogColor, r.FogDensity, r.NightLights, r.SnowCover, r.Wetness);
         r.Sky = new SkyMaterial("advert", Color.Rgb(6, 6, 14), Color.Rgb(34, 24, 52), Color.Rgb(10, 8, 16));
-        r.AmbientColor = Color.Rgb(40, 38, 56);
-        r.SunDirection = Vector3.Normalize(new Vector3(0.15f, -1f, 0.35f));
+        r.AmbientColor = Color.Rgb(78, 72, 100);
+        r.SunDirection = Vector3.Normalize(new Vector3(0.25f, -0.8f, 0.6f));
         r.SunColor = Color.Rgb(255, 240, 210);
         r.Fog = false;
         (r.NightLights, r.SnowCover, r.Wetness) = (0f, 0f, 0f);
@@ -195,6 +203,8 @@ public sealed class HouseAdvert : Component, IEffectDrawer
     {
         foreach (var cam in _cameras) if (cam.IsAlive) cam.Enabled = true;
         foreach (var cv in _canvases) if (cv.IsAlive) cv.Enabled = true;
+        foreach (var e in _effects) if (e.IsAlive) e.Enabled = true;
+        _effects.Clear();
         foreach (var s in _muted) if (s.IsAlive) { s.Mute = false; s.Volume = s.Volume; }
         _cameras.Clear();
         _canvases.Clear();

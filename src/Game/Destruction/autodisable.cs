@@ -9,10 +9,11 @@ public sealed class autodisable : Component
     public float disabletime;
     /// <summary>Set: activation schedules no deactivation.</summary>
     public bool is_empty;
+    Action? _disable; // made once: activation is frequent (pooled effects) and allocates nothing
 
     protected override void OnEnable()
     {
-        if (!is_empty) Invoke(disabelme, disabletime);
+        if (!is_empty) Invoke(_disable ??= disabelme, disabletime);
     }
 
     public void disabelme() => GameObject.SetActive(false);

@@ -27,15 +27,12 @@ public sealed class LevelBot
         KeyCode.J, KeyCode.K, KeyCode.L,
     ];
 
-    /// <summary>Gap (from the monster's capsule to the building) at which each monster stops and strikes; the dragon breathes from further off.</summary>
-    static readonly float[] Reach = [0f, 0.8f, 1.2f, 1.0f, 7f, 0.9f];
     /// <summary>The spot it walks to before a wall: this far out from the wall beyond its own radius.</summary>
     const float Standoff = 2.5f;
     /// <summary>Within this of the middle of the wall (sideways) it walks straight in.</summary>
     const float StandoffTolerance = 1.5f;
     /// <summary>The ape's boulder and the lizard's beam are thrown from across the street, where they can be seen to fly.</summary>
     const float RangedStandoff = 9f;
-    static bool RangedSpecial(int n) => n is 2 or 5;
 
     const float RescanEvery = 1.0f;
     const float StuckSampleEvery = 0.75f;
@@ -166,8 +163,7 @@ public sealed class LevelBot
         float gap = float.PositiveInfinity;
         Vector3 toward = Vector3.Zero, face = Vector3.Zero;
         bool specialDue = !_firstStrikeDone || now >= _nextSpecial;
-        // Every third special is a jump attack, and that one has to be made up close.
-        bool ranged = RangedSpecial(n) && specialDue && Specials % 3 != 2 && _strikesOnTarget < MaxStrikesPerTarget;
+        bool ranged = Content.Monsters.Get(n).RangedSpecial && specialDue && _strikesOnTarget < MaxStrikesPerTarget;
         bool inFront = false;
         if (_target >= 0)
         {
@@ -199,7 +195,7 @@ public sealed class LevelBot
             case Mode.Approach:
             case Mode.Attack:
                 if (_target < 0) { StartRoam(now); goto case Mode.Roam; }
-                float reach = Reach[Math.Clamp(n, 1, 5)];
+                float reach = Content.Monsters.Get(n).Reach;
                 if (gap <= reach || ranged && inFront && gap <= RangedStandoff + 0.5f) Strike(gui, n, face, gap <= reach, controls, now);
                 else Approach(toward, gap, controls, now);
                 break;
@@ -411,7 +407,7 @@ public sealed class LevelBot
         }
         if (!inReach) return; // out there only for the special; it walks in once that is thrown
         // The dragon's main button breathes fire (J and L both press it).
-        Tap(n == 4 && _rng.Next(2) == 0 ? KeyCode.L : KeyCode.J);
+        Tap(Content.Monsters.Get(n).FireMain && _rng.Next(2) == 0 ? KeyCode.L : KeyCode.J);
         Strikes++;
         _strikesOnTarget++;
         _strikePending = true;
@@ -420,13 +416,13 @@ public sealed class LevelBot
         _nextStrike = now + 0.15 + _rng.NextDouble() * 0.5;
     }
 
-    /// <summary>The monster's special: the jump key for the first (when its bar is full), K for the others, with a jump attack now and then.</summary>
+    /// <summary>The monster's special: the jump key for the one whose special it is (when its bar is full), K for the others.</summary>
     bool TrySpecial(ingamegui gui, int n, double now)
     {
         var special = At(gui.playersspecialbtns, n);
         if (special is null || !special.ActiveInHierarchy) return false;
-        bool jump = n == 1 || Specials % 3 == 2;
-        if (n == 1)
+        bool jump = Content.Monsters.Get(n).JumpSpecial;
+        if (jump)
         {
             var key = special.Transform.Find("JumpKey");
             if (key is not null && !key.GameObject.ActiveInHierarchy) return false; // still refilling

@@ -85,17 +85,21 @@ public sealed class WeatherEffect : Component, IEffectDrawer
         _ => new Vector3(7f + 3f * s, 0.4f * MathF.Sin(_time * 2f + s * 30f), 2.5f),
     };
 
+    /// <summary>Nothing is drawn right at the lens, where one drop would cover the screen.</summary>
+    bool AtLens(Vector3 p) => Vector3.DistanceSquared(p, _eye) < 9f;
+
     public void DrawEffects(IEffectCanvas canvas)
     {
         switch (Kind)
         {
             case WeatherKind.Rain:
                 for (int i = 0; i < _p.Length; i++)
-                    canvas.Line(_p[i], _p[i] + new Vector3(0.08f, 1.1f, 0.04f), 0.045f, new Color(0.78f, 0.82f, 0.92f, 0.42f));
+                    if (!AtLens(_p[i])) canvas.Line(_p[i], _p[i] + new Vector3(0.08f, 1.1f, 0.04f), 0.045f, new Color(0.78f, 0.82f, 0.92f, 0.42f));
                 break;
             case WeatherKind.RainSnow:
                 for (int i = 0; i < _p.Length; i++)
                 {
+                    if (AtLens(_p[i])) continue;
                     if (i % 4 == 0) canvas.Line(_p[i], _p[i] + new Vector3(0.05f, 0.8f, 0.03f), 0.035f, new Color(0.85f, 0.88f, 0.95f, 0.35f));
                     else canvas.Billboard(_p[i], 0.16f + 0.12f * _seed[i], new Color(1f, 1f, 1f, 0.9f));
                 }
@@ -106,7 +110,8 @@ public sealed class WeatherEffect : Component, IEffectDrawer
                 {
                     var p = _p[i];
                     float low = _eye.Y - Height * 0.5f + 0.5f + (p.Y - _eye.Y + Height * 0.5f) * 0.35f;
-                    canvas.Billboard(new Vector3(p.X, low, p.Z), 0.5f + 1.4f * _seed[i], new Color(0.62f, 0.52f, 0.38f, 0.2f));
+                    var at = new Vector3(p.X, low, p.Z);
+                    if (!AtLens(at)) canvas.Billboard(at, 0.25f + 0.6f * _seed[i], new Color(0.66f, 0.56f, 0.42f, 0.16f));
                 }
                 break;
             default:

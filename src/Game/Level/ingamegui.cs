@@ -14,14 +14,14 @@ public sealed partial class ingamegui : Component
     /// <summary>The controller of the running level; absent when no level scene is loaded.</summary>
     public static ingamegui? instance;
 
-    // Indexed by monster number (1 to 5 used).
-    public GameObject?[] players = new GameObject?[6];
-    public GameObject?[] playerspunchbtns = new GameObject?[6];
-    public GameObject?[] playersspecialbtns = new GameObject?[6];
+    // Indexed by monster number (index 0 unused).
+    public GameObject?[] players = new GameObject?[Content.Monsters.Count + 1];
+    public GameObject?[] playerspunchbtns = new GameObject?[Content.Monsters.Count + 1];
+    public GameObject?[] playersspecialbtns = new GameObject?[Content.Monsters.Count + 1];
     public GameObject? joiystick;
-    // Indexed by level number (1 to 30 used).
-    public Transform?[] playerstartposition = new Transform?[31];
-    public int[] pointsarray = new int[31];
+    // Indexed by level number (index 0 unused).
+    public Transform?[] playerstartposition = new Transform?[Content.Levels.Count + 1];
+    public int[] pointsarray = new int[Content.Levels.Count + 1];
 
     int total_points;
     public int currentplayer;
@@ -36,7 +36,7 @@ public sealed partial class ingamegui : Component
     public GameObject? completepanel;
     public GameObject? failed_panel;
     public GameObject? loading_panel;
-    /// <summary>The level's third-person camera; monster 5 needs it further back.</summary>
+    /// <summary>The level's third-person camera, placed for each monster as its table says.</summary>
     public ThirdPersonCamera? tpcamera;
 
     /// <summary>Points scored in this level so far (read-only, for summaries and tests).</summary>
@@ -66,10 +66,11 @@ public sealed partial class ingamegui : Component
         if (monster is not null && start is not null)
             monster.Transform.SetPositionAndRotation(start.Position, start.Rotation);
 
-        if (currentplayer == 5 && tpcamera is not null)
+        if (Content.Monsters.IsValid(currentplayer) && tpcamera is not null)
         {
-            tpcamera.Distance = 9f;
-            tpcamera.Height = 4f;
+            var def = Content.Monsters.Get(currentplayer);
+            tpcamera.Distance = def.CameraDistance;
+            tpcamera.Height = def.CameraHeight;
         }
 
         instance = this;

@@ -2,10 +2,7 @@ using Megastomp.Engine;
 
 namespace Megastomp.Game;
 
-/// <summary>
-/// The menus' side of the rewarded videos: the reward ids they ask for, the ads layer they ask, and
-/// what a watched video of each id grants here.
-/// </summary>
+/// <summary>The menus' rewarded videos: the reward ids they ask for and how they ask.</summary>
 public static class MenuRewards
 {
     /// <summary>A video towards unlocking the monster shown.</summary>
@@ -14,30 +11,14 @@ public static class MenuRewards
     public const int LevelVideo = 5;
 
     /// <summary>
-    /// Asks for a rewarded video with a reward id; false when there is no ads layer (the button then
-    /// only clicks). The ads layer reports a watched video back through <see cref="Grant"/>.
+    /// Points the current reward dispatcher at a reward id and asks the ads layer for a video; false
+    /// when there is no ads layer (the button then only clicks). The dispatcher pays a watched video.
     /// </summary>
-    public static Func<int, bool>? ShowRewarded;
-
-    public static bool Request(int rewardId) => ShowRewarded?.Invoke(rewardId) ?? false;
-
-    /// <summary>A video with this reward id was watched to the end; true when the menus grant it.</summary>
-    public static bool Grant(int rewardId)
+    public static bool Request(int rewardId)
     {
-        switch (rewardId)
-        {
-            case MonsterVideo:
-                if (character_no.instance is not { } panel) return false;
-                panel.AdsWatched();
-                return true;
-            case LevelVideo:
-                if (Component.FindObjectOfType<level_selection>() is not { } levels) return false;
-                levels.rewardaddcompleted();
-                return true;
-            default:
-                return false;
-        }
+        if (AdsLayer.Videos is not { } ads) return false;
+        if (RewardManager.Current is { } dispatcher) dispatcher._ID = rewardId;
+        ads.ShowRewardedVideo();
+        return true;
     }
-
-    public static void ResetForTests() => ShowRewarded = null;
 }

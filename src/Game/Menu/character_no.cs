@@ -5,7 +5,7 @@ using static Megastomp.Game.MenuCommon;
 namespace Megastomp.Game;
 
 /// <summary>One monster's info panel: its locked and unlocked views and the videos still to watch.</summary>
-public sealed class character_no : Component
+public sealed class character_no : Component, IMonsterVideoCounter
 {
     public int gun_no;
     public GameObject? locked_panel;

@@ -9,7 +9,7 @@ namespace Megastomp.Game;
 /// The level strip: open levels play, the first locked one offers an unlock for coins or a video,
 /// the rest show a lock.
 /// </summary>
-public sealed class level_selection : Component
+public sealed class level_selection : Component, ILevelSelectionRewards
 {
     /// <summary>Per level number (element 0 is not a level): the playable button, whose first child marks the current level.</summary>
     public GameObject?[] unlocked_level = new GameObject?[Levels.Count + 1];
@@ -52,7 +52,11 @@ public sealed class level_selection : Component
     public void active_level()
     {
         for (int i = 0; i < ads_panel.Length; i++) Hide(ads_panel[i]);
-        for (int i = 0; i < unlocked_level.Length; i++) Hide(Marker(unlocked_level[i]));
+        for (int i = 0; i < unlocked_level.Length; i++)
+        {
+            Hide(Marker(unlocked_level[i]));
+            if (unlocked_level[i]?.GetComponent<Button>() is { } b) b.PreferredFocus = false;
+        }
         for (int i = 1; i <= totel_level; i++)
         {
             if (i > temp)
@@ -72,6 +76,8 @@ public sealed class level_selection : Component
                 if (i == temp)
                 {
                     Show(Marker(At(unlocked_level, i)));
+                    // Keys and the pad start on the level to play next.
+                    if (At(unlocked_level, i)?.GetComponent<Button>() is { } b) b.PreferredFocus = true;
                     nextadpanel = i + 1 >= totel_level ? totel_level : i + 1;
                 }
             }

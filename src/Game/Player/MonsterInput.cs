@@ -79,9 +79,18 @@ public sealed class MonsterInput : ThirdPersonInput
         tpCamera?.RotateCamera(x_move_value, y_move_value);
     }
 
+    /// <summary>The level hides its controls (the joystick among them) while an attack plays out.</summary>
+    static bool ControlsHidden => ingamegui.instance is { IsAlive: true, joiystick: { } stick } && !stick.ActiveSelf;
+
     protected override void MoveInput()
     {
-        float h = Input.GetAxis(horizontalInput), v = Input.GetAxis(verticalInput);
+        // Every device is held back alike: hiding the joystick also stills the keys and the pad.
+        float h = 0f, v = 0f;
+        if (!ControlsHidden)
+        {
+            h = Input.GetAxis(horizontalInput);
+            v = Input.GetAxis(verticalInput);
+        }
         cc!.input = new Vector2(h, v);
         if (h == 0f && v == 0f)
         {

@@ -19,7 +19,7 @@ public sealed class MonsterKeys : Component
         int n = gui.currentplayer;
         if (Input.GetKeyDown(KeyCode.J)) Press(At(gui.playerspunchbtns, n));
         if (Input.GetKeyDown(KeyCode.K)) Press(At(gui.playersspecialbtns, n));
-        if (Input.GetKeyDown(KeyCode.L) && n == 4) Press(At(gui.playerspunchbtns, n));
+        if (Input.GetKeyDown(KeyCode.L) && Content.Monsters.IsValid(n) && Content.Monsters.Get(n).FireMain) Press(At(gui.playerspunchbtns, n));
         if (Input.GetKeyDown(KeyCode.E) && heliButton is not null) Press(heliButton.GameObject);
         if (timeButton is not null && timeButton.IsActiveAndEnabled)
         {

@@ -6,16 +6,12 @@ namespace Megastomp.Game;
 /// <summary>Colours the trail on its object by the selected monster, once when first activated.</summary>
 public sealed class Trails : Component
 {
-    internal static Color? ColourFor(int selected) => selected switch
-    {
-        0 => new Color(1f, 0.922f, 0.016f, 1f),
-        1 => new Color(0f, 1f, 1f, 1f),
-        2 => new Color(0f, 1f, 0f, 1f),
-        3 => new Color(1f, 0f, 1f, 1f),
-        4 => new Color(1f, 0f, 0f, 1f),
-        5 => new Color(0f, 0f, 1f, 1f),
-        _ => null,
-    };
+    /// <summary>The colour before any monster was chosen.</summary>
+    static readonly Color Unchosen = new(1f, 0.922f, 0.016f, 1f);
+
+    /// <summary>The selected monster's trail colour; null (leave it) for a number no monster has.</summary>
+    internal static Color? ColourFor(int selected) =>
+        selected == 0 ? Unchosen : Content.Monsters.IsValid(selected) ? Content.Monsters.Get(selected).Trail : null;
 
     protected override void Awake()
     {

@@ -6,9 +6,9 @@ namespace Megastomp.Game;
 /// </summary>
 public sealed class GameManagerScript : Megastomp.Engine.Component
 {
-    /// <summary>Monster to play, 1 to 5.</summary>
+    /// <summary>Monster to play, by its number in the monster table.</summary>
     public static int current_player;
-    /// <summary>Level being played, 1 to 30.</summary>
+    /// <summary>Level being played, by its number in the level table.</summary>
     public static int current_level;
     /// <summary>A punch or fire attack is under way; hits only count while it is set.</summary>
     public static bool is_attack;

@@ -172,6 +172,15 @@ public class PhysicsWorldTests
         s.Radius = 3;
         zone.AddComponent<Rigidbody>().IsKinematic = true;
         var count = zone.AddComponent<ContactCounter>();
+        // Bullets flying off over open ground keep entering cells nothing has used before.
+        for (int i = 0; i < 20; i++)
+        {
+            var shot = new GameObject("shot" + i);
+            shot.AddComponent<SphereCollider>().Radius = 0.1f;
+            var rb = shot.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.Velocity = new Vector3(MathF.Cos(i) * 150f, 0, MathF.Sin(i) * 150f);
+        }
         float x = 0;
         for (int i = 0; i < 200; i++) { x += 0.5f; zone.Transform.Position = new Vector3(x % 600, 5, 0); game.Step(); }
         long before = GC.GetAllocatedBytesForCurrentThread();

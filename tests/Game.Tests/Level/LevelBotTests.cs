@@ -8,13 +8,13 @@ public class LevelBotTests
 {
     sealed class BotGame : IDisposable
     {
-        public BotGame(int monster, int seed = 1)
+        public BotGame(int monster, int seed = 1, int level = 1)
         {
             TestGame.ResetStatics();
             Dir = Directory.CreateTempSubdirectory("megastomp-bot-test-").FullName;
             Host = new GameHost(new LaunchOptions
             {
-                Headless = true, DataDir = Dir, Scene = "level", Level = 1, Monster = monster, Bot = true, Seed = seed,
+                Headless = true, DataDir = Dir, Scene = "level", Level = level, Monster = monster, Bot = true, Seed = seed,
             }, new HeadlessPlatform());
             Host.Runtime.Log.Sink = null;
             Host.Start();
@@ -42,14 +42,15 @@ public class LevelBotTests
     [InlineData(5)]
     public void The_bot_walks_each_monster_to_a_building_and_attacks_it_without_errors(int monster)
     {
-        using var game = new BotGame(monster);
+        // A level whose target takes a while, so the win does not cut the play short.
+        using var game = new BotGame(monster, level: 10);
         var m = game.Monster;
         var animator = m.GetComponent<Animator>()!;
         var start = m.Transform.Position;
         var seen = new HashSet<string>();
         bool dangerous = false;
         float farthest = 0;
-        for (int f = 0; f < 60 * 20; f++)
+        for (int f = 0; f < 60 * 30; f++)
         {
             game.Host.Frame(Runtime.HeadlessFrame);
             foreach (var flag in AttackFlags)

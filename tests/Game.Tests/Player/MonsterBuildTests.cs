@@ -35,6 +35,17 @@ public class MonsterBuildTests
         }
         Assert.Equal(5, colours.Count);
     }
+
+    [Fact]
+    public void Every_clip_of_every_monster_keys_only_joints_its_rig_has()
+    {
+        for (int n = 1; n <= 5; n++)
+        {
+            using var game = new TestGame("level", monster: n);
+            game.Step(5);
+            Assert.DoesNotContain(game.Runtime.Log.Lines, l => l.Contains("which the rig does not have"));
+        }
+    }
 }
 
 public class MonsterShowcaseTests

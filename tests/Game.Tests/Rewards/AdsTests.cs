@@ -169,14 +169,15 @@ public class AdsTests
         using var o = new Offer(0);
         o.Game.Gui.home_btn_pressed();
         o.Game.RunUntil(() => o.Game.SceneName == "mainmenu", 260);
-        Assert.NotNull(RewardManager.Instance);
-        Assert.Null(RewardManager.Current);
+        // The menu's own dispatcher is the current one now; it asks for nothing until a button names a reward.
+        Assert.NotNull(RewardManager.Current);
+        Assert.NotSame(o.Dispatcher, RewardManager.Current);
         o.Ads.Networks = HouseAds.Serving.Alternate;
         AdsLayer.Videos!.ShowRewardedVideo();
         o.Game.Step();
         Assert.Equal(1000, o.Int("coins"));
         Assert.Equal(HouseAds.Network.Second, o.Ads.LastNetwork); // nobody listens to the first network
-        Assert.Single(o.Game.Runtime.Log.Lines, l => l.Contains("no reward dispatcher"));
+        Assert.Single(o.Game.Runtime.Log.Lines, l => l.Contains("reward -1 dropped"));
     }
 
     [Fact]

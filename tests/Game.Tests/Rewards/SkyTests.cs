@@ -104,7 +104,7 @@ public class SkyTests
         Assert.Equal(count, rain.Count);
         var canvas = new CountingCanvas(cam.Position);
         rain.DrawEffects(canvas);
-        Assert.Equal(count, canvas.Lines);
+        Assert.InRange(canvas.Lines, count * 9 / 10, count); // none at the lens itself
         Assert.True(canvas.Farthest <= rain.Radius * 1.5f + rain.Height, $"a streak {canvas.Farthest} away");
     }
 

@@ -37,7 +37,7 @@ public static class CityBuilder
             return m;
         }
 
-        Ground(root.Transform);
+        Ground(root.Transform, layout);
         Streets(layout, TileAt, rng);
         foreach (var b in layout.Blocks) BlockGround(b, TileAt, rng);
         Hills(layout, TileAt);
@@ -61,11 +61,17 @@ public static class CityBuilder
 
     // ---------------------------------------------------------------- ground and hills
 
-    static void Ground(Transform root)
+    static void Ground(Transform root, CityLayout l)
     {
-        // Farmland to the horizon beyond the hills; fog swallows its far edge.
+        // Farmland from the wall to the horizon (fog swallows its far edge); the town covers the inside.
         var m = new CityMesh();
-        m.Flat(new CityRect(-2000, -2000, 2000, 2000), -0.05f, Color.Rgb(104, 132, 82));
+        var b = l.Bounds.Inset(-CityLayout.WallThickness);
+        const float far = 2000f;
+        var land = Color.Rgb(104, 132, 82);
+        m.Flat(new CityRect(-far, -far, far, b.MinZ), -0.05f, land);
+        m.Flat(new CityRect(-far, b.MaxZ, far, far), -0.05f, land);
+        m.Flat(new CityRect(-far, b.MinZ, b.MinX, b.MaxZ), -0.05f, land);
+        m.Flat(new CityRect(b.MaxX, b.MinZ, far, b.MaxZ), -0.05f, land);
         var go = new GameObject("Ground", root);
         var mr = go.AddComponent<MeshRenderer>();
         mr.Mesh = m.ToMesh("Ground", Vector3.Zero);
@@ -224,14 +230,22 @@ public static class CityBuilder
     {
         var m = tileAt(b.Area.CenterX, b.Area.CenterZ);
         const float k = CityLayout.KerbHeight;
-        // The raised pavement; its sides are the kerb.
-        m.Box(new Vector3(b.Area.MinX, 0, b.Area.MinZ), new Vector3(b.Area.MaxX, k, b.Area.MaxZ), KerbSide, top: PavementTop);
+        // The raised pavement round the lots, its outer sides the kerb; nothing lies under anything else.
+        var a = b.Area;
         var lots = b.Lots;
+        m.Flat(new CityRect(a.MinX, a.MinZ, a.MaxX, lots.MinZ), k, PavementTop);
+        m.Flat(new CityRect(a.MinX, lots.MaxZ, a.MaxX, a.MaxZ), k, PavementTop);
+        m.Flat(new CityRect(a.MinX, lots.MinZ, lots.MinX, lots.MaxZ), k, PavementTop);
+        m.Flat(new CityRect(lots.MaxX, lots.MinZ, a.MaxX, lots.MaxZ), k, PavementTop);
+        m.WallQuad(Vector3.UnitX, a.MaxX, a.MinZ, a.MaxZ, 0, k, KerbSide, 0f);
+        m.WallQuad(-Vector3.UnitX, a.MinX, a.MinZ, a.MaxZ, 0, k, KerbSide, 0f);
+        m.WallQuad(Vector3.UnitZ, a.MaxZ, a.MinX, a.MaxX, 0, k, KerbSide, 0f);
+        m.WallQuad(-Vector3.UnitZ, a.MinZ, a.MinX, a.MaxX, 0, k, KerbSide, 0f);
         switch (b.Kind)
         {
             case BlockKind.Park: Park(m, lots, rng); break;
             case BlockKind.Square: Square(m, lots, rng); break;
-            default: m.Flat(lots, k + 0.01f, Yard); break;
+            default: m.Flat(lots, k, Yard); break;
         }
         // Street lamps along the kerb, and trees between them on the wider streets.
         foreach (var (p, outward) in KerbPoints(b.Area, 0.7f, 17f)) Lamp(m, p, outward);
@@ -278,7 +292,7 @@ public static class CityBuilder
 
     static void Park(CityMesh m, CityRect lots, Random rng)
     {
-        const float y = CityLayout.KerbHeight + 0.01f;
+        const float y = CityLayout.KerbHeight;
         m.Flat(lots, y, Grass);
         // A cross of gravel paths and a pond in one corner.
         m.Flat(new CityRect(lots.CenterX - 1.2f, lots.MinZ, lots.CenterX + 1.2f, lots.MaxZ), y + 0.01f, Gravel);
@@ -297,13 +311,14 @@ public static class CityBuilder
 
     static void Square(CityMesh m, CityRect lots, Random rng)
     {
-        const float y = CityLayout.KerbHeight + 0.01f;
-        m.Flat(lots, y, Paving);
-        // A chequer of darker slabs, a fountain off the middle and trees at the corners.
+        const float y = CityLayout.KerbHeight;
+        // Chequered slabs, a fountain off the middle and trees at the corners.
         for (float x = lots.MinX; x < lots.MaxX - 0.1f; x += 4f)
         for (float z = lots.MinZ; z < lots.MaxZ - 0.1f; z += 4f)
-            if (((int)((x - lots.MinX) / 4) + (int)((z - lots.MinZ) / 4)) % 2 == 0)
-                m.Flat(new CityRect(x, z, MathF.Min(x + 4f, lots.MaxX), MathF.Min(z + 4f, lots.MaxZ)), y + 0.005f, Color.Rgb(172, 162, 148));
+        {
+            bool dark = ((int)((x - lots.MinX) / 4) + (int)((z - lots.MinZ) / 4)) % 2 == 0;
+            m.Flat(new CityRect(x, z, MathF.Min(x + 4f, lots.MaxX), MathF.Min(z + 4f, lots.MaxZ)), y, dark ? Color.Rgb(172, 162, 148) : Paving);
+        }
         float fx = lots.CenterX + 7f, fz = lots.CenterZ + 7f;
         m.Column(fx, fz, 3.6f, 3.6f, y, y + 0.7f, 12, Color.Rgb(180, 176, 168), cap: false);
         m.Column(fx, fz, 3.1f, 3.1f, y, y + 0.62f, 12, Color.Rgb(82, 138, 176));

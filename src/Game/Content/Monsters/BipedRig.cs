@@ -102,6 +102,9 @@ internal static class BipedClips
     static Vector3 Y(float d) => new(0, d, 0);
     static Vector3 Zr(float d) => new(0, 0, d);
 
+    /// <summary>The clip without the tail's tracks, for a rig built with no tail.</summary>
+    public static AnimationClip Tailless(this AnimationClip clip) => clip.Without("Tail1").Without("Tail2").Without("Tail3");
+
     public static AnimationClip Idle(float bob = 0.12f, float sway = 8f)
     {
         var c = new AnimationClip("idle", 2.4f, loop: true)

@@ -14,8 +14,6 @@ namespace Megastomp.Game.Content;
 /// </summary>
 public static class MonsterBuilder
 {
-    public const int Count = 5;
-
     static readonly Vector3 Z = Vector3.Zero;
     static Vector3 X(float d) => new(d, 0, 0);
     static Vector3 Y(float d) => new(0, d, 0);
@@ -59,7 +57,7 @@ public static class MonsterBuilder
     {
         var (root, attack, _, animator) = Root(1, parent, new Body(Health: 400, WalkSpeed: 7, SprintSpeed: 13, Radius: 2.2f, Height: 10, CamDistance: 20));
         var look = new BipedLook(
-            Skin: Color.Rgb(84, 150, 72), Belly: Color.Rgb(206, 214, 150), Accent: Color.Rgb(46, 92, 44),
+            Skin: Monsters.Get(1).Skin, Belly: Color.Rgb(206, 214, 150), Accent: Monsters.Get(1).Accent,
             HipHeight: 3.9f, LegWidth: 0.95f, HipGap: 0.95f,
             Torso: new Vector3(2.6f, 3.6f, 3.2f), ChestUp: 1.5f, ShoulderGap: 1.05f,
             ArmLength: 1.7f, ArmWidth: 0.45f, HandSize: new Vector3(0.5f),
@@ -95,7 +93,7 @@ public static class MonsterBuilder
     {
         var (root, attack, _, animator) = Root(2, parent, new Body(Health: 500, WalkSpeed: 6.5f, SprintSpeed: 12, Radius: 2.6f, Height: 10.5f, CamDistance: 20));
         var look = new BipedLook(
-            Skin: Color.Rgb(92, 66, 50), Belly: Color.Rgb(176, 136, 104), Accent: Color.Rgb(58, 40, 30),
+            Skin: Monsters.Get(2).Skin, Belly: Color.Rgb(176, 136, 104), Accent: Monsters.Get(2).Accent,
             HipHeight: 2.9f, LegWidth: 1.05f, HipGap: 1.05f,
             Torso: new Vector3(3.8f, 3.9f, 2.7f), ChestUp: 2.0f, ShoulderGap: 2.3f,
             ArmLength: 5.4f, ArmWidth: 1.05f, HandSize: new Vector3(1.4f, 1.1f, 1.4f),
@@ -105,7 +103,7 @@ public static class MonsterBuilder
         Part("Brow", b.Head, Mesh.Box, new Vector3(0, 1.25f, 0.95f), new Vector3(2.0f, 0.4f, 0.5f), look.Accent);
         Part("Muzzle", b.Head, Mesh.Sphere, new Vector3(0, 0.45f, 1.0f), new Vector3(1.3f, 0.9f, 0.8f), look.Belly);
         Part("ChestPlate", b.Chest, Mesh.Box, new Vector3(0, 0.4f, 1.2f), new Vector3(2.6f, 1.8f, 0.4f), look.Belly);
-        Strikers(attack, b, handRadius: 1.5f);
+        Strikers(attack, b, handRadius: 1.5f, hitsToBreak: 3); // the ape's fists break blocks faster
         JumpAttackGear(root, attack, b, new Color(1f, 0.7f, 0.3f), 10f);
 
         // The special: scoop up a boulder, lift it overhead and hurl it.
@@ -128,16 +126,15 @@ public static class MonsterBuilder
             .Event(1.25f, "throwboulder")
             .Event(2.1f, "stopspecialattack");
         animator.Controller = Controller("ape", new MonsterClips(
-            BipedClips.Idle(0.15f, 0), ApeGait("walk", 1.4f, 22, 35), ApeGait("run", 0.8f, 36, 55),
-            BipedClips.PunchCombo(1.2f), BipedClips.JumpAttack(), BipedClips.HeliGrab(), special));
+            BipedClips.Idle(0.15f).Tailless(), ApeGait("walk", 1.4f, 22, 35), ApeGait("run", 0.8f, 36, 55),
+            BipedClips.PunchCombo(1.2f).Tailless(), BipedClips.JumpAttack().Tailless(), BipedClips.HeliGrab().Tailless(), special));
         return root;
     }
 
     /// <summary>Knuckle-walk: the long arms swing with the legs.</summary>
     static AnimationClip ApeGait(string name, float len, float leg, float arm)
     {
-        var c = BipedClips.Gait(name, len, leg, leg * 1.4f, arm, 0.3f, 6f);
-        return c;
+        return BipedClips.Gait(name, len, leg, leg * 1.4f, arm, 0.3f, 6f).Tailless();
     }
 
     static Prefab Boulder(Color color) => new("Boulder", parent =>
@@ -153,7 +150,7 @@ public static class MonsterBuilder
         mr.Color = color;
         go.Transform.LocalScale = new Vector3(2.2f);
         go.AddComponent<ThrownBoulder>();
-        MonsterHooks.OnSpecialProjectile?.Invoke(go);
+        go.AddComponent<collisionEffects>();
         return go;
     });
 
@@ -162,8 +159,8 @@ public static class MonsterBuilder
     static GameObject Beast(Transform parent)
     {
         var (root, attack, input, animator) = Root(3, parent, new Body(Health: 420, WalkSpeed: 8, SprintSpeed: 15, Radius: 2.6f, Height: 8, CamDistance: 22));
-        var skin = Color.Rgb(126, 80, 160);
-        var mane = Color.Rgb(70, 36, 100);
+        var skin = Monsters.Get(3).Skin;
+        var mane = Monsters.Get(3).Accent;
         var claw = Color.Rgb(236, 226, 250);
         var t = root.Transform;
         var body = Joint("Body", t, new Vector3(0, 4.6f, 0));
@@ -207,6 +204,7 @@ public static class MonsterBuilder
         var hitR = Striker("HandHitR", pawR, new Vector3(0, -1.8f, 0.6f), 1.3f);
         Striker("StrikerJaw", jaw, new Vector3(0, 0, 1.2f), 1.6f);
         _ = hitL; _ = hitR;
+        HoldsHalvesIn(root, pawL, pawR);
         attack.groundhitposition = GroundHitPoint(t, 4.5f);
         attack.groundhitParticles = GroundHit(new Color(0.85f, 0.45f, 1f), 10f);
         attack.handsparticles = [HandGlow(pawL, new Color(0.9f, 0.5f, 1f), 1.6f), HandGlow(pawR, new Color(0.9f, 0.5f, 1f), 1.6f)];
@@ -242,7 +240,6 @@ public static class MonsterBuilder
             .Rotate("Body", (0f, Z), (0.6f, X(-50)), (1.3f, X(-45)), (1.7f, X(-5)), (2.0f, X(20)), (2.7f, Z))
             .Rotate("Neck", (0f, Z), (0.6f, X(-35)), (1.3f, X(-40)), (2.0f, X(25)), (2.7f, Z))
             .Rotate("Jaw", (0f, Z), (0.6f, X(55)), (1.3f, X(55)), (1.6f, X(10)), (2.0f, X(45)), (2.7f, Z))
-            .Event(0.05f, "nextpunchattack")
             .Event(2.55f, "stopspecialattackp3");
         var main = new MonsterClips(
             new AnimationClip("idle", 2.4f, loop: true).Rotate("Neck", (0f, Z), (1.2f, new Vector3(4, 5, 0)), (2.4f, Z))
@@ -298,7 +295,7 @@ public static class MonsterBuilder
     {
         var (root, attack, _, animator) = Root(4, parent, new Body(Health: 450, WalkSpeed: 6.5f, SprintSpeed: 12, Radius: 2.3f, Height: 11, CamDistance: 20));
         var look = new BipedLook(
-            Skin: Color.Rgb(178, 48, 42), Belly: Color.Rgb(240, 184, 96), Accent: Color.Rgb(84, 24, 24),
+            Skin: Monsters.Get(4).Skin, Belly: Color.Rgb(240, 184, 96), Accent: Monsters.Get(4).Accent,
             HipHeight: 3.7f, LegWidth: 0.9f, HipGap: 0.95f,
             Torso: new Vector3(2.5f, 3.5f, 2.5f), ChestUp: 1.6f, ShoulderGap: 1.35f,
             ArmLength: 3.0f, ArmWidth: 0.6f, HandSize: new Vector3(0.75f),
@@ -329,6 +326,15 @@ public static class MonsterBuilder
                 Color.Lerp(new Color(1f, 0.95f, 0.5f), new Color(1f, 0.25f, 0.05f, 0.8f), i / 5f));
             flame.AddComponent<Flicker>();
         }
+        // The flames break what they wash over, like a special attack's projectile.
+        var reach = fire.AddComponent<CapsuleCollider>();
+        reach.Direction = 2;
+        reach.Center = new Vector3(0, 0, 7.5f);
+        reach.Height = 13f;
+        reach.Radius = 2.6f;
+        reach.IsTrigger = true;
+        fire.AddComponent<collisionEffects>();
+        fire.AddComponent<FlameContact>();
         attack.fireparticles = fire;
         attack.handfire = [HandFlame(b.HandL), HandFlame(b.HandR)];
 
@@ -381,7 +387,7 @@ public static class MonsterBuilder
     {
         var (root, attack, _, animator) = Root(5, parent, new Body(Health: 600, WalkSpeed: 6, SprintSpeed: 11, Radius: 2.4f, Height: 9, CamDistance: 15));
         var look = new BipedLook(
-            Skin: Color.Rgb(46, 138, 140), Belly: Color.Rgb(190, 228, 214), Accent: Color.Rgb(196, 214, 226),
+            Skin: Monsters.Get(5).Skin, Belly: Color.Rgb(190, 228, 214), Accent: Monsters.Get(5).Accent,
             HipHeight: 3.2f, LegWidth: 1.05f, HipGap: 1.15f,
             Torso: new Vector3(3.0f, 3.4f, 3.4f), ChestUp: 1.4f, ShoulderGap: 1.65f,
             ArmLength: 3.5f, ArmWidth: 0.85f, HandSize: new Vector3(0.95f, 0.85f, 0.95f),
@@ -412,7 +418,7 @@ public static class MonsterBuilder
         trail.Emitting = false;
         trail.StartWidth = 1.2f;
         tip.AddComponent<Trails>();
-        Striker("AxeHit", axe.Transform, new Vector3(0.9f, 2.1f, 0), 1.4f);
+        Striker("AxeHit", axe.Transform, new Vector3(0.9f, 2.1f, 0), 1.4f, hitsToBreak: 2);
         attack.axe = axe;
         attack.handtransform = grip;
         attack.backtransform = back;
@@ -444,7 +450,7 @@ public static class MonsterBuilder
         Glow("Core", shaft.Transform, Mesh.Box, Vector3.Zero, new Vector3(0.5f, 0.5f, 1.02f), Color.White);
         var breath = beam.AddComponent<BeamBreath>();
         breath.shaft = shaft.Transform;
-        MonsterHooks.OnBeam?.Invoke(beam);
+        beam.AddComponent<collisionEffects>();
         attack.fireparticlesp5 = beam;
 
         var axePunch = BipedClips.PunchCombo(1.0f).Event(0.02f, "righthandpos").Event(1.65f, "backhandpos");
@@ -470,11 +476,11 @@ public static class MonsterBuilder
 
     // ------------------------------------------------------------------ shared gear
 
-    static void Strikers(attackplayer attack, Biped b, float handRadius)
+    static void Strikers(attackplayer attack, Biped b, float handRadius, int? hitsToBreak = null)
     {
-        Striker("HandHitL", b.HandL, new Vector3(0, -0.2f, 0.2f), handRadius);
-        Striker("HandHitR", b.HandR, new Vector3(0, -0.2f, 0.2f), handRadius);
-        _ = attack;
+        Striker("HandHitL", b.HandL, new Vector3(0, -0.2f, 0.2f), handRadius, hitsToBreak);
+        Striker("HandHitR", b.HandR, new Vector3(0, -0.2f, 0.2f), handRadius, hitsToBreak);
+        HoldsHalvesIn(attack.GameObject, b.HandL, b.HandR);
     }
 
     static void JumpAttackGear(GameObject root, attackplayer attack, Biped b, Color glow, float ringRadius)

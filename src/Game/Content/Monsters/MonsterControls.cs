@@ -15,31 +15,10 @@ public static class MonsterControls
     {
         var attack = monster.GetComponent<attackplayer>();
         if (attack is null) return;
-        switch (number)
-        {
-            case 1:
-                punch.Click(attack.punchbtnpressed);
-                JumpKeyWithCooldown(special);
-                break;
-            case 2:
-                punch.Click(attack.punchbtnpressed);
-                special.Click(attack.specialattackp2);
-                break;
-            case 3:
-                punch.Click(attack.punchbtnpressed);
-                special.Click(attack.specialattackp3);
-                break;
-            case 4:
-                // The dragon's main attack is its fire breath.
-                punch.Icon = "fire";
-                punch.Click(attack.fire_btn_pressed);
-                special.Click(attack.specielattackp4);
-                break;
-            default:
-                punch.Click(attack.punchbtnpressed);
-                special.Click(attack.specielattackp5);
-                break;
-        }
+        var def = Monsters.Get(number);
+        punch.Click(def.MainAttack(attack));
+        if (def.SpecialAttack is { } specialAttack) special.Click(specialAttack(attack));
+        else JumpKeyWithCooldown(special);
     }
 
     /// <summary>

@@ -26,20 +26,18 @@ public sealed class Flicker : Component
 }
 
 /// <summary>
-/// The armoured lizard's beam: while its object is active it casts a ray straight ahead every frame
-/// and reports what it strikes. The destruction rules decide what breaks (through <see cref="OnHit"/>).
+/// The armoured lizard's beam: while its object is active it casts a ray straight ahead every frame;
+/// a "Building" or "SmallBuilding" it strikes is broken by the beam's contact rules.
 /// </summary>
 public sealed class BeamBreath : Component
 {
     public float range = 45f;
     /// <summary>The beam's visible shaft; stretched to what the ray hits.</summary>
     public Transform? shaft;
-    /// <summary>
-    /// What breaks a struck building (the destruction rules' special-attack break); called for each
-    /// "Building" or "SmallBuilding" the ray strikes, once per frame it is struck. Other things only stop the ray.
-    /// </summary>
-    public Action<GameObject>? OnHit;
     public int Hits { get; private set; }
+    collisionEffects? _effects;
+
+    protected override void Awake() => _effects = GetComponent<collisionEffects>();
 
     protected override void Update()
     {
@@ -52,10 +50,10 @@ public sealed class BeamBreath : Component
             length = hit.Distance;
             Hits++;
             var struck = hit.Collider.GameObject;
-            if (OnHit is not null && (struck.CompareTag("Building") || struck.CompareTag("SmallBuilding")))
+            if (_effects is not null && (struck.CompareTag("Building") || struck.CompareTag("SmallBuilding")))
             {
                 Debug.Log(".............1........" + struck.Tag);
-                OnHit(struck);
+                _effects.destroybuildingforspecielattack(struck);
             }
         }
         if (shaft is not null)
@@ -84,21 +82,23 @@ public sealed class MonsterThrow : Component
 }
 
 /// <summary>
-/// A thrown boulder: flies under gravity, reports the first things it strikes (through
-/// <see cref="OnHit"/>) and crumbles a moment after it comes to rest or after its lifetime.
+/// A thrown boulder: flies under gravity and breaks what it strikes through its contact rules (the
+/// special-attack break), until its lifetime ends.
 /// </summary>
 public sealed class ThrownBoulder : Component
 {
     public float lifeTime = 4f;
-    public Action<GameObject>? OnHit;
     public int Hits { get; private set; }
+    /// <summary>Tag of the last thing struck.</summary>
+    public string? LastStruck { get; private set; }
     float _age;
 
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.GameObject.CompareTag("Player")) return;
         Hits++;
-        OnHit?.Invoke(collision.GameObject);
+        LastStruck = collision.GameObject.Tag;
+        GetComponent<collisionEffects>()?.destroybuildingforspecielattack(collision.GameObject);
     }
 
     protected override void Update()

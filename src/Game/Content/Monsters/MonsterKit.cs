@@ -67,21 +67,44 @@ internal static class MonsterKit
         input.y_move_value = body.SwingY;
         var attack = root.AddComponent<attackplayer>();
         attack.camdistance = body.CamDistance;
+        if (!Monsters.Get(number).JumpSpecial)
+        {
+            // The jump key is one monster's special; the others ignore it.
+            attack.jumpInput = (int)KeyCode.None;
+            input.jumpInput = KeyCode.None;
+        }
         root.AddComponent<playerhealth>().totalhealth = body.Health;
         root.AddComponent<footstep>();
         return (root, attack, input, animator);
     }
 
-    /// <summary>A trigger volume on a striking part (hand, jaw, tail tip).</summary>
-    public static GameObject Striker(string name, Transform joint, Vector3 position, float radius)
+    /// <summary>
+    /// A trigger volume on a striking part (hand, jaw, tail tip, axe) with the contact rules; a heavy
+    /// hitter's part breaks a building in <paramref name="hitsToBreak"/> hits instead of five.
+    /// </summary>
+    public static GameObject Striker(string name, Transform joint, Vector3 position, float radius, int? hitsToBreak = null)
     {
         var go = new GameObject(name, joint);
         go.Transform.LocalPosition = position;
         var s = go.AddComponent<SphereCollider>();
         s.Radius = radius;
         s.IsTrigger = true;
-        MonsterHooks.OnStriker?.Invoke(go);
+        var fx = go.AddComponent<collisionEffects>();
+        fx.armhitpos = go.Transform;
+        if (hitsToBreak is int n)
+        {
+            fx.is_owncount = true;
+            fx.owncount = n;
+        }
         return go;
+    }
+
+    /// <summary>Where the monster holds the halves of a helicopter it tears apart.</summary>
+    public static void HoldsHalvesIn(GameObject root, Transform left, Transform right)
+    {
+        var grip = root.AddComponent<HeliGrip>();
+        grip.left = Joint("HeliHoldL", left, new Vector3(0, -0.4f, 0.6f));
+        grip.right = Joint("HeliHoldR", right, new Vector3(0, -0.4f, 0.6f));
     }
 
     /// <summary>Where the jump attack lands, in front of the feet.</summary>
@@ -107,7 +130,7 @@ internal static class MonsterKit
         dust.Transform.LocalScale = new Vector3(2f, 1f, 2f);
         var fx = go.AddComponent<GroundHitEffect>();
         fx.radius = radius;
-        MonsterHooks.OnGroundHit?.Invoke(go);
+        go.AddComponent<collisionEffects>().is_groundhiteffect = true;
         return go;
     });
 
@@ -167,17 +190,3 @@ internal static class MonsterKit
 internal sealed record MonsterClips(
     AnimationClip Idle, AnimationClip Walk, AnimationClip Run, AnimationClip Punch, AnimationClip JumpAttack,
     AnimationClip Heli, AnimationClip? Special, AnimationClip? Fire = null);
-
-/// <summary>
-/// Extension points for what other parts of the game put on a monster: the destruction rules attach
-/// their contact component to every striking trigger and to the ground-hit effect here.
-/// </summary>
-public static class MonsterHooks
-{
-    public static Action<GameObject>? OnStriker;
-    public static Action<GameObject>? OnGroundHit;
-    /// <summary>The great ape's thrown boulder (a physics-driven special-attack projectile).</summary>
-    public static Action<GameObject>? OnSpecialProjectile;
-    /// <summary>The armoured lizard's ray-cast beam breath.</summary>
-    public static Action<GameObject>? OnBeam;
-}

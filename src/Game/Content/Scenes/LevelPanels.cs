@@ -23,7 +23,7 @@ public static class LevelPanels
     static Label Balance(Transform card, string name, float x, float y)
     {
         Ui.Icon(card, "coin", 0.5f, 0.5f, x - 64, y, 46, Ui.Gold);
-        var l = Ui.LabelAt(card, name, "0", 32, 0.5f, 0.5f, x + 24, y, 150, 44, Ui.Gold, TextAlign.Left);
+        var l = Ui.LabelAt(card, name, "0", 32, 0.5f, 0.5f, x + 44, y, 150, 44, Ui.Gold, TextAlign.Left);
         l.GameObject.AddComponent<CoinBalanceLabel>();
         return l;
     }
@@ -57,8 +57,8 @@ public static class LevelPanels
         Ui.LabelAt(card, "RewardCaption", "COINS WON", 26, 0.5f, 0.5f, 0, -40, 400, 36, Ui.Muted);
         Ui.Icon(card, "coin", 0.5f, 0.5f, -90, 6, 72, Ui.Gold);
         gui.coinstxt = Ui.LabelAt(card, "coinstxt", "", 46, 0.5f, 0.5f, 20, 6, 200, 56, Ui.Gold);
-        Ui.LabelAt(card, "BalanceCaption", "BALANCE", 24, 0.5f, 0.5f, -70, 62, 160, 34, Ui.Muted, TextAlign.Right);
-        gui.balancetxt = Ui.LabelAt(card, "balancetxt", "", 30, 0.5f, 0.5f, 70, 62, 160, 38, Ui.Text, TextAlign.Left);
+        Ui.LabelAt(card, "BalanceCaption", "BALANCE", 24, 0.5f, 0.5f, -76, 62, 160, 34, Ui.Muted, TextAlign.Right);
+        gui.balancetxt = Ui.LabelAt(card, "balancetxt", "", 30, 0.5f, 0.5f, 94, 62, 160, 38, Ui.Text, TextAlign.Left);
         var (dispatcher, twoX) = VideoOffer(panel, card, 3, "TwoXButton", "2X COINS", Ui.Purple, 0, 128, 340, 70);
         dispatcher.coinText = gui.balancetxt;
         gui.TwoXBTN = twoX.GameObject;
@@ -113,7 +113,7 @@ public static class LevelPanels
         var first = Ui.Group("ReviveInterstitialPanel", parent, active: false);
         Ui.Backdrop(first.Transform);
         var card = Ui.Panel(first.Transform, "Card", 620, 400).Transform;
-        Ui.Title(card, "SECOND CHANCE", Ui.Red, 48);
+        Ui.Title(card, "SECOND CHANCE", Ui.Red, 42);
         Ui.Icon(card, "heart", 0.5f, 0.5f, 0, -40, 84, Ui.Red);
         Ui.LabelAt(card, "Offer", "Watch a short video to refill your health.", 28, 0.5f, 0.5f, 0, 24, 580, 40, Ui.Text);
         Ui.TextButton(card, "WatchButton", "FULL HEALTH", "video", Ui.Green, 0.5f, 0.5f, 0, 110, 360, 76, interstitial.ShowRewardedInterstitialAd);

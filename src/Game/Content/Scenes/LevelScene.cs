@@ -9,28 +9,20 @@ public static class LevelScene
 {
     public const int BuildIndex = 2;
     public const string Name = "level";
-    public const int Levels = 30;
-    public const int Monsters = 5;
     /// <summary>The camera's place behind every monster but the fifth.</summary>
     public const float CameraDistance = 14f, CameraHeight = 7f;
 
-    /// <summary>Points target, and coin reward, of a level.</summary>
-    public static int Target(int level) => 250 + 150 * (level - 1);
-
     /// <summary>
-    /// Builds monster <paramref name="number"/> (1 to 5) under <paramref name="parent"/>; the root is
+    /// Builds monster <paramref name="number"/> under <paramref name="parent"/>; the root is
     /// tagged "Player". The one place to swap in the real rigs.
     /// </summary>
     public static GameObject BuildMonster(int number, Transform parent) => MonsterBuilder.Build(number, parent);
 
     /// <summary>
-    /// Binds a monster's punch and special buttons to its attacks; nothing to bind on the stand-ins.
-    /// The buttons are also reachable as ingamegui.playerspunchbtns / playersspecialbtns by number.
+    /// Binds a monster's punch and special buttons to its attacks. The buttons are also reachable as ingamegui.playerspunchbtns / playersspecialbtns by number.
     /// </summary>
     public static void WireMonsterButtons(int number, GameObject monster, Button punch, Button special) =>
         MonsterControls.Wire(number, monster, punch, special);
-
-    static readonly string[] SpecialIcons = ["", "jump", "star", "bolt", "fire", "bolt"];
 
     public static void Build(Scene scene)
     {
@@ -42,14 +34,15 @@ public static class LevelScene
         tpcamera.Height = CameraHeight;
         cam.GameObject.AddComponent<CameraShake>();
         MonsterSounds.Assign(SceneCommon.SoundPlayer());
+        DestructionSet.Create();
         // The town is the level's own: its seed decides the streets, the buildings and the start.
         int level = Content.Levels.Get(GameManagerScript.current_level).Number;
         var city = CityLayout.ForLevel(level);
         SceneCommon.Town(city);
 
         var starts = new GameObject("StartPoints");
-        var startPoints = new Transform?[Levels + 1];
-        for (int i = 0; i <= Levels; i++)
+        var startPoints = new Transform?[Content.Levels.Count + 1];
+        for (int i = 0; i <= Content.Levels.Count; i++)
         {
             // This level's start first; the other slots take the town's other start points.
             var sp = city.StartPoints[i == level ? 0 : i % city.StartPoints.Count];
@@ -59,8 +52,8 @@ public static class LevelScene
         }
 
         var monstersRoot = new GameObject("Monsters");
-        var players = new GameObject?[Monsters + 1];
-        for (int n = 1; n <= Monsters; n++)
+        var players = new GameObject?[Monsters.Count + 1];
+        for (int n = 1; n <= Monsters.Count; n++)
         {
             var m = BuildMonster(n, monstersRoot.Transform);
             m.SetActive(false); // the level controller wakes the chosen one
@@ -72,8 +65,8 @@ public static class LevelScene
         gui.players = players;
         gui.playerstartposition = startPoints;
         gui.tpcamera = tpcamera;
-        gui.pointsarray = new int[Levels + 1];
-        for (int i = 1; i <= Levels; i++) gui.pointsarray[i] = Target(i);
+        gui.pointsarray = new int[Content.Levels.Count + 1];
+        for (int i = 1; i <= Content.Levels.Count; i++) gui.pointsarray[i] = Content.Levels.Get(i).Target;
         var ct = canvas.Transform;
 
         // Heads-up display.
@@ -84,7 +77,7 @@ public static class LevelScene
 
         var pointsPill = Ui.PillAt(h, "PointsPill", 0.5f, 0, 0, 20, 340, 64);
         Ui.Icon(pointsPill.Transform, "star", 0, 0.5f, 6, 0, 64, Ui.Gold);
-        var gained = Ui.Label(pointsPill.Transform, "PointsText", "0/" + Target(1), 36);
+        var gained = Ui.Label(pointsPill.Transform, "PointsText", "0/" + Content.Levels.Get(1).Target, 36);
         gained.Anchor(0.5f, 0.5f);
         gained.Place(22, 0, 260, 60);
         gui.gainedtxt = gained;
@@ -107,10 +100,11 @@ public static class LevelScene
         stick.GameObject.SetActive(false);
         gui.joiystick = stick.GameObject;
 
-        for (int n = 1; n <= Monsters; n++)
+        for (int n = 1; n <= Monsters.Count; n++)
         {
-            var punch = Ui.IconButton(h, "PunchButton" + n, "fist", Ui.Orange, 1, 1, -48, -48, 160);
-            var special = Ui.IconButton(h, "SpecialButton" + n, SpecialIcons[n], Ui.Purple, 1, 1, -228, -118, 108);
+            var def = Monsters.Get(n);
+            var punch = Ui.IconButton(h, "PunchButton" + n, def.PunchIcon, Ui.Orange, 1, 1, -48, -48, 160);
+            var special = Ui.IconButton(h, "SpecialButton" + n, def.SpecialIcon, Ui.Purple, 1, 1, -228, -118, 108);
             punch.GameObject.SetActive(false);
             special.GameObject.SetActive(false);
             gui.playerspunchbtns[n] = punch.GameObject;

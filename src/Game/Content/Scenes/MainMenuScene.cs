@@ -87,6 +87,14 @@ public static class MainMenuScene
         menu.loadingpanel = loading.GameObject;
         levels.loading_panel = loading.GameObject;
 
+        // Rewarded videos: one dispatcher for the menu. It pays nothing until a video button names its
+        // reward (1 for the monster on show, 5 for the level on offer).
+        var dispatcher = canvasGo.AddComponent<RewardManager>();
+        dispatcher._ID = -1;
+        dispatcher.coinText = coins;
+        var relay = canvasGo.AddComponent<RewaredAdsEvents>();
+        relay.onRewardedAdsDisplayed.Add(dispatcher, nameof(RewardManager.OnEndRewardedAds));
+
         var keys = canvasGo.AddComponent<MenuKeys>();
         keys.menu = menu;
         keys.monsters = monsters;
@@ -457,6 +465,7 @@ public static class MainMenuScene
         view.Size = new Vector2(0, 330);
         view.Position = new Vector2(0, 40);
         view.WheelStep = ItemPitch;
+        view.CentreFocus = true;
         var centre = new GameObject("Centre", view.Transform).AddComponent<Widget>();
         centre.RaycastTarget = false;
         centre.Size = Vector2.Zero;
@@ -490,9 +499,10 @@ public static class MainMenuScene
         df.centre = centre;
         df.contant = view;
         df.max1 = 160; df.max2 = 420; df.max3 = 760;
-        df.zoomValue1 = new Vector3(1.15f);
-        df.zoomValue2 = new Vector3(0.92f);
-        df.zoomValue3 = new Vector3(0.72f);
+        // The middle item is full size; each band further out is smaller.
+        df.zoomValue1 = Vector3.One;
+        df.zoomValue2 = new Vector3(0.86f);
+        df.zoomValue3 = new Vector3(0.7f);
         df.speed = 8f;
         df.minivaluetomovingstop = 10f;
 

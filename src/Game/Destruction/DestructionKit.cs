@@ -1,0 +1,105 @@
+using Megastomp.Engine;
+using Megastomp.Engine.Effects;
+using Megastomp.Engine.Physics;
+
+namespace Megastomp.Game;
+
+/// <summary>
+/// The level's destruction set: the templates the contact rules copy (debris piles, explosions, dust,
+/// stone chips, helicopter halves), the fracture service the piles are made by, and the tally of what
+/// broke. Every <see cref="collisionEffects"/> of the level takes the templates it was not given from here,
+/// so nothing about destruction is kept outside the scene.
+/// </summary>
+public sealed class DestructionKit : Component
+{
+    public Prefab? destroybuilding;
+    public Prefab? destroysmallbuilding;
+    public Prefab? buildingexplosion;
+    public Prefab? electricexplosion;
+    public Prefab? fx_fragexplosion;
+    public Prefab? hitparticles;
+    public Prefab? stoneparticles;
+    public Prefab? leftpart, rightpart;
+    public DebrisWorld? debris;
+
+    /// <summary>The object breaking while a debris template builds: the pile takes its shape and colour.</summary>
+    public GameObject? Subject { get; set; }
+
+    public int buildings_destroyed, enemies_destroyed, helicopters_destroyed;
+
+    /// <summary>Counts one broken object by its tag.</summary>
+    public void Count(string tag)
+    {
+        switch (tag)
+        {
+            case "Building" or "SmallBuilding": buildings_destroyed++; break;
+            case "Enemy": enemies_destroyed++; break;
+            case "heli": helicopters_destroyed++; break;
+        }
+    }
+
+    protected override void Start() => EquipBuildings();
+
+    /// <summary>
+    /// Gives every destructible building without a damaged look one: the shared damaged block for plain
+    /// boxes, a damaged copy of its own mesh (made at its first hit) for the others.
+    /// </summary>
+    public void EquipBuildings()
+    {
+        var all = new List<MeshRenderer>();
+        Runtime.Current.Scenes.FindObjectsOfType(all);
+        foreach (var r in all)
+        {
+            var go = r.GameObject;
+            if (!(go.CompareTag("Building") || go.CompareTag("SmallBuilding")) || go.GetComponent<meshreplace>() is not null) continue;
+            var rep = go.AddComponent<meshreplace>();
+            if (r.Mesh.Kind != PrimitiveKind.Custom) { rep.replacemesh = DestructionMeshes.DamagedBox; continue; }
+            var source = r.Mesh;
+            float height = go.GetComponent<BoxCollider>() is { } box ? box.Size.Y : 0f;
+            int seed = (int)(go.Transform.Position.X * 31 + go.Transform.Position.Z * 17);
+            rep.MakeOnDemand(() => DestructionMeshes.Damage(source, height, seed));
+        }
+    }
+
+    /// <summary>The pile of a broken object: its box shattered into pieces that fall where it stood.</summary>
+    internal GameObject BuildPile(Transform? parent, bool small)
+    {
+        var pile = new GameObject(small ? "SmallBuildingDebris" : "BuildingDebris", parent);
+        var world = debris ??= FindObjectOfType<DebrisWorld>();
+        var o = Subject;
+        if (world is null || o is null || !o.IsAlive) return pile;
+        if (BoxOf(o, out var center, out var rotation, out var size, out var color))
+        {
+            int n = Fracture.PieceCount(size, small ? 5 : 8, small ? 12 : 22);
+            world.Spawn(center, rotation, size, color, n, unchecked((int)(center.X * 7 + center.Z * 13) * 31 + 5), pile.Transform, o);
+        }
+        else
+        {
+            // An enemy or something without a block shape: a small heap of rubble.
+            var at = o.Transform.Position;
+            world.Spawn(new Vector3(at.X, 1f, at.Z), Quaternion.Identity, new Vector3(2.5f, 2f, 2.5f), new Color(0.45f, 0.43f, 0.4f), 6,
+                unchecked((int)(at.X * 131 + at.Z * 17)), pile.Transform, o);
+        }
+        return pile;
+    }
+
+    /// <summary>The block an object occupies: its box collider if it has one, else its own drawn box.</summary>
+    static bool BoxOf(GameObject o, out Vector3 center, out Quaternion rotation, out Vector3 size, out Color color)
+    {
+        var m = o.Transform.LocalToWorld;
+        var scale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+        rotation = o.Transform.Rotation;
+        var mr = o.GetComponent<MeshRenderer>() ?? o.GetComponentInChildren<MeshRenderer>();
+        color = mr is null ? new Color(0.6f, 0.58f, 0.55f) : DestructionMeshes.MainColor(mr.Mesh, mr.Color);
+        if (o.CompareTag("Enemy")) { center = default; size = default; return false; }
+        if (o.GetComponent<BoxCollider>() is { } box)
+        {
+            center = Vector3.Transform(box.Center, m);
+            size = box.Size * scale;
+            return size.X > 0.2f && size.Y > 0.2f && size.Z > 0.2f;
+        }
+        center = o.Transform.Position;
+        size = scale;
+        return mr is not null && size.X > 0.2f && size.Y > 0.2f && size.Z > 0.2f;
+    }
+}

@@ -1,0 +1,247 @@
+using Megastomp.Engine;
+using Megastomp.Engine.UI;
+
+namespace Megastomp.Game.Tests.Menu;
+
+public class MonsterSelectionTests
+{
+    static (TestGame game, characterSelection sel) Selection(Dictionary<string, int>? prefs = null)
+    {
+        var game = new TestGame("mainmenu", prefs);
+        game.Step();
+        game.Click("PlayButton");
+        return (game, game.Find<characterSelection>());
+    }
+
+    static int Shown(TestGame game)
+    {
+        int shown = 0;
+        for (int n = 1; n <= 5; n++)
+        {
+            bool stand = game.Object("Stand" + n).ActiveSelf, card = game.Object("MonsterCard" + n).ActiveSelf;
+            Assert.Equal(stand, card);
+            if (stand) { Assert.Equal(0, shown); shown = n; }
+        }
+        return shown;
+    }
+
+    [Fact]
+    public void Browsing_wraps_both_ways_and_shows_locked_monsters_with_their_locked_view()
+    {
+        var (game, sel) = Selection();
+        using var _ = game;
+        Assert.Equal(1, Shown(game));
+        var seen = new List<int>();
+        for (int i = 0; i < 5; i++) { game.Click("NextButton"); seen.Add(Shown(game)); }
+        Assert.Equal([2, 3, 4, 5, 1], seen);
+        game.Click("PrevButton");
+        Assert.Equal(5, Shown(game));
+        Assert.True(game.Object("MonsterCard5").transform_Find("Locked").ActiveSelf);
+        Assert.False(game.Object("MonsterCard5").transform_Find("Unlocked").ActiveSelf);
+        Assert.Equal("15000", game.Button("BuyButton").Transform.Find("Price")!.GameObject.GetComponent<Label>()!.Text);
+        game.Click("PrevButton");
+        game.Click("PrevButton");
+        game.Click("PrevButton");
+        game.Click("PrevButton");
+        Assert.Equal(1, Shown(game));
+        Assert.True(game.Object("MonsterCard1").transform_Find("Unlocked").ActiveSelf);
+    }
+
+    [Fact]
+    public void Entering_shows_the_highest_unlocked_monster_and_select_writes_it_into_the_game_state()
+    {
+        var (game, sel) = Selection(new() { ["character3"] = 1, ["selectedcharacter"] = 1 });
+        using var _ = game;
+        Assert.Equal(3, Shown(game));
+        game.Click("SelectButton");
+        Assert.Equal(3, GameManagerScript.current_player);
+        Assert.Equal(3, game.Runtime.Prefs.GetInt("selectedcharacter"));
+        Assert.True(game.Object("ModeSelectionPanel").ActiveSelf);
+        Assert.False(sel.GameObject.ActiveSelf);
+        Assert.Equal(0, Shown(game));
+    }
+
+    [Theory]
+    [InlineData(1500, true)]   // exactly enough
+    [InlineData(1499, false)]  // one short
+    public void Buying_spends_the_price_only_with_enough_coins(int coins, bool bought)
+    {
+        var (game, sel) = Selection(new() { ["coins"] = coins });
+        using var _ = game;
+        game.Click("NextButton");
+        game.Click("BuyButton");
+        var p = game.Runtime.Prefs;
+        var alert = game.Object("NotEnoughText");
+        if (bought)
+        {
+            Assert.Equal((0, 1, 2), (p.GetInt("coins"), p.GetInt("character2"), p.GetInt("selectedcharacter")));
+            Assert.True(game.Object("MonsterCard2").transform_Find("Unlocked").ActiveSelf);
+            Assert.False(alert.ActiveSelf);
+            game.Step();
+            Assert.Equal("0", game.Object("CoinsText").GetComponent<Label>()!.Text);
+        }
+        else
+        {
+            Assert.Equal((1499, 0, 1), (p.GetInt("coins"), p.GetInt("character2"), p.GetInt("selectedcharacter")));
+            Assert.True(alert.ActiveSelf);
+            Time.TimeScale = 0f; // the message goes on real time
+            game.StepSeconds(1.4f);
+            Assert.True(alert.ActiveSelf);
+            game.StepSeconds(0.2f);
+            Assert.False(alert.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Buying_monster_2_with_4_unlocked_unlocks_2_but_shows_4()
+    {
+        var (game, sel) = Selection(new() { ["coins"] = 2000, ["character4"] = 1 });
+        using var _ = game;
+        Assert.Equal(4, Shown(game));
+        game.Click("PrevButton");
+        game.Click("PrevButton");
+        Assert.Equal(2, Shown(game));
+        game.Click("BuyButton");
+        Assert.Equal(1, game.Runtime.Prefs.GetInt("character2"));
+        Assert.Equal(2, game.Runtime.Prefs.GetInt("selectedcharacter"));
+        Assert.Equal(4, Shown(game));
+    }
+
+    [Theory]
+    [InlineData("12a", "500")]  // a price label that is no number
+    [InlineData("1500", "")]    // a coin label that is empty
+    [InlineData("1500", "-5")]  // a negative balance buys nothing
+    public void A_price_or_balance_that_is_not_a_usable_number_buys_nothing(string price, string balance)
+    {
+        var (game, sel) = Selection(new() { ["coins"] = 500 });
+        using var _ = game;
+        game.Click("NextButton");
+        game.Object("CoinsText").GetComponent<show_value>()!.Enabled = false; // keep the label as written
+        sel.coins_text!.Text = balance;
+        var label = game.Button("BuyButton").Transform.Find("Price")!.GameObject.GetComponent<Label>()!;
+        label.Text = price;
+        int Refusals() => game.Runtime.Log.Lines.Count(l => l.Contains("purchase refused"));
+        int before = Refusals();
+        game.Click("BuyButton");
+        Assert.Equal(0, game.Runtime.Prefs.GetInt("character2"));
+        Assert.Equal(500, game.Runtime.Prefs.GetInt("coins"));
+        Assert.Equal(0, game.Errors);
+        Assert.Equal(balance == "-5" ? before : before + 1, Refusals());
+    }
+
+    [Fact]
+    public void A_watched_video_unlocks_the_monster_shown_and_a_counter_below_0_unlocks_without_counting()
+    {
+        var (game, sel) = Selection();
+        using var _ = game;
+        var p = game.Runtime.Prefs;
+        Assert.Equal(1, p.GetInt("check"));
+        for (int i = 2; i <= 10; i++) Assert.Equal(1, p.GetInt("hastoWatchVideo" + i));
+        Assert.False(p.HasKey("hastoWatchVideo0") || p.HasKey("hastoWatchVideo1"));
+
+        game.Click("NextButton");
+        game.Click("NextButton");
+        var counter = game.Object("MonsterCard3").GetComponent<character_no>()!;
+        Assert.Same(counter, character_no.instance);
+        Assert.Equal("1", counter.videoAdsReqText!.Text);
+        game.Click("VideoButton"); // the house advert reports at once in tests
+        game.Step(3);
+        Assert.Equal((0, 1), (p.GetInt("hastoWatchVideo3"), p.GetInt("character3")));
+        Assert.Equal("0", counter.videoAdsReqText.Text);
+        Assert.True(game.Object("MonsterCard3").transform_Find("Unlocked").ActiveSelf);
+        Assert.Equal(1, p.GetInt("selectedcharacter"));
+
+        game.Click("NextButton");
+        var four = game.Object("MonsterCard4").GetComponent<character_no>()!;
+        four.hastoWatchVideo = -1;
+        game.Click("VideoButton");
+        game.Step(3);
+        Assert.Equal(1, p.GetInt("character4"));
+        Assert.Equal(1, p.GetInt("hastoWatchVideo4"));
+    }
+
+    [Fact]
+    public void The_video_button_asks_for_reward_1_and_only_clicks_without_an_ads_layer()
+    {
+        var (game, sel) = Selection();
+        using var _ = game;
+        game.Click("NextButton");
+        var ads = AdsLayer.Videos;
+        AdsLayer.Videos = null;
+        game.Click("VideoButton");
+        game.Step(3);
+        Assert.Equal(0, game.Runtime.Prefs.GetInt("character2"));
+        AdsLayer.Videos = ads;
+        RewardManager.Current!._ID = 0;
+        game.Click("VideoButton");
+        Assert.Equal(1, RewardManager.Current._ID);
+        game.Step(3);
+        Assert.Equal(1, game.Runtime.Prefs.GetInt("character2"));
+        Assert.Equal(50, game.Runtime.Prefs.GetInt("coins")); // not reward 0's coins
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(1, true)]
+    public void A_lock_badge_shows_unlocked_exactly_when_the_key_is_1(int? value, bool unlocked)
+    {
+        var prefs = new Dictionary<string, int>();
+        if (value is int v) prefs["character2"] = v;
+        var (game, _) = Selection(prefs);
+        using var __ = game;
+        var badge = game.Object("Badge2").GetComponent<activeplayer>()!;
+        Assert.Equal(unlocked, badge.unlock_panel!.ActiveSelf);
+        Assert.Equal(!unlocked, badge.locked_panel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_camera_frames_each_monster_and_each_change_resets_the_orbit_angle()
+    {
+        var (game, sel) = Selection();
+        using var _ = game;
+        var orbit = game.Find<OrbitMovement>();
+        var expect = new Dictionary<int, (float d, float x)> { [1] = (36, -10), [2] = (96, -28), [3] = (96, -28), [4] = (96, -28), [5] = (12, -5) };
+        for (int n = 1; n <= 5; n++)
+        {
+            Assert.Equal(n, sel.currentplayer);
+            Assert.Equal(expect[n], (orbit.distance, orbit.xpos));
+            Assert.Equal(50f, orbit.rotationYAxis);
+            Assert.Same(game.Object("Stand" + n).Transform, orbit.target);
+            game.Step();
+            // Camera = target + rotation × (xpos, ypos, −distance).
+            var rot = Mathf.Euler(orbit.rotationXAxis, orbit.rotationYAxis, 0);
+            var want = orbit.target!.Position + Vector3.Transform(new Vector3(orbit.xpos, orbit.ypos, -orbit.distance), rot);
+            Assert.True(Vector3.Distance(want, orbit.Transform.Position) < 0.01f);
+            game.Click("NextButton");
+        }
+    }
+
+    [Fact]
+    public void A_drag_turns_the_camera_by_the_orbit_step_and_the_swing_dies_away()
+    {
+        var (game, sel) = Selection();
+        using var _ = game;
+        var orbit = game.Find<OrbitMovement>();
+        game.Step();
+        float yaw = orbit.rotationYAxis;
+        var raw = game.Runtime.Input.Raw;
+        raw.MousePosition = new Vector2(900, 300);
+        raw.MouseButtons[0] = true;
+        game.Step();
+        raw.MousePosition = new Vector2(905, 300);
+        game.Step();
+        // 5 pixels: velocity 120 × 5 × 0.02 = 12 degrees this frame.
+        Assert.Equal(yaw + 12f, orbit.rotationYAxis, 3);
+        raw.MouseButtons[0] = false;
+        game.Step(240);
+        Assert.True(MathF.Abs(orbit.GetX()) < 0.1f);
+    }
+}
+
+static class ObjectFinds
+{
+    public static GameObject transform_Find(this GameObject go, string name) =>
+        go.Transform.Find(name)?.GameObject ?? throw new Xunit.Sdk.XunitException($"no child '{name}' under '{go.Name}'");
+}
