@@ -11,6 +11,7 @@ using Megastomp.Bench;
 //   crowd [--movers N] [--frames N] [--warmup N]                     the level with N stand-in walkers, window and headless (xvfb-run -a)
 //   ratio [--frames N] [--warmup N] [--monsters 1,2,..]               level vs its floor, frames interleaved, for each monster (xvfb-run -a)
 //   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot]  the level scene headless: frame time, bytes per frame
+//   weather [--window]                                                what each weather effect costs (headless, or drawn in the window)
 var mode = args.Length > 0 ? args[0] : "frame";
 var rest = args.Skip(1).ToArray();
 switch (mode)
@@ -66,13 +67,15 @@ switch (mode)
         }
         return LevelBenchmark.Run(frames, warmup, level, monster, bot);
     }
+    case "weather":
+        return WeatherBenchmark.Run(rest);
     case "engine":
         return EngineMeasures.Run();
     case "list":
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use frame, level, engine, hot, render, crowd, ratio or list)");
+        return Fail($"unknown mode \"{mode}\" (use frame, level, engine, weather, hot, render, crowd, ratio or list)");
 }
 
 static int Fail(string message)

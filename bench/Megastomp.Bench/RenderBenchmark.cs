@@ -185,7 +185,7 @@ public static class RenderBenchmark
     }
 
     /// <summary><paramref name="afterEach"/> runs after each measured frame, outside its time and allocation count.</summary>
-    static Times Measure(int frames, int warmup, Action frame, Action? afterEach = null)
+    internal static Times Measure(int frames, int warmup, Action frame, Action? afterEach = null)
     {
         for (int i = 0; i < warmup; i++) frame();
         var times = new double[frames];

@@ -81,12 +81,14 @@ public sealed class NavMeshAgent : Component
                 desired = dir / len * MathF.Min(speed, brake);
             }
         }
-        if (!isStopped) desired += world.Separation(this) * speed;
+        var push = world.Separation(this);
+        if (!isStopped) desired += push * speed;
         float accel = acceleration > 0 ? acceleration : float.MaxValue;
         _velocity = Mathf.MoveTowards(_velocity, desired, accel * dt);
-        if (_velocity.LengthSquared() < 1e-8f) return;
-
-        var next = pos + _velocity * dt;
+        // Overlaps are also taken out of the position, half by each of the two, so a crowd pressing
+        // on one point never stacks whatever the pull.
+        var next = pos + _velocity * dt + push * (radius * 0.5f);
+        if ((next - pos).LengthSquared() < 1e-12f) return;
         var grid = world.Grid;
         if (grid is not null && grid.IsWalkable(pos) && !grid.IsWalkable(next))
         {

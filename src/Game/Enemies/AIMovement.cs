@@ -28,7 +28,7 @@ public sealed class AIMovement : Component
 
     public bool IsActive => layeronce;
 
-    protected override void Awake()
+    protected override void Start()
     {
         if (!is_policecar && !is_human && !is_tank)
         {

@@ -21,13 +21,21 @@ public sealed class AIShooting : Component
     public bool is_shoot;
 
     /// <summary>False when the scene values make no sense; the shooter then never fires.</summary>
-    internal bool Usable = true;
+    internal bool Usable => _checked ? _usable : Check();
+    bool _checked, _usable;
+
+    bool Check()
+    {
+        _checked = true;
+        return _usable = ShotChain.Check(this, bullet, bulletpoint, bulletspowntime);
+    }
     /// <summary>Shown at the muzzle with each shot (content; not part of the chain).</summary>
     public Action? onShot;
 
     readonly WaitForSeconds _wait = new(1f);
 
-    protected override void Awake() => Usable = ShotChain.Check(this, bullet, bulletpoint, bulletspowntime);
+    // Checked once the scene has set the values, before the first frame.
+    protected override void Start() => _ = Usable;
 
     protected override void OnEnable() => is_shoot = true;
 
@@ -35,8 +43,10 @@ public sealed class AIShooting : Component
     {
         if (!is_shoot) return;
         is_shoot = false;
-        if (Usable) StartCoroutine(shootingenemies());
+        if (Usable && _chains < ShotChain.MaxChains) { _chains++; StartCoroutine(shootingenemies()); }
     }
+
+    int _chains;
 
     IEnumerator shootingenemies()
     {
@@ -45,12 +55,23 @@ public sealed class AIShooting : Component
         ShotChain.Fire(bullet!, bulletpoint!, bulletspeed);
         onShot?.Invoke();
         if (!is_shoot) StartCoroutine(shootingenemies());
+        else _chains--;
     }
+
+    // A removed or deactivated shooter's routines are dropped with it.
+    protected override void OnDisable() => _chains = 0;
 }
 
 /// <summary>The shot chain's pieces shared by ground enemies and helicopters.</summary>
 internal static class ShotChain
 {
+    /// <summary>
+    /// Chains one shooter may have running. A re-arm and a restart before the old chain's wait ends
+    /// leave two; a shooter flickering across its re-arm distance would otherwise add one more each
+    /// time, without end.
+    /// </summary>
+    public const int MaxChains = 2;
+
     /// <summary>One clear line at load time for a shooter that cannot work; it stays harmless.</summary>
     public static bool Check(Component c, Prefab? bullet, Transform? point, float cadence)
     {

@@ -37,7 +37,7 @@ public sealed class Helicontrols : Component
     /// <summary>Shown at the muzzle with each shot (content).</summary>
     public Action? onShot;
 
-    protected override void Awake()
+    protected override void Start()
     {
         _path = GetComponent<SplineFollower>();
         _usable = ShotChain.Check(this, bullet, bulletpoint, bulletspowntime);
@@ -72,7 +72,7 @@ public sealed class Helicontrols : Component
                 if (!GameManagerScript.donit_look) Transform.LookAt(monster.Position);
                 if (is_shoot) startshooting();
                 once = true;
-                if (_usable) StartCoroutine(waitforplayfiresound());
+                if (_usable && _soundChains < ShotChain.MaxChains) { _soundChains++; StartCoroutine(waitforplayfiresound()); }
                 if (!_engagedOnce)
                 {
                     _engagedOnce = true;
@@ -106,8 +106,12 @@ public sealed class Helicontrols : Component
     {
         if (!is_shoot) return;
         is_shoot = false;
-        if (_usable) StartCoroutine(shootingenemies());
+        if (_usable && _shotChains < ShotChain.MaxChains) { _shotChains++; StartCoroutine(shootingenemies()); }
     }
+
+    int _shotChains, _soundChains;
+
+    protected override void OnDisable() => _shotChains = _soundChains = 0;
 
     IEnumerator shootingenemies()
     {
@@ -116,6 +120,7 @@ public sealed class Helicontrols : Component
         ShotChain.Fire(bullet!, bulletpoint!, bulletspeed);
         onShot?.Invoke();
         if (!is_shoot) StartCoroutine(shootingenemies());
+        else _shotChains--;
     }
 
     IEnumerator waitforplayfiresound()
@@ -126,5 +131,6 @@ public sealed class Helicontrols : Component
         if (!_loggedFire) { _loggedFire = true; Debug.Log($"'{Name}' opens fire"); }
         bulletsource?.Play();
         if (!is_shoot) StartCoroutine(waitforplayfiresound());
+        else _soundChains--;
     }
 }
