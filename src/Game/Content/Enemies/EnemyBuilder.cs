@@ -32,7 +32,7 @@ public static class EnemyBuilder
         s.Radius = size * 0.8f;
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 0.05f;
-        var tracer = Glow("Tracer", go.Transform, Mesh.Box, Z, new Vector3(size * 0.5f, size * 0.5f, size * 4f), color);
+        var tracer = Glow("Tracer", go.Transform, Mesh.Box, Z, new Vector3(size * 0.6f, size * 0.6f, size * 9f), color);
         tracer.Name = "Tracer";
         var trail = go.AddComponent<TrailRenderer>();
         trail.Color = new Color(color.R, color.G, color.B, 0.55f);
@@ -82,7 +82,7 @@ public static class EnemyBuilder
     static GameObject MuzzleWithFlash(Transform parent, Vector3 at, float flashSize, FightSound sound, out MuzzleFlash flash, float bulletSpeed)
     {
         var point = Joint("bulletpoint", parent, at).GameObject;
-        var f = Glow("Flash", point.Transform, Mesh.Sphere, new Vector3(0, 0, flashSize * 0.4f), new Vector3(flashSize * 0.8f, flashSize * 0.8f, flashSize * 1.6f), Flash);
+        var f = Glow("Flash", point.Transform, Mesh.Sphere, new Vector3(0, 0, flashSize * 0.6f), new Vector3(flashSize * 1.3f, flashSize * 1.3f, flashSize * 2.4f), Flash);
         f.SetActive(false);
         flash = point.AddComponent<MuzzleFlash>();
         flash.flash = f;
@@ -91,9 +91,14 @@ public static class EnemyBuilder
         return point;
     }
 
+    /// <summary>The city's people and machines are drawn a little larger than life, so that they read beside a giant.</summary>
+    public const float Scale = 1.35f;
+
     static (GameObject root, NavMeshAgent agent) GroundRoot(string name, Transform? parent, Vector3 colliderSize, float agentRadius)
     {
         var go = new GameObject(name, parent) { Tag = "Enemy" };
+        go.Transform.LocalScale = new Vector3(Scale);
+        agentRadius *= Scale;
         var rb = go.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;
@@ -287,6 +292,7 @@ public static class EnemyBuilder
     public static Prefab Helicopter(FightTuning t, SplinePath path, float startAt) => new("Helicopter", parent =>
     {
         var go = new GameObject("Helicopter", parent) { Tag = "heli" };
+        go.Transform.LocalScale = new Vector3(Scale);
         go.Layer = EnemyLayers.Far;
         var rb = go.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
@@ -358,6 +364,7 @@ public static class EnemyBuilder
     public static GameObject Pedestrian(Transform parent, Vector3[] route, int look, Prefab splat)
     {
         var go = new GameObject("Pedestrian", parent);
+        go.Transform.LocalScale = new Vector3(Scale * 0.9f);
         var rb = go.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;
@@ -384,6 +391,7 @@ public static class EnemyBuilder
     public static GameObject TrafficCar(Transform parent, Vector3[] route, int look, Prefab wreck)
     {
         var go = new GameObject("TrafficCar", parent);
+        go.Transform.LocalScale = new Vector3(Scale);
         var rb = go.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;
