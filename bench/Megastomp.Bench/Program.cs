@@ -9,6 +9,7 @@ using Megastomp.Bench;
 //   engine                                                            scheduler, physics step, grid moves, big scene (stopwatch)
 //   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] the level in the window vs its static floor (xvfb-run -a)
 //   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot]  the level scene headless: frame time, bytes per frame
+//   fight [--frames N] [--level N] | fight levels | fight nav [--agents N]  the fight's costs, headless
 //   weather [--window]                                                what each weather effect costs (headless, or drawn in the window)
 var mode = args.Length > 0 ? args[0] : "frame";
 var rest = args.Skip(1).ToArray();
@@ -63,13 +64,15 @@ switch (mode)
     }
     case "weather":
         return WeatherBenchmark.Run(rest);
+    case "fight":
+        return FightBenchmark.Run(rest);
     case "engine":
         return EngineMeasures.Run();
     case "list":
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use frame, level, engine, weather, hot, render or list)");
+        return Fail($"unknown mode \"{mode}\" (use frame, level, fight, engine, weather, hot, render or list)");
 }
 
 static int Fail(string message)

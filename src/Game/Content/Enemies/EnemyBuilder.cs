@@ -25,7 +25,7 @@ public static class EnemyBuilder
 
     // ------------------------------------------------------------------ bullets and effects
 
-    public static Prefab Bullet(string name, float damage, float lifetime, float size, Color color, Prefab impact) => new(name, parent =>
+    public static Prefab Bullet(string name, float damage, float lifetime, float size, Color color, float impact) => new(name, parent =>
     {
         var go = new GameObject(name, parent);
         var s = go.AddComponent<SphereCollider>();
@@ -46,25 +46,14 @@ public static class EnemyBuilder
         return go;
     });
 
-    /// <summary>A burst that grows and is gone: sparks where a bullet strikes, a blast where an enemy dies.</summary>
-    public static Prefab Burst(string name, Color color, float size, float life, FightSound? sound = null) => new(name, parent =>
+    /// <summary>A burst of the fight's particles where it is made, with a sound: a blast where an enemy dies.</summary>
+    public static Prefab Burst(string name, FightEffect effect, float amount, FightSound? sound = null) => new(name, parent =>
     {
         var go = new GameObject(name, parent);
-        var ball = Glow("Ball", go.Transform, Mesh.Sphere, Z, Vector3.One, color);
-        var grow = ball.AddComponent<autoscaling>();
-        grow.minscale = new Vector3(size * 0.3f);
-        grow.maxscale = new Vector3(size);
-        grow.scalingspeed = 3f / MathF.Max(0.05f, life);
-        for (int i = 0; i < 5; i++)
-        {
-            float a = i * 72f * Mathf.Deg2Rad;
-            var bit = Glow("Spark" + i, go.Transform, Mesh.Box, new Vector3(MathF.Cos(a), 0.6f, MathF.Sin(a)) * size * 0.5f, new Vector3(size * 0.18f), color);
-            var r = bit.AddComponent<Rigidbody>();
-            r.Velocity = new Vector3(MathF.Cos(a), 1.6f, MathF.Sin(a)) * 3f * size;
-            r.DetectCollisions = false;
-        }
-        go.AddComponent<autodestroy>().destryAfter = life;
-        if (sound is { } k) go.AddComponent<SoundOnStart>().sound = k;
+        var b = go.AddComponent<BurstOnStart>();
+        b.effect = effect;
+        b.amount = amount;
+        b.sound = sound;
         return go;
     });
 
@@ -74,8 +63,8 @@ public static class EnemyBuilder
         var go = new GameObject("Splat", parent);
         var stain = Part("Stain", go.Transform, Mesh.Cylinder, new Vector3(0, 0.06f, 0), new Vector3(1.6f, 0.02f, 1.6f), Color.Rgb(120, 16, 16));
         stain.Name = "Stain";
-        var burst = Burst("Splash", Color.Rgb(200, 30, 30), 1.2f, 0.35f).Instantiate(go.Transform);
-        burst.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var burst = Burst("Splash", FightEffect.Splash, 1f, FightSound.Crush).Instantiate(go.Transform);
+        burst.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
         return go;
     });
 

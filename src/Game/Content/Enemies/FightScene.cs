@@ -26,6 +26,8 @@ public static class FightScene
         root.AddComponent<FightTally>();
         root.AddComponent<AudioSource>();
         root.AddComponent<FightAudio>();
+        root.AddComponent<BulletPool>();
+        root.AddComponent<FightEffects>();
         if (grabButton is not null) root.AddComponent<GrabButtonRelay>().button = grabButton;
 
         var rng = new System.Random(def.Seed);
