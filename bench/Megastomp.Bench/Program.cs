@@ -7,7 +7,7 @@ using Megastomp.Bench;
 //   hot [BenchmarkDotNet arguments]                                   BenchmarkDotNet over the hot paths
 //   list                                                              the benchmark classes
 //   engine                                                            scheduler, physics step, grid moves, big scene (stopwatch)
-//   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] the level in the window vs its static floor (xvfb-run -a)
+//   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] [--engage] the level in the window vs its static floor (xvfb-run -a)
 //   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot]  the level scene headless: frame time, bytes per frame
 //   fight [--frames N] [--level N] | fight levels | fight nav [--agents N]  the fight's costs, headless
 //   weather [--window]                                                what each weather effect costs (headless, or drawn in the window)
