@@ -28,7 +28,45 @@ public static class EngineMeasures
         PhysicsStep(8_000, 800, 300);
         GridMoves(5_000);
         BigScene(40_000);
-        return 0;
+        return LevelLoad();
+    }
+
+    /// <summary>The level loaded in the background from the menu: how many frames, and the longest one.</summary>
+    static int LevelLoad()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
+        try
+        {
+            var parse = Megastomp.Game.LaunchOptions.Parse(["--headless", "--scene", "mainmenu", "--data-dir", dataDir, "--mute"]);
+            var host = new Megastomp.Game.GameHost(parse.Options!);
+            host.Start();
+            for (int i = 0; i < 30; i++) host.Frame(Runtime.HeadlessFrame);
+            var rt = host.Runtime;
+            for (int round = 0; round < 3; round++)
+            {
+                var op = rt.Scenes.LoadAsync(2);
+                op.AllowSceneActivation = false;
+                var frames = new List<double>();
+                var sw = new Stopwatch();
+                while (op.IsBuilding || op.Progress < 0.9f)
+                {
+                    sw.Restart();
+                    host.Frame(Runtime.HeadlessFrame);
+                    frames.Add(sw.Elapsed.TotalMilliseconds);
+                }
+                op.AllowSceneActivation = true;
+                sw.Restart();
+                host.Frame(Runtime.HeadlessFrame);
+                double swap = sw.Elapsed.TotalMilliseconds;
+                Console.WriteLine($"level built in the background: {frames.Count} frames, longest {frames.Max():0.0} ms, total {frames.Sum():0.0} ms; swap-in frame {swap:0.0} ms");
+                rt.Scenes.LoadNow(1);
+            }
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
     }
 
     static double Ns(Stopwatch sw, long ops) => sw.Elapsed.TotalMilliseconds * 1e6 / ops;

@@ -8,9 +8,14 @@ using Megastomp.Bench;
 //   list                                                              the benchmark classes
 //   engine                                                            scheduler, physics step, grid moves, big scene (stopwatch)
 //   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] [--engage] the level in the window vs its static floor (xvfb-run -a)
+//   crowd [--movers N] [--frames N] [--warmup N]                     the level with N stand-in walkers, window and headless (xvfb-run -a)
+//   ratio [--frames N] [--warmup N] [--monsters 1,2,..]               level vs its floor, frames interleaved, for each monster (xvfb-run -a)
 //   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot]  the level scene headless: frame time, bytes per frame
 //   fight [--frames N] [--level N] | fight levels | fight nav [--agents N]  the fight's costs, headless
 //   weather [--window]                                                what each weather effect costs (headless, or drawn in the window)
+//   menu [--frames N] [--warmup N]                                     the menu scene: build time; frame time in the window (xvfb-run -a)
+//   wreck [--window] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
+//                                                                     200 broken buildings settled; a 300-piece collapse
 var mode = args.Length > 0 ? args[0] : "frame";
 var rest = args.Skip(1).ToArray();
 switch (mode)
@@ -41,6 +46,10 @@ switch (mode)
         return 0;
     case "render":
         return RenderBenchmark.Run(rest);
+    case "crowd":
+        return CrowdBenchmark.Run(rest);
+    case "ratio":
+        return CrowdBenchmark.Ratio(rest);
     case "level":
     {
         int frames = 3000, warmup = 300, level = 1, monster = 1;
@@ -68,11 +77,15 @@ switch (mode)
         return FightBenchmark.Run(rest);
     case "engine":
         return EngineMeasures.Run();
+    case "wreck":
+        return DestructionBenchmark.Run(rest);
+    case "menu":
+        return MenuBenchmark.Run(rest);
     case "list":
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use frame, level, fight, engine, weather, hot, render or list)");
+        return Fail($"unknown mode \"{mode}\" (use frame, level, fight, engine, weather, hot, render, wreck, crowd, ratio, menu or list)");
 }
 
 static int Fail(string message)

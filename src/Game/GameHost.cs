@@ -15,6 +15,7 @@ public sealed class GameHost
     int _errorsAtStart;
     bool _started;
     readonly LevelBot? _bot;
+    readonly MenuBot? _menuBot;
 
     public GameHost(LaunchOptions options, IPlatform? platform = null, IAudioBackend? audio = null)
     {
@@ -28,6 +29,12 @@ public sealed class GameHost
         foreach (var line in Runtime.Log.Lines) Console.Error.WriteLine(line);
         Runtime.Log.Sink = static (_, line) => Console.Error.WriteLine(line);
         if (options.Bot) _bot = new LevelBot(Runtime, options.Seed, options.BotIdle);
+        // Started before a level, the bot plays the whole game: menus, levels, rewards, purchases.
+        if (options.Bot && options.SceneIndex != LevelScene.BuildIndex)
+        {
+            _menuBot = new MenuBot(Runtime);
+            _bot!.Road = true;
+        }
         Ads = HouseAds.Install(Runtime, options.AdsOrDefault);
     }
 
@@ -40,6 +47,8 @@ public sealed class GameHost
     public int Frames => _frames;
     /// <summary>The bot at the controls (--bot), or null.</summary>
     public LevelBot? Bot => _bot;
+    /// <summary>The bot's hands in the start-up and menu scenes when it plays the whole game, or null.</summary>
+    public MenuBot? MenuBot => _menuBot;
     /// <summary>Errors logged since <see cref="Start"/> (component exceptions among them).</summary>
     public int Errors => Runtime.Log.Errors - _errorsAtStart;
 
@@ -62,7 +71,7 @@ public sealed class GameHost
         Runtime.MakeCurrent();
         _errorsAtStart = Runtime.Log.Errors;
         GameScenes.Register(Runtime);
-        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        MusicLoops.Prewarm();
         if (Options.Level is int level) GameManagerScript.current_level = level;
         if (Options.Monster is int monster) GameManagerScript.current_player = monster;
         if (Options.SceneIndex == LevelScene.BuildIndex)
@@ -78,42 +87,43 @@ public sealed class GameHost
     public void Frame(float realDelta)
     {
         // After the devices were read and before the step, so the bot's input is this frame's.
+        _menuBot?.Drive();
         _bot?.Drive();
         Runtime.Step(realDelta);
         _frames++;
-        WatchForWin();
+        WatchLevel();
     }
 
     DestructionKit? _kit;
-    int _buildingsBefore, _enemiesBefore, _helisBefore, _pointsBefore;
+    (int Buildings, int Enemies, int Helicopters) _before, _level;
+    int _pointsBefore, _levelPoints;
+    ingamegui? _gui;
 
     /// <summary>Game seconds at the first level won in this run, or null.</summary>
     public double? WinTime { get; private set; }
 
     /// <summary>What the monster broke in this run, over every level it played.</summary>
     public (int Buildings, int Enemies, int Helicopters) Destroyed =>
-        (_buildingsBefore + (_kit?.buildings_destroyed ?? 0), _enemiesBefore + (_kit?.enemies_destroyed ?? 0), _helisBefore + (_kit?.helicopters_destroyed ?? 0));
+        (_before.Buildings + _level.Buildings, _before.Enemies + _level.Enemies, _before.Helicopters + _level.Helicopters);
 
-    /// <summary>A new scene: what the last level broke and scored goes into the run's totals.</summary>
-    void OnSceneLoaded(Scene scene)
-    {
-        (_buildingsBefore, _enemiesBefore, _helisBefore) = Destroyed;
-        _kit = Runtime.Scenes.FindObjectOfType<DestructionKit>();
-    }
-
-    int _levelPoints;
-    ingamegui? _gui;
-
-    void WatchForWin()
+    /// <summary>Each frame: what the running level has broken and scored, and the first win.</summary>
+    void WatchLevel()
     {
         if (ingamegui.instance is not { IsAlive: true } gui) return;
         if (gui != _gui)
         {
+            // A new level: the last one's figures go into the run's totals.
+            _before = Destroyed;
             _pointsBefore += _levelPoints;
+            _level = default;
             _levelPoints = 0;
             _gui = gui;
+            _kit = Runtime.Scenes.FindObjectOfType<DestructionKit>();
         }
-        _levelPoints = Math.Max(_levelPoints, gui.TotalPoints);
+        _levelPoints = Math.Max(_levelPoints, gui.TotalPoints); // the win clears the level's count
+        if (_kit is { IsAlive: true } kit)
+            // The fight's tally also counts enemies that wrecked themselves ramming the monster.
+            _level = (kit.buildings_destroyed, FightTally.instance is { IsAlive: true } f ? f.enemies_destroyed : kit.enemies_destroyed, kit.helicopters_destroyed);
         if (WinTime is null && gui.completepanel is { ActiveInHierarchy: true }) WinTime = Runtime.Clock.RealTime;
     }
 
@@ -141,6 +151,16 @@ public sealed class GameHost
             w.WriteNumber("time_scale", Runtime.Clock.TimeScale);
             w.WriteNumber("coins", Runtime.Prefs.GetInt(SaveKeys.coins));
             w.WriteNumber("unlock_level", Runtime.Prefs.GetInt(SaveKeys.unlock_level));
+            w.WriteStartArray("monsters_unlocked");
+            for (int n = 1; n <= Monsters.Count; n++)
+                if (Runtime.Prefs.GetInt(SaveKeys.character(n)) == 1) w.WriteNumberValue(n);
+            w.WriteEndArray();
+            if (_menuBot is not null)
+            {
+                w.WriteNumber("levels_won", _menuBot.LevelsWon);
+                w.WriteNumber("levels_failed", _menuBot.LevelsFailed);
+                w.WriteNumber("menu_clicks", _menuBot.MenuClicks);
+            }
             w.WriteBoolean("quit", Runtime.QuitRequested);
             w.WriteString("data_dir", DataDirectory);
             var (buildings, enemies, helis) = Destroyed;
@@ -178,7 +198,6 @@ public sealed class GameHost
         if (FightTally.instance is not { IsAlive: true } t) return;
         w.WriteNumber("enemies", t.enemies);
         w.WriteNumber("enemies_engaged", t.enemies_engaged);
-        w.WriteNumber("enemies_destroyed", t.enemies_destroyed);
         w.WriteNumber("bullets_fired", t.bullets_fired);
         w.WriteNumber("damage_taken", Math.Round(t.damage_taken, 2));
         w.WriteNumber("pedestrians_crushed", t.pedestrians_crushed);

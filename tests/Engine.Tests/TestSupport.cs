@@ -1,7 +1,7 @@
 namespace Megastomp.Engine.Tests;
 
 /// <summary>A headless game for one test: its own runtime, optionally a fresh data directory.</summary>
-sealed class TestGame : IDisposable
+sealed class TestGame : Megastomp.Tests.TestVerbs, IDisposable
 {
     public TestGame(bool withDataDirectory = false, string? dataDirectory = null, IPlatform? platform = null)
     {
@@ -9,31 +9,16 @@ sealed class TestGame : IDisposable
             dataDirectory = Directory.CreateTempSubdirectory("megastomp-test-").FullName;
         DataDirectory = dataDirectory;
         Platform = platform ?? new HeadlessPlatform();
-        Runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDirectory, Headless = true }, Platform);
+        _runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDirectory, Headless = true }, Platform);
     }
 
-    public Runtime Runtime { get; }
+    readonly Runtime _runtime;
+    public override Runtime Runtime => _runtime;
     public IPlatform Platform { get; }
     public string? DataDirectory { get; }
-    public RuntimeLog Log => Runtime.Log;
-    public int Frame => Runtime.Clock.FrameCount;
+    public int Frame => FrameCount;
 
-    public void Step(int frames = 1, float realDelta = Runtime.HeadlessFrame)
-    {
-        for (int i = 0; i < frames; i++) Runtime.Step(realDelta);
-    }
-
-    /// <summary>Steps until the condition holds; returns the frames it took, or fails.</summary>
-    public int RunUntil(Func<bool> condition, int maxFrames = 10_000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return i;
-            Runtime.Step();
-        }
-        if (condition()) return maxFrames;
-        throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
-    }
+    protected override void RunFrame(float realDelta) => Runtime.Step(realDelta);
 
     /// <summary>Registers a scene built by <paramref name="build"/> and makes it the running one.</summary>
     public void LoadScene(Action<Scene> build, int index = 90, string name = "test")

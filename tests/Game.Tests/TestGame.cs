@@ -10,7 +10,7 @@ namespace Megastomp.Game.Tests;
 /// A headless game on the real scenes for one test: a fresh data directory, the game state and the
 /// single instances reset, and input driven through the same paths a player uses.
 /// </summary>
-sealed class TestGame : IDisposable
+sealed class TestGame : Megastomp.Tests.TestVerbs, IDisposable
 {
     public TestGame(string scene = "startup", IReadOnlyDictionary<string, int>? prefs = null,
         NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
@@ -26,12 +26,11 @@ sealed class TestGame : IDisposable
     }
 
     public GameHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
+    public override Runtime Runtime => Host.Runtime;
     public HeadlessPlatform Platform { get; }
     public RecordingAudio Audio => (RecordingAudio)Runtime.Audio;
     public string DataDirectory { get; }
-    public string SceneName => Runtime.Scenes.Active.Name;
-    public int Frame => Runtime.Clock.FrameCount;
+    public int Frame => FrameCount;
     public int Errors => Runtime.Log.Errors;
 
     public static void ResetStatics()
@@ -41,6 +40,14 @@ sealed class TestGame : IDisposable
         interactivesound.instance = null;
         MenuState.ResetForTests();
         RewardManager.Instance = null;
+        characterSelection.instance = null;
+        character_no.instance = null;
+        FixedTouchField.instance = null;
+        OrbitMovement.instance = null;
+        FightTally.instance = null;
+        FightAudio.instance = null;
+        mainMenu.panel_no = 0;
+        Content.MainMenuScene.StartPanel = null;
         AdsLayer.Reset();
     }
 
@@ -50,74 +57,7 @@ sealed class TestGame : IDisposable
         File.WriteAllText(Path.Combine(dir, PrefsStore.FileName), json);
     }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Host.Frame(Runtime.HeadlessFrame);
-    }
-
-    /// <summary>Steps the frames that cover <paramref name="seconds"/> of real time.</summary>
-    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Runtime.HeadlessFrame));
-
-    /// <summary>Steps until the condition holds; returns the frames it took, or fails the test.</summary>
-    public int RunUntil(Func<bool> condition, int maxFrames = 2000, string? what = null)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return i;
-            Step();
-        }
-        if (condition()) return maxFrames;
-        throw new Xunit.Sdk.XunitException($"{what ?? "condition"} not met within {maxFrames} frames (scene {SceneName})");
-    }
-
-    /// <summary>Presses a key for one frame and releases it on the next.</summary>
-    public void Press(KeyCode key)
-    {
-        Runtime.Input.Raw.SetKey(key, true);
-        Step();
-        Runtime.Input.Raw.SetKey(key, false);
-        Step();
-    }
-
-    /// <summary>Clicks a button with the mouse at its centre: press on one frame, release on the next.</summary>
-    public void Click(Button button)
-    {
-        Runtime.UI.Collect();
-        var centre = button.Rect.Center;
-        var top = Runtime.UI.HitTest(centre);
-        if (top != button)
-            throw new Xunit.Sdk.XunitException($"'{button.Name}' cannot be clicked: {(top is null ? "nothing" : $"'{top.Name}'")} takes the pointer at its centre");
-        var raw = Runtime.Input.Raw;
-        raw.MousePosition = Runtime.UI.CanvasToScreen(centre);
-        raw.MouseButtons[0] = true;
-        Step();
-        raw.MouseButtons[0] = false;
-        Step();
-    }
-
-    /// <summary>Clicks the active button of that name (searched below <paramref name="under"/> if given).</summary>
-    public void Click(string name, GameObject? under = null) => Click(Button(name, under));
-
-    public Button Button(string name, GameObject? under = null)
-    {
-        var all = new List<Button>();
-        if (under is not null) under.GetComponentsInChildren(all);
-        else Runtime.Scenes.FindObjectsOfType(all);
-        return all.FirstOrDefault(b => b.Name == name && b.IsActiveAndEnabled)
-               ?? throw new Xunit.Sdk.XunitException($"no active button '{name}' in scene {SceneName}");
-    }
-
-    /// <summary>The first component of a kind on an active object.</summary>
-    public T Find<T>() where T : class =>
-        Runtime.Scenes.FindObjectOfType<T>() ?? throw new Xunit.Sdk.XunitException($"no active {typeof(T).Name} in scene {SceneName}");
-
-    /// <summary>An object by name, active or not.</summary>
-    public GameObject Object(string name)
-    {
-        var all = new List<GameObject>();
-        Runtime.Scenes.CollectAll(all, activeOnly: false);
-        return all.FirstOrDefault(g => g.Name == name) ?? throw new Xunit.Sdk.XunitException($"no object '{name}' in scene {SceneName}");
-    }
+    protected override void RunFrame(float realDelta) => Host.Frame(realDelta);
 
     public ingamegui Gui => ingamegui.instance ?? throw new Xunit.Sdk.XunitException("no level controller");
 

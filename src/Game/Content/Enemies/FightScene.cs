@@ -25,6 +25,7 @@ public static class FightScene
         root.AddComponent<NavMeshSurface>();
         root.AddComponent<FightTally>();
         root.AddComponent<AudioSource>();
+        root.AddComponent<AudioPause>().is_sound = true;
         root.AddComponent<FightAudio>();
         root.AddComponent<BulletPool>();
         root.AddComponent<FightEffects>();

@@ -9,6 +9,6 @@ public static class GameScenes
     {
         runtime.Scenes.Register(StartupScene.BuildIndex, StartupScene.Name, StartupScene.Build);
         runtime.Scenes.Register(MainMenuScene.BuildIndex, MainMenuScene.Name, MainMenuScene.Build);
-        runtime.Scenes.Register(LevelScene.BuildIndex, LevelScene.Name, LevelScene.Build);
+        runtime.Scenes.Register(LevelScene.BuildIndex, LevelScene.Name, LevelScene.BuildSteps);
     }
 }

@@ -26,6 +26,12 @@ public static class LevelScene
 
     public static void Build(Scene scene)
     {
+        foreach (var _ in BuildSteps(scene)) { }
+    }
+
+    /// <summary>The level in a few steps, so a background load spreads it over several frames.</summary>
+    public static IEnumerable<float> BuildSteps(Scene scene)
+    {
         SceneCommon.DaySky(scene);
         scene.Physics.GroundHeight = 0f; // debris and thrown things land on the street
         var cam = SceneCommon.Camera(new Vector3(0, 9, -14), new Vector3(0, 5, 0));
@@ -34,11 +40,13 @@ public static class LevelScene
         tpcamera.Height = CameraHeight;
         cam.GameObject.AddComponent<CameraShake>();
         MonsterSounds.Assign(SceneCommon.SoundPlayer());
+        MainMenuScene.Music(MusicLoops.Level());
         DestructionSet.Create();
         // The town is the level's own: its seed decides the streets, the buildings and the start.
         int level = Content.Levels.Get(GameManagerScript.current_level).Number;
         var city = CityLayout.ForLevel(level);
         SceneCommon.Town(city);
+        yield return 0.4f;
 
         var starts = new GameObject("StartPoints");
         var startPoints = new Transform?[Content.Levels.Count + 1];
@@ -59,6 +67,7 @@ public static class LevelScene
             m.SetActive(false); // the level controller wakes the chosen one
             players[n] = m;
         }
+        yield return 0.6f;
 
         var canvas = Ui.Canvas("InGameUI", 10);
         var gui = canvas.AddComponent<ingamegui>();
@@ -122,6 +131,7 @@ public static class LevelScene
         grab.GameObject.SetActive(false);
         // The city fights back: this level's enemies, helicopters, pedestrians and traffic.
         FightScene.Build(level, city, grab.GameObject);
+        yield return 0.85f;
         MonsterControls.AddShared(h, gui);
         gui.ingame_panel = hud;
 
