@@ -71,7 +71,7 @@ public abstract class Component
     public bool IsInvoking(Action action) => GameObject.Runtime.Scheduler.IsPending(this, action);
 
     // Object services, callable unqualified from components as game code expects.
-    /// <summary>A copy placed as the prefab places it, like the platform's copy of an original.</summary>
+    /// <summary>A fresh copy, placed where the prefab's factory puts it.</summary>
     public static GameObject Instantiate(Prefab prefab) => prefab.Instantiate();
     public static GameObject Instantiate(Prefab prefab, Transform parent) => prefab.Instantiate(parent);
     public static GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null) =>
