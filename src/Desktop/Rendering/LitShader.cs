@@ -24,6 +24,7 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 fragColor;
         out float fragGlow;
         out float fragMask;
+        out float fragAlpha;
         void main()
         {
             mat4 m = instanceTransform;
@@ -36,7 +37,10 @@ internal sealed unsafe class LitShader : IDisposable
             fragNormal = mat3(m) * vertexNormal;
             fragColor = vertexColor * tint;
             fragGlow = glow;
+            // Lit geometry is opaque whatever its vertex alpha says: there the alpha is the city's
+            // window and lamp mask. Only glowing effects are translucent by their vertex colour.
             fragMask = vertexColor.a;
+            fragAlpha = glow > 0.5 ? vertexColor.a * tint.a : tint.a;
             gl_Position = mvp * world;
         }
         """;
@@ -48,6 +52,7 @@ internal sealed unsafe class LitShader : IDisposable
         in vec4 fragColor;
         in float fragGlow;
         in float fragMask;
+        in float fragAlpha;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -76,7 +81,7 @@ internal sealed unsafe class LitShader : IDisposable
                 lit = mix(lit, lit * 0.5 + fogColor * 0.1, surfaceParams.z * up);
             }
             // At night the city's marked vertices glow: the lit half of the windows and the lamp heads.
-            if (surfaceParams.x > 0.0)
+            if (surfaceParams.x > 0.0 && fragGlow < 0.5)
             {
                 if (fragMask >= 0.5 && fragMask <= 0.701)
                     lit = mix(lit, vec3(1.0, 0.8, 0.45) * (0.8 + 0.4 * fract(fragMask * 53.0)), surfaceParams.x);
@@ -88,7 +93,7 @@ internal sealed unsafe class LitShader : IDisposable
             float fog = 1.0 - exp(-k * k);
             // Fade fully into the fog before the far plane, so nothing pops.
             fog = max(fog, smoothstep(fogParams.y * 0.72, fogParams.y * 0.98, dist));
-            finalColor = vec4(mix(lit, fogColor, fog * fogParams.z), fragColor.a * colDiffuse.a);
+            finalColor = vec4(mix(lit, fogColor, fog * fogParams.z), fragAlpha * colDiffuse.a);
         }
         """;
 
