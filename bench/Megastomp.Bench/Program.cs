@@ -10,6 +10,8 @@ using Megastomp.Bench;
 //   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] the level in the window vs its static floor (xvfb-run -a)
 //   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot]  the level scene headless: frame time, bytes per frame
 //   weather [--window]                                                what each weather effect costs (headless, or drawn in the window)
+//   wreck [--window] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
+//                                                                     200 broken buildings settled; a 300-piece collapse
 var mode = args.Length > 0 ? args[0] : "frame";
 var rest = args.Skip(1).ToArray();
 switch (mode)
@@ -65,11 +67,13 @@ switch (mode)
         return WeatherBenchmark.Run(rest);
     case "engine":
         return EngineMeasures.Run();
+    case "wreck":
+        return DestructionBenchmark.Run(rest);
     case "list":
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use frame, level, engine, weather, hot, render or list)");
+        return Fail($"unknown mode \"{mode}\" (use frame, level, engine, weather, hot, render, wreck or list)");
 }
 
 static int Fail(string message)

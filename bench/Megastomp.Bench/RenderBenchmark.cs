@@ -178,7 +178,7 @@ public static class RenderBenchmark
         }
     }
 
-    static Camera? MainCamera()
+    internal static Camera? MainCamera()
     {
         if (GameObject.FindWithTag("MainCamera")?.GetComponent<Camera>() is { IsActiveAndEnabled: true } tagged) return tagged;
         return Component.FindObjectOfType<Camera>();

@@ -62,7 +62,6 @@ public sealed class GameHost
         Runtime.MakeCurrent();
         _errorsAtStart = Runtime.Log.Errors;
         GameScenes.Register(Runtime);
-        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         if (Options.Level is int level) GameManagerScript.current_level = level;
         if (Options.Monster is int monster) GameManagerScript.current_player = monster;
         if (Options.SceneIndex == LevelScene.BuildIndex)
@@ -81,39 +80,39 @@ public sealed class GameHost
         _bot?.Drive();
         Runtime.Step(realDelta);
         _frames++;
-        WatchForWin();
+        WatchLevel();
     }
 
     DestructionKit? _kit;
-    int _buildingsBefore, _enemiesBefore, _helisBefore, _pointsBefore;
+    (int Buildings, int Enemies, int Helicopters) _before, _level;
+    int _pointsBefore, _levelPoints;
+    ingamegui? _gui;
 
     /// <summary>Game seconds at the first level won in this run, or null.</summary>
     public double? WinTime { get; private set; }
 
     /// <summary>What the monster broke in this run, over every level it played.</summary>
     public (int Buildings, int Enemies, int Helicopters) Destroyed =>
-        (_buildingsBefore + (_kit?.buildings_destroyed ?? 0), _enemiesBefore + (_kit?.enemies_destroyed ?? 0), _helisBefore + (_kit?.helicopters_destroyed ?? 0));
+        (_before.Buildings + _level.Buildings, _before.Enemies + _level.Enemies, _before.Helicopters + _level.Helicopters);
 
-    /// <summary>A new scene: what the last level broke and scored goes into the run's totals.</summary>
-    void OnSceneLoaded(Scene scene)
-    {
-        (_buildingsBefore, _enemiesBefore, _helisBefore) = Destroyed;
-        _kit = Runtime.Scenes.FindObjectOfType<DestructionKit>();
-    }
-
-    int _levelPoints;
-    ingamegui? _gui;
-
-    void WatchForWin()
+    /// <summary>Each frame: what the running level has broken and scored, and the first win.</summary>
+    void WatchLevel()
     {
         if (ingamegui.instance is not { IsAlive: true } gui) return;
         if (gui != _gui)
         {
+            // A new level: the last one's figures go into the run's totals.
+            _before = Destroyed;
             _pointsBefore += _levelPoints;
+            _level = default;
             _levelPoints = 0;
             _gui = gui;
+            _kit = Runtime.Scenes.FindObjectOfType<DestructionKit>();
         }
-        _levelPoints = Math.Max(_levelPoints, gui.TotalPoints);
+        _levelPoints = Math.Max(_levelPoints, gui.TotalPoints); // the win clears the level's count
+        if (_kit is { IsAlive: true } kit)
+            // The fight's tally also counts enemies that wrecked themselves ramming the monster.
+            _level = (kit.buildings_destroyed, FightTally.instance is { IsAlive: true } f ? f.enemies_destroyed : kit.enemies_destroyed, kit.helicopters_destroyed);
         if (WinTime is null && gui.completepanel is { ActiveInHierarchy: true }) WinTime = Runtime.Clock.RealTime;
     }
 
@@ -178,7 +177,6 @@ public sealed class GameHost
         if (FightTally.instance is not { IsAlive: true } t) return;
         w.WriteNumber("enemies", t.enemies);
         w.WriteNumber("enemies_engaged", t.enemies_engaged);
-        w.WriteNumber("enemies_destroyed", t.enemies_destroyed);
         w.WriteNumber("bullets_fired", t.bullets_fired);
         w.WriteNumber("damage_taken", Math.Round(t.damage_taken, 2));
         w.WriteNumber("pedestrians_crushed", t.pedestrians_crushed);

@@ -71,7 +71,7 @@ public abstract class Component
     public bool IsInvoking(Action action) => GameObject.Runtime.Scheduler.IsPending(this, action);
 
     // Object services, callable unqualified from components as game code expects.
-    /// <summary>A fresh copy, placed where the prefab's factory puts it.</summary>
+    /// <summary>A new copy of the prefab, placed where the prefab places it.</summary>
     public static GameObject Instantiate(Prefab prefab) => prefab.Instantiate();
     public static GameObject Instantiate(Prefab prefab, Transform parent) => prefab.Instantiate(parent);
     public static GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null) =>

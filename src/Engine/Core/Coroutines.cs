@@ -46,7 +46,7 @@ internal sealed class CoroutineRunner
         co.Stack.Push(routine);
         if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
         {
-            // Routines belong to active objects: one asked of an inactive or removed object never starts.
+            // An inactive or destroyed object runs no routines.
             _rt.Log.Warning($"coroutine not started: '{owner.GameObject.Name}' is {(owner.IsDestroyed ? "destroyed" : "inactive")}");
             co.IsDone = true;
             return co;

@@ -57,7 +57,7 @@ public static class Rand
     static System.Random R => Runtime.Current.Random;
     /// <summary>Uniform in [min, max).</summary>
     public static float Range(float min, float max) => min + (float)R.NextDouble() * (max - min);
-    /// <summary>Integer in [min, max): max itself never comes out (an empty range gives min).</summary>
+    /// <summary>Integer in [min, max); min when the range is empty.</summary>
     public static int Range(int min, int max) => max <= min ? min : R.Next(min, max);
     public static float Value => (float)R.NextDouble();
 }

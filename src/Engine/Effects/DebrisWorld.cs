@@ -60,6 +60,8 @@ public sealed class DebrisWorld : Component
     /// <summary>Physics steps this world has taken; it takes none while every piece is asleep or static.</summary>
     public int StepsTaken { get; private set; }
     public int ObstacleCount => _obstacles.Count;
+    /// <summary>Wall-clock length of the last physics step, for benchmarks.</summary>
+    public double LastStepMs { get; private set; }
 
     World W
     {
@@ -245,7 +247,9 @@ public sealed class DebrisWorld : Component
         float dt = Clock.FixedStep;
         if ((StepsTaken & 15) == 0) DropGoneObstacles();
         FollowMonster(dt);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: true);
+        LastStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         StepsTaken++;
 
         _keep.Clear();

@@ -33,7 +33,10 @@ public sealed class DestructionKit : Component
         switch (tag)
         {
             case "Building" or "SmallBuilding": buildings_destroyed++; break;
-            case "Enemy": enemies_destroyed++; break;
+            case "Enemy":
+                enemies_destroyed++;
+                if (FightTally.instance is { IsAlive: true } fight) fight.enemies_destroyed++;
+                break;
             case "heli": helicopters_destroyed++; break;
         }
     }

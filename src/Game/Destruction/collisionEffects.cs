@@ -200,10 +200,10 @@ public sealed class collisionEffects : Component
     static void Score(int points) => ingamegui.instance?.calculatepoints(points);
 
     /// <summary>An enemy's own points, when it is a ground enemy.</summary>
-    static void GivePoints(GameObject enemy) => enemy.GetComponent<IGivesPoints>()?.give_points();
+    static void GivePoints(GameObject enemy) => enemy.GetComponent<AIMovement>()?.give_points();
 
     /// <summary>The grab button a helicopter shows while it is in reach.</summary>
-    static GameObject? HeliButtonOf(GameObject h) => h.GetComponent<IGrabbable>()?.GrabButton;
+    static GameObject? HeliButtonOf(GameObject h) => h.GetComponent<Helicontrols>()?.helibutton;
 
     static void Spawn(Prefab? template, GameObject at)
     {
@@ -236,16 +236,4 @@ public sealed class collisionEffects : Component
         fx.SetActive(true);
         fx.GetComponent<EffectBurst>()?.Play();
     }
-}
-
-/// <summary>A ground enemy's own points when the destruction rules break it.</summary>
-public interface IGivesPoints
-{
-    void give_points();
-}
-
-/// <summary>Something the monster can grab, with the on-screen button shown while it is in reach.</summary>
-public interface IGrabbable
-{
-    GameObject? GrabButton { get; }
 }

@@ -175,7 +175,7 @@ public sealed partial class ingamegui : Component
         click();
     }
 
-    /// <summary>The win has already advanced the level, so this plays the next one.</summary>
+    /// <summary>Plays the level the win payout moved on to.</summary>
     public void next_btn_pressed()
     {
         offall_things();

@@ -49,10 +49,13 @@ public class CollisionEffectsTests
         public void Shake() => Game.StepSeconds(0.25f);
     }
 
-    sealed class PointsGiver : Component, IGivesPoints
+    /// <summary>A ground enemy standing still: a tank (30 points) or a police car (25).</summary>
+    static void Enemy(GameObject go, bool tank)
     {
-        public int Calls;
-        public void give_points() { Calls++; ingamegui.instance?.calculatepoints(25); }
+        var ai = go.AddComponent<AIMovement>();
+        ai.Enabled = false;
+        ai.is_tank = tank;
+        ai.is_policecar = !tank;
     }
 
     [Fact]
@@ -103,12 +106,11 @@ public class CollisionEffectsTests
         using var l = new Level();
         var fx = l.Striker(own: 1);
         var enemy = l.Thing("Enemy", new Vector3(2));
-        var giver = enemy.AddComponent<PointsGiver>();
+        Enemy(enemy, tank: true);
         GameManagerScript.is_attack = true;
         fx.Contact(enemy);
         l.Shake();
         Assert.False(enemy.IsAlive);
-        Assert.Equal(0, giver.Calls);
         Assert.Equal(50, l.Gui.TotalPoints);
         Assert.Equal(1, l.Named("BuildingDebris"));
     }
@@ -140,13 +142,12 @@ public class CollisionEffectsTests
         var special = l.Striker();
         var a = l.Thing("Enemy");
         var b = l.Thing("Enemy");
-        var ga = a.AddComponent<PointsGiver>();
-        var gb = b.AddComponent<PointsGiver>();
+        Enemy(a, tank: true);
+        Enemy(b, tank: false);
         ground.Contact(a);
         special.destroybuildingforspecielattack(b);
         l.Game.Step();
-        Assert.Equal((1, 1), (ga.Calls, gb.Calls));
-        Assert.Equal(50, l.Gui.TotalPoints);
+        Assert.Equal(30 + 25, l.Gui.TotalPoints);
         // The special leaves an explosion and building debris for an enemy too; the ground hit neither.
         Assert.Equal(1, l.Named("BuildingExplosion"));
         Assert.Equal(1, l.Named("BuildingDebris"));

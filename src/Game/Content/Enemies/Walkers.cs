@@ -94,7 +94,7 @@ public sealed class TrafficDriver : Component
     }
 }
 
-/// <summary>Shows the level's one grab button while any helicopter shows its own (each helicopter's <c>helibutton</c> is a stand-in).</summary>
+/// <summary>Shows the level's one grab button while any helicopter is in reach (each helicopter's <c>helibutton</c> is an empty marker it switches on then).</summary>
 public sealed class GrabButtonRelay : Component
 {
     public GameObject? button;

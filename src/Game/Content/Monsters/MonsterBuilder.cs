@@ -66,9 +66,10 @@ public static class MonsterBuilder
         var b = Biped.Build(root.Transform, look);
         for (int i = 0; i < 5; i++)
             Part("Spike" + i, b.Chest, Mesh.Box, new Vector3(0, 1.4f - i * 0.7f, -1.5f), new Vector3(0.25f, 0.9f, 0.7f), look.Accent, X(-20));
+        // Its bite and tail sweep are the heavy blows: a block goes in two of them.
         Strikers(attack, b, handRadius: 1.0f);
-        Striker("StrikerJaw", b.Jaw, new Vector3(0, 0, 1.6f), 1.6f);
-        Striker("StrikerTail", b.Tail3!, new Vector3(0, 0, -1.2f), 1.4f);
+        Striker("StrikerJaw", b.Jaw, new Vector3(0, 0, 1.6f), 1.6f, hitsToBreak: 2);
+        Striker("StrikerTail", b.Tail3!, new Vector3(0, 0, -1.2f), 1.4f, hitsToBreak: 2);
         JumpAttackGear(root, attack, b, new Color(0.55f, 1f, 0.35f), 10f);
 
         var punch = new AnimationClip("punch", 1.6f)

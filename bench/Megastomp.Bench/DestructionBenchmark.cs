@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using System.Globalization;
+using Megastomp.Desktop;
+using Megastomp.Engine;
+using Megastomp.Engine.Effects;
+using Megastomp.Game;
+
+namespace Megastomp.Bench;
+
+/// <summary>
+/// Destruction at scale on the real level: (1) many buildings broken at once and their debris left to
+/// settle, then the level's frame time; (2) the moment of a collapse, with hundreds of pieces awake.
+/// Headless by default; with --window the same in the window at 1280×720 (under xvfb-run -a), the
+/// settled city against its floor (the same city drawn as merged static geometry, debris included).
+/// --screenshots DIR saves pictures of a collapse, the rubble street, the beam and a torn helicopter.
+/// </summary>
+public static class DestructionBenchmark
+{
+    /// <summary>wreck [--window] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]</summary>
+    public static int Run(string[] args)
+    {
+        bool windowed = args.Contains("--window");
+        int buildings = 200, pieces = 300, frames = 600, level = 1;
+        string? shots = null;
+        var rest = args.Where(a => a != "--window").ToArray();
+        for (int i = 0; i + 1 < rest.Length; i += 2)
+        {
+            if (rest[i] == "--screenshots") { shots = rest[i + 1]; continue; }
+            if (!int.TryParse(rest[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
+            {
+                Console.Error.WriteLine($"megastomp-bench: {rest[i]} needs a positive whole number");
+                return 2;
+            }
+            switch (rest[i])
+            {
+                case "--buildings": buildings = v; break;
+                case "--pieces": pieces = v; break;
+                case "--frames": frames = v; break;
+                case "--level": level = v; break;
+                default: Console.Error.WriteLine($"megastomp-bench: unknown option {rest[i]}"); return 2;
+            }
+        }
+        if (shots is not null) Directory.CreateDirectory(shots);
+        GameWindow? window = null;
+        if (windowed)
+        {
+            window = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var problem);
+            if (window is null)
+            {
+                Console.Error.WriteLine($"megastomp-bench: no window ({problem}); run under xvfb-run -a");
+                return 2;
+            }
+        }
+        using (window)
+        {
+            Settled(window, level, buildings, frames, shots);
+            Collapse(window, level, pieces, shots);
+            if (shots is not null && window is not null)
+            {
+                Beam(window, level, shots);
+                Helicopter(window, level, shots);
+            }
+        }
+        return 0;
+    }
+
+    sealed class Level : IDisposable
+    {
+        readonly string _dir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
+        public readonly GameHost Host;
+        public readonly GameWindow? Window;
+        readonly Action<float> _step;
+        public readonly collisionEffects Breaker;
+
+        public Level(GameWindow? window, int level, int monster)
+        {
+            Window = window;
+            string[] launch = ["--scene", "level", "--level", $"{level}", "--monster", $"{monster}", "--data-dir", _dir, "--mute"];
+            var options = LaunchOptions.Parse(window is null ? [.. launch, "--headless"] : launch).Options!;
+            Host = window is null ? new GameHost(options) : new GameHost(options, window.Platform, window.Audio);
+            window?.Attach(Host.Runtime);
+            Host.Start();
+            Host.Runtime.TargetFrameRate = 0;
+            _step = Host.Frame;
+            Step(60);
+            // No win: the complete panel would stop the clock and leave the debris hanging.
+            var gui = ingamegui.instance!;
+            for (int i = 0; i < gui.pointsarray.Length; i++) gui.pointsarray[i] = int.MaxValue;
+            Breaker = new GameObject("BenchBreaker").AddComponent<collisionEffects>();
+        }
+
+        public Runtime Rt => Host.Runtime;
+        public DebrisWorld Debris => Rt.Scenes.FindObjectOfType<DebrisWorld>()!;
+        public GameObject Monster => ingamegui.instance!.players[ingamegui.instance.currentplayer]!;
+
+        public void Frame(Action? beforePresent = null)
+        {
+            Rt.TargetFrameRate = 0;
+            if (Window is null) Host.Frame(Runtime.HeadlessFrame);
+            else Window.Frame(Rt, _step, Runtime.HeadlessFrame, beforePresent);
+        }
+
+        public void Step(int n) { for (int i = 0; i < n; i++) Frame(); }
+
+        public void Shot(string? dir, string name)
+        {
+            if (dir is null || Window is null) return;
+            Frame(() => File.WriteAllBytes(Path.Combine(dir, name), GameWindow.CapturePng()));
+            Console.WriteLine($"  screenshot          {Path.Combine(dir, name)}");
+        }
+
+        /// <summary>The level's destructible buildings, nearest the monster first.</summary>
+        public List<GameObject> Buildings()
+        {
+            var all = new List<MeshRenderer>();
+            Rt.Scenes.FindObjectsOfType(all);
+            var at = Monster.Transform.Position;
+            return all.Select(r => r.GameObject).Where(g => g.CompareTag("Building") || g.CompareTag("SmallBuilding"))
+                .Distinct().OrderBy(g => Vector3.DistanceSquared(g.Transform.Position, at)).ToList();
+        }
+
+        /// <summary>Stands the monster in the street before a building, facing it.</summary>
+        public void Face(GameObject building, float gap)
+        {
+            var m = Monster.Transform;
+            var b = building.Transform.Position;
+            var dir = b - m.Position;
+            dir.Y = 0;
+            if (dir.LengthSquared() < 1e-3f) dir = Vector3.UnitZ;
+            dir = Vector3.Normalize(dir);
+            var box = building.GetComponent<Megastomp.Engine.Physics.BoxCollider>();
+            float half = box is null ? 5f : MathF.Max(box.Size.X, box.Size.Z) / 2f;
+            var stand = new Vector3(b.X, 0, b.Z) - dir * (half + gap);
+            m.SetPositionAndRotation(stand, Quaternion.CreateFromYawPitchRoll(MathF.Atan2(dir.X, dir.Z), 0, 0));
+        }
+
+        public void Dispose()
+        {
+            Host.Runtime.Shutdown();
+            try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static void Settled(GameWindow? window, int levelNo, int count, int frames, string? shots)
+    {
+        using var level = new Level(window, levelNo, 1);
+        var all = level.Buildings();
+        int broken = 0;
+        var sw = Stopwatch.StartNew();
+        // Across the city, a few a frame, as a long fight would leave it.
+        foreach (var b in all.Take(count))
+        {
+            level.Breaker.destroybuildingforspecielattack(b);
+            if (++broken % 10 == 0) level.Frame();
+        }
+        int settleFrames = 0;
+        while (level.Debris.AwakeCount > 0 && settleFrames < 60 * 60) { level.Frame(); settleFrames++; }
+        level.Step(240); // explosions and dust burn out
+        var debris = level.Debris;
+        Console.WriteLine($"settled city: level {levelNo}, {broken} of {all.Count} buildings broken, {debris.PieceCount} debris pieces ({debris.AwakeCount} awake), settled in {settleFrames / 60f:F1} s of game time ({sw.Elapsed.TotalSeconds:F1} s wall)");
+        if (shots is not null && all.Count > broken) level.Face(all[broken], 14f);
+        var frame = RenderBenchmark.Measure(frames, 60, () => level.Frame());
+        Console.WriteLine($"  {(window is null ? "headless" : "window")} frame       median {frame.MedianMs:F3} ms   p99 {frame.P99Ms:F3} ms   {frame.BytesPerFrame:F0} bytes allocated per frame");
+        if (window is not null)
+        {
+            var stats = window.Scene.Stats;
+            Console.WriteLine($"                      {stats.DrawCalls} draw calls, {stats.Movers} movers ({stats.Instances} drawn), {stats.StaticRenderers} static renderers, {stats.ChunkRebuilds} chunk rebuilds");
+            level.Shot(shots, "rubble-street.png");
+            // The floor: every static renderer and every debris piece merged, nothing stepped.
+            var pieces = new List<MeshRenderer>();
+            level.Rt.Scenes.FindObjectsOfType(pieces);
+            foreach (var r in pieces) if (r.GameObject.CompareTag("Debris")) r.Static = true;
+            window.Scene.UseMergedStaticsOnly(level.Rt);
+            var floor = RenderBenchmark.Measure(frames, 60, () => window.Render(level.Rt));
+            Console.WriteLine($"  floor (merged)      median {floor.MedianMs:F3} ms   ratio {frame.MedianMs / floor.MedianMs:F2}   {1000 / frame.MedianMs:F0} frames per second");
+        }
+    }
+
+    static void Collapse(GameWindow? window, int levelNo, int pieces, string? shots)
+    {
+        using var level = new Level(window, levelNo, 1);
+        var all = level.Buildings();
+        if (shots is not null && all.Count > 0) level.Face(all[0], 16f);
+        level.Step(30);
+        var debris = level.Debris;
+        int broken = 0;
+        foreach (var b in all)
+        {
+            if (debris.AwakeCount >= pieces) break;
+            level.Breaker.destroybuildingforspecielattack(b);
+            broken++;
+        }
+        int awake = debris.AwakeCount;
+        var times = new List<double>();
+        var steps = new List<double>();
+        var sw = new Stopwatch();
+        for (int i = 0; i < 90; i++)
+        {
+            int before = debris.StepsTaken;
+            sw.Restart();
+            if (i == 15 && shots is not null) level.Shot(shots, "collapse.png");
+            else level.Frame();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            if (debris.StepsTaken > before) steps.Add(debris.LastStepMs);
+        }
+        var sorted = times.OrderBy(t => t).ToList();
+        var stepSorted = steps.OrderBy(t => t).ToList();
+        Console.WriteLine($"collapse: {broken} buildings broken in one frame, {awake} pieces awake ({debris.AwakeCount} still awake 1.5 s later)");
+        Console.WriteLine($"  {(window is null ? "headless" : "window")} frames      the break's frame {times[0]:F2} ms, next {times[1]:F2} ms   worst {sorted[^1]:F2} ms   median of the next 1.5 s {sorted[sorted.Count / 2]:F2} ms");
+        if (stepSorted.Count > 0)
+            Console.WriteLine($"  debris step         median {stepSorted[stepSorted.Count / 2]:F2} ms   worst {stepSorted[^1]:F2} ms   first {steps[0]:F2} ms");
+    }
+
+    static void Beam(GameWindow window, int levelNo, string shots)
+    {
+        using var level = new Level(window, levelNo, 5);
+        var all = level.Buildings();
+        var target = all.FirstOrDefault(b => b.CompareTag("Building")) ?? all.FirstOrDefault();
+        if (target is null) return;
+        level.Face(target, 10f);
+        level.Step(40);
+        var attack = level.Monster.GetComponent<attackplayer>()!;
+        attack.activefireparticlesp5();
+        level.Shot(shots, "beam.png");
+        level.Step(8);
+        level.Shot(shots, "beam-after.png");
+    }
+
+    static void Helicopter(GameWindow window, int levelNo, string shots)
+    {
+        using var level = new Level(window, levelNo, 1);
+        var heli = level.Rt.Scenes.FindWithTag("heli");
+        var striker = level.Monster.GetComponentInChildren<collisionEffects>();
+        if (heli is null || striker is null) { Console.WriteLine("  no helicopter in this level"); return; }
+        heli.Transform.Position = level.Monster.Transform.Position + level.Monster.Transform.Forward * 6 + new Vector3(0, 9, 0);
+        striker.Contact(heli);
+        level.Step(70);
+        level.Shot(shots, "helicopter-halves.png");
+    }
+}
