@@ -8,6 +8,8 @@ using Megastomp.Bench;
 //   list                                                              the benchmark classes
 //   engine                                                            scheduler, physics step, grid moves, big scene (stopwatch)
 //   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] the level in the window vs its static floor (xvfb-run -a)
+//   crowd [--movers N] [--frames N] [--warmup N]                     the level with N stand-in walkers, window and headless (xvfb-run -a)
+//   ratio [--frames N] [--warmup N] [--monsters 1,2,..]               level vs its floor, frames interleaved, for each monster (xvfb-run -a)
 //   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot]  the level scene headless: frame time, bytes per frame
 //   weather [--window]                                                what each weather effect costs (headless, or drawn in the window)
 //   wreck [--window] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
@@ -42,6 +44,10 @@ switch (mode)
         return 0;
     case "render":
         return RenderBenchmark.Run(rest);
+    case "crowd":
+        return CrowdBenchmark.Run(rest);
+    case "ratio":
+        return CrowdBenchmark.Ratio(rest);
     case "level":
     {
         int frames = 3000, warmup = 300, level = 1, monster = 1;
@@ -73,7 +79,7 @@ switch (mode)
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use frame, level, engine, weather, hot, render, wreck or list)");
+        return Fail($"unknown mode \"{mode}\" (use frame, level, engine, weather, hot, render, wreck, crowd, ratio or list)");
 }
 
 static int Fail(string message)

@@ -144,7 +144,7 @@ public sealed unsafe class GameWindow : IDisposable
     }
 
     /// <summary>Draws the runtime's scene and interface and presents it, without stepping the game.</summary>
-    public void Render(Runtime rt, Action? beforePresent = null)
+    public void Render(Runtime rt, Action? beforePresent = null, bool withInterface = true)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
@@ -155,11 +155,14 @@ public sealed unsafe class GameWindow : IDisposable
             Scene.Recover();
             rt.Log.Once("render:" + ex.GetType().Name, LogLevel.Error, $"drawing the scene failed: {ex.GetType().Name}: {ex.Message}");
         }
-        try { Interface.Draw(rt, w, h); }
-        catch (Exception ex)
+        if (withInterface)
         {
-            Rlgl.EnableBackfaceCulling();
-            rt.Log.Once("ui:" + ex.GetType().Name, LogLevel.Error, $"drawing the interface failed: {ex.GetType().Name}: {ex.Message}");
+            try { Interface.Draw(rt, w, h); }
+            catch (Exception ex)
+            {
+                Rlgl.EnableBackfaceCulling();
+                rt.Log.Once("ui:" + ex.GetType().Name, LogLevel.Error, $"drawing the interface failed: {ex.GetType().Name}: {ex.Message}");
+            }
         }
         if (ShowFps) DrawFps();
         if (beforePresent is not null)

@@ -71,7 +71,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>A round mover smaller than this (radius over distance) on screen is drawn in its coarse form.</summary>
-    const float CoarseBelow = 0.035f;
+    const float CoarseBelow = 0.08f;
 
     readonly LitShader _shader;
     readonly EffectCanvas _effects;
@@ -174,7 +174,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawSky(settings.Sky, width, height, horizon);
         }
 
-        if (_floor is not null)
+        if (_floor is not null && FloorOnly)
         {
             DrawFloor(settings, camPos, far, view, proj, ref stats);
             Stats = stats;
@@ -291,6 +291,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     List<GpuMesh>? _floor;
+    /// <summary>Benchmarks: draw the floor built by <see cref="UseMergedStaticsOnly"/> instead of the scene.</summary>
+    internal bool FloorOnly { get; set; }
     Vector3 _camPos;
     bool _in3D;
 
@@ -326,7 +328,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                     Capture(e, r, r.Transform.LocalToWorld);
                     builder.Add(Entry(r.Mesh).Geometry, e.World, e.Color, e.Unlit, StandsOnGround(e));
                 }
+        if (_floor is not null) foreach (var m in _floor) m.Dispose();
         _floor = builder.Finish();
+        FloorOnly = true;
         return _floor.Count;
     }
 

@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using System.Globalization;
+using Megastomp.Desktop;
+using Megastomp.Engine;
+using Megastomp.Game;
+using Megastomp.Game.Content;
+
+namespace Megastomp.Bench;
+
+/// <summary>
+/// Ready for a crowd: the real level with N stand-in walkers (three parts each and a shadow) on its
+/// streets around the monster, in the window at 1280×720 and headless; and the level alone against its
+/// static floor for every monster, level and floor frames interleaved along one camera path.
+/// </summary>
+public static class CrowdBenchmark
+{
+    const string CrowdTag = "Crowd";
+
+    /// <summary>A stand-in walker: strolls along its street, turning back at the street's ends.</summary>
+    sealed class Walker : Component
+    {
+        public CityRect Street;
+        public Vector3 Heading;
+        public float Speed;
+
+        protected override void Update()
+        {
+            var p = Transform.Position + Heading * (Speed * Time.DeltaTime);
+            if (!Street.Contains(p.X, p.Z)) { Heading = -Heading; p = Transform.Position; }
+            Transform.Position = p;
+        }
+    }
+
+    /// <summary>crowd [--movers N] [--frames N] [--warmup N] [--no-shadows]</summary>
+    public static int Run(string[] args)
+    {
+        int movers = 800, frames = 600, warmup = 120;
+        bool shadows = !args.Contains("--no-shadows");
+        args = args.Where(a => a != "--no-shadows").ToArray();
+        for (int i = 0; i < args.Length; i += 2)
+        {
+            if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < 0)
+                return Fail($"{args[i]} needs a whole number");
+            switch (args[i])
+            {
+                case "--movers": movers = v; break;
+                case "--frames": frames = Math.Max(1, v); break;
+                case "--warmup": warmup = v; break;
+                default: return Fail($"unknown option {args[i]}");
+            }
+        }
+        var window = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var problem);
+        if (window is null) return Fail($"no window ({problem}); run under xvfb-run -a");
+        var dataDir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
+        try
+        {
+            using (window)
+            {
+                if (shadows) window.Scene.ShadowRadii[CrowdTag] = 0.7f;
+                Console.WriteLine($"crowd: level 1, monster 1, {movers} stand-in walkers of 3 parts with shadows, {window.Width}x{window.Height}, {frames} frames after {warmup} warm-up");
+
+                // Headless: the game's step alone, with the crowd walking.
+                var headless = new GameHost(Options(dataDir, 1, headless: true));
+                headless.Start();
+                AddCrowd(headless.Runtime, movers);
+                Action<float> headlessStep = headless.Frame;
+                var h = Measure(frames * 3, warmup, () => headlessStep(Runtime.HeadlessFrame));
+                Console.WriteLine($"  headless frame      median {h.MedianMs:F3} ms   p99 {h.P99Ms:F3} ms   {h.BytesPerFrame:F0} bytes allocated per frame");
+                headless.Runtime.Shutdown();
+
+                var host = new GameHost(Options(dataDir, 1, headless: false), window.Platform, window.Audio);
+                window.Attach(host.Runtime);
+                host.Start();
+                var rt = host.Runtime;
+                AddCrowd(rt, movers);
+                var stepClock = new Stopwatch();
+                Action<float> step = dt => { stepClock.Start(); host.Frame(dt); stepClock.Stop(); };
+                var w = Measure(frames, warmup, () =>
+                {
+                    rt.TargetFrameRate = 0;
+                    window.Frame(rt, step, Runtime.HeadlessFrame);
+                });
+                var s = window.Scene.Stats;
+                Console.WriteLine($"  game step in window mean {stepClock.Elapsed.TotalMilliseconds / (frames + warmup):F2} ms");
+                var drawOnly = Measure(frames, 10, () => window.Render(rt));
+                Console.WriteLine($"  drawing only        median {drawOnly.MedianMs:F2} ms   p99 {drawOnly.P99Ms:F2} ms");
+                Console.WriteLine($"  window frame        median {w.MedianMs:F2} ms ({1000 / w.MedianMs:F0} fps)   p99 {w.P99Ms:F2} ms   {w.BytesPerFrame:F0} bytes allocated per frame");
+                Console.WriteLine($"                      {s.DrawCalls} draw calls, {s.Movers} movers ({s.Instances} drawn), {s.Culled} culled");
+                rt.Shutdown();
+            }
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>ratio [--frames N] [--warmup N] [--monsters a,b,..]: level and floor frames interleaved.</summary>
+    public static int Ratio(string[] args)
+    {
+        int frames = 400, warmup = 60;
+        int[] monsters = Enumerable.Range(1, Monsters.Count).ToArray();
+        for (int i = 0; i < args.Length; i += 2)
+        {
+            if (i + 1 >= args.Length) return Fail($"{args[i]} needs a value");
+            if (args[i] == "--monsters") { monsters = args[i + 1].Split(',').Select(int.Parse).ToArray(); continue; }
+            if (!int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
+                return Fail($"{args[i]} needs a positive whole number");
+            switch (args[i])
+            {
+                case "--frames": frames = v; break;
+                case "--warmup": warmup = v; break;
+                default: return Fail($"unknown option {args[i]}");
+            }
+        }
+        var window = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var problem);
+        if (window is null) return Fail($"no window ({problem}); run under xvfb-run -a");
+        var dataDir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
+        try
+        {
+            using (window)
+            {
+                Console.WriteLine($"level 1 against its floor (the city's static geometry alone as merged meshes, no interface), frames interleaved, {window.Width}x{window.Height}, {frames} pairs after {warmup}");
+                foreach (int monster in monsters)
+                {
+                    var host = new GameHost(Options(dataDir, monster, headless: false, bot: true), window.Platform, window.Audio);
+                    window.Attach(host.Runtime);
+                    host.Start();
+                    var rt = host.Runtime;
+                    Action<float> step = host.Frame;
+                    for (int i = 0; i < warmup; i++) { rt.TargetFrameRate = 0; window.Frame(rt, step, Runtime.HeadlessFrame); }
+                    window.Scene.UseMergedStaticsOnly(rt);
+                    window.Scene.FloorOnly = false;
+                    var level = new double[frames];
+                    var floor = new double[frames];
+                    var sw = new Stopwatch();
+                    for (int i = 0; i < frames; i++)
+                    {
+                        rt.TargetFrameRate = 0;
+                        sw.Restart();
+                        window.Frame(rt, step, Runtime.HeadlessFrame);
+                        level[i] = sw.Elapsed.TotalMilliseconds;
+                        // The same view, the floor only.
+                        window.Scene.FloorOnly = true;
+                        sw.Restart();
+                        window.Render(rt, withInterface: false);
+                        floor[i] = sw.Elapsed.TotalMilliseconds;
+                        window.Scene.FloorOnly = false;
+                    }
+                    Array.Sort(level);
+                    Array.Sort(floor);
+                    double lm = level[frames / 2], fm = floor[frames / 2];
+                    var name = Monsters.Get(monster).Name;
+                    Console.WriteLine($"  monster {monster} ({name,-16}) level median {lm:F2} ms   floor median {fm:F2} ms   ratio {lm / fm:F2}");
+                    rt.Shutdown();
+                }
+            }
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static LaunchOptions Options(string dataDir, int monster, bool headless, bool bot = false)
+    {
+        var list = new List<string> { "--scene", "level", "--level", "1", "--monster", $"{monster}", "--data-dir", dataDir, "--mute", "--seed", "7" };
+        if (headless) list.Add("--headless");
+        if (bot) list.Add("--bot");
+        return LaunchOptions.Parse([.. list]).Options!;
+    }
+
+    /// <summary>N walkers on the streets nearest the monster: a body, a head and a pack, with a shadow.</summary>
+    static void AddCrowd(Runtime rt, int count)
+    {
+        rt.MakeCurrent();
+        var player = GameObject.FindWithTag("Player");
+        var centre = player?.Transform.Position ?? Vector3.Zero;
+        var city = CityLayout.ForLevel(1);
+        var streets = city.Streets.OrderBy(st => Vector2.Distance(new(st.CenterX, st.CenterZ), new(centre.X, centre.Z))).Take(6).ToArray();
+        var rng = new System.Random(11);
+        for (int i = 0; i < count; i++)
+        {
+            var st = streets[i % streets.Length];
+            var go = new GameObject("Walker") { Tag = CrowdTag };
+            go.Transform.Position = new Vector3(st.MinX + (float)rng.NextDouble() * st.Width, 0, st.MinZ + (float)rng.NextDouble() * st.Depth);
+            var walker = go.AddComponent<Walker>();
+            walker.Street = st;
+            walker.Heading = st.Width > st.Depth ? Vector3.UnitX : Vector3.UnitZ;
+            if (rng.Next(2) == 0) walker.Heading = -walker.Heading;
+            walker.Speed = 1f + (float)rng.NextDouble() * 1.5f;
+            var shirt = Color.Rgb(rng.Next(60, 250), rng.Next(60, 250), rng.Next(60, 250));
+            Part(go.Transform, Mesh.Capsule, new Vector3(0, 0.8f, 0), new Vector3(0.55f, 1.3f, 0.4f), shirt);
+            Part(go.Transform, Mesh.Sphere, new Vector3(0, 1.65f, 0), new Vector3(0.34f), Color.Rgb(230, 190, 160));
+            Part(go.Transform, Mesh.Box, new Vector3(0, 1.0f, -0.25f), new Vector3(0.4f, 0.5f, 0.18f), Color.Rgb(70, 60, 50));
+        }
+    }
+
+    static void Part(Transform parent, Mesh mesh, Vector3 at, Vector3 size, Color c)
+    {
+        var go = new GameObject("Part", parent);
+        go.Transform.LocalPosition = at;
+        go.Transform.LocalScale = size;
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.Mesh = mesh;
+        mr.Color = c;
+    }
+
+    sealed record Times(double MedianMs, double P99Ms, double BytesPerFrame);
+
+    static Times Measure(int frames, int warmup, Action frame)
+    {
+        for (int i = 0; i < warmup; i++) frame();
+        var times = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            frame();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        return new Times(times[frames / 2], times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)], allocated / (double)frames);
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine("megastomp-bench: " + message);
+        return 2;
+    }
+}
