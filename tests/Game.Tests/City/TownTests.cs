@@ -55,14 +55,16 @@ public class TownTests
 
     /// <summary>Holds W (and sprint) with the camera turned <paramref name="turn"/> degrees off the start's heading.</summary>
     [Theory]
-    [InlineData(0f)]
-    [InlineData(90f)]
-    [InlineData(180f)]
-    [InlineData(-45f)]
-    [InlineData(160f)]
-    public void Walking_straight_never_leaves_the_city(float turn)
+    [InlineData(1, 0f)]
+    [InlineData(1, 90f)]
+    [InlineData(1, 180f)]
+    [InlineData(1, -45f)]
+    [InlineData(1, 160f)]
+    [InlineData(30, 0f)]
+    [InlineData(30, 135f)]
+    public void Walking_straight_never_leaves_the_city(int level, float turn)
     {
-        using var game = new TestGame("level", level: 1, monster: 1);
+        using var game = new TestGame("level", level: level, monster: 1);
         var layout = game.Find<CityMap>().Layout!;
         var monster = game.Gui.players[1]!.Transform;
         var cam = game.Find<ThirdPersonCamera>();
@@ -73,7 +75,7 @@ public class TownTests
         raw.SetKey(KeyCode.LeftShift, true);
         float nearestWall = float.MaxValue;
         var b = layout.Bounds;
-        for (int f = 0; f < 60 * 40; f++)
+        for (int f = 0; f < 60 * 50; f++)
         {
             game.Step();
             var p = monster.Position;

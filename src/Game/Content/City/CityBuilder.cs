@@ -63,15 +63,19 @@ public static class CityBuilder
 
     static void Ground(Transform root, CityLayout l)
     {
-        // Farmland from the wall to the horizon (fog swallows its far edge); the town covers the inside.
+        // Farmland from the wall to the horizon (fog swallows its far edge), and open water on one
+        // side; the town covers the inside.
         var m = new CityMesh();
         var b = l.Bounds.Inset(-CityLayout.WallThickness);
         const float far = 2000f;
         var land = Color.Rgb(104, 132, 82);
-        m.Flat(new CityRect(-far, -far, far, b.MinZ), -0.05f, land);
-        m.Flat(new CityRect(-far, b.MaxZ, far, far), -0.05f, land);
-        m.Flat(new CityRect(-far, b.MinZ, b.MinX, b.MaxZ), -0.05f, land);
-        m.Flat(new CityRect(b.MaxX, b.MinZ, far, b.MaxZ), -0.05f, land);
+        var water = Color.Rgb(62, 108, 142);
+        bool alongZ = l.WaterSide < 2; // the water's strip runs the full width
+        CityRect[] sides = alongZ
+            ? [new(-far, -far, far, b.MinZ), new(-far, b.MaxZ, far, far), new(-far, b.MinZ, b.MinX, b.MaxZ), new(b.MaxX, b.MinZ, far, b.MaxZ)]
+            : [new(b.MinX, -far, b.MaxX, b.MinZ), new(b.MinX, b.MaxZ, b.MaxX, far), new(-far, -far, b.MinX, far), new(b.MaxX, -far, far, far)];
+        for (int i = 0; i < 4; i++)
+            m.Flat(sides[i], i == l.WaterSide ? -0.3f : -0.05f, i == l.WaterSide ? water : land);
         var go = new GameObject("Ground", root);
         var mr = go.AddComponent<MeshRenderer>();
         mr.Mesh = m.ToMesh("Ground", Vector3.Zero);
@@ -86,15 +90,28 @@ public static class CityBuilder
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
+    /// <summary>How far beyond each wall line a point lies (south, north, west, east), 0 where it is inside that line.</summary>
+    static float Beyond(CityLayout l, float x, float z, int side)
+    {
+        var b = l.Bounds;
+        return MathF.Max(0f, side switch { 0 => b.MinZ - z, 1 => z - b.MaxZ, 2 => b.MinX - x, _ => x - b.MaxX });
+    }
+
     static float HillHeight(CityLayout l, float x, float z, float phase)
     {
         float d = Outside(l, x, z) - CityLayout.WallThickness;
         if (d <= 12f) return 0f;
+        // No hills over the water; they fade out across the corners beside it.
+        float wet = Beyond(l, x, z, l.WaterSide), dry = 0f;
+        for (int side = 0; side < 4; side++)
+            if (side != l.WaterSide) dry = MathF.Max(dry, Beyond(l, x, z, side));
+        float land = wet <= 0f ? 1f : Mathf.Clamp01((dry - wet) / 30f + 0.3f);
+        if (land <= 0f) return 0f;
         // A belt of rolling hills a little way past the wall, highest some 70 units out.
         float rise = Mathf.SmoothStep(0f, 1f, (d - 12f) / 60f) * (1f - Mathf.SmoothStep(0f, 1f, (d - 100f) / 50f));
         float wave = 0.6f + 0.25f * MathF.Sin(x * 0.031f + phase) * MathF.Cos(z * 0.027f - phase * 0.7f)
                      + 0.15f * MathF.Sin((x + z) * 0.07f + phase * 2.1f);
-        return rise * wave * 28f;
+        return rise * wave * 28f * land;
     }
 
     static void Hills(CityLayout l, Func<float, float, CityMesh> tileAt)

@@ -101,6 +101,12 @@ public sealed class CityLayout
     /// <summary>Closed loops in the right-hand lane of the streets, driven clockwise seen from above.</summary>
     public IReadOnlyList<Vector3[]> TrafficRoutes => _driveRoutes;
 
+    /// <summary>
+    /// The side of the city that looks out over water rather than hills: 0 south (−z), 1 north (+z),
+    /// 2 west (−x), 3 east (+x). The wall runs along it all the same.
+    /// </summary>
+    public int WaterSide { get; }
+
     public int GridWidth { get; private set; }
     public int GridDepth { get; private set; }
 
@@ -119,6 +125,7 @@ public sealed class CityLayout
         Columns = columns;
         Rows = rows;
         var rng = new Random(seed);
+        WaterSide = (seed >> 3) & 3;
         // The paved square sits near the middle, and the city is placed so its centre is the origin.
         SquareColumn = (columns - 1) / 2 + (columns % 2 == 0 ? rng.Next(2) : 0);
         SquareRow = (rows - 1) / 2 + (rows % 2 == 0 ? rng.Next(2) : 0);
