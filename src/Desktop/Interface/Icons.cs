@@ -4,228 +4,46 @@ using RlColor = Raylib_cs.Color;
 namespace Megastomp.Desktop.Interface;
 
 /// <summary>
-/// The interface's small pictures, drawn from shapes so no image files ship. Each fits a square of
-/// side <c>s</c> around its centre. Face culling is off while the interface draws, so winding is free.
+/// The interface's small pictures, drawn from shapes so no image files ship. The game names the icon;
+/// the picture is data: a table of shapes per name, in units of half the icon's size (h) and of its
+/// stroke (t), around its centre. Face culling is off while the interface draws, so winding is free.
 /// </summary>
 internal static class Icons
 {
-    public static readonly string[] Names =
-    {
-        "pause", "play", "home", "restart", "next", "back", "fist", "star", "heli", "fire", "bolt", "clock",
-        "coin", "lock", "unlock", "close", "check", "sound", "mute", "music", "settings", "share", "video",
-        "heart", "jump", "grab", "trophy", "info", "menu", "speed", "cart", "plus", "minus", "shield",
-        "target", "beam", "slam", "claw", "up", "down", "left", "right",
-    };
+    enum Op { Rect, Rounded, Turned, Tri, Circle, Ring, Line, Ellipse }
 
-    /// <summary>Draws an icon; false when the name is not one of ours.</summary>
-    public static bool Draw(string name, Vector2 c, float s, RlColor col)
+    /// <summary>A length: <c>H·h + T·t</c>.</summary>
+    readonly record struct L(float H, float T = 0)
     {
-        float h = s * 0.5f;
-        float t = MathF.Max(1.5f, s * 0.12f); // stroke
-        switch (name)
-        {
-            case "pause":
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.7f, c.Y - h * 0.8f, h * 0.5f, h * 1.6f), 0.3f, 4, col);
-                Raylib.DrawRectangleRounded(new Rectangle(c.X + h * 0.2f, c.Y - h * 0.8f, h * 0.5f, h * 1.6f), 0.3f, 4, col);
-                return true;
-            case "play":
-                Tri(new(c.X - h * 0.55f, c.Y - h * 0.8f), new(c.X - h * 0.55f, c.Y + h * 0.8f), new(c.X + h * 0.8f, c.Y), col);
-                return true;
-            case "home":
-                Tri(new(c.X, c.Y - h * 0.9f), new(c.X - h * 0.95f, c.Y - h * 0.05f), new(c.X + h * 0.95f, c.Y - h * 0.05f), col);
-                Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.62f, c.Y - h * 0.1f, h * 1.24f, h * 0.95f), col);
-                Raylib.DrawRectangleRec(new Rectangle(c.X + h * 0.35f, c.Y - h * 0.85f, h * 0.22f, h * 0.45f), col);
-                return true;
-            case "restart":
-                Raylib.DrawRing(c, h * 0.55f, h * 0.55f + t, 60, 340, 24, col);
-                Arrowhead(c + Polar(h * 0.6f, 60), 150, h * 0.45f, col);
-                return true;
-            case "next":
-            case "right":
-                Arrow(c, 0, h, t, col);
-                return true;
-            case "back":
-            case "left":
-                Arrow(c, 180, h, t, col);
-                return true;
-            case "up":
-                Arrow(c, -90, h, t, col);
-                return true;
-            case "down":
-                Arrow(c, 90, h, t, col);
-                return true;
-            case "fist":
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.7f, c.Y - h * 0.35f, h * 1.4f, h * 1.05f), 0.45f, 6, col);
-                for (int i = 0; i < 4; i++)
-                    Raylib.DrawCircleV(new(c.X - h * 0.52f + i * h * 0.35f, c.Y - h * 0.4f), h * 0.2f, col);
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.95f, c.Y - h * 0.05f, h * 0.55f, h * 0.35f), 0.8f, 4, col);
-                return true;
-            case "star":
-                Star(c, h, col);
-                return true;
-            case "heli":
-                Raylib.DrawEllipse((int)(c.X - h * 0.1f), (int)(c.Y + h * 0.05f), h * 0.55f, h * 0.35f, col);
-                Raylib.DrawLineEx(new(c.X + h * 0.3f, c.Y), new(c.X + h * 0.95f, c.Y - h * 0.2f), t, col);
-                Raylib.DrawLineEx(new(c.X - h * 0.9f, c.Y - h * 0.45f), new(c.X + h * 0.7f, c.Y - h * 0.45f), t * 0.8f, col);
-                Raylib.DrawLineEx(new(c.X - h * 0.1f, c.Y - h * 0.45f), new(c.X - h * 0.1f, c.Y - h * 0.25f), t * 0.8f, col);
-                Raylib.DrawLineEx(new(c.X - h * 0.6f, c.Y + h * 0.6f), new(c.X + h * 0.4f, c.Y + h * 0.6f), t * 0.7f, col);
-                return true;
-            case "fire":
-                Flame(c, h, col);
-                Flame(c + new Vector2(0, h * 0.3f), h * 0.45f, Dim(col, 0.55f));
-                return true;
-            case "bolt":
-                Tri(new(c.X + h * 0.25f, c.Y - h * 0.95f), new(c.X - h * 0.55f, c.Y + h * 0.15f), new(c.X + h * 0.1f, c.Y + h * 0.1f), col);
-                Tri(new(c.X - h * 0.25f, c.Y + h * 0.95f), new(c.X + h * 0.55f, c.Y - h * 0.15f), new(c.X - h * 0.1f, c.Y - h * 0.1f), col);
-                return true;
-            case "clock":
-                Raylib.DrawRing(c, h * 0.78f, h * 0.78f + t, 0, 360, 32, col);
-                Raylib.DrawLineEx(c, c + new Vector2(0, -h * 0.55f), t, col);
-                Raylib.DrawLineEx(c, c + new Vector2(h * 0.4f, 0), t, col);
-                return true;
-            case "coin":
-                Raylib.DrawCircleV(c, h * 0.9f, col);
-                Raylib.DrawRing(c, h * 0.58f, h * 0.58f + t * 0.7f, 0, 360, 32, Dim(col, 0.7f));
-                Raylib.DrawRectangleRec(new Rectangle(c.X - t * 0.5f, c.Y - h * 0.35f, t, h * 0.7f), Dim(col, 0.7f));
-                return true;
-            case "lock":
-            case "unlock":
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.7f, c.Y - h * 0.1f, h * 1.4f, h * 1.0f), 0.25f, 4, col);
-                float lift = name == "unlock" ? h * 0.35f : 0;
-                Raylib.DrawRing(new(c.X, c.Y - h * 0.15f - lift), h * 0.38f, h * 0.38f + t, 180, 360, 16, col);
-                Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.38f - t, c.Y - h * 0.17f - lift, t, lift + h * 0.1f), col);
-                if (name == "lock") Raylib.DrawRectangleRec(new Rectangle(c.X + h * 0.38f, c.Y - h * 0.17f, t, h * 0.1f), col);
-                Raylib.DrawCircleV(new(c.X, c.Y + h * 0.35f), h * 0.14f, Dim(col, 0.45f));
-                return true;
-            case "close":
-                Raylib.DrawLineEx(c + new Vector2(-h, -h) * 0.65f, c + new Vector2(h, h) * 0.65f, t * 1.3f, col);
-                Raylib.DrawLineEx(c + new Vector2(h, -h) * 0.65f, c + new Vector2(-h, h) * 0.65f, t * 1.3f, col);
-                return true;
-            case "check":
-                Raylib.DrawLineEx(c + new Vector2(-h * 0.7f, 0), c + new Vector2(-h * 0.2f, h * 0.5f), t * 1.3f, col);
-                Raylib.DrawLineEx(c + new Vector2(-h * 0.2f, h * 0.5f), c + new Vector2(h * 0.75f, -h * 0.6f), t * 1.3f, col);
-                return true;
-            case "sound":
-            case "mute":
-                Speaker(c, h, col);
-                if (name == "sound")
-                {
-                    Raylib.DrawRing(c + new Vector2(h * 0.05f, 0), h * 0.45f, h * 0.45f + t * 0.7f, -50, 50, 10, col);
-                    Raylib.DrawRing(c + new Vector2(h * 0.05f, 0), h * 0.75f, h * 0.75f + t * 0.7f, -50, 50, 12, col);
-                }
-                else
-                {
-                    Raylib.DrawLineEx(c + new Vector2(h * 0.3f, -h * 0.3f), c + new Vector2(h * 0.9f, h * 0.3f), t, col);
-                    Raylib.DrawLineEx(c + new Vector2(h * 0.9f, -h * 0.3f), c + new Vector2(h * 0.3f, h * 0.3f), t, col);
-                }
-                return true;
-            case "music":
-                Raylib.DrawEllipse((int)(c.X - h * 0.35f), (int)(c.Y + h * 0.55f), h * 0.3f, h * 0.22f, col);
-                Raylib.DrawEllipse((int)(c.X + h * 0.55f), (int)(c.Y + h * 0.4f), h * 0.3f, h * 0.22f, col);
-                Raylib.DrawLineEx(new(c.X - h * 0.08f, c.Y + h * 0.55f), new(c.X - h * 0.08f, c.Y - h * 0.7f), t, col);
-                Raylib.DrawLineEx(new(c.X + h * 0.82f, c.Y + h * 0.4f), new(c.X + h * 0.82f, c.Y - h * 0.85f), t, col);
-                Raylib.DrawLineEx(new(c.X - h * 0.08f, c.Y - h * 0.7f), new(c.X + h * 0.82f, c.Y - h * 0.85f), t * 1.4f, col);
-                return true;
-            case "settings":
-                for (int i = 0; i < 8; i++)
-                {
-                    var p = c + Polar(h * 0.72f, i * 45);
-                    Raylib.DrawRectanglePro(new Rectangle(p.X, p.Y, h * 0.3f, h * 0.34f), new(h * 0.15f, h * 0.17f), i * 45 + 90, col);
-                }
-                Raylib.DrawRing(c, h * 0.26f, h * 0.66f, 0, 360, 24, col);
-                return true;
-            case "share":
-                var p1 = c + new Vector2(-h * 0.55f, 0);
-                var p2 = c + new Vector2(h * 0.5f, -h * 0.55f);
-                var p3 = c + new Vector2(h * 0.5f, h * 0.55f);
-                Raylib.DrawLineEx(p1, p2, t * 0.8f, col);
-                Raylib.DrawLineEx(p1, p3, t * 0.8f, col);
-                Raylib.DrawCircleV(p1, h * 0.26f, col);
-                Raylib.DrawCircleV(p2, h * 0.26f, col);
-                Raylib.DrawCircleV(p3, h * 0.26f, col);
-                return true;
-            case "video":
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.9f, c.Y - h * 0.5f, h * 1.2f, h * 1.0f), 0.25f, 4, col);
-                Tri(new(c.X + h * 0.35f, c.Y), new(c.X + h * 0.95f, c.Y - h * 0.45f), new(c.X + h * 0.95f, c.Y + h * 0.45f), col);
-                return true;
-            case "heart":
-                Raylib.DrawCircleV(c + new Vector2(-h * 0.38f, -h * 0.2f), h * 0.42f, col);
-                Raylib.DrawCircleV(c + new Vector2(h * 0.38f, -h * 0.2f), h * 0.42f, col);
-                Tri(c + new Vector2(-h * 0.78f, -h * 0.05f), c + new Vector2(h * 0.78f, -h * 0.05f), c + new Vector2(0, h * 0.85f), col);
-                return true;
-            case "jump":
-                Arrow(c + new Vector2(0, -h * 0.1f), -90, h * 0.85f, t, col);
-                Raylib.DrawLineEx(c + new Vector2(-h * 0.75f, h * 0.85f), c + new Vector2(h * 0.75f, h * 0.85f), t, col);
-                return true;
-            case "grab":
-            case "claw":
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.55f, c.Y - h * 0.05f, h * 1.1f, h * 0.85f), 0.4f, 6, col);
-                for (int i = 0; i < 4; i++)
-                {
-                    float x = c.X - h * 0.45f + i * h * 0.3f;
-                    var tip = name == "claw" ? new Vector2(x + h * 0.08f, c.Y - h * 0.95f) : new Vector2(x, c.Y - h * 0.75f);
-                    Raylib.DrawLineEx(new(x, c.Y), tip, t * 1.1f, col);
-                }
-                Raylib.DrawLineEx(new(c.X - h * 0.5f, c.Y + h * 0.35f), new(c.X - h * 0.9f, c.Y - h * 0.15f), t * 1.1f, col);
-                return true;
-            case "trophy":
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.55f, c.Y - h * 0.8f, h * 1.1f, h * 0.9f), 0.5f, 6, col);
-                Raylib.DrawRing(new(c.X - h * 0.55f, c.Y - h * 0.4f), h * 0.2f, h * 0.2f + t * 0.7f, 90, 270, 8, col);
-                Raylib.DrawRing(new(c.X + h * 0.55f, c.Y - h * 0.4f), h * 0.2f, h * 0.2f + t * 0.7f, -90, 90, 8, col);
-                Raylib.DrawRectangleRec(new Rectangle(c.X - t * 0.6f, c.Y, t * 1.2f, h * 0.55f), col);
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.45f, c.Y + h * 0.5f, h * 0.9f, h * 0.3f), 0.3f, 4, col);
-                return true;
-            case "info":
-                Raylib.DrawRing(c, h * 0.8f, h * 0.8f + t * 0.8f, 0, 360, 32, col);
-                Raylib.DrawCircleV(c + new Vector2(0, -h * 0.4f), t * 0.8f, col);
-                Raylib.DrawRectangleRec(new Rectangle(c.X - t * 0.6f, c.Y - h * 0.15f, t * 1.2f, h * 0.6f), col);
-                return true;
-            case "menu":
-                for (int i = -1; i <= 1; i++)
-                    Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.75f, c.Y + i * h * 0.5f - t * 0.6f, h * 1.5f, t * 1.2f), 1f, 4, col);
-                return true;
-            case "speed":
-                Tri(new(c.X - h * 0.9f, c.Y - h * 0.65f), new(c.X - h * 0.9f, c.Y + h * 0.65f), new(c.X, c.Y), col);
-                Tri(new(c.X - h * 0.05f, c.Y - h * 0.65f), new(c.X - h * 0.05f, c.Y + h * 0.65f), new(c.X + h * 0.85f, c.Y), col);
-                return true;
-            case "cart":
-                Tri(new(c.X - h * 0.7f, c.Y - h * 0.45f), new(c.X + h * 0.85f, c.Y - h * 0.45f), new(c.X + h * 0.6f, c.Y + h * 0.3f), col);
-                Tri(new(c.X - h * 0.7f, c.Y - h * 0.45f), new(c.X + h * 0.6f, c.Y + h * 0.3f), new(c.X - h * 0.45f, c.Y + h * 0.3f), col);
-                Raylib.DrawLineEx(new(c.X - h * 0.95f, c.Y - h * 0.75f), new(c.X - h * 0.7f, c.Y - h * 0.45f), t, col);
-                Raylib.DrawCircleV(new(c.X - h * 0.35f, c.Y + h * 0.65f), h * 0.16f, col);
-                Raylib.DrawCircleV(new(c.X + h * 0.45f, c.Y + h * 0.65f), h * 0.16f, col);
-                return true;
-            case "plus":
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.75f, c.Y - t * 0.7f, h * 1.5f, t * 1.4f), 1f, 4, col);
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - t * 0.7f, c.Y - h * 0.75f, t * 1.4f, h * 1.5f), 1f, 4, col);
-                return true;
-            case "minus":
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.75f, c.Y - t * 0.7f, h * 1.5f, t * 1.4f), 1f, 4, col);
-                return true;
-            case "shield":
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.7f, c.Y - h * 0.85f, h * 1.4f, h * 0.9f), 0.3f, 4, col);
-                Tri(new(c.X - h * 0.7f, c.Y - h * 0.1f), new(c.X + h * 0.7f, c.Y - h * 0.1f), new(c.X, c.Y + h * 0.95f), col);
-                return true;
-            case "target":
-                Raylib.DrawRing(c, h * 0.75f, h * 0.75f + t * 0.8f, 0, 360, 32, col);
-                Raylib.DrawRing(c, h * 0.38f, h * 0.38f + t * 0.8f, 0, 360, 24, col);
-                Raylib.DrawCircleV(c, t, col);
-                return true;
-            case "beam":
-                Raylib.DrawCircleV(c + new Vector2(-h * 0.55f, 0), h * 0.35f, col);
-                Tri(c + new Vector2(-h * 0.5f, -h * 0.2f), c + new Vector2(-h * 0.5f, h * 0.2f), c + new Vector2(h * 0.95f, -h * 0.45f), col);
-                Tri(c + new Vector2(-h * 0.5f, h * 0.2f), c + new Vector2(h * 0.95f, h * 0.45f), c + new Vector2(h * 0.95f, -h * 0.45f), col);
-                return true;
-            case "slam":
-                Arrow(c + new Vector2(0, -h * 0.25f), 90, h * 0.7f, t, col);
-                Raylib.DrawLineEx(c + new Vector2(-h * 0.9f, h * 0.8f), c + new Vector2(h * 0.9f, h * 0.8f), t, col);
-                Raylib.DrawLineEx(c + new Vector2(-h * 0.75f, h * 0.55f), c + new Vector2(-h * 0.95f, h * 0.3f), t * 0.8f, col);
-                Raylib.DrawLineEx(c + new Vector2(h * 0.75f, h * 0.55f), c + new Vector2(h * 0.95f, h * 0.3f), t * 0.8f, col);
-                return true;
-            default:
-                return false;
-        }
+        public float Of(float h, float t) => H * h + T * t;
+        public static implicit operator L(float h) => new(h);
     }
+
+    /// <summary>A point relative to the centre, each coordinate a length.</summary>
+    readonly record struct P(L X, L Y)
+    {
+        public Vector2 Of(Vector2 c, float h, float t) => c + new Vector2(X.Of(h, t), Y.Of(h, t));
+        public static implicit operator P((float X, float Y) p) => new(p.X, p.Y);
+    }
+
+    /// <summary>
+    /// One shape. Rect/Rounded: corner <see cref="A"/>, size <see cref="B"/>. Turned: a rectangle of size
+    /// <see cref="B"/> centred on <see cref="A"/>, turned by <see cref="From"/> degrees. Tri: A, B, C.
+    /// Circle: centre A, radius R. Ring: centre A, radii R to R2, angles From to To. Line: A to B, width R.
+    /// Ellipse: centre A, radii R and R2.
+    /// </summary>
+    sealed record Shape(Op Op, P A, P B = default, P C = default, L R = default, L R2 = default,
+        float Roundness = 0, float From = 0, float To = 360, int Segments = 24, float Dim = 1);
+
+    static Shape Rect(P at, P size, float dim = 1) => new(Op.Rect, at, size, Dim: dim);
+    static Shape Rounded(P at, P size, float roundness, int segments = 4) => new(Op.Rounded, at, size, Roundness: roundness, Segments: segments);
+    static Shape Tri(P a, P b, P c, float dim = 1) => new(Op.Tri, a, b, c, Dim: dim);
+    static Shape Circle(P at, L r, float dim = 1) => new(Op.Circle, at, R: r, Dim: dim);
+    static Shape Ring(P at, L inner, L outer, float from = 0, float to = 360, int segments = 32, float dim = 1) =>
+        new(Op.Ring, at, R: inner, R2: outer, From: from, To: to, Segments: segments, Dim: dim);
+    static Shape Line(P a, P b, float stroke) => new(Op.Line, a, b, R: new L(0, stroke));
+    static Shape Ellipse(P at, float rx, float ry) => new(Op.Ellipse, at, R: rx, R2: ry);
+    static P At(Vector2 v) => (v.X, v.Y);
 
     static Vector2 Polar(float r, float degrees)
     {
@@ -233,47 +51,230 @@ internal static class Icons
         return new(MathF.Cos(a) * r, MathF.Sin(a) * r);
     }
 
-    static void Tri(Vector2 a, Vector2 b, Vector2 c, RlColor col) => Raylib.DrawTriangle(a, b, c, col);
-
-    static void Arrowhead(Vector2 tip, float degrees, float size, RlColor col)
+    static Shape Arrowhead(Vector2 tip, float degrees, float size)
     {
         var back = Polar(size, degrees + 180);
         var side = Polar(size * 0.6f, degrees + 90);
-        Tri(tip, tip + back + side, tip + back - side, col);
+        return Tri(At(tip), At(tip + back + side), At(tip + back - side));
     }
 
-    static void Arrow(Vector2 c, float degrees, float h, float t, RlColor col)
+    /// <summary>A shaft and a head pointing at <paramref name="degrees"/>, <paramref name="k"/> long (in h).</summary>
+    static Shape[] Arrow(Vector2 c, float degrees, float k)
     {
         var dir = Polar(1, degrees);
-        var tip = c + dir * (h * 0.85f);
-        Raylib.DrawLineEx(c - dir * (h * 0.8f), tip - dir * (h * 0.5f), t * 1.3f, col);
-        Arrowhead(tip, degrees, h * 0.65f, col);
+        var tip = c + dir * (k * 0.85f);
+        return [Line(At(c - dir * (k * 0.8f)), At(tip - dir * (k * 0.5f)), 1.3f), Arrowhead(tip, degrees, k * 0.65f)];
     }
 
-    static void Star(Vector2 c, float h, RlColor col)
+    static Shape[] Star()
     {
+        var list = new List<Shape>();
         for (int i = 0; i < 5; i++)
         {
             float a0 = -90 + i * 72;
-            var outer = c + Polar(h * 0.95f, a0);
-            var innerL = c + Polar(h * 0.4f, a0 - 36);
-            var innerR = c + Polar(h * 0.4f, a0 + 36);
-            Tri(outer, innerL, innerR, col);
-            Tri(c, innerL, innerR, col);
+            var outer = Polar(0.95f, a0);
+            var innerL = Polar(0.4f, a0 - 36);
+            var innerR = Polar(0.4f, a0 + 36);
+            list.Add(Tri(At(outer), At(innerL), At(innerR)));
+            list.Add(Tri((0, 0), At(innerL), At(innerR)));
         }
+        return [.. list];
     }
 
-    static void Flame(Vector2 c, float h, RlColor col)
+    static Shape[] Flame(Vector2 c, float k, float dim = 1) =>
+    [
+        Circle(At(c + new Vector2(0, k * 0.3f)), k * 0.55f, dim),
+        Tri(At(c + new Vector2(-k * 0.53f, k * 0.15f)), At(c + new Vector2(k * 0.53f, k * 0.15f)), At(c + new Vector2(k * 0.1f, -k * 0.95f)), dim),
+    ];
+
+    static readonly Shape[] Speaker =
+    [
+        Rect((-0.85f, -0.25f), (0.4f, 0.5f)),
+        Tri((-0.55f, -0.25f), (-0.55f, 0.25f), (-0.05f, -0.7f)),
+        Tri((-0.55f, 0.25f), (-0.05f, 0.7f), (-0.05f, -0.7f)),
+    ];
+
+    static Shape[] Lock(bool open)
     {
-        Raylib.DrawCircleV(c + new Vector2(0, h * 0.3f), h * 0.55f, col);
-        Tri(c + new Vector2(-h * 0.53f, h * 0.15f), c + new Vector2(h * 0.53f, h * 0.15f), c + new Vector2(h * 0.1f, -h * 0.95f), col);
+        float lift = open ? 0.35f : 0;
+        var list = new List<Shape>
+        {
+            Rounded((-0.7f, -0.1f), (1.4f, 1.0f), 0.25f),
+            Ring((0, -0.15f - lift), 0.38f, new L(0.38f, 1), 180, 360, 16),
+            Rect(new P(new L(-0.38f, -1), -0.17f - lift), new P(new L(0, 1), lift + 0.1f)),
+        };
+        if (!open) list.Add(Rect((0.38f, -0.17f), new P(new L(0, 1), 0.1f)));
+        list.Add(Circle((0, 0.35f), 0.14f, 0.45f));
+        return [.. list];
     }
 
-    static void Speaker(Vector2 c, float h, RlColor col)
+    static Shape[] Hand(bool claws)
     {
-        Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.85f, c.Y - h * 0.25f, h * 0.4f, h * 0.5f), col);
-        Tri(new(c.X - h * 0.55f, c.Y - h * 0.25f), new(c.X - h * 0.55f, c.Y + h * 0.25f), new(c.X - h * 0.05f, c.Y - h * 0.7f), col);
-        Tri(new(c.X - h * 0.55f, c.Y + h * 0.25f), new(c.X - h * 0.05f, c.Y + h * 0.7f), new(c.X - h * 0.05f, c.Y - h * 0.7f), col);
+        var list = new List<Shape> { Rounded((-0.55f, -0.05f), (1.1f, 0.85f), 0.4f, 6) };
+        for (int i = 0; i < 4; i++)
+        {
+            float x = -0.45f + i * 0.3f;
+            P tip = claws ? (x + 0.08f, -0.95f) : (x, -0.75f);
+            list.Add(Line((x, 0), tip, 1.1f));
+        }
+        list.Add(Line((-0.5f, 0.35f), (-0.9f, -0.15f), 1.1f));
+        return [.. list];
+    }
+
+    static Shape[] Gear()
+    {
+        var list = new List<Shape>();
+        for (int i = 0; i < 8; i++)
+            list.Add(new Shape(Op.Turned, At(Polar(0.72f, i * 45)), (0.3f, 0.34f), From: i * 45 + 90));
+        list.Add(Ring((0, 0), 0.26f, 0.66f, segments: 24));
+        return [.. list];
+    }
+
+    static Shape[] Join(params Shape[][] parts) => parts.SelectMany(p => p).ToArray();
+
+    static readonly Dictionary<string, Shape[]> Table = new()
+    {
+        ["pause"] = [Rounded((-0.7f, -0.8f), (0.5f, 1.6f), 0.3f), Rounded((0.2f, -0.8f), (0.5f, 1.6f), 0.3f)],
+        ["play"] = [Tri((-0.55f, -0.8f), (-0.55f, 0.8f), (0.8f, 0))],
+        ["home"] = [Tri((0, -0.9f), (-0.95f, -0.05f), (0.95f, -0.05f)), Rect((-0.62f, -0.1f), (1.24f, 0.95f)), Rect((0.35f, -0.85f), (0.22f, 0.45f))],
+        ["restart"] = [Ring((0, 0), 0.55f, new L(0.55f, 1), 60, 340, 24), Arrowhead(Polar(0.6f, 60), 150, 0.45f)],
+        ["next"] = Arrow(Vector2.Zero, 0, 1),
+        ["right"] = Arrow(Vector2.Zero, 0, 1),
+        ["back"] = Arrow(Vector2.Zero, 180, 1),
+        ["left"] = Arrow(Vector2.Zero, 180, 1),
+        ["up"] = Arrow(Vector2.Zero, -90, 1),
+        ["down"] = Arrow(Vector2.Zero, 90, 1),
+        ["fist"] =
+        [
+            Rounded((-0.7f, -0.35f), (1.4f, 1.05f), 0.45f, 6),
+            Circle((-0.52f, -0.4f), 0.2f), Circle((-0.17f, -0.4f), 0.2f), Circle((0.18f, -0.4f), 0.2f), Circle((0.53f, -0.4f), 0.2f),
+            Rounded((-0.95f, -0.05f), (0.55f, 0.35f), 0.8f),
+        ],
+        ["star"] = Star(),
+        ["heli"] =
+        [
+            Ellipse((-0.1f, 0.05f), 0.55f, 0.35f),
+            Line((0.3f, 0), (0.95f, -0.2f), 1),
+            Line((-0.9f, -0.45f), (0.7f, -0.45f), 0.8f),
+            Line((-0.1f, -0.45f), (-0.1f, -0.25f), 0.8f),
+            Line((-0.6f, 0.6f), (0.4f, 0.6f), 0.7f),
+        ],
+        ["fire"] = Join(Flame(Vector2.Zero, 1), Flame(new Vector2(0, 0.3f), 0.45f, 0.55f)),
+        ["bolt"] = [Tri((0.25f, -0.95f), (-0.55f, 0.15f), (0.1f, 0.1f)), Tri((-0.25f, 0.95f), (0.55f, -0.15f), (-0.1f, -0.1f))],
+        ["clock"] = [Ring((0, 0), 0.78f, new L(0.78f, 1)), Line((0, 0), (0, -0.55f), 1), Line((0, 0), (0.4f, 0), 1)],
+        ["coin"] =
+        [
+            Circle((0, 0), 0.9f),
+            Ring((0, 0), 0.58f, new L(0.58f, 0.7f), dim: 0.7f),
+            Rect(new P(new L(0, -0.5f), -0.35f), new P(new L(0, 1), 0.7f), 0.7f),
+        ],
+        ["lock"] = Lock(open: false),
+        ["unlock"] = Lock(open: true),
+        ["close"] = [Line((-0.65f, -0.65f), (0.65f, 0.65f), 1.3f), Line((0.65f, -0.65f), (-0.65f, 0.65f), 1.3f)],
+        ["check"] = [Line((-0.7f, 0), (-0.2f, 0.5f), 1.3f), Line((-0.2f, 0.5f), (0.75f, -0.6f), 1.3f)],
+        ["sound"] = Join(Speaker, [Ring((0.05f, 0), new L(0.45f), new L(0.45f, 0.7f), -50, 50, 10), Ring((0.05f, 0), new L(0.75f), new L(0.75f, 0.7f), -50, 50, 12)]),
+        ["mute"] = Join(Speaker, [Line((0.3f, -0.3f), (0.9f, 0.3f), 1), Line((0.9f, -0.3f), (0.3f, 0.3f), 1)]),
+        ["music"] =
+        [
+            Ellipse((-0.35f, 0.55f), 0.3f, 0.22f),
+            Ellipse((0.55f, 0.4f), 0.3f, 0.22f),
+            Line((-0.08f, 0.55f), (-0.08f, -0.7f), 1),
+            Line((0.82f, 0.4f), (0.82f, -0.85f), 1),
+            Line((-0.08f, -0.7f), (0.82f, -0.85f), 1.4f),
+        ],
+        ["settings"] = Gear(),
+        ["share"] =
+        [
+            Line((-0.55f, 0), (0.5f, -0.55f), 0.8f), Line((-0.55f, 0), (0.5f, 0.55f), 0.8f),
+            Circle((-0.55f, 0), 0.26f), Circle((0.5f, -0.55f), 0.26f), Circle((0.5f, 0.55f), 0.26f),
+        ],
+        ["video"] = [Rounded((-0.9f, -0.5f), (1.2f, 1.0f), 0.25f), Tri((0.35f, 0), (0.95f, -0.45f), (0.95f, 0.45f))],
+        ["heart"] = [Circle((-0.38f, -0.2f), 0.42f), Circle((0.38f, -0.2f), 0.42f), Tri((-0.78f, -0.05f), (0.78f, -0.05f), (0, 0.85f))],
+        ["jump"] = Join(Arrow(new Vector2(0, -0.1f), -90, 0.85f), [Line((-0.75f, 0.85f), (0.75f, 0.85f), 1)]),
+        ["grab"] = Hand(claws: false),
+        ["claw"] = Hand(claws: true),
+        ["trophy"] =
+        [
+            Rounded((-0.55f, -0.8f), (1.1f, 0.9f), 0.5f, 6),
+            Ring((-0.55f, -0.4f), 0.2f, new L(0.2f, 0.7f), 90, 270, 8),
+            Ring((0.55f, -0.4f), 0.2f, new L(0.2f, 0.7f), -90, 90, 8),
+            Rect(new P(new L(0, -0.6f), 0), new P(new L(0, 1.2f), 0.55f)),
+            Rounded((-0.45f, 0.5f), (0.9f, 0.3f), 0.3f),
+        ],
+        ["info"] =
+        [
+            Ring((0, 0), 0.8f, new L(0.8f, 0.8f)),
+            Circle((0, -0.4f), new L(0, 0.8f)),
+            Rect(new P(new L(0, -0.6f), -0.15f), new P(new L(0, 1.2f), 0.6f)),
+        ],
+        ["menu"] =
+        [
+            Rounded(new P(-0.75f, new L(-0.5f, -0.6f)), new P(1.5f, new L(0, 1.2f)), 1),
+            Rounded(new P(-0.75f, new L(0, -0.6f)), new P(1.5f, new L(0, 1.2f)), 1),
+            Rounded(new P(-0.75f, new L(0.5f, -0.6f)), new P(1.5f, new L(0, 1.2f)), 1),
+        ],
+        ["speed"] = [Tri((-0.9f, -0.65f), (-0.9f, 0.65f), (0, 0)), Tri((-0.05f, -0.65f), (-0.05f, 0.65f), (0.85f, 0))],
+        ["cart"] =
+        [
+            Tri((-0.7f, -0.45f), (0.85f, -0.45f), (0.6f, 0.3f)),
+            Tri((-0.7f, -0.45f), (0.6f, 0.3f), (-0.45f, 0.3f)),
+            Line((-0.95f, -0.75f), (-0.7f, -0.45f), 1),
+            Circle((-0.35f, 0.65f), 0.16f), Circle((0.45f, 0.65f), 0.16f),
+        ],
+        ["plus"] =
+        [
+            Rounded(new P(-0.75f, new L(0, -0.7f)), new P(1.5f, new L(0, 1.4f)), 1),
+            Rounded(new P(new L(0, -0.7f), -0.75f), new P(new L(0, 1.4f), 1.5f), 1),
+        ],
+        ["minus"] = [Rounded(new P(-0.75f, new L(0, -0.7f)), new P(1.5f, new L(0, 1.4f)), 1)],
+        ["shield"] = [Rounded((-0.7f, -0.85f), (1.4f, 0.9f), 0.3f), Tri((-0.7f, -0.1f), (0.7f, -0.1f), (0, 0.95f))],
+        ["target"] = [Ring((0, 0), 0.75f, new L(0.75f, 0.8f)), Ring((0, 0), 0.38f, new L(0.38f, 0.8f), segments: 24), Circle((0, 0), new L(0, 1))],
+        ["beam"] = [Circle((-0.55f, 0), 0.35f), Tri((-0.5f, -0.2f), (-0.5f, 0.2f), (0.95f, -0.45f)), Tri((-0.5f, 0.2f), (0.95f, 0.45f), (0.95f, -0.45f))],
+        ["slam"] = Join(Arrow(new Vector2(0, -0.25f), 90, 0.7f),
+        [
+            Line((-0.9f, 0.8f), (0.9f, 0.8f), 1),
+            Line((-0.75f, 0.55f), (-0.95f, 0.3f), 0.8f),
+            Line((0.75f, 0.55f), (0.95f, 0.3f), 0.8f),
+        ]),
+    };
+
+    public static readonly string[] Names = [.. Table.Keys];
+
+    /// <summary>Draws an icon; false when the name is not one of ours.</summary>
+    public static bool Draw(string name, Vector2 c, float s, RlColor col)
+    {
+        if (!Table.TryGetValue(name, out var shapes)) return false;
+        float h = s * 0.5f;
+        float t = MathF.Max(1.5f, s * 0.12f); // stroke
+        foreach (var sh in shapes)
+        {
+            var colour = sh.Dim == 1 ? col : Dim(col, sh.Dim);
+            var a = sh.A.Of(c, h, t);
+            switch (sh.Op)
+            {
+                case Op.Rect:
+                case Op.Rounded:
+                {
+                    var size = sh.B.Of(Vector2.Zero, h, t);
+                    var r = new Rectangle(a.X, a.Y, size.X, size.Y);
+                    if (sh.Op == Op.Rect) Raylib.DrawRectangleRec(r, colour);
+                    else Raylib.DrawRectangleRounded(r, sh.Roundness, sh.Segments, colour);
+                    break;
+                }
+                case Op.Turned:
+                {
+                    var size = sh.B.Of(Vector2.Zero, h, t);
+                    Raylib.DrawRectanglePro(new Rectangle(a.X, a.Y, size.X, size.Y), size * 0.5f, sh.From, colour);
+                    break;
+                }
+                case Op.Tri: Raylib.DrawTriangle(a, sh.B.Of(c, h, t), sh.C.Of(c, h, t), colour); break;
+                case Op.Circle: Raylib.DrawCircleV(a, sh.R.Of(h, t), colour); break;
+                case Op.Ring: Raylib.DrawRing(a, sh.R.Of(h, t), sh.R2.Of(h, t), sh.From, sh.To, sh.Segments, colour); break;
+                case Op.Line: Raylib.DrawLineEx(a, sh.B.Of(c, h, t), sh.R.Of(h, t), colour); break;
+                case Op.Ellipse: Raylib.DrawEllipse((int)a.X, (int)a.Y, sh.R.Of(h, t), sh.R2.Of(h, t), colour); break;
+            }
+        }
+        return true;
     }
 
     static RlColor Dim(RlColor c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
