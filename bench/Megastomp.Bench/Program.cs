@@ -12,6 +12,7 @@ using Megastomp.Bench;
 //   ratio [--frames N] [--warmup N] [--monsters 1,2,..]               level vs its floor, frames interleaved, for each monster (xvfb-run -a)
 //   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot]  the level scene headless: frame time, bytes per frame
 //   weather [--window]                                                what each weather effect costs (headless, or drawn in the window)
+//   menu [--frames N] [--warmup N]                                     the menu scene: build time; frame time in the window (xvfb-run -a)
 //   wreck [--window] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
 //                                                                     200 broken buildings settled; a 300-piece collapse
 var mode = args.Length > 0 ? args[0] : "frame";
@@ -75,11 +76,13 @@ switch (mode)
         return EngineMeasures.Run();
     case "wreck":
         return DestructionBenchmark.Run(rest);
+    case "menu":
+        return MenuBenchmark.Run(rest);
     case "list":
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use frame, level, engine, weather, hot, render, wreck, crowd, ratio or list)");
+        return Fail($"unknown mode \"{mode}\" (use frame, level, engine, weather, hot, render, wreck, crowd, ratio, menu or list)");
 }
 
 static int Fail(string message)

@@ -25,6 +25,7 @@ public static class FightScene
         root.AddComponent<NavMeshSurface>();
         root.AddComponent<FightTally>();
         root.AddComponent<AudioSource>();
+        root.AddComponent<AudioPause>().is_sound = true;
         root.AddComponent<FightAudio>();
         if (grabButton is not null) root.AddComponent<GrabButtonRelay>().button = grabButton;
 

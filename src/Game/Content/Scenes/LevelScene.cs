@@ -40,6 +40,7 @@ public static class LevelScene
         tpcamera.Height = CameraHeight;
         cam.GameObject.AddComponent<CameraShake>();
         MonsterSounds.Assign(SceneCommon.SoundPlayer());
+        MainMenuScene.Music(MusicLoops.Level());
         DestructionSet.Create();
         // The town is the level's own: its seed decides the streets, the buildings and the start.
         int level = Content.Levels.Get(GameManagerScript.current_level).Number;
