@@ -13,8 +13,8 @@ using Megastomp.Bench;
 //   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot]  the level scene headless: frame time, bytes per frame
 //   weather [--window]                                                what each weather effect costs (headless, or drawn in the window)
 //   menu [--frames N] [--warmup N]                                     the menu scene: build time; frame time in the window (xvfb-run -a)
-//   wreck [--window] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
-//                                                                     200 broken buildings settled; a 300-piece collapse
+//   wreck [--window] [--collapse | --beam] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
+//                                                                     200 broken buildings settled (or a 300-piece collapse)
 var mode = args.Length > 0 ? args[0] : "frame";
 var rest = args.Skip(1).ToArray();
 switch (mode)
