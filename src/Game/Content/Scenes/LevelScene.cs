@@ -147,7 +147,7 @@ public static class LevelScene
         gui.completepanel = LevelPanels.CompletePanel(ct, gui);
         gui.failed_panel = FailedPanel(ct, gui);
         LevelPanels.RevivePanels(ct, gui);
-        LevelSky.Build(gui);
+        LevelSky.Build(scene, gui);
         gui.loading_panel = Ui.LoadingPanel(ct, MainMenuScene.BuildIndex).GameObject;
 
         canvas.AddComponent<LevelKeys>().gui = gui;
