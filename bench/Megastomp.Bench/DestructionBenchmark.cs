@@ -16,13 +16,14 @@ namespace Megastomp.Bench;
 /// </summary>
 public static class DestructionBenchmark
 {
-    /// <summary>wreck [--window] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]</summary>
+    /// <summary>wreck [--window] [--collapse | --beam] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]</summary>
     public static int Run(string[] args)
     {
         bool windowed = args.Contains("--window");
+        bool beam = args.Contains("--beam");
         int buildings = 200, pieces = 300, frames = 600, level = 1;
         string? shots = null;
-        var rest = args.Where(a => a != "--window").ToArray();
+        var rest = args.Where(a => a is not ("--window" or "--beam" or "--collapse")).ToArray();
         for (int i = 0; i + 1 < rest.Length; i += 2)
         {
             if (rest[i] == "--screenshots") { shots = rest[i + 1]; continue; }
@@ -53,13 +54,10 @@ public static class DestructionBenchmark
         }
         using (window)
         {
-            Settled(window, level, buildings, frames, shots);
-            Collapse(window, level, pieces, shots);
-            if (shots is not null && window is not null)
-            {
-                Beam(window, level, shots);
-                Helicopter(window, level, shots);
-            }
+            // One level per run of the process: the pictures need the first game the process starts.
+            if (beam && shots is not null && window is not null) Beam(window, level, shots);
+            else if (args.Contains("--collapse")) Collapse(window, level, pieces, shots);
+            else Settled(window, level, buildings, frames, shots);
         }
         return 0;
     }
@@ -75,6 +73,10 @@ public static class DestructionBenchmark
         public Level(GameWindow? window, int level, int monster)
         {
             Window = window;
+            // Each level here is a fresh game in this one process: no single instance of the last may linger.
+            ingamegui.instance = null;
+            interactivesound.instance = null;
+            FightTally.instance = null;
             string[] launch = ["--scene", "level", "--level", $"{level}", "--monster", $"{monster}", "--data-dir", _dir, "--mute"];
             var options = LaunchOptions.Parse(window is null ? [.. launch, "--headless"] : launch).Options!;
             Host = window is null ? new GameHost(options) : new GameHost(options, window.Platform, window.Audio);
@@ -86,6 +88,14 @@ public static class DestructionBenchmark
             // No win: the complete panel would stop the clock and leave the debris hanging.
             var gui = ingamegui.instance!;
             for (int i = 0; i < gui.pointsarray.Length; i++) gui.pointsarray[i] = int.MaxValue;
+            // Daylight and no weather, so the pictures show what breaks.
+            if (gui.sky is { } day)
+            {
+                var render = Rt.Scenes.Active.Render;
+                day.ApplyTo(render);
+                render.AmbientColor = gui.skycolor;
+            }
+            gui.weather?.SetActive(false);
             Breaker = new GameObject("BenchBreaker").AddComponent<collisionEffects>();
         }
 
@@ -106,7 +116,8 @@ public static class DestructionBenchmark
         {
             if (dir is null || Window is null) return;
             Frame(() => File.WriteAllBytes(Path.Combine(dir, name), GameWindow.CapturePng()));
-            Console.WriteLine($"  screenshot          {Path.Combine(dir, name)}");
+            var cam = RenderBenchmark.MainCamera();
+            Console.WriteLine($"  screenshot          {Path.Combine(dir, name)} (monster at {Monster.Transform.Position}, active {Monster.ActiveInHierarchy}, camera at {cam?.Transform.Position} target {Megastomp.Engine.Controllers.ThirdPersonCamera.Instance?.Target?.Position})");
         }
 
         /// <summary>The level's destructible buildings, nearest the monster first.</summary>
@@ -145,6 +156,17 @@ public static class DestructionBenchmark
     {
         using var level = new Level(window, levelNo, 1);
         var all = level.Buildings();
+        if (shots is not null && window is not null && all.Count > 2)
+        {
+            // A building mid-collapse with its explosion, then a helicopter torn in two.
+            level.Face(all[0], 14f);
+            level.Step(40);
+            level.Breaker.destroybuildingforspecielattack(all[0]);
+            level.Step(14);
+            level.Shot(shots, "collapse.png");
+            Helicopter(level, shots);
+            all = level.Buildings();
+        }
         int broken = 0;
         var sw = Stopwatch.StartNew();
         // Across the city, a few a frame, as a long fight would leave it.
@@ -226,9 +248,8 @@ public static class DestructionBenchmark
         level.Shot(shots, "beam-after.png");
     }
 
-    static void Helicopter(GameWindow window, int levelNo, string shots)
+    static void Helicopter(Level level, string shots)
     {
-        using var level = new Level(window, levelNo, 1);
         var heli = level.Rt.Scenes.FindWithTag("heli");
         var striker = level.Monster.GetComponentInChildren<collisionEffects>();
         if (heli is null || striker is null) { Console.WriteLine("  no helicopter in this level"); return; }

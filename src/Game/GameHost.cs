@@ -15,6 +15,7 @@ public sealed class GameHost
     int _errorsAtStart;
     bool _started;
     readonly LevelBot? _bot;
+    readonly MenuBot? _menuBot;
 
     public GameHost(LaunchOptions options, IPlatform? platform = null, IAudioBackend? audio = null)
     {
@@ -28,6 +29,12 @@ public sealed class GameHost
         foreach (var line in Runtime.Log.Lines) Console.Error.WriteLine(line);
         Runtime.Log.Sink = static (_, line) => Console.Error.WriteLine(line);
         if (options.Bot) _bot = new LevelBot(Runtime, options.Seed, options.BotIdle);
+        // Started before a level, the bot plays the whole game: menus, levels, rewards, purchases.
+        if (options.Bot && options.SceneIndex != LevelScene.BuildIndex)
+        {
+            _menuBot = new MenuBot(Runtime);
+            _bot!.Road = true;
+        }
         Ads = HouseAds.Install(Runtime, options.AdsOrDefault);
     }
 
@@ -40,6 +47,8 @@ public sealed class GameHost
     public int Frames => _frames;
     /// <summary>The bot at the controls (--bot), or null.</summary>
     public LevelBot? Bot => _bot;
+    /// <summary>The bot's hands in the start-up and menu scenes when it plays the whole game, or null.</summary>
+    public MenuBot? MenuBot => _menuBot;
     /// <summary>Errors logged since <see cref="Start"/> (component exceptions among them).</summary>
     public int Errors => Runtime.Log.Errors - _errorsAtStart;
 
@@ -62,6 +71,7 @@ public sealed class GameHost
         Runtime.MakeCurrent();
         _errorsAtStart = Runtime.Log.Errors;
         GameScenes.Register(Runtime);
+        MusicLoops.Prewarm();
         if (Options.Level is int level) GameManagerScript.current_level = level;
         if (Options.Monster is int monster) GameManagerScript.current_player = monster;
         if (Options.SceneIndex == LevelScene.BuildIndex)
@@ -77,6 +87,7 @@ public sealed class GameHost
     public void Frame(float realDelta)
     {
         // After the devices were read and before the step, so the bot's input is this frame's.
+        _menuBot?.Drive();
         _bot?.Drive();
         Runtime.Step(realDelta);
         _frames++;
@@ -140,6 +151,16 @@ public sealed class GameHost
             w.WriteNumber("time_scale", Runtime.Clock.TimeScale);
             w.WriteNumber("coins", Runtime.Prefs.GetInt(SaveKeys.coins));
             w.WriteNumber("unlock_level", Runtime.Prefs.GetInt(SaveKeys.unlock_level));
+            w.WriteStartArray("monsters_unlocked");
+            for (int n = 1; n <= Monsters.Count; n++)
+                if (Runtime.Prefs.GetInt(SaveKeys.character(n)) == 1) w.WriteNumberValue(n);
+            w.WriteEndArray();
+            if (_menuBot is not null)
+            {
+                w.WriteNumber("levels_won", _menuBot.LevelsWon);
+                w.WriteNumber("levels_failed", _menuBot.LevelsFailed);
+                w.WriteNumber("menu_clicks", _menuBot.MenuClicks);
+            }
             w.WriteBoolean("quit", Runtime.QuitRequested);
             w.WriteString("data_dir", DataDirectory);
             var (buildings, enemies, helis) = Destroyed;

@@ -9,8 +9,6 @@ public sealed class AnimationSystem
 
     internal AnimationSystem(Runtime rt) => _rt = rt;
 
-    public int Count => _live.Count;
-
     internal void Register(Animator a)
     {
         if (!_live.Contains(a)) _live.Add(a);

@@ -222,13 +222,6 @@ internal sealed class Lifecycle
         }
     }
 
-    /// <summary>Runs any game callback with the same error containment as lifecycle calls.</summary>
-    public void Guard(Component? owner, string what, Action action)
-    {
-        try { action(); }
-        catch (Exception ex) { _rt.Log.Exception(ex, owner, what); }
-    }
-
     public void Destroy(GameObject go)
     {
         if (go.DestroyPending || !go.IsAlive) return;

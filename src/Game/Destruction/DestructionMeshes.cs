@@ -63,19 +63,22 @@ public static class DestructionMeshes
 
     static Color Scorch(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
-    /// <summary>The colour a mesh mostly shows: the mean of its vertex colours, windows left out.</summary>
+    /// <summary>The colour a mesh mostly shows: its faces' colours weighted by their area, windows left out.</summary>
     public static Color MainColor(Mesh mesh, Color tint)
     {
-        if (mesh.Colors is not { Length: > 0 } cols) return tint;
-        float r = 0, g = 0, b = 0;
-        int n = 0;
-        foreach (var c in cols)
+        if (mesh.Colors is not { Length: > 0 } cols || mesh.Indices.Length < 3) return tint;
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        float r = 0, g = 0, b = 0, total = 0;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
         {
+            var c = cols[idx[t]];
             if (c.A < 0.99f) continue;
-            r += c.R; g += c.G; b += c.B; n++;
+            float area = Vector3.Cross(v[idx[t + 1]] - v[idx[t]], v[idx[t + 2]] - v[idx[t]]).Length();
+            r += c.R * area; g += c.G * area; b += c.B * area; total += area;
         }
-        if (n == 0) return tint;
-        return new Color(r / n * tint.R, g / n * tint.G, b / n * tint.B, 1f);
+        if (total <= 0) return tint;
+        return new Color(r / total * tint.R, g / total * tint.G, b / total * tint.B, 1f);
     }
 
     sealed class Builder

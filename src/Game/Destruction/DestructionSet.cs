@@ -66,6 +66,7 @@ public static class DestructionSet
     {
         var go = new GameObject("BuildingExplosion", p);
         go.AddComponent<AudioSource>();
+        go.AddComponent<AudioPause>().is_sound = true;
         var ex = go.AddComponent<Explosion>();
         ex.blast = DestructionSounds.Blast();
         Part(go, "Flash", 1, new Color(1f, 0.97f, 0.85f, 0.9f), 4f, 14f, 0f, 0f, 0f, 0.18f, true);

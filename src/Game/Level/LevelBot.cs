@@ -90,6 +90,12 @@ public sealed class LevelBot
 
     /// <summary>Stands still at the start and closes every offer that opens (--bot-idle): a level left to the enemies.</summary>
     public bool Idle { get; }
+
+    /// <summary>
+    /// Plays the whole game, not one level: a won level takes its doubled coins and goes home to the
+    /// menu, a failed one goes home to the level selection (the menu bot does the rest).
+    /// </summary>
+    public bool Road { get; set; }
     /// <summary>Revive offers it closed without taking them.</summary>
     public int OffersClosed { get; private set; }
 
@@ -109,6 +115,7 @@ public sealed class LevelBot
     /// <summary>End-of-level panel buttons it clicked (next, retry).</summary>
     public int PanelClicks { get; private set; }
     GameObject? _clickPanel;
+    string? _clickButton;
 
     /// <summary>Reads the game as it stands and writes this frame's input.</summary>
     public void Drive()
@@ -513,8 +520,14 @@ public sealed class LevelBot
         else if (gui.RevivePanel is { ActiveInHierarchy: true } second) { panel = second; button = "VideoButton"; }
         else if (gui.charcterpanel is { ActiveInHierarchy: true } notice) { panel = notice; button = "OkButton"; }
         else if (gui.rate_us_panel is { ActiveInHierarchy: true } rating) { panel = rating; button = "LaterButton"; }
-        else if (gui.completepanel is { ActiveInHierarchy: true } done) { panel = done; button = "NextButton"; }
-        else if (gui.failed_panel is { ActiveInHierarchy: true } failed) { panel = failed; button = "RestartButton"; }
+        else if (gui.completepanel is { ActiveInHierarchy: true } done)
+        {
+            panel = done;
+            // The doubled coins are asked for once; a video that did not come leaves the button, and the bot goes home.
+            bool askedDouble = _clickButton == "TwoXButton" && _clickStage == 3;
+            button = !Road ? "NextButton" : gui.TwoXBTN is { ActiveInHierarchy: true } && !askedDouble ? "TwoXButton" : "HomeButton";
+        }
+        else if (gui.failed_panel is { ActiveInHierarchy: true } failed) { panel = failed; button = Road ? "HomeButton" : "RestartButton"; }
         bool blocked = panel is not null
             || gui.pause_panel is { ActiveInHierarchy: true }
             || gui.loading_panel is { ActiveInHierarchy: true };
@@ -525,10 +538,11 @@ public sealed class LevelBot
         }
         Release(raw);
         if (panel is null || button is null) return true;
-        if (panel != _clickPanel)
+        if (panel != _clickPanel || button != _clickButton)
         {
-            // A panel closed to show the one under it: that one gets its own look and click.
+            // A panel closed to show the one under it, or the next button of the same panel: each gets its own look and click.
             _clickPanel = panel;
+            _clickButton = button;
             if (_clickStage != 2) _clickStage = 0;
         }
 

@@ -11,19 +11,23 @@ public sealed class AudioPause : Component
     /// <summary>Volume on activation when the level is above 0; from the next frame the saved level rules.</summary>
     public float volume = 0.5f;
 
+    // A level started straight from the command line comes before the menu has written the first-run
+    // levels; it plays at the level the menu would write (1.0), not silent.
+    static float Level(string key) => PlayerPrefs.GetFloat(key, 1f);
+
     protected override void OnEnable()
     {
         audio_source = GetComponent<AudioSource>();
         if (audio_source is null) return;
-        if (is_music) audio_source.Volume = PlayerPrefs.GetFloat(SaveKeys.Music) <= 0f ? 0f : volume;
-        if (is_sound) audio_source.Volume = PlayerPrefs.GetFloat(SaveKeys.Sound) <= 0f ? 0f : volume;
+        if (is_music) audio_source.Volume = Level(SaveKeys.Music) <= 0f ? 0f : volume;
+        if (is_sound) audio_source.Volume = Level(SaveKeys.Sound) <= 0f ? 0f : volume;
     }
 
     protected override void Update()
     {
         if (audio_source is null) return;
         // The source clamps to 0..1: above 1 plays full, below 0 is silent.
-        if (is_music) audio_source.Volume = PlayerPrefs.GetFloat(SaveKeys.Music);
-        if (is_sound) audio_source.Volume = PlayerPrefs.GetFloat(SaveKeys.Sound);
+        if (is_music) audio_source.Volume = Level(SaveKeys.Music);
+        if (is_sound) audio_source.Volume = Level(SaveKeys.Sound);
     }
 }

@@ -92,7 +92,11 @@ public sealed class mainMenu : Component
         // A saved number out of range shows the nearest monster; the stored value stays.
         int n = Math.Clamp(LastUnlockedOrSelected(), 1, active_player.Length - 1);
         Show(active_player[n]);
-        orbit?.Frame(n);
+        if (orbit is not null && active_player[n] is { } model)
+        {
+            orbit.target = model.Transform;
+            orbit.Frame(n);
+        }
     }
 
     public void play_btn_pressed()

@@ -137,7 +137,7 @@ public static class BuildingShapes
             sz = MathF.Max(2.5f, sz - 1.5f - (float)rng.NextDouble());
         }
         // A mast on top, or a helipad.
-        if (rng.Next(2) == 0) m.Post(0, 0, 0.15f, h, h + 6f, Color.Rgb(200, 200, 204));
+        if (rng.Next(2) == 0) m.Post(0, 0, 0.15f, h, h + 3.5f, Color.Rgb(200, 200, 204));
         else m.Box(new(-sx * 0.8f, h, -sz * 0.8f), new(sx * 0.8f, h + 0.2f, sz * 0.8f), Color.Rgb(64, 92, 64));
     }
 

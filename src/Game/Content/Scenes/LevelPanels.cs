@@ -42,6 +42,7 @@ public static class LevelPanels
             0.5f, 0.5f, -134, 148, 252, 64, gui.on_off_trafic);
         VideoOffer(panel, card, 7, "CoinsVideoButton", "+500", Ui.Purple, 134, 148, 252, 64);
         gui.CoinsText = Balance(card, "CoinsText", 0, 226);
+        MainMenuScene.PromotionStrip(panel.Transform, gameplay: true);
         return panel;
     }
 

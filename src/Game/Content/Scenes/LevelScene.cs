@@ -40,6 +40,7 @@ public static class LevelScene
         tpcamera.Height = CameraHeight;
         cam.GameObject.AddComponent<CameraShake>();
         MonsterSounds.Assign(SceneCommon.SoundPlayer());
+        MainMenuScene.Music(MusicLoops.Level());
         DestructionSet.Create();
         // The town is the level's own: its seed decides the streets, the buildings and the start.
         int level = Content.Levels.Get(GameManagerScript.current_level).Number;
@@ -146,7 +147,7 @@ public static class LevelScene
         gui.completepanel = LevelPanels.CompletePanel(ct, gui);
         gui.failed_panel = FailedPanel(ct, gui);
         LevelPanels.RevivePanels(ct, gui);
-        LevelSky.Build(gui);
+        LevelSky.Build(scene, gui);
         gui.loading_panel = Ui.LoadingPanel(ct, MainMenuScene.BuildIndex).GameObject;
 
         canvas.AddComponent<LevelKeys>().gui = gui;

@@ -134,11 +134,16 @@ public static class MainMenuScene
         spin.Transform.LocalRotation = Mathf.Euler(0, 200, 0);
         spin.AddComponent<Turntable>();
         var model = MonsterBuilder.BuildShowcase(n, spin.Transform);
+        // The attack effects stay out of the showcase: its attack component never wakes to hide them.
+        if (model.GetComponentInChildren<attackplayer>(includeInactive: true) is { } attack)
+        {
+            foreach (var fx in attack.handsparticles) fx?.SetActive(false);
+            foreach (var fx in attack.handfire) fx?.SetActive(false);
+            attack.fireparticles?.SetActive(false);
+            attack.fireparticlesp5?.SetActive(false);
+        }
         float native = NativeHeight(model);
         model.Transform.LocalScale = new Vector3(height / native);
-        // A round plinth under its feet.
-        SceneCommon.Shape("Plinth", spin.Transform, Mesh.Cylinder, new Vector3(0, -0.02f * height, 0),
-            new Vector3(height * 0.75f, 0.04f * height, height * 0.75f), Color.Rgb(64, 70, 88));
         stand.SetActive(false);
         return stand;
     }

@@ -10,6 +10,7 @@ public static class SceneCommon
     {
         var go = new GameObject("SoundPlayer");
         go.AddComponent<AudioSource>();
+        go.AddComponent<AudioPause>().is_sound = true;
         var s = go.AddComponent<interactivesound>();
         s.clicksound = GameSounds.Click();
         MonsterSounds.Assign(s);

@@ -12,6 +12,9 @@ public static class MusicLoops
     static readonly Lazy<AudioClip> _menu = new(() => Make("music_menu", bpm: 112, MenuChords, seed: 3, drive: false));
     static readonly Lazy<AudioClip> _level = new(() => Make("music_level", bpm: 138, LevelChords, seed: 5, drive: true));
 
+    /// <summary>Synthesises both loops on a worker thread, so no scene waits for them when it is built.</summary>
+    public static void Prewarm() => Task.Run(() => { _ = _menu.Value; _ = _level.Value; });
+
     public static AudioClip Menu() => _menu.Value;
     public static AudioClip Level() => _level.Value;
 

@@ -1,0 +1,70 @@
+using Megastomp.Engine;
+
+namespace Megastomp.Game.Tests.Menu;
+
+public class BotRoadTests
+{
+    static GameHost Bot(string scene, out string dir)
+    {
+        TestGame.ResetStatics();
+        dir = Directory.CreateTempSubdirectory("megastomp-road-").FullName;
+        var host = new GameHost(new LaunchOptions { Headless = true, DataDir = dir, Scene = scene, Bot = true }, new HeadlessPlatform());
+        host.Runtime.Log.Sink = null;
+        host.Start();
+        return host;
+    }
+
+    static void Run(GameHost host, Func<bool> until, float seconds, string what)
+    {
+        for (int f = 0; f < seconds * 60; f++)
+        {
+            if (until()) return;
+            host.Frame(Runtime.HeadlessFrame);
+        }
+        throw new Xunit.Sdk.XunitException($"{what} not reached in {seconds} s (scene {host.Runtime.Scenes.Active.Name})");
+    }
+
+    [Fact]
+    public void From_start_up_the_bot_plays_a_level_goes_home_and_plays_the_next_one()
+    {
+        var host = Bot("startup", out var dir);
+        try
+        {
+            string Scene() => host.Runtime.Scenes.Active.Name;
+            // Through the notice and the menus by clicks alone.
+            Run(host, () => Scene() == "level", 20, "the first level");
+            Assert.Equal((1, 1), (GameManagerScript.current_level, GameManagerScript.current_player));
+            Assert.True(host.MenuBot!.MenuClicks >= 5); // accept, play, select, mode 1, level 1
+            Run(host, () => Scene() == "mainmenu", 120, "home after the first level");
+            Assert.Equal(1, host.MenuBot.LevelsWon + host.MenuBot.LevelsFailed);
+            int open = host.Runtime.Prefs.GetInt(SaveKeys.unlock_level);
+            Run(host, () => Scene() == "level", 20, "the next level");
+            Assert.Equal(open, GameManagerScript.current_level);
+            var summary = System.Text.Json.JsonDocument.Parse(host.Summary(0)).RootElement;
+            Assert.Equal(host.MenuBot.LevelsWon, summary.GetProperty("levels_won").GetInt32());
+            Assert.Equal(open, summary.GetProperty("unlock_level").GetInt32());
+            Assert.Contains(1, summary.GetProperty("monsters_unlocked").EnumerateArray().Select(e => e.GetInt32()));
+            Assert.Equal(0, host.Errors);
+        }
+        finally
+        {
+            host.Runtime.Shutdown();
+            host.Runtime.Prefs.ReleaseLock();
+            TestGame.ResetStatics();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void In_the_monster_selection_the_bot_buys_the_dearest_monster_its_coins_reach()
+    {
+        using var game = new TestGame("mainmenu", new Dictionary<string, int> { ["coins"] = 9000 });
+        var bot = new MenuBot(game.Runtime);
+        for (int f = 0; f < 60 * 12 && game.SceneName == "mainmenu"; f++) { bot.Drive(); game.Step(); }
+        var p = game.Runtime.Prefs;
+        Assert.Equal((1, 0, 0), (p.GetInt("character4"), p.GetInt("character2"), p.GetInt("character3")));
+        Assert.Equal(1000, p.GetInt("coins"));
+        Assert.Equal(4, GameManagerScript.current_player);
+        Assert.Equal("level", game.SceneName);
+    }
+}
