@@ -7,10 +7,11 @@ using Megastomp.Bench;
 //   hot [BenchmarkDotNet arguments]                                   BenchmarkDotNet over the hot paths
 //   list                                                              the benchmark classes
 //   engine                                                            scheduler, physics step, grid moves, big scene (stopwatch)
-//   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] the level in the window vs its static floor (xvfb-run -a)
-//   crowd [--movers N] [--frames N] [--warmup N]                     the level with N stand-in walkers, window and headless (xvfb-run -a)
+//   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] [--engage] the level in the window vs its static floor (xvfb-run -a)
+//   crowd [--movers N] [--frames N] [--warmup N] [--no-shadows]        the level with N stand-in walkers, window and headless (xvfb-run -a)
 //   ratio [--frames N] [--warmup N] [--monsters 1,2,..]               level vs its floor, frames interleaved, for each monster (xvfb-run -a)
 //   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot]  the level scene headless: frame time, bytes per frame
+//   fight [--frames N] [--level N] | fight levels | fight nav [--agents N]  the fight's costs, headless
 //   weather [--window]                                                what each weather effect costs (headless, or drawn in the window)
 //   menu [--frames N] [--warmup N]                                     the menu scene: build time; frame time in the window (xvfb-run -a)
 //   wreck [--window] [--collapse | --beam] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
@@ -72,6 +73,8 @@ switch (mode)
     }
     case "weather":
         return WeatherBenchmark.Run(rest);
+    case "fight":
+        return FightBenchmark.Run(rest);
     case "engine":
         return EngineMeasures.Run();
     case "wreck":
@@ -82,7 +85,7 @@ switch (mode)
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use frame, level, engine, weather, hot, render, wreck, crowd, ratio, menu or list)");
+        return Fail($"unknown mode \"{mode}\" (use frame, level, fight, engine, weather, hot, render, wreck, crowd, ratio, menu or list)");
 }
 
 static int Fail(string message)

@@ -15,13 +15,14 @@ public static class RenderBenchmark
 {
     public sealed record Times(double MedianMs, double P99Ms, double BytesPerFrame);
 
-    /// <summary>render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] [--stress]</summary>
+    /// <summary>render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] [--engage] [--stress]</summary>
     public static int Run(string[] args)
     {
         int frames = 600, warmup = 60, level = 1, monster = 1;
         bool stress = args.Contains("--stress");
         bool bot = args.Contains("--bot");
-        args = args.Where(a => a is not ("--stress" or "--bot")).ToArray();
+        bool engage = args.Contains("--engage");
+        args = args.Where(a => a is not ("--stress" or "--bot" or "--engage")).ToArray();
         for (int i = 0; i < args.Length; i += 2)
         {
             if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
@@ -61,6 +62,12 @@ public static class RenderBenchmark
                 window.Attach(host.Runtime);
                 host.Start();
                 var rt = host.Runtime;
+                if (engage)
+                {
+                    // Every enemy and helicopter awake round the monster in the middle of the city.
+                    host.Frame(Runtime.HeadlessFrame);
+                    FightBenchmark.EngageAll(host);
+                }
                 rt.TargetFrameRate = 0;
 
                 // Whole frames as the player gets them: input, game step, 3D, interface, present.

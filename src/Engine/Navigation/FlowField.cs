@@ -26,6 +26,12 @@ public sealed class FlowField
 
     public int DistanceOf(int cell) => Dist[cell];
 
+    /// <summary>
+    /// Walking distance, in tenths of a cell, beyond which the field is not worked out: agents that far
+    /// off head straight for the goal until they come within it. Keeps a field on a big city cheap.
+    /// </summary>
+    public const int Reach = 10 * 60;
+
     internal void Compute(NavGrid grid, int goal)
     {
         int n = grid.CellCount;
@@ -40,7 +46,7 @@ public sealed class FlowField
         foreach (var b in _buckets) b.Clear();
         _buckets[0].Add(goal);
         int pending = 1;
-        for (int d = 0; pending > 0; d++)
+        for (int d = 0; pending > 0 && d <= Reach; d++)
         {
             var bucket = _buckets[d % _buckets.Length];
             for (int i = 0; i < bucket.Count; i++)

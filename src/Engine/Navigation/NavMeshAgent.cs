@@ -135,6 +135,8 @@ public sealed class NavMeshAgent : Component
             _waypointFor = -1;
         }
         if (_field is null) return pos;
+        // Beyond the field's reach: straight on until it is in range.
+        if (_field.DistanceOf(myCell) == FlowField.Unreached) return _destination;
         var goalPoint = _fieldGoal == destCell ? _destination : grid.Center(_fieldGoal, pos.Y);
         if (myCell == _waypointFor && myCell == _myCell) return _waypointIsGoal ? goalPoint : _waypoint;
         _myCell = myCell;

@@ -85,7 +85,7 @@ internal static class ShotChain
 
     public static void Fire(Prefab bullet, Transform point, float speed)
     {
-        var go = Component.Instantiate(bullet, point.Position, point.Rotation);
+        var go = BulletPool.Spawn(bullet, point.Position, point.Rotation);
         var rb = go.GetComponent<Rigidbody>();
         if (rb is not null) rb.Velocity = point.Forward * speed;
         if (FightTally.instance is { } t) t.bullets_fired++;

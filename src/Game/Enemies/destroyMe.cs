@@ -9,8 +9,17 @@ public sealed class destroyMe : Component
     float timer;
     public float destryAfter = 5f;
     public float bulletDemage = 2f;
-    /// <summary>Made where the bullet strikes something it ends on (not part of the contact rule's order).</summary>
-    public Prefab? impact;
+    /// <summary>How big a shower of sparks it leaves where it ends on something (0: none).</summary>
+    public float impact;
+    /// <summary>The template a pooled bullet was made from; it goes back to the pool instead of away.</summary>
+    internal Prefab? PooledFrom;
+
+    // A pooled bullet starts its life again each time it is fired.
+    protected override void OnEnable()
+    {
+        timer = 0f;
+        _spent = false;
+    }
 
     protected override void Update()
     {
@@ -37,14 +46,17 @@ public sealed class destroyMe : Component
 
     void Impact(Vector3 at)
     {
-        if (impact is not null) Instantiate(impact, at, Quaternion.Identity);
+        if (impact <= 0f) return;
+        Content.FightEffects.Burst(Content.FightEffect.Sparks, at, impact);
+        FightAudio.Play(FightSound.Impact, at);
     }
 
     bool _spent;
 
     public void destoy_bullet()
     {
+        if (_spent) return;
         _spent = true;
-        Destroy(GameObject);
+        if (!BulletPool.Return(GameObject, PooledFrom)) Destroy(GameObject);
     }
 }

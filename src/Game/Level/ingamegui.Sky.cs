@@ -12,7 +12,7 @@ public sealed partial class ingamegui
     /// <summary>Weather effects, all inactive unless chosen.</summary>
     public GameObject? rain, rainsnow, dirt, crow, crownight;
     /// <summary>The traffic cars and traffic pedestrians, shown or hidden by "traficonce" at the level start.</summary>
-    public GameObject? trafice;
+    public GameObject?[] trafice = [];
     /// <summary>Draws the preset's sun or moon.</summary>
     public SkyDecor? skydecor;
 
@@ -70,7 +70,11 @@ public sealed partial class ingamegui
     }
 
     /// <summary>Level start: the traffic shows unless the player switched it off.</summary>
-    void show_or_hide_traffic() => trafice?.SetActive(PlayerPrefs.GetInt(SaveKeys.traficonce) == 0);
+    void show_or_hide_traffic()
+    {
+        bool on = PlayerPrefs.GetInt(SaveKeys.traficonce) == 0;
+        foreach (var t in trafice) t?.SetActive(on);
+    }
 
     /// <summary>The traffic button: flips the stored switch and restarts the level.</summary>
     public void on_off_trafic()

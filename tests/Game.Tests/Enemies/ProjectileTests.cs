@@ -49,6 +49,26 @@ public class ProjectileTests
     }
 
     [Fact]
+    public void A_pooled_bullet_is_put_away_when_it_ends_and_fired_again_with_a_fresh_lifetime()
+    {
+        using var arena = new Arena();
+        var game = arena.Game;
+        var template = Arena.TestBullet(life: 0.5f);
+        var first = BulletPool.Spawn(template, Arena.Sky, Quaternion.Identity);
+        game.StepSeconds(0.6f);
+        Assert.True(first.IsAlive);
+        Assert.False(first.ActiveSelf); // ended: out of play, kept for the next shot
+        var again = BulletPool.Spawn(template, Arena.Sky + new Vector3(5, 0, 0), Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.True(again.ActiveSelf);
+        game.StepSeconds(0.4f);
+        Assert.True(again.ActiveSelf);
+        game.StepSeconds(0.2f);
+        Assert.False(again.ActiveSelf);
+        Assert.NotSame(first, BulletPool.Spawn(Arena.TestBullet(), Arena.Sky, Quaternion.Identity)); // another kind, another bullet
+    }
+
+    [Fact]
     public void Pedestrians_crushed_in_one_frame_each_score_twenty_and_leave_their_effect()
     {
         using var arena = new Arena();

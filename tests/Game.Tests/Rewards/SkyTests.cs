@@ -79,7 +79,8 @@ public class SkyTests
     {
         using var game = new TestGame("level", new Dictionary<string, int> { ["traficonce"] = before }, level: 6);
         var gui = game.Gui;
-        Assert.Equal(before == 0, gui.trafice!.ActiveSelf);
+        Assert.Equal(["Traffic", "Pedestrians"], gui.trafice.Select(t => t!.Name).ToArray());
+        Assert.All(gui.trafice, t => Assert.Equal(before == 0, t!.ActiveSelf));
         game.Click("PauseButton");
         game.Click("TrafficButton", gui.pause_panel);
         Assert.Equal(after, game.Runtime.Prefs.GetInt("traficonce"));
@@ -87,7 +88,7 @@ public class SkyTests
         Assert.Equal(1f, Time.TimeScale);
         game.RunUntil(() => ingamegui.instance is { } g && g != gui, 260, "level reload");
         Assert.Equal("LEVEL 6", game.Gui.level_txt!.Text);
-        Assert.Equal(after == 0, game.Gui.trafice!.ActiveSelf);
+        Assert.All(game.Gui.trafice, t => Assert.Equal(after == 0, t!.ActiveSelf));
     }
 
     [Fact]

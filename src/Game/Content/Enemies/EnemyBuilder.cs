@@ -25,14 +25,14 @@ public static class EnemyBuilder
 
     // ------------------------------------------------------------------ bullets and effects
 
-    public static Prefab Bullet(string name, float damage, float lifetime, float size, Color color, Prefab impact) => new(name, parent =>
+    public static Prefab Bullet(string name, float damage, float lifetime, float size, Color color, float impact) => new(name, parent =>
     {
         var go = new GameObject(name, parent);
         var s = go.AddComponent<SphereCollider>();
         s.Radius = size * 0.8f;
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 0.05f;
-        var tracer = Glow("Tracer", go.Transform, Mesh.Box, Z, new Vector3(size * 0.5f, size * 0.5f, size * 4f), color);
+        var tracer = Glow("Tracer", go.Transform, Mesh.Box, Z, new Vector3(size * 0.6f, size * 0.6f, size * 9f), color);
         tracer.Name = "Tracer";
         var trail = go.AddComponent<TrailRenderer>();
         trail.Color = new Color(color.R, color.G, color.B, 0.55f);
@@ -46,25 +46,14 @@ public static class EnemyBuilder
         return go;
     });
 
-    /// <summary>A burst that grows and is gone: sparks where a bullet strikes, a blast where an enemy dies.</summary>
-    public static Prefab Burst(string name, Color color, float size, float life, FightSound? sound = null) => new(name, parent =>
+    /// <summary>A burst of the fight's particles where it is made, with a sound: a blast where an enemy dies.</summary>
+    public static Prefab Burst(string name, FightEffect effect, float amount, FightSound? sound = null) => new(name, parent =>
     {
         var go = new GameObject(name, parent);
-        var ball = Glow("Ball", go.Transform, Mesh.Sphere, Z, Vector3.One, color);
-        var grow = ball.AddComponent<autoscaling>();
-        grow.minscale = new Vector3(size * 0.3f);
-        grow.maxscale = new Vector3(size);
-        grow.scalingspeed = 3f / MathF.Max(0.05f, life);
-        for (int i = 0; i < 5; i++)
-        {
-            float a = i * 72f * Mathf.Deg2Rad;
-            var bit = Glow("Spark" + i, go.Transform, Mesh.Box, new Vector3(MathF.Cos(a), 0.6f, MathF.Sin(a)) * size * 0.5f, new Vector3(size * 0.18f), color);
-            var r = bit.AddComponent<Rigidbody>();
-            r.Velocity = new Vector3(MathF.Cos(a), 1.6f, MathF.Sin(a)) * 3f * size;
-            r.DetectCollisions = false;
-        }
-        go.AddComponent<autodestroy>().destryAfter = life;
-        if (sound is { } k) go.AddComponent<SoundOnStart>().sound = k;
+        var b = go.AddComponent<BurstOnStart>();
+        b.effect = effect;
+        b.amount = amount;
+        b.sound = sound;
         return go;
     });
 
@@ -74,15 +63,15 @@ public static class EnemyBuilder
         var go = new GameObject("Splat", parent);
         var stain = Part("Stain", go.Transform, Mesh.Cylinder, new Vector3(0, 0.06f, 0), new Vector3(1.6f, 0.02f, 1.6f), Color.Rgb(120, 16, 16));
         stain.Name = "Stain";
-        var burst = Burst("Splash", Color.Rgb(200, 30, 30), 1.2f, 0.35f).Instantiate(go.Transform);
-        burst.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var burst = Burst("Splash", FightEffect.Splash, 1f, FightSound.Crush).Instantiate(go.Transform);
+        burst.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
         return go;
     });
 
     static GameObject MuzzleWithFlash(Transform parent, Vector3 at, float flashSize, FightSound sound, out MuzzleFlash flash, float bulletSpeed)
     {
         var point = Joint("bulletpoint", parent, at).GameObject;
-        var f = Glow("Flash", point.Transform, Mesh.Sphere, new Vector3(0, 0, flashSize * 0.4f), new Vector3(flashSize * 0.8f, flashSize * 0.8f, flashSize * 1.6f), Flash);
+        var f = Glow("Flash", point.Transform, Mesh.Sphere, new Vector3(0, 0, flashSize * 0.6f), new Vector3(flashSize * 1.3f, flashSize * 1.3f, flashSize * 2.4f), Flash);
         f.SetActive(false);
         flash = point.AddComponent<MuzzleFlash>();
         flash.flash = f;
@@ -91,9 +80,14 @@ public static class EnemyBuilder
         return point;
     }
 
+    /// <summary>The city's people and machines are drawn a little larger than life, so that they read beside a giant.</summary>
+    public const float Scale = 1.35f;
+
     static (GameObject root, NavMeshAgent agent) GroundRoot(string name, Transform? parent, Vector3 colliderSize, float agentRadius)
     {
         var go = new GameObject(name, parent) { Tag = "Enemy" };
+        go.Transform.LocalScale = new Vector3(Scale);
+        agentRadius *= Scale;
         var rb = go.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;
@@ -287,6 +281,7 @@ public static class EnemyBuilder
     public static Prefab Helicopter(FightTuning t, SplinePath path, float startAt) => new("Helicopter", parent =>
     {
         var go = new GameObject("Helicopter", parent) { Tag = "heli" };
+        go.Transform.LocalScale = new Vector3(Scale);
         go.Layer = EnemyLayers.Far;
         var rb = go.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
@@ -358,6 +353,7 @@ public static class EnemyBuilder
     public static GameObject Pedestrian(Transform parent, Vector3[] route, int look, Prefab splat)
     {
         var go = new GameObject("Pedestrian", parent);
+        go.Transform.LocalScale = new Vector3(Scale * 0.9f);
         var rb = go.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;
@@ -384,6 +380,7 @@ public static class EnemyBuilder
     public static GameObject TrafficCar(Transform parent, Vector3[] route, int look, Prefab wreck)
     {
         var go = new GameObject("TrafficCar", parent);
+        go.Transform.LocalScale = new Vector3(Scale);
         var rb = go.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;

@@ -37,7 +37,7 @@ public sealed class MuzzleAim : Component
 /// <summary>A muzzle flash: shown for a moment with each shot, with the shot's sound.</summary>
 public sealed class MuzzleFlash : Component
 {
-    public float showFor = 0.06f;
+    public float showFor = 0.09f;
     public FightSound sound = FightSound.Gunfire;
     public GameObject? flash;
     float _until;

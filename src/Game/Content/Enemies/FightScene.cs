@@ -27,6 +27,8 @@ public static class FightScene
         root.AddComponent<AudioSource>();
         root.AddComponent<AudioPause>().is_sound = true;
         root.AddComponent<FightAudio>();
+        root.AddComponent<BulletPool>();
+        root.AddComponent<FightEffects>();
         if (grabButton is not null) root.AddComponent<GrabButtonRelay>().button = grabButton;
 
         var rng = new System.Random(def.Seed);
@@ -45,7 +47,7 @@ public static class FightScene
             if (s > 0) { kinds.Add(soldier); s--; }
             if (k > 0) { kinds.Add(tank); k--; }
         }
-        var spots = Spots(city, start, NearStart(level));
+        var spots = Spots(city, city.StartPoints[0], NearStart(level));
         for (int i = 0; i < kinds.Count; i++)
         {
             // Several to a spot when the town has fewer spots than enemies: spread them out round it.
@@ -87,12 +89,22 @@ public static class FightScene
         }
     }
 
-    /// <summary>The town's spawn points, the <paramref name="near"/> nearest the start first, the rest as the town shuffled them.</summary>
-    static List<Vector3> Spots(CityLayout city, Vector3 start, int near)
+    /// <summary>
+    /// The town's spawn points: first the <paramref name="near"/> nearest the start, those up the street
+    /// ahead of it preferred, so the fight comes into view at once; then the rest as the town shuffled them.
+    /// </summary>
+    static List<Vector3> Spots(CityLayout city, StartPoint start, int near)
     {
         var all = city.EnemySpawns.ToList();
-        if (all.Count == 0) return [start + new Vector3(0, 0, 50)];
-        var first = all.OrderBy(q => Vector3.Distance(q, start)).Take(near).ToList();
+        if (all.Count == 0) return [start.Position + start.Forward * 50f];
+        float Score(Vector3 q)
+        {
+            var d = q - start.Position;
+            float len = d.Length();
+            float ahead = len > 1e-3f ? Vector3.Dot(d / len, start.Forward) : 1f;
+            return len + (1f - ahead) * 40f;
+        }
+        var first = all.OrderBy(Score).Take(near).ToList();
         return [.. first, .. all.Where(q => !first.Contains(q))];
     }
 

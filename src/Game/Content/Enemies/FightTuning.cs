@@ -22,16 +22,15 @@ public sealed class FightTuning
     public float HeliRadius = 38f, HeliSpeed = 9f, HeliGrabDistance = 18f, HeliHeight = 13f;
     public float HeliBulletSpeed = 48f, HeliCadence = 1.4f, HeliDamage = 2f, HeliLife = 2.5f;
 
-    public Prefab Spark, SmallBlast, Blast;
+    public Prefab SmallBlast, Blast;
     public Prefab RifleBullet, Shell, HeliBullet;
 
     public FightTuning()
     {
-        Spark = EnemyBuilder.Burst("Sparks", Color.Rgb(255, 210, 120), 0.7f, 0.18f, FightSound.Impact);
-        SmallBlast = EnemyBuilder.Burst("SmallBlast", Color.Rgb(255, 150, 60), 1.6f, 0.4f, FightSound.Crush);
-        Blast = EnemyBuilder.Burst("Blast", Color.Rgb(255, 120, 40), 4f, 0.6f, FightSound.TankShot);
-        RifleBullet = EnemyBuilder.Bullet("Bullet", RifleDamage, RifleLife, 0.22f, Color.Rgb(255, 230, 120), Spark);
-        Shell = EnemyBuilder.Bullet("Shell", ShellDamage, ShellLife, 0.45f, Color.Rgb(255, 170, 80), SmallBlast);
-        HeliBullet = EnemyBuilder.Bullet("HeliBullet", HeliDamage, HeliLife, 0.25f, Color.Rgb(255, 240, 150), Spark);
+        SmallBlast = EnemyBuilder.Burst("SmallBlast", FightEffect.Blast, 0.4f, FightSound.Crush);
+        Blast = EnemyBuilder.Burst("Blast", FightEffect.Blast, 1f, FightSound.TankShot);
+        RifleBullet = EnemyBuilder.Bullet("Bullet", RifleDamage, RifleLife, 0.22f, Color.Rgb(255, 230, 120), 1f);
+        Shell = EnemyBuilder.Bullet("Shell", ShellDamage, ShellLife, 0.45f, Color.Rgb(255, 170, 80), 3f);
+        HeliBullet = EnemyBuilder.Bullet("HeliBullet", HeliDamage, HeliLife, 0.25f, Color.Rgb(255, 240, 150), 1f);
     }
 }

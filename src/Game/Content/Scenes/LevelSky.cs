@@ -5,7 +5,10 @@ namespace Megastomp.Game.Content;
 /// <summary>The level's sky presets, sky body, weather effects and the traffic root for the level controller.</summary>
 public static class LevelSky
 {
-    public static void Build(ingamegui gui)
+    /// <summary>Names of the groups of traffic cars and walking pedestrians the level's fight builds.</summary>
+    static readonly string[] TrafficGroups = ["Traffic", "Pedestrians"];
+
+    public static void Build(Scene scene, ingamegui gui)
     {
         (gui.sky, gui.nightmode, gui.snow, gui.evening, gui.eveningrainy) =
             (SkyPresets.Day, SkyPresets.Night, SkyPresets.Snow, SkyPresets.Evening, SkyPresets.RainyEvening);
@@ -27,7 +30,12 @@ public static class LevelSky
         gui.crow = Effect("crow", WeatherKind.Crows);
         gui.crownight = Effect("crownight", WeatherKind.CrowsNight);
 
-        // Traffic cars and traffic pedestrians go under this root, which the traffic switch shows or hides.
-        gui.trafice = new GameObject("Traffic");
+        // The traffic switch shows or hides the groups of traffic cars and pedestrians.
+        var groups = new List<GameObject>();
+        foreach (var root in scene.Roots)
+            foreach (var name in TrafficGroups)
+                if ((root.Name == name ? root.Transform : root.Transform.FindDeep(name)) is { } t && !groups.Contains(t.GameObject))
+                    groups.Add(t.GameObject);
+        gui.trafice = [.. groups];
     }
 }

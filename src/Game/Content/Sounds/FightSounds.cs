@@ -63,29 +63,29 @@ public static class FightSounds
     static AudioClip MakeRotor()
     {
         var s = new Synth(Rate, seed: 33);
-        // 1 s holding a whole number of blade passes, so the loop joins without a click.
-        var buf = s.Buffer(1f);
+        // 14 blade passes a second; the extra 0.05 s is faded into the start, so the loop joins smoothly.
+        var buf = s.Buffer(1.05f);
         const int passes = 14;
-        for (int i = 0; i < passes; i++)
+        for (int i = 0; i <= passes; i++)
         {
             var chop = s.Buffer(0.06f);
             s.Noise(chop, 0, 0.05f, 0.8f, Envelope.Percussive(0.004f, 0.05f));
             s.LowPass(chop, 500);
             s.Mix(buf, chop, i / (float)passes);
         }
-        s.Tone(buf, Waveform.Saw, 0, 1f, 42, 42, 0.15f, Envelope.Flat);
+        s.Tone(buf, Waveform.Saw, 0, 1.05f, 42, 42, 0.15f, Envelope.Flat);
         s.LowPass(buf, 900);
-        return s.Clip("rotor", buf, 0.7f);
+        return s.Clip("rotor", s.Loopable(buf, 0.05f), 0.7f);
     }
 
     static AudioClip MakeSiren()
     {
         var s = new Synth(Rate, seed: 34);
-        var buf = s.Buffer(1.6f);
+        var buf = s.Buffer(1.65f);
         s.Tone(buf, Waveform.Triangle, 0, 0.8f, 650, 1300, 0.5f, Envelope.Flat);
-        s.Tone(buf, Waveform.Triangle, 0.8f, 0.8f, 1300, 650, 0.5f, Envelope.Flat);
+        s.Tone(buf, Waveform.Triangle, 0.8f, 0.85f, 1300, 610, 0.5f, Envelope.Flat);
         s.LowPass(buf, 3000);
-        return s.Clip("siren", buf, 0.6f);
+        return s.Clip("siren", s.Loopable(buf, 0.05f), 0.6f);
     }
 
     static AudioClip MakeCrush()
