@@ -241,6 +241,27 @@ public sealed class DebrisWorld : Component
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// The world, its solver threads and its contact code are made ready while the level starts: the
+    /// first steps with touching boxes start the thread pool and compile the collision paths, which
+    /// would otherwise stall the frame of the first collapse.
+    /// </summary>
+    protected internal override void Start()
+    {
+        var w = W;
+        var a = w.CreateRigidBody();
+        a.AddShape(new BoxShape(1f, 1f, 1f));
+        a.Position = new JVector(0, _groundY - 1000f, 0);
+        var b = w.CreateRigidBody();
+        b.AddShape(new BoxShape(1f, 1f, 1f));
+        b.Position = new JVector(0.3f, _groundY - 999.1f, 0.2f);
+        b.Orientation = ToJ(Quaternion.CreateFromYawPitchRoll(0.4f, 0.3f, 0.2f));
+        a.MotionType = MotionType.Static;
+        for (int i = 0; i < 4; i++) w.Step(Clock.FixedStep, multiThread: true);
+        w.Remove(b);
+        w.Remove(a);
+    }
+
     protected internal override void FixedUpdate()
     {
         if (_awake.Count == 0 || _world is null) return;
