@@ -62,7 +62,7 @@ public partial class PhysicsWorld
     readonly SpatialGrid _grid;
     readonly ContactTracker _contacts;
     readonly List<Collider> _colliders = new();
-    readonly List<Collider> _queriers = new();   // triggers and body parts: they look for contacts every step
+    readonly List<Collider> _queriers = new();   // triggers and body parts: they look for contacts (bodies when they move)
     readonly List<Collider> _moved = new();      // transforms changed since the last step
     readonly List<Collider> _stale = new();      // transforms changed since the last sync (queries sync these)
     readonly List<Collider> _movedNow = new();   // moved in this step
@@ -113,6 +113,7 @@ public partial class PhysicsWorld
         c.PrevCenter = c.StepCenter = c.Shape.Center;
         c.StepMatrix = c.LastMatrix;
         UpdateQuerier(c);
+        Fresh(c);
     }
 
     internal void Remove(Collider c)
@@ -187,6 +188,7 @@ public partial class PhysicsWorld
             if (c.World != this) continue;
             c.Body = FindBody(c);
             UpdateQuerier(c);
+            Fresh(c);
         }
         _hierarchy.Clear();
     }
@@ -211,6 +213,13 @@ public partial class PhysicsWorld
     }
 
     // ---------------------------------------------------------------- sync
+
+    /// <summary>New (or newly owned) colliders look for contacts in the next step even if they never move.</summary>
+    void Fresh(Collider c)
+    {
+        c.Fresh = true;
+        NoteMoved(c);
+    }
 
     internal void NoteMoved(Collider c)
     {
@@ -288,7 +297,9 @@ public partial class PhysicsWorld
             c.MoveQueued = false;
             if (c.World != this) continue;
             var m = c.LastMatrix;
-            if (m.Equals(c.StepMatrix)) continue;
+            bool fresh = c.Fresh;
+            c.Fresh = false;
+            if (!fresh && m.Equals(c.StepMatrix)) continue;
             c.PrevCenter = c.StepCenter;
             c.StepMatrix = m;
             c.StepCenter = c.Shape.Center;
@@ -315,6 +326,8 @@ public partial class PhysicsWorld
         for (int i = 0; i < _queriers.Count; i++)
         {
             var c = _queriers[i];
+            // A kinematic body standing still meets nothing new: whatever moves into it finds it.
+            if (!c.IsTrigger && !IsDynamic(c.Body) && c.MovedStep != step) continue;
             if (Detects(c)) Query(c);
         }
         for (int i = 0; i < _movedNow.Count; i++)
