@@ -174,6 +174,7 @@ public sealed class LevelKeys : Component
     protected override void Update()
     {
         if (gui is null || !(Input.GetKeyDown(KeyCode.P) || Input.GetKeyDown(KeyCode.Escape))) return;
+        if (AdsLayer.Videos is { IsShowing: true }) return; // the advert has the keys (Escape closes it)
         if (gui.pause_panel is { ActiveSelf: true }) gui.resume_btn_pressed();
         else if (gui.ingame_panel is { ActiveSelf: true } && gui.completepanel is not { ActiveSelf: true } &&
                  gui.failed_panel is not { ActiveSelf: true } && gui.loading_panel is not { ActiveSelf: true } &&
