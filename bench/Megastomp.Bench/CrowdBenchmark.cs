@@ -31,12 +31,20 @@ public static class CrowdBenchmark
         }
     }
 
-    /// <summary>crowd [--movers N] [--frames N] [--warmup N] [--no-shadows]</summary>
+    /// <summary>crowd [--movers N] [--frames N] [--warmup N] [--no-shadows] [--shot FILE]</summary>
     public static int Run(string[] args)
     {
         int movers = 800, frames = 600, warmup = 120;
         bool shadows = !args.Contains("--no-shadows");
         args = args.Where(a => a != "--no-shadows").ToArray();
+        string? shot = null;
+        int si = Array.IndexOf(args, "--shot");
+        if (si >= 0)
+        {
+            if (si + 1 >= args.Length) return Fail("--shot needs a file");
+            shot = args[si + 1];
+            args = [.. args[..si], .. args[(si + 2)..]];
+        }
         for (int i = 0; i < args.Length; i += 2)
         {
             if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < 0)
@@ -126,6 +134,11 @@ public static class CrowdBenchmark
                 submitWith.Sort();
                 submitWithout.Sort();
                 crowd.SetActive(true);
+                if (shot is not null)
+                {
+                    for (int i = 0; i < 5; i++) window.Frame(rt, step, Runtime.HeadlessFrame);
+                    window.Frame(rt, step, Runtime.HeadlessFrame, () => File.WriteAllBytes(shot, GameWindow.CapturePng()));
+                }
                 with.Sort();
                 without.Sort();
                 double wm = with[with.Count / 2], om = without[without.Count / 2];
