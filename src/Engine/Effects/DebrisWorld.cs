@@ -31,7 +31,7 @@ public sealed class DebrisWorld : Component
     /// <summary>Tag the pieces carry.</summary>
     public string PieceTag = "Debris";
     /// <summary>Colliders with this tag near a break become obstacles for its pieces.</summary>
-    public int ObstacleLayerMask = Physics.Physics.DefaultRaycastLayers;
+    public int ObstacleLayerMask = ~0; // every layer
 
     sealed class Piece
     {

@@ -77,8 +77,19 @@ public partial class PhysicsWorld
     /// <summary>Colliders whose shape the last step brought up to date.</summary>
     public int SyncedLastStep { get; private set; }
 
+    /// <summary>
+    /// Whether two layers touch. Called while a scene is being built (its builder or the Awake of its
+    /// objects), the rule belongs to that scene and takes effect when it goes live.
+    /// </summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
+        if (Runtime.Scenes.Building is { } building)
+        {
+            var pairs = building.Physics.IgnoredLayerPairs;
+            pairs.RemoveAll(p => (p.A == a && p.B == b) || (p.A == b && p.B == a));
+            if (ignore) pairs.Add((a, b));
+            return;
+        }
         _ignore[a, b] = ignore;
         _ignore[b, a] = ignore;
     }
@@ -89,7 +100,7 @@ public partial class PhysicsWorld
     public void Apply(ScenePhysics settings)
     {
         Array.Clear(_ignore);
-        foreach (var (a, b) in settings.IgnoredLayerPairs) IgnoreLayerCollision(a, b);
+        foreach (var (a, b) in settings.IgnoredLayerPairs) { _ignore[a, b] = true; _ignore[b, a] = true; }
         Gravity = settings.Gravity;
         GroundHeight = settings.GroundHeight;
         GroundFriction = settings.GroundFriction;
