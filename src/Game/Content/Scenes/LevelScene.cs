@@ -70,6 +70,9 @@ public static class LevelScene
         yield return 0.6f;
 
         var canvas = Ui.Canvas("InGameUI", 10);
+        var nav = canvas.GetComponent<Canvas>()!;
+        nav.KeyboardNavigation = true;
+        nav.NavigateDialogsOnly = true; // the pause, complete, failed and offer panels, never the controls
         var gui = canvas.AddComponent<ingamegui>();
         gui.players = players;
         gui.playerstartposition = startPoints;
