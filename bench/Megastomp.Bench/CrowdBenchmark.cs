@@ -31,12 +31,20 @@ public static class CrowdBenchmark
         }
     }
 
-    /// <summary>crowd [--movers N] [--frames N] [--warmup N] [--no-shadows]</summary>
+    /// <summary>crowd [--movers N] [--frames N] [--warmup N] [--no-shadows] [--shot FILE]</summary>
     public static int Run(string[] args)
     {
         int movers = 800, frames = 600, warmup = 120;
         bool shadows = !args.Contains("--no-shadows");
         args = args.Where(a => a != "--no-shadows").ToArray();
+        string? shot = null;
+        int si = Array.IndexOf(args, "--shot");
+        if (si >= 0)
+        {
+            if (si + 1 >= args.Length) return Fail("--shot needs a file");
+            shot = args[si + 1];
+            args = [.. args[..si], .. args[(si + 2)..]];
+        }
         for (int i = 0; i < args.Length; i += 2)
         {
             if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < 0)
@@ -72,7 +80,7 @@ public static class CrowdBenchmark
                 window.Attach(host.Runtime);
                 host.Start();
                 var rt = host.Runtime;
-                AddCrowd(rt, movers);
+                var crowd = AddCrowd(rt, movers);
                 var stepClock = new Stopwatch();
                 Action<float> step = dt => { stepClock.Start(); host.Frame(dt); stepClock.Stop(); };
                 var w = Measure(frames, warmup, () =>
@@ -86,6 +94,56 @@ public static class CrowdBenchmark
                 Console.WriteLine($"  drawing only        median {drawOnly.MedianMs:F2} ms   p99 {drawOnly.P99Ms:F2} ms");
                 Console.WriteLine($"  window frame        median {w.MedianMs:F2} ms ({1000 / w.MedianMs:F0} fps)   p99 {w.P99Ms:F2} ms   {w.BytesPerFrame:F0} bytes allocated per frame");
                 Console.WriteLine($"                      {s.DrawCalls} draw calls, {s.Movers} movers ({s.Instances} drawn), {s.Culled} culled");
+
+                // The same level with and without the crowd in alternating blocks of frames, so a busy
+                // machine slows both alike: what the crowd itself costs.
+                const int Block = 10;
+                var with = new List<double>();
+                var without = new List<double>();
+                var sw = new Stopwatch();
+                for (int b = 0; b < Math.Max(2, frames / Block); b++)
+                {
+                    bool on = b % 2 == 0;
+                    crowd.SetActive(on);
+                    for (int i = 0; i <= Block; i++)
+                    {
+                        rt.TargetFrameRate = 0;
+                        sw.Restart();
+                        window.Frame(rt, step, Runtime.HeadlessFrame);
+                        if (i > 0) (on ? with : without).Add(sw.Elapsed.TotalMilliseconds); // the switch frame is not counted
+                    }
+                }
+                // The 3D pass handed to the driver (gathering, culling, vertex work), timed apart from the presenting.
+                var submitWith = new List<double>();
+                var submitWithout = new List<double>();
+                for (int b = 0; b < Math.Max(2, frames / Block); b++)
+                {
+                    bool on = b % 2 == 0;
+                    crowd.SetActive(on);
+                    rt.Step(Runtime.HeadlessFrame);
+                    for (int i = 0; i < Block; i++)
+                    {
+                        Raylib_cs.Raylib.BeginDrawing();
+                        sw.Restart();
+                        window.Scene.Draw(rt, window.Width, window.Height);
+                        Raylib_cs.Rlgl.DrawRenderBatchActive();
+                        (on ? submitWith : submitWithout).Add(sw.Elapsed.TotalMilliseconds);
+                        Raylib_cs.Raylib.EndDrawing();
+                    }
+                }
+                submitWith.Sort();
+                submitWithout.Sort();
+                crowd.SetActive(true);
+                if (shot is not null)
+                {
+                    for (int i = 0; i < 5; i++) window.Frame(rt, step, Runtime.HeadlessFrame);
+                    window.Frame(rt, step, Runtime.HeadlessFrame, () => File.WriteAllBytes(shot, GameWindow.CapturePng()));
+                }
+                with.Sort();
+                without.Sort();
+                double wm = with[with.Count / 2], om = without[without.Count / 2];
+                Console.WriteLine($"  interleaved         with the crowd median {wm:F2} ms ({1000 / wm:F0} fps), without {om:F2} ms: the crowd costs {wm - om:F2} ms");
+                Console.WriteLine($"  3D pass submitted   with the crowd median {submitWith[submitWith.Count / 2]:F2} ms, without {submitWithout[submitWithout.Count / 2]:F2} ms");
                 rt.Shutdown();
             }
             return 0;
@@ -173,7 +231,7 @@ public static class CrowdBenchmark
     }
 
     /// <summary>N walkers on the streets nearest the monster: a body, a head and a pack, with a shadow.</summary>
-    static void AddCrowd(Runtime rt, int count)
+    static GameObject AddCrowd(Runtime rt, int count)
     {
         rt.MakeCurrent();
         var player = GameObject.FindWithTag("Player");
@@ -181,10 +239,11 @@ public static class CrowdBenchmark
         var city = CityLayout.ForLevel(1);
         var streets = city.Streets.OrderBy(st => Vector2.Distance(new(st.CenterX, st.CenterZ), new(centre.X, centre.Z))).Take(6).ToArray();
         var rng = new System.Random(11);
+        var all = new GameObject("Crowd");
         for (int i = 0; i < count; i++)
         {
             var st = streets[i % streets.Length];
-            var go = new GameObject("Walker") { Tag = CrowdTag };
+            var go = new GameObject("Walker", all.Transform) { Tag = CrowdTag };
             go.Transform.Position = new Vector3(st.MinX + (float)rng.NextDouble() * st.Width, 0, st.MinZ + (float)rng.NextDouble() * st.Depth);
             var walker = go.AddComponent<Walker>();
             walker.Street = st;
@@ -196,6 +255,7 @@ public static class CrowdBenchmark
             Part(go.Transform, Mesh.Sphere, new Vector3(0, 1.65f, 0), new Vector3(0.34f), Color.Rgb(230, 190, 160));
             Part(go.Transform, Mesh.Box, new Vector3(0, 1.0f, -0.25f), new Vector3(0.4f, 0.5f, 0.18f), Color.Rgb(70, 60, 50));
         }
+        return all;
     }
 
     static void Part(Transform parent, Mesh mesh, Vector3 at, Vector3 size, Color c)

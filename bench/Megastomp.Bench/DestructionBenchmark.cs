@@ -142,7 +142,10 @@ public static class DestructionBenchmark
             var box = building.GetComponent<Megastomp.Engine.Physics.BoxCollider>();
             float half = box is null ? 5f : MathF.Max(box.Size.X, box.Size.Z) / 2f;
             var stand = new Vector3(b.X, 0, b.Z) - dir * (half + gap);
-            m.SetPositionAndRotation(stand, Quaternion.CreateFromYawPitchRoll(MathF.Atan2(dir.X, dir.Z), 0, 0));
+            float yaw = MathF.Atan2(dir.X, dir.Z);
+            m.SetPositionAndRotation(stand, Quaternion.CreateFromYawPitchRoll(yaw, 0, 0));
+            // The camera behind the monster, a little to one side, so the building shows past it.
+            if (Megastomp.Engine.Controllers.ThirdPersonCamera.Instance is { } cam) { cam.Yaw = yaw * 180f / MathF.PI - 25f; cam.Pitch = 14f; }
         }
 
         public void Dispose()

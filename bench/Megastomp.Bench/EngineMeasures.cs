@@ -28,6 +28,7 @@ public static class EngineMeasures
         PhysicsStep(8_000, 800, 300);
         GridMoves(5_000);
         BigScene(40_000);
+        LevelPhysics.Run();
         return LevelLoad();
     }
 

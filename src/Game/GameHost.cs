@@ -118,9 +118,14 @@ public sealed class GameHost
             _level = default;
             _levelPoints = 0;
             _gui = gui;
+            if (_tally is { } last)
+                _fightBefore = (_fightBefore.Enemies + last.enemies, _fightBefore.Engaged + last.enemies_engaged,
+                    _fightBefore.Bullets + last.bullets_fired, _fightBefore.Damage + last.damage_taken, _fightBefore.Crushed + last.pedestrians_crushed);
+            _tally = null;
             _kit = Runtime.Scenes.FindObjectOfType<DestructionKit>();
         }
         _levelPoints = Math.Max(_levelPoints, gui.TotalPoints); // the win clears the level's count
+        if (FightTally.instance is { IsAlive: true } tally) _tally = tally;
         if (_kit is { IsAlive: true } kit)
             // The fight's tally also counts enemies that wrecked themselves ramming the monster.
             _level = (kit.buildings_destroyed, FightTally.instance is { IsAlive: true } f ? f.enemies_destroyed : kit.enemies_destroyed, kit.helicopters_destroyed);
@@ -192,15 +197,23 @@ public sealed class GameHost
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    /// <summary>What the level's fight came to: enemies placed and engaged, bullets, damage, the monster's health.</summary>
+    FightTally? _tally;
+    (int Enemies, int Engaged, int Bullets, float Damage, int Crushed) _fightBefore;
+
+    /// <summary>
+    /// What the fight came to over the run's levels: enemies placed and engaged, bullets, damage,
+    /// pedestrians; then the running level's monster health and whether that level failed.
+    /// </summary>
     void WriteFight(Utf8JsonWriter w)
     {
-        if (FightTally.instance is not { IsAlive: true } t) return;
-        w.WriteNumber("enemies", t.enemies);
-        w.WriteNumber("enemies_engaged", t.enemies_engaged);
-        w.WriteNumber("bullets_fired", t.bullets_fired);
-        w.WriteNumber("damage_taken", Math.Round(t.damage_taken, 2));
-        w.WriteNumber("pedestrians_crushed", t.pedestrians_crushed);
+        var t = FightTally.instance is { IsAlive: true } live ? live : _tally;
+        if (t is null) return;
+        var b = _fightBefore;
+        w.WriteNumber("enemies", b.Enemies + t.enemies);
+        w.WriteNumber("enemies_engaged", b.Engaged + t.enemies_engaged);
+        w.WriteNumber("bullets_fired", b.Bullets + t.bullets_fired);
+        w.WriteNumber("damage_taken", Math.Round(b.Damage + t.damage_taken, 2));
+        w.WriteNumber("pedestrians_crushed", b.Crushed + t.pedestrians_crushed);
         var gui = ingamegui.instance;
         var monster = gui is { IsAlive: true } ? gui.players.ElementAtOrDefault(gui.currentplayer) : null;
         if (monster?.GetComponent<playerhealth>() is { } health) w.WriteNumber("health", Math.Round(health.totalhealth, 2));

@@ -70,8 +70,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool CoarseLooked;
     }
 
-    /// <summary>A round mover smaller than this (radius over distance) on screen is drawn in its coarse form.</summary>
+    /// <summary>A round mover smaller than this (radius over distance) on screen is drawn in its coarse form,</summary>
     const float CoarseBelow = 0.08f;
+    /// <summary>and smaller than this in its coarsest.</summary>
+    const float CoarsestBelow = 0.03f;
 
     readonly LitShader _shader;
     readonly EffectCanvas _effects;
@@ -537,14 +539,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
         float radius = e.Geometry.Radius * scale;
         if (!frustum.Sphere(world.Translation, radius + 0.01f)) return false;
-        if (radius < CoarseBelow * Vector3.Distance(world.Translation, _camPos))
+        float distance = Vector3.Distance(world.Translation, _camPos);
+        if (radius < CoarseBelow * distance && CoarserOf(e, r.Mesh.Kind, 1) is { } coarse)
         {
-            if (!e.CoarseLooked)
-            {
-                e.CoarseLooked = true;
-                if (Geometry.Coarse(r.Mesh.Kind) is { } coarse) e.Coarse = new MeshEntry { Geometry = coarse };
-            }
-            if (e.Coarse is not null) e = e.Coarse;
+            e = coarse;
+            if (radius < CoarsestBelow * distance && CoarserOf(e, r.Mesh.Kind, 2) is { } coarsest) e = coarsest;
         }
         e.Gpu ??= Upload(e.Geometry);
         var m = RenderMath.ToRaylib(world);
@@ -556,6 +555,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (clear) Append(ref e.Clear, ref e.ClearCount, m);
         else Append(ref e.Opaque, ref e.OpaqueCount, m);
         return true;
+    }
+
+    /// <summary>The next coarser form of a primitive's entry, made on first use; null when it has none.</summary>
+    static MeshEntry? CoarserOf(MeshEntry e, PrimitiveKind kind, int level)
+    {
+        if (!e.CoarseLooked)
+        {
+            e.CoarseLooked = true;
+            if (Geometry.Coarse(kind, level) is { } g) e.Coarse = new MeshEntry { Geometry = g };
+        }
+        return e.Coarse;
     }
 
     static void Append(ref Matrix4x4[] list, ref int count, in Matrix4x4 m)
@@ -609,7 +619,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var e in _meshes.Values)
         {
             if (e.Gpu is not null) foreach (var g in e.Gpu) g.Dispose();
-            if (e.Coarse?.Gpu is { } cg) foreach (var g in cg) g.Dispose();
+            for (var c = e.Coarse; c is not null; c = c.Coarse)
+                if (c.Gpu is { } cg) foreach (var g in cg) g.Dispose();
         }
         _meshes.Clear();
         if (_shadowDisc is not null) foreach (var g in _shadowDisc) g.Dispose();

@@ -85,6 +85,8 @@ public sealed class SceneRegistry
 
     public Scene Active { get; private set; }
     internal Scene SceneForNewObjects => _building ?? Active;
+    /// <summary>The scene whose builder is running right now, if any (it is not live yet).</summary>
+    public Scene? Building => _building;
     /// <summary>Raised after a new scene has been swapped in and activated.</summary>
     public event Action<Scene>? SceneLoaded;
 

@@ -31,7 +31,7 @@ public sealed class DebrisWorld : Component
     /// <summary>Tag the pieces carry.</summary>
     public string PieceTag = "Debris";
     /// <summary>Colliders with this tag near a break become obstacles for its pieces.</summary>
-    public int ObstacleLayerMask = Physics.Physics.DefaultRaycastLayers;
+    public int ObstacleLayerMask = ~0; // every layer
 
     sealed class Piece
     {
@@ -239,6 +239,27 @@ public sealed class DebrisWorld : Component
     {
         var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>
+    /// The world, its solver threads and its contact code are made ready while the level starts: the
+    /// first steps with touching boxes start the thread pool and compile the collision paths, which
+    /// would otherwise stall the frame of the first collapse.
+    /// </summary>
+    protected internal override void Start()
+    {
+        var w = W;
+        var a = w.CreateRigidBody();
+        a.AddShape(new BoxShape(1f, 1f, 1f));
+        a.Position = new JVector(0, _groundY - 1000f, 0);
+        var b = w.CreateRigidBody();
+        b.AddShape(new BoxShape(1f, 1f, 1f));
+        b.Position = new JVector(0.3f, _groundY - 999.1f, 0.2f);
+        b.Orientation = ToJ(Quaternion.CreateFromYawPitchRoll(0.4f, 0.3f, 0.2f));
+        a.MotionType = MotionType.Static;
+        for (int i = 0; i < 4; i++) w.Step(Clock.FixedStep, multiThread: true);
+        w.Remove(b);
+        w.Remove(a);
     }
 
     protected internal override void FixedUpdate()

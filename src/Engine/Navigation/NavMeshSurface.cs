@@ -19,7 +19,7 @@ public sealed class NavMeshSurface : Component
     {
         var all = new List<Collider>();
         FindObjectsOfType(all);
-        Physics.Physics.SyncTransforms();
+        Runtime.Current.Physics.SyncTransforms();
         var obstacles = new List<(Collider, Aabb)>();
         var grid = NavGrid.FromColliders(all, cellSize, clearance, margin, obstacles);
         _built = grid;

@@ -100,13 +100,17 @@ internal sealed class ContactTracker
         _dead.Add(p); // events already queued may still point at it
     }
 
-    /// <summary>Ends the step: pairs not touched in it leave, with an exit call each.</summary>
+    /// <summary>
+    /// Ends the step: pairs not touched in it leave, with an exit call each. A solid pair whose two
+    /// sides both stood still was not looked at (resting bodies do not search), and still touches.
+    /// </summary>
     public void EndStep()
     {
         for (int i = _active.Count - 1; i >= 0; i--)
         {
             var p = _active[i];
             if (p.Stamp == Step) continue;
+            if (!p.Trigger && p.A.MovedStep != Step && p.B.MovedStep != Step) { p.Stamp = Step; continue; }
             _events.Add(new Event(p.Trigger ? Kind.TriggerExit : Kind.CollisionExit, p));
             Close(p);
         }

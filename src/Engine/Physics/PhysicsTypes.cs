@@ -32,7 +32,7 @@ public abstract class Collider : Component
     internal Rigidbody? Body;
     internal Matrix4x4 LastMatrix, StepMatrix;
     internal bool HasMatrix;
-    internal bool MoveQueued, StaleQueued;
+    internal bool MoveQueued, StaleQueued, Fresh;
     internal int MovedStep = -1;
     internal int Stamp;
     internal int PairCount;

@@ -62,7 +62,7 @@ public partial class PhysicsWorld
     readonly SpatialGrid _grid;
     readonly ContactTracker _contacts;
     readonly List<Collider> _colliders = new();
-    readonly List<Collider> _queriers = new();   // triggers and body parts: they look for contacts every step
+    readonly List<Collider> _queriers = new();   // triggers and body parts: they look for contacts (bodies when they move)
     readonly List<Collider> _moved = new();      // transforms changed since the last step
     readonly List<Collider> _stale = new();      // transforms changed since the last sync (queries sync these)
     readonly List<Collider> _movedNow = new();   // moved in this step
@@ -77,8 +77,19 @@ public partial class PhysicsWorld
     /// <summary>Colliders whose shape the last step brought up to date.</summary>
     public int SyncedLastStep { get; private set; }
 
+    /// <summary>
+    /// Whether two layers touch. Called while a scene is being built (its builder or the Awake of its
+    /// objects), the rule belongs to that scene and takes effect when it goes live.
+    /// </summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
+        if (Runtime.Scenes.Building is { } building)
+        {
+            var pairs = building.Physics.IgnoredLayerPairs;
+            pairs.RemoveAll(p => (p.A == a && p.B == b) || (p.A == b && p.B == a));
+            if (ignore) pairs.Add((a, b));
+            return;
+        }
         _ignore[a, b] = ignore;
         _ignore[b, a] = ignore;
     }
@@ -89,7 +100,7 @@ public partial class PhysicsWorld
     public void Apply(ScenePhysics settings)
     {
         Array.Clear(_ignore);
-        foreach (var (a, b) in settings.IgnoredLayerPairs) IgnoreLayerCollision(a, b);
+        foreach (var (a, b) in settings.IgnoredLayerPairs) { _ignore[a, b] = true; _ignore[b, a] = true; }
         Gravity = settings.Gravity;
         GroundHeight = settings.GroundHeight;
         GroundFriction = settings.GroundFriction;
@@ -113,6 +124,7 @@ public partial class PhysicsWorld
         c.PrevCenter = c.StepCenter = c.Shape.Center;
         c.StepMatrix = c.LastMatrix;
         UpdateQuerier(c);
+        Fresh(c);
     }
 
     internal void Remove(Collider c)
@@ -187,6 +199,7 @@ public partial class PhysicsWorld
             if (c.World != this) continue;
             c.Body = FindBody(c);
             UpdateQuerier(c);
+            Fresh(c);
         }
         _hierarchy.Clear();
     }
@@ -211,6 +224,13 @@ public partial class PhysicsWorld
     }
 
     // ---------------------------------------------------------------- sync
+
+    /// <summary>New (or newly owned) colliders look for contacts in the next step even if they never move.</summary>
+    void Fresh(Collider c)
+    {
+        c.Fresh = true;
+        NoteMoved(c);
+    }
 
     internal void NoteMoved(Collider c)
     {
@@ -288,7 +308,9 @@ public partial class PhysicsWorld
             c.MoveQueued = false;
             if (c.World != this) continue;
             var m = c.LastMatrix;
-            if (m.Equals(c.StepMatrix)) continue;
+            bool fresh = c.Fresh;
+            c.Fresh = false;
+            if (!fresh && m.Equals(c.StepMatrix)) continue;
             c.PrevCenter = c.StepCenter;
             c.StepMatrix = m;
             c.StepCenter = c.Shape.Center;
@@ -315,6 +337,8 @@ public partial class PhysicsWorld
         for (int i = 0; i < _queriers.Count; i++)
         {
             var c = _queriers[i];
+            // A kinematic body standing still meets nothing new: whatever moves into it finds it.
+            if (!c.IsTrigger && !IsDynamic(c.Body) && c.MovedStep != step) continue;
             if (Detects(c)) Query(c);
         }
         for (int i = 0; i < _movedNow.Count; i++)

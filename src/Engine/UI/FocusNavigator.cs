@@ -84,6 +84,8 @@ sealed class FocusNavigator
             else Visible = true;
             if (Focused.EnclosingScrollView() is { } view) view.Reveal(Focused);
         }
+        // In a level's dialog a stray jump press must not press a button: keys show the focus first.
+        if (submit && _ui.DialogsOnly && !Visible) submit = false;
         if (submit)
         {
             var b = Focused;

@@ -78,16 +78,26 @@ public sealed class UISystem
         _drawList.Clear();
         _views.Clear();
         _focusables.Clear();
+        _dialogsOnly = false;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (c.IsActiveAndEnabled) CollectFrom(c.Transform, c.KeyboardNavigation);
+            if (!c.IsActiveAndEnabled) continue;
+            int before = _focusables.Count;
+            _modalSeen = false;
+            CollectFrom(c.Transform, c.KeyboardNavigation);
+            if (c.NavigateDialogsOnly && !_modalSeen) _focusables.RemoveRange(before, _focusables.Count - before);
+            if (c.KeyboardNavigation) _dialogsOnly = c.NavigateDialogsOnly && _modalSeen;
         }
     }
 
     /// <summary>Buttons the focus may move between this frame, in draw order.</summary>
     internal List<Button> Focusables => _focusables;
     readonly List<Button> _focusables = new();
+    bool _modalSeen;
+    bool _dialogsOnly;
+    /// <summary>The focus this frame is in a dialog of a canvas that navigates dialogs only.</summary>
+    internal bool DialogsOnly => _dialogsOnly;
 
     void CollectFrom(Transform t, bool navigable)
     {
@@ -101,7 +111,7 @@ public sealed class UISystem
                 if (w is ScrollView v) _views.Add(v);
                 if (!navigable) continue;
                 // What a dialog covers is out of the focus's reach.
-                if (w.Modal) _focusables.Clear();
+                if (w.Modal) { _focusables.Clear(); _modalSeen = true; }
                 else if (w is Button b && b.Focusable) _focusables.Add(b);
             }
         var children = t.Children;

@@ -40,6 +40,11 @@ public sealed class Canvas : Component
 
     /// <summary>Arrow keys, the pad's stick and Enter / A move and press a focus between its buttons.</summary>
     public bool KeyboardNavigation;
+    /// <summary>
+    /// The focus only reaches buttons of an open dialog (after a <see cref="Widget.Modal"/> backdrop), and
+    /// presses only once a direction key has shown it: a level's controls stay the level's.
+    /// </summary>
+    public bool NavigateDialogsOnly;
     /// <summary>Drawn straight over the screen, or through the scene's camera (a plane just in front of it).</summary>
     public CanvasRenderMode RenderMode = CanvasRenderMode.Overlay;
 

@@ -133,6 +133,11 @@ public sealed class HouseAdvert : Component, IEffectDrawer
     protected override void Update()
     {
         if (_done) return;
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            Close();
+            return;
+        }
         float dt = Time.UnscaledDeltaTime;
         _turntable.Rotate(Vector3.UnitY, TurnDegreesPerSecond * dt);
         _left -= dt;

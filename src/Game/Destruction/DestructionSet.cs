@@ -21,15 +21,15 @@ public static class DestructionSet
         kit.destroysmallbuilding = new Prefab("destroysmallbuilding", p => kit.BuildPile(p, small: true));
         kit.buildingexplosion = BuildingExplosion();
         kit.electricexplosion = ElectricExplosion();
-        kit.fx_fragexplosion = Burst("fx_fragexplosion", 6, new Color(0.62f, 0.58f, 0.52f), 0.35f, 0.2f, 7f, 2f, 14f, 0.6f, Mesh.Box, unlit: false);
-        kit.hitparticles = Burst("hitparticles", 6, Dust, 1.2f, 3.2f, 2f, 0.6f, 0f, 0.9f, Mesh.Sphere, unlit: false, keep: true);
-        kit.stoneparticles = Burst("stoneparticles", 7, new Color(0.5f, 0.47f, 0.43f), 0.45f, 0.3f, 6f, 3f, 16f, 0.8f, Mesh.Box, unlit: false, keep: true);
+        kit.fx_fragexplosion = Burst("fx_fragexplosion", 6, new Color(0.62f, 0.58f, 0.52f), 0.35f, 0.2f, 7f, 2f, 14f, 0.6f);
+        kit.hitparticles = Burst("hitparticles", 6, Dust, 1.2f, 3.2f, 2f, 0.6f, 0f, 0.9f, keep: true);
+        kit.stoneparticles = Burst("stoneparticles", 7, new Color(0.5f, 0.47f, 0.43f), 0.45f, 0.3f, 6f, 3f, 16f, 0.8f, keep: true);
         kit.leftpart = HeliHalf("leftpart", front: true);
         kit.rightpart = HeliHalf("rightpart", front: false);
         return kit;
     }
 
-    static EffectBurst AddBurst(GameObject go, int n, Color c, float from, float to, float speed, float lift, float gravity, float life, Mesh mesh, bool unlit)
+    static EffectBurst AddBurst(GameObject go, int n, Color c, float from, float to, float speed, float lift, float gravity, float life)
     {
         var b = go.AddComponent<EffectBurst>();
         b.particles = n;
@@ -41,16 +41,14 @@ public static class DestructionSet
         b.lift = lift;
         b.gravity = gravity;
         b.lifetime = life;
-        b.mesh = mesh;
-        b.unlit = unlit;
         return b;
     }
 
-    static Prefab Burst(string name, int n, Color c, float from, float to, float speed, float lift, float gravity, float life, Mesh mesh, bool unlit, bool keep = false) =>
+    static Prefab Burst(string name, int n, Color c, float from, float to, float speed, float lift, float gravity, float life, bool keep = false) =>
         new(name, p =>
         {
             var go = new GameObject(name, p);
-            var b = AddBurst(go, n, c, from, to, speed, lift, gravity, life, mesh, unlit);
+            var b = AddBurst(go, n, c, from, to, speed, lift, gravity, life);
             if (keep)
             {
                 // Played again by each shake step; removes itself a while after the last.
@@ -69,11 +67,12 @@ public static class DestructionSet
         go.AddComponent<AudioPause>().is_sound = true;
         var ex = go.AddComponent<Explosion>();
         ex.blast = DestructionSounds.Blast();
-        Part(go, "Flash", 1, new Color(1f, 0.97f, 0.85f, 0.9f), 4f, 14f, 0f, 0f, 0f, 0.18f, true);
-        Part(go, "Fireball", 8, Fire, 2.5f, 6f, 5f, 2f, 0f, 0.8f, true);
-        Part(go, "Smoke", 10, Smoke, 3f, 8f, 2.5f, 5f, 0f, 2.6f, false).Transform.LocalPosition = new Vector3(0, 2f, 0);
-        Part(go, "Sparks", 14, new Color(1f, 0.86f, 0.4f), 0.3f, 0.15f, 14f, 6f, 12f, 1.1f, true, Mesh.Box);
-        Part(go, "Dust", 8, Dust, 2.5f, 7f, 6f, 0.5f, 0f, 1.8f, false).Transform.LocalPosition = new Vector3(0, -2f, 0);
+        // A building stands on its place: the blast goes up from its lower floors, not from the street.
+        Part(go, "Flash", 1, new Color(1f, 0.97f, 0.85f, 0.9f), 4f, 14f, 0f, 0f, 0f, 0.18f).Transform.LocalPosition = new Vector3(0, 4f, 0);
+        Part(go, "Fireball", 8, Fire, 2.5f, 6f, 5f, 2f, 0f, 0.8f).Transform.LocalPosition = new Vector3(0, 4f, 0);
+        Part(go, "Smoke", 10, Smoke, 3f, 8f, 2.5f, 5f, 0f, 2.6f).Transform.LocalPosition = new Vector3(0, 6f, 0);
+        Part(go, "Sparks", 14, new Color(1f, 0.86f, 0.4f), 0.3f, 0.15f, 14f, 6f, 12f, 1.1f).Transform.LocalPosition = new Vector3(0, 4f, 0);
+        Part(go, "Dust", 8, Dust, 2.5f, 7f, 6f, 0.5f, 0f, 1.8f).Transform.LocalPosition = new Vector3(0, 1f, 0);
         return go;
     });
 
@@ -83,16 +82,16 @@ public static class DestructionSet
         var ex = go.AddComponent<Explosion>();
         ex.shake = 0.2f;
         ex.lifetime = 1.5f;
-        Part(go, "Flash", 1, new Color(0.8f, 0.92f, 1f, 0.9f), 2f, 7f, 0f, 0f, 0f, 0.2f, true);
-        Part(go, "Arcs", 12, new Color(0.55f, 0.85f, 1f), 0.25f, 0.1f, 10f, 2f, 6f, 0.7f, true, Mesh.Box);
-        Part(go, "Smoke", 5, Smoke, 1.2f, 3.5f, 1.5f, 2.5f, 0f, 1.4f, false);
+        Part(go, "Flash", 1, new Color(0.8f, 0.92f, 1f, 0.9f), 2f, 7f, 0f, 0f, 0f, 0.2f);
+        Part(go, "Arcs", 12, new Color(0.55f, 0.85f, 1f), 0.25f, 0.1f, 10f, 2f, 6f, 0.7f);
+        Part(go, "Smoke", 5, Smoke, 1.2f, 3.5f, 1.5f, 2.5f, 0f, 1.4f);
         return go;
     });
 
-    static GameObject Part(GameObject root, string name, int n, Color c, float from, float to, float speed, float lift, float gravity, float life, bool unlit, Mesh? mesh = null)
+    static GameObject Part(GameObject root, string name, int n, Color c, float from, float to, float speed, float lift, float gravity, float life)
     {
         var go = new GameObject(name, root.Transform);
-        AddBurst(go, n, c, from, to, speed, lift, gravity, life, mesh ?? Mesh.Sphere, unlit).destroyWhenDone = false;
+        AddBurst(go, n, c, from, to, speed, lift, gravity, life).destroyWhenDone = false;
         return go;
     }
 

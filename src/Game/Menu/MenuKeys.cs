@@ -20,6 +20,7 @@ public sealed class MenuKeys : Component
     protected override void Update()
     {
         if (menu is null || !BackPressed()) return;
+        if (AdsLayer.Videos is { IsShowing: true }) return; // Escape closes the advert, not the panel under it
         if (notEnough is not null && notEnough.GameObject.ActiveInHierarchy) { notEnough.back_btn_pressed(); return; }
         var shown = menu.ShownPanel;
         if (shown is null) return;

@@ -202,4 +202,21 @@ public class BodyContactTests
         Assert.Equal("wall", hit.Collider.Name);
         _ = wall;
     }
+
+    [Fact]
+    public void Two_bodies_resting_against_each_other_stay_in_contact_until_one_moves_away()
+    {
+        using var game = new TestGame();
+        var monster = Capsule(new Vector3(0, 0, 0), Vector3.Zero);
+        var car = new GameObject("car");
+        car.Transform.Position = new Vector3(1.4f, 1f, 0);
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        car.AddComponent<BoxCollider>().Size = new Vector3(2, 1.5f, 4);
+        var hits = car.AddComponent<Hits>();
+        game.Step(120); // neither moves: one enter and no exit
+        Assert.Equal(["enter:monster/monster"], hits.Events);
+        monster.GetComponent<Walker>()!.Velocity = new Vector3(-5, 0, 0);
+        game.Step(30);
+        Assert.Equal(["enter:monster/monster", "exit:monster/monster"], hits.Events);
+    }
 }

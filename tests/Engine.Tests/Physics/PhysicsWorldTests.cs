@@ -211,15 +211,22 @@ public class PhysicsWorldTests
     {
         using var game = new TestGame();
         var w = game.Runtime.Physics;
-        game.LoadScene(s => { s.Physics.GroundHeight = 0f; s.Physics.IgnoredLayerPairs.Add((0, 10)); }, 90, "level");
+        game.LoadScene(s =>
+        {
+            s.Physics.GroundHeight = 0f;
+            s.Physics.IgnoredLayerPairs.Add((0, 10));
+            Megastomp.Engine.Physics.Physics.IgnoreLayerCollision(10, 10); // said by the builder: the new scene's rule
+        }, 90, "level");
         Assert.Equal(0f, w.GroundHeight);
         Assert.False(w.LayersCollide(0, 10));
+        Assert.False(w.LayersCollide(10, 10));
         w.IgnoreLayerCollision(3, 4); // set at run time by the level
         w.Gravity = Vector3.Zero;
         game.LoadScene(_ => { }, 91, "menu");
         Assert.Null(w.GroundHeight);
         Assert.True(w.LayersCollide(0, 10));
         Assert.True(w.LayersCollide(3, 4));
+        Assert.True(w.LayersCollide(10, 10));
         Assert.Equal(-9.81f, w.Gravity.Y);
     }
 }

@@ -129,6 +129,13 @@ public class CollisionEffectsTests
         l.Game.Step();
         Assert.False(o.IsAlive);
         Assert.Equal(explosions, l.Named("BuildingExplosion"));
+        if (explosions > 0)
+        {
+            // Flash, fireball, smoke and sparks are in the air.
+            var systems = new List<ParticleSystem>();
+            l.Game.Runtime.Scenes.FindObjectsOfType(systems);
+            Assert.True(systems.Sum(p => p.ParticleCount) >= 20, $"{systems.Sum(p => p.ParticleCount)} particles");
+        }
         Assert.Equal(debris, l.Named("BuildingDebris"));
         Assert.Equal(smallDebris, l.Named("SmallBuildingDebris"));
         Assert.Equal(points, l.Gui.TotalPoints);

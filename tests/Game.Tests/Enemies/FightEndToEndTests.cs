@@ -41,5 +41,14 @@ public class FightEndToEndTests
         Assert.NotNull(tally.failed_at);
         Assert.True(tally.failed_at < 600, $"failed only after {tally.failed_at:0} s");
         Assert.Equal(0, game.Errors);
+
+        // The run's summary says so.
+        var summary = System.Text.Json.JsonDocument.Parse(game.Host.Summary(0)).RootElement;
+        Assert.True(summary.GetProperty("failed").GetBoolean());
+        Assert.Equal(tally.enemies, summary.GetProperty("enemies").GetInt32());
+        Assert.True(summary.GetProperty("enemies_engaged").GetInt32() > 0);
+        Assert.True(summary.GetProperty("bullets_fired").GetInt32() > 0);
+        Assert.True(summary.GetProperty("damage_taken").GetDouble() >= 400); // all of its health, the offer closed untaken
+        Assert.True(summary.GetProperty("health").GetDouble() <= 0);
     }
 }

@@ -73,6 +73,23 @@ public class LevelBotTests
     }
 
     [Fact]
+    public void The_summary_tells_what_the_bot_broke_and_when_it_won()
+    {
+        using var game = new BotGame(5);
+        for (int f = 0; f < 60 * 12; f++) game.Host.Frame(Runtime.HeadlessFrame);
+        var summary = System.Text.Json.JsonDocument.Parse(game.Host.Summary(1)).RootElement;
+        Assert.True(summary.GetProperty("won").GetBoolean());
+        double at = summary.GetProperty("win_seconds").GetDouble();
+        Assert.InRange(at, 0.5, 12);
+        Assert.True(summary.GetProperty("buildings_destroyed").GetInt32() >= 5);
+        Assert.True(summary.GetProperty("points").GetInt32() >= 250);
+        Assert.True(summary.TryGetProperty("enemies_destroyed", out _));
+        Assert.True(summary.TryGetProperty("helicopters_destroyed", out _));
+        // One key each: the fight's tally and the destruction count share "enemies_destroyed".
+        Assert.Single(summary.EnumerateObject(), p => p.Name == "enemies_destroyed");
+    }
+
+    [Fact]
     public void The_same_seed_plays_the_same_game()
     {
         static (Vector3, int, int) Play(int seed)

@@ -42,4 +42,28 @@ public class BackKeyTests
         Assert.Equal("MainMenuPanel", menu.ShownPanel?.Name);
         Assert.False(game.Runtime.QuitRequested);
     }
+
+    [Fact]
+    public void In_a_level_the_keys_reach_the_buttons_of_an_open_panel_only()
+    {
+        using var game = new TestGame("level");
+        game.Step(5);
+        var gui = game.Gui;
+        var ui = game.Runtime.UI;
+        Assert.Null(ui.Focused); // the controls never take the focus: arrows walk, space jumps
+        game.Press(KeyCode.Escape);
+        Assert.True(gui.pause_panel!.ActiveSelf);
+        Assert.Equal("ResumeButton", ui.Focused?.Name);
+        game.Press(KeyCode.Space); // a stray jump press does not press the panel's button
+        Assert.True(gui.pause_panel.ActiveSelf);
+        game.Press(KeyCode.DownArrow); // shows the focus
+        Assert.True(ui.FocusVisible);
+        game.Press(KeyCode.UpArrow);
+        Assert.Equal("ResumeButton", ui.Focused?.Name);
+        game.Press(KeyCode.Return);
+        Assert.False(gui.pause_panel.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        game.Step();
+        Assert.Null(ui.Focused);
+    }
 }

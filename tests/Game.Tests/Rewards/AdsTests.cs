@@ -237,6 +237,15 @@ public class AdsTests
         Assert.Equal(1000, o.Int("coins"));
         Assert.True(Camera.Main!.Enabled);
 
+        // Escape closes it too, and does not pause the level under it.
+        o.Relay.ShowRewaredAd();
+        o.Game.Step();
+        Assert.True(o.Ads.IsShowing);
+        o.Game.Press(KeyCode.Escape);
+        Assert.False(o.Ads.IsShowing);
+        Assert.False(o.Game.Gui.pause_panel!.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+
         o.Ads.Mode = AdsMode.NoFill;
         o.Relay.ShowRewaredAd();
         Assert.NotNull(o.Game.Runtime.Notice);

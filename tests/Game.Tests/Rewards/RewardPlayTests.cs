@@ -14,15 +14,17 @@ public class RewardPlayTests
     [Fact]
     public void A_won_level_pays_and_the_double_reward_video_doubles_it_on_disk()
     {
-        // Until buildings break, the win comes through the level controller's points.
+        // The bot's keys and buttons break the buildings; it stops at the complete panel.
         using var game = new TestGame("level", level: 1, monster: 1);
         var gui = game.Gui;
-        for (int i = 0; i < 5; i++)
+        var bot = new LevelBot(game.Runtime, seed: 3);
+        for (int f = 0; f < 60 * 300 && !gui.completepanel!.ActiveInHierarchy; f++)
         {
-            gui.calculatepoints(50);
-            game.StepSeconds(0.3f);
+            bot.Drive();
+            game.Step();
         }
-        game.RunUntil(() => gui.completepanel!.ActiveInHierarchy, 120, "win");
+        Assert.True(gui.completepanel!.ActiveInHierarchy, "no win: " + gui.gainedtxt!.Text);
+        game.Runtime.Input.Raw.MouseButtons[0] = false;
         game.StepSeconds(0.6f);
         Assert.Equal((250, 2), (Saved(game, "coins"), Saved(game, "unlock_level")));
         Assert.Equal("250", gui.coinstxt!.Text);

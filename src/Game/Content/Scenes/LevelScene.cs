@@ -70,6 +70,9 @@ public static class LevelScene
         yield return 0.6f;
 
         var canvas = Ui.Canvas("InGameUI", 10);
+        var nav = canvas.GetComponent<Canvas>()!;
+        nav.KeyboardNavigation = true;
+        nav.NavigateDialogsOnly = true; // the pause, complete, failed and offer panels, never the controls
         var gui = canvas.AddComponent<ingamegui>();
         gui.players = players;
         gui.playerstartposition = startPoints;
@@ -174,6 +177,7 @@ public sealed class LevelKeys : Component
     protected override void Update()
     {
         if (gui is null || !(Input.GetKeyDown(KeyCode.P) || Input.GetKeyDown(KeyCode.Escape))) return;
+        if (AdsLayer.Videos is { IsShowing: true }) return; // the advert has the keys (Escape closes it)
         if (gui.pause_panel is { ActiveSelf: true }) gui.resume_btn_pressed();
         else if (gui.ingame_panel is { ActiveSelf: true } && gui.completepanel is not { ActiveSelf: true } &&
                  gui.failed_panel is not { ActiveSelf: true } && gui.loading_panel is not { ActiveSelf: true } &&

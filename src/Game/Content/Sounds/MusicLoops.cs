@@ -12,8 +12,19 @@ public static class MusicLoops
     static readonly Lazy<AudioClip> _menu = new(() => Make("music_menu", bpm: 112, MenuChords, seed: 3, drive: false));
     static readonly Lazy<AudioClip> _level = new(() => Make("music_level", bpm: 138, LevelChords, seed: 5, drive: true));
 
-    /// <summary>Synthesises both loops on a worker thread, so no scene waits for them when it is built.</summary>
-    public static void Prewarm() => Task.Run(() => { _ = _menu.Value; _ = _level.Value; });
+    /// <summary>
+    /// Synthesises the menu's sounds and both loops on a worker thread during start-up, and works out the
+    /// menu's city once, so building the menu waits for none of it.
+    /// </summary>
+    public static void Prewarm() => Task.Run(() =>
+    {
+        _ = GameSounds.Click();
+        _ = MonsterSounds.Step(); _ = MonsterSounds.HeliFire(); _ = MonsterSounds.FireBreath(); _ = MonsterSounds.Charge();
+        _ = MonsterSounds.Breath(); _ = MonsterSounds.Jump(); _ = MonsterSounds.HeliDestroy();
+        _ = CityLayout.ForLevel(1);
+        _ = _menu.Value;
+        _ = _level.Value;
+    });
 
     public static AudioClip Menu() => _menu.Value;
     public static AudioClip Level() => _level.Value;
