@@ -41,6 +41,8 @@ public sealed class show_value : Component
     void Set(int value)
     {
         if (text_value is null) return;
+        // A stored balance below 0 (a damaged save) shows as none; the stored value stays.
+        if (value < 0) value = 0;
         if (value != _shown) { _shown = value; _shownText = Num(value); }
         if (!ReferenceEquals(text_value.Text, _shownText)) text_value.Text = _shownText;
     }

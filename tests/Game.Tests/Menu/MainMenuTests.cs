@@ -258,4 +258,23 @@ public class MainMenuTests
         GameObject?[] all = [menu.mainmenupanel, menu.settingpanel, menu.yes_no_panel, menu.Shop_Panel, menu.characterselectionpanel, menu.modeSelectionPanel, menu.levelselectionpanel, menu.loadingpanel];
         Assert.Single(all, p => p!.ActiveSelf);
     }
+
+    [Fact]
+    public void Saved_values_out_of_range_show_a_sane_menu_and_stay_stored()
+    {
+        var floats = new Dictionary<string, float> { ["savesoundslider"] = 1.2f, ["savemusicslider"] = -0.2f };
+        using var game = new TestGame("mainmenu", new Dictionary<string, int> { ["coins"] = -5, ["selectedcharacter"] = 9 }, floats: floats);
+        game.Step(2);
+        var menu = game.Find<mainMenu>();
+        Assert.Equal("0", game.Object("CoinsText").GetComponent<Label>()!.Text);
+        Assert.Equal((1f, 0f), (menu.soundfillbar!.FillAmount, menu.musicfillbar!.FillAmount));
+        Assert.Equal(5, ShownMonster(game));
+        game.Click("PlayButton");
+        game.Click("PrevButton");          // monster 4, locked
+        game.Click("BuyButton");           // a shown balance of 0 buys nothing
+        var p = game.Runtime.Prefs;
+        Assert.Equal((-5, 9, 0), (p.GetInt("coins"), p.GetInt("selectedcharacter"), p.GetInt("character4")));
+        Assert.Equal((1.2f, -0.2f), (p.GetFloat("savesoundslider"), p.GetFloat("savemusicslider")));
+        Assert.Equal(0, game.Errors);
+    }
 }

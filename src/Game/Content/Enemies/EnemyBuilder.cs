@@ -287,7 +287,7 @@ public static class EnemyBuilder
         rb.IsKinematic = true;
         rb.UseGravity = false;
         var box = go.AddComponent<BoxCollider>();
-        box.Size = new Vector3(3f, 3f, 8f);
+        box.Size = new Vector3(3f, 3f, 6f); // the cabin; the nose gun fires from outside it
         var follower = go.AddComponent<SplineFollower>();
         follower.path = path;
         follower.speed = t.HeliSpeed;
@@ -316,7 +316,7 @@ public static class EnemyBuilder
         var tspin = tail.GameObject.AddComponent<rotating>();
         tspin.xAngle = 37f;
         tspin.is_self = true;
-        var point = MuzzleWithFlash(inner, new Vector3(0, -1.0f, 3.0f), 0.7f, FightSound.Gunfire, out var flash, t.HeliBulletSpeed);
+        var point = MuzzleWithFlash(inner, new Vector3(0, -1.0f, 3.6f), 0.7f, FightSound.Gunfire, out var flash, t.HeliBulletSpeed);
 
         var stand = new GameObject("helibutton", go.Transform);
         stand.SetActive(false);
