@@ -154,11 +154,14 @@ public static class CrowdBenchmark
         }
     }
 
-    /// <summary>ratio [--frames N] [--warmup N] [--monsters a,b,..]: level and floor frames interleaved.</summary>
+    /// <summary>ratio [--frames N] [--warmup N] [--monsters a,b,..] [--no-bot]: level and floor frames interleaved.</summary>
     public static int Ratio(string[] args)
     {
         int frames = 400, warmup = 60;
         int[] monsters = Enumerable.Range(1, Monsters.Count).ToArray();
+        // By default the bot plays, so the camera tours the streets and the attacks' effects show.
+        bool bot = !args.Contains("--no-bot");
+        args = args.Where(a => a != "--no-bot").ToArray();
         for (int i = 0; i < args.Length; i += 2)
         {
             if (i + 1 >= args.Length) return Fail($"{args[i]} needs a value");
@@ -182,7 +185,7 @@ public static class CrowdBenchmark
                 Console.WriteLine($"level 1 against its floor (the city's static geometry alone as merged meshes, no interface), frames interleaved, {window.Width}x{window.Height}, {frames} pairs after {warmup}");
                 foreach (int monster in monsters)
                 {
-                    var host = new GameHost(Options(dataDir, monster, headless: false, bot: true), window.Platform, window.Audio);
+                    var host = new GameHost(Options(dataDir, monster, headless: false, bot: bot), window.Platform, window.Audio);
                     window.Attach(host.Runtime);
                     host.Start();
                     var rt = host.Runtime;
@@ -193,12 +196,14 @@ public static class CrowdBenchmark
                     var level = new double[frames];
                     var floor = new double[frames];
                     var sw = new Stopwatch();
+                    var levelStats = window.Scene.Stats;
                     for (int i = 0; i < frames; i++)
                     {
                         rt.TargetFrameRate = 0;
                         sw.Restart();
                         window.Frame(rt, step, Runtime.HeadlessFrame);
                         level[i] = sw.Elapsed.TotalMilliseconds;
+                        levelStats = window.Scene.Stats;
                         // The same view, the floor only.
                         window.Scene.FloorOnly = true;
                         sw.Restart();
@@ -210,7 +215,8 @@ public static class CrowdBenchmark
                     Array.Sort(floor);
                     double lm = level[frames / 2], fm = floor[frames / 2];
                     var name = Monsters.Get(monster).Name;
-                    Console.WriteLine($"  monster {monster} ({name,-16}) level median {lm:F2} ms   floor median {fm:F2} ms   ratio {lm / fm:F2}");
+                    var st = levelStats;
+                    Console.WriteLine($"  monster {monster} ({name,-16}) level median {lm:F2} ms   floor median {fm:F2} ms   ratio {lm / fm:F2}   ({st.DrawCalls} draws, {st.Instances} instances, {st.EffectQuads} effect quads in the last level frame)");
                     rt.Shutdown();
                 }
             }

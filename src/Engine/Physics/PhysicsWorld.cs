@@ -228,6 +228,7 @@ public partial class PhysicsWorld
     /// <summary>New (or newly owned) colliders look for contacts in the next step even if they never move.</summary>
     void Fresh(Collider c)
     {
+        if (c.Body is null) return; // a static collider meets only bodies and triggers, and they look themselves
         c.Fresh = true;
         NoteMoved(c);
     }
@@ -472,6 +473,7 @@ public partial class PhysicsWorld
             var existing = _contacts.Find(key);
             if (existing is not null && existing.Stamp == step) continue;
             bool trigger = a.IsTrigger || b.IsTrigger;
+            if (!trigger && a.Body is null && b.Body is null) continue; // two static solids never touch
             if (b.Bounds.Overlaps(bounds) && Geometry.Overlap(a.Shape, b.Shape, out var n, out float depth, out var point))
             {
                 var p = _contacts.Touch(key, a, b, trigger, existing);

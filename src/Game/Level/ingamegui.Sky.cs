@@ -13,6 +13,8 @@ public sealed partial class ingamegui
     public GameObject? rain, rainsnow, dirt, crow, crownight;
     /// <summary>The traffic cars and traffic pedestrians, shown or hidden by "traficonce" at the level start.</summary>
     public GameObject?[] trafice = [];
+    /// <summary>Car lights, on under the skies that light the city's windows.</summary>
+    public GameObject?[] nightlamps = [];
     /// <summary>Draws the preset's sun or moon.</summary>
     public SkyDecor? skydecor;
 
@@ -47,6 +49,8 @@ public sealed partial class ingamegui
         preset?.ApplyTo(render);
         render.AmbientColor = ambient;
         if (skydecor is not null) skydecor.Body = preset?.Body ?? default;
+        bool dark = preset is { NightLights: > 0 };
+        foreach (var lamp in nightlamps) lamp?.SetActive(dark);
 
         int roll;
         weather = p switch

@@ -219,4 +219,22 @@ public class BodyContactTests
         game.Step(30);
         Assert.Equal(["enter:monster/monster", "exit:monster/monster"], hits.Events);
     }
+
+    [Fact]
+    public void Solid_contacts_need_a_body_on_one_side()
+    {
+        using var game = new TestGame();
+        var a = Wall("a", Vector3.Zero, new Vector3(4, 4, 4));
+        var b = Wall("b", new Vector3(1, 0, 0), new Vector3(4, 4, 4)); // two buildings overlapping
+        var seen = a.AddComponent<Hits>();
+        game.Step(5);
+        b.Transform.Position += new Vector3(0.5f, 0, 0); // moved by code, still no body
+        game.Step(5);
+        Assert.Empty(seen.Events);
+        Assert.Equal(0, game.Runtime.Physics.ContactCount);
+        var crate = Wall("crate", new Vector3(-1, 0, 0), Vector3.One);
+        crate.AddComponent<Rigidbody>().IsKinematic = true; // a body, even one standing still, touches them
+        game.Step();
+        Assert.Equal(["enter:crate/crate"], seen.Events);
+    }
 }

@@ -42,6 +42,7 @@ public class SkyTests
             }
             previous = p;
             Assert.Same(SkyPresets.All[p].Sky, render.Sky);
+            Assert.All(gui.nightlamps, l => Assert.Equal(p is 1 or 4, l!.ActiveSelf)); // car lights at night and in the rainy evening
             Assert.Equal(SkyPresets.All[p].Ambient, render.AmbientColor);
 
             var active = Effects(gui).Where(e => e!.ActiveSelf).ToList();
@@ -59,6 +60,7 @@ public class SkyTests
         Assert.All(seen, n => Assert.True(n > 50));
         Assert.True(repeats > 0, "night, snow and evening may repeat");
         Assert.True(game.Runtime.Log.Contains("sky preset"));
+        Assert.NotEmpty(gui.nightlamps);
     }
 
     [Fact]

@@ -37,5 +37,30 @@ public static class LevelSky
                 if ((root.Name == name ? root.Transform : root.Transform.FindDeep(name)) is { } t && !groups.Contains(t.GameObject))
                     groups.Add(t.GameObject);
         gui.trafice = [.. groups];
+
+        // Head and tail lights on the traffic cars, switched on under the dark skies.
+        var lamps = new List<GameObject>();
+        foreach (var g in groups)
+            foreach (var car in g.Transform.Children)
+                if (car.GameObject.Name == "TrafficCar") lamps.Add(CarLights(car));
+        gui.nightlamps = [.. lamps];
     }
+
+    static readonly Color Headlight = Color.Rgb(255, 246, 214), Taillight = Color.Rgb(236, 40, 32);
+
+    /// <summary>Two headlights on the front of a car's chassis and two tail lights at the back, glowing.</summary>
+    static GameObject CarLights(Transform car)
+    {
+        var lights = new GameObject("Lights", car);
+        lights.SetActive(false);
+        foreach (float x in new[] { -0.62f, 0.62f })
+        {
+            Lamp(lights.Transform, new Vector3(x, 0.82f, 2.07f), new Vector3(0.42f, 0.2f, 0.05f), Headlight);
+            Lamp(lights.Transform, new Vector3(x, 0.86f, -2.07f), new Vector3(0.36f, 0.14f, 0.05f), Taillight);
+        }
+        return lights;
+    }
+
+    static void Lamp(Transform parent, Vector3 at, Vector3 size, Color color) =>
+        SceneCommon.Shape("Lamp", parent, Mesh.Box, at, size, color).GetComponent<MeshRenderer>()!.Unlit = true;
 }
