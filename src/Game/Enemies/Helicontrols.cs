@@ -129,7 +129,11 @@ public sealed class Helicontrols : Component
         yield return _soundWait;
         // The diagnostic line goes out once per helicopter, not with every burst.
         if (!_loggedFire) { _loggedFire = true; Debug.Log($"'{Name}' opens fire"); }
-        bulletsource?.Play();
+        if (bulletsource is not null)
+        {
+            bulletsource.Volume = AudioPause.SoundLevel;
+            bulletsource.Play();
+        }
         if (!is_shoot) StartCoroutine(waitforplayfiresound());
         else _soundChains--;
     }

@@ -15,6 +15,9 @@ public sealed class AudioPause : Component
     // levels; it plays at the level the menu would write (1.0), not silent.
     static float Level(string key) => PlayerPrefs.GetFloat(key, 1f);
 
+    /// <summary>The saved sound level as a 0..1 gain, for sources that set their own volume every frame.</summary>
+    public static float SoundLevel => Mathf.Clamp01(Level(SaveKeys.Sound));
+
     protected override void OnEnable()
     {
         audio_source = GetComponent<AudioSource>();

@@ -41,3 +41,29 @@ public class FightSoundTests
         Assert.True(join <= inside, $"the join steps {join:0.000}, the clip itself at most {inside:0.000}");
     }
 }
+
+public class FightVolumeTests
+{
+    [Fact]
+    public void Sirens_rotors_and_the_helicopter_gun_follow_the_sound_setting()
+    {
+        // Sound 0 from the settings: after a while of fighting nothing in the level plays aloud.
+        using var game = new TestGame("level", level: 1, monster: 1,
+            floats: new Dictionary<string, float> { ["Sound"] = 0f, ["Music"] = 0f });
+        var sources = new List<AudioSource>();
+        int heard = 0, playing = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            game.StepSeconds(0.5f);
+            sources.Clear();
+            Component.FindObjectsOfType(sources);
+            foreach (var s in sources.Where(s => s.IsPlaying))
+            {
+                playing++;
+                if (s.Volume > 0f) heard++;
+            }
+        }
+        Assert.True(playing > 0, "nothing played: the test saw no siren, rotor or gun");
+        Assert.Equal(0, heard);
+    }
+}
