@@ -120,6 +120,16 @@ public static class FightBenchmark
                     grid.Mark(c.X - 0.9f, c.Z - 0.9f, c.X + 0.9f, c.Z + 0.9f, true);
                 }
         rt.Navigation.SetGrid(grid);
+        // What a building knocked down costs the navigation: its cells freed, the areas labelled again, one field.
+        var swLabel = Stopwatch.StartNew();
+        const int knocks = 20;
+        for (int k = 0; k < knocks; k++)
+        {
+            var b = city.Buildings[k % city.Buildings.Count].Footprint;
+            grid.Mark(b.MinX, b.MinZ, b.MaxX, b.MaxZ, k % 2 == 1);
+            grid.AreaOf(0);
+        }
+        double relabelMs = swLabel.Elapsed.TotalMilliseconds / knocks;
         var rng = new Random(3);
         var agents = new List<NavMeshAgent>();
         for (int i = 0; i < count; i++)
@@ -157,6 +167,7 @@ public static class FightBenchmark
         Console.WriteLine($"navigation: {count} agents chasing a target round the level-30 city ({grid.Width}x{grid.Depth} cells)");
         Console.WriteLine($"  median frame {times[frames / 2]:F4} ms   p99 {times[(int)(frames * 0.99)]:F4} ms   {bytes / (double)frames:F1} bytes per frame");
         Console.WriteLine($"  flow fields worked out {rt.Navigation.FieldsComputed} in {frames + 300} frames; {near:P0} of the agents within 25 of the target at the end");
+        Console.WriteLine($"  a footprint freed or blocked and the areas labelled again: {relabelMs:F3} ms");
         return 0;
     }
 }

@@ -58,14 +58,23 @@ public static class DesktopGame
         // Ctrl+C or a polite kill closes the window like its close button does, so progress is saved.
         using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Interrupt);
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Interrupt);
-        window.TakeDelta();
-        while (!window.ShouldClose(rt) && !_interrupted)
-        {
-            if (options.Frames is int n && host.Frames >= n) break;
-            if (options.Seconds is double s && rt.Clock.RealTime >= s) break;
-            window.Frame(rt, host.Frame, window.TakeDelta());
-        }
+        RunFrames(window, host, () =>
+            _interrupted
+            || options.Frames is int n && host.Frames >= n
+            || options.Seconds is double s && rt.Clock.RealTime >= s);
         return 0;
+    }
+
+    /// <summary>
+    /// Runs frames in real time until the window closes or <paramref name="stop"/> says so. Nothing is
+    /// allocated per frame: garbage made every frame piles up for a long time before a collection.
+    /// </summary>
+    public static void RunFrames(GameWindow window, GameHost host, Func<bool> stop)
+    {
+        var rt = host.Runtime;
+        Action<float> step = host.Frame;
+        window.TakeDelta();
+        while (!window.ShouldClose(rt) && !stop()) window.Frame(rt, step, window.TakeDelta());
     }
 
     static void Interrupt(System.Runtime.InteropServices.PosixSignalContext context)
@@ -82,10 +91,11 @@ public static class DesktopGame
     {
         var rt = host.Runtime;
         byte[]? png = null;
+        Action<float> step = host.Frame;
         for (int i = 1; i <= frame && png is null; i++)
         {
             if (window.ShouldClose(rt)) break;
-            window.Frame(rt, host.Frame, Runtime.HeadlessFrame, i == frame ? () => png = GameWindow.CapturePng() : null);
+            window.Frame(rt, step, Runtime.HeadlessFrame, i == frame ? () => png = GameWindow.CapturePng() : null);
         }
         if (png is null)
         {

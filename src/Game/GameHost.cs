@@ -180,6 +180,7 @@ public sealed class GameHost
                 w.WriteStartObject("bot");
                 w.WriteNumber("strikes", _bot.Strikes);
                 w.WriteNumber("specials", _bot.Specials);
+                w.WriteNumber("grabs", _bot.Grabs);
                 w.WriteNumber("targets_down", _bot.TargetsDown);
                 w.WriteNumber("unsticks", _bot.Unsticks);
                 w.WriteNumber("panel_clicks", _bot.PanelClicks);

@@ -91,6 +91,33 @@ public sealed class GeometryAndMathTests
     }
 }
 
+public sealed class IconTableTests
+{
+    [Theory]
+    [InlineData("startup")]
+    [InlineData("mainmenu")]
+    [InlineData("level")]
+    public void Every_icon_a_scene_names_is_in_the_table(string scene)
+    {
+        // A name missing from the table draws nothing: a blank button.
+        var dir = Directory.CreateTempSubdirectory("megastomp-icons-").FullName;
+        try
+        {
+            var host = new GameHost(LaunchOptions.Parse(["--headless", "--scene", scene, "--level", "1", "--data-dir", dir]).Options!);
+            host.Start();
+            host.Frame(Runtime.HeadlessFrame);
+            var objects = new List<GameObject>();
+            host.Runtime.Scenes.CollectAll(objects, activeOnly: false);
+            var named = objects.SelectMany(o => o.Components).OfType<Megastomp.Engine.UI.Image>()
+                .Select(i => i.Icon).Where(n => !string.IsNullOrEmpty(n)).Distinct().ToList();
+            Assert.NotEmpty(named);
+            Assert.All(named, n => Assert.Contains(n, Icons.Names));
+            host.Runtime.Shutdown();
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
 public sealed class InputLogicTests
 {
     // Each row: per frame, the presses counted since the last frame and whether the device is held now;

@@ -24,8 +24,10 @@ public sealed class LevelBot
     static readonly KeyCode[] Owned =
     [
         KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.LeftShift, KeyCode.Space,
-        KeyCode.J, KeyCode.K, KeyCode.L,
+        KeyCode.J, KeyCode.K, KeyCode.L, KeyCode.E,
     ];
+    /// <summary>Seconds between two grabs: a grab plays out and the helicopter breaks in that time.</summary>
+    const float GrabEvery = 2.5f;
 
     /// <summary>The spot it walks to before a wall: this far out from the wall beyond its own radius.</summary>
     const float Standoff = 2.5f;
@@ -110,6 +112,8 @@ public sealed class LevelBot
     public int Specials { get; private set; }
     /// <summary>Buildings the bot was after that are gone.</summary>
     public int TargetsDown { get; private set; }
+    /// <summary>Grabs pressed (E while the grab button showed).</summary>
+    public int Grabs { get; private set; }
     /// <summary>Times it backed off after making no headway.</summary>
     public int Unsticks { get; private set; }
     /// <summary>End-of-level panel buttons it clicked (next, retry).</summary>
@@ -217,6 +221,7 @@ public sealed class LevelBot
                 break;
         }
 
+        Grab(controls, now);
         for (int i = 0; i < Owned.Length; i++)
         {
             raw.SetKey(Owned[i], _want[i] || _tap[i]);
@@ -243,6 +248,20 @@ public sealed class LevelBot
         _nextSpecial = double.PositiveInfinity; // the first special opens the first fight
         Array.Clear(_avoid);
         _clickStage = 0;
+        _grabButton = gui.ingame_panel?.Transform.FindDeep("HeliButton")?.GameObject;
+        _nextGrab = now;
+    }
+
+    GameObject? _grabButton;
+    double _nextGrab;
+
+    /// <summary>A helicopter in reach shows the grab button: E takes it, whatever else is going on.</summary>
+    void Grab(bool controls, double now)
+    {
+        if (!controls || now < _nextGrab || _grabButton is not { ActiveInHierarchy: true }) return;
+        Tap(KeyCode.E);
+        Grabs++;
+        _nextGrab = now + GrabEvery;
     }
 
     // ------------------------------------------------------------------ targets

@@ -201,9 +201,10 @@ public static class MonsterBuilder
         Part("TailTuft", tail2, Mesh.Sphere, new Vector3(0, 0, -0.6f), new Vector3(1.1f, 1.1f, 1.6f), mane);
 
         // Paws and jaws strike; the halves of a helicopter hang from the front paws.
-        var hitL = Striker("HandHitL", pawL, new Vector3(0, -1.8f, 0.6f), 1.3f);
-        var hitR = Striker("HandHitR", pawR, new Vector3(0, -1.8f, 0.6f), 1.3f);
-        Striker("StrikerJaw", jaw, new Vector3(0, 0, 1.2f), 1.6f);
+        // A pouncing beast's paws and jaws are heavy blows: a block goes in three of them.
+        var hitL = Striker("HandHitL", pawL, new Vector3(0, -1.8f, 0.6f), 1.3f, hitsToBreak: 3);
+        var hitR = Striker("HandHitR", pawR, new Vector3(0, -1.8f, 0.6f), 1.3f, hitsToBreak: 3);
+        Striker("StrikerJaw", jaw, new Vector3(0, 0, 1.2f), 1.6f, hitsToBreak: 2);
         _ = hitL; _ = hitR;
         HoldsHalvesIn(root, pawL, pawR);
         attack.groundhitposition = GroundHitPoint(t, 4.5f);

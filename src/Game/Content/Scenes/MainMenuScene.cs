@@ -659,6 +659,11 @@ public sealed class MenuStartPanel : Component
 {
     public string panel = "main";
 
+    static void HideModels(mainMenu menu)
+    {
+        foreach (var m in menu.active_player) m?.SetActive(false);
+    }
+
     protected override void Start()
     {
         var menu = GetComponent<mainMenu>();
@@ -669,8 +674,9 @@ public sealed class MenuStartPanel : Component
             case "quit": menu.Quit_btn_pressed(); break;
             case "shop": menu.Open_Shop_Panel(); break;
             case "monsters": menu.play_btn_pressed(); break;
-            case "modes": menu.offpanels(); menu.modeSelectionPanel?.SetActive(true); break;
-            case "levels": menu.offpanels(); menu.levelselectionpanel?.SetActive(true); break;
+            // As after a monster was selected: no display model behind them.
+            case "modes": HideModels(menu); menu.offpanels(); menu.modeSelectionPanel?.SetActive(true); break;
+            case "levels": HideModels(menu); menu.offpanels(); menu.levelselectionpanel?.SetActive(true); break;
             default: menu.offpanels(); menu.activePlayer(); menu.mainmenupanel?.SetActive(true); break;
         }
     }

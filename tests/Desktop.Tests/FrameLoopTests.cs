@@ -1,0 +1,41 @@
+using Megastomp.Game;
+
+namespace Megastomp.Desktop.Tests;
+
+/// <summary>The windowed frame loop over a long run.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class FrameLoopTests
+{
+    readonly WindowFixture _fx;
+
+    public FrameLoopTests(WindowFixture fx) => _fx = fx;
+
+    [WindowFact]
+    public void The_windowed_loop_makes_no_garbage_per_frame_on_a_still_screen()
+    {
+        using var dir = new TempDir();
+        var blocks = _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var host = new GameHost(new LaunchOptions { DataDir = dir.Path, Mute = true }, w.Platform, w.Audio);
+            w.Attach(host.Runtime);
+            host.Start();
+            int until = 120;
+            Func<bool> reached = () => host.Frames >= until;
+            DesktopGame.RunFrames(w, host, reached); // warm up
+            var used = new long[6];
+            for (int k = 0; k < used.Length; k++)
+            {
+                until += 100;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                DesktopGame.RunFrames(w, host, reached);
+                used[k] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            host.Runtime.Shutdown();
+            return used;
+        });
+        // Blocks of 100 frames; a delegate made every frame would be 6.4 KB in each. A one-off (a text
+        // that changed) may show in one block.
+        Assert.True(blocks.Count(b => b < 1024) >= blocks.Length - 1, "bytes per 100 frames: " + string.Join(", ", blocks));
+    }
+}
