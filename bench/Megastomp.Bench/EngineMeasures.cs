@@ -12,12 +12,6 @@ public static class EngineMeasures
 {
     sealed class Owner : Component { }
 
-    sealed class Mover : Component
-    {
-        public Vector3 Velocity;
-        protected override void FixedUpdate() => Transform.Position += Velocity * Time.DeltaTime;
-    }
-
     public static int Run()
     {
         Scheduler(1_000);
@@ -25,6 +19,7 @@ public static class EngineMeasures
         Scheduler(100_000);
         PhysicsStep(8_000, 10, 0);
         PhysicsStep(2_000, 200, 100);
+        PhysicsStep(2_000, 200, 0);
         PhysicsStep(8_000, 800, 300);
         GridMoves(5_000);
         BigScene(40_000);
@@ -110,6 +105,7 @@ public static class EngineMeasures
         }
         var rng = new Random(2);
         float extent = side * 14f;
+        var walking = new List<(Transform T, Vector3 V)>();
         for (int i = 0; i < movers; i++)
         {
             var m = new GameObject("m" + i);
@@ -117,7 +113,7 @@ public static class EngineMeasures
             m.AddComponent<Rigidbody>().IsKinematic = true;
             var c = m.AddComponent<CapsuleCollider>();
             c.Radius = 0.4f; c.Height = 1.8f;
-            m.AddComponent<Mover>().Velocity = new Vector3((float)rng.NextDouble() * 6 - 3, 0, (float)rng.NextDouble() * 6 - 3);
+            walking.Add((m.Transform, new Vector3((float)rng.NextDouble() * 6 - 3, 0, (float)rng.NextDouble() * 6 - 3)));
         }
         for (int i = 0; i < bullets; i++)
         {
@@ -127,11 +123,17 @@ public static class EngineMeasures
             var rb = g.AddComponent<Rigidbody>();
             rb.Velocity = new Vector3((float)rng.NextDouble() * 400 - 200, 0, (float)rng.NextDouble() * 400 - 200);
         }
-        for (int i = 0; i < 50; i++) rt.Step();
+        for (int i = 0; i < 1500; i++) rt.Step(); // past the JIT's warm-up
         const int steps = 500;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < steps; i++) { rt.Physics.Step(Clock.FixedStep); rt.Physics.DispatchContacts(); }
+        for (int i = 0; i < steps; i++)
+        {
+            // every mover walks, as enemies and pedestrians do in their fixed steps
+            foreach (var (t, v) in walking) t.Position += v * Clock.FixedStep;
+            rt.Physics.Step(Clock.FixedStep);
+            rt.Physics.DispatchContacts();
+        }
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"physics step, {statics} statics + {movers} movers + {bullets} bullets: {sw.Elapsed.TotalMilliseconds / steps:0.000} ms/step, {bytes / steps} B/step");
@@ -154,6 +156,7 @@ public static class EngineMeasures
             g.AddComponent<SphereCollider>().Radius = 0.1f;
         }
         const int steps = 2_000;
+        for (int i = 0; i < steps; i++) rt.Physics.Step(Clock.FixedStep);
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++)
         {

@@ -465,6 +465,7 @@ public partial class PhysicsWorld
         _candidates.Clear();
         _grid.Gather(bounds, _candidates, _colliders);
         int step = _contacts.Step;
+        bool aDynamic = IsDynamic(a.Body);
         for (int i = 0; i < _candidates.Count; i++)
         {
             var b = _candidates[i];
@@ -482,7 +483,8 @@ public partial class PhysicsWorld
                 continue;
             }
             // Passed through it within this step (triggers, and solids a kinematic mover swept by)?
-            if (!swept || !SweepHit(a, b, out _, out var center, out var hn)) continue;
+            // A dynamic body's own sweep already stopped it at the first solid on its way.
+            if (!swept || (!trigger && aDynamic) || !SweepHit(a, b, out _, out var center, out var hn)) continue;
             var tp = _contacts.Touch(key, a, b, trigger, existing);
             ContactTracker.SetCollision(tp, a, hn, center - hn * a.Shape.InnerRadius, VelocityOf(a), VelocityOf(b));
         }

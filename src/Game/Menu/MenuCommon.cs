@@ -43,11 +43,11 @@ static class MenuCommon
     /// <summary>Active in the scene: itself and every parent.</summary>
     public static bool ActiveInScene(GameObject? go) => go is not null && go.IsAlive && go.ActiveInHierarchy;
 
-    /// <summary>The highest unlocked monster among 2..5, else the saved selection (kept within 1..5 for showing).</summary>
+    /// <summary>The highest unlocked monster after the first, else the saved selection.</summary>
     public static int LastUnlockedOrSelected()
     {
         int n = PlayerPrefs.GetInt(SaveKeys.selectedcharacter);
-        for (int i = 2; i <= 5; i++)
+        for (int i = 2; i <= Content.Monsters.Count; i++)
             if (PlayerPrefs.GetInt(SaveKeys.character(i)) == 1) n = i;
         return n;
     }
