@@ -28,6 +28,17 @@ public class StartupTests
         game.RunUntil(() => game.SceneName == "mainmenu", 120);
     }
 
+    [Fact]
+    public void The_notice_is_accepted_from_the_keyboard_too()
+    {
+        // Enter presses ACCEPT, the button the focus starts on.
+        using var game = new TestGame();
+        game.Step();
+        game.Press(KeyCode.Return);
+        Assert.Equal(1, game.Runtime.Prefs.GetInt("pronce"));
+        Assert.True(game.Object("LoadingPanel").ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, 1.5f)]
     [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, 1.5f)]

@@ -16,6 +16,7 @@ public static class StartupScene
         cam.BackgroundColor = Ui.Ink;
 
         var canvas = Ui.Canvas("StartupUI");
+        canvas.GetComponent<Canvas>()!.KeyboardNavigation = true;
         var ct = canvas.Transform;
         var bg = Ui.Backdrop(ct, Ui.Ink);
         bg.RaycastTarget = false;
@@ -48,7 +49,8 @@ public static class StartupScene
         controller.privacypanel = privacy;
         Ui.TextButton(card, "PolicyButton", "READ THE POLICY", null, Ui.Blue, 0.5f, 0.5f, -170, 170, 300, 70,
             () => Application.OpenURL(GameSettings.PrivacyPolicy));
-        Ui.TextButton(card, "AcceptButton", "ACCEPT", "check", Ui.Green, 0.5f, 0.5f, 170, 170, 300, 70, controller.loading);
+        Ui.TextButton(card, "AcceptButton", "ACCEPT", "check", Ui.Green, 0.5f, 0.5f, 170, 170, 300, 70, controller.loading)
+            .PreferredFocus = true;
     }
 }
 
