@@ -24,7 +24,19 @@ public static class CityBuilder
 
     public static GameObject Build(CityLayout layout, Transform? parent = null)
     {
+        GameObject? root = null;
+        foreach (var _ in BuildSteps(layout, parent, r => root = r)) { }
+        return root!;
+    }
+
+    /// <summary>
+    /// The town in steps, each yielding how far it has got (0 to 1): the ground meshes, then the
+    /// buildings a share at a time, so a background load spreads the work over several frames.
+    /// </summary>
+    public static IEnumerable<float> BuildSteps(CityLayout layout, Transform? parent = null, Action<GameObject>? made = null)
+    {
         var root = new GameObject("Town", parent);
+        made?.Invoke(root);
         var map = root.AddComponent<CityMap>();
         map.Layout = layout;
         var rng = new Random(layout.Seed ^ 0x5EED);
@@ -39,8 +51,11 @@ public static class CityBuilder
 
         Ground(root.Transform, layout);
         Streets(layout, TileAt, rng);
+        yield return 0.05f;
         foreach (var b in layout.Blocks) BlockGround(b, TileAt, rng);
+        yield return 0.1f;
         Hills(layout, TileAt);
+        yield return 0.2f;
 
         foreach (var (key, mesh) in tiles)
         {
@@ -51,12 +66,24 @@ public static class CityBuilder
             mr.Mesh = mesh.ToMesh(go.Name, origin);
             mr.Static = true;
         }
+        yield return 0.4f;
 
         var buildings = new GameObject("Buildings", root.Transform);
         map.Buildings = new GameObject?[layout.Buildings.Count];
-        foreach (var plot in layout.Buildings) map.Buildings[plot.Id] = Building(plot, buildings.Transform);
+        const int Parts = 4;
+        int count = layout.Buildings.Count, done = 0;
+        for (int part = 1; part <= Parts; part++)
+        {
+            int until = count * part / Parts;
+            for (; done < until; done++)
+            {
+                var plot = layout.Buildings[done];
+                map.Buildings[plot.Id] = Building(plot, buildings.Transform);
+            }
+            if (part < Parts) yield return 0.4f + 0.6f * part / Parts;
+        }
         EdgeWall(layout, root.Transform);
-        return root;
+        yield return 1f;
     }
 
     // ---------------------------------------------------------------- ground and hills

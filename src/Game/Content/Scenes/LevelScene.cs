@@ -45,8 +45,7 @@ public static class LevelScene
         // The town is the level's own: its seed decides the streets, the buildings and the start.
         int level = Content.Levels.Get(GameManagerScript.current_level).Number;
         var city = CityLayout.ForLevel(level);
-        SceneCommon.Town(city);
-        yield return 0.4f;
+        foreach (float part in CityBuilder.BuildSteps(city)) yield return 0.4f * part; // the town, a share per frame
 
         var starts = new GameObject("StartPoints");
         var startPoints = new Transform?[Content.Levels.Count + 1];
