@@ -41,10 +41,14 @@ public sealed class AudioTests
         Assert.Equal(1, audio.UploadedClips);
 
         int loop = audio.Play(clip, 0.4f, loop: true);
-        var until = DateTime.UtcNow.AddSeconds(0.6);
-        while (DateTime.UtcNow < until) { audio.Update(); Thread.Sleep(10); }
-        Assert.True(audio.IsPlaying(loop), "a loop keeps playing past the end of its clip");
+        // The device's own clock decides when a clip has been played: step the mixer until both
+        // one-shots (started before the loop) have ended, then the loop has outlasted its clip.
+        // (The stopwatch only keeps a broken device from holding the run; nothing asserts on it.)
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while ((audio.IsPlaying(a) || audio.IsPlaying(b)) && guard.Elapsed.TotalSeconds < 10) { audio.Update(); Thread.Sleep(1); }
         Assert.False(audio.IsPlaying(a), "a one-shot ends with its clip");
+        for (int i = 0; i < 4; i++) audio.Update();
+        Assert.True(audio.IsPlaying(loop), "a loop keeps playing past the end of its clip");
         for (int i = 0; i < 20; i++) audio.Play(clip, 1, loop: false); // more than the voices of one clip
         audio.SetVolume(loop, 2f); // clamped, no throw
         audio.Stop(loop);
