@@ -99,14 +99,16 @@ public sealed class SplineFollower : Component
     public void Pause(float delay)
     {
         if (delay <= 0f) { IsPaused = true; return; }
-        Invoke(PauseNow, delay);
+        Invoke(_pauseNow ??= PauseNow, delay);
     }
 
     void PauseNow() => IsPaused = true;
+    // Made once: a helicopter out of range resumes every frame.
+    Action? _pauseNow;
 
     public void Resume()
     {
-        CancelInvoke(PauseNow);
+        CancelInvoke(_pauseNow ??= PauseNow);
         IsPaused = false;
     }
 
