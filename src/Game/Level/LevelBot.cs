@@ -114,6 +114,8 @@ public sealed class LevelBot
 
     /// <summary>The building it is after, if any.</summary>
     public GameObject? Target => _targetObject;
+    /// <summary>The enemy it has turned on, if any.</summary>
+    public GameObject? Foe => _foe;
     /// <summary>It stands at its target, striking.</summary>
     public bool AtTarget => _mode == Mode.Attack;
 
