@@ -19,7 +19,20 @@ public sealed class WaitForSecondsRealtime
 /// <summary>A running routine. Nested routines run on its own stack.</summary>
 public sealed class Coroutine
 {
-    internal readonly Stack<IEnumerator> Stack = new(4);
+    // The routine running now; the ones that yielded it wait beneath (made only when a routine nests).
+    internal IEnumerator? Top;
+    Stack<IEnumerator>? _parents;
+    internal void Push(IEnumerator routine)
+    {
+        if (Top is not null) (_parents ??= new(2)).Push(Top);
+        Top = routine;
+    }
+    /// <summary>Drops the finished top routine; false when none is left.</summary>
+    internal bool Pop()
+    {
+        Top = _parents is { Count: > 0 } ? _parents.Pop() : null;
+        return Top is not null;
+    }
     internal Component Owner = null!;
     internal enum WaitKind { Frame, Scaled, Real, Routine, Operation }
     internal WaitKind Kind;
@@ -43,7 +56,7 @@ internal sealed class CoroutineRunner
     public Coroutine Start(Component owner, IEnumerator routine)
     {
         var co = new Coroutine { Owner = owner };
-        co.Stack.Push(routine);
+        co.Push(routine);
         if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
         {
             // An inactive or destroyed object runs no routines.
@@ -88,7 +101,7 @@ internal sealed class CoroutineRunner
     {
         while (!co.IsDone)
         {
-            var top = co.Stack.Peek();
+            var top = co.Top!;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception ex)
@@ -100,8 +113,7 @@ internal sealed class CoroutineRunner
             if (co.IsDone) return; // stopped from inside
             if (!more)
             {
-                co.Stack.Pop();
-                if (co.Stack.Count == 0) { co.IsDone = true; return; }
+                if (!co.Pop()) { co.IsDone = true; return; }
                 continue; // the parent resumes at once
             }
             co.ResumeFrame = _rt.Clock.FrameCount + 1;
@@ -119,7 +131,7 @@ internal sealed class CoroutineRunner
                     co.Due = _rt.Clock.RealTime + r.Seconds;
                     return;
                 case IEnumerator nested:
-                    co.Stack.Push(nested);
+                    co.Push(nested);
                     continue;
                 case Coroutine other:
                     co.Kind = Coroutine.WaitKind.Routine;

@@ -16,12 +16,16 @@ public sealed class Curve
     public Curve(params (float Time, float Value)[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("a curve needs at least one key");
-        var sorted = keys.OrderBy(k => k.Time).ToArray();
-        _times = sorted.Select(k => Mathf.Clamp01(k.Time)).ToArray();
-        _values = sorted.Select(k => k.Value).ToArray();
+        CurveKeys.Sort(keys, out _times, out _values);
     }
 
-    public static Curve Linear(float from, float to) => new((0f, from), (1f, to));
+    Curve(float from, float to)
+    {
+        _times = [0f, 1f];
+        _values = [from, to];
+    }
+
+    public static Curve Linear(float from, float to) => new(from, to);
 
     public float Evaluate(float t)
     {
@@ -45,14 +49,18 @@ public sealed class Gradient
     public Gradient(params (float Time, Color Color)[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("a gradient needs at least one key");
-        var sorted = keys.OrderBy(k => k.Time).ToArray();
-        _times = sorted.Select(k => Mathf.Clamp01(k.Time)).ToArray();
-        _colors = sorted.Select(k => k.Color).ToArray();
+        CurveKeys.Sort(keys, out _times, out _colors);
     }
 
-    public static Gradient Linear(Color from, Color to) => new((0f, from), (1f, to));
+    Gradient(Color from, Color to)
+    {
+        _times = [0f, 1f];
+        _colors = [from, to];
+    }
+
+    public static Gradient Linear(Color from, Color to) => new(from, to);
     /// <summary>The same colour fading from opaque to clear.</summary>
-    public static Gradient FadeOut(Color color) => new((0f, color), (1f, color.WithAlpha(0f)));
+    public static Gradient FadeOut(Color color) => new(color, color.WithAlpha(0f));
 
     public Color Evaluate(float t)
     {
@@ -63,5 +71,28 @@ public sealed class Gradient
         while (_times[i] < t) i++;
         float span = _times[i] - _times[i - 1];
         return Color.Lerp(_colors[i - 1], _colors[i], span > 1e-6f ? (t - _times[i - 1]) / span : 1f);
+    }
+}
+
+static class CurveKeys
+{
+    /// <summary>Keys in time order (equal times keep their order), times then clamped to 0..1.
+    /// Effects are made by the hundred in a fight: no sorting machinery, just the two arrays.</summary>
+    public static void Sort<T>((float Time, T Value)[] keys, out float[] times, out T[] values)
+    {
+        var order = new int[keys.Length];
+        for (int i = 0; i < order.Length; i++)
+        {
+            int j = i;
+            while (j > 0 && keys[order[j - 1]].Time.CompareTo(keys[i].Time) > 0) { order[j] = order[j - 1]; j--; }
+            order[j] = i;
+        }
+        times = new float[keys.Length];
+        values = new T[keys.Length];
+        for (int i = 0; i < order.Length; i++)
+        {
+            times[i] = Mathf.Clamp01(keys[order[i]].Time);
+            values[i] = keys[order[i]].Value;
+        }
     }
 }

@@ -40,15 +40,48 @@ public sealed class EffectBurst : Component
         ps.StartSpeed = new MinMax(speed * 0.4f, speed);
         ps.StartSize = startSize;
         ps.StartColor = Color.White;
-        ps.SizeOverLifetime = Curve.Linear(1f, startSize > 0 ? endSize / startSize : 1f);
-        ps.ColorOverLifetime = Gradient.Linear(color, endColor);
+        ps.SizeOverLifetime = SizeCurve(startSize > 0 ? endSize / startSize : 1f);
+        ps.ColorOverLifetime = Fade(color, endColor);
         ps.GravityModifier = (gravity - (lifetime > 0 ? 2f * lift / lifetime : 0f)) / 9.81f;
         ps.SimulationSpace = ParticleSpace.World;
         ps.Shape = ParticleShape.Sphere;
         ps.ShapeRadius = startSize * 0.3f;
-        ps.Bursts = [new ParticleBurst(0f, particles)];
+        ps.Bursts = OneBurst(particles);
         _system = ps;
         Play();
+    }
+
+    // Bursts are made by the hundred in a fight and share a handful of settings: their curves,
+    // gradients and burst lists (none of them ever changed once made) are made once per setting (tests run levels side by side, hence the locks).
+    static readonly Dictionary<float, Curve> Sizes = new();
+    static readonly Dictionary<(Color, Color), Gradient> Fades = new();
+    static readonly Dictionary<int, ParticleBurst[]> Counts = new();
+
+    static Curve SizeCurve(float to)
+    {
+        lock (Sizes)
+        {
+            if (!Sizes.TryGetValue(to, out var c)) Sizes[to] = c = Curve.Linear(1f, to);
+            return c;
+        }
+    }
+
+    static Gradient Fade(Color from, Color to)
+    {
+        lock (Fades)
+        {
+            if (!Fades.TryGetValue((from, to), out var g)) Fades[(from, to)] = g = Gradient.Linear(from, to);
+            return g;
+        }
+    }
+
+    static ParticleBurst[] OneBurst(int count)
+    {
+        lock (Counts)
+        {
+            if (!Counts.TryGetValue(count, out var b)) Counts[count] = b = [new ParticleBurst(0f, count)];
+            return b;
+        }
     }
 
     public void Play()

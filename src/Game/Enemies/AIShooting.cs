@@ -48,14 +48,17 @@ public sealed class AIShooting : Component
 
     int _chains;
 
+    // One routine per chain, kept going for as long as the shooter has not been handed its turn back.
     IEnumerator shootingenemies()
     {
-        _wait.Seconds = bulletspowntime;
-        yield return _wait;
-        ShotChain.Fire(bullet!, bulletpoint!, bulletspeed);
-        onShot?.Invoke();
-        if (!is_shoot) StartCoroutine(shootingenemies());
-        else _chains--;
+        while (true)
+        {
+            _wait.Seconds = bulletspowntime;
+            yield return _wait;
+            ShotChain.Fire(bullet!, bulletpoint!, bulletspeed);
+            onShot?.Invoke();
+            if (is_shoot) { _chains--; yield break; }
+        }
     }
 
     // A removed or deactivated shooter's routines are dropped with it.

@@ -113,28 +113,33 @@ public sealed class Helicontrols : Component
 
     protected override void OnDisable() => _shotChains = _soundChains = 0;
 
+    // Each chain is one routine, kept going for as long as the helicopter has not been handed its turn back.
     IEnumerator shootingenemies()
     {
-        _shotWait.Seconds = bulletspowntime;
-        yield return _shotWait;
-        ShotChain.Fire(bullet!, bulletpoint!, bulletspeed);
-        onShot?.Invoke();
-        if (!is_shoot) StartCoroutine(shootingenemies());
-        else _shotChains--;
+        while (true)
+        {
+            _shotWait.Seconds = bulletspowntime;
+            yield return _shotWait;
+            ShotChain.Fire(bullet!, bulletpoint!, bulletspeed);
+            onShot?.Invoke();
+            if (is_shoot) { _shotChains--; yield break; }
+        }
     }
 
     IEnumerator waitforplayfiresound()
     {
-        _soundWait.Seconds = bulletfirewaittime;
-        yield return _soundWait;
-        // The diagnostic line goes out once per helicopter, not with every burst.
-        if (!_loggedFire) { _loggedFire = true; Debug.Log($"'{Name}' opens fire"); }
-        if (bulletsource is not null)
+        while (true)
         {
-            bulletsource.Volume = AudioPause.SoundLevel;
-            bulletsource.Play();
+            _soundWait.Seconds = bulletfirewaittime;
+            yield return _soundWait;
+            // The diagnostic line goes out once per helicopter, not with every burst.
+            if (!_loggedFire) { _loggedFire = true; Debug.Log($"'{Name}' opens fire"); }
+            if (bulletsource is not null)
+            {
+                bulletsource.Volume = AudioPause.SoundLevel;
+                bulletsource.Play();
+            }
+            if (is_shoot) { _soundChains--; yield break; }
         }
-        if (!is_shoot) StartCoroutine(waitforplayfiresound());
-        else _soundChains--;
     }
 }
