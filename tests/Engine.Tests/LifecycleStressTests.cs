@@ -98,7 +98,7 @@ public class LifecycleStressTests
         {
             if (Objects.Count == 0) return;
             var target = Objects[Rng.Next(Objects.Count)];
-            switch (Rng.Next(9))
+            switch (Rng.Next(10))
             {
                 case 0: target.SetActive(!target.ActiveSelf); break;
                 case 1: if (target.IsAlive && target.Components.Count < 3) target.AddComponent(new Checked { Rng = Rng, Objects = Objects, Violations = Violations }); break;
@@ -114,7 +114,12 @@ public class LifecycleStressTests
                     if (Objects.Count >= 60) break;
                     var made = new GameObject("made", target.IsAlive && Rng.Next(2) == 0 ? target.Transform : null);
                     made.AddComponent(new Checked { Rng = Rng, Objects = Objects, Violations = Violations });
+                    if (Rng.Next(2) == 0) { made.AddComponent(new MeshRenderer()); made.Tag = "Enemy"; }
                     Objects.Add(made);
+                    break;
+                case 8:
+                    if (Rng.Next(2) == 0) target.Tag = target.CompareTag("Enemy") ? "" : "Enemy";
+                    else if (target.GetComponent<MeshRenderer>() is { } r) r.Enabled = !r.Enabled;
                     break;
                 default: target.SetActive(false); target.SetActive(true); break;
             }
@@ -141,11 +146,13 @@ public class LifecycleStressTests
         {
             var go = new GameObject("o" + i, i > 0 && rng.Next(2) == 0 ? objects[rng.Next(objects.Count)].Transform : null);
             go.AddComponent(new Checked { Rng = rng, Objects = objects, Violations = violations });
+            if (i % 2 == 0) { go.AddComponent(new MeshRenderer()); go.Tag = "Enemy"; }
             objects.Add(go);
         }
         for (int frame = 0; frame < 300; frame++)
         {
             game.Step();
+            AssertDrawRegistryMatchesScene(game.Runtime);
             objects.RemoveAll(o => !o.IsAlive);
             if (objects.Count < 10)
             {
@@ -161,5 +168,18 @@ public class LifecycleStressTests
         var live = new List<Checked>();
         game.Runtime.Scenes.FindObjectsOfType(live);
         Assert.Equal(live.Count, game.Runtime.UpdateCount);
+    }
+
+    // The draw registry holds exactly what a walk of the scene finds: enabled renderers on active objects, and active tagged objects.
+    static void AssertDrawRegistryMatchesScene(Runtime rt)
+    {
+        var renderers = new List<MeshRenderer>();
+        rt.Scenes.FindObjectsOfType(renderers);
+        var registered = rt.Draw.Components.OfType<MeshRenderer>().ToList();
+        Assert.Equal(registered.Count, registered.Distinct().Count());
+        Assert.Equal(renderers.ToHashSet(), registered.ToHashSet());
+        var all = new List<GameObject>();
+        rt.Scenes.CollectAll(all);
+        Assert.Equal(all.Where(o => o.CompareTag("Enemy")).ToHashSet(), rt.Draw.Tagged("Enemy").ToHashSet());
     }
 }

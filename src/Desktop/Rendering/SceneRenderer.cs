@@ -78,6 +78,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly LitShader _shader;
     readonly EffectCanvas _effects;
     readonly List<GameObject> _objects = new();
+    readonly List<MeshRenderer> _renderers = new();
     readonly List<IEffectDrawer> _drawers = new();
     readonly List<TrailRenderer> _trails = new();
     readonly List<GameObject> _shadowCasters = new();
@@ -114,34 +115,38 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!ReferenceEquals(scene, _scene)) ResetScene(scene);
         var settings = scene.Render;
 
-        _objects.Clear();
+        _renderers.Clear();
         _drawers.Clear();
         _trails.Clear();
         _shadowCasters.Clear();
-        rt.Scenes.CollectAll(_objects);
+        // The registry holds exactly the enabled drawables on active objects, in the order they were enabled.
+        var drawn = rt.Draw.Components;
         Camera? camera = null;
         bool cameraTagged = false;
-        for (int i = 0; i < _objects.Count; i++)
+        for (int i = 0; i < drawn.Count; i++)
         {
-            var go = _objects[i];
-            if (ShadowRadius(go) > 0) _shadowCasters.Add(go);
-            var comps = go.Components;
-            for (int c = 0; c < comps.Count; c++)
+            switch (drawn[i])
             {
-                switch (comps[c])
-                {
-                    case Camera cam when cam.IsActiveAndEnabled:
-                        bool tagged = cam.GameObject.CompareTag("MainCamera");
-                        if (camera is null || (tagged && !cameraTagged)) { camera = cam; cameraTagged = tagged; }
-                        break;
-                    case IEffectDrawer d when ((Component)d).IsActiveAndEnabled:
-                        _drawers.Add(d);
-                        break;
-                    case TrailRenderer t when t.IsActiveAndEnabled && t.PositionCount > 1:
-                        _trails.Add(t);
-                        break;
-                }
+                case MeshRenderer r:
+                    _renderers.Add(r);
+                    break;
+                case Camera cam when cam.IsActiveAndEnabled:
+                    bool tagged = cam.GameObject.CompareTag("MainCamera");
+                    if (camera is null || (tagged && !cameraTagged)) { camera = cam; cameraTagged = tagged; }
+                    break;
+                case IEffectDrawer d when ((Component)d).IsActiveAndEnabled:
+                    _drawers.Add(d);
+                    break;
+                case TrailRenderer t when t.IsActiveAndEnabled && t.PositionCount > 1:
+                    _trails.Add(t);
+                    break;
             }
+        }
+        foreach (var tag in ShadowRadii.Keys)
+        {
+            var tagged = rt.Draw.Tagged(tag);
+            for (int i = 0; i < tagged.Count; i++)
+                if (ShadowRadius(tagged[i]) > 0) _shadowCasters.Add(tagged[i]);
         }
 
         HadCamera = camera is not null;
@@ -184,21 +189,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Gather: statics into chunks, everything else into per-mesh instance lists.
-        for (int i = 0; i < _objects.Count; i++)
+        for (int i = 0; i < _renderers.Count; i++)
         {
-            var comps = _objects[i].Components;
-            for (int c = 0; c < comps.Count; c++)
+            var r = _renderers[i];
+            if (r.Mesh is null) continue;
+            if (!IsFinite(r.Transform.LocalToWorld)) continue; // a broken transform must not hide its whole chunk
+            if (r.Static && r.Color.A >= 0.999f)
             {
-                if (comps[c] is not MeshRenderer r || !r.Enabled || r.Mesh is null) continue;
-                if (!IsFinite(r.Transform.LocalToWorld)) continue; // a broken transform must not hide its whole chunk
-                if (r.Static && r.Color.A >= 0.999f)
-                {
-                    stats.StaticRenderers++;
-                    if (TrackStatic(r)) continue;
-                }
-                stats.Movers++;
-                if (!AddInstance(r, r.Transform.LocalToWorld, frustum)) stats.Culled++;
+                stats.StaticRenderers++;
+                if (TrackStatic(r)) continue;
             }
+            stats.Movers++;
+            if (!AddInstance(r, r.Transform.LocalToWorld, frustum)) stats.Culled++;
         }
         if (_statics.Count > 0) DropVanishedStatics();
         foreach (var chunk in _chunks.Values)

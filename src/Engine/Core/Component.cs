@@ -20,7 +20,7 @@ public abstract class Component
     internal bool Started;
     internal bool EnabledCalled;
     internal bool IsDestroyed;
-    internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
+    internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1, DrawSlot = -1;
     internal int UpdatePass, FixedPass, LatePass; // the last pass of each list that called it
     internal ScheduledCall? InvokeList; // this component's pending Invoke calls
 

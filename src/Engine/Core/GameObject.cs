@@ -31,8 +31,18 @@ public sealed class GameObject
     public string Tag
     {
         get => _tag;
-        set => _tag = string.IsNullOrEmpty(value) ? Untagged : value;
+        set
+        {
+            _tag = string.IsNullOrEmpty(value) ? Untagged : value;
+            if (!ActiveInHierarchy || TaggedAs == _tag) return;
+            Runtime.Draw.RemoveTagged(this);
+            Runtime.Draw.AddTagged(this);
+        }
     }
+
+    /// <summary>The tag it is listed under in the draw registry while active (null: not listed).</summary>
+    internal string? TaggedAs;
+    internal int TagSlot = -1;
 
     /// <summary>Layer 0–31.</summary>
     public int Layer

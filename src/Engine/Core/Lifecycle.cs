@@ -106,6 +106,7 @@ internal sealed class Lifecycle
     void MarkActive(GameObject go)
     {
         go.ActiveInHierarchy = true;
+        _rt.Draw.AddTagged(go);
         _activating.Add(go);
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++)
@@ -120,6 +121,7 @@ internal sealed class Lifecycle
     {
         if (!go.ActiveInHierarchy) return; // its subtree is inactive already
         go.ActiveInHierarchy = false;
+        _rt.Draw.RemoveTagged(go);
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -150,6 +152,7 @@ internal sealed class Lifecycle
         if (info.HasUpdate) _update.Add(c, ref c.UpdateSlot);
         if (info.HasFixed) _fixed.Add(c, ref c.FixedSlot);
         if (info.HasLate) _late.Add(c, ref c.LateSlot);
+        if (info.Drawn) _rt.Draw.Add(c);
         if (!c.Started) _startQueue.Add(c);
         Run(c, Callback.OnEnable);
     }
@@ -161,6 +164,7 @@ internal sealed class Lifecycle
         _update.Remove(ref c.UpdateSlot);
         _fixed.Remove(ref c.FixedSlot);
         _late.Remove(ref c.LateSlot);
+        _rt.Draw.Remove(c);
         Run(c, Callback.OnDisable);
     }
 
@@ -339,14 +343,15 @@ internal sealed class Lifecycle
     }
 
     /// <summary>Which per-frame callbacks a component type overrides; looked up once per type.</summary>
-    sealed record TypeInfo(bool HasUpdate, bool HasFixed, bool HasLate)
+    sealed record TypeInfo(bool HasUpdate, bool HasFixed, bool HasLate, bool Drawn)
     {
         static readonly ConcurrentDictionary<Type, TypeInfo> Cache = new();
 
         public static TypeInfo Of(Type t) => Cache.GetOrAdd(t, static type => new TypeInfo(
             Overrides(type, nameof(Component.Update)),
             Overrides(type, nameof(Component.FixedUpdate)),
-            Overrides(type, nameof(Component.LateUpdate))));
+            Overrides(type, nameof(Component.LateUpdate)),
+            DrawRegistry.Draws(type)));
 
         static bool Overrides(Type type, string name)
         {

@@ -56,6 +56,8 @@ public sealed class Runtime
     public RuntimeLog Log { get; }
     public Clock Clock { get; }
     internal Lifecycle Lifecycle { get; }
+    /// <summary>What there is to draw, kept up to date by the lifecycle.</summary>
+    public DrawRegistry Draw { get; } = new();
     internal Scheduler Scheduler { get; }
     internal CoroutineRunner Coroutines { get; }
     public SceneRegistry Scenes { get; }

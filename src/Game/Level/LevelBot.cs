@@ -51,6 +51,11 @@ public sealed class LevelBot
     /// </summary>
     static readonly float[] StrikeViews = [55f, -55f, 40f, -40f, 70f, -70f, 85f, -85f, 25f, -25f, 0f];
     const float ViewEvery = 1.0f;
+    /// <summary>An enemy this near (ground distance beyond its own radius) is dealt with before the next building.</summary>
+    const float EngageRange = 7f;
+    /// <summary>It gives up on an enemy it has not broken in this long, and leaves it alone for a while.</summary>
+    const float FightFor = 8f;
+    const float IgnoreFoeFor = 12f;
 
     readonly Runtime _runtime;
     readonly Random _rng;
@@ -61,6 +66,12 @@ public sealed class LevelBot
     GameObject?[] _targets = new GameObject?[256];
     Vector4[] _footprints = new Vector4[256];
     int _targetCount;
+    // Enemies of the running level (soldiers, cars, tanks): read live, they move.
+    GameObject?[] _enemies = new GameObject?[64];
+    int _enemyCount;
+    GameObject? _foe, _ignoredFoe;
+    int _strikesSinceSpecial, _specialsSinceStrike, _specialRuns;
+    double _foeSince, _ignoreFoeUntil;
     readonly GameObject?[] _avoid = new GameObject?[8];
     readonly double[] _avoidUntil = new double[8];
     int _avoidNext;
@@ -103,6 +114,8 @@ public sealed class LevelBot
 
     /// <summary>The building it is after, if any.</summary>
     public GameObject? Target => _targetObject;
+    /// <summary>The enemy it has turned on, if any.</summary>
+    public GameObject? Foe => _foe;
     /// <summary>It stands at its target, striking.</summary>
     public bool AtTarget => _mode == Mode.Attack;
 
@@ -173,7 +186,7 @@ public sealed class LevelBot
 
         float gap = float.PositiveInfinity;
         Vector3 toward = Vector3.Zero, face = Vector3.Zero;
-        bool specialDue = !_firstStrikeDone || now >= _nextSpecial;
+        bool specialDue = SpecialDue(n, now);
         bool ranged = Content.Monsters.Get(n).RangedSpecial && specialDue && _strikesOnTarget < MaxStrikesPerTarget;
         bool inFront = false;
         if (_target >= 0)
@@ -199,6 +212,19 @@ public sealed class LevelBot
             toward = inFront ? -normal : middle + normal * (_radius + (ranged ? RangedStandoff : Standoff)) - flat;
             if (toward.LengthSquared() > 1e-6f) toward = Vector3.Normalize(toward);
         }
+
+        if (_mode != Mode.Unstick && NearestFoe(pos, now) is { } foe)
+        {
+            Fight(gui, n, foe, pos, controls, now);
+            Grab(controls, now);
+            for (int i = 0; i < Owned.Length; i++)
+            {
+                raw.SetKey(Owned[i], _want[i] || _tap[i]);
+                _tap[i] = false;
+            }
+            return;
+        }
+        _foe = null;
 
         switch (_mode)
         {
@@ -244,9 +270,12 @@ public sealed class LevelBot
         _nextRescan = now;
         _strikePending = _specialPending = false;
         _firstStrikeDone = false;
+        _strikesSinceSpecial = _specialsSinceStrike = _specialRuns = 0;
         _nextStrike = now;
         _nextSpecial = double.PositiveInfinity; // the first special opens the first fight
         Array.Clear(_avoid);
+        _enemyCount = 0;
+        _foe = _ignoredFoe = null;
         _clickStage = 0;
         _grabButton = gui.ingame_panel?.Transform.FindDeep("HeliButton")?.GameObject;
         _nextGrab = now;
@@ -271,6 +300,7 @@ public sealed class LevelBot
         _nextRescan = now + RescanEvery;
         var keep = _targetObject;
         _targetCount = 0;
+        _enemyCount = 0;
         var roots = _runtime.Scenes.Active.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i].Transform);
         _target = -1;
@@ -310,8 +340,81 @@ public sealed class LevelBot
             _targetCount++;
             return; // a building's own parts are not buildings to walk to
         }
+        if (go.CompareTag("Enemy"))
+        {
+            if (_enemyCount == _enemies.Length) Array.Resize(ref _enemies, _enemies.Length * 2);
+            _enemies[_enemyCount++] = go;
+            return;
+        }
         var children = t.Children;
         for (int c = 0; c < children.Count; c++) Collect(children[c]);
+    }
+
+    // ------------------------------------------------------------------ enemies
+
+    /// <summary>Ground gap between the monster's capsule and an enemy's box.</summary>
+    float FoeGap(GameObject foe, Vector3 pos)
+    {
+        var col = foe.GetComponent<Collider>();
+        Vector3 min, max;
+        if (col is not null && col.Enabled) { var b = col.WorldBounds; min = b.Min; max = b.Max; }
+        else { min = max = foe.Transform.Position; }
+        float dx = MathF.Max(MathF.Max(min.X - pos.X, 0f), pos.X - max.X);
+        float dz = MathF.Max(MathF.Max(min.Z - pos.Z, 0f), pos.Z - max.Z);
+        return MathF.Sqrt(dx * dx + dz * dz) - _radius;
+    }
+
+    static bool Standing(GameObject? go) => go is not null && go.IsAlive && !go.DestroyPending && go.ActiveInHierarchy;
+
+    /// <summary>The enemy to deal with now, if one is close: the one it is fighting while that lasts, else the nearest.</summary>
+    GameObject? NearestFoe(Vector3 pos, double now)
+    {
+        if (Standing(_foe) && FoeGap(_foe!, pos) <= EngageRange)
+        {
+            if (now - _foeSince <= FightFor) return _foe;
+            _ignoredFoe = _foe;
+            _ignoreFoeUntil = now + IgnoreFoeFor;
+        }
+        GameObject? best = null;
+        float bestGap = EngageRange;
+        for (int i = 0; i < _enemyCount; i++)
+        {
+            var e = _enemies[i];
+            if (!Standing(e) || e == _ignoredFoe && now < _ignoreFoeUntil) continue;
+            float g = FoeGap(e!, pos);
+            if (g <= bestGap) { bestGap = g; best = e; }
+        }
+        if (best != _foe) { _foe = best; _foeSince = now; }
+        return best;
+    }
+
+    /// <summary>Turns on a nearby enemy and strikes it (special when due, else the main attack) until it breaks.</summary>
+    void Fight(ingamegui gui, int n, GameObject foe, Vector3 pos, bool controls, double now)
+    {
+        var to = foe.Transform.Position - pos;
+        to.Y = 0;
+        if (to.LengthSquared() < 1e-6f) return;
+        to = Vector3.Normalize(to);
+        Look(to, 0f);
+        if (!controls || _strikePending || _specialPending || !_cc!.IsGrounded) return;
+        float gap = FoeGap(foe, pos);
+        var def = Content.Monsters.Get(n);
+        var fwd = _monster!.Transform.Forward;
+        fwd.Y = 0;
+        float facing = fwd.LengthSquared() > 1e-6f ? Angle(Vector3.Normalize(fwd), to) : 180f;
+        if (gap > def.Reach || MathF.Abs(facing) > 20f)
+        {
+            Walk(to);
+            // A special thrown from a little way out still lands on it (the slam breaks what stands round it).
+            if (gap > def.Reach + 2f || MathF.Abs(facing) > 20f) return;
+        }
+        if (now < _nextStrike || now - _controlsSince < StrikeSettle) return;
+        if (SpecialDue(n, now) && TrySpecial(gui, n, now))
+        {
+            SpecialThrown(n, now);
+            return;
+        }
+        if (gap <= def.Reach) MainStrike(n, now);
     }
 
     bool ValidTarget(int index, GameObject? go) =>
@@ -423,19 +526,24 @@ public sealed class LevelBot
             return;
         }
 
-        bool special = !_firstStrikeDone || now >= _nextSpecial;
+        bool special = SpecialDue(n, now);
         if (special && TrySpecial(gui, n, now))
         {
             _strikesOnTarget++;
-            _firstStrikeDone = true;
-            _nextSpecial = now + 6.0 + _rng.NextDouble() * 4.0;
+            SpecialThrown(n, now);
             return;
         }
         if (!inReach) return; // out there only for the special; it walks in once that is thrown
+        _strikesOnTarget++;
+        MainStrike(n, now);
+    }
+
+    void MainStrike(int n, double now)
+    {
         // The dragon's main button breathes fire (J and L both press it).
         Tap(Content.Monsters.Get(n).FireMain && _rng.Next(2) == 0 ? KeyCode.L : KeyCode.J);
         Strikes++;
-        _strikesOnTarget++;
+        _strikesSinceSpecial++;
         _strikePending = true;
         _firstStrikeDone = true;
         _modeUntil = now + 0.5;
@@ -492,6 +600,32 @@ public sealed class LevelBot
             if (score > bestScore) { bestScore = score; best = offset; }
         }
         return best;
+    }
+
+    /// <summary>
+    /// The dinosaur's slam and the ape's boulder break a building a throw and are over quickly: they
+    /// go whenever ready, with a main strike after each run of them (two at first, up to six). The
+    /// beast's pounce and the lizard's long beam pay less than the punches they stand in for, and
+    /// the dragon's fire does better on its own: those keep to one special every several seconds.
+    /// </summary>
+    static bool QuickSpecial(int n) => n is 1 or 2;
+    const int MaxSpecialsInARow = 6;
+
+    bool SpecialDue(int n, double now)
+    {
+        if (!_firstStrikeDone) return true;
+        if (now < _nextSpecial) return false;
+        return !QuickSpecial(n) || _strikesSinceSpecial > 0 || _specialsSinceStrike < Math.Min(MaxSpecialsInARow, 2 + _specialRuns);
+    }
+
+    /// <summary>Books a special the game took: the next one's earliest time, and the run it belongs to.</summary>
+    void SpecialThrown(int n, double now)
+    {
+        _firstStrikeDone = true;
+        _nextSpecial = now + (QuickSpecial(n) ? 0.75 + _rng.NextDouble() * 0.5 : 6.0 + _rng.NextDouble() * 4.0);
+        if (_strikesSinceSpecial > 0) { _specialRuns++; _specialsSinceStrike = 1; }
+        else _specialsSinceStrike++;
+        _strikesSinceSpecial = 0;
     }
 
     void StartRoam(double now)

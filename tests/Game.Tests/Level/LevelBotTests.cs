@@ -113,6 +113,41 @@ public class LevelBotTests
         Assert.False(GameManagerScript.is_attack);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void An_enemy_that_comes_close_is_turned_on_and_broken_before_the_next_building(int monster)
+    {
+        using var game = new BotGame(monster);
+        game.Host.Frame(Runtime.HeadlessFrame);
+        var m = game.Monster;
+        var foe = new GameObject("Foe") { Tag = "Enemy" };
+        var back = -m.Transform.Forward;
+        back.Y = 0;
+        foe.Transform.Position = m.Transform.Position + Vector3.Normalize(back) * 4.5f;
+        var rb = foe.AddComponent<Megastomp.Engine.Physics.Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        var box = foe.AddComponent<Megastomp.Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(1.5f, 2.5f, 1.5f);
+        box.Center = new Vector3(0, 1.25f, 0);
+        var bot = game.Host.Bot!;
+        bool turned = false;
+        int f = 0;
+        for (; f < 60 * 20 && foe.IsAlive; f++)
+        {
+            game.Host.Frame(Runtime.HeadlessFrame);
+            turned |= bot.Foe == foe;
+        }
+        Assert.True(turned, "never turned on the enemy");
+        Assert.False(foe.IsAlive, $"the enemy still stands after {f / 60f} s");
+        // Then it goes back to the buildings.
+        for (int i = 0; i < 60 * 10; i++) game.Host.Frame(Runtime.HeadlessFrame);
+        Assert.Null(bot.Foe);
+        Assert.NotNull(bot.Target);
+        Assert.Equal(0, game.Host.Errors);
+    }
+
     [Fact]
     public void A_bot_stuck_behind_a_wall_backs_off_and_goes_round()
     {
