@@ -72,7 +72,7 @@ public static class CrowdBenchmark
                 headless.Start();
                 AddCrowd(headless.Runtime, movers);
                 Action<float> headlessStep = headless.Frame;
-                var h = Measure(frames * 3, warmup, () => headlessStep(Runtime.HeadlessFrame));
+                var h = RenderBenchmark.Measure(frames * 3, warmup, () => headlessStep(Runtime.HeadlessFrame));
                 Console.WriteLine($"  headless frame      median {h.MedianMs:F3} ms   p99 {h.P99Ms:F3} ms   {h.BytesPerFrame:F0} bytes allocated per frame");
                 headless.Runtime.Shutdown();
 
@@ -83,14 +83,14 @@ public static class CrowdBenchmark
                 var crowd = AddCrowd(rt, movers);
                 var stepClock = new Stopwatch();
                 Action<float> step = dt => { stepClock.Start(); host.Frame(dt); stepClock.Stop(); };
-                var w = Measure(frames, warmup, () =>
+                var w = RenderBenchmark.Measure(frames, warmup, () =>
                 {
                     rt.TargetFrameRate = 0;
                     window.Frame(rt, step, Runtime.HeadlessFrame);
                 });
                 var s = window.Scene.Stats;
                 Console.WriteLine($"  game step in window mean {stepClock.Elapsed.TotalMilliseconds / (frames + warmup):F2} ms");
-                var drawOnly = Measure(frames, 10, () => window.Render(rt));
+                var drawOnly = RenderBenchmark.Measure(frames, 10, () => window.Render(rt));
                 Console.WriteLine($"  drawing only        median {drawOnly.MedianMs:F2} ms   p99 {drawOnly.P99Ms:F2} ms");
                 Console.WriteLine($"  window frame        median {w.MedianMs:F2} ms ({1000 / w.MedianMs:F0} fps)   p99 {w.P99Ms:F2} ms   {w.BytesPerFrame:F0} bytes allocated per frame");
                 Console.WriteLine($"                      {s.DrawCalls} draw calls, {s.Movers} movers ({s.Instances} drawn), {s.Culled} culled");
@@ -272,25 +272,6 @@ public static class CrowdBenchmark
         var mr = go.AddComponent<MeshRenderer>();
         mr.Mesh = mesh;
         mr.Color = c;
-    }
-
-    sealed record Times(double MedianMs, double P99Ms, double BytesPerFrame);
-
-    static Times Measure(int frames, int warmup, Action frame)
-    {
-        for (int i = 0; i < warmup; i++) frame();
-        var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            frame();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        return new Times(times[frames / 2], times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)], allocated / (double)frames);
     }
 
     static int Fail(string message)
