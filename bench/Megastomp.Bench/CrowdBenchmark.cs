@@ -257,21 +257,11 @@ public static class CrowdBenchmark
             if (rng.Next(2) == 0) walker.Heading = -walker.Heading;
             walker.Speed = 1f + (float)rng.NextDouble() * 1.5f;
             var shirt = Color.Rgb(rng.Next(60, 250), rng.Next(60, 250), rng.Next(60, 250));
-            Part(go.Transform, Mesh.Capsule, new Vector3(0, 0.8f, 0), new Vector3(0.55f, 1.3f, 0.4f), shirt);
-            Part(go.Transform, Mesh.Sphere, new Vector3(0, 1.65f, 0), new Vector3(0.34f), Color.Rgb(230, 190, 160));
-            Part(go.Transform, Mesh.Box, new Vector3(0, 1.0f, -0.25f), new Vector3(0.4f, 0.5f, 0.18f), Color.Rgb(70, 60, 50));
+            RenderBenchmark.Add(go.Transform, Mesh.Capsule, new Vector3(0, 0.8f, 0), new Vector3(0.55f, 1.3f, 0.4f), shirt);
+            RenderBenchmark.Add(go.Transform, Mesh.Sphere, new Vector3(0, 1.65f, 0), new Vector3(0.34f), Color.Rgb(230, 190, 160));
+            RenderBenchmark.Add(go.Transform, Mesh.Box, new Vector3(0, 1.0f, -0.25f), new Vector3(0.4f, 0.5f, 0.18f), Color.Rgb(70, 60, 50));
         }
         return all;
-    }
-
-    static void Part(Transform parent, Mesh mesh, Vector3 at, Vector3 size, Color c)
-    {
-        var go = new GameObject("Part", parent);
-        go.Transform.LocalPosition = at;
-        go.Transform.LocalScale = size;
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.Mesh = mesh;
-        mr.Color = c;
     }
 
     static int Fail(string message)

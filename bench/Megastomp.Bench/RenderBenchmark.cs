@@ -170,19 +170,19 @@ public static class RenderBenchmark
         Console.WriteLine($"                      median {floor.MedianMs:F2} ms   p99 {floor.P99Ms:F2} ms");
         Console.WriteLine($"  ratio city/floor    median {city.MedianMs / floor.MedianMs:F2}   p99 {city.P99Ms / floor.P99Ms:F2}");
         return 0;
+    }
 
-        static GameObject Add(Transform? parent, Mesh mesh, Vector3 at, Vector3 size, Megastomp.Engine.Color c, bool isStatic, bool unlit = false)
-        {
-            var go = new GameObject("Part", parent);
-            go.Transform.LocalPosition = at;
-            go.Transform.LocalScale = size;
-            var mr = go.AddComponent<MeshRenderer>();
-            mr.Mesh = mesh;
-            mr.Color = c;
-            mr.Static = isStatic;
-            mr.Unlit = unlit;
-            return go;
-        }
+    internal static GameObject Add(Transform? parent, Mesh mesh, Vector3 at, Vector3 size, Megastomp.Engine.Color c, bool isStatic = false, bool unlit = false)
+    {
+        var go = new GameObject("Part", parent);
+        go.Transform.LocalPosition = at;
+        go.Transform.LocalScale = size;
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.Mesh = mesh;
+        mr.Color = c;
+        mr.Static = isStatic;
+        mr.Unlit = unlit;
+        return go;
     }
 
     internal static Camera? MainCamera()
