@@ -57,101 +57,91 @@ public static class CrowdBenchmark
                 default: return Fail($"unknown option {args[i]}");
             }
         }
-        var window = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var problem);
-        if (window is null) return Fail($"no window ({problem}); run under xvfb-run -a");
-        var dataDir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
-        try
+        return InWindow((window, dataDir) =>
         {
-            using (window)
+            if (shadows) window.Scene.ShadowRadii[CrowdTag] = 0.7f;
+            Console.WriteLine($"crowd: level 1, monster 1, {movers} stand-in walkers of 3 parts with shadows, {window.Width}x{window.Height}, {frames} frames after {warmup} warm-up");
+
+            // Headless: the game's step alone, with the crowd walking.
+            var headless = new GameHost(Options(dataDir, 1, headless: true));
+            headless.Start();
+            AddCrowd(headless.Runtime, movers);
+            Action<float> headlessStep = headless.Frame;
+            var h = RenderBenchmark.Measure(frames * 3, warmup, () => headlessStep(Runtime.HeadlessFrame));
+            Console.WriteLine($"  headless frame      median {h.MedianMs:F3} ms   p99 {h.P99Ms:F3} ms   {h.BytesPerFrame:F0} bytes allocated per frame");
+            headless.Runtime.Shutdown();
+
+            var host = new GameHost(Options(dataDir, 1, headless: false), window.Platform, window.Audio);
+            window.Attach(host.Runtime);
+            host.Start();
+            var rt = host.Runtime;
+            var crowd = AddCrowd(rt, movers);
+            var stepClock = new Stopwatch();
+            Action<float> step = dt => { stepClock.Start(); host.Frame(dt); stepClock.Stop(); };
+            var w = RenderBenchmark.Measure(frames, warmup, () =>
             {
-                if (shadows) window.Scene.ShadowRadii[CrowdTag] = 0.7f;
-                Console.WriteLine($"crowd: level 1, monster 1, {movers} stand-in walkers of 3 parts with shadows, {window.Width}x{window.Height}, {frames} frames after {warmup} warm-up");
+                rt.TargetFrameRate = 0;
+                window.Frame(rt, step, Runtime.HeadlessFrame);
+            });
+            var s = window.Scene.Stats;
+            Console.WriteLine($"  game step in window mean {stepClock.Elapsed.TotalMilliseconds / (frames + warmup):F2} ms");
+            var drawOnly = RenderBenchmark.Measure(frames, 10, () => window.Render(rt));
+            Console.WriteLine($"  drawing only        median {drawOnly.MedianMs:F2} ms   p99 {drawOnly.P99Ms:F2} ms");
+            Console.WriteLine($"  window frame        median {w.MedianMs:F2} ms ({1000 / w.MedianMs:F0} fps)   p99 {w.P99Ms:F2} ms   {w.BytesPerFrame:F0} bytes allocated per frame");
+            Console.WriteLine($"                      {s.DrawCalls} draw calls, {s.Movers} movers ({s.Instances} drawn), {s.Culled} culled");
 
-                // Headless: the game's step alone, with the crowd walking.
-                var headless = new GameHost(Options(dataDir, 1, headless: true));
-                headless.Start();
-                AddCrowd(headless.Runtime, movers);
-                Action<float> headlessStep = headless.Frame;
-                var h = RenderBenchmark.Measure(frames * 3, warmup, () => headlessStep(Runtime.HeadlessFrame));
-                Console.WriteLine($"  headless frame      median {h.MedianMs:F3} ms   p99 {h.P99Ms:F3} ms   {h.BytesPerFrame:F0} bytes allocated per frame");
-                headless.Runtime.Shutdown();
-
-                var host = new GameHost(Options(dataDir, 1, headless: false), window.Platform, window.Audio);
-                window.Attach(host.Runtime);
-                host.Start();
-                var rt = host.Runtime;
-                var crowd = AddCrowd(rt, movers);
-                var stepClock = new Stopwatch();
-                Action<float> step = dt => { stepClock.Start(); host.Frame(dt); stepClock.Stop(); };
-                var w = RenderBenchmark.Measure(frames, warmup, () =>
+            // The same level with and without the crowd in alternating blocks of frames, so a busy
+            // machine slows both alike: what the crowd itself costs.
+            const int Block = 10;
+            var with = new List<double>();
+            var without = new List<double>();
+            var sw = new Stopwatch();
+            for (int b = 0; b < Math.Max(2, frames / Block); b++)
+            {
+                bool on = b % 2 == 0;
+                crowd.SetActive(on);
+                for (int i = 0; i <= Block; i++)
                 {
                     rt.TargetFrameRate = 0;
+                    sw.Restart();
                     window.Frame(rt, step, Runtime.HeadlessFrame);
-                });
-                var s = window.Scene.Stats;
-                Console.WriteLine($"  game step in window mean {stepClock.Elapsed.TotalMilliseconds / (frames + warmup):F2} ms");
-                var drawOnly = RenderBenchmark.Measure(frames, 10, () => window.Render(rt));
-                Console.WriteLine($"  drawing only        median {drawOnly.MedianMs:F2} ms   p99 {drawOnly.P99Ms:F2} ms");
-                Console.WriteLine($"  window frame        median {w.MedianMs:F2} ms ({1000 / w.MedianMs:F0} fps)   p99 {w.P99Ms:F2} ms   {w.BytesPerFrame:F0} bytes allocated per frame");
-                Console.WriteLine($"                      {s.DrawCalls} draw calls, {s.Movers} movers ({s.Instances} drawn), {s.Culled} culled");
-
-                // The same level with and without the crowd in alternating blocks of frames, so a busy
-                // machine slows both alike: what the crowd itself costs.
-                const int Block = 10;
-                var with = new List<double>();
-                var without = new List<double>();
-                var sw = new Stopwatch();
-                for (int b = 0; b < Math.Max(2, frames / Block); b++)
-                {
-                    bool on = b % 2 == 0;
-                    crowd.SetActive(on);
-                    for (int i = 0; i <= Block; i++)
-                    {
-                        rt.TargetFrameRate = 0;
-                        sw.Restart();
-                        window.Frame(rt, step, Runtime.HeadlessFrame);
-                        if (i > 0) (on ? with : without).Add(sw.Elapsed.TotalMilliseconds); // the switch frame is not counted
-                    }
+                    if (i > 0) (on ? with : without).Add(sw.Elapsed.TotalMilliseconds); // the switch frame is not counted
                 }
-                // The 3D pass handed to the driver (gathering, culling, vertex work), timed apart from the presenting.
-                var submitWith = new List<double>();
-                var submitWithout = new List<double>();
-                for (int b = 0; b < Math.Max(2, frames / Block); b++)
-                {
-                    bool on = b % 2 == 0;
-                    crowd.SetActive(on);
-                    rt.Step(Runtime.HeadlessFrame);
-                    for (int i = 0; i < Block; i++)
-                    {
-                        Raylib_cs.Raylib.BeginDrawing();
-                        sw.Restart();
-                        window.Scene.Draw(rt, window.Width, window.Height);
-                        Raylib_cs.Rlgl.DrawRenderBatchActive();
-                        (on ? submitWith : submitWithout).Add(sw.Elapsed.TotalMilliseconds);
-                        Raylib_cs.Raylib.EndDrawing();
-                    }
-                }
-                submitWith.Sort();
-                submitWithout.Sort();
-                crowd.SetActive(true);
-                if (shot is not null)
-                {
-                    for (int i = 0; i < 5; i++) window.Frame(rt, step, Runtime.HeadlessFrame);
-                    window.Frame(rt, step, Runtime.HeadlessFrame, () => File.WriteAllBytes(shot, GameWindow.CapturePng()));
-                }
-                with.Sort();
-                without.Sort();
-                double wm = with[with.Count / 2], om = without[without.Count / 2];
-                Console.WriteLine($"  interleaved         with the crowd median {wm:F2} ms ({1000 / wm:F0} fps), without {om:F2} ms: the crowd costs {wm - om:F2} ms");
-                Console.WriteLine($"  3D pass submitted   with the crowd median {submitWith[submitWith.Count / 2]:F2} ms, without {submitWithout[submitWithout.Count / 2]:F2} ms");
-                rt.Shutdown();
             }
+            // The 3D pass handed to the driver (gathering, culling, vertex work), timed apart from the presenting.
+            var submitWith = new List<double>();
+            var submitWithout = new List<double>();
+            for (int b = 0; b < Math.Max(2, frames / Block); b++)
+            {
+                bool on = b % 2 == 0;
+                crowd.SetActive(on);
+                rt.Step(Runtime.HeadlessFrame);
+                for (int i = 0; i < Block; i++)
+                {
+                    Raylib_cs.Raylib.BeginDrawing();
+                    sw.Restart();
+                    window.Scene.Draw(rt, window.Width, window.Height);
+                    Raylib_cs.Rlgl.DrawRenderBatchActive();
+                    (on ? submitWith : submitWithout).Add(sw.Elapsed.TotalMilliseconds);
+                    Raylib_cs.Raylib.EndDrawing();
+                }
+            }
+            submitWith.Sort();
+            submitWithout.Sort();
+            crowd.SetActive(true);
+            if (shot is not null)
+            {
+                for (int i = 0; i < 5; i++) window.Frame(rt, step, Runtime.HeadlessFrame);
+                window.Frame(rt, step, Runtime.HeadlessFrame, () => File.WriteAllBytes(shot, GameWindow.CapturePng()));
+            }
+            with.Sort();
+            without.Sort();
+            double wm = with[with.Count / 2], om = without[without.Count / 2];
+            Console.WriteLine($"  interleaved         with the crowd median {wm:F2} ms ({1000 / wm:F0} fps), without {om:F2} ms: the crowd costs {wm - om:F2} ms");
+            Console.WriteLine($"  3D pass submitted   with the crowd median {submitWith[submitWith.Count / 2]:F2} ms, without {submitWithout[submitWithout.Count / 2]:F2} ms");
+            rt.Shutdown();
             return 0;
-        }
-        finally
-        {
-            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        });
     }
 
     /// <summary>ratio [--frames N] [--warmup N] [--monsters a,b,..] [--no-bot]: level and floor frames interleaved.</summary>
@@ -175,52 +165,58 @@ public static class CrowdBenchmark
                 default: return Fail($"unknown option {args[i]}");
             }
         }
+        return InWindow((window, dataDir) =>
+        {
+            Console.WriteLine($"level 1 against its floor (the city's static geometry alone as merged meshes, no interface), frames interleaved, {window.Width}x{window.Height}, {frames} pairs after {warmup}");
+            foreach (int monster in monsters)
+            {
+                var host = new GameHost(Options(dataDir, monster, headless: false, bot: bot), window.Platform, window.Audio);
+                window.Attach(host.Runtime);
+                host.Start();
+                var rt = host.Runtime;
+                Action<float> step = host.Frame;
+                for (int i = 0; i < warmup; i++) { rt.TargetFrameRate = 0; window.Frame(rt, step, Runtime.HeadlessFrame); }
+                window.Scene.UseMergedStaticsOnly(rt);
+                window.Scene.FloorOnly = false;
+                var level = new double[frames];
+                var floor = new double[frames];
+                var sw = new Stopwatch();
+                var levelStats = window.Scene.Stats;
+                for (int i = 0; i < frames; i++)
+                {
+                    rt.TargetFrameRate = 0;
+                    sw.Restart();
+                    window.Frame(rt, step, Runtime.HeadlessFrame);
+                    level[i] = sw.Elapsed.TotalMilliseconds;
+                    levelStats = window.Scene.Stats;
+                    // The same view, the floor only.
+                    window.Scene.FloorOnly = true;
+                    sw.Restart();
+                    window.Render(rt, withInterface: false);
+                    floor[i] = sw.Elapsed.TotalMilliseconds;
+                    window.Scene.FloorOnly = false;
+                }
+                Array.Sort(level);
+                Array.Sort(floor);
+                double lm = level[frames / 2], fm = floor[frames / 2];
+                var name = Monsters.Get(monster).Name;
+                var st = levelStats;
+                Console.WriteLine($"  monster {monster} ({name,-16}) level median {lm:F2} ms   floor median {fm:F2} ms   ratio {lm / fm:F2}   ({st.DrawCalls} draws, {st.Instances} instances, {st.EffectQuads} effect quads in the last level frame)");
+                rt.Shutdown();
+            }
+            return 0;
+        });
+    }
+
+    /// <summary>Runs <paramref name="run"/> in a fresh 1280×720 window with a scratch data folder, removed afterwards.</summary>
+    static int InWindow(Func<GameWindow, string, int> run)
+    {
         var window = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var problem);
         if (window is null) return Fail($"no window ({problem}); run under xvfb-run -a");
         var dataDir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
         try
         {
-            using (window)
-            {
-                Console.WriteLine($"level 1 against its floor (the city's static geometry alone as merged meshes, no interface), frames interleaved, {window.Width}x{window.Height}, {frames} pairs after {warmup}");
-                foreach (int monster in monsters)
-                {
-                    var host = new GameHost(Options(dataDir, monster, headless: false, bot: bot), window.Platform, window.Audio);
-                    window.Attach(host.Runtime);
-                    host.Start();
-                    var rt = host.Runtime;
-                    Action<float> step = host.Frame;
-                    for (int i = 0; i < warmup; i++) { rt.TargetFrameRate = 0; window.Frame(rt, step, Runtime.HeadlessFrame); }
-                    window.Scene.UseMergedStaticsOnly(rt);
-                    window.Scene.FloorOnly = false;
-                    var level = new double[frames];
-                    var floor = new double[frames];
-                    var sw = new Stopwatch();
-                    var levelStats = window.Scene.Stats;
-                    for (int i = 0; i < frames; i++)
-                    {
-                        rt.TargetFrameRate = 0;
-                        sw.Restart();
-                        window.Frame(rt, step, Runtime.HeadlessFrame);
-                        level[i] = sw.Elapsed.TotalMilliseconds;
-                        levelStats = window.Scene.Stats;
-                        // The same view, the floor only.
-                        window.Scene.FloorOnly = true;
-                        sw.Restart();
-                        window.Render(rt, withInterface: false);
-                        floor[i] = sw.Elapsed.TotalMilliseconds;
-                        window.Scene.FloorOnly = false;
-                    }
-                    Array.Sort(level);
-                    Array.Sort(floor);
-                    double lm = level[frames / 2], fm = floor[frames / 2];
-                    var name = Monsters.Get(monster).Name;
-                    var st = levelStats;
-                    Console.WriteLine($"  monster {monster} ({name,-16}) level median {lm:F2} ms   floor median {fm:F2} ms   ratio {lm / fm:F2}   ({st.DrawCalls} draws, {st.Instances} instances, {st.EffectQuads} effect quads in the last level frame)");
-                    rt.Shutdown();
-                }
-            }
-            return 0;
+            using (window) return run(window, dataDir);
         }
         finally
         {
