@@ -43,6 +43,7 @@ public sealed class DebrisWorld : Component
     World? _world;
     JBody? _ground, _monster;
     GameObject? _player;
+    CapsuleCollider? _playerCapsule;
     int _playerLookup;
     readonly List<Piece> _awake = new();
     readonly List<Piece> _keep = new();
@@ -323,7 +324,9 @@ public sealed class DebrisWorld : Component
             _player = GameObject.Runtime.Scenes.FindWithTag("Player");
             if (_player is null) { ParkMonster(); return; }
         }
-        var capsule = _player.GetComponent<CapsuleCollider>();
+        if (_playerCapsule is null || _playerCapsule.IsDestroyed || _playerCapsule.GameObject != _player)
+            _playerCapsule = _player.GetComponent<CapsuleCollider>();
+        var capsule = _playerCapsule;
         if (capsule is null) { ParkMonster(); return; }
         var shape = capsule.Shape;
         if (_monster is null)

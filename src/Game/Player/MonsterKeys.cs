@@ -17,14 +17,14 @@ public sealed class MonsterKeys : Component
     {
         if (gui is null) return;
         int n = gui.currentplayer;
-        if (Input.GetKeyDown(KeyCode.J)) Press(At(gui.playerspunchbtns, n));
-        if (Input.GetKeyDown(KeyCode.K)) Press(At(gui.playersspecialbtns, n));
-        if (Input.GetKeyDown(KeyCode.L) && Content.Monsters.IsValid(n) && Content.Monsters.Get(n).FireMain) Press(At(gui.playerspunchbtns, n));
-        if (Input.GetKeyDown(KeyCode.E) && heliButton is not null) Press(heliButton.GameObject);
+        if (KeyBindings.Pressed(GameAction.Punch)) Press(At(gui.playerspunchbtns, n));
+        if (KeyBindings.Pressed(GameAction.Special)) Press(At(gui.playersspecialbtns, n));
+        if (KeyBindings.Pressed(GameAction.Fire) && Content.Monsters.IsValid(n) && Content.Monsters.Get(n).FireMain) Press(At(gui.playerspunchbtns, n));
+        if (KeyBindings.Pressed(GameAction.Grab) && heliButton is not null) Press(heliButton.GameObject);
         if (timeButton is not null && timeButton.IsActiveAndEnabled)
         {
-            if (Input.GetKeyDown(KeyCode.T)) timeButton.PointerDown();
-            else if (Input.GetKeyUp(KeyCode.T)) timeButton.PointerUp();
+            if (KeyBindings.Pressed(GameAction.SpeedUp)) timeButton.PointerDown();
+            else if (KeyBindings.Released(GameAction.SpeedUp)) timeButton.PointerUp();
         }
     }
 

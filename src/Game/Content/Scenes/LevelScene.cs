@@ -175,7 +175,7 @@ public sealed class LevelKeys : Component
 
     protected override void Update()
     {
-        if (gui is null || !(Input.GetKeyDown(KeyCode.P) || Input.GetKeyDown(KeyCode.Escape))) return;
+        if (gui is null || !(KeyBindings.Pressed(GameAction.Pause) || KeyBindings.Pressed(GameAction.Back))) return;
         if (AdsLayer.Videos is { IsShowing: true }) return; // the advert has the keys (Escape closes it)
         if (gui.pause_panel is { ActiveSelf: true }) gui.resume_btn_pressed();
         else if (gui.ingame_panel is { ActiveSelf: true } && gui.completepanel is not { ActiveSelf: true } &&
