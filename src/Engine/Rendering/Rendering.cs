@@ -49,6 +49,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Bumped when a static renderer changes, so merged geometry is rebuilt.</summary>
     public int Version { get; private set; }
     public void MarkChanged() => Version++;
+    /// <summary>How far the camera has faded this renderer out of the way of its view: 0 opaque, 1 gone.
+    /// Set each frame by the camera; the renderer draws a faded one see-through after the opaque pass.</summary>
+    public float Fade { get; set; }
 }
 
 public enum CameraClear { Sky, SolidColor }
