@@ -20,7 +20,8 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public double? Seconds { get; init; }
     public string? DataDir { get; init; }
-    public int Seed { get; init; } = 1;
+    /// <summary>The random seed (--seed); null when not given, and the game seeds from the clock.</summary>
+    public int? Seed { get; init; }
     /// <summary>"startup", "mainmenu" or "level".</summary>
     public string Scene { get; init; } = "startup";
     public int? Level { get; init; }

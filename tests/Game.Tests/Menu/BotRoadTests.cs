@@ -8,7 +8,7 @@ public class BotRoadTests
     {
         TestGame.ResetStatics();
         dir = Directory.CreateTempSubdirectory("megastomp-road-").FullName;
-        var host = new GameHost(new LaunchOptions { Headless = true, DataDir = dir, Scene = scene, Bot = true }, new HeadlessPlatform());
+        var host = new GameHost(new LaunchOptions { Headless = true, DataDir = dir, Scene = scene, Bot = true, Seed = 1 }, new HeadlessPlatform());
         host.Runtime.Log.Sink = null;
         host.Start();
         return host;
