@@ -15,6 +15,7 @@ public sealed class MenuBot
     const double Look = 0.4; // real seconds a panel is on show before the click
 
     readonly Runtime _runtime;
+    readonly BotPointer _pointer = new();
     Button? _target;
     int _stage;
     double _clickAt;
@@ -80,7 +81,8 @@ public sealed class MenuBot
         if (sel is null) return;
         int coins = PlayerPrefs.GetInt(SaveKeys.coins);
         int want = 0;
-        for (int n = 2; n <= Monsters.Count; n++)
+        // From the first: a save where even the first monster is locked buys it for its price of 0.
+        for (int n = 1; n <= Monsters.Count; n++)
             if (PlayerPrefs.GetInt(SaveKeys.character(n)) != 1 && Monsters.Get(n).Price <= coins) want = n;
         if (want != 0)
         {
@@ -124,12 +126,11 @@ public sealed class MenuBot
                 _runtime.UI.Collect();
                 var centre = _target.Rect.Center;
                 if (_runtime.UI.HitTest(centre) != _target) break; // covered or scrolled away for now
-                raw.MousePosition = _runtime.UI.CanvasToScreen(centre);
-                raw.MouseButtons[0] = true;
+                _pointer.Press(raw, _runtime.UI.CanvasToScreen(centre));
                 _stage = 1;
                 break;
             case 1:
-                raw.MouseButtons[0] = false;
+                _pointer.Release(raw);
                 _stage = 2;
                 MenuClicks++;
                 break;
