@@ -62,6 +62,10 @@ public sealed class MenuBot
         var shown = menu.ShownPanel;
         if (shown is null || shown == menu.loadingpanel) return;
         if (Component.FindObjectOfType<notenoughcoins>() is { } poor) { Aim(Find("OkButton", poor.GameObject)); return; }
+        // A purchase asks first: the bot says yes; an alert (too few coins) it closes.
+        var sel = menu.characterselectionpanel?.GetComponent<characterSelection>();
+        if (sel?.pop_panel is { ActiveInHierarchy: true } ask) { Aim(Find("ConfirmButton", ask)); return; }
+        if (sel?.alertpanel is { ActiveInHierarchy: true } alert) { Aim(Find("CancelButton", alert)); return; }
         if (shown == menu.mainmenupanel) Aim(Find("PlayButton", shown));
         else if (shown == menu.characterselectionpanel) MonsterStep(shown);
         else if (shown == menu.modeSelectionPanel) Aim(Find("Mode1Button", shown));
