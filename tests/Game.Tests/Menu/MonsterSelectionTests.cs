@@ -152,6 +152,39 @@ public class MonsterSelectionTests
     }
 
     [Fact]
+    public void Keys_reach_both_buttons_of_the_question_and_the_pad_both_of_the_alert()
+    {
+        var (game, sel) = Selection(new() { ["coins"] = 1500 });
+        using var _ = game;
+        game.Click("NextButton");
+        Button? Focused() => game.Runtime.UI.Focused;
+        void Pad(Vector2 stick) { game.Runtime.Input.Raw.PadMove = stick; game.Step(); game.Runtime.Input.Raw.PadMove = Vector2.Zero; game.Step(); }
+        game.Runtime.UI.Focus(game.Button("BuyButton"), visible: true);
+        game.Press(KeyCode.Return);
+        Assert.True(sel.pop_panel!.ActiveSelf);
+        Assert.Equal("ConfirmButton", Focused()?.Name);
+        game.Press(KeyCode.RightArrow);
+        Assert.Equal("CancelButton", Focused()?.Name);
+        game.Press(KeyCode.Return); // NO
+        Assert.False(sel.pop_panel.ActiveSelf);
+        Assert.Equal(0, game.Runtime.Prefs.GetInt("character2"));
+
+        game.Runtime.Prefs.SetInt("coins", 10);
+        game.Step(2);
+        game.Runtime.UI.Focus(game.Button("BuyButton"), visible: true);
+        game.Press(KeyCode.JoystickButton0);
+        Assert.True(sel.alertpanel!.ActiveSelf);
+        Assert.Equal("ConfirmButton", Focused()?.Name); // WATCH VIDEO first
+        Pad(new Vector2(1, 0));
+        Assert.Equal("CancelButton", Focused()?.Name);
+        Pad(new Vector2(-1, 0));
+        Assert.Equal("ConfirmButton", Focused()?.Name);
+        game.Press(KeyCode.Escape); // back answers OK
+        Assert.False(sel.alertpanel.ActiveSelf);
+        Assert.True(sel.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Buying_monster_2_with_4_unlocked_unlocks_2_but_shows_4()
     {
         var (game, sel) = Selection(new() { ["coins"] = 2000, ["character4"] = 1 });
