@@ -58,6 +58,7 @@ public static class DesktopGame
                     return LaunchParse.BadUsageExitCode;
                 }
                 window.Attach(host.Runtime);
+                using var crashes = host.WatchOtherThreads(Console.Error);
                 int code;
                 try
                 {

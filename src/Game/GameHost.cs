@@ -123,6 +123,25 @@ public sealed class GameHost
             + (file is null ? "" : $" The replay of this run is {file}; play it again with --replay {file}");
     }
 
+    /// <summary>
+    /// Until disposed, an error that escapes another thread (a worker's) ends the recording and is
+    /// named like one on the game's own thread, before the process goes down.
+    /// </summary>
+    public IDisposable WatchOtherThreads(TextWriter error)
+    {
+        UnhandledExceptionEventHandler handler = (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) error.WriteLine(Crash(ex));
+        };
+        AppDomain.CurrentDomain.UnhandledException += handler;
+        return new Unsubscribe(() => AppDomain.CurrentDomain.UnhandledException -= handler);
+    }
+
+    sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     /// <summary>A hash of what the rules have made of the run so far, for a replay to check it has not drifted.</summary>
     uint StateHash()
     {
@@ -385,6 +404,7 @@ public sealed class GameHost
             }
             prepare?.Invoke(host);
             var clock = Stopwatch.StartNew();
+            using var crashes = host.WatchOtherThreads(error);
             try
             {
                 host.Start();

@@ -192,7 +192,7 @@ public sealed class FrameInput
             ReplayFormat.WriteVarint(to, (ulong)Touches.Count);
             foreach (var t in Touches)
             {
-                ReplayFormat.WriteVarint(to, (ulong)((t.FingerId << 1) ^ (t.FingerId >> 31))); // zigzag
+                ReplayFormat.WriteVarint(to, (uint)((t.FingerId << 1) ^ (t.FingerId >> 31))); // zigzag
                 ReplayFormat.WriteFloat(to, t.Position.X); ReplayFormat.WriteFloat(to, t.Position.Y);
                 ReplayFormat.WriteFloat(to, t.DeltaPosition.X); ReplayFormat.WriteFloat(to, t.DeltaPosition.Y);
                 to.Add((byte)t.Phase);

@@ -92,8 +92,8 @@ public static class AutoReplays
         try
         {
             Directory.CreateDirectory(dir);
-            var old = Directory.GetFiles(dir, "run-*" + ReplayFormat.Extension);
-            Array.Sort(old, StringComparer.Ordinal); // names carry the time, so oldest first
+            var old = Directory.GetFiles(dir, "run-*" + ReplayFormat.Extension)
+                .OrderBy(System.IO.File.GetLastWriteTimeUtc).ThenBy(f => f, StringComparer.Ordinal).ToArray();
             for (int i = 0; i < old.Length - (Keep - 1); i++) System.IO.File.Delete(old[i]);
             string stem = "run-" + utcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
             string path = Path.Combine(dir, stem + ReplayFormat.Extension);
