@@ -39,6 +39,19 @@ public sealed partial class ingamegui : Component
     /// <summary>The level's third-person camera, placed for each monster as its table says.</summary>
     public ThirdPersonCamera? tpcamera;
 
+    /// <summary>
+    /// A panel that stops play is open (pause, level complete, level failed, a revive offer, the loading
+    /// screen, an advert): no game key may then reach the monster or the camera behind it.
+    /// </summary>
+    public bool PlayStopped =>
+        Open(pause_panel) || Open(completepanel) || Open(failed_panel) || Open(RevivePanel) || Open(ReviveInterstitialPanel)
+        || Open(loading_panel) || AdsLayer.Videos is { IsShowing: true };
+
+    static bool Open(GameObject? panel) => panel is { ActiveInHierarchy: true };
+
+    /// <summary>The running level's play is stopped by a panel (false outside a level).</summary>
+    public static bool GameKeysBlocked => instance is { IsAlive: true } gui && gui.PlayStopped;
+
     /// <summary>Points scored in this level so far (read-only, for summaries and tests).</summary>
     public int TotalPoints => total_points;
 
