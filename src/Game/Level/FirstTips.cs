@@ -24,6 +24,8 @@ public sealed class FirstTips : Component
     public Label? label;
 
     Vector3 _start;
+    /// <summary>The level being played (a win moves the game state on to the next).</summary>
+    int _level;
     GameObject? _monster;
     Animator? _animator;
     DestructionKit? _kit;
@@ -42,6 +44,7 @@ public sealed class FirstTips : Component
     protected override void Start()
     {
         if (gui is null) return;
+        _level = GameManagerScript.current_level;
         _monster = gui.players.ElementAtOrDefault(gui.currentplayer);
         if (_monster is not null)
         {
@@ -69,7 +72,7 @@ public sealed class FirstTips : Component
 
         int done = Done;
         // The first three are taught on level 1 only; elsewhere the special's tip comes straight away.
-        if (done < (int)Tip.Special && GameManagerScript.current_level != 1) done = (int)Tip.Special;
+        if (done < (int)Tip.Special && _level != 1) done = (int)Tip.Special;
         while (done < Count && IsDone((Tip)done, won))
         {
             done++;
@@ -105,7 +108,7 @@ public sealed class FirstTips : Component
         bool pad = device == InputDevice.Gamepad;
         var def = Content.Monsters.Get(gui?.currentplayer ?? 1);
         string key(GameAction a) => KeyBindings.Glyph(a, device);
-        int target = gui is null ? 0 : gui.pointsarray[Math.Clamp(GameManagerScript.current_level, 1, gui.pointsarray.Length - 1)];
+        int target = gui is null ? 0 : gui.pointsarray[Math.Clamp(_level, 1, gui.pointsarray.Length - 1)];
         return tip switch
         {
             Tip.Move => pad ? "Walk with the left stick" : "Walk with W A S D (or the arrow keys)",
