@@ -43,14 +43,15 @@ public sealed class ControlsPage : Component
         for (int i = 0; i < Rows.Length; i++)
         {
             var (what, action, key, pad) = Rows[i];
-            float y = 132 + i * 40;
+            float y = 128 + i * 36;
             Ui.LabelAt(card, "What" + i, what, 24, 0.5f, 0f, -190, y, 400, 36, Ui.Text, TextAlign.Left);
             var k = Ui.LabelAt(card, "Key" + i, key, 24, 0.5f, 0f, 90, y, 240, 36, Ui.Gold);
             var p = Ui.LabelAt(card, "Pad" + i, pad, 24, 0.5f, 0f, 290, y, 160, 36, Ui.Gold);
             self._rows.Add((k, p, action));
         }
         Ui.TextButton(card, "BackButton", "BACK", "back", Ui.Blue, 0.5f, 1f, 0, -52, 240, 64, () => page.SetActive(false));
-        Ui.IconButton(pauseCard, "ControlsButton", "info", Ui.Blue, 0f, 0f, 40, 40, 60, self.Open);
+        // In a corner of the pause card, out of the way of its column of buttons.
+        Ui.IconButton(pauseCard, "ControlsButton", "info", Ui.Blue, 0f, 1f, 44, -44, 64, self.Open);
         return self;
     }
 
