@@ -185,6 +185,32 @@ public class MonsterSelectionTests
     }
 
     [Fact]
+    public void Every_monster_on_show_stands_about_as_tall_in_the_view()
+    {
+        var (game, sel) = Selection();
+        using var _ = game;
+        var sizes = new List<float>();
+        for (int n = 1; n <= 5; n++)
+        {
+            var stand = game.Object("Stand" + n);
+            stand.SetActive(true);
+            float top = float.MinValue, bottom = float.MaxValue;
+            var parts = new List<MeshRenderer>();
+            stand.GetComponentsInChildren(parts);
+            foreach (var part in parts)
+                for (int c = 0; c < 8; c++)
+                {
+                    float y = Vector3.Transform(new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f), part.Transform.LocalToWorld).Y;
+                    (top, bottom) = (MathF.Max(top, y), MathF.Min(bottom, y));
+                }
+            stand.SetActive(false);
+            // Seen from its framing distance: height over distance is the share of the view it fills.
+            sizes.Add((top - bottom) / Content.Monsters.Get(n).ShowcaseDistance);
+        }
+        Assert.True(sizes.Max() / sizes.Min() < 1.2f, "heights in view: " + string.Join(", ", sizes.Select(x => x.ToString("0.00"))));
+    }
+
+    [Fact]
     public void Buying_monster_2_with_4_unlocked_unlocks_2_but_shows_4()
     {
         var (game, sel) = Selection(new() { ["coins"] = 2000, ["character4"] = 1 });

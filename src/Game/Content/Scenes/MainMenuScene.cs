@@ -154,18 +154,31 @@ public static class MainMenuScene
         return stand;
     }
 
-    static float NativeHeight(GameObject model)
+    /// <summary>How tall the model stands above its base: the top of its shown parts, each a unit shape under its own transform.</summary>
+    internal static float NativeHeight(GameObject model)
     {
-        float top = 1f;
+        float top = 1f, baseY = model.Transform.Position.Y;
         var parts = new List<MeshRenderer>();
         model.GetComponentsInChildren(parts, includeInactive: true);
         foreach (var p in parts)
         {
-            var t = p.Transform;
-            float y = t.Position.Y - model.Transform.Position.Y + MathF.Abs(t.LossyScale.Y) * 0.5f;
-            if (y > top) top = y;
+            // Effects held back for the level (fire, hand glow) are no part of the figure.
+            if (!p.GameObject.ActiveSelf || !ActiveUnder(p.Transform, model.Transform)) continue;
+            var m = p.Transform.LocalToWorld;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f);
+                top = MathF.Max(top, Vector3.Transform(corner, m).Y - baseY);
+            }
         }
         return top;
+    }
+
+    static bool ActiveUnder(Transform t, Transform root)
+    {
+        for (var x = t; x is not null && x != root; x = x.Parent)
+            if (!x.GameObject.ActiveSelf) return false;
+        return true;
     }
 
     /// <summary>The coin count at the top right, shared by the panels that spend coins.</summary>
