@@ -211,6 +211,38 @@ public class MonsterSelectionTests
     }
 
     [Fact]
+    public void A_dot_of_the_strip_shows_its_monster_and_marks_it_and_the_shops_monster_leads_here()
+    {
+        var (game, sel) = Selection();
+        using var _ = game;
+        bool Marked(int n) => game.Object("Badge" + n).transform_Find("ShownRing").ActiveSelf;
+        Assert.True(Marked(1));
+        game.Click("Badge3");
+        Assert.Equal(3, Shown(game));
+        Assert.Equal([false, false, true, false, false], Enumerable.Range(1, 5).Select(Marked).ToArray());
+        game.Click("NextButton");
+        Assert.True(Marked(4));
+
+        game.Click("ShopButton", sel.GameObject);
+        game.Click("Tab2");
+        game.Click("MonsterRow5");
+        Assert.True(sel.GameObject.ActiveSelf);
+        Assert.Equal(5, Shown(game));
+        Assert.True(game.Button("BuyButton").IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void The_advert_for_a_monsters_video_unlock_shows_that_monster()
+    {
+        var (game, sel) = Selection();
+        using var _ = game;
+        game.Host.Ads.Mode = AdsMode.Fill;
+        game.Click("Badge3");
+        game.Click("VideoButton");
+        Assert.Equal(3, game.Host.Ads.Stage!.Monster);
+    }
+
+    [Fact]
     public void Buying_monster_2_with_4_unlocked_unlocks_2_but_shows_4()
     {
         var (game, sel) = Selection(new() { ["coins"] = 2000, ["character4"] = 1 });

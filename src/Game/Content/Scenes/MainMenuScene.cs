@@ -335,8 +335,8 @@ public static class MainMenuScene
         BackButton(p, sel.back_btn_pressed);
         ShopButton(p, openShop, panel);
 
-        // Browsing arrows either side of the monster, which stands right of the centre.
-        Ui.IconButton(p, "PrevButton", "left", Ui.Blue, 0.5f, 0.5f, 70, 10, 84, sel.pre_btn_pressed);
+        // Browsing arrows either side of the monster, which stands right of the centre: clear of it and of the card.
+        Ui.IconButton(p, "PrevButton", "left", Ui.Blue, 0, 0.5f, 520, 10, 84, sel.pre_btn_pressed);
         Ui.IconButton(p, "NextButton", "right", Ui.Blue, 1, 0.5f, -40, 10, 84, sel.next_btn_pressed);
 
         var panels = new GameObject?[Monsters.Count + 1];
@@ -349,10 +349,21 @@ public static class MainMenuScene
         var row = Ui.PillAt(p, "Badges", 0.5f, 1, 0, -24, 5 * 74 + 24, 80);
         for (int n = 1; n <= Monsters.Count; n++)
         {
-            var badge = new GameObject("Badge" + n, row.Transform).AddComponent<Widget>();
+            // A dot shows its monster when clicked; a ring marks the one on show.
+            var badge = new GameObject("Badge" + n, row.Transform).AddComponent<Button>();
             badge.Anchor(0, 0.5f);
             badge.Place(12 + (n - 1) * 74, 0, 70, 70);
-            badge.RaycastTarget = false;
+            badge.Color = Color.Clear;
+            badge.CornerRadius = 35;
+            int shown = n;
+            badge.Click(() => sel.ShowMonster(shown));
+            var ring = new GameObject("ShownRing", badge.Transform).AddComponent<Image>();
+            ring.Stretch(1);
+            ring.Color = Color.Clear;
+            ring.Outline = Ui.Gold;
+            ring.CornerRadius = 999;
+            ring.RaycastTarget = false;
+            sel.shownmarks[n] = ring.GameObject;
             var dot = new GameObject("Colour", badge.Transform).AddComponent<Image>();
             dot.Stretch(8);
             dot.Color = Monsters.Get(n).Skin;
@@ -679,13 +690,19 @@ public static class MainMenuScene
         for (int n = 1; n <= Monsters.Count; n++)
         {
             var def = Monsters.Get(n);
-            var row = new GameObject("MonsterRow" + n, pages[2]!.Transform).AddComponent<Image>();
+            // Each leads to the monster selection with that monster on show, where it can be bought.
+            var row = new GameObject("MonsterRow" + n, pages[2]!.Transform).AddComponent<Button>();
             row.Anchor(0, 0);
             row.Place(10 + (n - 1) * 212, 10, 200, 400);
             row.Color = Ui.Card;
             row.CornerRadius = 22;
             row.Outline = def.Skin;
-            row.RaycastTarget = false;
+            int shown = n;
+            row.Click(() =>
+            {
+                menu.play_btn_pressed();
+                menu.characterselectionpanel?.GetComponent<characterSelection>()?.ShowMonster(shown);
+            });
             var disc = new GameObject("Colour", row.Transform).AddComponent<Image>();
             disc.Anchor(0.5f, 0);
             disc.Place(0, 24, 130, 130);
