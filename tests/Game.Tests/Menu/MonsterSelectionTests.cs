@@ -185,29 +185,37 @@ public class MonsterSelectionTests
     }
 
     [Fact]
-    public void Every_monster_on_show_stands_about_as_tall_in_the_view()
+    public void Every_monster_on_show_stands_about_as_tall_in_the_view_and_stays_whole()
     {
         var (game, sel) = Selection();
         using var _ = game;
-        var sizes = new List<float>();
+        var (tall, lengths) = (new List<float>(), new List<float>());
         for (int n = 1; n <= 5; n++)
         {
             var stand = game.Object("Stand" + n);
             stand.SetActive(true);
-            float top = float.MinValue, bottom = float.MaxValue;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
             var parts = new List<MeshRenderer>();
             stand.GetComponentsInChildren(parts);
             foreach (var part in parts)
                 for (int c = 0; c < 8; c++)
                 {
-                    float y = Vector3.Transform(new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f), part.Transform.LocalToWorld).Y;
-                    (top, bottom) = (MathF.Max(top, y), MathF.Min(bottom, y));
+                    var p = Vector3.Transform(new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f), part.Transform.LocalToWorld);
+                    (min, max) = (Vector3.Min(min, p), Vector3.Max(max, p));
                 }
             stand.SetActive(false);
-            // Seen from its framing distance: height over distance is the share of the view it fills.
-            sizes.Add((top - bottom) / Content.Monsters.Get(n).ShowcaseDistance);
+            // Seen from its framing distance: size over distance is the share of the view it fills.
+            float d = Content.Monsters.Get(n).ShowcaseDistance;
+            tall.Add((max.Y - min.Y) / d);
+            lengths.Add(MathF.Max(max.X - min.X, max.Z - min.Z) / d);
         }
-        Assert.True(sizes.Max() / sizes.Min() < 1.2f, "heights in view: " + string.Join(", ", sizes.Select(x => x.ToString("0.00"))));
+        string all = "heights in view: " + string.Join(", ", tall.Select(x => x.ToString("0.00")));
+        var upright = new[] { tall[0], tall[1], tall[3], tall[4] };
+        Assert.True(upright.Max() / upright.Min() < 1.15f, all);
+        // The long four-legged beast is held to the room beside the card, and still not much smaller.
+        Assert.True(tall[2] > 0.8f * upright.Average(), all);
+        Assert.All(lengths, l => Assert.True(l < 0.95f, "lengths in view: " + string.Join(", ", lengths.Select(x => x.ToString("0.00")))));
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public static class MainMenuScene
     const float ItemPitch = 210f, ItemSize = 170f;
     /// <summary>The display models stand this tall for their framing distance (a little over half the view).</summary>
     const float ShowcaseHeightPerDistance = 0.62f;
+    /// <summary>The longest a display model may be on the ground for its framing distance, to stay whole in view.</summary>
+    const float ShowcaseLengthPerDistance = 0.9f;
 
     /// <summary>Panel names for --panel.</summary>
     public static readonly string[] PanelNames = ["main", "settings", "quit", "shop", "monsters", "modes", "levels"];
@@ -148,16 +150,23 @@ public static class MainMenuScene
             attack.fireparticles?.SetActive(false);
             attack.fireparticlesp5?.SetActive(false);
         }
-        float native = NativeHeight(model);
-        model.Transform.LocalScale = new Vector3(height / native);
+        var (native, length) = NativeSize(model);
+        // Tall ones fill the height; a long one (the beast) is held to what the view has room for beside the card.
+        float scale = MathF.Min(height / native, ShowcaseLengthPerDistance * def.ShowcaseDistance / length);
+        model.Transform.LocalScale = new Vector3(scale);
         stand.SetActive(false);
         return stand;
     }
 
-    /// <summary>How tall the model stands above its base: the top of its shown parts, each a unit shape under its own transform.</summary>
-    internal static float NativeHeight(GameObject model)
+    /// <summary>
+    /// How tall the model stands above its base and how long it is on the ground (its longer side): its
+    /// shown parts, each a unit shape under its own transform.
+    /// </summary>
+    internal static (float Height, float Length) NativeSize(GameObject model)
     {
         float top = 1f, baseY = model.Transform.Position.Y;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         var parts = new List<MeshRenderer>();
         model.GetComponentsInChildren(parts, includeInactive: true);
         foreach (var p in parts)
@@ -167,11 +176,12 @@ public static class MainMenuScene
             var m = p.Transform.LocalToWorld;
             for (int c = 0; c < 8; c++)
             {
-                var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f);
-                top = MathF.Max(top, Vector3.Transform(corner, m).Y - baseY);
+                var corner = Vector3.Transform(new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f), m);
+                top = MathF.Max(top, corner.Y - baseY);
+                (min, max) = (Vector3.Min(min, corner), Vector3.Max(max, corner));
             }
         }
-        return top;
+        return (top, MathF.Max(1f, MathF.Max(max.X - min.X, max.Z - min.Z)));
     }
 
     static bool ActiveUnder(Transform t, Transform root)
