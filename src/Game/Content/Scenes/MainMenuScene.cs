@@ -385,11 +385,11 @@ public static class MainMenuScene
             ap.locked_panel = Ui.Icon(badge.Transform, "lock", 0.5f, 0.5f, 0, 0, 44, Ui.Text).GameObject;
         }
 
-        // Over the cards and the strip: a message on a pill of its own.
+        // Over everything else, beside the card (not over its buttons): a message on a pill of its own.
         var alertGo = new GameObject("NotEnoughText", p);
         var pill = alertGo.AddComponent<Image>();
         pill.Anchor(0.5f, 1);
-        pill.Place(0, -130, 560, 66);
+        pill.Place(260, -130, 560, 66);
         pill.Color = Ui.Ink.WithAlpha(0.92f);
         pill.Outline = Ui.Red;
         pill.CornerRadius = 33;
@@ -399,7 +399,7 @@ public static class MainMenuScene
         alert.FontSize = 38;
         alert.Color = Ui.Red;
         alert.Anchor(0.5f, 1);
-        alert.Place(0, -130, 540, 60);
+        alert.Place(260, -130, 540, 60);
         alertGo.SetActive(false);
         sel.alerttxt = alert;
         return sel;
@@ -413,13 +413,13 @@ public static class MainMenuScene
         w.Anchor(0, 0.5f);
         w.Place(40, 20, 460, 440);
         var t = info.Transform;
-        Ui.Icon(t, "coin", 0.5f, 0, -170, 190, 40, Ui.Gold);
-        Ui.LabelAt(t, "PriceCaption", "PRICE", 22, 0.5f, 0, -90, 190, 100, 34, Ui.Muted, TextAlign.Left);
-        sel.price = Ui.LabelAt(t, "PriceText", "", 30, 0.5f, 0, 70, 190, 220, 38, Ui.Gold, TextAlign.Left);
-        Ui.Icon(t, "video", 0.5f, 0, -170, 234, 40, Ui.Purple);
-        Ui.LabelAt(t, "VideoCaption", "VIDEOS", 22, 0.5f, 0, -90, 234, 100, 34, Ui.Muted, TextAlign.Left);
-        sel.fill_bar = Ui.Bar(t, "VideoBar", 0.5f, 0, 40, 234, 160, 22, Ui.Purple);
-        sel.counttxt = Ui.LabelAt(t, "VideoCount", "", 26, 0.5f, 0, 165, 234, 70, 34, Ui.Text, TextAlign.Left);
+        Ui.Icon(t, "coin", 0.5f, 0, -170, 174, 40, Ui.Gold);
+        Ui.LabelAt(t, "PriceCaption", "PRICE", 22, 0.5f, 0, -90, 174, 100, 34, Ui.Muted, TextAlign.Left);
+        sel.price = Ui.LabelAt(t, "PriceText", "", 30, 0.5f, 0, 70, 174, 220, 38, Ui.Gold, TextAlign.Left);
+        Ui.Icon(t, "video", 0.5f, 0, -170, 212, 40, Ui.Purple);
+        Ui.LabelAt(t, "VideoCaption", "VIDEOS", 22, 0.5f, 0, -90, 212, 100, 34, Ui.Muted, TextAlign.Left);
+        sel.fill_bar = Ui.Bar(t, "VideoBar", 0.5f, 0, 40, 212, 160, 22, Ui.Purple);
+        sel.counttxt = Ui.LabelAt(t, "VideoCount", "", 26, 0.5f, 0, 165, 212, 70, 34, Ui.Text, TextAlign.Left);
         sel.unlockinfo = info;
     }
 
@@ -447,8 +447,8 @@ public static class MainMenuScene
 
         var locked = Ui.Group("Locked", card);
         var l = locked.Transform;
-        Ui.Icon(l, "lock", 0.5f, 1, -150, -150, 48, Ui.Muted);
-        Ui.LabelAt(l, "LockedCaption", "LOCKED", 26, 0.5f, 1, 0, -150, 200, 36, Ui.Muted);
+        Ui.Icon(l, "lock", 0.5f, 1, -150, -128, 44, Ui.Muted);
+        Ui.LabelAt(l, "LockedCaption", "LOCKED", 26, 0.5f, 1, 0, -128, 200, 34, Ui.Muted);
         var buy = Ui.TextButton(l, "BuyButton", "", "coin", Ui.Orange, 0.5f, 1, -92, -40, 236, 88);
         var price = buy.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!;
         price.Text = MenuCommon.Num(def.Price);
