@@ -36,7 +36,11 @@ public sealed class GameHost
             _bot!.Road = true;
         }
         Ads = HouseAds.Install(Runtime, options.AdsOrDefault);
+        Rubble = new RubbleGauge(Runtime);
     }
+
+    /// <summary>How rubble treated the monster in this run: time stuck, height of the settled piles.</summary>
+    public RubbleGauge Rubble { get; }
 
     /// <summary>The house adverts serving this game's rewarded videos and interstitials.</summary>
     public HouseAds Ads { get; }
@@ -92,6 +96,7 @@ public sealed class GameHost
         Runtime.Step(realDelta);
         _frames++;
         WatchLevel();
+        Rubble.Frame();
     }
 
     DestructionKit? _kit;
@@ -175,6 +180,7 @@ public sealed class GameHost
             w.WriteNumber("points", _pointsBefore + _levelPoints);
             w.WriteBoolean("won", WinTime is not null);
             if (WinTime is double won) w.WriteNumber("win_seconds", Math.Round(won, 2));
+            Rubble.Write(w);
             if (_bot is not null)
             {
                 w.WriteStartObject("bot");

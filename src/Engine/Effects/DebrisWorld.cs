@@ -38,6 +38,28 @@ public sealed class DebrisWorld : Component
         public required JBody Body;
         public required Transform Transform;
         public float Asleep, Age;
+        public int Break;
+        public Vector3 Size;
+    }
+
+    readonly List<Piece> _all = new();
+    readonly List<double> _breakTimes = new();
+
+    /// <summary>Breaks so far; each spawn of pieces is one.</summary>
+    public int BreakCount => _breakTimes.Count;
+    /// <summary>Scaled game time at which break <paramref name="index"/> happened.</summary>
+    public double BreakTime(int index) => _breakTimes[index];
+
+    /// <summary>How high above the street the rubble of break <paramref name="index"/> reaches now.</summary>
+    public float HighestTop(int index)
+    {
+        float top = 0;
+        foreach (var p in _all)
+        {
+            if (p.Break != index || !p.Transform.GameObject.IsAlive) continue;
+            top = MathF.Max(top, p.Transform.Position.Y + HalfExtents(p.Size, p.Transform.Rotation).Y - _groundY);
+        }
+        return top;
     }
 
     World? _world;
@@ -145,9 +167,12 @@ public sealed class DebrisWorld : Component
             float speed = SpreadSpeed * (1.6f - 1.2f * up) * (0.6f + 0.4f * (float)rng.NextDouble());
             body.Velocity = ToJ(away * speed);
             body.AngularVelocity = new JVector(R(rng) * 2f, R(rng) * 2f, R(rng) * 2f);
-            _awake.Add(new Piece { Body = body, Transform = go.Transform });
+            var piece = new Piece { Body = body, Transform = go.Transform, Break = _breakTimes.Count, Size = s };
+            _awake.Add(piece);
+            _all.Add(piece);
             PieceCount++;
         }
+        _breakTimes.Add(GameObject.Runtime.Clock.ScaledTime);
         int over = _awake.Count - Math.Max(0, MaxAwake);
         for (int i = 0; i < over; i++) Freeze(_awake[i]);
         if (over > 0) _awake.RemoveRange(0, over);
