@@ -62,7 +62,7 @@ public static class DestructionBenchmark
         return 0;
     }
 
-    sealed class Level : IDisposable
+    internal sealed class Level : IDisposable
     {
         readonly string _dir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
         public readonly GameHost Host;
