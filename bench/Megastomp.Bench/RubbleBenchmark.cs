@@ -23,9 +23,17 @@ public static class RubbleBenchmark
     /// <summary>rubble collapse|start|alloc [--window] [--buildings N] [--level N] [--monster N] [--runs N]</summary>
     public static int Run(string[] args)
     {
+        if (args.Length >= 2 && args[0] == "shots")
+        {
+            // Pictures of one collapse from beside it: the fall, the heap, the mound it settles into.
+            var w = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var why);
+            if (w is null) { Console.Error.WriteLine($"megastomp-bench: no window ({why}); run under xvfb-run -a"); return 2; }
+            using (w) Shots(w, args[1], args.Length >= 3 && int.TryParse(args[2], out int lv) ? lv : 1);
+            return 0;
+        }
         if (args.Length == 0 || args[0] is not ("collapse" or "start" or "alloc"))
         {
-            Console.Error.WriteLine("megastomp-bench: rubble needs collapse, start or alloc");
+            Console.Error.WriteLine("megastomp-bench: rubble needs collapse, start, alloc or shots DIR [LEVEL]");
             return 2;
         }
         string what = args[0];
@@ -179,6 +187,29 @@ public static class RubbleBenchmark
         {
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    static void Shots(GameWindow window, string dir, int levelNo)
+    {
+        Directory.CreateDirectory(dir);
+        using var level = new DestructionBenchmark.Level(window, levelNo, 1);
+        var all = level.Buildings();
+        var tower = all.Take(12).OrderByDescending(b => b.GetComponent<Megastomp.Engine.Physics.BoxCollider>()?.Size.Y ?? 0).First();
+        level.Face(tower, 9f);
+        level.Step(30);
+        level.Breaker.destroybuildingforspecielattack(tower);
+        level.Step(20);
+        level.Shot(dir, "rubble-falling.png");
+        level.Step(70);
+        level.Shot(dir, "rubble-landed.png");
+        level.Step(60 * 8);
+        level.Shot(dir, "rubble-mound.png");
+        // Walk onto the heap.
+        level.Rt.Input.Raw.SetKey(KeyCode.W, true);
+        level.Step(70);
+        level.Rt.Input.Raw.SetKey(KeyCode.W, false);
+        level.Step(2);
+        level.Shot(dir, "rubble-on-mound.png");
     }
 
     static void Alloc(GameWindow? window, int levelNo, int monster)

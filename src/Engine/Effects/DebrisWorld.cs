@@ -206,9 +206,8 @@ public sealed class DebrisWorld : Component, IRubble
         var w = W;
         rotation = float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) && rotation.LengthSquared() > 1e-6f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
         var (large, small) = Fracture.RubbleCounts(size);
-        int room = Math.Max(0, MaxPieces - _live.Count);
-        large = Math.Min(large, room);
-        small = Math.Min(small, room - large);
+        int over = _live.Count + large + small - Math.Max(large + small, MaxPieces);
+        if (over > 0) Retire(over);
         Fracture.Rubble(size, MaxSide, large, small, seed, _pieces);
         AddObstaclesNear(center, MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * 0.75f + 6f, ignore);
         var rng = new System.Random(seed);
@@ -257,6 +256,22 @@ public sealed class DebrisWorld : Component, IRubble
         return _pieces.Count;
     }
 
+    /// <summary>Makes room in the budget: the oldest settled pieces go first, then the oldest of any.</summary>
+    void Retire(int count)
+    {
+        for (int pass = 0; pass < 2 && count > 0; pass++)
+            for (int i = 0; i < _live.Count && count > 0; i++)
+            {
+                var p = _live[i];
+                if (p.S == State.Pooled || (pass == 0 && p.S is not (State.Resting or State.Sinking))) continue;
+                if (p.S == State.Tumbling) _tumbling--;
+                if (p.S is State.Pending or State.Tumbling or State.Flying) _moving--;
+                Release(p);
+                count--;
+            }
+        _live.RemoveAll(static p => p.S == State.Pooled);
+    }
+
     /// <summary>Lifts a large piece clear of the large pieces of this break placed before it, so none starts inside another.</summary>
     Vector3 Lift(Vector3 pos, Vector3 half)
     {
@@ -288,7 +303,7 @@ public sealed class DebrisWorld : Component, IRubble
         m.Height = 0f;
         m.Age = 0f;
         m.Break = breakIndex;
-        m.R.Color = new Color(color.R * 0.85f, color.G * 0.85f, color.B * 0.85f, 1f);
+        m.R.Color = new Color(color.R * 0.92f, color.G * 0.92f, color.B * 0.92f, 1f);
         m.T.SetPositionAndRotation(m.Center, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw));
         m.T.LocalScale = new Vector3(m.HalfX * 2f, 0.01f, m.HalfZ * 2f);
         m.R.Mesh = MoundMeshes.Length > 0 ? MoundMeshes[rng.Next(MoundMeshes.Length)] : Mesh.Box;

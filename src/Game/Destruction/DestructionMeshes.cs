@@ -207,7 +207,7 @@ public static class DestructionMeshes
         {
             float x0 = i / (float)n - 0.5f, x1 = (i + 1) / (float)n - 0.5f, z0 = j / (float)n - 0.5f, z1 = (j + 1) / (float)n - 0.5f;
             double pick = rng.NextDouble();
-            var c = pick < 0.55 ? Color.White : pick < 0.88 ? Inner : Crack;
+            var c = pick < 0.7 ? Color.White : pick < 0.95 ? Inner : Crack;
             b.Facet(new Vector3(x0, y[i, j], z0), new Vector3(x1, y[i + 1, j], z0), new Vector3(x1, y[i + 1, j + 1], z1), new Vector3(x0, y[i, j + 1], z1), c);
         }
         for (int k = 0; k < 7; k++)
