@@ -694,10 +694,20 @@ public sealed class DebrisWorld : Component, IRubble
 
     void Sink(Piece p, float dt)
     {
+        float floor = MoundAt(p.Pos.X, p.Pos.Z);
+        if (p.Box.Min.Y > floor + 0.3f)
+        {
+            // Lying on something that stands (a roof, a wall, another piece): it crumbles away where it lies.
+            p.Size *= MathF.Max(0f, 1f - 2.5f * dt);
+            p.T.LocalScale = p.Size;
+            Place(p, p.Pos, p.Rot);
+            if (MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z)) < 0.15f) Release(p);
+            return;
+        }
         var pos = p.Pos;
         pos.Y -= SinkSpeed * dt;
         Place(p, pos, p.Rot);
-        if (p.Box.Max.Y <= MoundAt(pos.X, pos.Z) + 0.05f) Release(p);
+        if (p.Box.Max.Y <= floor + 0.05f) Release(p);
         else Push(p);
     }
 
