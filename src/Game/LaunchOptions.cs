@@ -48,7 +48,7 @@ public sealed record LaunchOptions
     public string? Replay { get; init; }
 
     /// <summary>Options a replay takes from the command line; every other one comes from the recording.</summary>
-    public static readonly string[] ReplayOwnOptions = ["--replay", "--headless", "--mute", "--show-fps"];
+    public static readonly string[] ReplayOwnOptions = ["--replay", "--headless", "--mute", "--show-fps", "--screenshot", "--screenshot-frame"];
 
     public AdsMode AdsOrDefault => Ads ?? (Headless ? AdsMode.Instant : AdsMode.Fill);
 
