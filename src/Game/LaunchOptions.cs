@@ -39,6 +39,9 @@ public sealed record LaunchOptions
     public string? Panel { get; init; }
     /// <summary>How the house adverts behave; null takes the default (instant headless, fill in a window).</summary>
     public AdsMode? Ads { get; init; }
+    /// <summary>Settings for this run only, over settings.json and never saved: --setting key=value,
+    /// and --window, --fullscreen, --show-fps, which stand for their settings.</summary>
+    public IReadOnlyList<(string Key, System.Text.Json.JsonElement Value)> Settings { get; init; } = [];
 
     public AdsMode AdsOrDefault => Ads ?? (Headless ? AdsMode.Instant : AdsMode.Fill);
 
@@ -47,8 +50,8 @@ public sealed record LaunchOptions
 
     public static readonly string Usage =
         "options: --headless --frames N --seconds S --data-dir DIR --seed N --scene startup|mainmenu|level " +
-        $"--level 1-{Content.Levels.Count} --monster 1-{Content.Monsters.Count} --panel main|settings|quit|shop|monsters|modes|levels --bot --bot-idle --screenshot FILE --screenshot-frame N " +
-        "--window WxH --fullscreen --mute --show-fps --ads fill|nofill|instant";
+        $"--level 1-{Content.Levels.Count} --monster 1-{Content.Monsters.Count} --panel main|settings|quit|shop|monsters|modes|levels|controls|display|quality --bot --bot-idle --screenshot FILE --screenshot-frame N " +
+        "--window WxH --fullscreen --mute --show-fps --ads fill|nofill|instant --setting key=value";
 
     public static LaunchParse Parse(string[] args)
     {
@@ -89,9 +92,9 @@ public sealed record LaunchOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
                 case "--bot-idle": o = o with { Bot = true, BotIdle = true }; break;
-                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true, Settings = [.. o.Settings, Setting(SettingDefinitions.DisplayMode, "fullscreen")] }; break;
                 case "--mute": o = o with { Mute = true }; break;
-                case "--show-fps": o = o with { ShowFps = true }; break;
+                case "--show-fps": o = o with { ShowFps = true, Settings = [.. o.Settings, Setting(SettingDefinitions.ShowFps, true)] }; break;
                 default: flag = false; break;
             }
             if (flag)
@@ -191,7 +194,16 @@ public sealed record LaunchOptions
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !TryInt(parts[0], 160, 16384, out int w) || !TryInt(parts[1], 120, 16384, out int h))
                         return Fail($"{name} must be a size like 1280x720 (got \"{Escape(v)}\")");
-                    o = o with { WindowWidth = w, WindowHeight = h };
+                    o = o with { WindowWidth = w, WindowHeight = h, Settings = [.. o.Settings, Setting(SettingDefinitions.WindowSize, $"{w}x{h}")] };
+                    break;
+                }
+                case "--setting":
+                {
+                    var v = Value();
+                    if (error is not null) return Fail(error);
+                    if (PlayerSettings.Check(v, out var key, out var value) is { } bad) return Fail(bad);
+                    if (!PlayerSettings.Known(key)) return Fail($"--setting: no setting \"{Escape(key)}\"; the settings are listed in the README");
+                    o = o with { Settings = [.. o.Settings, (key, value)] };
                     break;
                 }
                 case "--ads":
@@ -212,6 +224,8 @@ public sealed record LaunchOptions
     }
 
     static LaunchParse Fail(string message) => new(null, message);
+
+    static (string, System.Text.Json.JsonElement) Setting<T>(string key, T value) => (key, System.Text.Json.JsonSerializer.SerializeToElement(value));
 
     /// <summary>The text with control characters written out (\e, \n, \x07...), so echoing what the
     /// user typed can never drive the terminal.</summary>

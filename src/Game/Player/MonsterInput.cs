@@ -38,6 +38,17 @@ public sealed class MonsterInput : ThirdPersonInput
         cam.Snap();
     }
 
+    /// <summary>The keys come from the player's bindings, read afresh each pass so a rebinding holds at once.
+    /// A monster without the jump key (None) keeps none.</summary>
+    protected override void InputHandle()
+    {
+        if (jumpInput != KeyCode.None) jumpInput = KeyBindings.KeyFor(GameAction.Jump);
+        sprintInput = KeyBindings.KeyFor(GameAction.Sprint);
+        strafeInput = KeyBindings.KeyFor(GameAction.Strafe);
+        backInput = KeyBindings.KeyFor(GameAction.Back);
+        base.InputHandle();
+    }
+
     protected override void Start()
     {
         // The scene values, kept to restore after every swing.
