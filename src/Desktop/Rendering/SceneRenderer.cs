@@ -158,7 +158,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         float near = Math.Clamp(camera.NearClip, 0.01f, 10f);
-        float far = Math.Clamp(camera.FarClip, near + 1f, 2000f);
+        float far = Math.Clamp(camera.FarClip * rt.Quality.DrawDistance, near + 1f, 2000f);
         var camPos = camera.Transform.Position;
         _camPos = camPos;
         var fwd = camera.Transform.Forward;
@@ -254,7 +254,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Translucent meshes and effects: blended, depth-tested, not written to depth.
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
-        if (_shadowCasters.Count > 0)
+        if (_shadowCasters.Count > 0 && rt.Quality.Shadows)
         {
             _shadowCount = 0;
             foreach (var go in _shadowCasters) AddShadow(go, frustum);

@@ -137,6 +137,7 @@ public static class LevelScene
         yield return 0.85f;
         MonsterControls.AddShared(h, gui);
         gui.ingame_panel = hud;
+        hud.AddComponent<InterfaceScaler>();
 
         // Points pop-up: its end clears it and refreshes the counter.
         var popup = Ui.LabelAt(ct, "PointsPopup", "", 76, 0.5f, 0.5f, 0, -150, 400, 100, Ui.Gold);
