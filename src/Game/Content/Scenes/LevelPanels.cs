@@ -42,7 +42,7 @@ public static class LevelPanels
             0.5f, 0.5f, -134, 148, 252, 64, gui.on_off_trafic);
         VideoOffer(panel, card, 7, "CoinsVideoButton", "+500", Ui.Purple, 134, 148, 252, 64);
         gui.CoinsText = Balance(card, "CoinsText", 0, 226);
-        if (openSettings is not null) Ui.IconButton(card, "SettingsButton", "settings", Ui.Purple, 1, 0, -22, 18, 72, openSettings);
+        if (openSettings is not null) Ui.IconButton(card, "SettingsButton", "settings", Ui.Purple, 1, 1, -24, -20, 68, openSettings);
         MainMenuScene.PromotionStrip(panel.Transform, gameplay: true);
         return panel;
     }
