@@ -38,7 +38,7 @@ public sealed class GameHost
             options.Mute ? null : audio);
         // Read the settings now, so a wrong value is said at start and the engine takes them before the first frame.
         Settings = PlayerSettings.Of(Runtime);
-        Settings.Override(options.Settings);
+        Settings.Override(options.SettingsForRun());
         // Lines written while the runtime was made (a damaged save) go out too.
         foreach (var line in Runtime.Log.Lines) Console.Error.WriteLine(line);
         Runtime.Log.Sink = static (_, line) => Console.Error.WriteLine(line);

@@ -39,9 +39,19 @@ public sealed record LaunchOptions
     public string? Panel { get; init; }
     /// <summary>How the house adverts behave; null takes the default (instant headless, fill in a window).</summary>
     public AdsMode? Ads { get; init; }
-    /// <summary>Settings for this run only, over settings.json and never saved: --setting key=value,
-    /// and --window, --fullscreen, --show-fps, which stand for their settings.</summary>
-    public IReadOnlyList<(string Key, System.Text.Json.JsonElement Value)> Settings { get; init; } = [];
+    /// <summary>Settings for this run only, over settings.json and never saved (--setting key=value).</summary>
+    public SettingOverrides Settings { get; init; } = SettingOverrides.None;
+    /// <summary>--window was given: its size holds over the window-size setting.</summary>
+    public bool WindowGiven { get; init; }
+
+    /// <summary>This run's settings overrides: --setting, and --window, --fullscreen, --show-fps, which stand for their settings.</summary>
+    public IEnumerable<(string Key, System.Text.Json.JsonElement Value)> SettingsForRun()
+    {
+        if (WindowGiven) yield return Setting(SettingDefinitions.WindowSize, $"{WindowWidth}x{WindowHeight}");
+        if (Fullscreen) yield return Setting(SettingDefinitions.DisplayMode, "fullscreen");
+        if (ShowFps) yield return Setting(SettingDefinitions.ShowFps, true);
+        foreach (var s in Settings.Items) yield return s;
+    }
 
     /// <summary>Where to record this run's replay (--record); in a window every run records itself (see <see cref="RecordIsAuto"/>).</summary>
     public string? Record { get; init; }
@@ -104,9 +114,9 @@ public sealed record LaunchOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
                 case "--bot-idle": o = o with { Bot = true, BotIdle = true }; break;
-                case "--fullscreen": o = o with { Fullscreen = true, Settings = [.. o.Settings, Setting(SettingDefinitions.DisplayMode, "fullscreen")] }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--mute": o = o with { Mute = true }; break;
-                case "--show-fps": o = o with { ShowFps = true, Settings = [.. o.Settings, Setting(SettingDefinitions.ShowFps, true)] }; break;
+                case "--show-fps": o = o with { ShowFps = true }; break;
                 default: flag = false; break;
             }
             if (flag)
@@ -206,7 +216,7 @@ public sealed record LaunchOptions
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !TryInt(parts[0], 160, 16384, out int w) || !TryInt(parts[1], 120, 16384, out int h))
                         return Fail($"{name} must be a size like 1280x720 (got \"{Escape(v)}\")");
-                    o = o with { WindowWidth = w, WindowHeight = h, Settings = [.. o.Settings, Setting(SettingDefinitions.WindowSize, $"{w}x{h}")] };
+                    o = o with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
                     break;
                 }
                 case "--setting":
@@ -215,7 +225,7 @@ public sealed record LaunchOptions
                     if (error is not null) return Fail(error);
                     if (PlayerSettings.Check(v, out var key, out var value) is { } bad) return Fail(bad);
                     if (!PlayerSettings.Known(key)) return Fail($"--setting: no setting \"{Escape(key)}\"; the settings are listed in the README");
-                    o = o with { Settings = [.. o.Settings, (key, value)] };
+                    o = o with { Settings = o.Settings.With(key, value) };
                     break;
                 }
                 case "--ads":
@@ -267,12 +277,12 @@ public sealed record LaunchOptions
         if (BotIdle) Add("--bot-idle");
         else if (Bot) Add("--bot");
         if (Screenshot is not null) { Add("--screenshot", Screenshot); Add("--screenshot-frame", N(ScreenshotFrame)); }
-        Add("--window", $"{WindowWidth}x{WindowHeight}");
+        if (WindowGiven) Add("--window", $"{WindowWidth}x{WindowHeight}");
         if (Fullscreen) Add("--fullscreen");
         if (Mute) Add("--mute");
         if (ShowFps) Add("--show-fps");
         if (Ads is AdsMode ads) Add("--ads", ads switch { AdsMode.Fill => "fill", AdsMode.NoFill => "nofill", _ => "instant" });
-        foreach (var (key, value) in Settings) Add("--setting", key + "=" + value.GetRawText());
+        foreach (var (key, value) in Settings.Items) Add("--setting", key + "=" + value.GetRawText());
         return a;
     }
 
@@ -306,4 +316,23 @@ public sealed record LaunchOptions
 
     static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+}
+
+/// <summary>The --setting values of a command line, in order; equal when they say the same.</summary>
+public sealed class SettingOverrides : IEquatable<SettingOverrides>
+{
+    public static readonly SettingOverrides None = new([]);
+
+    SettingOverrides(IReadOnlyList<(string Key, System.Text.Json.JsonElement Value)> items) => Items = items;
+
+    public IReadOnlyList<(string Key, System.Text.Json.JsonElement Value)> Items { get; }
+
+    public SettingOverrides With(string key, System.Text.Json.JsonElement value) => new([.. Items, (key, value.Clone())]);
+
+    public bool Equals(SettingOverrides? other) =>
+        other is not null && other.Items.Count == Items.Count
+        && Items.Zip(other.Items).All(p => p.First.Key == p.Second.Key && p.First.Value.GetRawText() == p.Second.Value.GetRawText());
+
+    public override bool Equals(object? obj) => Equals(obj as SettingOverrides);
+    public override int GetHashCode() => Items.Count;
 }
