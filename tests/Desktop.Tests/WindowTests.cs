@@ -260,6 +260,43 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void The_benchmark_floor_is_culled_to_the_view_tile_by_tile_like_the_game()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            rt.Scenes.Register(0, "test", scene =>
+            {
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 3, 0);
+                // Blocks all round the camera, over several tiles: most of them out of view.
+                for (int x = -200; x <= 200; x += 20)
+                    for (int z = -200; z <= 200; z += 20)
+                    {
+                        var go = new GameObject("Block");
+                        go.Transform.Position = new Vector3(x + 5, 2, z + 5);
+                        go.Transform.LocalScale = new Vector3(4, 4, 4);
+                        go.AddComponent<MeshRenderer>().Static = true;
+                    }
+            });
+            rt.Scenes.LoadNow(0);
+            Frame(w, rt);
+            var level = w.Scene.Stats;
+            w.Scene.UseMergedStaticsOnly(rt);
+            try
+            {
+                Frame(w, rt);
+                var floor = w.Scene.Stats;
+                Assert.True(level.Culled > level.StaticMeshes, $"most tiles are out of view ({level.Culled} culled, {level.StaticMeshes} drawn)");
+                Assert.Equal((level.StaticChunks, level.StaticMeshes, level.Culled), (floor.StaticChunks, floor.StaticMeshes, floor.Culled));
+            }
+            finally { w.Scene.FloorOnly = false; }
+        });
+    }
+
+    [WindowFact]
     public void Fill_bars_fill_the_share_they_are_given_and_notices_show_as_a_toast()
     {
         _fx.Run(() =>
@@ -631,6 +668,57 @@ public sealed class WindowDetailTests
             Assert.Contains(link, rt.Notice);
             Assert.Equal(link, Raylib_cs.Raylib.GetClipboardText_());
             rt.Shutdown();
+        });
+    }
+    [WindowFact]
+    public void Key_glyphs_name_the_keys_and_turn_into_pad_buttons_while_the_pad_is_used()
+    {
+        Assert.True(FakePointer.Available, "the XTest library (libXtst6) is needed");
+        using var dir = new TempDir();
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var options = LaunchOptions.Parse(["--scene", "level", "--level", "1", "--monster", "2", "--data-dir", dir.Path, "--mute"]).Options!;
+            var host = new GameHost(options, w.Platform, w.Audio);
+            w.Attach(host.Runtime);
+            host.Start();
+            bool pad = false;
+            // The pad's state goes in after the devices were read, as a real pad's would be.
+            Action<float> step = dt => { host.Runtime.Input.Raw.PadActive |= pad; host.Frame(dt); };
+            Picture? pic = null;
+            void Frames(int n)
+            {
+                for (int i = 1; i <= n; i++) w.Frame(host.Runtime, step, Runtime.HeadlessFrame, i == n ? (Action)(() => { var (pw, ph, rgba) = GameWindow.CapturePixels(); pic = new Picture(pw, ph, rgba); }) : null);
+            }
+            KeyGlyph On(string button)
+            {
+                var all = new List<KeyGlyph>();
+                host.Runtime.Scenes.FindObjectsOfType(all);
+                return all.Single(g => g.Transform.Parent!.GameObject.Name == button);
+            }
+            Frames(45);
+            string[] buttons = ["PunchButton2", "SpecialButton2", "PauseButton", "TimeButton"];
+            Assert.Equal(["J", "K", "P", "T"], buttons.Select(b => On(b).Text));
+            var cap = On("PunchButton2").cap!;
+            float s = host.Runtime.UI.Scale;
+            var r = cap.GetRect(host.Runtime.UI.ScreenSize);
+            var keyboard = pic!;
+
+            pad = true;
+            Frames(3);
+            Assert.Equal(["X", "Y", "START", "LT"], buttons.Select(b => On(b).Text));
+            // The cap is drawn anew: its pixels change with its letter.
+            int changed = 0;
+            for (int y = (int)(r.Y * s); y < (int)((r.Y + r.Height) * s); y++)
+                for (int x = (int)(r.X * s); x < (int)((r.X + r.Width) * s); x++)
+                    if (keyboard.At(x, y) != pic!.At(x, y)) changed++;
+            Assert.True(changed > 20, $"only {changed} pixels of the punch glyph changed");
+
+            pad = false;
+            FakePointer.TapKey('q');
+            Frames(3);
+            Assert.Equal("J", On("PunchButton2").Text);
+            host.Runtime.Shutdown();
         });
     }
 }

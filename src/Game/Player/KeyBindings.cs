@@ -61,8 +61,8 @@ public static class KeyBindings
         _ => action.ToString().ToLowerInvariant(),
     };
 
-    /// <summary>A key's name as the settings file writes it, and as the panel shows it.</summary>
-    public static string KeyName(KeyCode k) => k switch
+    /// <summary>A key's name as the settings file writes it ("J", "LeftShift", "1").</summary>
+    public static string KeyToken(KeyCode k) => k switch
     {
         >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((char)('0' + (k - KeyCode.Alpha0))).ToString(),
         _ => k.ToString(),
@@ -83,4 +83,37 @@ public static class KeyBindings
     public static bool Held(GameAction action) => Input.GetKey(KeyFor(action));
     public static bool Pressed(GameAction action) => Input.GetKeyDown(KeyFor(action));
     public static bool Released(GameAction action) => Input.GetKeyUp(KeyFor(action));
+
+    /// <summary>The gamepad button that does <paramref name="action"/>, as a glyph shows it ("X"); "STICK" for movement.</summary>
+    public static string PadName(GameAction action) => PadFor(action) is { } b ? PadName(b) : "STICK";
+
+    public static string PadName(PadButton b) => b.ToString().ToUpperInvariant();
+
+    static readonly Dictionary<KeyCode, string> Names = new();
+
+    /// <summary>A key as a glyph shows it: "J", "SPACE", "SHIFT".</summary>
+    public static string KeyName(KeyCode key)
+    {
+        lock (Names)
+        {
+            if (Names.TryGetValue(key, out var name)) return name;
+            name = key switch
+            {
+                KeyCode.LeftShift or KeyCode.RightShift => "SHIFT",
+                KeyCode.Escape => "ESC",
+                KeyCode.Return => "ENTER",
+                >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((int)(key - KeyCode.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                _ => key.ToString().ToUpperInvariant(),
+            };
+            Names[key] = name;
+            return name;
+        }
+    }
+
+    /// <summary>
+    /// What a glyph for <paramref name="action"/> reads on <paramref name="device"/>, from the bindings
+    /// as they stand now (read at draw time, so a rebinding shows at once).
+    /// </summary>
+    public static string Glyph(GameAction action, InputDevice device) =>
+        device == InputDevice.Gamepad ? PadName(action) : KeyName(KeyFor(action));
 }

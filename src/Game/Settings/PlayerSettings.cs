@@ -125,8 +125,8 @@ public sealed class PlayerSettings
     {
         if (!KeyBindings.Bindable(key)) throw new ArgumentException($"{key} cannot be bound", nameof(key));
         var old = Keys[(int)action];
-        if (KeyClash(action, key) is { } other) Store.Set(SettingDefinitions.KeyPrefix + KeyBindings.Name(other), KeyBindings.KeyName(old));
-        Store.Set(SettingDefinitions.KeyPrefix + KeyBindings.Name(action), KeyBindings.KeyName(key));
+        if (KeyClash(action, key) is { } other) Store.Set(SettingDefinitions.KeyPrefix + KeyBindings.Name(other), KeyBindings.KeyToken(old));
+        Store.Set(SettingDefinitions.KeyPrefix + KeyBindings.Name(action), KeyBindings.KeyToken(key));
         Refresh();
     }
 
@@ -244,7 +244,7 @@ public sealed class PlayerSettings
             if (store.TryGet(keyName, out var k))
             {
                 if (Problem(keyName, k) is null) _keys[i] = KeyBindings.ParseKey(k.GetString()!)!.Value;
-                else Report(keyName, k, Problem(keyName, k)! + "; " + KeyBindings.KeyName(_keys[i]) + " is used");
+                else Report(keyName, k, Problem(keyName, k)! + "; " + KeyBindings.KeyToken(_keys[i]) + " is used");
             }
             var padName = SettingDefinitions.PadPrefix + KeyBindings.Name(a);
             if (store.TryGet(padName, out var p))
@@ -256,7 +256,7 @@ public sealed class PlayerSettings
         // Two actions on one key would fire together: the whole table falls back to the defaults.
         if (FirstClash(_keys) is { } kc)
         {
-            Report("key.clash", default, $"\"{SettingDefinitions.KeyPrefix}{KeyBindings.Name(kc.A)}\" and \"{SettingDefinitions.KeyPrefix}{KeyBindings.Name(kc.B)}\" are both {KeyBindings.KeyName(_keys[(int)kc.A])}; the default keys are used");
+            Report("key.clash", default, $"\"{SettingDefinitions.KeyPrefix}{KeyBindings.Name(kc.A)}\" and \"{SettingDefinitions.KeyPrefix}{KeyBindings.Name(kc.B)}\" are both {KeyBindings.KeyToken(_keys[(int)kc.A])}; the default keys are used");
             foreach (var a in KeyBindings.Actions) _keys[(int)a] = KeyBindings.DefaultKey(a);
         }
         if (FirstClash(_pads) is { } pc)

@@ -191,7 +191,7 @@ public sealed class SettingsMenu : Component
             var button = (PadButton)b;
             EndCapture();
             var settings = PlayerSettings.Current;
-            if (settings.PadClash(action, button) is { } other) Ask(action, other, button.ToString(), default, button, true);
+            if (settings.PadClash(action, button) is { } other) Ask(action, other, KeyBindings.PadName(button), default, button, true);
             else { settings.BindPad(action, button); Click(); }
             return;
         }
@@ -227,8 +227,8 @@ public sealed class SettingsMenu : Component
             if (values.TryGetValue(s.Key, out var l)) l.Text = s.Show(settings.Get(s));
         foreach (var a in KeyBindings.Actions)
         {
-            if (keyLabels[(int)a] is { } k) k.Text = KeyBindings.KeyName(settings.Keys[(int)a]).ToUpperInvariant();
-            if (padLabels[(int)a] is { } p) p.Text = settings.Pads[(int)a] is { } b ? b.ToString().ToUpperInvariant() : "STICK";
+            if (keyLabels[(int)a] is { } k) k.Text = KeyBindings.KeyName(settings.Keys[(int)a]);
+            if (padLabels[(int)a] is { } p && settings.Pads[(int)a] is { } b) p.Text = KeyBindings.PadName(b);
         }
         if (presetLabel is not null)
             presetLabel.Text = settings.Matches(SettingDefinitions.LowPreset) ? "LOW" : settings.Matches(SettingDefinitions.NormalPreset) ? "NORMAL" : "CUSTOM";
