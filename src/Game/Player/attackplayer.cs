@@ -62,7 +62,7 @@ public sealed class attackplayer : Component
     {
         // The jump key is the player's binding; a monster without one (None) keeps none.
         if (jumpInput != (int)KeyCode.None) jumpInput = (int)KeyBindings.KeyFor(GameAction.Jump);
-        if (Input.GetKeyDown((KeyCode)jumpInput)) jumpattackbtn_pressed();
+        if (Input.GetKeyDown((KeyCode)jumpInput) && !ingamegui.GameKeysBlocked) jumpattackbtn_pressed();
         if (movecam) movecamera();
         if (backcam) backcamera();
         if (GameManagerScript.is_heli_pressed)
