@@ -206,6 +206,10 @@ public sealed class DebrisWorld : Component, IRubble
         var w = W;
         rotation = float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) && rotation.LengthSquared() > 1e-6f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
         var (large, small) = Fracture.RubbleCounts(size);
+        // The rubble setting: fewer pieces (never larger ones).
+        float share = GameObject.Runtime.Quality.Rubble;
+        large = QualityLevels.Scale(large, share);
+        small = QualityLevels.Scale(small, share);
         int over = _live.Count + large + small - Math.Max(large + small, MaxPieces);
         if (over > 0) Retire(over);
         Fracture.Rubble(size, MaxSide, large, small, seed, _pieces);
