@@ -53,6 +53,10 @@ public sealed class InputState
     public Vector2 DragLook;
     /// <summary>"Mouse X" per pixel of drag.</summary>
     public float LookSensitivity = 0.1f;
+    /// <summary>"Mouse X" per second with the right stick pushed all the way.</summary>
+    public float StickLookRate = 60f;
+    /// <summary>The player's camera sensitivity: multiplies every camera turn, by drag and by stick (1 as shipped).</summary>
+    public float CameraSensitivity = 1f;
 
     public float Horizontal { get; private set; }
     public float Vertical { get; private set; }
@@ -85,7 +89,7 @@ public sealed class InputState
     }
 
     /// <summary>After the interface has run: derive presses, releases and axes.</summary>
-    internal void FinishFrame()
+    internal void FinishFrame(float realDelta)
     {
         Array.Copy(_held, _prev, _held.Length);
         for (int i = 0; i < _held.Length; i++) _held[i] = Raw.Keys[i] || _virtual[i];
@@ -93,8 +97,11 @@ public sealed class InputState
         float v = Key(KeyCode.W) + Key(KeyCode.UpArrow) - Key(KeyCode.S) - Key(KeyCode.DownArrow);
         Horizontal = Mathf.Clamp(h + Raw.PadMove.X + VirtualMove.X, -1f, 1f);
         Vertical = Mathf.Clamp(v + Raw.PadMove.Y + VirtualMove.Y, -1f, 1f);
-        MouseX = DragLook.X + Raw.PadLook.X * 2f;
-        MouseY = DragLook.Y + Raw.PadLook.Y * 2f;
+        // A drag turns by its pixels, the stick by how long it is held: the same feel at any frame rate.
+        float stick = StickLookRate * Math.Clamp(realDelta, 0f, 0.1f);
+        float k = float.IsFinite(CameraSensitivity) ? Math.Clamp(CameraSensitivity, 0.05f, 10f) : 1f;
+        MouseX = (DragLook.X + Raw.PadLook.X * stick) * k;
+        MouseY = (DragLook.Y + Raw.PadLook.Y * stick) * k;
         Array.Copy(Raw.MouseButtons, _mousePrev, 3);
     }
 
