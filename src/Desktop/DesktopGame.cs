@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Megastomp.Engine;
 using Megastomp.Game;
+using Megastomp.Game.Replay;
 
 namespace Megastomp.Desktop;
 
@@ -20,33 +21,69 @@ public static class DesktopGame
 
     public static int Run(LaunchOptions options)
     {
-        var window = GameWindow.TryOpen(SettingsFor(options), out var problem);
-        if (window is null)
+        ReplaySession? replay = null;
+        if (options.Replay is not null)
         {
-            Console.Error.WriteLine($"Megastomp cannot open a window: {problem}. Run with --headless to play without one.");
-            return NoDisplayExitCode;
+            try { replay = ReplaySession.Open(options); }
+            catch (ReplayFileException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return LaunchParse.BadUsageExitCode;
+            }
+            options = replay.Options;
         }
-        using (window)
+        else if (options.Record is null && options.Screenshot is null
+            && AutoReplays.Next(DataPaths.Resolve(options), DateTime.UtcNow, out var noFolder) is var auto)
         {
-            var wall = Stopwatch.StartNew();
-            var host = new GameHost(options, window.Platform, window.Audio);
-            window.Attach(host.Runtime);
-            host.Start();
-            int code;
-            try
+            // Every windowed run records itself, so a crash a player saw can be played again.
+            if (auto is not null) options = options with { Record = auto, RecordIsAuto = true };
+            else Console.Error.WriteLine(noFolder);
+        }
+        using (replay)
+        {
+            var window = GameWindow.TryOpen(SettingsFor(options), out var problem);
+            if (window is null)
             {
-                code = options.Screenshot is { } path
-                    ? RunScreenshot(window, host, path, options.ScreenshotFrame)
-                    : RunInteractive(window, host, options);
+                Console.Error.WriteLine($"Megastomp cannot open a window: {problem}. Run with --headless to play without one.");
+                return NoDisplayExitCode;
             }
-            finally
+            using (window)
             {
-                // Saves are flushed however the loop ended.
-                host.Runtime.Shutdown();
+                var wall = Stopwatch.StartNew();
+                var host = new GameHost(options, window.Platform, window.Audio, replay);
+                if (host.RecordProblem is { } bad)
+                {
+                    host.Runtime.Shutdown();
+                    Console.Error.WriteLine(bad);
+                    return LaunchParse.BadUsageExitCode;
+                }
+                window.Attach(host.Runtime);
+                using var crashes = host.WatchOtherThreads(Console.Error);
+                int code;
+                try
+                {
+                    host.Start();
+                    code = options.Screenshot is { } path
+                        ? RunScreenshot(window, host, path, options.ScreenshotFrame)
+                        : RunInteractive(window, host, options);
+                }
+                catch (Exception ex)
+                {
+                    Console.Error.WriteLine(host.Crash(ex));
+                    return GameHost.CrashExitCode;
+                }
+                finally
+                {
+                    // Saves are flushed however the loop ended.
+                    host.Runtime.Shutdown();
+                    host.Recorder?.Finish(ReplayEnd.Finished);
+                }
+                if (options.Frames is not null || options.Seconds is not null || options.Screenshot is not null || replay is not null)
+                    Console.Out.WriteLine(host.Summary(wall.Elapsed.TotalSeconds));
+                if (host.EndOfRecordingNote() is { } note) Console.Error.WriteLine(note);
+                if (replay?.Player.DriftedAt is not null && code == 0) code = 1;
+                return code;
             }
-            if (options.Frames is not null || options.Seconds is not null || options.Screenshot is not null)
-                Console.Out.WriteLine(host.Summary(wall.Elapsed.TotalSeconds));
-            return code;
         }
     }
 
@@ -60,6 +97,7 @@ public static class DesktopGame
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Interrupt);
         RunFrames(window, host, () =>
             _interrupted
+            || host.ReplayFinished
             || options.Frames is int n && host.Frames >= n
             || options.Seconds is double s && rt.Clock.RealTime >= s);
         return 0;

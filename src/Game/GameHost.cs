@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Megastomp.Engine;
 using Megastomp.Game.Content;
+using Megastomp.Game.Replay;
 
 namespace Megastomp.Game;
 
@@ -17,10 +18,20 @@ public sealed class GameHost
     readonly LevelBot? _bot;
     readonly MenuBot? _menuBot;
 
-    public GameHost(LaunchOptions options, IPlatform? platform = null, IAudioBackend? audio = null)
+    /// <param name="replay">A replay to play back: its options and platform take the place of the given ones.</param>
+    public GameHost(LaunchOptions options, IPlatform? platform = null, IAudioBackend? audio = null, ReplaySession? replay = null)
     {
-        Options = options ?? throw new ArgumentNullException(nameof(options));
+        ArgumentNullException.ThrowIfNull(options);
+        if (replay is not null)
+        {
+            options = replay.Options with { Headless = options.Headless };
+            platform = replay.Platform;
+            Replay = replay;
+        }
+        Options = options;
         DataDirectory = DataPaths.Resolve(options);
+        // The saved files as they are before the runtime reads them (or sets a damaged one aside).
+        var saved = options.Record is not null ? SnapshotSaved(DataDirectory) : null;
         Runtime = new Runtime(
             new RuntimeOptions { DataDirectory = DataDirectory, Seed = options.Seed, Headless = options.Headless },
             platform,
@@ -36,6 +47,124 @@ public sealed class GameHost
             _bot!.Road = true;
         }
         Ads = HouseAds.Install(Runtime, options.AdsOrDefault);
+        if (saved is not null) StartRecording(options.Record!, saved);
+    }
+
+    public const int CrashExitCode = 3;
+
+    /// <summary>The replay being played back, or null.</summary>
+    public ReplaySession? Replay { get; }
+    /// <summary>This run's recording (--record, or the window's own), or null.</summary>
+    public ReplayRecorder? Recorder { get; private set; }
+    /// <summary>Why --record could not start (the run should not go on unrecorded), or null.</summary>
+    public string? RecordProblem { get; private set; }
+    /// <summary>A replay has played all its frames.</summary>
+    public bool ReplayFinished => Replay?.Player.Done == true;
+
+    static Dictionary<string, byte[]> SnapshotSaved(string dir)
+    {
+        var files = new Dictionary<string, byte[]>();
+        foreach (var name in ReplayFormat.SavedFiles)
+        {
+            var path = Path.Combine(dir, name);
+            try
+            {
+                // Only a regular file of a sane size is read by the game; anything else it leaves alone or sets aside.
+                var info = new FileInfo(path);
+                if (!info.Exists || info.LinkTarget is not null || info.Length > PrefsStore.MaxFileBytes) continue;
+                files[name] = File.ReadAllBytes(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return files;
+    }
+
+    void StartRecording(string path, Dictionary<string, byte[]> saved)
+    {
+        if (Options.RecordIsAuto && !Runtime.Prefs.CanSave)
+        {
+            Runtime.Log.Info("this run is not recorded: its data folder cannot be written");
+            return;
+        }
+        var header = new ReplayHeader
+        {
+            Seed = Runtime.Options.Seed,
+            Args = (Options with { Record = null, RecordIsAuto = false, Replay = null, DataDir = null }).ToArgs(),
+            Ads = Options.AdsOrDefault,
+            Headless = Options.Headless,
+            Network = Runtime.Platform.Reachability,
+            DataDir = DataDirectory,
+            Files = saved,
+        };
+        try { Recorder = ReplayRecorder.Create(path, header); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            string why = $"cannot record the replay to {LaunchOptions.Escape(path)}: {ex.Message}";
+            if (Options.RecordIsAuto) Runtime.Log.Warning(why);
+            else RecordProblem = why;
+        }
+    }
+
+    /// <summary>Test hook: runs just before each frame's step, with the frame's number.</summary>
+    internal Action<int>? BeforeStep { get; set; }
+
+    /// <summary>
+    /// The game met an error nothing caught: the recording gets its end mark, and the log and the
+    /// returned one-line message name the replay that plays the run up to it.
+    /// </summary>
+    public string Crash(Exception ex)
+    {
+        Recorder?.Finish(ReplayEnd.Crashed);
+        string? file = Recorder?.Path ?? Replay?.File.Path;
+        string where = ex.StackTrace?.Split('\n', 2)[0].Trim() ?? "";
+        Runtime.Log.Error($"unhandled error in frame {_frames}: {ex.GetType().Name}: {ex.Message} {where}".TrimEnd()
+            + (file is null ? "" : $"; replay file: {file}"));
+        return $"Megastomp stopped on an unexpected error ({ex.GetType().Name}: {ex.Message})."
+            + (file is null ? "" : $" The replay of this run is {file}; play it again with --replay {file}");
+    }
+
+    /// <summary>
+    /// Until disposed, an error that escapes another thread (a worker's) ends the recording and is
+    /// named like one on the game's own thread, before the process goes down.
+    /// </summary>
+    public IDisposable WatchOtherThreads(TextWriter error)
+    {
+        UnhandledExceptionEventHandler handler = (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) error.WriteLine(Crash(ex));
+        };
+        AppDomain.CurrentDomain.UnhandledException += handler;
+        return new Unsubscribe(() => AppDomain.CurrentDomain.UnhandledException -= handler);
+    }
+
+    sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    /// <summary>A hash of what the rules have made of the run so far, for a replay to check it has not drifted.</summary>
+    uint StateHash()
+    {
+        Span<byte> b = stackalloc byte[64];
+        var c = Runtime.Clock;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b, c.FrameCount);
+        System.Buffers.Binary.BinaryPrimitives.WriteDoubleLittleEndian(b[4..], c.ScaledTime);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b[12..], c.TimeScale);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[16..], Runtime.Scenes.Active.BuildIndex);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[20..], Runtime.Prefs.GetInt(SaveKeys.coins));
+        var gui = ingamegui.instance;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[24..], gui is { IsAlive: true } ? gui.TotalPoints : -1);
+        var monster = gui is { IsAlive: true } ? gui.players.ElementAtOrDefault(gui.currentplayer) : null;
+        var p = monster is { IsAlive: true } ? monster.Transform.Position : default;
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b[28..], p.X);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b[32..], p.Y);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b[36..], p.Z);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[40..], Runtime.UpdateCount);
+        var (buildings, enemies, helis) = Destroyed;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[44..], buildings);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[48..], enemies);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[52..], helis);
+        return ReplayFormat.Crc(0, b[..56]);
     }
 
     /// <summary>The house adverts serving this game's rewarded videos and interstitials.</summary>
@@ -89,11 +218,24 @@ public sealed class GameHost
         // After the devices were read and before the step, so the bot's input is this frame's.
         _menuBot?.Drive();
         _bot?.Drive();
+        if (Replay is { } replay)
+        {
+            // The bots above only keep their counts; the recording's input replaces what they wrote.
+            if (!replay.Player.Next()) return;
+            realDelta = replay.Player.Input.Delta;
+            replay.Player.Input.Apply(Runtime, replay.Platform);
+        }
+        else Recorder?.Frame(Runtime, realDelta);
+        BeforeStep?.Invoke(_frames);
         Runtime.Step(realDelta);
         _frames++;
         WatchLevel();
         CameraWatch.Watch(Runtime, Runtime.Clock.UnscaledDeltaTime);
+        if (Replay is { } played) played.Player.AfterFrame(_stateHash ??= StateHash);
+        else Recorder?.AfterFrame(_stateHash ??= StateHash);
     }
+
+    Func<uint>? _stateHash;
 
     /// <summary>How well the level camera has shown the monster in this run.</summary>
     public CameraWatch CameraWatch { get; } = new();
@@ -172,7 +314,8 @@ public sealed class GameHost
                 w.WriteNumber("menu_clicks", _menuBot.MenuClicks);
             }
             w.WriteBoolean("quit", Runtime.QuitRequested);
-            w.WriteString("data_dir", DataDirectory);
+            // A replay stands for the recorded run, on the recorded run's data folder.
+            w.WriteString("data_dir", Replay?.File.Header.DataDir ?? DataDirectory);
             var (buildings, enemies, helis) = Destroyed;
             w.WriteNumber("buildings_destroyed", buildings);
             w.WriteNumber("enemies_destroyed", enemies);
@@ -241,26 +384,77 @@ public sealed class GameHost
     }
 
     /// <summary>
-    /// Runs without a window at a fixed 1/60 s per frame until the frame limit or a quit, prints the
-    /// summary line to standard output and returns the exit code (1 when errors were logged).
+    /// Runs without a window at a fixed 1/60 s per frame until the frame limit or a quit (a replay: to
+    /// its last frame), prints the summary line to standard output and returns the exit code (1 when
+    /// errors were logged or a replay drifted from its recording, 2 for a file that cannot be played
+    /// or recorded, 3 when the game crashed).
     /// </summary>
-    public static int RunHeadless(LaunchOptions options)
+    public static int RunHeadless(LaunchOptions options) => RunHeadless(options, Console.Out, Console.Error);
+
+    internal static int RunHeadless(LaunchOptions options, TextWriter output, TextWriter error, Action<GameHost>? prepare = null)
     {
-        var platform = new HeadlessPlatform { Reachability = HeadlessPlatform.FromSystem() };
-        var host = new GameHost(options with { Headless = true }, platform);
-        if (host.Runtime.Prefs.HeldByAnotherCopy)
+        ReplaySession? replay = null;
+        if (options.Replay is not null)
         {
-            // A script's run must not quietly lose what it plays; the player's window runs on instead.
-            Console.Error.WriteLine($"Megastomp is already running with the data directory {host.DataDirectory}; give this run another --data-dir");
-            return LaunchParse.BadUsageExitCode;
+            try { replay = ReplaySession.Open(options); }
+            catch (ReplayFileException ex)
+            {
+                error.WriteLine(ex.Message);
+                return LaunchParse.BadUsageExitCode;
+            }
         }
-        var clock = Stopwatch.StartNew();
-        host.Start();
-        int limit = host.FrameLimit;
-        while (host.Frames < limit && !host.Runtime.QuitRequested) host.Frame(Runtime.HeadlessFrame);
-        host.Runtime.Shutdown();
-        Console.Out.WriteLine(host.Summary(clock.Elapsed.TotalSeconds));
-        Console.Out.Flush();
-        return host.Errors > 0 ? 1 : 0;
+        using (replay)
+        {
+            var platform = replay?.Platform ?? new HeadlessPlatform { Reachability = HeadlessPlatform.FromSystem() };
+            var host = new GameHost(options with { Headless = true }, platform, null, replay);
+            if (host.Runtime.Prefs.HeldByAnotherCopy)
+            {
+                // A script's run must not quietly lose what it plays; the player's window runs on instead.
+                error.WriteLine($"Megastomp is already running with the data directory {host.DataDirectory}; give this run another --data-dir");
+                return LaunchParse.BadUsageExitCode;
+            }
+            if (host.RecordProblem is { } bad)
+            {
+                host.Runtime.Shutdown();
+                error.WriteLine(bad);
+                return LaunchParse.BadUsageExitCode;
+            }
+            prepare?.Invoke(host);
+            var clock = Stopwatch.StartNew();
+            using var crashes = host.WatchOtherThreads(error);
+            try
+            {
+                host.Start();
+                int limit = host.FrameLimit;
+                while (!host.Runtime.QuitRequested && (replay is not null ? !host.ReplayFinished : host.Frames < limit))
+                    host.Frame(Runtime.HeadlessFrame);
+            }
+            catch (Exception ex)
+            {
+                error.WriteLine(host.Crash(ex));
+                host.Runtime.Shutdown();
+                return CrashExitCode;
+            }
+            host.Runtime.Shutdown();
+            host.Recorder?.Finish(ReplayEnd.Finished);
+            output.WriteLine(host.Summary(clock.Elapsed.TotalSeconds));
+            output.Flush();
+            if (host.EndOfRecordingNote() is { } note) error.WriteLine(note);
+            return host.Errors > 0 || replay?.Player.DriftedAt is not null ? 1 : 0;
+        }
+    }
+
+    /// <summary>What to say when a run ends about its recording or replay: a failed write, a cut, a drift; else null.</summary>
+    public string? EndOfRecordingNote()
+    {
+        if (Recorder?.Problem is { } problem) return problem;
+        if (Recorder?.EndReason == ReplayEnd.SizeCap) return $"the replay {Recorder.Path} stops at frame {Recorder.Frames}: it reached its size limit";
+        if (Replay is { } r)
+        {
+            if (r.Player.DriftedAt is int at) return $"the replay left its recording at frame {at}: this run did not play out as the recorded one";
+            if (r.File.End == ReplayEnd.Crashed) return $"the recorded run crashed after frame {r.File.Frames}";
+            if (r.File.End == ReplayEnd.SizeCap) return $"the recording stops at frame {r.File.Frames} (it reached its size limit)";
+        }
+        return null;
     }
 }

@@ -40,6 +40,16 @@ public sealed record LaunchOptions
     /// <summary>How the house adverts behave; null takes the default (instant headless, fill in a window).</summary>
     public AdsMode? Ads { get; init; }
 
+    /// <summary>Where to record this run's replay (--record); in a window every run records itself (see <see cref="RecordIsAuto"/>).</summary>
+    public string? Record { get; init; }
+    /// <summary>The recording is the window's own, in the data folder: failing to make it only costs the replay.</summary>
+    public bool RecordIsAuto { get; init; }
+    /// <summary>A replay file to play back (--replay).</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>Options a replay takes from the command line; every other one comes from the recording.</summary>
+    public static readonly string[] ReplayOwnOptions = ["--replay", "--headless", "--mute", "--show-fps"];
+
     public AdsMode AdsOrDefault => Ads ?? (Headless ? AdsMode.Instant : AdsMode.Fill);
 
     /// <summary>Build index of the first scene.</summary>
@@ -48,12 +58,13 @@ public sealed record LaunchOptions
     public static readonly string Usage =
         "options: --headless --frames N --seconds S --data-dir DIR --seed N --scene startup|mainmenu|level " +
         $"--level 1-{Content.Levels.Count} --monster 1-{Content.Monsters.Count} --panel main|settings|quit|shop|monsters|modes|levels --bot --bot-idle --screenshot FILE --screenshot-frame N " +
-        "--window WxH --fullscreen --mute --show-fps --ads fill|nofill|instant";
+        "--window WxH --fullscreen --mute --show-fps --ads fill|nofill|instant --record FILE --replay FILE";
 
     public static LaunchParse Parse(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
         var o = new LaunchOptions();
+        var given = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i] ?? "";
@@ -83,6 +94,7 @@ public sealed record LaunchOptions
                 return args[++i];
             }
 
+            if (name.StartsWith("--", StringComparison.Ordinal)) given.Add(name);
             bool flag = true;
             switch (name)
             {
@@ -203,12 +215,52 @@ public sealed record LaunchOptions
                     o = o with { Ads = mode };
                     break;
                 }
+                case "--record":
+                case "--replay":
+                {
+                    var v = Value();
+                    if (error is not null) return Fail(error);
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a file (got \"{Escape(v)}\")");
+                    o = name == "--record" ? o with { Record = v } : o with { Replay = v };
+                    break;
+                }
                 default:
                     return Fail($"unknown option \"{Escape(arg)}\"; {Usage}");
             }
         }
         if (o.Panel is not null && o.Scene != "mainmenu") return Fail("--panel needs --scene mainmenu");
+        if (o.Replay is not null && given.Find(g => Array.IndexOf(ReplayOwnOptions, g) < 0) is { } taken)
+            return Fail($"{taken} cannot be given with --replay: the recording holds how its run was started (with it: {string.Join(", ", ReplayOwnOptions[1..])})");
         return new LaunchParse(o, null);
+    }
+
+    /// <summary>
+    /// The command line that starts a run like this one (the replay's own options left out): what a
+    /// recording keeps, and reads back with <see cref="Parse"/>.
+    /// </summary>
+    public List<string> ToArgs()
+    {
+        var a = new List<string>();
+        void Add(string name, string? value = null) { a.Add(name); if (value is not null) a.Add(value); }
+        static string N(double v) => v.ToString("R", CultureInfo.InvariantCulture);
+        if (Headless) Add("--headless");
+        if (Frames is int f) Add("--frames", N(f));
+        if (Seconds is double s) Add("--seconds", N(s));
+        if (DataDir is not null) Add("--data-dir", DataDir);
+        Add("--seed", Seed.ToString(CultureInfo.InvariantCulture));
+        Add("--scene", Scene);
+        if (Level is int level) Add("--level", N(level));
+        if (Monster is int monster) Add("--monster", N(monster));
+        if (Panel is not null) Add("--panel", Panel);
+        if (BotIdle) Add("--bot-idle");
+        else if (Bot) Add("--bot");
+        if (Screenshot is not null) { Add("--screenshot", Screenshot); Add("--screenshot-frame", N(ScreenshotFrame)); }
+        Add("--window", $"{WindowWidth}x{WindowHeight}");
+        if (Fullscreen) Add("--fullscreen");
+        if (Mute) Add("--mute");
+        if (ShowFps) Add("--show-fps");
+        if (Ads is AdsMode ads) Add("--ads", ads switch { AdsMode.Fill => "fill", AdsMode.NoFill => "nofill", _ => "instant" });
+        return a;
     }
 
     static LaunchParse Fail(string message) => new(null, message);

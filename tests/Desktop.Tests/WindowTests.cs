@@ -183,6 +183,83 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void A_faded_building_shows_what_stands_behind_it_and_goes_back_into_its_tile_unfaded()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            MeshRenderer wall = null!, post = null!, later = null!;
+            rt.Scenes.Register(0, "test", scene =>
+            {
+                scene.Render.Fog = false;
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 2, 0);
+                // A red building in a tile with a neighbour, a blue monster right behind it, and a
+                // green mover in front on the left.
+                wall = Block("Wall", new Vector3(0, 2, 10), new Vector3(8, 4, 1), new Engine.Color(1, 0, 0), true);
+                Block("Neighbour", new Vector3(9, 2, 12), new Vector3(4, 4, 4), new Engine.Color(1, 1, 0), true);
+                Block("Monster", new Vector3(0, 2, 16), new Vector3(4, 4, 4), new Engine.Color(0, 0, 1), false);
+                post = Block("Post", new Vector3(-3, 1.5f, 6), new Vector3(1, 1, 1), new Engine.Color(0, 1, 0), false);
+                // Faded from the moment it is first drawn.
+                later = Block("Later", new Vector3(-9, 2, 12), new Vector3(4, 4, 4), new Engine.Color(1, 1, 1), true);
+                later.Fade = 1f;
+            });
+            rt.Scenes.LoadNow(0);
+            var pic = Frame(w, rt);
+            int cx = pic.Width / 2, cy = pic.Height / 2;
+            Assert.True(Near(pic.At(cx, cy), 255, 0, 0), $"the wall should hide the monster, saw {pic.At(cx, cy)}");
+            Assert.Equal(-1, pic.MeanX(IsWhite));
+            Assert.Equal(1, w.Scene.Stats.Faded); // the one faded from the start, not drawn in its tile
+
+            // Half faded: the monster shows through the wall, blended after the opaque pass.
+            wall.Fade = 0.5f;
+            post.Fade = 0.5f;
+            pic = Frame(w, rt);
+            var (r, g, b) = pic.At(cx, cy);
+            Assert.True(r is > 100 and < 155 && g < 10 && b is > 100 and < 155, $"the monster should show through the half-faded wall, saw {r},{g},{b}");
+            Assert.True(RenderMath.WorldToScreen(new Vector3(-3, 1.5f, 6), w.Scene.ViewProjection, new(pic.Width, pic.Height), out var at));
+            var (pr, pg, pb) = pic.At((int)at.X, (int)at.Y);
+            Assert.True(pr > 40 && pg is > 120 and < 245, $"a faded mover is drawn see-through, saw {pr},{pg},{pb}");
+            Assert.Equal((0, 1, 3), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.TileEdits, w.Scene.Stats.Faded));
+
+            // Fully faded: gone; its neighbour in the tile stays where it was.
+            wall.Fade = 1f;
+            pic = Frame(w, rt);
+            Assert.True(Near(pic.At(cx, cy), 0, 0, 255), $"the faded-out wall should be gone, saw {pic.At(cx, cy)}");
+            Assert.True(pic.MeanX(IsYellow) > pic.Width / 2f);
+            Assert.Equal((0, 0), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.TileEdits));
+
+            // Opaque again: written back into its tile in place, nothing rebuilt, nothing drawn extra.
+            wall.Fade = 0f;
+            post.Fade = 0f;
+            later.Fade = 0f;
+            pic = Frame(w, rt);
+            Assert.True(Near(pic.At(cx, cy), 255, 0, 0), $"the wall should hide the monster, saw {pic.At(cx, cy)}");
+            Assert.True(pic.MeanX(IsWhite) is >= 0 and < 640);
+            Assert.Equal((0, 2, 0), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.TileEdits, w.Scene.Stats.Faded));
+            Assert.Equal(2, w.Scene.Stats.Movers);
+        });
+
+        static MeshRenderer Block(string name, Vector3 at, Vector3 size, Engine.Color c, bool isStatic)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = at;
+            go.Transform.LocalScale = size;
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.Color = c;
+            mr.Unlit = true;
+            mr.Static = isStatic;
+            return mr;
+        }
+
+        static bool IsWhite(byte r, byte g, byte b) => r > 240 && g > 240 && b > 240;
+        static bool IsYellow(byte r, byte g, byte b) => r > 240 && g > 240 && b < 20;
+        static bool Near((byte R, byte G, byte B) p, int r, int g, int b) => Math.Abs(p.R - r) + Math.Abs(p.G - g) + Math.Abs(p.B - b) < 12;
+    }
+
+    [WindowFact]
     public void Fill_bars_fill_the_share_they_are_given_and_notices_show_as_a_toast()
     {
         _fx.Run(() =>

@@ -75,6 +75,23 @@ internal sealed unsafe class GpuMesh : IDisposable
             Raylib_cs.Raylib.UpdateMeshBuffer(_mesh, 0, p, count * 3 * sizeof(float), start * 3 * sizeof(float));
     }
 
+    /// <summary>Writes a run of vertices back as the builder laid them (geometry placed by its world matrix), undoing a <see cref="Collapse"/>.</summary>
+    public void Rewrite(int start, Geometry g, in Matrix4x4 world)
+    {
+        int count = g.VertexCount;
+        if (_disposed || count <= 0 || start < 0 || start + count > _mesh.VertexCount) return;
+        if (_scratch.Length < count * 3) _scratch = new float[count * 3];
+        for (int i = 0; i < count; i++)
+        {
+            var p = Vector3.Transform(g.Positions[i], world);
+            _mesh.Vertices[(start + i) * 3] = _scratch[i * 3] = p.X;
+            _mesh.Vertices[(start + i) * 3 + 1] = _scratch[i * 3 + 1] = p.Y;
+            _mesh.Vertices[(start + i) * 3 + 2] = _scratch[i * 3 + 2] = p.Z;
+        }
+        fixed (float* p = _scratch)
+            Raylib_cs.Raylib.UpdateMeshBuffer(_mesh, 0, p, count * 3 * sizeof(float), start * 3 * sizeof(float));
+    }
+
     public void Dispose()
     {
         if (_disposed) return;

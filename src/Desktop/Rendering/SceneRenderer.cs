@@ -13,6 +13,8 @@ public struct RenderStats
     public int DrawCalls, Instances, StaticChunks, StaticMeshes, StaticRenderers, Movers, Culled, ChunkRebuilds, EffectQuads;
     /// <summary>Static renderers cut out of their tile in place this frame (removed, moved or changed).</summary>
     public int TileEdits;
+    /// <summary>Renderers drawn see-through this frame because the camera faded them.</summary>
+    public int Faded;
 }
 
 /// <summary>
@@ -45,6 +47,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int MeshIndex = -1, VertexStart, VertexCount;
         /// <summary>Cut out of its chunk: drawn as a mover for good.</summary>
         public bool Cut;
+        /// <summary>Faded by the camera: its vertices are folded away in its chunk until it is opaque again.</summary>
+        public bool Faded;
     }
 
     sealed class Chunk
@@ -88,6 +92,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<MeshEntry> _activeBatches = new();
     readonly List<StaticEntry> _gone = new();
+    readonly List<StaticEntry> _split = new();
     readonly List<Chunk> _visibleChunks = new();
     readonly List<Mesh> _evict = new();
     Scene? _scene;
@@ -194,13 +199,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = _renderers[i];
             if (r.Mesh is null) continue;
             if (!IsFinite(r.Transform.LocalToWorld)) continue; // a broken transform must not hide its whole chunk
+            // Faded by the camera: lifted out of its tile while it lasts, drawn see-through after the opaque pass.
+            float fade = r.Fade;
+            bool faded = fade > 0.002f;
             if (r.Static && r.Color.A >= 0.999f)
             {
                 stats.StaticRenderers++;
-                if (TrackStatic(r)) continue;
+                if (TrackStatic(r, faded)) continue;
             }
             stats.Movers++;
-            if (!AddInstance(r, r.Transform.LocalToWorld, frustum)) stats.Culled++;
+            if (faded)
+            {
+                stats.Faded++;
+                if (fade >= 0.995f) continue;
+            }
+            if (!AddInstance(r, r.Transform.LocalToWorld, frustum, faded ? 1f - fade : 1f)) stats.Culled++;
         }
         if (_statics.Count > 0) DropVanishedStatics();
         foreach (var chunk in _chunks.Values)
@@ -422,7 +435,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Keeps a static renderer in its chunk; false when it is drawn as a mover this frame.</summary>
-    bool TrackStatic(MeshRenderer r)
+    bool TrackStatic(MeshRenderer r, bool faded)
     {
         var world = r.Transform.LocalToWorld;
         if (!_statics.TryGetValue(r, out var e))
@@ -432,7 +445,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             _statics[r] = e;
             Join(e);
             e.LastSeen = _frame;
-            return true;
+            e.Faded = faded; // the chunk's rebuild this frame leaves it out
+            return !faded;
         }
         e.LastSeen = _frame;
         if (e.Cut) return false;
@@ -443,7 +457,35 @@ public sealed unsafe class SceneRenderer : IDisposable
             Cut(e);
             return false;
         }
+        if (faded)
+        {
+            if (!e.Faded) Lift(e);
+            return false;
+        }
+        if (e.Faded) Restore(e);
         return e.Chunk is not null;
+    }
+
+    /// <summary>Takes a faded static out of its tile for as long as it stays faded: its run of vertices folded away.</summary>
+    void Lift(StaticEntry e)
+    {
+        var chunk = e.Chunk;
+        if (chunk is null) { e.Cut = true; return; }
+        e.Faded = true;
+        if (chunk.Dirty) return; // the rebuild leaves it out
+        if (e.MeshIndex < 0 || e.MeshIndex >= chunk.Meshes.Count) { Cut(e); return; }
+        chunk.Meshes[e.MeshIndex].Collapse(e.VertexStart, e.VertexCount);
+        _tileEdits++;
+    }
+
+    /// <summary>Puts an unfaded static back into its tile: its vertices written back where they were.</summary>
+    void Restore(StaticEntry e)
+    {
+        e.Faded = false;
+        var chunk = e.Chunk;
+        if (chunk is null || chunk.Dirty || e.MeshIndex < 0 || e.MeshIndex >= chunk.Meshes.Count) return;
+        chunk.Meshes[e.MeshIndex].Rewrite(e.VertexStart, Entry(e.Mesh).Geometry, e.World);
+        _tileEdits++;
     }
 
     static bool IsFinite(in Matrix4x4 m) =>
@@ -479,6 +521,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     void Cut(StaticEntry e)
     {
         e.Cut = true;
+        e.Faded = false;
         var chunk = e.Chunk;
         if (chunk is null) return;
         if (chunk.Dirty || e.MeshIndex < 0 || e.MeshIndex >= chunk.Meshes.Count) { Leave(e); return; }
@@ -515,6 +558,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             (e.MeshIndex, e.VertexStart, e.VertexCount) = builder.Add(g, e.World, e.Color, e.Unlit, StandsOnGround(e));
         }
         chunk.Meshes = builder.Finish();
+        foreach (var e in chunk.Members)
+            if (e.Faded)
+            {
+                if (e.MeshIndex >= 0) chunk.Meshes[e.MeshIndex].Collapse(e.VertexStart, e.VertexCount);
+                else _split.Add(e); // split over meshes: cannot be folded away, so it leaves the tile
+            }
+        if (_split.Count == 0) return;
+        foreach (var e in _split) { e.Faded = false; e.Cut = true; Leave(e); }
+        _split.Clear();
     }
 
     /// <summary>An upright box whose bottom touches the ground never shows its bottom face.</summary>
@@ -534,7 +586,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return e;
     }
 
-    bool AddInstance(MeshRenderer r, in Matrix4x4 world, in Frustum frustum)
+    bool AddInstance(MeshRenderer r, in Matrix4x4 world, in Frustum frustum, float opacity)
     {
         var e = Entry(r.Mesh);
         float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
@@ -550,6 +602,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         e.Gpu ??= Upload(e.Geometry);
         var m = RenderMath.ToRaylib(world);
         var col = r.Color;
+        if (opacity < 1f) col = col.WithAlpha(col.A * opacity);
         m.M41 = col.R; m.M42 = col.G; m.M43 = col.B;
         bool clear = col.A < 0.999f;
         m.M44 = Math.Clamp(col.A, 0f, 1f) + (r.Unlit ? 2f : 0f);
