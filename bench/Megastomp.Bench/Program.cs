@@ -14,6 +14,8 @@ using Megastomp.Bench;
 //   fight [--frames N] [--level N] | fight levels | fight nav [--agents N]  the fight's costs, headless
 //   weather [--window]                                                what each weather effect costs (headless, or drawn in the window)
 //   menu [--frames N] [--warmup N]                                     the menu scene: build time; frame time in the window (xvfb-run -a)
+//   curve [--levels A-B] [--monsters 1,..] [--seeds 1,2,3] [--novice-levels A-B] [--idle-levels A-B] [--jobs N] [--cap S] [--out FILE]
+//                                                                     the difficulty curve: each level played by the bots, headless, N processes
 //   wreck [--window] [--collapse | --beam] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
 //                                                                     200 broken buildings settled (or a 300-piece collapse)
 var mode = args.Length > 0 ? args[0] : "frame";
@@ -81,11 +83,15 @@ switch (mode)
         return DestructionBenchmark.Run(rest);
     case "menu":
         return MenuBenchmark.Run(rest);
+    case "curve":
+        return CurveBenchmark.Run(rest);
+    case "curve-one":
+        return CurveBenchmark.RunOne(rest);
     case "list":
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use frame, level, fight, engine, weather, hot, render, wreck, crowd, ratio, menu or list)");
+        return Fail($"unknown mode \"{mode}\" (use frame, level, fight, engine, weather, hot, render, wreck, crowd, ratio, menu, curve or list)");
 }
 
 static int Fail(string message)

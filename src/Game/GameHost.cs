@@ -39,7 +39,7 @@ public sealed class GameHost
         // Lines written while the runtime was made (a damaged save) go out too.
         foreach (var line in Runtime.Log.Lines) Console.Error.WriteLine(line);
         Runtime.Log.Sink = static (_, line) => Console.Error.WriteLine(line);
-        if (options.Bot) _bot = new LevelBot(Runtime, options.Seed, options.BotIdle);
+        if (options.Bot) _bot = new LevelBot(Runtime, options.Seed, options.BotIdle, options.BotNovice);
         // Started before a level, the bot plays the whole game: menus, levels, rewards, purchases.
         if (options.Bot && options.SceneIndex != LevelScene.BuildIndex)
         {
@@ -248,6 +248,11 @@ public sealed class GameHost
     /// <summary>Game seconds at the first level won in this run, or null.</summary>
     public double? WinTime { get; private set; }
 
+    /// <summary>Stars, revives taken and health left at the first win, or null before one.</summary>
+    public int? WinStars { get; private set; }
+    public int? WinRevives { get; private set; }
+    public float? WinHealth { get; private set; }
+
     /// <summary>What the monster broke in this run, over every level it played.</summary>
     public (int Buildings, int Enemies, int Helicopters) Destroyed =>
         (_before.Buildings + _level.Buildings, _before.Enemies + _level.Enemies, _before.Helicopters + _level.Helicopters);
@@ -275,7 +280,14 @@ public sealed class GameHost
         if (_kit is { IsAlive: true } kit)
             // The fight's tally also counts enemies that wrecked themselves ramming the monster.
             _level = (kit.buildings_destroyed, FightTally.instance is { IsAlive: true } f ? f.enemies_destroyed : kit.enemies_destroyed, kit.helicopters_destroyed);
-        if (WinTime is null && gui.completepanel is { ActiveInHierarchy: true }) WinTime = Runtime.Clock.RealTime;
+        if (WinTime is null && gui.completepanel is { ActiveInHierarchy: true })
+        {
+            WinTime = Runtime.Clock.RealTime;
+            WinStars = gui.stars;
+            WinRevives = gui.revives_used;
+            var monster = gui.players.ElementAtOrDefault(gui.currentplayer);
+            if (monster?.GetComponent<playerhealth>() is { } h) WinHealth = h.totalhealth;
+        }
     }
 
     /// <summary>The one-line JSON summary of the run so far.</summary>
@@ -296,6 +308,9 @@ public sealed class GameHost
             if (ingamegui.instance is { IsAlive: true } gui)
             {
                 w.WriteNumber("total_points", gui.TotalPoints);
+                // Like win_seconds, these follow the run's first win when there was one.
+                w.WriteNumber("revives_used", WinRevives ?? gui.revives_used);
+                if ((WinStars ?? gui.stars) is int stars and > 0) w.WriteNumber("stars", stars);
                 w.WriteString("sky", SkyPresets.All[gui.skypreset].Name);
             }
             WriteFight(w);
@@ -333,6 +348,7 @@ public sealed class GameHost
                 w.WriteNumber("unsticks", _bot.Unsticks);
                 w.WriteNumber("panel_clicks", _bot.PanelClicks);
                 w.WriteBoolean("idle", _bot.Idle);
+                w.WriteBoolean("novice", _bot.Novice);
                 w.WriteNumber("offers_closed", _bot.OffersClosed);
                 if (FightTally.instance is { IsAlive: true } fight)
                 {

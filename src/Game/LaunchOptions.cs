@@ -26,6 +26,8 @@ public sealed record LaunchOptions
     public int? Level { get; init; }
     public int? Monster { get; init; }
     public bool Bot { get; init; }
+    /// <summary>The bot plays as a first-time player would (--bot novice).</summary>
+    public bool BotNovice { get; init; }
     /// <summary>The bot stands still at the start and closes every offer (implies --bot).</summary>
     public bool BotIdle { get; init; }
     public string? Screenshot { get; init; }
@@ -57,7 +59,7 @@ public sealed record LaunchOptions
 
     public static readonly string Usage =
         "options: --headless --frames N --seconds S --data-dir DIR --seed N --scene startup|mainmenu|level " +
-        $"--level 1-{Content.Levels.Count} --monster 1-{Content.Monsters.Count} --panel main|settings|quit|shop|monsters|modes|levels --bot --bot-idle --screenshot FILE --screenshot-frame N " +
+        $"--level 1-{Content.Levels.Count} --monster 1-{Content.Monsters.Count} --panel main|settings|quit|shop|monsters|modes|levels --bot [normal|novice] --bot-idle --screenshot FILE --screenshot-frame N " +
         "--window WxH --fullscreen --mute --show-fps --ads fill|nofill|instant --record FILE --replay FILE";
 
     public static LaunchParse Parse(string[] args)
@@ -99,7 +101,17 @@ public sealed record LaunchOptions
             switch (name)
             {
                 case "--headless": o = o with { Headless = true }; break;
-                case "--bot": o = o with { Bot = true }; break;
+                case "--bot":
+                    // An optional kind of player: "normal" (the default) or "novice".
+                    if (inline is not null || i + 1 < args.Length && args[i + 1] is { } next && !next.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        string kind = inline ?? args[++i];
+                        if (kind is not ("normal" or "novice")) return Fail($"--bot takes normal or novice (got \"{Escape(kind)}\")");
+                        inline = null;
+                        o = o with { Bot = true, BotNovice = kind == "novice" };
+                    }
+                    else o = o with { Bot = true };
+                    break;
                 case "--bot-idle": o = o with { Bot = true, BotIdle = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--mute": o = o with { Mute = true }; break;
@@ -252,8 +264,9 @@ public sealed record LaunchOptions
         if (Level is int level) Add("--level", N(level));
         if (Monster is int monster) Add("--monster", N(monster));
         if (Panel is not null) Add("--panel", Panel);
+        if (BotNovice) Add("--bot", "novice");
         if (BotIdle) Add("--bot-idle");
-        else if (Bot) Add("--bot");
+        else if (Bot && !BotNovice) Add("--bot");
         if (Screenshot is not null) { Add("--screenshot", Screenshot); Add("--screenshot-frame", N(ScreenshotFrame)); }
         Add("--window", $"{WindowWidth}x{WindowHeight}");
         if (Fullscreen) Add("--fullscreen");

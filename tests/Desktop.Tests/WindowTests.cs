@@ -633,4 +633,55 @@ public sealed class WindowDetailTests
             rt.Shutdown();
         });
     }
+    [WindowFact]
+    public void Key_glyphs_name_the_keys_and_turn_into_pad_buttons_while_the_pad_is_used()
+    {
+        Assert.True(FakePointer.Available, "the XTest library (libXtst6) is needed");
+        using var dir = new TempDir();
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var options = LaunchOptions.Parse(["--scene", "level", "--level", "1", "--monster", "2", "--data-dir", dir.Path, "--mute"]).Options!;
+            var host = new GameHost(options, w.Platform, w.Audio);
+            w.Attach(host.Runtime);
+            host.Start();
+            bool pad = false;
+            // The pad's state goes in after the devices were read, as a real pad's would be.
+            Action<float> step = dt => { host.Runtime.Input.Raw.PadActive |= pad; host.Frame(dt); };
+            Picture? pic = null;
+            void Frames(int n)
+            {
+                for (int i = 1; i <= n; i++) w.Frame(host.Runtime, step, Runtime.HeadlessFrame, i == n ? (Action)(() => { var (pw, ph, rgba) = GameWindow.CapturePixels(); pic = new Picture(pw, ph, rgba); }) : null);
+            }
+            KeyGlyph On(string button)
+            {
+                var all = new List<KeyGlyph>();
+                host.Runtime.Scenes.FindObjectsOfType(all);
+                return all.Single(g => g.Transform.Parent!.GameObject.Name == button);
+            }
+            Frames(45);
+            string[] buttons = ["PunchButton2", "SpecialButton2", "PauseButton", "TimeButton"];
+            Assert.Equal(["J", "K", "P", "T"], buttons.Select(b => On(b).Text));
+            var cap = On("PunchButton2").cap!;
+            float s = host.Runtime.UI.Scale;
+            var r = cap.GetRect(host.Runtime.UI.ScreenSize);
+            var keyboard = pic!;
+
+            pad = true;
+            Frames(3);
+            Assert.Equal(["X", "Y", "START", "LT"], buttons.Select(b => On(b).Text));
+            // The cap is drawn anew: its pixels change with its letter.
+            int changed = 0;
+            for (int y = (int)(r.Y * s); y < (int)((r.Y + r.Height) * s); y++)
+                for (int x = (int)(r.X * s); x < (int)((r.X + r.Width) * s); x++)
+                    if (keyboard.At(x, y) != pic!.At(x, y)) changed++;
+            Assert.True(changed > 20, $"only {changed} pixels of the punch glyph changed");
+
+            pad = false;
+            FakePointer.TapKey('q');
+            Frames(3);
+            Assert.Equal("J", On("PunchButton2").Text);
+            host.Runtime.Shutdown();
+        });
+    }
 }

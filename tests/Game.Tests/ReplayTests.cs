@@ -286,7 +286,7 @@ public sealed class ReplayTests : IDisposable
         var full = new LaunchOptions
         {
             Headless = true, Frames = 9, Seconds = 1.25, DataDir = "/tmp/d", Seed = -5, Scene = "mainmenu", Level = 3, Monster = 4,
-            Bot = true, BotIdle = true, Screenshot = "s.png", ScreenshotFrame = 7, WindowWidth = 800, WindowHeight = 600,
+            Bot = true, BotIdle = true, BotNovice = true, Screenshot = "s.png", ScreenshotFrame = 7, WindowWidth = 800, WindowHeight = 600,
             Fullscreen = true, Mute = true, ShowFps = true, Panel = "shop", Ads = AdsMode.NoFill,
             Record = "r", RecordIsAuto = true, Replay = "p",
         };

@@ -136,6 +136,7 @@ public sealed class RaylibInput
         raw.PadLook = Vector2.Zero;
         raw.Keys[(int)KeyCode.JoystickButton0] = false;
         raw.Keys[(int)KeyCode.JoystickButton1] = false;
+        raw.PadActive = false;
         if (!Raylib.IsGamepadAvailable(0)) return;
         raw.PadMove = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
         raw.PadLook = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
@@ -157,6 +158,10 @@ public sealed class RaylibInput
         if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown)) raw.PadMove.Y = -1;
         if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) raw.PadMove.X = -1;
         if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) raw.PadMove.X = 1;
+        // Any button (raylib numbers them from 1), a stick past its dead zone: the pad is the device in use.
+        bool any = raw.PadMove != Vector2.Zero || raw.PadLook != Vector2.Zero;
+        for (int b = 1; !any && b <= (int)GamepadButton.RightThumb; b++) any = Raylib.IsGamepadButtonDown(0, (GamepadButton)b);
+        raw.PadActive = any;
     }
 
     static Vector2 Stick(float x, float y)

@@ -1,5 +1,8 @@
 namespace Megastomp.Engine;
 
+/// <summary>Where the player's last input came from: keyboard and mouse (touch too), or a gamepad.</summary>
+public enum InputDevice { Keyboard, Gamepad }
+
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public struct Touch
@@ -26,6 +29,8 @@ public sealed class RawInput
     public readonly List<Touch> Touches = new();
     /// <summary>The pointer is over the window (false when the desktop loses it).</summary>
     public bool HasPointer = true;
+    /// <summary>A gamepad button, stick or trigger is in use this frame (its buttons also set <see cref="Keys"/>).</summary>
+    public bool PadActive;
 
     public void SetKey(KeyCode k, bool down)
     {
@@ -40,6 +45,8 @@ public sealed class InputState
     readonly bool[] _held = new bool[RawInput.KeySlots];
     readonly bool[] _prev = new bool[RawInput.KeySlots];
     readonly bool[] _virtual = new bool[RawInput.KeySlots];
+    readonly bool[] _tapNext = new bool[RawInput.KeySlots];
+    readonly bool[] _rawPrev = new bool[RawInput.KeySlots];
     bool[] _mousePrev = new bool[3];
     Vector2 _lastMouse;
     bool _haveLastMouse;
@@ -66,6 +73,15 @@ public sealed class InputState
     public Vector2 MouseDelta { get; private set; }
     public float Scroll => Raw.Scroll;
     public IReadOnlyList<Touch> Touches => _touches;
+    /// <summary>The device of the latest input: a pad in use, or a key, click, touch or mouse move.</summary>
+    public InputDevice LastDevice { get; private set; }
+
+    /// <summary>Presses <paramref name="k"/> for one frame, the next: a key that stands in for another.</summary>
+    public void QueueKeyTap(KeyCode k)
+    {
+        int i = (int)k;
+        if (i > 0 && i < RawInput.KeySlots) _tapNext[i] = true;
+    }
     public int TouchCount => _touches.Count;
 
     /// <summary>Held on-screen keys, set by the interface before presses are derived.</summary>
@@ -78,6 +94,8 @@ public sealed class InputState
     internal void BeginFrame()
     {
         Array.Clear(_virtual);
+        for (int i = 0; i < _tapNext.Length; i++)
+            if (_tapNext[i]) { _virtual[i] = true; _tapNext[i] = false; }
         VirtualMove = Vector2.Zero;
         DragLook = Vector2.Zero;
         var m = Raw.MousePosition;
@@ -92,7 +110,15 @@ public sealed class InputState
     internal void FinishFrame(float realDelta)
     {
         Array.Copy(_held, _prev, _held.Length);
-        for (int i = 0; i < _held.Length; i++) _held[i] = Raw.Keys[i] || _virtual[i];
+        bool fresh = false;
+        for (int i = 0; i < _held.Length; i++)
+        {
+            fresh |= Raw.Keys[i] && !_rawPrev[i];
+            _rawPrev[i] = Raw.Keys[i];
+            _held[i] = Raw.Keys[i] || _virtual[i];
+        }
+        if (Raw.PadActive) LastDevice = InputDevice.Gamepad;
+        else if (fresh || Raw.Touches.Count > 0 || MouseDelta != Vector2.Zero) LastDevice = InputDevice.Keyboard;
         float h = Key(KeyCode.D) + Key(KeyCode.RightArrow) - Key(KeyCode.A) - Key(KeyCode.LeftArrow);
         float v = Key(KeyCode.W) + Key(KeyCode.UpArrow) - Key(KeyCode.S) - Key(KeyCode.DownArrow);
         Horizontal = Mathf.Clamp(h + Raw.PadMove.X + VirtualMove.X, -1f, 1f);

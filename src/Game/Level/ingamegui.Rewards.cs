@@ -156,6 +156,29 @@ public sealed partial class ingamegui
         if (CoinsText is not null) CoinsText.Text = Num(balance);
     }
 
+    /// <summary>Revives taken in this level (0 to 2): each refill from an offer counts.</summary>
+    public int revives_used;
+    /// <summary>Stars the last win earned (1 to 3), or 0 before a win.</summary>
+    public int stars;
+    /// <summary>The complete panel's three stars, lit for those earned.</summary>
+    public Image?[] starIcons = new Image?[3];
+
+    /// <summary>
+    /// Stars for how the level went: one for winning, one for needing no revive, one for ending with
+    /// more than half the monster's health.
+    /// </summary>
+    public static int StarsFor(int revivesUsed, float health, float maxHealth) =>
+        1 + (revivesUsed == 0 ? 1 : 0) + (maxHealth > 0f && health > maxHealth * 0.5f ? 1 : 0);
+
+    /// <summary>The win's stars, counted and shown on the complete panel.</summary>
+    void award_stars()
+    {
+        var h = health();
+        stars = StarsFor(revives_used, h?.totalhealth ?? 0f, h?.maxhealth ?? 0f);
+        for (int i = 0; i < starIcons.Length; i++)
+            if (starIcons[i] is { } icon) icon.IconColor = i < stars ? Ui.Gold : Ui.StarUnlit;
+    }
+
     playerhealth? health() =>
         At(players, currentplayer)?.GetComponent<playerhealth>() ?? FindObjectOfType<playerhealth>();
 
@@ -166,6 +189,7 @@ public sealed partial class ingamegui
         {
             if (CoinsText is not null) CoinsText.Text = Num(Coins.Balance);
             if (health() is { } h) h.totalhealth = h.maxhealth * 0.5f;
+            revives_used++;
             RevivePanel?.SetActive(false);
             Time.TimeScale = 1f;
             return;
@@ -186,6 +210,7 @@ public sealed partial class ingamegui
     public void GotFullHealthAfterRewardAd()
     {
         if (health() is { } h) h.totalhealth = h.maxhealth;
+        revives_used++;
         RevivePanel?.SetActive(false);
         Time.TimeScale = 1f;
     }
@@ -198,6 +223,7 @@ public sealed partial class ingamegui
             h.totalhealth = h.maxhealth;
             h.GotBoostOnce = true;
         }
+        revives_used++;
         ReviveInterstitialPanel?.SetActive(false);
         Time.TimeScale = 1f;
     }

@@ -58,6 +58,8 @@ public sealed partial class ingamegui : Component
         if (level_txt is not null) level_txt.Text = "LEVEL " + Num(level);
 
         total_points = 0;
+        revives_used = 0;
+        stars = 0;
         currentplayer = GameManagerScript.current_player;
         if (health_fillbar is not null) health_fillbar.FillAmount = 1f;
 
@@ -112,6 +114,7 @@ public sealed partial class ingamegui : Component
     public void wingame()
     {
         set_values();
+        award_stars();
         UnlockCharacterIfGotToItsPriceValue();
         after_win_panels();
         total_points = 0;

@@ -18,8 +18,19 @@ public sealed class MonsterKeys : Component
         if (gui is null) return;
         int n = gui.currentplayer;
         if (KeyBindings.Pressed(GameAction.Punch)) Press(At(gui.playerspunchbtns, n));
-        if (KeyBindings.Pressed(GameAction.Special)) Press(At(gui.playersspecialbtns, n));
-        if (KeyBindings.Pressed(GameAction.Fire) && Content.Monsters.IsValid(n) && Content.Monsters.Get(n).FireMain) Press(At(gui.playerspunchbtns, n));
+        bool known = Content.Monsters.IsValid(n);
+        if (KeyBindings.Pressed(GameAction.Special))
+        {
+            // One key, one role: K is every monster's special, the dinosaur's jump attack too, which
+            // K presses through the jump key so its cool-down and landing run as for Space.
+            if (known && Content.Monsters.Get(n).JumpSpecial) TapJump(At(gui.playersspecialbtns, n));
+            else Press(At(gui.playersspecialbtns, n));
+        }
+        if (KeyBindings.Pressed(GameAction.Fire) && known)
+        {
+            if (Content.Monsters.Get(n).FireMain) Press(At(gui.playerspunchbtns, n));
+            else FireHint(Content.Monsters.Get(n));
+        }
         if (KeyBindings.Pressed(GameAction.Grab) && heliButton is not null) Press(heliButton.GameObject);
         if (timeButton is not null && timeButton.IsActiveAndEnabled)
         {
@@ -27,6 +38,27 @@ public sealed class MonsterKeys : Component
             else if (KeyBindings.Released(GameAction.SpeedUp)) timeButton.PointerUp();
         }
     }
+
+    /// <summary>The jump key under the special button, pressed for one frame when it is showing (its bar full).</summary>
+    void TapJump(GameObject? special)
+    {
+        if (special is null || !special.ActiveInHierarchy) return;
+        var key = special.Transform.Find("JumpKey");
+        if (key is null || !key.GameObject.ActiveInHierarchy) return;
+        Runtime.Current.Input.QueueKeyTap(KeyBindings.KeyFor(GameAction.Jump));
+    }
+
+    /// <summary>Once per save: fire belongs to the dragon; this monster's main attack is the punch.</summary>
+    static void FireHint(Content.MonsterDefinition def)
+    {
+        if (PlayerPrefs.GetInt(SaveKeys.hint_fire) != 0) return;
+        PlayerPrefs.SetInt(SaveKeys.hint_fire, 1);
+        var rt = Runtime.Current;
+        rt.ShowNotice($"Only the dragon breathes fire ({KeyBindings.KeyName(KeyBindings.KeyFor(GameAction.Fire))}). " +
+            $"{Capital(def.Called)} punches with {KeyBindings.KeyName(KeyBindings.KeyFor(GameAction.Punch))}.", 4f);
+    }
+
+    static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 
     static GameObject? At(GameObject?[] list, int i) => i >= 0 && i < list.Length ? list[i] : null;
 

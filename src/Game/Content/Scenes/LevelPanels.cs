@@ -43,6 +43,7 @@ public static class LevelPanels
         VideoOffer(panel, card, 7, "CoinsVideoButton", "+500", Ui.Purple, 134, 148, 252, 64);
         gui.CoinsText = Balance(card, "CoinsText", 0, 226);
         MainMenuScene.PromotionStrip(panel.Transform, gameplay: true);
+        ControlsPage.Build(panel, card);
         return panel;
     }
 
@@ -52,9 +53,11 @@ public static class LevelPanels
         Ui.Backdrop(panel.Transform);
         var card = Ui.Panel(panel.Transform, "Card", 660, 610).Transform;
         Ui.Title(card, "LEVEL COMPLETE");
-        Ui.Icon(card, "star", 0.5f, 0.5f, -120, -112, 110, Ui.Gold);
-        Ui.Icon(card, "star", 0.5f, 0.5f, 0, -128, 144, Ui.Gold);
-        Ui.Icon(card, "star", 0.5f, 0.5f, 120, -112, 110, Ui.Gold);
+        // Lit by the win for how the level went (ingamegui.StarsFor).
+        gui.starIcons[0] = Ui.Icon(card, "star", 0.5f, 0.5f, -120, -112, 110, Ui.Gold);
+        gui.starIcons[1] = Ui.Icon(card, "star", 0.5f, 0.5f, 0, -128, 144, Ui.Gold);
+        gui.starIcons[2] = Ui.Icon(card, "star", 0.5f, 0.5f, 120, -112, 110, Ui.Gold);
+        for (int i = 0; i < 3; i++) gui.starIcons[i]!.GameObject.Name = "Star" + (i + 1);
         Ui.LabelAt(card, "RewardCaption", "COINS WON", 26, 0.5f, 0.5f, 0, -40, 400, 36, Ui.Muted);
         Ui.Icon(card, "coin", 0.5f, 0.5f, -90, 6, 72, Ui.Gold);
         gui.coinstxt = Ui.LabelAt(card, "coinstxt", "", 46, 0.5f, 0.5f, 20, 6, 200, 56, Ui.Gold);

@@ -94,6 +94,14 @@ public static class LevelScene
         gained.Place(22, 0, 260, 60);
         gui.gainedtxt = gained;
 
+        // A newcomer's tips, one at a time, under the points.
+        var tipStrip = Ui.PillAt(h, "TipStrip", 0.5f, 0, 0, 96, 640, 56);
+        var tips = hud.AddComponent<FirstTips>();
+        tips.gui = gui;
+        tips.strip = tipStrip.GameObject;
+        tips.label = Ui.Label(tipStrip.Transform, "TipText", "", 28, Ui.Gold);
+        tipStrip.GameObject.SetActive(false);
+
         // Hidden until the monster is first hurt; then it stays.
         var health = Ui.Group("HealthBar", h, active: false);
         var healthRect = health.GetComponent<Widget>()!;
@@ -103,7 +111,7 @@ public static class LevelScene
         gui.health_fillbar = Ui.Bar(health.Transform, "Health", 0, 0.5f, 52, 0, 248, 24, Ui.Red);
         gui.healthsprite = health;
 
-        Ui.IconButton(h, "PauseButton", "pause", Ui.Blue, 1, 0, -24, 20, 76, gui.pause_btn_pressed);
+        KeyGlyph.Add(Ui.IconButton(h, "PauseButton", "pause", Ui.Blue, 1, 0, -24, 20, 76, gui.pause_btn_pressed), GameAction.Pause);
 
         var stick = new GameObject("Joystick", h).AddComponent<Joystick>();
         stick.Anchor(0, 1);
@@ -122,15 +130,20 @@ public static class LevelScene
             gui.playerspunchbtns[n] = punch.GameObject;
             gui.playersspecialbtns[n] = special.GameObject;
             WireMonsterButtons(n, players[n]!, punch, special);
+            // Over the button's own parts (the jump key and its cool-down bar among them).
+            KeyGlyph.Add(punch, def.FireMain ? GameAction.Fire : GameAction.Punch);
+            KeyGlyph.Add(special, GameAction.Special);
         }
         // Held, the time button speeds the level up; the grab button shows when a helicopter is in reach.
         var time = Ui.IconButton(h, "TimeButton", "clock", Ui.Blue, 1, 1, -70, -232, 96);
+        KeyGlyph.Add(time, GameAction.SpeedUp);
         var sprint = time.GameObject.AddComponent<Sprint>();
         var hold = time.GameObject.AddComponent<PointerEvents>();
         hold.OnPointerDown.Add(sprint.PointerDown);
         hold.OnPointerUp.Add(sprint.PointerUp);
         var grab = Ui.IconButton(h, "HeliButton", "heli", Ui.Green, 1, 1, -250, -250, 96);
         grab.Click(grab.GameObject.AddComponent<buttonpressheli>().btn_pressed);
+        KeyGlyph.Add(grab, GameAction.Grab);
         grab.GameObject.SetActive(false);
         // The city fights back: this level's enemies, helicopters, pedestrians and traffic.
         FightScene.Build(level, city, grab.GameObject);
