@@ -5,6 +5,7 @@ using Megastomp.Bench;
 // Usage:
 //   frame [--frames N] [--warmup N] [--components N] [--routines N]   plain frame benchmark (default)
 //   hot [BenchmarkDotNet arguments]                                   BenchmarkDotNet over the hot paths
+//   all [--repeats N] [--only ratio,wreck,crowd,fight,soak,hitch,collapse]  every goal in one table (xvfb-run -a)
 //   list                                                              the benchmark classes
 //   engine                                                            scheduler, physics step, grid moves, big scene, level-30 physics, background level load
 //   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] [--engage] the level in the window vs its static floor (xvfb-run -a)
@@ -83,6 +84,10 @@ switch (mode)
         return DestructionBenchmark.Run(rest);
     case "menu":
         return MenuBenchmark.Run(rest);
+    case "all":
+        return BenchAll.Run(rest);
+    case "measure":
+        return BenchAll.Measure(rest);
     case "curve":
         return CurveBenchmark.Run(rest);
     case "curve-one":
@@ -91,7 +96,7 @@ switch (mode)
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use frame, level, fight, engine, weather, hot, render, wreck, crowd, ratio, menu, curve or list)");
+        return Fail($"unknown mode \"{mode}\" (use all, frame, level, fight, engine, weather, hot, render, wreck, crowd, ratio, menu, curve or list)");
 }
 
 static int Fail(string message)
