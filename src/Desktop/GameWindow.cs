@@ -133,9 +133,9 @@ public sealed unsafe class GameWindow : IDisposable
             _last = _clock.Elapsed.TotalSeconds;
             return;
         }
-        HandleWindowKeys();
         ApplyFrameCap(rt.TargetFrameRate);
         Input.Poll(rt.Input.Raw);
+        HandleWindowKeys();
         rt.UI.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         step(delta);
         Audio.Update();
@@ -230,11 +230,13 @@ public sealed unsafe class GameWindow : IDisposable
         Raylib.SetMouseCursor(overButton ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
+    /// <summary>Switches between the window and fullscreen; tests count the switches instead.</summary>
+    internal Action ToggleFullscreen = Raylib.ToggleBorderlessWindowed;
+
+    /// <summary>F11 and Alt+Enter, read with the other keys so that every tap counts and none reaches the game.</summary>
     void HandleWindowKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
+        for (int n = Input.TakeFullscreenToggles(); n > 0; n--) ToggleFullscreen();
     }
 
     void ApplyFrameCap(int fps)

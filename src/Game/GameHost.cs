@@ -30,16 +30,17 @@ public sealed class GameHost
         }
         Options = options;
         DataDirectory = DataPaths.Resolve(options);
+        Seed = options.Seed ?? ClockSeed();
         // The saved files as they are before the runtime reads them (or sets a damaged one aside).
         var saved = options.Record is not null ? SnapshotSaved(DataDirectory) : null;
         Runtime = new Runtime(
-            new RuntimeOptions { DataDirectory = DataDirectory, Seed = options.Seed, Headless = options.Headless },
+            new RuntimeOptions { DataDirectory = DataDirectory, Seed = Seed, Headless = options.Headless },
             platform,
             options.Mute ? null : audio);
         // Lines written while the runtime was made (a damaged save) go out too.
         foreach (var line in Runtime.Log.Lines) Console.Error.WriteLine(line);
         Runtime.Log.Sink = static (_, line) => Console.Error.WriteLine(line);
-        if (options.Bot) _bot = new LevelBot(Runtime, options.Seed, options.BotIdle, options.BotNovice);
+        if (options.Bot) _bot = new LevelBot(Runtime, Seed, options.BotIdle, options.BotNovice);
         // Started before a level, the bot plays the whole game: menus, levels, rewards, purchases.
         if (options.Bot && options.SceneIndex != LevelScene.BuildIndex)
         {
@@ -165,6 +166,16 @@ public sealed class GameHost
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[48..], enemies);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[52..], helis);
         return ReplayFormat.Crc(0, b[..56]);
+    }
+
+    /// <summary>The random seed of this run: --seed, else one taken from the clock (so each launch differs).</summary>
+    public int Seed { get; }
+
+    /// <summary>A seed from the high-resolution clock; two launches never share one.</summary>
+    public static int ClockSeed()
+    {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp() ^ DateTime.UtcNow.Ticks;
+        return unchecked((int)t ^ (int)(t >> 32));
     }
 
     /// <summary>The house adverts serving this game's rewarded videos and interstitials.</summary>
@@ -302,6 +313,7 @@ public sealed class GameHost
             w.WriteString("scene", Runtime.Scenes.Active.Name);
             w.WriteNumber("wall_seconds", Math.Round(wallSeconds, 4));
             w.WriteNumber("errors", Errors);
+            w.WriteNumber("seed", Seed);
             w.WriteNumber("startup_errors", _errorsAtStart);
             w.WriteNumber("level", GameManagerScript.current_level);
             w.WriteNumber("monster", GameManagerScript.current_player);

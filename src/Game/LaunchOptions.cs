@@ -20,7 +20,8 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public double? Seconds { get; init; }
     public string? DataDir { get; init; }
-    public int Seed { get; init; } = 1;
+    /// <summary>The random seed (--seed); null when not given, and the game seeds from the clock.</summary>
+    public int? Seed { get; init; }
     /// <summary>"startup", "mainmenu" or "level".</summary>
     public string Scene { get; init; } = "startup";
     public int? Level { get; init; }
@@ -259,7 +260,7 @@ public sealed record LaunchOptions
         if (Frames is int f) Add("--frames", N(f));
         if (Seconds is double s) Add("--seconds", N(s));
         if (DataDir is not null) Add("--data-dir", DataDir);
-        Add("--seed", Seed.ToString(CultureInfo.InvariantCulture));
+        if (Seed is int seed) Add("--seed", seed.ToString(CultureInfo.InvariantCulture));
         Add("--scene", Scene);
         if (Level is int level) Add("--level", N(level));
         if (Monster is int monster) Add("--monster", N(monster));

@@ -55,6 +55,34 @@ public sealed class RaylibInput
         _onRawButton = OnRawButton;
     }
 
+    bool _altHeld, _enterTaken;
+
+    /// <summary>Fullscreen switches asked for since the last call (F11 or Alt+Enter, each tap counts).</summary>
+    public int TakeFullscreenToggles()
+    {
+        int n = _fullscreenToggles;
+        _fullscreenToggles = 0;
+        return n;
+    }
+
+    int _fullscreenToggles;
+
+    /// <summary>
+    /// A key the window handles: F11, and Enter while Alt is down. Such a press switches fullscreen and
+    /// never reaches the game, so it cannot also press the focused button.
+    /// </summary>
+    bool WindowKey(KeyboardKey key, bool alt)
+    {
+        if (key == KeyboardKey.F11) { _fullscreenToggles++; return true; }
+        if (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter)
+        {
+            _fullscreenToggles++;
+            _enterTaken = true;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>True when clicks come from the server's event stream rather than polled state.</summary>
     public bool QueuesClicks => _raw is not null;
 
@@ -62,13 +90,25 @@ public sealed class RaylibInput
     public void Poll(RawInput raw)
     {
         // Every key press since the last frame, from raylib's queue, even one already released.
+        bool alt = _altHeld;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
+            if (WindowKey(key, alt)) continue;
             if ((uint)k < (uint)CodeOfKey.Length && CodeOfKey[k] != 0) _keys.Press((int)CodeOfKey[k]);
+        }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) { }
+        _altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool enterDown = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);
+        if (!enterDown) _enterTaken = false;
         for (int i = 0; i < KeyMap.Length; i++) _keyHeld[(int)KeyMap[i].Code] = false;
         // Several keys may share a code (both Enter keys), so OR them in.
         for (int i = 0; i < KeyMap.Length; i++)
             if (Raylib.IsKeyDown(KeyMap[i].Key)) _keyHeld[(int)KeyMap[i].Code] = true;
+        // Enter of an Alt+Enter belongs to the window until it is let go, whichever key comes up first.
+        if (_enterTaken) _keyHeld[(int)KeyCode.Return] = false;
+        _keyHeld[(int)KeyCode.F11] = false;
         foreach (var code in Codes) raw.Keys[(int)code] = _keys.Next((int)code, _keyHeld[(int)code]);
 
         var mouse = Raylib.GetMousePosition();

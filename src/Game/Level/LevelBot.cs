@@ -187,6 +187,7 @@ public sealed class LevelBot
     public int Unsticks { get; private set; }
     /// <summary>End-of-level panel buttons it clicked (next, retry).</summary>
     public int PanelClicks { get; private set; }
+    readonly BotPointer _pointer = new();
     GameObject? _clickPanel;
     string? _clickButton;
 
@@ -766,12 +767,11 @@ public sealed class LevelBot
             case 1 when real >= _clickAt:
                 var b = panel.Transform.FindDeep(button)?.GameObject.GetComponent<Button>();
                 if (b is null || !b.IsActiveAndEnabled) break;
-                raw.MousePosition = _runtime.UI.CanvasToScreen(b.Rect.Center);
-                raw.MouseButtons[0] = true;
+                _pointer.Press(raw, _runtime.UI.CanvasToScreen(b.Rect.Center));
                 _clickStage = 2;
                 break;
             case 2:
-                raw.MouseButtons[0] = false;
+                _pointer.Release(raw);
                 PanelClicks++;
                 _clickStage = 3;
                 break;
@@ -800,12 +800,11 @@ public sealed class LevelBot
             case 1 when real >= _clickAt:
                 var close = CloseButton(offer);
                 if (close is null) break;
-                raw.MousePosition = _runtime.UI.CanvasToScreen(close.Rect.Center);
-                raw.MouseButtons[0] = true;
+                _pointer.Press(raw, _runtime.UI.CanvasToScreen(close.Rect.Center));
                 _clickStage = 2;
                 break;
             case 2:
-                raw.MouseButtons[0] = false;
+                _pointer.Release(raw);
                 _clickStage = 3;
                 break;
             case 3:

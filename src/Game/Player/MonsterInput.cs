@@ -49,6 +49,18 @@ public sealed class MonsterInput : ThirdPersonInput
         base.Start();
     }
 
+    /// <summary>Under a panel that stops play no key, stick or drag reaches the monster or the camera.</summary>
+    protected override void InputHandle()
+    {
+        if (ingamegui.GameKeysBlocked)
+        {
+            if (cc is not null) cc.input = Vector2.Zero;
+            GameManagerScript.is_footsound = false;
+            return;
+        }
+        base.InputHandle();
+    }
+
     protected override void CameraInput()
     {
         if (!is_move)

@@ -16,6 +16,13 @@ public sealed class MonsterKeys : Component
     protected override void Update()
     {
         if (gui is null) return;
+        var clock = timeButton?.GetComponent<Button>();
+        if (ingamegui.GameKeysBlocked)
+        {
+            // The panel owns the time scale now; the clock button only stops looking held.
+            if (clock is not null) clock.KeyHeld = false;
+            return;
+        }
         int n = gui.currentplayer;
         if (KeyBindings.Pressed(GameAction.Punch)) Press(At(gui.playerspunchbtns, n));
         bool known = Content.Monsters.IsValid(n);
@@ -34,8 +41,9 @@ public sealed class MonsterKeys : Component
         if (KeyBindings.Pressed(GameAction.Grab) && heliButton is not null) Press(heliButton.GameObject);
         if (timeButton is not null && timeButton.IsActiveAndEnabled)
         {
-            if (KeyBindings.Pressed(GameAction.SpeedUp)) timeButton.PointerDown();
-            else if (KeyBindings.Released(GameAction.SpeedUp)) timeButton.PointerUp();
+            // Held on the keyboard, the clock button looks held as it does under a finger.
+            if (KeyBindings.Pressed(GameAction.SpeedUp)) { timeButton.PointerDown(); if (clock is not null) clock.KeyHeld = true; }
+            else if (KeyBindings.Released(GameAction.SpeedUp)) { timeButton.PointerUp(); if (clock is not null) clock.KeyHeld = false; }
         }
     }
 

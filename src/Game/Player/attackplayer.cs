@@ -60,7 +60,7 @@ public sealed class attackplayer : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown((KeyCode)jumpInput)) jumpattackbtn_pressed();
+        if (Input.GetKeyDown((KeyCode)jumpInput) && !ingamegui.GameKeysBlocked) jumpattackbtn_pressed();
         if (movecam) movecamera();
         if (backcam) backcamera();
         if (GameManagerScript.is_heli_pressed)

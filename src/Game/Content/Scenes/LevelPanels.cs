@@ -67,7 +67,9 @@ public static class LevelPanels
         dispatcher.coinText = gui.balancetxt;
         gui.TwoXBTN = twoX.GameObject;
         Ui.IconButton(card, "HomeButton", "home", Ui.Orange, 0.5f, 0.5f, -222, 224, 88, gui.home_btn_pressed);
-        Ui.IconButton(card, "RestartButton", "restart", Ui.Blue, 0.5f, 0.5f, -116, 224, 88, gui.restart_btn_pressed);
+        // After a win restart plays the level the payout moved on to, and says so.
+        var playOn = Ui.IconButton(card, "RestartButton", "restart", Ui.Blue, 0.5f, 0.5f, -116, 224, 88, gui.restart_btn_pressed);
+        Ui.LabelAt(playOn.Transform, "Caption", "PLAY ON", 18, 0.5f, 1, 0, 16, 120, 24, Ui.Text);
         Ui.TextButton(card, "NextButton", "NEXT", "next", Ui.Green, 0.5f, 0.5f, 108, 224, 280, 88, gui.next_btn_pressed);
         RatingPanel(panel.Transform, gui);
         MonsterNotice(panel.Transform, gui);

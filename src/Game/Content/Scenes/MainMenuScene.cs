@@ -79,6 +79,11 @@ public static class MainMenuScene
         shopScript.canvas = canvas;
         menu.Shop_Panel = shop;
 
+        // The notification panels of the monster and level selections, over every panel they cover.
+        var ask = MenuDialogs.Build(ct, "PopPanel").GameObject;
+        var alertPanel = MenuDialogs.Build(ct, "AlertPanel").GameObject;
+        (monsters.pop_panel, monsters.alertpanel, levels.pop_panel, levels.alertpanel) = (ask, alertPanel, ask, alertPanel);
+
         var notEnough = NotEnoughCoins(ct);
         levels.not_enoughcoins_panel = notEnough.GameObject;
         monsters.not_enough_coins = notEnough.GameObject;
@@ -102,6 +107,7 @@ public static class MainMenuScene
         keys.levels = levels;
         keys.shop = shopScript;
         keys.notEnough = notEnough;
+        keys.dialogs = [ask.GetComponent<MenuDialog>(), alertPanel.GetComponent<MenuDialog>()];
 
         if (StartPanel is { } start)
         {
@@ -320,14 +326,11 @@ public static class MainMenuScene
         Ui.IconButton(p, "PrevButton", "left", Ui.Blue, 0.5f, 0.5f, 70, 10, 84, sel.pre_btn_pressed);
         Ui.IconButton(p, "NextButton", "right", Ui.Blue, 1, 0.5f, -40, 10, 84, sel.next_btn_pressed);
 
-        var alert = Ui.LabelAt(p, "NotEnoughText", "NOT ENOUGH COINS", 40, 0.5f, 1, 0, -150, 700, 60, Ui.Red);
-        alert.GameObject.SetActive(false);
-        sel.alerttxt = alert;
-
         var panels = new GameObject?[Monsters.Count + 1];
         for (int n = 1; n <= Monsters.Count; n++) panels[n] = MonsterCard(p, sel, n);
         sel.playerspanels = panels;
         sel.ads_view_value = [0, 1, 1, 1, 1, 1];
+        UnlockInfo(p, sel);
 
         // Lock badges of all five along the bottom.
         var row = Ui.PillAt(p, "Badges", 0.5f, 1, 0, -24, 5 * 74 + 24, 80);
@@ -347,7 +350,43 @@ public static class MainMenuScene
             ap.unlock_panel = Ui.Icon(badge.Transform, "check", 0.5f, 0.5f, 0, 0, 44, Ui.Text).GameObject;
             ap.locked_panel = Ui.Icon(badge.Transform, "lock", 0.5f, 0.5f, 0, 0, 44, Ui.Text).GameObject;
         }
+
+        // Over the cards and the strip: a message on a pill of its own.
+        var alertGo = new GameObject("NotEnoughText", p);
+        var pill = alertGo.AddComponent<Image>();
+        pill.Anchor(0.5f, 1);
+        pill.Place(0, -130, 560, 66);
+        pill.Color = Ui.Ink.WithAlpha(0.92f);
+        pill.Outline = Ui.Red;
+        pill.CornerRadius = 33;
+        pill.RaycastTarget = false;
+        var alert = alertGo.AddComponent<Label>();
+        alert.Text = "NOT ENOUGH COINS";
+        alert.FontSize = 38;
+        alert.Color = Ui.Red;
+        alert.Anchor(0.5f, 1);
+        alert.Place(0, -130, 540, 60);
+        alertGo.SetActive(false);
+        sel.alerttxt = alert;
         return sel;
+    }
+
+    /// <summary>On the card of a locked monster: its price and how many of its videos were watched.</summary>
+    static void UnlockInfo(Transform p, characterSelection sel)
+    {
+        var info = Ui.Group("UnlockInfo", p, active: false);
+        var w = info.GetComponent<Widget>()!;
+        w.Anchor(0, 0.5f);
+        w.Place(40, 20, 460, 440);
+        var t = info.Transform;
+        Ui.Icon(t, "coin", 0.5f, 0, -170, 190, 40, Ui.Gold);
+        Ui.LabelAt(t, "PriceCaption", "PRICE", 22, 0.5f, 0, -90, 190, 100, 34, Ui.Muted, TextAlign.Left);
+        sel.price = Ui.LabelAt(t, "PriceText", "", 30, 0.5f, 0, 70, 190, 220, 38, Ui.Gold, TextAlign.Left);
+        Ui.Icon(t, "video", 0.5f, 0, -170, 234, 40, Ui.Purple);
+        Ui.LabelAt(t, "VideoCaption", "VIDEOS", 22, 0.5f, 0, -90, 234, 100, 34, Ui.Muted, TextAlign.Left);
+        sel.fill_bar = Ui.Bar(t, "VideoBar", 0.5f, 0, 40, 234, 160, 22, Ui.Purple);
+        sel.counttxt = Ui.LabelAt(t, "VideoCount", "", 26, 0.5f, 0, 165, 234, 70, 34, Ui.Text, TextAlign.Left);
+        sel.unlockinfo = info;
     }
 
     /// <summary>One monster's info card: name, special, and the unlocked (select) or locked (buy, video) view.</summary>
@@ -457,7 +496,10 @@ public static class MainMenuScene
         Ui.LabelAt(p, "Heading", "SELECT A LEVEL", 48, 0.5f, 0, 0, 34, 800, 64, Ui.Gold);
         var open = Ui.LabelAt(p, "OpenLevel", "", 26, 0.5f, 0, 130, 96, 200, 36, Ui.Gold, TextAlign.Left);
         Ui.LabelAt(p, "OpenCaption", "LEVELS OPEN:", 26, 0.5f, 0, -80, 96, 200, 36, Ui.Muted, TextAlign.Right);
-        open.GameObject.AddComponent<level_txt>().lvltxt = open;
+        var openText = open.GameObject.AddComponent<level_txt>();
+        openText.lvltxt = open;
+        openText.lastLevel = StripLevels;
+
         BackButton(p, levels.back_btn_pressed);
         ShopButton(p, openShop, panel);
 
@@ -554,7 +596,7 @@ public static class MainMenuScene
         var price = coinBtn.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!;
         price.GameObject.Name = "Price";
         price.Text = MenuCommon.Num(200 * i);
-        coinBtn.Click(() => levels.coins_btn_pressed(price));
+        coinBtn.Click(() => levels.AskCoinUnlock(price));
         Ui.TextButton(offer.Transform, "VideoUnlockButton", "FREE", "video", Ui.Purple, 0.5f, 0, 0, 140, 150, 60, levels.reward_btn_pressed);
         levels.ads_panel[i] = offer.GameObject;
     }
