@@ -37,6 +37,9 @@ public sealed class GameHost
             new RuntimeOptions { DataDirectory = DataDirectory, Seed = Seed, Headless = options.Headless },
             platform,
             options.Mute ? null : audio);
+        // Read the settings now, so a wrong value is said at start and the engine takes them before the first frame.
+        Settings = PlayerSettings.Of(Runtime);
+        Settings.Override(options.SettingsForRun());
         // Lines written while the runtime was made (a damaged save) go out too.
         foreach (var line in Runtime.Log.Lines) Console.Error.WriteLine(line);
         Runtime.Log.Sink = static (_, line) => Console.Error.WriteLine(line);
@@ -183,6 +186,8 @@ public sealed class GameHost
 
     public LaunchOptions Options { get; }
     public Runtime Runtime { get; }
+    /// <summary>The player's settings (settings.json, with this run's command-line overrides).</summary>
+    public PlayerSettings Settings { get; }
     public string DataDirectory { get; }
     public int Frames => _frames;
     /// <summary>The bot at the controls (--bot), or null.</summary>

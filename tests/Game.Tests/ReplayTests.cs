@@ -288,7 +288,8 @@ public sealed class ReplayTests : IDisposable
             Headless = true, Frames = 9, Seconds = 1.25, DataDir = "/tmp/d", Seed = -5, Scene = "mainmenu", Level = 3, Monster = 4,
             Bot = true, BotIdle = true, BotNovice = true, Screenshot = "s.png", ScreenshotFrame = 7, WindowWidth = 800, WindowHeight = 600,
             Fullscreen = true, Mute = true, ShowFps = true, Panel = "shop", Ads = AdsMode.NoFill,
-            Record = "r", RecordIsAuto = true, Replay = "p",
+            Record = "r", RecordIsAuto = true, Replay = "p", WindowGiven = true,
+            Settings = SettingOverrides.None.With("rubble", System.Text.Json.JsonSerializer.SerializeToElement("low")),
         };
         // Every option is set away from its default here, so one added later must be kept by the recording too.
         var unset = typeof(LaunchOptions).GetProperties(BindingFlags.Public | BindingFlags.Instance)

@@ -49,9 +49,15 @@ public sealed class MonsterInput : ThirdPersonInput
         base.Start();
     }
 
-    /// <summary>Under a panel that stops play no key, stick or drag reaches the monster or the camera.</summary>
+    /// <summary>Under a panel that stops play no key, stick or drag reaches the monster or the camera.
+    /// The keys come from the player's bindings, read afresh each pass so a rebinding holds at once;
+    /// a monster without the jump key (None) keeps none.</summary>
     protected override void InputHandle()
     {
+        if (jumpInput != KeyCode.None) jumpInput = KeyBindings.KeyFor(GameAction.Jump);
+        sprintInput = KeyBindings.KeyFor(GameAction.Sprint);
+        strafeInput = KeyBindings.KeyFor(GameAction.Strafe);
+        backInput = KeyBindings.KeyFor(GameAction.Back);
         if (ingamegui.GameKeysBlocked)
         {
             if (cc is not null) cc.input = Vector2.Zero;

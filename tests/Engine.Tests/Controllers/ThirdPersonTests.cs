@@ -150,8 +150,8 @@ public class ThirdPersonTests
         game.Runtime.Input.Raw.PadLook = Vector2.Zero;
         Assert.InRange(cam.Yaw - before, 120f, 180f);
 
-        // The player's sensitivity setting scales both.
-        game.Runtime.Input.CameraSensitivity = 2f;
+        // The player's sensitivity setting scales it.
+        game.Runtime.Input.LookSensitivity *= 2f;
         before = cam.Yaw;
         Drag(game, 40f, frame);
         Assert.InRange((cam.Yaw - before) / 40f, 0.4f, 0.6f);
