@@ -32,7 +32,8 @@ public sealed class GameHost
         DataDirectory = DataPaths.Resolve(options);
         Seed = options.Seed ?? ClockSeed();
         // The saved files as they are before the runtime reads them (or sets a damaged one aside).
-        var saved = options.Record is not null ? SnapshotSaved(DataDirectory) : null;
+        bool record = replay is null && (options.Record is not null || options.RecordIsAuto);
+        var saved = record ? SnapshotSaved(DataDirectory) : null;
         Runtime = new Runtime(
             new RuntimeOptions { DataDirectory = DataDirectory, Seed = Seed, Headless = options.Headless },
             platform,
@@ -51,7 +52,7 @@ public sealed class GameHost
             _bot!.Road = true;
         }
         Ads = HouseAds.Install(Runtime, options.AdsOrDefault);
-        if (saved is not null) StartRecording(options.Record!, saved);
+        if (saved is not null) StartRecording(saved);
     }
 
     public const int CrashExitCode = 3;
@@ -83,12 +84,23 @@ public sealed class GameHost
         return files;
     }
 
-    void StartRecording(string path, Dictionary<string, byte[]> saved)
+    void StartRecording(Dictionary<string, byte[]> saved)
     {
-        if (Options.RecordIsAuto && !Runtime.Prefs.CanSave)
+        string? path = Options.Record;
+        if (path is null)
         {
-            Runtime.Log.Info("this run is not recorded: its data folder cannot be written");
-            return;
+            // The window's own recording, beside the saves; a copy that cannot save records nothing either.
+            if (!Runtime.Prefs.CanSave)
+            {
+                Runtime.Log.Info("this run is not recorded: its data folder cannot be written");
+                return;
+            }
+            path = AutoReplays.Next(DataDirectory, DateTime.UtcNow, out var problem);
+            if (path is null)
+            {
+                Runtime.Log.Warning(problem!);
+                return;
+            }
         }
         var header = new ReplayHeader
         {
@@ -104,7 +116,7 @@ public sealed class GameHost
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             string why = $"cannot record the replay to {LaunchOptions.Escape(path)}: {ex.Message}";
-            if (Options.RecordIsAuto) Runtime.Log.Warning(why);
+            if (Options.Record is null) Runtime.Log.Warning(why);
             else RecordProblem = why;
         }
     }

@@ -58,7 +58,8 @@ public sealed class ReplayTests : IDisposable
         // Starting progress the road changes (coins, levels), so a replay from the end state would tell.
         TestGame.WritePrefs(data, new Dictionary<string, int> { ["pronce"] = 1, ["coins"] = 4000 });
         var file = PathIn("road.replay");
-        var recorded = Run(["--headless", "--bot", "--seconds", "75", "--seed", "7", "--data-dir", data, "--record", file]);
+        // No --seed: the run seeds from the clock, and the recording must keep the seed it used.
+        var recorded = Run(["--headless", "--bot", "--seconds", "75", "--data-dir", data, "--record", file]);
         Assert.True(recorded.Code == 0, recorded.Err);
         var summary = JsonDocument.Parse(recorded.Summary!).RootElement;
         Assert.True(summary.GetProperty("levels_won").GetInt32() >= 1, recorded.Summary);

@@ -27,8 +27,8 @@ public sealed class ReplaySession : IDisposable
     public ReplayFile.ReplayPlayer Player { get; }
 
     /// <summary>
-    /// Opens the replay that <paramref name="commandLine"/> names (its --headless, --mute and --show-fps
-    /// apply to the playback). A file that cannot be played throws <see cref="ReplayFileException"/>.
+    /// Opens the replay that <paramref name="commandLine"/> names (its --headless, --mute, --show-fps and
+    /// --screenshot apply to the playback). A file that cannot be played throws <see cref="ReplayFileException"/>.
     /// </summary>
     public static ReplaySession Open(LaunchOptions commandLine)
     {
@@ -58,7 +58,8 @@ public sealed class ReplaySession : IDisposable
             ShowFps = recorded.ShowFps || commandLine.ShowFps,
             Frames = null,
             Seconds = null,
-            Screenshot = null,
+            Screenshot = commandLine.Screenshot,
+            ScreenshotFrame = commandLine.ScreenshotFrame,
             Record = null,
             RecordIsAuto = false,
             Replay = file.Path,
