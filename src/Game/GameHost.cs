@@ -128,10 +128,14 @@ public sealed class GameHost
     /// The game met an error nothing caught: the recording gets its end mark, and the log and the
     /// returned one-line message name the replay that plays the run up to it.
     /// </summary>
+    string? _crashFile;
+
     public string Crash(Exception ex)
     {
         Recorder?.Finish(ReplayEnd.Crashed);
-        string? file = Recorder?.Path ?? Replay?.File.Path;
+        // The window's own recording of a crash is set apart, so the next runs do not push it out.
+        if (Recorder is { } rec && Options.Record is null) _crashFile ??= AutoReplays.KeepCrash(rec.Path);
+        string? file = _crashFile ?? Recorder?.Path ?? Replay?.File.Path;
         string where = ex.StackTrace?.Split('\n', 2)[0].Trim() ?? "";
         Runtime.Log.Error($"unhandled error in frame {_frames}: {ex.GetType().Name}: {ex.Message} {where}".TrimEnd()
             + (file is null ? "" : $"; replay file: {file}"));
