@@ -55,6 +55,8 @@ public sealed unsafe class GameWindow : IDisposable
     public RaylibInput Input { get; }
     public SceneRenderer Scene { get; }
     public InterfaceRenderer Interface { get; }
+    /// <summary>The player's display settings, put into the window as they change.</summary>
+    public DisplaySettings Display { get; } = new();
     public bool ShowFps { get; set; }
     /// <summary>Milliseconds each of the last frames took, wall clock, start to start.</summary>
     public FrameTimes Times => _times;
@@ -88,7 +90,7 @@ public sealed unsafe class GameWindow : IDisposable
     }
 
     /// <summary>Places the window in the middle of the monitor it opened on, title bar included.</summary>
-    static void CentreOnMonitor(int width, int height)
+    internal static void CentreOnMonitor(int width, int height)
     {
         int m = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
@@ -133,7 +135,8 @@ public sealed unsafe class GameWindow : IDisposable
             _last = _clock.Elapsed.TotalSeconds;
             return;
         }
-        ApplyFrameCap(rt.TargetFrameRate);
+        Display.Apply(this, rt);
+        ApplyFrameCap(Display.FrameCap);
         Input.Poll(rt.Input.Raw);
         HandleWindowKeys();
         rt.UI.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -137,6 +137,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Stats = stats;
             return;
         }
+        _drawDistance = rt.Quality.DrawDistance;
         SetView(camera, width, height);
         DrawBackground(camera, settings.Sky, width, height);
 
@@ -212,10 +213,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         return camera;
     }
 
+    /// <summary>The draw-distance setting: the share of the camera's far clip that is drawn.</summary>
+    float _drawDistance = 1f;
+
     void SetView(Camera camera, int width, int height)
     {
         float near = Math.Clamp(camera.NearClip, 0.01f, 10f);
-        _far = Math.Clamp(camera.FarClip, near + 1f, 2000f);
+        _far = Math.Clamp(camera.FarClip * _drawDistance, near + 1f, 2000f);
         _camPos = camera.Transform.Position;
         _camForward = camera.Transform.Forward;
         _view = RenderMath.View(_camPos, _camForward, camera.Transform.Up);
@@ -348,7 +352,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var material = _shader.Material;
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
-        if (_shadowCasters.Count > 0)
+        if (_shadowCasters.Count > 0 && rt.Quality.Shadows)
         {
             _shadowCount = 0;
             foreach (var go in _shadowCasters) AddShadow(go, _frustum);

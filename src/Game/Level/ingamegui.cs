@@ -87,7 +87,7 @@ public sealed partial class ingamegui : Component
         if (Content.Monsters.IsValid(currentplayer) && tpcamera is not null)
         {
             var def = Content.Monsters.Get(currentplayer);
-            tpcamera.Distance = def.CameraDistance;
+            tpcamera.Distance = def.CameraDistance * PlayerSettings.Current.CameraDistanceScale;
             tpcamera.Height = def.CameraHeight;
         }
 

@@ -4,7 +4,8 @@ using Megastomp.Engine.UI;
 namespace Megastomp.Game;
 
 /// <summary>
-/// Keyboard for the level's monster buttons: J punch, K special, L fire, E grab, T held speeds time up.
+/// Keyboard for the level's monster buttons: the punch, special, fire and grab keys (J, K, L, E unless
+/// rebound) press them, the speed-up key (T) held speeds time up.
 /// A key works only while its button is shown, so hidden controls stay out of reach.
 /// </summary>
 public sealed class MonsterKeys : Component
@@ -70,11 +71,10 @@ public sealed class MonsterKeys : Component
 
     static GameObject? At(GameObject?[] list, int i) => i >= 0 && i < list.Length ? list[i] : null;
 
+    /// <summary>Through the interface's own guarded path, as a click would.</summary>
     static void Press(GameObject? go)
     {
-        if (go is null || !go.ActiveInHierarchy) return;
-        var b = go.GetComponent<Button>();
-        if (b is null || !b.Interactable) return;
-        foreach (var click in b.OnClick) click();
+        if (go is null || !go.ActiveInHierarchy || go.GetComponent<Button>() is not { } b) return;
+        Runtime.Current.UI.PressByKey(b);
     }
 }

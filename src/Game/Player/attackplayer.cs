@@ -60,6 +60,8 @@ public sealed class attackplayer : Component
 
     protected override void Update()
     {
+        // The jump key is the player's binding; a monster without one (None) keeps none.
+        if (jumpInput != (int)KeyCode.None) jumpInput = (int)KeyBindings.KeyFor(GameAction.Jump);
         if (Input.GetKeyDown((KeyCode)jumpInput) && !ingamegui.GameKeysBlocked) jumpattackbtn_pressed();
         if (movecam) movecamera();
         if (backcam) backcamera();

@@ -28,7 +28,7 @@ public static class LevelPanels
         return l;
     }
 
-    public static GameObject PausePanel(Transform parent, ingamegui gui)
+    public static GameObject PausePanel(Transform parent, ingamegui gui, Action? openSettings = null)
     {
         var panel = Ui.Group("PausePanel", parent, active: false);
         Ui.Backdrop(panel.Transform);
@@ -42,6 +42,7 @@ public static class LevelPanels
             0.5f, 0.5f, -134, 148, 252, 64, gui.on_off_trafic);
         VideoOffer(panel, card, 7, "CoinsVideoButton", "+500", Ui.Purple, 134, 148, 252, 64);
         gui.CoinsText = Balance(card, "CoinsText", 0, 226);
+        if (openSettings is not null) Ui.IconButton(card, "SettingsButton", "settings", Ui.Purple, 1, 1, -24, -20, 68, openSettings);
         MainMenuScene.PromotionStrip(panel.Transform, gameplay: true);
         ControlsPage.Build(panel, card);
         return panel;

@@ -22,7 +22,7 @@ public static class MainMenuScene
     const float ShowcaseLengthPerDistance = 0.9f;
 
     /// <summary>Panel names for --panel.</summary>
-    public static readonly string[] PanelNames = ["main", "settings", "quit", "shop", "monsters", "modes", "levels"];
+    public static readonly string[] PanelNames = ["main", "settings", "quit", "shop", "monsters", "modes", "levels", "controls", "display", "quality"];
 
     /// <summary>The panel the next menu scene opens on, once (--panel); null for the usual path.</summary>
     public static string? StartPanel;
@@ -63,7 +63,8 @@ public static class MainMenuScene
         Action openShop(GameObject? from) => () => { shopScript.set_prev_panel(from); menu.Open_Shop_Panel(); };
 
         menu.mainmenupanel = MainPanel(ct, menu, openShop);
-        menu.settingpanel = SettingsPanel(ct, menu);
+        SettingsMenu? settingsMenu = null;
+        menu.settingpanel = SettingsPanel(ct, menu, page => settingsMenu?.Open(page));
         menu.yes_no_panel = QuitDialog(ct, menu);
         var monsters = MonsterPanel(ct, menu, orbit, stands, coins, openShop);
         menu.characterselectionpanel = monsters.GameObject;
@@ -110,11 +111,15 @@ public static class MainMenuScene
         keys.shop = shopScript;
         keys.notEnough = notEnough;
         keys.dialogs = [ask.GetComponent<MenuDialog>(), alertPanel.GetComponent<MenuDialog>()];
+        // Built last, so it is drawn over every other panel.
+        keys.settings = settingsMenu = Content.SettingsPanel.Build(ct);
 
         if (StartPanel is { } start)
         {
             StartPanel = null;
-            canvasGo.AddComponent<MenuStartPanel>().panel = start;
+            var opener = canvasGo.AddComponent<MenuStartPanel>();
+            opener.panel = start;
+            opener.settings = settingsMenu;
         }
     }
 
@@ -293,15 +298,22 @@ public static class MainMenuScene
 
     // ------------------------------------------------------------------ settings and quit
 
-    static GameObject SettingsPanel(Transform ct, mainMenu menu)
+    static GameObject SettingsPanel(Transform ct, mainMenu menu, Action<SettingsSection> more)
     {
         var panel = Ui.Group("SettingsPanel", ct, active: false);
         Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 700, 470).Transform;
+        var card = Ui.Panel(panel.Transform, "Card", 760, 560).Transform;
         Ui.Title(card, "SETTINGS");
-        menu.soundfillbar = VolumeRow(card, "Sound", "SOUND", "sound", -40, menu.sound_btn_pressed);
-        menu.musicfillbar = VolumeRow(card, "Music", "MUSIC", "music", 70, menu.music_btn_pressed);
-        var back = Ui.TextButton(card, "BackButton", "BACK", "back", Ui.Orange, 0.5f, 0.5f, 0, 170, 300, 76, menu.back_setting_btn_pressed);
+        menu.soundfillbar = VolumeRow(card, "Sound", "SOUND", "sound", -90, menu.sound_btn_pressed);
+        menu.musicfillbar = VolumeRow(card, "Music", "MUSIC", "music", 10, menu.music_btn_pressed);
+        // The controls, display and quality settings open over this card.
+        string[] pages = ["CONTROLS", "DISPLAY", "QUALITY"];
+        for (int i = 0; i < pages.Length; i++)
+        {
+            var page = (SettingsSection)i;
+            Ui.TextButton(card, pages[i] + "Button", pages[i], null, Ui.Purple, 0.5f, 0.5f, -236 + i * 236, 110, 220, 64, () => more(page));
+        }
+        var back = Ui.TextButton(card, "BackButton", "BACK", "back", Ui.Orange, 0.5f, 0.5f, 0, 210, 300, 76, menu.back_setting_btn_pressed);
         back.PreferredFocus = true;
         return panel;
     }
@@ -740,6 +752,7 @@ public static class MainMenuScene
 public sealed class MenuStartPanel : Component
 {
     public string panel = "main";
+    public SettingsMenu? settings;
 
     static void HideModels(mainMenu menu)
     {
@@ -753,6 +766,9 @@ public sealed class MenuStartPanel : Component
         switch (panel)
         {
             case "settings": menu.setting_btn_pressed(); break;
+            case "controls": menu.setting_btn_pressed(); settings?.Open(SettingsSection.Controls); break;
+            case "display": menu.setting_btn_pressed(); settings?.Open(SettingsSection.Display); break;
+            case "quality": menu.setting_btn_pressed(); settings?.Open(SettingsSection.Quality); break;
             case "quit": menu.Quit_btn_pressed(); break;
             case "shop": menu.Open_Shop_Panel(); break;
             case "monsters": menu.play_btn_pressed(); break;
