@@ -133,17 +133,21 @@ public class MonsterSelectionTests
         Assert.Equal((1499, 0, 1), (p.GetInt("coins"), p.GetInt("character2"), p.GetInt("selectedcharacter")));
         var alert = game.Object("NotEnoughText");
         Assert.True(alert.ActiveSelf);
-        // Drawn over the card it overlaps, not behind it.
+        // On top of everything the panel shows, and clear of the card's buttons.
         game.Runtime.UI.Collect();
-        var list = game.Runtime.UI.DrawList;
+        var list = game.Runtime.UI.DrawList.ToList();
         var text = alert.GetComponent<Label>()!;
-        int at = list.ToList().IndexOf(text);
-        var card = new List<Widget>();
-        game.Object("MonsterCard2").GetComponentsInChildren(card);
+        int at = list.IndexOf(text);
+        var panel = new List<Widget>();
+        sel.GameObject.GetComponentsInChildren(panel);
+        foreach (var w in panel)
+            if (w.GameObject != alert && list.IndexOf(w) > at) Assert.Fail($"'{w.Name}' draws over the message");
         static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
-        Assert.Contains(card, w => Overlap(w.Rect, text.Rect));
-        foreach (var w in card)
-            if (Overlap(w.Rect, text.Rect)) Assert.True(list.ToList().IndexOf(w) < at, $"'{w.Name}' draws over the message");
+        var buttons = new List<Button>();
+        game.Object("MonsterCard2").GetComponentsInChildren(buttons);
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+            Assert.False(Overlap(b.Rect, text.Rect), $"the message covers '{b.Name}'");
         Time.TimeScale = 0f; // the message goes on real time
         game.StepSeconds(1.4f);
         Assert.True(alert.ActiveSelf);
