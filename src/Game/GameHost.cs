@@ -262,11 +262,15 @@ public sealed class GameHost
         Runtime.Step(realDelta);
         _frames++;
         WatchLevel();
+        CameraWatch.Watch(Runtime, Runtime.Clock.UnscaledDeltaTime);
         if (Replay is { } played) played.Player.AfterFrame(_stateHash ??= StateHash);
         else Recorder?.AfterFrame(_stateHash ??= StateHash);
     }
 
     Func<uint>? _stateHash;
+
+    /// <summary>How well the level camera has shown the monster in this run.</summary>
+    public CameraWatch CameraWatch { get; } = new();
 
     DestructionKit? _kit;
     (int Buildings, int Enemies, int Helicopters) _before, _level;
@@ -343,6 +347,7 @@ public sealed class GameHost
                 w.WriteString("sky", SkyPresets.All[gui.skypreset].Name);
             }
             WriteFight(w);
+            WriteCamera(w);
             w.WriteNumber("time_scale", Runtime.Clock.TimeScale);
             w.WriteNumber("coins", Runtime.Prefs.GetInt(SaveKeys.coins));
             w.WriteNumber("unlock_level", Runtime.Prefs.GetInt(SaveKeys.unlock_level));
@@ -388,6 +393,18 @@ public sealed class GameHost
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    void WriteCamera(Utf8JsonWriter w)
+    {
+        var c = CameraWatch;
+        if (c.Frames == 0) return;
+        w.WriteStartObject("camera");
+        w.WriteNumber("frames", c.Frames);
+        w.WriteNumber("monster_hidden_fraction", Math.Round(c.HiddenFraction, 4));
+        w.WriteNumber("longest_hidden_s", Math.Round(c.LongestHiddenSeconds, 3));
+        w.WriteNumber("steep_fraction", Math.Round(c.SteepFraction, 4));
+        w.WriteEndObject();
     }
 
     FightTally? _tally;
