@@ -242,7 +242,7 @@ public static class BenchAll
             Action<float> step = host.Frame;
             var w = RenderBenchmark.Measure(400, 120, () => { rt.TargetFrameRate = 0; window.Frame(rt, step, Runtime.HeadlessFrame); });
             var s = window.Scene.Stats;
-            Row("crowd.fps", 1000 / w.MedianMs, 1000 / w.P99Ms, $"{w.MedianMs:F2} ms; {s.DrawCalls} draws, {s.Instances} instances, {s.Movers} movers");
+            Row("crowd.fps", 1000 / w.MedianMs, 1000 / w.P99Ms, $"{w.MedianMs:F2} ms; {s.DrawCalls} draws, {s.Instances} instances of {s.Movers} movers, {s.MoverVertices} vertices");
             rt.Shutdown();
         }
         finally

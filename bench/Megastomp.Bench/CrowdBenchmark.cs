@@ -88,7 +88,7 @@ public static class CrowdBenchmark
             var drawOnly = RenderBenchmark.Measure(frames, 10, () => window.Render(rt));
             Console.WriteLine($"  drawing only        median {drawOnly.MedianMs:F2} ms   p99 {drawOnly.P99Ms:F2} ms");
             Console.WriteLine($"  window frame        median {w.MedianMs:F2} ms ({1000 / w.MedianMs:F0} fps)   p99 {w.P99Ms:F2} ms   {w.BytesPerFrame:F0} bytes allocated per frame");
-            Console.WriteLine($"                      {s.DrawCalls} draw calls, {s.Movers} movers ({s.Instances} drawn), {s.Culled} culled");
+            Console.WriteLine($"                      {s.DrawCalls} draw calls, {s.Movers} movers ({s.Instances} drawn, {s.MoverVertices} vertices), {s.Culled} culled");
 
             // The same level with and without the crowd in alternating blocks of frames, so a busy
             // machine slows both alike: what the crowd itself costs.
