@@ -518,6 +518,42 @@ public sealed class WindowInputTests
     }
 
     [WindowFact]
+    public void Every_F11_tap_switches_fullscreen_and_Alt_Enter_switches_it_without_pressing_the_focused_button()
+    {
+        Assert.True(FakePointer.Available, "the XTest library (libXtst6) is needed");
+        const uint F11 = 0xFFC8, Return = 0xFF0D, AltL = 0xFFE9;
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var (rt, button) = ButtonScene();
+            button.GetComponentInParent<Canvas>()!.KeyboardNavigation = true;
+            int toggles = 0, clicks = 0;
+            var toggle = w.ToggleFullscreen;
+            w.ToggleFullscreen = () => toggles++;
+            try
+            {
+                button.OnClick.Add(() => clicks++);
+                Frames(w, rt, 2);
+                rt.UI.Focus(button, visible: true);
+                for (int i = 0; i < 3; i++) { FakePointer.TapKey(F11); Frames(w, rt, 3); }
+                Assert.Equal(3, toggles);
+                FakePointer.Chord(AltL, Return);
+                Frames(w, rt, 6);
+                Assert.Equal((4, 0), (toggles, clicks));
+                // Enter alone is still the menu's key.
+                FakePointer.TapKey(Return);
+                Frames(w, rt, 6);
+                Assert.Equal((4, 1), (toggles, clicks));
+            }
+            finally
+            {
+                w.ToggleFullscreen = toggle;
+                rt.Shutdown();
+            }
+        });
+    }
+
+    [WindowFact]
     public void The_pointer_shows_on_menus_and_in_the_level_and_hides_only_while_the_mouse_turns_the_camera()
     {
         Assert.True(FakePointer.Available, "the XTest library (libXtst6) is needed");

@@ -141,6 +141,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Stats = stats;
             return;
         }
+        _drawDistance = rt.Quality.DrawDistance;
         SetView(camera, width, height);
         DrawBackground(camera, settings.Sky, width, height);
 
@@ -218,10 +219,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         return camera;
     }
 
+    /// <summary>The draw-distance setting: the share of the camera's far clip that is drawn.</summary>
+    float _drawDistance = 1f;
+
     void SetView(Camera camera, int width, int height)
     {
         float near = Math.Clamp(camera.NearClip, 0.01f, 10f);
-        _far = Math.Clamp(camera.FarClip, near + 1f, 2000f);
+        _far = Math.Clamp(camera.FarClip * _drawDistance, near + 1f, 2000f);
         _camPos = camera.Transform.Position;
         _camForward = camera.Transform.Forward;
         _view = RenderMath.View(_camPos, _camForward, camera.Transform.Up);
@@ -354,7 +358,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var material = _shader.Material;
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
-        if (_shadowCasters.Count > 0)
+        if (_shadowCasters.Count > 0 && rt.Quality.Shadows)
         {
             _shadowCount = 0;
             _smallShadowCount = 0;
@@ -724,7 +728,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (opacity < 1f) col = col.WithAlpha(col.A * opacity);
         m.M41 = col.R; m.M42 = col.G; m.M43 = col.B;
         bool clear = col.A < 0.999f;
-        m.M44 = Math.Clamp(col.A, 0f, 1f) + (r.Unlit ? 2f : 0f);
+        m.M44 = Math.Clamp(col.A, 0f, 1f) + (r.Unlit ? 2f : 0f) + (r.Rim ? 4f : 0f);
         if (e.OpaqueCount == 0 && e.ClearCount == 0) _activeBatches.Add(e);
         if (clear) Append(ref e.Clear, ref e.ClearCount, m);
         else Append(ref e.Opaque, ref e.OpaqueCount, m);

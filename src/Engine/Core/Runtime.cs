@@ -50,6 +50,9 @@ public sealed class Runtime
             ? new PrefsStore(Log)
             : new PrefsStore(Log, Options.DataDirectory, () => Clock.RealTime, notify: text => ShowNotice(text, 4f));
         Analytics = new AnalyticsLog(Log, Prefs.CanSave ? Options.DataDirectory : null);
+        Settings = Options.DataDirectory is null
+            ? new SettingsStore()
+            : new SettingsStore(Log, Options.DataDirectory, canSave: !Prefs.HeldByAnotherCopy, () => Clock.RealTime, notify: text => ShowNotice(text, 4f));
     }
 
     public RuntimeOptions Options { get; }
@@ -73,10 +76,23 @@ public sealed class Runtime
     public IAudioBackend Audio { get; set; }
     public PrefsStore Prefs { get; }
     public AnalyticsLog Analytics { get; }
+    /// <summary>The player's settings (settings.json).</summary>
+    public SettingsStore Settings { get; }
+    /// <summary>How much the effects, debris and renderer may spend, from the quality settings.</summary>
+    public QualityLevels Quality { get; } = new();
 
     /// <summary>Every link the game asked to open, in order.</summary>
     public List<string> OpenedLinks { get; } = new();
     public int TargetFrameRate { get; set; } = -1;
+    /// <summary>
+    /// Frames for which a window shows its picture still before the game runs on: a heavy blow's
+    /// hit-stop. Nothing in the game sees it (no frame runs, the clock does not move, the time scale
+    /// is untouched); headless runs ignore it. Raised with <see cref="HoldPicture"/>.
+    /// </summary>
+    public int HitStopFrames { get; set; }
+
+    /// <summary>Asks for a hit-stop of <paramref name="frames"/> frames; a longer one already asked for stands.</summary>
+    public void HoldPicture(int frames) => HitStopFrames = Math.Clamp(Math.Max(HitStopFrames, frames), 0, 12);
     public bool QuitRequested { get; private set; }
     /// <summary>A short message shown over everything (share, warnings), and when it goes away (real time).</summary>
     public string? Notice { get; private set; }
@@ -120,7 +136,7 @@ public sealed class Runtime
         Input.BeginFrame();
         UI.ProcessPointers();
         UI.FeedInput();
-        Input.FinishFrame();
+        Input.FinishFrame(Clock.UnscaledDeltaTime);
 
         // 2. fixed steps
         Lifecycle.FlushStarts();
@@ -163,6 +179,7 @@ public sealed class Runtime
         Lifecycle.ProcessDestroys();
         Scenes.ProcessPending();
         Prefs.Flush();
+        Settings.Flush();
         Analytics.Flush();
         if (Notice is not null && Clock.RealTime >= NoticeUntil) Notice = null;
     }
@@ -172,6 +189,7 @@ public sealed class Runtime
     public void Shutdown()
     {
         Prefs.FlushNow();
+        Settings.FlushNow();
         Analytics.Flush();
         Prefs.ReleaseLock();
     }
