@@ -19,6 +19,7 @@ using Megastomp.Bench;
 //                                                                     the difficulty curve: each level played by the bots, headless, N processes
 //   wreck [--window] [--collapse | --beam] [--low] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
 //                                                                     200 broken buildings settled (or a 300-piece collapse)
+//   replay [--seconds S] [--seed N] [--runs N]                        the bot road recorded headless, then replayed: same summary?
 var mode = args.Length > 0 ? args[0] : "frame";
 var rest = args.Skip(1).ToArray();
 switch (mode)
@@ -84,6 +85,8 @@ switch (mode)
         return DestructionBenchmark.Run(rest);
     case "menu":
         return MenuBenchmark.Run(rest);
+    case "replay":
+        return ReplaySoak.Run(rest);
     case "all":
         return BenchAll.Run(rest);
     case "measure":
@@ -96,7 +99,7 @@ switch (mode)
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use all, frame, level, fight, engine, weather, hot, render, wreck, crowd, ratio, menu, curve or list)");
+        return Fail($"unknown mode \"{mode}\" (use all, frame, level, fight, engine, weather, hot, render, wreck, crowd, ratio, menu, curve, replay or list)");
 }
 
 static int Fail(string message)

@@ -32,7 +32,8 @@ public sealed class GameHost
         DataDirectory = DataPaths.Resolve(options);
         Seed = options.Seed ?? ClockSeed();
         // The saved files as they are before the runtime reads them (or sets a damaged one aside).
-        var saved = options.Record is not null ? SnapshotSaved(DataDirectory) : null;
+        bool record = replay is null && (options.Record is not null || options.RecordIsAuto);
+        var saved = record ? SnapshotSaved(DataDirectory) : null;
         Runtime = new Runtime(
             new RuntimeOptions { DataDirectory = DataDirectory, Seed = Seed, Headless = options.Headless },
             platform,
@@ -51,7 +52,7 @@ public sealed class GameHost
             _bot!.Road = true;
         }
         Ads = HouseAds.Install(Runtime, options.AdsOrDefault);
-        if (saved is not null) StartRecording(options.Record!, saved);
+        if (saved is not null) StartRecording(saved);
     }
 
     public const int CrashExitCode = 3;
@@ -83,12 +84,23 @@ public sealed class GameHost
         return files;
     }
 
-    void StartRecording(string path, Dictionary<string, byte[]> saved)
+    void StartRecording(Dictionary<string, byte[]> saved)
     {
-        if (Options.RecordIsAuto && !Runtime.Prefs.CanSave)
+        string? path = Options.Record;
+        if (path is null)
         {
-            Runtime.Log.Info("this run is not recorded: its data folder cannot be written");
-            return;
+            // The window's own recording, beside the saves; a copy that cannot save records nothing either.
+            if (!Runtime.Prefs.CanSave)
+            {
+                Runtime.Log.Info("this run is not recorded: its data folder cannot be written");
+                return;
+            }
+            path = AutoReplays.Next(DataDirectory, DateTime.UtcNow, out var problem);
+            if (path is null)
+            {
+                Runtime.Log.Warning(problem!);
+                return;
+            }
         }
         var header = new ReplayHeader
         {
@@ -104,7 +116,7 @@ public sealed class GameHost
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             string why = $"cannot record the replay to {LaunchOptions.Escape(path)}: {ex.Message}";
-            if (Options.RecordIsAuto) Runtime.Log.Warning(why);
+            if (Options.Record is null) Runtime.Log.Warning(why);
             else RecordProblem = why;
         }
     }
@@ -116,10 +128,14 @@ public sealed class GameHost
     /// The game met an error nothing caught: the recording gets its end mark, and the log and the
     /// returned one-line message name the replay that plays the run up to it.
     /// </summary>
+    string? _crashFile;
+
     public string Crash(Exception ex)
     {
         Recorder?.Finish(ReplayEnd.Crashed);
-        string? file = Recorder?.Path ?? Replay?.File.Path;
+        // The window's own recording of a crash is set apart, so the next runs do not push it out.
+        if (Recorder is { } rec && Options.Record is null) _crashFile ??= AutoReplays.KeepCrash(rec.Path);
+        string? file = _crashFile ?? Recorder?.Path ?? Replay?.File.Path;
         string where = ex.StackTrace?.Split('\n', 2)[0].Trim() ?? "";
         Runtime.Log.Error($"unhandled error in frame {_frames}: {ex.GetType().Name}: {ex.Message} {where}".TrimEnd()
             + (file is null ? "" : $"; replay file: {file}"));
@@ -246,11 +262,15 @@ public sealed class GameHost
         Runtime.Step(realDelta);
         _frames++;
         WatchLevel();
+        CameraWatch.Watch(Runtime, Runtime.Clock.UnscaledDeltaTime);
         if (Replay is { } played) played.Player.AfterFrame(_stateHash ??= StateHash);
         else Recorder?.AfterFrame(_stateHash ??= StateHash);
     }
 
     Func<uint>? _stateHash;
+
+    /// <summary>How well the level camera has shown the monster in this run.</summary>
+    public CameraWatch CameraWatch { get; } = new();
 
     DestructionKit? _kit;
     (int Buildings, int Enemies, int Helicopters) _before, _level;
@@ -327,6 +347,7 @@ public sealed class GameHost
                 w.WriteString("sky", SkyPresets.All[gui.skypreset].Name);
             }
             WriteFight(w);
+            WriteCamera(w);
             w.WriteNumber("time_scale", Runtime.Clock.TimeScale);
             w.WriteNumber("coins", Runtime.Prefs.GetInt(SaveKeys.coins));
             w.WriteNumber("unlock_level", Runtime.Prefs.GetInt(SaveKeys.unlock_level));
@@ -372,6 +393,18 @@ public sealed class GameHost
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    void WriteCamera(Utf8JsonWriter w)
+    {
+        var c = CameraWatch;
+        if (c.Frames == 0) return;
+        w.WriteStartObject("camera");
+        w.WriteNumber("frames", c.Frames);
+        w.WriteNumber("monster_hidden_fraction", Math.Round(c.HiddenFraction, 4));
+        w.WriteNumber("longest_hidden_s", Math.Round(c.LongestHiddenSeconds, 3));
+        w.WriteNumber("steep_fraction", Math.Round(c.SteepFraction, 4));
+        w.WriteEndObject();
     }
 
     FightTally? _tally;

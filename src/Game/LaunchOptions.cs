@@ -58,13 +58,13 @@ public sealed record LaunchOptions
 
     /// <summary>Where to record this run's replay (--record); in a window every run records itself (see <see cref="RecordIsAuto"/>).</summary>
     public string? Record { get; init; }
-    /// <summary>The recording is the window's own, in the data folder: failing to make it only costs the replay.</summary>
+    /// <summary>Without --record, record into the data folder's replays (the window's own recordings); failing to only costs the replay.</summary>
     public bool RecordIsAuto { get; init; }
     /// <summary>A replay file to play back (--replay).</summary>
     public string? Replay { get; init; }
 
     /// <summary>Options a replay takes from the command line; every other one comes from the recording.</summary>
-    public static readonly string[] ReplayOwnOptions = ["--replay", "--headless", "--mute", "--show-fps"];
+    public static readonly string[] ReplayOwnOptions = ["--replay", "--headless", "--mute", "--show-fps", "--screenshot", "--screenshot-frame"];
 
     public AdsMode AdsOrDefault => Ads ?? (Headless ? AdsMode.Instant : AdsMode.Fill);
 

@@ -127,7 +127,7 @@ public sealed class Runtime
         Input.BeginFrame();
         UI.ProcessPointers();
         UI.FeedInput();
-        Input.FinishFrame();
+        Input.FinishFrame(Clock.UnscaledDeltaTime);
 
         // 2. fixed steps
         Lifecycle.FlushStarts();

@@ -63,8 +63,9 @@ public sealed class InputState
     public Vector2 DragLook;
     /// <summary>"Mouse X" per pixel of drag.</summary>
     public float LookSensitivity = 0.1f;
-    /// <summary>"Mouse X" per unit of right-stick deflection each frame.</summary>
-    public float PadLookSensitivity = 2f;
+    /// <summary>"Mouse X" per unit of right-stick deflection each 1/60 s: the stick turns by how long
+    /// it is held, so the same at any frame rate (150° a second pushed all the way, as shipped).</summary>
+    public float PadLookSensitivity = 1f;
     /// <summary>Turns "Mouse Y" round: pushing up looks down.</summary>
     public bool InvertLookY;
     /// <summary>The keys that move forward, back, left and right (the arrow keys always do too).</summary>
@@ -114,7 +115,7 @@ public sealed class InputState
     }
 
     /// <summary>After the interface has run: derive presses, releases and axes.</summary>
-    internal void FinishFrame()
+    internal void FinishFrame(float realDelta)
     {
         Array.Copy(_held, _prev, _held.Length);
         bool fresh = false;
@@ -132,8 +133,10 @@ public sealed class InputState
         float v = MathF.Min(1f, Key(MoveKeys[0]) + Key(KeyCode.UpArrow)) - MathF.Min(1f, Key(MoveKeys[1]) + Key(KeyCode.DownArrow));
         Horizontal = Mathf.Clamp(h + Raw.PadMove.X + VirtualMove.X, -1f, 1f);
         Vertical = Mathf.Clamp(v + Raw.PadMove.Y + VirtualMove.Y, -1f, 1f);
-        MouseX = DragLook.X + Raw.PadLook.X * PadLookSensitivity;
-        MouseY = (DragLook.Y + Raw.PadLook.Y * PadLookSensitivity) * (InvertLookY ? -1f : 1f);
+        // A drag turns by its pixels, the stick by how long it is held.
+        float stick = PadLookSensitivity * Math.Clamp(realDelta, 0f, 0.1f) * 60f;
+        MouseX = DragLook.X + Raw.PadLook.X * stick;
+        MouseY = (DragLook.Y + Raw.PadLook.Y * stick) * (InvertLookY ? -1f : 1f);
         Array.Copy(Raw.MouseButtons, _mousePrev, 3);
     }
 

@@ -293,7 +293,7 @@ public sealed class PlayerSettings
         foreach (var a in KeyBindings.Actions)
             if (_pads[(int)a] is { } b) input.PadKeys[(int)b] = _keys[(int)a];
         input.LookSensitivity = 0.1f * MouseSensitivity;
-        input.PadLookSensitivity = 2f * StickSensitivity;
+        input.PadLookSensitivity = StickSensitivity;
         input.InvertLookY = InvertLook;
         var q = _rt.Quality;
         q.Shadows = Shadows;

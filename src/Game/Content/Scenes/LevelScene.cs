@@ -38,6 +38,7 @@ public static class LevelScene
         var tpcamera = cam.GameObject.AddComponent<ThirdPersonCamera>();
         tpcamera.Distance = CameraDistance;
         tpcamera.Height = CameraHeight;
+        cam.GameObject.AddComponent<OccluderFader>(); // what stands in the view fades instead of the camera climbing over it
         cam.GameObject.AddComponent<CameraShake>();
         cam.GameObject.AddComponent<CameraFollowsSettings>();
         MonsterSounds.Assign(SceneCommon.SoundPlayer());
