@@ -43,11 +43,14 @@ public static class LevelScene
         cam.GameObject.AddComponent<CameraFollowsSettings>();
         MonsterSounds.Assign(SceneCommon.SoundPlayer());
         MainMenuScene.Music(MusicLoops.Level());
-        DestructionSet.Create();
+        var destruction = DestructionSet.Create();
         // The town is the level's own: its seed decides the streets, the buildings and the start.
         int level = Content.Levels.Get(GameManagerScript.current_level).Number;
         var city = CityLayout.ForLevel(level);
         foreach (float part in CityBuilder.BuildSteps(city)) yield return 0.4f * part; // the town, a share per frame
+        // Under the loading bar, so the level's first collapse does not stall the picture.
+        destruction.WarmUp();
+        yield return 0.45f;
 
         var starts = new GameObject("StartPoints");
         var startPoints = new Transform?[Content.Levels.Count + 1];
