@@ -86,11 +86,11 @@ public class SettingsStoreTests
 
         var debris = new GameObject("Debris").AddComponent<DebrisWorld>();
         game.Step();
-        int normal = debris.Spawn(new Vector3(0, 5, 0), Quaternion.Identity, new Vector3(4, 4, 4), Color.White, 20, 1);
+        int normal = debris.Spawn(new Vector3(0, 5, 0), Quaternion.Identity, new Vector3(6, 8, 6), Color.White, 1);
         game.Runtime.Quality.Rubble = 0.35f;
-        int low = debris.Spawn(new Vector3(30, 5, 0), Quaternion.Identity, new Vector3(4, 4, 4), Color.White, 20, 2);
-        Assert.Equal(20, normal);
-        Assert.Equal(7, low);
+        int low = debris.Spawn(new Vector3(40, 5, 0), Quaternion.Identity, new Vector3(6, 8, 6), Color.White, 2);
+        Assert.True(normal >= 6, $"{normal} pieces");
+        Assert.InRange(low, normal * 0.35f - 2, normal * 0.35f + 2);
     }
 
     [Fact]
