@@ -172,6 +172,7 @@ public sealed class Runtime
     public void Shutdown()
     {
         Prefs.FlushNow();
+        Prefs.LogUnsaved();
         Analytics.Flush();
         Prefs.ReleaseLock();
     }

@@ -29,6 +29,12 @@ public sealed class PrefsStore
     FileStream? _lock;
     bool _dirty;
     bool _saveDisabled;
+    // The file saves go to: prefs.json itself, or the regular file a link there leads to.
+    string? _target;
+    // What the file holds, as far as this run knows: what was read at start, then each save.
+    readonly Dictionary<string, int> _savedInts = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> _savedFloats = new(StringComparer.Ordinal);
+    string? _lastFailure;
     int _failures;
     double _retryAt;
 
@@ -53,6 +59,8 @@ public sealed class PrefsStore
 
     public string? Directory { get; }
     public string? FilePath => Directory is null ? null : Path.Combine(Directory, FileName);
+    /// <summary>The file saves are written to: <see cref="FilePath"/>, or where a link there leads.</summary>
+    public string? SavePath => _target ?? FilePath;
     public bool IsDirty => _dirty;
     /// <summary>False when this run cannot save at all (no directory, another copy holds it, an odd
     /// entry at the file's name); the game goes on without saving.</summary>
@@ -105,8 +113,13 @@ public sealed class PrefsStore
             return;
         }
         TakeLock();
-        if (!HeldByAnotherCopy) ProbeWritable();
-        var kind = _files.KindOf(path);
+        if (!HeldByAnotherCopy)
+        {
+            ProbeWritable();
+            RemoveStaleTemporaries(Directory!, FileName);
+        }
+        if (!FollowLink(path)) return;
+        var kind = _files.KindOf(_target ?? path);
         if (kind == EntryKind.Missing) return;
         if (kind != EntryKind.RegularFile)
         {
@@ -115,6 +128,7 @@ public sealed class PrefsStore
             return;
         }
         byte[] bytes;
+        if (_target is not null) path = _target;
         try { bytes = _files.Read(path, MaxFileBytes); }
         catch (Exception ex)
         {
@@ -124,10 +138,75 @@ public sealed class PrefsStore
         }
         if (bytes.Length > MaxFileBytes) { SetAside(path, $"larger than {MaxFileBytes / (1024 * 1024)} MB"); return; }
         string text;
-        try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+        // A text editor may start the file with a byte-order mark.
+        int skip = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+        try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes, skip, bytes.Length - skip); }
         catch (DecoderFallbackException) { SetAside(path, "not UTF-8 text"); return; }
         if (!TryParse(text, out var why)) SetAside(path, why);
     }
+
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>
+    /// A link at the file's name is followed to a regular file, which is then read and saved in place
+    /// (atomically, beside it); a link that leads nowhere, round in a loop or to anything else is
+    /// named in the log and left alone, and this run does not save. False when loading stops here.
+    /// </summary>
+    bool FollowLink(string path)
+    {
+        string? target;
+        try { target = _files.FinalLinkTarget(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DisableSaving($"{path} is a link that cannot be followed (a loop?: {Reason(ex)}); it is left alone and the game starts from defaults");
+            return false;
+        }
+        if (target is null) return true;
+        var kind = _files.KindOf(target);
+        if (kind != EntryKind.RegularFile)
+        {
+            string what = kind == EntryKind.Missing ? "which does not exist" : "which is " + Describe(kind);
+            DisableSaving($"{path} is a link to {target}, {what}; it is left alone and the game starts from defaults");
+            return false;
+        }
+        _target = target;
+        _log.Info($"{path} is a link to {target}: progress is read from there and saved back there");
+        RemoveStaleTemporaries(Path.GetDirectoryName(target)!, Path.GetFileName(target));
+        return true;
+    }
+
+    /// <summary>
+    /// Our own temporary files left by a save that was cut short (the process killed mid-write):
+    /// regular files named like the save plus twelve hex digits and ".tmp". Only while this copy
+    /// holds the data directory, so a save in progress elsewhere is never touched.
+    /// </summary>
+    void RemoveStaleTemporaries(string directory, string name)
+    {
+        int removed = 0;
+        try
+        {
+            foreach (var file in _files.RegularFiles(directory, name + ".*.tmp"))
+            {
+                if (!IsTemporaryName(Path.GetFileName(file), name)) continue;
+                try { _files.Delete(file); removed++; }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException) { }
+        if (removed > 0) _log.Info($"removed {removed} unfinished temporary save file{(removed == 1 ? "" : "s")} from {directory}");
+    }
+
+    /// <summary>"<paramref name="name"/>.", twelve lower-case hex digits, ".tmp": the names <see cref="FlushNow"/> gives.</summary>
+    public static bool IsTemporaryName(string file, string name = FileName)
+    {
+        if (file.Length != name.Length + 1 + TempDigits + 4 || !file.StartsWith(name + ".", StringComparison.Ordinal) || !file.EndsWith(".tmp", StringComparison.Ordinal))
+            return false;
+        foreach (char c in file.AsSpan(name.Length + 1, TempDigits))
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+
+    const int TempDigits = 12;
 
     static string Describe(EntryKind kind) => kind switch
     {
@@ -194,8 +273,8 @@ public sealed class PrefsStore
                     floats[p.Name] = v;
                 }
             }
-            foreach (var kv in ints) _ints[kv.Key] = kv.Value;
-            foreach (var kv in floats) _floats[kv.Key] = kv.Value;
+            foreach (var kv in ints) _ints[kv.Key] = _savedInts[kv.Key] = kv.Value;
+            foreach (var kv in floats) _floats[kv.Key] = _savedFloats[kv.Key] = kv.Value;
             return true;
         }
         catch (JsonException ex) { why = "not valid JSON (" + ex.Message + ")"; return false; }
@@ -251,6 +330,7 @@ public sealed class PrefsStore
 
     void BeginFailing(string why)
     {
+        _lastFailure = why;
         if (_failures++ == 0)
         {
             _log.Error(why + "; progress is kept and saving will be tried again");
@@ -279,28 +359,70 @@ public sealed class PrefsStore
     public void FlushNow()
     {
         if (!_dirty || !CanSave) return;
-        var path = FilePath!;
-        var tmp = $"{path}.{Guid.NewGuid().ToString("N")[..12]}.tmp";
-        bool created = false;
+        var path = SavePath!;
+        string tmp;
+        // A fresh name, so that whatever is left at it after a failure is ours to remove.
+        do tmp = $"{path}.{Guid.NewGuid().ToString("N")[..TempDigits]}.tmp";
+        while (_files.Exists(tmp));
         try
         {
             using (var fs = _files.CreateNew(tmp))
             {
-                created = true;
                 fs.Write(Serialize());
                 if (fs is FileStream f) f.Flush(flushToDisk: true);
                 else fs.Flush();
             }
             _files.Replace(tmp, path);
-            created = false;
             _dirty = false;
+            Copy(_ints, _savedInts);
+            Copy(_floats, _savedFloats);
             EndFailing();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            if (created) { try { _files.Delete(tmp); } catch (Exception) { /* best effort */ } }
+            // The open may have made the file before failing (and a missing one is no error to delete).
+            try { _files.Delete(tmp); } catch (Exception) { /* best effort */ }
             BeginFailing($"cannot save progress to {path}: {Reason(ex)}");
         }
+    }
+
+    static void Copy<T>(Dictionary<string, T> from, Dictionary<string, T> to)
+    {
+        to.Clear();
+        foreach (var kv in from) to[kv.Key] = kv.Value;
+    }
+
+    /// <summary>
+    /// The values that differ from what the file holds (key, value now, value in the file or null),
+    /// by key; empty when everything is saved.
+    /// </summary>
+    public List<(string Key, string Now, string? Saved)> Unsaved()
+    {
+        var list = new List<(string, string, string?)>();
+        if (!_dirty) return list;
+        foreach (var kv in _ints)
+            if (!_savedInts.TryGetValue(kv.Key, out var old) || old != kv.Value)
+                list.Add((kv.Key, kv.Value.ToString(CultureInfo.InvariantCulture), _savedInts.ContainsKey(kv.Key) ? old.ToString(CultureInfo.InvariantCulture) : null));
+        foreach (var kv in _floats)
+            if (!_savedFloats.TryGetValue(kv.Key, out var old) || !old.Equals(kv.Value))
+                list.Add((kv.Key, kv.Value.ToString(CultureInfo.InvariantCulture), _savedFloats.ContainsKey(kv.Key) ? old.ToString(CultureInfo.InvariantCulture) : null));
+        list.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+        return list;
+    }
+
+    /// <summary>
+    /// At quit, after the last try: when progress is left unsaved (the saves kept failing), says in
+    /// the log what the file is missing. False when everything is saved.
+    /// </summary>
+    public bool LogUnsaved()
+    {
+        if (!_dirty || Directory is null || !IsFailing) return false;
+        var unsaved = Unsaved();
+        const int Show = 12;
+        var shown = string.Join(", ", unsaved.Take(Show).Select(u => u.Saved is null ? $"{u.Key} {u.Now} (not in the file)" : $"{u.Key} {u.Now} (file: {u.Saved})"));
+        if (unsaved.Count > Show) shown += $" and {unsaved.Count - Show} more";
+        _log.Error($"quitting with progress not saved ({_lastFailure}); {SavePath} lacks: {shown}");
+        return true;
     }
 
     byte[] Serialize()
