@@ -111,7 +111,9 @@ public static class DesktopGame
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Console.Error.WriteLine($"could not write the screenshot to {path}: {ex.Message}");
+            // The system's message may hold the path again, whole.
+            string why = ex.Message.Replace(Path.GetFullPath(path), "it").Replace(path, "it");
+            Console.Error.WriteLine($"could not write the screenshot to {LaunchOptions.Quote(path)}: {(why.Length > 200 ? why[..200] + "..." : why)}");
             return 1;
         }
     }

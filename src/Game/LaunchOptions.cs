@@ -96,7 +96,7 @@ public sealed record LaunchOptions
             }
             if (flag)
             {
-                if (inline is not null) return Fail($"{name} takes no value (got \"{Escape(inline)}\")");
+                if (inline is not null) return Fail($"{name} takes no value (got {Quote(inline)})");
                 continue;
             }
 
@@ -106,7 +106,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got \"{Escape(v)}\")");
+                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got {Quote(v)})");
                     o = o with { Frames = n };
                     break;
                 }
@@ -115,7 +115,7 @@ public sealed record LaunchOptions
                     var v = Value();
                     if (error is not null) return Fail(error);
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s <= 0 || s > 1e7)
-                        return Fail($"{name} must be a number of seconds above 0 (got \"{Escape(v)}\")");
+                        return Fail($"{name} must be a number of seconds above 0 (got {Quote(v)})");
                     o = o with { Seconds = s };
                     break;
                 }
@@ -123,7 +123,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a folder (got \"{Escape(v)}\")");
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a folder (got {Quote(v)})");
                     o = o with { DataDir = v };
                     break;
                 }
@@ -131,7 +131,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, int.MinValue, int.MaxValue, out int n)) return Fail($"{name} must be a whole number (got \"{Escape(v)}\")");
+                    if (!TryInt(v, int.MinValue, int.MaxValue, out int n)) return Fail($"{name} must be a whole number (got {Quote(v)})");
                     o = o with { Seed = n };
                     break;
                 }
@@ -139,7 +139,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (Array.IndexOf(SceneNames, v) < 0) return Fail($"{name} must be startup, mainmenu or level (got \"{Escape(v)}\")");
+                    if (Array.IndexOf(SceneNames, v) < 0) return Fail($"{name} must be startup, mainmenu or level (got {Quote(v)})");
                     o = o with { Scene = v };
                     break;
                 }
@@ -147,7 +147,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, Content.Levels.Count, out int n)) return Fail($"{name} must be a level from 1 to {Content.Levels.Count} (got \"{Escape(v)}\")");
+                    if (!TryInt(v, 1, Content.Levels.Count, out int n)) return Fail($"{name} must be a level from 1 to {Content.Levels.Count} (got {Quote(v)})");
                     o = o with { Level = n };
                     break;
                 }
@@ -155,7 +155,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, Content.Monsters.Count, out int n)) return Fail($"{name} must be a monster from 1 to {Content.Monsters.Count} (got \"{Escape(v)}\")");
+                    if (!TryInt(v, 1, Content.Monsters.Count, out int n)) return Fail($"{name} must be a monster from 1 to {Content.Monsters.Count} (got {Quote(v)})");
                     o = o with { Monster = n };
                     break;
                 }
@@ -164,7 +164,7 @@ public sealed record LaunchOptions
                     var v = Value();
                     if (error is not null) return Fail(error);
                     if (Array.IndexOf(Content.MainMenuScene.PanelNames, v) < 0)
-                        return Fail($"{name} must be one of {string.Join(", ", Content.MainMenuScene.PanelNames)} (got \"{Escape(v)}\")");
+                        return Fail($"{name} must be one of {string.Join(", ", Content.MainMenuScene.PanelNames)} (got {Quote(v)})");
                     o = o with { Panel = v };
                     break;
                 }
@@ -172,7 +172,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a file (got \"{Escape(v)}\")");
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a file (got {Quote(v)})");
                     o = o with { Screenshot = v };
                     break;
                 }
@@ -180,7 +180,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got \"{Escape(v)}\")");
+                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got {Quote(v)})");
                     o = o with { ScreenshotFrame = n };
                     break;
                 }
@@ -190,7 +190,7 @@ public sealed record LaunchOptions
                     if (error is not null) return Fail(error);
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !TryInt(parts[0], 160, 16384, out int w) || !TryInt(parts[1], 120, 16384, out int h))
-                        return Fail($"{name} must be a size like 1280x720 (got \"{Escape(v)}\")");
+                        return Fail($"{name} must be a size like 1280x720 (got {Quote(v)})");
                     o = o with { WindowWidth = w, WindowHeight = h };
                     break;
                 }
@@ -199,12 +199,12 @@ public sealed record LaunchOptions
                     var v = Value();
                     if (error is not null) return Fail(error);
                     AdsMode? mode = v switch { "fill" => AdsMode.Fill, "nofill" => AdsMode.NoFill, "instant" => AdsMode.Instant, _ => null };
-                    if (mode is null) return Fail($"{name} must be fill, nofill or instant (got \"{Escape(v)}\")");
+                    if (mode is null) return Fail($"{name} must be fill, nofill or instant (got {Quote(v)})");
                     o = o with { Ads = mode };
                     break;
                 }
                 default:
-                    return Fail($"unknown option \"{Escape(arg)}\"; {Usage}");
+                    return Fail($"unknown option {Quote(arg)}; {Usage}");
             }
         }
         if (o.Panel is not null && o.Scene != "mainmenu") return Fail("--panel needs --scene mainmenu");
@@ -212,6 +212,20 @@ public sealed record LaunchOptions
     }
 
     static LaunchParse Fail(string message) => new(null, message);
+
+    /// <summary>Longest part of a value echoed back in a message.</summary>
+    public const int MaxEcho = 80;
+
+    /// <summary>
+    /// What the user typed, quoted for a message: control characters written out, and a value longer
+    /// than <see cref="MaxEcho"/> cut, with its length, so one bad argument cannot flood the terminal.
+    /// </summary>
+    public static string Quote(string text)
+    {
+        if (text.Length <= MaxEcho) return $"\"{Escape(text)}\"";
+        int cut = char.IsHighSurrogate(text[MaxEcho - 1]) ? MaxEcho - 1 : MaxEcho; // never half a character
+        return $"\"{Escape(text[..cut])}...\" ({text.Length.ToString(CultureInfo.InvariantCulture)} characters)";
+    }
 
     /// <summary>The text with control characters written out (\e, \n, \x07...), so echoing what the
     /// user typed can never drive the terminal.</summary>
