@@ -132,6 +132,9 @@ public sealed class GameHost
         if (WinTime is null && gui.completepanel is { ActiveInHierarchy: true }) WinTime = Runtime.Clock.RealTime;
     }
 
+    /// <summary>The signal that ended the run ("SIGTERM"...), or null.</summary>
+    public string? StoppedBy { get; set; }
+
     /// <summary>The one-line JSON summary of the run so far.</summary>
     public string Summary(double wallSeconds)
     {
@@ -167,6 +170,7 @@ public sealed class GameHost
                 w.WriteNumber("menu_clicks", _menuBot.MenuClicks);
             }
             w.WriteBoolean("quit", Runtime.QuitRequested);
+            if (StoppedBy is not null) w.WriteString("signal", StoppedBy);
             w.WriteString("data_dir", DataDirectory);
             var (buildings, enemies, helis) = Destroyed;
             w.WriteNumber("buildings_destroyed", buildings);
@@ -224,10 +228,11 @@ public sealed class GameHost
     }
 
     /// <summary>
-    /// Runs without a window at a fixed 1/60 s per frame until the frame limit or a quit, prints the
+    /// Runs without a window at a fixed 1/60 s per frame until the frame limit, a quit or one of
+    /// <paramref name="signals"/>, prints the
     /// summary line to standard output and returns the exit code (1 when errors were logged).
     /// </summary>
-    public static int RunHeadless(LaunchOptions options)
+    public static int RunHeadless(LaunchOptions options, StopSignals? signals = null)
     {
         var platform = new HeadlessPlatform { Reachability = HeadlessPlatform.FromSystem() };
         var host = new GameHost(options with { Headless = true }, platform);
@@ -240,7 +245,8 @@ public sealed class GameHost
         var clock = Stopwatch.StartNew();
         host.Start();
         int limit = host.FrameLimit;
-        while (host.Frames < limit && !host.Runtime.QuitRequested) host.Frame(Runtime.HeadlessFrame);
+        while (host.Frames < limit && !host.Runtime.QuitRequested && signals?.Received is null) host.Frame(Runtime.HeadlessFrame);
+        host.StoppedBy = signals?.Received;
         host.Runtime.Shutdown();
         Console.Out.WriteLine(host.Summary(clock.Elapsed.TotalSeconds));
         Console.Out.Flush();
