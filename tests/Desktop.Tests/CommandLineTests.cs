@@ -143,12 +143,17 @@ public sealed class CommandLineTests
         Assert.Single(err.Split('\n'), l => l.Contains("no audio device: the game runs silent"));
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
-    const int SigHup = 1, SigTerm = 15;
+    const string SigHup = "HUP", SigTerm = "TERM";
+
+    static int Kill(int pid, string signal)
+    {
+        using var k = Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        k.WaitForExit();
+        return k.ExitCode;
+    }
 
     /// <summary>Starts the game, waits until its menu has saved its first values, sends the signal.</summary>
-    static (int Code, string Out, string Err) Signalled(int signal, params string[] args)
+    static (int Code, string Out, string Err) Signalled(string signal, params string[] args)
     {
         using var dir = new TempDir();
         var exe = Path.Combine(AppContext.BaseDirectory, "Megastomp.dll");
@@ -162,8 +167,8 @@ public sealed class CommandLineTests
         var until = DateTime.UtcNow.AddSeconds(60);
         while (!File.Exists(prefs) && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
         Thread.Sleep(300);
-        Assert.False(p.HasExited, "the game ended before the signal: " + stderr.Result);
-        Assert.Equal(0, kill(p.Id, signal));
+        if (p.HasExited) Assert.Fail("the game ended before the signal: " + stderr.Result);
+        Assert.Equal(0, Kill(p.Id, signal));
         if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the game did not end on the signal"); }
         // Saved and let go: the next copy takes the folder and reads the menu's first values.
         Assert.Contains("\"unlock_level\"", File.ReadAllText(prefs));
