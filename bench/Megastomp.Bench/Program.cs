@@ -5,6 +5,7 @@ using Megastomp.Bench;
 // Usage:
 //   frame [--frames N] [--warmup N] [--components N] [--routines N]   plain frame benchmark (default)
 //   hot [BenchmarkDotNet arguments]                                   BenchmarkDotNet over the hot paths
+//   all [--repeats N] [--only ratio,wreck,crowd,fight,soak,hitch,collapse]  every goal in one table (xvfb-run -a)
 //   list                                                              the benchmark classes
 //   engine                                                            scheduler, physics step, grid moves, big scene, level-30 physics, background level load
 //   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] [--engage] the level in the window vs its static floor (xvfb-run -a)
@@ -14,10 +15,13 @@ using Megastomp.Bench;
 //   fight [--frames N] [--level N] | fight levels | fight nav [--agents N]  the fight's costs, headless
 //   weather [--window]                                                what each weather effect costs (headless, or drawn in the window)
 //   menu [--frames N] [--warmup N]                                     the menu scene: build time; frame time in the window (xvfb-run -a)
+//   curve [--levels A-B] [--monsters 1,..] [--seeds 1,2,3] [--novice-levels A-B] [--idle-levels A-B] [--jobs N] [--cap S] [--out FILE]
+//                                                                     the difficulty curve: each level played by the bots, headless, N processes
 //   wreck [--window] [--collapse | --beam] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
 //                                                                     200 broken buildings settled (or a 300-piece collapse)
 //   soak [--window] [--minutes M] [--levels 20,1,5] [--monsters 1,2,3] [--stay S] [--sample S]
 //                                                                     the bot tours levels down and up, switching monsters: errors, memory
+//   replay [--seconds S] [--seed N] [--runs N]                        the bot road recorded headless, then replayed: same summary?
 var mode = args.Length > 0 ? args[0] : "frame";
 var rest = args.Skip(1).ToArray();
 switch (mode)
@@ -85,11 +89,21 @@ switch (mode)
         return MenuBenchmark.Run(rest);
     case "soak":
         return SoakBenchmark.Run(rest);
+    case "replay":
+        return ReplaySoak.Run(rest);
+    case "all":
+        return BenchAll.Run(rest);
+    case "measure":
+        return BenchAll.Measure(rest);
+    case "curve":
+        return CurveBenchmark.Run(rest);
+    case "curve-one":
+        return CurveBenchmark.RunOne(rest);
     case "list":
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use frame, level, fight, engine, weather, hot, render, wreck, crowd, ratio, menu, soak or list)");
+        return Fail($"unknown mode \"{mode}\" (use all, frame, level, fight, engine, weather, hot, render, wreck, crowd, ratio, menu, curve, replay, soak or list)");
 }
 
 static int Fail(string message)

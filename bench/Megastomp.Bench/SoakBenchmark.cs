@@ -15,16 +15,17 @@ namespace Megastomp.Bench;
 /// </summary>
 public static class SoakBenchmark
 {
-    /// <summary>soak [--window] [--minutes M] [--levels 20,1,5] [--monsters 1,2,3] [--stay S] [--sample S]</summary>
+    /// <summary>soak [--window] [--sound] [--minutes M] [--levels 20,1,5] [--monsters 1,2,3] [--stay S] [--sample S]</summary>
     public static int Run(string[] args)
     {
-        bool window = false;
+        bool window = false, sound = false;
         double minutes = 5, stay = 40, sample = 30;
         int[] levels = [20, 1, 5], monsters = [1, 2, 3];
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
             if (a == "--window") { window = true; continue; }
+            if (a == "--sound") { sound = true; continue; }
             if (i + 1 >= args.Length) return Fail($"{a} needs a value");
             string v = args[++i];
             bool ok = a switch
@@ -51,11 +52,11 @@ public static class SoakBenchmark
             for (int n = 1; n <= Megastomp.Game.Content.Monsters.Count; n++) ints["character" + n] = 1;
             File.WriteAllText(Path.Combine(dataDir, PrefsStore.FileName),
                 JsonSerializer.Serialize(new { format = 1, ints, floats = new Dictionary<string, float>() }));
-            var options = LaunchOptions.Parse(["--scene", "mainmenu", "--bot", "--data-dir", dataDir, "--mute", "--seed", "5"]).Options!
+            var options = LaunchOptions.Parse(["--scene", "mainmenu", "--bot", "--data-dir", dataDir, "--seed", "5", .. sound ? Array.Empty<string>() : ["--mute"]]).Options!
                 with { Headless = !window };
             Console.WriteLine($"soak: {(window ? "window 1280x720" : "headless")}, {minutes} min, tour {string.Join(" ", tour.Select(t => $"L{t.Item1}/M{t.Item2}"))}, {stay} s a level");
             if (!window) return Soak(new GameHost(options, new HeadlessPlatform()), tour, stay, minutes, sample, null);
-            var w = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var problem);
+            var w = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = !sound }, out var problem);
             if (w is null) return Fail($"no window ({problem}); run under xvfb-run -a");
             using (w)
             {
@@ -81,18 +82,32 @@ public static class SoakBenchmark
         double end = minutes * 60, nextSample = 0;
         int roundLevels = tour.Count;
         var samples = new List<(double Seconds, int Started, double RssMb)>();
+        // One more at the same moment of every round (10 s into its first level), so rounds compare like for like.
+        var rounds = new List<(double Seconds, int Started, double RssMb)>();
+        double roundSampleAt = double.PositiveInfinity;
+        int roundsSeen = 0;
         string lastError = "";
         rt.Log.Sink = (level, line) => { if (level == LogLevel.Error) lastError = line; };
         bool Stop()
         {
             double t = window is null ? rt.Clock.RealTime : wall.Elapsed.TotalSeconds;
+            int started = host.MenuBot.LevelsStarted;
+            if (started > 0 && (started - 1) / roundLevels + 1 > roundsSeen)
+            {
+                roundsSeen = (started - 1) / roundLevels + 1;
+                roundSampleAt = t + 10;
+            }
+            if (t >= roundSampleAt)
+            {
+                roundSampleAt = double.PositiveInfinity;
+                double r = Rss();
+                rounds.Add((t, started, r));
+                Console.WriteLine(FormattableString.Invariant($"  {t,7:F0} s  round {roundsSeen,3} begins: rss {r,7:F1} MB"));
+            }
             if (t >= nextSample)
             {
                 nextSample += sample;
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                using var self = Process.GetCurrentProcess();
-                double rss = self.WorkingSet64 / (1024.0 * 1024.0);
+                double rss = Rss();
                 samples.Add((t, host.MenuBot.LevelsStarted, rss));
                 Console.WriteLine(FormattableString.Invariant(
                     $"  {t,7:F0} s  levels {host.MenuBot.LevelsStarted,4}  L{GameManagerScript.current_level}/M{GameManagerScript.current_player}  rss {rss,7:F1} MB  managed {GC.GetTotalMemory(false) / 1048576.0,6:F1} MB  errors {host.Errors}"));
@@ -104,17 +119,28 @@ public static class SoakBenchmark
         rt.Shutdown();
 
         // Growth after the first round (the first visit of every level and monster builds its caches).
-        var after = samples.Where(s => s.Started > roundLevels).ToList();
-        string growth = "not enough samples after the first round";
-        if (after.Count >= 3)
-        {
-            double mx = after.Average(s => s.Seconds), my = after.Average(s => s.RssMb);
-            double slope = after.Sum(s => (s.Seconds - mx) * (s.RssMb - my)) / after.Sum(s => (s.Seconds - mx) * (s.Seconds - mx));
-            growth = FormattableString.Invariant($"{slope * 3600:F2} MB per hour (least squares over {after.Count} samples, {after[0].RssMb:F1} -> {after[^1].RssMb:F1} MB in {(after[^1].Seconds - after[0].Seconds) / 60:F1} min)");
-        }
-        Console.WriteLine($"soak: {host.MenuBot.LevelsStarted} levels started, {host.MenuBot.LevelsWon} won, {host.MenuBot.LevelsFailed} failed, {host.Errors} errors{(lastError.Length > 0 ? " (last: " + lastError + ")" : "")}");
-        Console.WriteLine($"soak: resident memory after the first round grows {growth}");
+        Console.WriteLine($"soak: {host.MenuBot.LevelsStarted} levels started ({roundsSeen} rounds), {host.MenuBot.LevelsWon} won, {host.MenuBot.LevelsFailed} failed, {host.Errors} errors{(lastError.Length > 0 ? " (last: " + lastError + ")" : "")}");
+        Console.WriteLine($"soak: resident memory after the first round, at the start of each round: {Growth(rounds.Skip(1).ToList())}");
+        Console.WriteLine($"soak: resident memory after the first round, every {sample} s: {Growth(samples.Where(s => s.Started > roundLevels).ToList())}");
         return host.Errors > 0 ? 1 : 0;
+    }
+
+    static double Rss()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    /// <summary>Least-squares slope of resident memory over time, in MB per hour.</summary>
+    static string Growth(List<(double Seconds, int Started, double RssMb)> s)
+    {
+        if (s.Count < 3) return "not enough samples";
+        double mx = s.Average(p => p.Seconds), my = s.Average(p => p.RssMb);
+        double slope = s.Sum(p => (p.Seconds - mx) * (p.RssMb - my)) / s.Sum(p => (p.Seconds - mx) * (p.Seconds - mx));
+        return FormattableString.Invariant($"{slope * 3600:+0.00;-0.00} MB per hour (least squares over {s.Count} samples, {s[0].RssMb:F1} -> {s[^1].RssMb:F1} MB in {(s[^1].Seconds - s[0].Seconds) / 60:F1} min)");
     }
 
     static bool TryList(string v, int max, out int[] list)

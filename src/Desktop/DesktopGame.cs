@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Megastomp.Engine;
 using Megastomp.Game;
+using Megastomp.Game.Replay;
 
 namespace Megastomp.Desktop;
 
@@ -20,33 +21,64 @@ public static class DesktopGame
 
     public static int Run(LaunchOptions options, StopSignals? signals = null)
     {
-        var window = GameWindow.TryOpen(SettingsFor(options), out var problem);
-        if (window is null)
+        ReplaySession? replay = null;
+        if (options.Replay is not null)
         {
-            Console.Error.WriteLine($"Megastomp cannot open a window: {problem}. Run with --headless to play without one.");
-            return NoDisplayExitCode;
+            try { replay = ReplaySession.Open(options); }
+            catch (ReplayFileException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return LaunchParse.BadUsageExitCode;
+            }
+            options = replay.Options;
         }
-        using (window)
+        else if (options.Record is null && options.Screenshot is null)
+            options = options with { RecordIsAuto = true }; // every windowed run records itself, so a crash a player saw can be played again
+        using (replay)
         {
-            var wall = Stopwatch.StartNew();
-            var host = new GameHost(options, window.Platform, window.Audio);
-            window.Attach(host.Runtime);
-            host.Start();
-            int code;
-            try
+            var window = GameWindow.TryOpen(SettingsFor(options), out var problem);
+            if (window is null)
             {
-                code = options.Screenshot is { } path
-                    ? RunScreenshot(window, host, path, options.ScreenshotFrame)
-                    : RunInteractive(window, host, options, signals);
+                Console.Error.WriteLine($"Megastomp cannot open a window: {problem}. Run with --headless to play without one.");
+                return NoDisplayExitCode;
             }
-            finally
+            using (window)
             {
-                // Saves are flushed however the loop ended.
-                host.Runtime.Shutdown();
+                var wall = Stopwatch.StartNew();
+                var host = new GameHost(options, window.Platform, window.Audio, replay);
+                if (host.RecordProblem is { } bad)
+                {
+                    host.Runtime.Shutdown();
+                    Console.Error.WriteLine(bad);
+                    return LaunchParse.BadUsageExitCode;
+                }
+                window.Attach(host.Runtime);
+                using var crashes = host.WatchOtherThreads(Console.Error);
+                int code;
+                try
+                {
+                    host.Start();
+                    code = options.Screenshot is { } path
+                        ? RunScreenshot(window, host, path, options.ScreenshotFrame)
+                        : RunInteractive(window, host, options, signals);
+                }
+                catch (Exception ex)
+                {
+                    Console.Error.WriteLine(host.Crash(ex));
+                    return GameHost.CrashExitCode;
+                }
+                finally
+                {
+                    // Saves are flushed however the loop ended.
+                    host.Runtime.Shutdown();
+                    host.Recorder?.Finish(ReplayEnd.Finished);
+                }
+                if (options.Frames is not null || options.Seconds is not null || options.Screenshot is not null || replay is not null)
+                    Console.Out.WriteLine(host.Summary(wall.Elapsed.TotalSeconds));
+                if (host.EndOfRecordingNote() is { } note) Console.Error.WriteLine(note);
+                if (replay?.Player.DriftedAt is not null && code == 0) code = 1;
+                return code;
             }
-            if (options.Frames is not null || options.Seconds is not null || options.Screenshot is not null)
-                Console.Out.WriteLine(host.Summary(wall.Elapsed.TotalSeconds));
-            return code;
         }
     }
 
@@ -57,6 +89,7 @@ public static class DesktopGame
         var rt = host.Runtime;
         RunFrames(window, host, () =>
             signals?.Received is not null
+            || host.ReplayFinished
             || options.Frames is int n && host.Frames >= n
             || options.Seconds is double s && rt.Clock.RealTime >= s);
         return 0;
@@ -102,9 +135,7 @@ public static class DesktopGame
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            // The system's message may hold the path again, whole.
-            string why = ex.Message.Replace(Path.GetFullPath(path), "it").Replace(path, "it");
-            Console.Error.WriteLine($"could not write the screenshot to {LaunchOptions.Quote(path)}: {(why.Length > 200 ? why[..200] + "..." : why)}");
+            Console.Error.WriteLine($"could not write the screenshot to {path}: {ex.Message}");
             return 1;
         }
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Megastomp.Engine;
 using Megastomp.Game.Content;
+using Megastomp.Game.Replay;
 
 namespace Megastomp.Game;
 
@@ -17,18 +18,33 @@ public sealed class GameHost
     readonly LevelBot? _bot;
     readonly MenuBot? _menuBot;
 
-    public GameHost(LaunchOptions options, IPlatform? platform = null, IAudioBackend? audio = null)
+    /// <param name="replay">A replay to play back: its options and platform take the place of the given ones.</param>
+    public GameHost(LaunchOptions options, IPlatform? platform = null, IAudioBackend? audio = null, ReplaySession? replay = null)
     {
-        Options = options ?? throw new ArgumentNullException(nameof(options));
+        ArgumentNullException.ThrowIfNull(options);
+        if (replay is not null)
+        {
+            options = replay.Options with { Headless = options.Headless };
+            platform = replay.Platform;
+            Replay = replay;
+        }
+        Options = options;
         DataDirectory = DataPaths.Resolve(options);
+        Seed = options.Seed ?? ClockSeed();
+        // The saved files as they are before the runtime reads them (or sets a damaged one aside).
+        bool record = replay is null && (options.Record is not null || options.RecordIsAuto);
+        var saved = record ? SnapshotSaved(DataDirectory) : null;
         Runtime = new Runtime(
-            new RuntimeOptions { DataDirectory = DataDirectory, Seed = options.Seed, Headless = options.Headless },
+            new RuntimeOptions { DataDirectory = DataDirectory, Seed = Seed, Headless = options.Headless },
             platform,
             options.Mute ? null : audio);
+        // Read the settings now, so a wrong value is said at start and the engine takes them before the first frame.
+        Settings = PlayerSettings.Of(Runtime);
+        Settings.Override(options.SettingsForRun());
         // Lines written while the runtime was made (a damaged save) go out too.
         foreach (var line in Runtime.Log.Lines) Console.Error.WriteLine(line);
         Runtime.Log.Sink = static (_, line) => Console.Error.WriteLine(line);
-        if (options.Bot) _bot = new LevelBot(Runtime, options.Seed, options.BotIdle);
+        if (options.Bot) _bot = new LevelBot(Runtime, Seed, options.BotIdle, options.BotNovice);
         // Started before a level, the bot plays the whole game: menus, levels, rewards, purchases.
         if (options.Bot && options.SceneIndex != LevelScene.BuildIndex)
         {
@@ -36,6 +52,149 @@ public sealed class GameHost
             _bot!.Road = true;
         }
         Ads = HouseAds.Install(Runtime, options.AdsOrDefault);
+        if (saved is not null) StartRecording(saved);
+    }
+
+    public const int CrashExitCode = 3;
+
+    /// <summary>The replay being played back, or null.</summary>
+    public ReplaySession? Replay { get; }
+    /// <summary>This run's recording (--record, or the window's own), or null.</summary>
+    public ReplayRecorder? Recorder { get; private set; }
+    /// <summary>Why --record could not start (the run should not go on unrecorded), or null.</summary>
+    public string? RecordProblem { get; private set; }
+    /// <summary>A replay has played all its frames.</summary>
+    public bool ReplayFinished => Replay?.Player.Done == true;
+
+    static Dictionary<string, byte[]> SnapshotSaved(string dir)
+    {
+        var files = new Dictionary<string, byte[]>();
+        foreach (var name in ReplayFormat.SavedFiles)
+        {
+            var path = Path.Combine(dir, name);
+            try
+            {
+                // Only a regular file of a sane size is read by the game; anything else it leaves alone or sets aside.
+                var info = new FileInfo(path);
+                if (!info.Exists || info.LinkTarget is not null || info.Length > PrefsStore.MaxFileBytes) continue;
+                files[name] = File.ReadAllBytes(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return files;
+    }
+
+    void StartRecording(Dictionary<string, byte[]> saved)
+    {
+        string? path = Options.Record;
+        if (path is null)
+        {
+            // The window's own recording, beside the saves; a copy that cannot save records nothing either.
+            if (!Runtime.Prefs.CanSave)
+            {
+                Runtime.Log.Info("this run is not recorded: its data folder cannot be written");
+                return;
+            }
+            path = AutoReplays.Next(DataDirectory, DateTime.UtcNow, out var problem);
+            if (path is null)
+            {
+                Runtime.Log.Warning(problem!);
+                return;
+            }
+        }
+        var header = new ReplayHeader
+        {
+            Seed = Runtime.Options.Seed,
+            Args = (Options with { Record = null, RecordIsAuto = false, Replay = null, DataDir = null }).ToArgs(),
+            Ads = Options.AdsOrDefault,
+            Headless = Options.Headless,
+            Network = Runtime.Platform.Reachability,
+            DataDir = DataDirectory,
+            Files = saved,
+        };
+        try { Recorder = ReplayRecorder.Create(path, header); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            string why = $"cannot record the replay to {LaunchOptions.Escape(path)}: {ex.Message}";
+            if (Options.Record is null) Runtime.Log.Warning(why);
+            else RecordProblem = why;
+        }
+    }
+
+    /// <summary>Test hook: runs just before each frame's step, with the frame's number.</summary>
+    internal Action<int>? BeforeStep { get; set; }
+
+    /// <summary>
+    /// The game met an error nothing caught: the recording gets its end mark, and the log and the
+    /// returned one-line message name the replay that plays the run up to it.
+    /// </summary>
+    string? _crashFile;
+
+    public string Crash(Exception ex)
+    {
+        Recorder?.Finish(ReplayEnd.Crashed);
+        // The window's own recording of a crash is set apart, so the next runs do not push it out.
+        if (Recorder is { } rec && Options.Record is null) _crashFile ??= AutoReplays.KeepCrash(rec.Path);
+        string? file = _crashFile ?? Recorder?.Path ?? Replay?.File.Path;
+        string where = ex.StackTrace?.Split('\n', 2)[0].Trim() ?? "";
+        Runtime.Log.Error($"unhandled error in frame {_frames}: {ex.GetType().Name}: {ex.Message} {where}".TrimEnd()
+            + (file is null ? "" : $"; replay file: {file}"));
+        return $"Megastomp stopped on an unexpected error ({ex.GetType().Name}: {ex.Message})."
+            + (file is null ? "" : $" The replay of this run is {file}; play it again with --replay {file}");
+    }
+
+    /// <summary>
+    /// Until disposed, an error that escapes another thread (a worker's) ends the recording and is
+    /// named like one on the game's own thread, before the process goes down.
+    /// </summary>
+    public IDisposable WatchOtherThreads(TextWriter error)
+    {
+        UnhandledExceptionEventHandler handler = (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) error.WriteLine(Crash(ex));
+        };
+        AppDomain.CurrentDomain.UnhandledException += handler;
+        return new Unsubscribe(() => AppDomain.CurrentDomain.UnhandledException -= handler);
+    }
+
+    sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    /// <summary>A hash of what the rules have made of the run so far, for a replay to check it has not drifted.</summary>
+    uint StateHash()
+    {
+        Span<byte> b = stackalloc byte[64];
+        var c = Runtime.Clock;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b, c.FrameCount);
+        System.Buffers.Binary.BinaryPrimitives.WriteDoubleLittleEndian(b[4..], c.ScaledTime);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b[12..], c.TimeScale);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[16..], Runtime.Scenes.Active.BuildIndex);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[20..], Runtime.Prefs.GetInt(SaveKeys.coins));
+        var gui = ingamegui.instance;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[24..], gui is { IsAlive: true } ? gui.TotalPoints : -1);
+        var monster = gui is { IsAlive: true } ? gui.players.ElementAtOrDefault(gui.currentplayer) : null;
+        var p = monster is { IsAlive: true } ? monster.Transform.Position : default;
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b[28..], p.X);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b[32..], p.Y);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b[36..], p.Z);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[40..], Runtime.UpdateCount);
+        var (buildings, enemies, helis) = Destroyed;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[44..], buildings);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[48..], enemies);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[52..], helis);
+        return ReplayFormat.Crc(0, b[..56]);
+    }
+
+    /// <summary>The random seed of this run: --seed, else one taken from the clock (so each launch differs).</summary>
+    public int Seed { get; }
+
+    /// <summary>A seed from the high-resolution clock; two launches never share one.</summary>
+    public static int ClockSeed()
+    {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp() ^ DateTime.UtcNow.Ticks;
+        return unchecked((int)t ^ (int)(t >> 32));
     }
 
     /// <summary>The house adverts serving this game's rewarded videos and interstitials.</summary>
@@ -43,6 +202,8 @@ public sealed class GameHost
 
     public LaunchOptions Options { get; }
     public Runtime Runtime { get; }
+    /// <summary>The player's settings (settings.json, with this run's command-line overrides).</summary>
+    public PlayerSettings Settings { get; }
     public string DataDirectory { get; }
     public int Frames => _frames;
     /// <summary>The bot at the controls (--bot), or null.</summary>
@@ -89,10 +250,27 @@ public sealed class GameHost
         // After the devices were read and before the step, so the bot's input is this frame's.
         _menuBot?.Drive();
         _bot?.Drive();
+        if (Replay is { } replay)
+        {
+            // The bots above only keep their counts; the recording's input replaces what they wrote.
+            if (!replay.Player.Next()) return;
+            realDelta = replay.Player.Input.Delta;
+            replay.Player.Input.Apply(Runtime, replay.Platform);
+        }
+        else Recorder?.Frame(Runtime, realDelta);
+        BeforeStep?.Invoke(_frames);
         Runtime.Step(realDelta);
         _frames++;
         WatchLevel();
+        CameraWatch.Watch(Runtime, Runtime.Clock.UnscaledDeltaTime);
+        if (Replay is { } played) played.Player.AfterFrame(_stateHash ??= StateHash);
+        else Recorder?.AfterFrame(_stateHash ??= StateHash);
     }
+
+    Func<uint>? _stateHash;
+
+    /// <summary>How well the level camera has shown the monster in this run.</summary>
+    public CameraWatch CameraWatch { get; } = new();
 
     DestructionKit? _kit;
     (int Buildings, int Enemies, int Helicopters) _before, _level;
@@ -101,6 +279,11 @@ public sealed class GameHost
 
     /// <summary>Game seconds at the first level won in this run, or null.</summary>
     public double? WinTime { get; private set; }
+
+    /// <summary>Stars, revives taken and health left at the first win, or null before one.</summary>
+    public int? WinStars { get; private set; }
+    public int? WinRevives { get; private set; }
+    public float? WinHealth { get; private set; }
 
     /// <summary>What the monster broke in this run, over every level it played.</summary>
     public (int Buildings, int Enemies, int Helicopters) Destroyed =>
@@ -129,7 +312,14 @@ public sealed class GameHost
         if (_kit is { IsAlive: true } kit)
             // The fight's tally also counts enemies that wrecked themselves ramming the monster.
             _level = (kit.buildings_destroyed, FightTally.instance is { IsAlive: true } f ? f.enemies_destroyed : kit.enemies_destroyed, kit.helicopters_destroyed);
-        if (WinTime is null && gui.completepanel is { ActiveInHierarchy: true }) WinTime = Runtime.Clock.RealTime;
+        if (WinTime is null && gui.completepanel is { ActiveInHierarchy: true })
+        {
+            WinTime = Runtime.Clock.RealTime;
+            WinStars = gui.stars;
+            WinRevives = gui.revives_used;
+            var monster = gui.players.ElementAtOrDefault(gui.currentplayer);
+            if (monster?.GetComponent<playerhealth>() is { } h) WinHealth = h.totalhealth;
+        }
     }
 
     /// <summary>The signal that ended the run ("SIGTERM"...), or null.</summary>
@@ -147,15 +337,20 @@ public sealed class GameHost
             w.WriteString("scene", Runtime.Scenes.Active.Name);
             w.WriteNumber("wall_seconds", Math.Round(wallSeconds, 4));
             w.WriteNumber("errors", Errors);
+            w.WriteNumber("seed", Seed);
             w.WriteNumber("startup_errors", _errorsAtStart);
             w.WriteNumber("level", GameManagerScript.current_level);
             w.WriteNumber("monster", GameManagerScript.current_player);
             if (ingamegui.instance is { IsAlive: true } gui)
             {
                 w.WriteNumber("total_points", gui.TotalPoints);
+                // Like win_seconds, these follow the run's first win when there was one.
+                w.WriteNumber("revives_used", WinRevives ?? gui.revives_used);
+                if ((WinStars ?? gui.stars) is int stars and > 0) w.WriteNumber("stars", stars);
                 w.WriteString("sky", SkyPresets.All[gui.skypreset].Name);
             }
             WriteFight(w);
+            WriteCamera(w);
             w.WriteNumber("time_scale", Runtime.Clock.TimeScale);
             w.WriteNumber("coins", Runtime.Prefs.GetInt(SaveKeys.coins));
             w.WriteNumber("unlock_level", Runtime.Prefs.GetInt(SaveKeys.unlock_level));
@@ -170,8 +365,9 @@ public sealed class GameHost
                 w.WriteNumber("menu_clicks", _menuBot.MenuClicks);
             }
             w.WriteBoolean("quit", Runtime.QuitRequested);
+            // A replay stands for the recorded run, on the recorded run's data folder.
             if (StoppedBy is not null) w.WriteString("signal", StoppedBy);
-            w.WriteString("data_dir", DataDirectory);
+            w.WriteString("data_dir", Replay?.File.Header.DataDir ?? DataDirectory);
             var (buildings, enemies, helis) = Destroyed;
             w.WriteNumber("buildings_destroyed", buildings);
             w.WriteNumber("enemies_destroyed", enemies);
@@ -189,6 +385,7 @@ public sealed class GameHost
                 w.WriteNumber("unsticks", _bot.Unsticks);
                 w.WriteNumber("panel_clicks", _bot.PanelClicks);
                 w.WriteBoolean("idle", _bot.Idle);
+                w.WriteBoolean("novice", _bot.Novice);
                 w.WriteNumber("offers_closed", _bot.OffersClosed);
                 if (FightTally.instance is { IsAlive: true } fight)
                 {
@@ -200,6 +397,18 @@ public sealed class GameHost
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    void WriteCamera(Utf8JsonWriter w)
+    {
+        var c = CameraWatch;
+        if (c.Frames == 0) return;
+        w.WriteStartObject("camera");
+        w.WriteNumber("frames", c.Frames);
+        w.WriteNumber("monster_hidden_fraction", Math.Round(c.HiddenFraction, 4));
+        w.WriteNumber("longest_hidden_s", Math.Round(c.LongestHiddenSeconds, 3));
+        w.WriteNumber("steep_fraction", Math.Round(c.SteepFraction, 4));
+        w.WriteEndObject();
     }
 
     FightTally? _tally;
@@ -228,28 +437,79 @@ public sealed class GameHost
     }
 
     /// <summary>
-    /// Runs without a window at a fixed 1/60 s per frame until the frame limit, a quit or one of
-    /// <paramref name="signals"/>, prints the
-    /// summary line to standard output and returns the exit code (1 when errors were logged).
+    /// Runs without a window at a fixed 1/60 s per frame until the frame limit, a quit or a signal (a replay: to
+    /// its last frame), prints the summary line to standard output and returns the exit code (1 when
+    /// errors were logged or a replay drifted from its recording, 2 for a file that cannot be played
+    /// or recorded, 3 when the game crashed).
     /// </summary>
-    public static int RunHeadless(LaunchOptions options, StopSignals? signals = null)
+    public static int RunHeadless(LaunchOptions options, StopSignals? signals = null) => RunHeadless(options, Console.Out, Console.Error, signals: signals);
+
+    internal static int RunHeadless(LaunchOptions options, TextWriter output, TextWriter error, Action<GameHost>? prepare = null, StopSignals? signals = null)
     {
-        var platform = new HeadlessPlatform { Reachability = HeadlessPlatform.FromSystem() };
-        var host = new GameHost(options with { Headless = true }, platform);
-        if (host.Runtime.Prefs.HeldByAnotherCopy)
+        ReplaySession? replay = null;
+        if (options.Replay is not null)
         {
-            // A script's run must not quietly lose what it plays; the player's window runs on instead.
-            Console.Error.WriteLine($"Megastomp is already running with the data directory {host.DataDirectory}; give this run another --data-dir");
-            return LaunchParse.BadUsageExitCode;
+            try { replay = ReplaySession.Open(options); }
+            catch (ReplayFileException ex)
+            {
+                error.WriteLine(ex.Message);
+                return LaunchParse.BadUsageExitCode;
+            }
         }
-        var clock = Stopwatch.StartNew();
-        host.Start();
-        int limit = host.FrameLimit;
-        while (host.Frames < limit && !host.Runtime.QuitRequested && signals?.Received is null) host.Frame(Runtime.HeadlessFrame);
-        host.StoppedBy = signals?.Received;
-        host.Runtime.Shutdown();
-        Console.Out.WriteLine(host.Summary(clock.Elapsed.TotalSeconds));
-        Console.Out.Flush();
-        return host.Errors > 0 ? 1 : 0;
+        using (replay)
+        {
+            var platform = replay?.Platform ?? new HeadlessPlatform { Reachability = HeadlessPlatform.FromSystem() };
+            var host = new GameHost(options with { Headless = true }, platform, null, replay);
+            if (host.Runtime.Prefs.HeldByAnotherCopy)
+            {
+                // A script's run must not quietly lose what it plays; the player's window runs on instead.
+                error.WriteLine($"Megastomp is already running with the data directory {host.DataDirectory}; give this run another --data-dir");
+                return LaunchParse.BadUsageExitCode;
+            }
+            if (host.RecordProblem is { } bad)
+            {
+                host.Runtime.Shutdown();
+                error.WriteLine(bad);
+                return LaunchParse.BadUsageExitCode;
+            }
+            prepare?.Invoke(host);
+            var clock = Stopwatch.StartNew();
+            using var crashes = host.WatchOtherThreads(error);
+            try
+            {
+                host.Start();
+                int limit = host.FrameLimit;
+                // A polite kill or a closed terminal ends the run as its limit would: saved, with its summary.
+                while (!host.Runtime.QuitRequested && signals?.Received is null && (replay is not null ? !host.ReplayFinished : host.Frames < limit))
+                    host.Frame(Runtime.HeadlessFrame);
+                host.StoppedBy = signals?.Received;
+            }
+            catch (Exception ex)
+            {
+                error.WriteLine(host.Crash(ex));
+                host.Runtime.Shutdown();
+                return CrashExitCode;
+            }
+            host.Runtime.Shutdown();
+            host.Recorder?.Finish(ReplayEnd.Finished);
+            output.WriteLine(host.Summary(clock.Elapsed.TotalSeconds));
+            output.Flush();
+            if (host.EndOfRecordingNote() is { } note) error.WriteLine(note);
+            return host.Errors > 0 || replay?.Player.DriftedAt is not null ? 1 : 0;
+        }
+    }
+
+    /// <summary>What to say when a run ends about its recording or replay: a failed write, a cut, a drift; else null.</summary>
+    public string? EndOfRecordingNote()
+    {
+        if (Recorder?.Problem is { } problem) return problem;
+        if (Recorder?.EndReason == ReplayEnd.SizeCap) return $"the replay {Recorder.Path} stops at frame {Recorder.Frames}: it reached its size limit";
+        if (Replay is { } r)
+        {
+            if (r.Player.DriftedAt is int at) return $"the replay left its recording at frame {at}: this run did not play out as the recorded one";
+            if (r.File.End == ReplayEnd.Crashed) return $"the recorded run crashed after frame {r.File.Frames}";
+            if (r.File.End == ReplayEnd.SizeCap) return $"the recording stops at frame {r.File.Frames} (it reached its size limit)";
+        }
+        return null;
     }
 }

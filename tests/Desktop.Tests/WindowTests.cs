@@ -183,6 +183,120 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void A_faded_building_shows_what_stands_behind_it_and_goes_back_into_its_tile_unfaded()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            MeshRenderer wall = null!, post = null!, later = null!;
+            rt.Scenes.Register(0, "test", scene =>
+            {
+                scene.Render.Fog = false;
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 2, 0);
+                // A red building in a tile with a neighbour, a blue monster right behind it, and a
+                // green mover in front on the left.
+                wall = Block("Wall", new Vector3(0, 2, 10), new Vector3(8, 4, 1), new Engine.Color(1, 0, 0), true);
+                Block("Neighbour", new Vector3(9, 2, 12), new Vector3(4, 4, 4), new Engine.Color(1, 1, 0), true);
+                Block("Monster", new Vector3(0, 2, 16), new Vector3(4, 4, 4), new Engine.Color(0, 0, 1), false);
+                post = Block("Post", new Vector3(-3, 1.5f, 6), new Vector3(1, 1, 1), new Engine.Color(0, 1, 0), false);
+                // Faded from the moment it is first drawn.
+                later = Block("Later", new Vector3(-9, 2, 12), new Vector3(4, 4, 4), new Engine.Color(1, 1, 1), true);
+                later.Fade = 1f;
+            });
+            rt.Scenes.LoadNow(0);
+            var pic = Frame(w, rt);
+            int cx = pic.Width / 2, cy = pic.Height / 2;
+            Assert.True(Near(pic.At(cx, cy), 255, 0, 0), $"the wall should hide the monster, saw {pic.At(cx, cy)}");
+            Assert.Equal(-1, pic.MeanX(IsWhite));
+            Assert.Equal(1, w.Scene.Stats.Faded); // the one faded from the start, not drawn in its tile
+
+            // Half faded: the monster shows through the wall, blended after the opaque pass.
+            wall.Fade = 0.5f;
+            post.Fade = 0.5f;
+            pic = Frame(w, rt);
+            var (r, g, b) = pic.At(cx, cy);
+            Assert.True(r is > 100 and < 155 && g < 10 && b is > 100 and < 155, $"the monster should show through the half-faded wall, saw {r},{g},{b}");
+            Assert.True(RenderMath.WorldToScreen(new Vector3(-3, 1.5f, 6), w.Scene.ViewProjection, new(pic.Width, pic.Height), out var at));
+            var (pr, pg, pb) = pic.At((int)at.X, (int)at.Y);
+            Assert.True(pr > 40 && pg is > 120 and < 245, $"a faded mover is drawn see-through, saw {pr},{pg},{pb}");
+            Assert.Equal((0, 1, 3), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.TileEdits, w.Scene.Stats.Faded));
+
+            // Fully faded: gone; its neighbour in the tile stays where it was.
+            wall.Fade = 1f;
+            pic = Frame(w, rt);
+            Assert.True(Near(pic.At(cx, cy), 0, 0, 255), $"the faded-out wall should be gone, saw {pic.At(cx, cy)}");
+            Assert.True(pic.MeanX(IsYellow) > pic.Width / 2f);
+            Assert.Equal((0, 0), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.TileEdits));
+
+            // Opaque again: written back into its tile in place, nothing rebuilt, nothing drawn extra.
+            wall.Fade = 0f;
+            post.Fade = 0f;
+            later.Fade = 0f;
+            pic = Frame(w, rt);
+            Assert.True(Near(pic.At(cx, cy), 255, 0, 0), $"the wall should hide the monster, saw {pic.At(cx, cy)}");
+            Assert.True(pic.MeanX(IsWhite) is >= 0 and < 640);
+            Assert.Equal((0, 2, 0), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.TileEdits, w.Scene.Stats.Faded));
+            Assert.Equal(2, w.Scene.Stats.Movers);
+        });
+
+        static MeshRenderer Block(string name, Vector3 at, Vector3 size, Engine.Color c, bool isStatic)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = at;
+            go.Transform.LocalScale = size;
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.Color = c;
+            mr.Unlit = true;
+            mr.Static = isStatic;
+            return mr;
+        }
+
+        static bool IsWhite(byte r, byte g, byte b) => r > 240 && g > 240 && b > 240;
+        static bool IsYellow(byte r, byte g, byte b) => r > 240 && g > 240 && b < 20;
+        static bool Near((byte R, byte G, byte B) p, int r, int g, int b) => Math.Abs(p.R - r) + Math.Abs(p.G - g) + Math.Abs(p.B - b) < 12;
+    }
+
+    [WindowFact]
+    public void The_benchmark_floor_is_culled_to_the_view_tile_by_tile_like_the_game()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            rt.Scenes.Register(0, "test", scene =>
+            {
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 3, 0);
+                // Blocks all round the camera, over several tiles: most of them out of view.
+                for (int x = -200; x <= 200; x += 20)
+                    for (int z = -200; z <= 200; z += 20)
+                    {
+                        var go = new GameObject("Block");
+                        go.Transform.Position = new Vector3(x + 5, 2, z + 5);
+                        go.Transform.LocalScale = new Vector3(4, 4, 4);
+                        go.AddComponent<MeshRenderer>().Static = true;
+                    }
+            });
+            rt.Scenes.LoadNow(0);
+            Frame(w, rt);
+            var level = w.Scene.Stats;
+            w.Scene.UseMergedStaticsOnly(rt);
+            try
+            {
+                Frame(w, rt);
+                var floor = w.Scene.Stats;
+                Assert.True(level.Culled > level.StaticMeshes, $"most tiles are out of view ({level.Culled} culled, {level.StaticMeshes} drawn)");
+                Assert.Equal((level.StaticChunks, level.StaticMeshes, level.Culled), (floor.StaticChunks, floor.StaticMeshes, floor.Culled));
+            }
+            finally { w.Scene.FloorOnly = false; }
+        });
+    }
+
+    [WindowFact]
     public void Fill_bars_fill_the_share_they_are_given_and_notices_show_as_a_toast()
     {
         _fx.Run(() =>
@@ -404,6 +518,42 @@ public sealed class WindowInputTests
     }
 
     [WindowFact]
+    public void Every_F11_tap_switches_fullscreen_and_Alt_Enter_switches_it_without_pressing_the_focused_button()
+    {
+        Assert.True(FakePointer.Available, "the XTest library (libXtst6) is needed");
+        const uint F11 = 0xFFC8, Return = 0xFF0D, AltL = 0xFFE9;
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var (rt, button) = ButtonScene();
+            button.GetComponentInParent<Canvas>()!.KeyboardNavigation = true;
+            int toggles = 0, clicks = 0;
+            var toggle = w.ToggleFullscreen;
+            w.ToggleFullscreen = () => toggles++;
+            try
+            {
+                button.OnClick.Add(() => clicks++);
+                Frames(w, rt, 2);
+                rt.UI.Focus(button, visible: true);
+                for (int i = 0; i < 3; i++) { FakePointer.TapKey(F11); Frames(w, rt, 3); }
+                Assert.Equal(3, toggles);
+                FakePointer.Chord(AltL, Return);
+                Frames(w, rt, 6);
+                Assert.Equal((4, 0), (toggles, clicks));
+                // Enter alone is still the menu's key.
+                FakePointer.TapKey(Return);
+                Frames(w, rt, 6);
+                Assert.Equal((4, 1), (toggles, clicks));
+            }
+            finally
+            {
+                w.ToggleFullscreen = toggle;
+                rt.Shutdown();
+            }
+        });
+    }
+
+    [WindowFact]
     public void The_pointer_shows_on_menus_and_in_the_level_and_hides_only_while_the_mouse_turns_the_camera()
     {
         Assert.True(FakePointer.Available, "the XTest library (libXtst6) is needed");
@@ -554,6 +704,57 @@ public sealed class WindowDetailTests
             Assert.Contains(link, rt.Notice);
             Assert.Equal(link, Raylib_cs.Raylib.GetClipboardText_());
             rt.Shutdown();
+        });
+    }
+    [WindowFact]
+    public void Key_glyphs_name_the_keys_and_turn_into_pad_buttons_while_the_pad_is_used()
+    {
+        Assert.True(FakePointer.Available, "the XTest library (libXtst6) is needed");
+        using var dir = new TempDir();
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var options = LaunchOptions.Parse(["--scene", "level", "--level", "1", "--monster", "2", "--data-dir", dir.Path, "--mute"]).Options!;
+            var host = new GameHost(options, w.Platform, w.Audio);
+            w.Attach(host.Runtime);
+            host.Start();
+            bool pad = false;
+            // The pad's state goes in after the devices were read, as a real pad's would be.
+            Action<float> step = dt => { host.Runtime.Input.Raw.PadActive |= pad; host.Frame(dt); };
+            Picture? pic = null;
+            void Frames(int n)
+            {
+                for (int i = 1; i <= n; i++) w.Frame(host.Runtime, step, Runtime.HeadlessFrame, i == n ? (Action)(() => { var (pw, ph, rgba) = GameWindow.CapturePixels(); pic = new Picture(pw, ph, rgba); }) : null);
+            }
+            KeyGlyph On(string button)
+            {
+                var all = new List<KeyGlyph>();
+                host.Runtime.Scenes.FindObjectsOfType(all);
+                return all.Single(g => g.Transform.Parent!.GameObject.Name == button);
+            }
+            Frames(45);
+            string[] buttons = ["PunchButton2", "SpecialButton2", "PauseButton", "TimeButton"];
+            Assert.Equal(["J", "K", "P", "T"], buttons.Select(b => On(b).Text));
+            var cap = On("PunchButton2").cap!;
+            float s = host.Runtime.UI.Scale;
+            var r = cap.GetRect(host.Runtime.UI.ScreenSize);
+            var keyboard = pic!;
+
+            pad = true;
+            Frames(3);
+            Assert.Equal(["X", "Y", "START", "LT"], buttons.Select(b => On(b).Text));
+            // The cap is drawn anew: its pixels change with its letter.
+            int changed = 0;
+            for (int y = (int)(r.Y * s); y < (int)((r.Y + r.Height) * s); y++)
+                for (int x = (int)(r.X * s); x < (int)((r.X + r.Width) * s); x++)
+                    if (keyboard.At(x, y) != pic!.At(x, y)) changed++;
+            Assert.True(changed > 20, $"only {changed} pixels of the punch glyph changed");
+
+            pad = false;
+            FakePointer.TapKey('q');
+            Frames(3);
+            Assert.Equal("J", On("PunchButton2").Text);
+            host.Runtime.Shutdown();
         });
     }
 }

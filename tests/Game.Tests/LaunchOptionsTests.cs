@@ -53,6 +53,10 @@ public class LaunchOptionsTests
     [InlineData("--data-dir", "--data-dir needs a value")]
     [InlineData("--headless=yes", "--headless")]
     [InlineData("--level=", "--level needs a value")]
+    [InlineData("--record", "--record needs a value")]
+    [InlineData("--replay r.replay --seed 3", "--seed cannot be given with --replay")]
+    [InlineData("--bot --replay r.replay", "--bot cannot be given with --replay")]
+    [InlineData("--replay r.replay --record s.replay", "--record cannot be given with --replay")]
     public void A_bad_option_gives_one_line_naming_it_and_exit_code_2(string args, string mentions)
     {
         GameManagerScript.ResetForTests();

@@ -60,6 +60,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// Folds a run of vertices onto one point, so their triangles vanish: a piece of merged geometry
     /// taken away without rebuilding the mesh. Touches only that run of the vertex buffer.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Collapse(int start, int count)
     {
         if (_disposed || count <= 0 || start < 0 || start + count > _mesh.VertexCount) return;
@@ -70,6 +71,24 @@ internal sealed unsafe class GpuMesh : IDisposable
             _mesh.Vertices[(start + i) * 3] = _scratch[i * 3] = at.X;
             _mesh.Vertices[(start + i) * 3 + 1] = _scratch[i * 3 + 1] = at.Y;
             _mesh.Vertices[(start + i) * 3 + 2] = _scratch[i * 3 + 2] = at.Z;
+        }
+        fixed (float* p = _scratch)
+            Raylib_cs.Raylib.UpdateMeshBuffer(_mesh, 0, p, count * 3 * sizeof(float), start * 3 * sizeof(float));
+    }
+
+    /// <summary>Writes a run of vertices back as the builder laid them (geometry placed by its world matrix), undoing a <see cref="Collapse"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public void Rewrite(int start, Geometry g, in Matrix4x4 world)
+    {
+        int count = g.VertexCount;
+        if (_disposed || count <= 0 || start < 0 || start + count > _mesh.VertexCount) return;
+        if (_scratch.Length < count * 3) _scratch = new float[count * 3];
+        for (int i = 0; i < count; i++)
+        {
+            var p = Vector3.Transform(g.Positions[i], world);
+            _mesh.Vertices[(start + i) * 3] = _scratch[i * 3] = p.X;
+            _mesh.Vertices[(start + i) * 3 + 1] = _scratch[i * 3 + 1] = p.Y;
+            _mesh.Vertices[(start + i) * 3 + 2] = _scratch[i * 3 + 2] = p.Z;
         }
         fixed (float* p = _scratch)
             Raylib_cs.Raylib.UpdateMeshBuffer(_mesh, 0, p, count * 3 * sizeof(float), start * 3 * sizeof(float));

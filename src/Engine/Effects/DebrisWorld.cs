@@ -110,6 +110,7 @@ public sealed class DebrisWorld : Component
     {
         if (!float.IsFinite(center.X + center.Y + center.Z) || !(size.X > 0 && size.Y > 0 && size.Z > 0)) return 0;
         var w = W;
+        count = QualityLevels.Scale(count, GameObject.Runtime.Quality.Rubble); // the rubble setting: fewer, larger pieces
         Fracture.Split(size, count, seed, _pieces);
         AddObstaclesNear(center, MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * 0.75f + 6f, ignore);
         var rng = new System.Random(seed);

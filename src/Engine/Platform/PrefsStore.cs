@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Megastomp.Engine;
@@ -18,32 +17,23 @@ public sealed class PrefsStore
     /// <summary>Far above any real save; a larger file is set aside as damaged.</summary>
     public const long MaxFileBytes = 4 * 1024 * 1024;
     const string ProbeName = ".write-test";
-    /// <summary>Seconds to wait before each further try after consecutive failed saves.</summary>
-    static readonly double[] RetryDelays = [1, 2, 4, 8, 15, 30];
 
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly RuntimeLog _log;
     readonly PrefsFiles _files;
-    readonly Func<double> _now;
+    readonly SavedFile? _file;
     FileStream? _lock;
     bool _dirty;
-    bool _saveDisabled;
-    // The file saves go to: prefs.json itself, or the regular file a link there leads to.
-    string? _target;
     // What the file holds, as far as this run knows: what was read at start, then each save.
     readonly Dictionary<string, int> _savedInts = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _savedFloats = new(StringComparer.Ordinal);
-    string? _lastFailure;
-    int _failures;
-    double _retryAt;
 
     /// <summary>A store that lives in memory only (no data directory).</summary>
     public PrefsStore(RuntimeLog log)
     {
         _log = log;
         _files = new PrefsFiles();
-        _now = static () => 0;
     }
 
     /// <param name="now">Seconds of real time, for the pauses between tries.</param>
@@ -51,26 +41,29 @@ public sealed class PrefsStore
     {
         _log = log;
         _files = files ?? new PrefsFiles();
-        _now = now ?? (static () => 0);
-        Notify = notify;
         Directory = dataDirectory;
+        _file = new SavedFile(log, Path.Combine(dataDirectory, FileName), MaxFileBytes, SavedFileWords.Progress, _files, now) { Notify = notify };
         Load();
     }
 
     public string? Directory { get; }
     public string? FilePath => Directory is null ? null : Path.Combine(Directory, FileName);
     /// <summary>The file saves are written to: <see cref="FilePath"/>, or where a link there leads.</summary>
-    public string? SavePath => _target ?? FilePath;
+    public string? SavePath => _file?.SavePath;
     public bool IsDirty => _dirty;
     /// <summary>False when this run cannot save at all (no directory, another copy holds it, an odd
     /// entry at the file's name); the game goes on without saving.</summary>
-    public bool CanSave => Directory is not null && !_saveDisabled;
+    public bool CanSave => _file is { CanSave: true };
     /// <summary>True while saves fail and are being retried.</summary>
-    public bool IsFailing => _failures > 0;
+    public bool IsFailing => _file is { IsFailing: true };
     /// <summary>True when another running copy of the game holds the data directory.</summary>
     public bool HeldByAnotherCopy { get; private set; }
     /// <summary>Shows a short message to the player (the runtime's on-screen notice).</summary>
-    public Action<string>? Notify { get; set; }
+    public Action<string>? Notify
+    {
+        get => _file?.Notify;
+        set { if (_file is not null) _file.Notify = value; }
+    }
 
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
@@ -105,117 +98,17 @@ public sealed class PrefsStore
 
     void Load()
     {
-        var path = FilePath!;
         try { System.IO.Directory.CreateDirectory(Directory!); }
         catch (Exception ex)
         {
-            DisableSaving($"cannot create the data directory {Directory}: {Reason(ex)}");
+            _file!.Disable($"cannot create the data directory {Directory}: {SavedFile.Reason(ex)}");
             return;
         }
         TakeLock();
-        if (!HeldByAnotherCopy)
-        {
-            ProbeWritable();
-            RemoveStaleTemporaries(Directory!, FileName);
-        }
-        if (!FollowLink(path)) return;
-        var kind = _files.KindOf(_target ?? path);
-        if (kind == EntryKind.Missing) return;
-        if (kind != EntryKind.RegularFile)
-        {
-            // Not ours to read or replace: say what it is and leave it.
-            DisableSaving($"{path} is {Describe(kind)}, not a saved-progress file; it is left alone and the game starts from defaults");
-            return;
-        }
-        byte[] bytes;
-        if (_target is not null) path = _target;
-        try { bytes = _files.Read(path, MaxFileBytes); }
-        catch (Exception ex)
-        {
-            // Unreadable but present: leave it alone and do not overwrite it.
-            DisableSaving($"cannot read saved progress {path}: {Reason(ex)}");
-            return;
-        }
-        if (bytes.Length > MaxFileBytes) { SetAside(path, $"larger than {MaxFileBytes / (1024 * 1024)} MB"); return; }
-        string text;
-        // A text editor may start the file with a byte-order mark.
-        int skip = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
-        try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes, skip, bytes.Length - skip); }
-        catch (DecoderFallbackException) { SetAside(path, "not UTF-8 text"); return; }
-        if (!TryParse(text, out var why)) SetAside(path, why);
+        if (!HeldByAnotherCopy) ProbeWritable();
+        _file!.TryLoad(text => TryParse(text, out var why) ? null : why);
+        if (!HeldByAnotherCopy) _file.RemoveStaleTemporaries();
     }
-
-    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
-
-    /// <summary>
-    /// A link at the file's name is followed to a regular file, which is then read and saved in place
-    /// (atomically, beside it); a link that leads nowhere, round in a loop or to anything else is
-    /// named in the log and left alone, and this run does not save. False when loading stops here.
-    /// </summary>
-    bool FollowLink(string path)
-    {
-        string? target;
-        try { target = _files.FinalLinkTarget(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            DisableSaving($"{path} is a link that cannot be followed (a loop?: {Reason(ex)}); it is left alone and the game starts from defaults");
-            return false;
-        }
-        if (target is null) return true;
-        var kind = _files.KindOf(target);
-        if (kind != EntryKind.RegularFile)
-        {
-            string what = kind == EntryKind.Missing ? "which does not exist" : "which is " + Describe(kind);
-            DisableSaving($"{path} is a link to {target}, {what}; it is left alone and the game starts from defaults");
-            return false;
-        }
-        _target = target;
-        _log.Info($"{path} is a link to {target}: progress is read from there and saved back there");
-        RemoveStaleTemporaries(Path.GetDirectoryName(target)!, Path.GetFileName(target));
-        return true;
-    }
-
-    /// <summary>
-    /// Our own temporary files left by a save that was cut short (the process killed mid-write):
-    /// regular files named like the save plus twelve hex digits and ".tmp". Only while this copy
-    /// holds the data directory, so a save in progress elsewhere is never touched.
-    /// </summary>
-    void RemoveStaleTemporaries(string directory, string name)
-    {
-        int removed = 0;
-        try
-        {
-            foreach (var file in _files.RegularFiles(directory, name + ".*.tmp"))
-            {
-                if (!IsTemporaryName(Path.GetFileName(file), name)) continue;
-                try { _files.Delete(file); removed++; }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException) { }
-        if (removed > 0) _log.Info($"removed {removed} unfinished temporary save file{(removed == 1 ? "" : "s")} from {directory}");
-    }
-
-    /// <summary>"<paramref name="name"/>.", twelve lower-case hex digits, ".tmp": the names <see cref="FlushNow"/> gives.</summary>
-    public static bool IsTemporaryName(string file, string name = FileName)
-    {
-        if (file.Length != name.Length + 1 + TempDigits + 4 || !file.StartsWith(name + ".", StringComparison.Ordinal) || !file.EndsWith(".tmp", StringComparison.Ordinal))
-            return false;
-        foreach (char c in file.AsSpan(name.Length + 1, TempDigits))
-            if (!char.IsAsciiHexDigitLower(c)) return false;
-        return true;
-    }
-
-    const int TempDigits = 12;
-
-    static string Describe(EntryKind kind) => kind switch
-    {
-        EntryKind.Directory => "a folder",
-        EntryKind.Fifo => "a named pipe",
-        EntryKind.Device => "a device",
-        EntryKind.Socket => "a socket",
-        _ => "not a regular file",
-    };
 
     void TakeLock()
     {
@@ -224,7 +117,7 @@ public sealed class PrefsStore
         catch (IOException ex) when (ex is not FileNotFoundException and not DirectoryNotFoundException && (ex.HResult == 11 || ex.HResult == 35 || ex.HResult == unchecked((int)0x80070020)))
         {
             HeldByAnotherCopy = true;
-            _saveDisabled = true;
+            _file!.DisableQuietly();
             _log.Error($"Megastomp is already running with the data directory {Directory}; this copy will not save progress");
             Notify?.Invoke("Another copy of the game is running: progress will not be saved");
         }
@@ -294,96 +187,25 @@ public sealed class PrefsStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            BeginFailing($"the data directory {Directory} cannot be written ({Reason(ex)})");
+            _file!.BeginFailing($"the data directory {Directory} cannot be written ({SavedFile.Reason(ex)})");
         }
-    }
-
-    void SetAside(string path, string why)
-    {
-        var aside = $"{path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
-        try
-        {
-            if (File.Exists(aside)) aside += "-" + Guid.NewGuid().ToString("N")[..6];
-            File.Move(path, aside);
-            _log.Error($"saved progress {path} is damaged ({why}); it was moved to {aside} and the game starts from defaults");
-        }
-        catch (Exception ex)
-        {
-            DisableSaving($"saved progress {path} is damaged ({why}) and could not be moved aside ({Reason(ex)}); it is left untouched");
-        }
-    }
-
-    void DisableSaving(string why)
-    {
-        _saveDisabled = true;
-        _log.Error(why + "; progress will not be saved in this run");
-        Notify?.Invoke("Progress cannot be saved in this run");
-    }
-
-    /// <summary>The exception's message without the empty path some I/O errors end with.</summary>
-    static string Reason(Exception ex)
-    {
-        var m = ex.Message.TrimEnd();
-        if (m.EndsWith(" : ''", StringComparison.Ordinal)) m = m[..^5];
-        return m.TrimEnd('.', ' ');
-    }
-
-    void BeginFailing(string why)
-    {
-        _lastFailure = why;
-        if (_failures++ == 0)
-        {
-            _log.Error(why + "; progress is kept and saving will be tried again");
-            Notify?.Invoke("Progress could not be saved; the game will keep trying");
-        }
-        _retryAt = _now() + RetryDelays[Math.Min(_failures - 1, RetryDelays.Length - 1)];
-    }
-
-    void EndFailing()
-    {
-        if (_failures == 0) return;
-        _failures = 0;
-        _log.Info($"saving progress to {FilePath} works again");
-        Notify?.Invoke("Progress saved");
     }
 
     /// <summary>Writes the file if anything changed; while saves fail, only once the pause since the last try is over.</summary>
     public void Flush()
     {
-        if (_failures > 0 && _now() < _retryAt) return;
+        if (_file is { DueForTry: false }) return;
         FlushNow();
     }
 
-    /// <summary>Writes the file if anything changed, now (scene change, quit): a temporary file of
-    /// its own, flushed to disk, then renamed over the old one.</summary>
+    /// <summary>Writes the file if anything changed, now (scene change, quit).</summary>
     public void FlushNow()
     {
         if (!_dirty || !CanSave) return;
-        var path = SavePath!;
-        string tmp;
-        // A fresh name, so that whatever is left at it after a failure is ours to remove.
-        do tmp = $"{path}.{Guid.NewGuid().ToString("N")[..TempDigits]}.tmp";
-        while (_files.Exists(tmp));
-        try
-        {
-            using (var fs = _files.CreateNew(tmp))
-            {
-                fs.Write(Serialize());
-                if (fs is FileStream f) f.Flush(flushToDisk: true);
-                else fs.Flush();
-            }
-            _files.Replace(tmp, path);
-            _dirty = false;
-            Copy(_ints, _savedInts);
-            Copy(_floats, _savedFloats);
-            EndFailing();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            // The open may have made the file before failing (and a missing one is no error to delete).
-            try { _files.Delete(tmp); } catch (Exception) { /* best effort */ }
-            BeginFailing($"cannot save progress to {path}: {Reason(ex)}");
-        }
+        if (!_file!.Write(Serialize())) return;
+        _dirty = false;
+        Copy(_ints, _savedInts);
+        Copy(_floats, _savedFloats);
     }
 
     static void Copy<T>(Dictionary<string, T> from, Dictionary<string, T> to)
@@ -416,12 +238,12 @@ public sealed class PrefsStore
     /// </summary>
     public bool LogUnsaved()
     {
-        if (!_dirty || Directory is null || !IsFailing) return false;
+        if (!_dirty || _file is not { IsFailing: true } file) return false;
         var unsaved = Unsaved();
         const int Show = 12;
         var shown = string.Join(", ", unsaved.Take(Show).Select(u => u.Saved is null ? $"{u.Key} {u.Now} (not in the file)" : $"{u.Key} {u.Now} (file: {u.Saved})"));
         if (unsaved.Count > Show) shown += $" and {unsaved.Count - Show} more";
-        _log.Error($"quitting with progress not saved ({_lastFailure}); {SavePath} lacks: {shown}");
+        _log.Error($"quitting with progress not saved ({file.LastFailure}); {file.SavePath} lacks: {shown}");
         return true;
     }
 

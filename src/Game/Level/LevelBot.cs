@@ -20,11 +20,11 @@ public sealed class LevelBot
 {
     enum Mode { Idle, Approach, Attack, Unstick, Roam }
 
-    // Keys the bot owns: it writes every one of them each frame it plays.
-    static readonly KeyCode[] Owned =
+    // Actions the bot owns: it writes the bound key of every one of them each frame it plays.
+    static readonly GameAction[] Owned =
     [
-        KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.LeftShift, KeyCode.Space,
-        KeyCode.J, KeyCode.K, KeyCode.L, KeyCode.E,
+        GameAction.MoveForward, GameAction.MoveLeft, GameAction.MoveBack, GameAction.MoveRight, GameAction.Sprint, GameAction.Jump,
+        GameAction.Punch, GameAction.Special, GameAction.Fire, GameAction.Grab,
     ];
     /// <summary>Seconds between two grabs: a grab plays out and the helicopter breaks in that time.</summary>
     const float GrabEvery = 2.5f;
@@ -94,11 +94,67 @@ public sealed class LevelBot
     int _clickStage;
     double _clickAt;
 
-    public LevelBot(Runtime runtime, int seed, bool idle = false)
+    public LevelBot(Runtime runtime, int seed, bool idle = false, bool novice = false)
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _rng = new Random(seed);
         Idle = idle;
+        Novice = novice && !idle;
+    }
+
+    /// <summary>
+    /// Plays as a first-time player would (--bot novice): it reacts 250-400 ms late to whatever
+    /// changes, walks to the nearest building with some error in its aim, never sprints or grabs,
+    /// and uses only the main attack until the special's tip has shown; it takes the revives offered.
+    /// </summary>
+    public bool Novice { get; }
+    const double ReactMin = 0.25, ReactMax = 0.40;
+    /// <summary>Largest error, in degrees, of the novice's heading when it sets off for something.</summary>
+    const float AimErrorMax = 20f;
+    double _reactUntil;
+    float _aimError;
+    readonly bool[] _heldWant = new bool[Owned.Length];
+    Vector2 _heldLook;
+    int _lastTarget = -1;
+    GameObject? _lastFoe;
+    bool _lastControls;
+
+    /// <summary>Something changed: a novice takes a moment before it acts on it.</summary>
+    void React(double now)
+    {
+        if (!Novice) return;
+        _reactUntil = now + ReactMin + _rng.NextDouble() * (ReactMax - ReactMin);
+        _aimError = (float)(_rng.NextDouble() * 2 - 1) * AimErrorMax;
+    }
+
+    /// <summary>While a novice is still reacting it keeps doing what it did and presses nothing new.</summary>
+    void WriteKeys(RawInput raw, double now)
+    {
+        if (Novice && now < _reactUntil)
+        {
+            Array.Copy(_heldWant, _want, _want.Length);
+            Array.Clear(_tap);
+            raw.PadLook = _heldLook;
+        }
+        else
+        {
+            Array.Copy(_want, _heldWant, _want.Length);
+            _heldLook = raw.PadLook;
+        }
+        for (int i = 0; i < Owned.Length; i++)
+        {
+            raw.SetKey(KeyBindings.KeyFor(Owned[i]), _want[i] || _tap[i]);
+            _tap[i] = false;
+        }
+    }
+
+    /// <summary>The novice's heading: off by its aim error, less so as it closes in.</summary>
+    Vector3 Aimed(Vector3 dir, float gap)
+    {
+        if (!Novice || dir.LengthSquared() < 1e-6f) return dir;
+        float err = _aimError * Math.Clamp(gap / 12f, 0.1f, 1f) * Mathf.Deg2Rad;
+        float c = MathF.Cos(err), sn = MathF.Sin(err);
+        return new Vector3(dir.X * c + dir.Z * sn, 0, -dir.X * sn + dir.Z * c);
     }
 
     /// <summary>Stands still at the start and closes every offer that opens (--bot-idle): a level left to the enemies.</summary>
@@ -138,6 +194,7 @@ public sealed class LevelBot
     public int Unsticks { get; private set; }
     /// <summary>End-of-level panel buttons it clicked (next, retry).</summary>
     public int PanelClicks { get; private set; }
+    readonly BotPointer _pointer = new();
     GameObject? _clickPanel;
     string? _clickButton;
 
@@ -188,6 +245,8 @@ public sealed class LevelBot
         bool controls = punch is not null && punch.ActiveInHierarchy;
         if (!controls) _controlsSince = double.PositiveInfinity;
         else if (double.IsPositiveInfinity(_controlsSince)) _controlsSince = now;
+        if (controls && !_lastControls) React(now);
+        _lastControls = controls;
         // An attack under way hides the controls: stand still and let it play out.
         if (_strikePending || _specialPending)
         {
@@ -231,18 +290,18 @@ public sealed class LevelBot
             if (toward.LengthSquared() > 1e-6f) toward = Vector3.Normalize(toward);
         }
 
+        if (_target != _lastTarget) { _lastTarget = _target; React(now); }
         if (_mode != Mode.Unstick && NearestFoe(pos, now) is { } foe)
         {
+            if (foe != _lastFoe) { _lastFoe = foe; React(now); }
             Fight(gui, n, foe, pos, controls, now);
             Grab(controls, now);
-            for (int i = 0; i < Owned.Length; i++)
-            {
-                raw.SetKey(Owned[i], _want[i] || _tap[i]);
-                _tap[i] = false;
-            }
+            WriteKeys(raw, now);
             return;
         }
         _foe = null;
+        _lastFoe = null;
+        toward = Aimed(toward, gap);
 
         switch (_mode)
         {
@@ -266,11 +325,7 @@ public sealed class LevelBot
         }
 
         Grab(controls, now);
-        for (int i = 0; i < Owned.Length; i++)
-        {
-            raw.SetKey(Owned[i], _want[i] || _tap[i]);
-            _tap[i] = false;
-        }
+        WriteKeys(raw, now);
     }
 
     void Begin(ingamegui gui)
@@ -298,17 +353,19 @@ public sealed class LevelBot
         _levelSince = _runtime.Clock.RealTime;
         _leaving = false;
         _grabButton = gui.ingame_panel?.Transform.FindDeep("HeliButton")?.GameObject;
+        _tips = gui.ingame_panel?.GetComponent<FirstTips>();
         _nextGrab = now;
     }
 
     GameObject? _grabButton;
+    FirstTips? _tips;
     double _nextGrab;
 
     /// <summary>A helicopter in reach shows the grab button: E takes it, whatever else is going on.</summary>
     void Grab(bool controls, double now)
     {
-        if (!controls || now < _nextGrab || _grabButton is not { ActiveInHierarchy: true }) return;
-        Tap(KeyCode.E);
+        if (Novice || !controls || now < _nextGrab || _grabButton is not { ActiveInHierarchy: true }) return;
+        Tap(GameAction.Grab);
         Grabs++;
         _nextGrab = now + GrabEvery;
     }
@@ -428,7 +485,7 @@ public sealed class LevelBot
             // A special thrown from a little way out still lands on it (the slam breaks what stands round it).
             if (gap > def.Reach + 2f || MathF.Abs(facing) > 20f) return;
         }
-        if (now < _nextStrike || now - _controlsSince < StrikeSettle) return;
+        if (now < _nextStrike || now - _controlsSince < StrikeSettle || Novice && now < _reactUntil) return;
         if (SpecialDue(n, now) && TrySpecial(gui, n, now))
         {
             SpecialThrown(n, now);
@@ -496,7 +553,7 @@ public sealed class LevelBot
         if (!controls) return; // an attack thrown from out here is still playing: keep the view on it
         Look(toward, 0f);
         Walk(toward);
-        Hold(KeyCode.LeftShift, gap > SprintBeyond);
+        Hold(GameAction.Sprint, !Novice && gap > SprintBeyond);
 
         if (now >= _nextStuckSample)
         {
@@ -538,7 +595,7 @@ public sealed class LevelBot
         }
         // The buttons come back twice after a punch (1.2 s and 1.7 s after it ends); a player
         // waits for the second before striking again, or the combination would be cut short.
-        if (now < _nextStrike || now - _controlsSince < StrikeSettle) return;
+        if (now < _nextStrike || now - _controlsSince < StrikeSettle || Novice && now < _reactUntil) return;
 
         if (_strikesOnTarget >= MaxStrikesPerTarget)
         {
@@ -561,7 +618,7 @@ public sealed class LevelBot
     void MainStrike(int n, double now)
     {
         // The dragon's main button breathes fire (J and L both press it).
-        Tap(Content.Monsters.Get(n).FireMain && _rng.Next(2) == 0 ? KeyCode.L : KeyCode.J);
+        Tap(Content.Monsters.Get(n).FireMain && _rng.Next(2) == 0 ? GameAction.Fire : GameAction.Punch);
         Strikes++;
         _strikesSinceSpecial++;
         _strikePending = true;
@@ -582,7 +639,7 @@ public sealed class LevelBot
             if (key is not null && !key.GameObject.ActiveInHierarchy) return false; // still refilling
         }
         if (jump && _cc is { IsGrounded: false }) return false;
-        Tap(jump ? KeyCode.Space : KeyCode.K);
+        Tap(jump && !Novice ? GameAction.Jump : GameAction.Special); // the special key is every monster's; the old hand keeps to the jump key
         Specials++;
         _specialPending = true;
         _modeUntil = now + 0.5;
@@ -633,6 +690,7 @@ public sealed class LevelBot
 
     bool SpecialDue(int n, double now)
     {
+        if (Novice && _tips is not { SpecialKnown: true }) return false; // a newcomer finds the special from its tip
         if (!_firstStrikeDone) return true;
         if (now < _nextSpecial) return false;
         return !QuickSpecial(n) || _strikesSinceSpecial > 0 || _specialsSinceStrike < Math.Min(MaxSpecialsInARow, 2 + _specialRuns);
@@ -675,10 +733,10 @@ public sealed class LevelBot
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         float x = Vector3.Dot(dir, right), y = Vector3.Dot(dir, fwd);
         const float Diagonal = 0.38f; // sin 22.5°: eight directions
-        Hold(KeyCode.W, y > Diagonal);
-        Hold(KeyCode.S, y < -Diagonal);
-        Hold(KeyCode.D, x > Diagonal);
-        Hold(KeyCode.A, x < -Diagonal);
+        Hold(GameAction.MoveForward, y > Diagonal);
+        Hold(GameAction.MoveBack, y < -Diagonal);
+        Hold(GameAction.MoveRight, x > Diagonal);
+        Hold(GameAction.MoveLeft, x < -Diagonal);
     }
 
     // ------------------------------------------------------------------ panels
@@ -730,12 +788,11 @@ public sealed class LevelBot
             case 1 when real >= _clickAt:
                 var b = panel.Transform.FindDeep(button)?.GameObject.GetComponent<Button>();
                 if (b is null || !b.IsActiveAndEnabled) break;
-                raw.MousePosition = _runtime.UI.CanvasToScreen(b.Rect.Center);
-                raw.MouseButtons[0] = true;
+                _pointer.Press(raw, _runtime.UI.CanvasToScreen(b.Rect.Center));
                 _clickStage = 2;
                 break;
             case 2:
-                raw.MouseButtons[0] = false;
+                _pointer.Release(raw);
                 PanelClicks++;
                 _clickStage = 3;
                 break;
@@ -764,12 +821,11 @@ public sealed class LevelBot
             case 1 when real >= _clickAt:
                 var close = CloseButton(offer);
                 if (close is null) break;
-                raw.MousePosition = _runtime.UI.CanvasToScreen(close.Rect.Center);
-                raw.MouseButtons[0] = true;
+                _pointer.Press(raw, _runtime.UI.CanvasToScreen(close.Rect.Center));
                 _clickStage = 2;
                 break;
             case 2:
-                raw.MouseButtons[0] = false;
+                _pointer.Release(raw);
                 _clickStage = 3;
                 break;
             case 3:
@@ -798,18 +854,18 @@ public sealed class LevelBot
     {
         Array.Clear(_want);
         Array.Clear(_tap);
-        for (int i = 0; i < Owned.Length; i++) raw.SetKey(Owned[i], false);
+        for (int i = 0; i < Owned.Length; i++) raw.SetKey(KeyBindings.KeyFor(Owned[i]), false);
         raw.PadLook = Vector2.Zero;
     }
 
-    void Hold(KeyCode key, bool down)
+    void Hold(GameAction key, bool down)
     {
         int i = Array.IndexOf(Owned, key);
         if (i >= 0) _want[i] |= down;
     }
 
     /// <summary>Down this frame, up the next: one press.</summary>
-    void Tap(KeyCode key)
+    void Tap(GameAction key)
     {
         int i = Array.IndexOf(Owned, key);
         if (i >= 0) _tap[i] = true;

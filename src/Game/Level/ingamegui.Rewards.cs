@@ -22,6 +22,8 @@ public sealed partial class ingamegui
     int lastwon;
     /// <summary>Level just won (before the payout advanced it), or 0 before any win.</summary>
     public int levelwon;
+    /// <summary>The doubled reward of the last win was paid; one win pays it once.</summary>
+    bool doubled;
 
     /// <summary>Coins won, on the complete panel.</summary>
     public Label? coinstxt;
@@ -86,6 +88,7 @@ public sealed partial class ingamegui
         // The level arrays end at the last level, whatever "unlock_level" holds.
         if (GameManagerScript.current_level > LastLevel) GameManagerScript.current_level = LastLevel;
         coins = Coins.Balance;
+        doubled = false;
         TwoXBTN?.SetActive(true);
         if (balancetxt is not null) balancetxt.Text = Num(coins);
         CustomAnalytics.CustomEvent("LevelComplete", new Dictionary<string, object?> { ["GamePlay"] = GameManagerScript.current_level });
@@ -133,6 +136,8 @@ public sealed partial class ingamegui
     /// <summary>Reward 3: the coins just won paid again, as the 2× button promises.</summary>
     public void doublereward()
     {
+        // A second report of the same video pays nothing: one win, one doubling.
+        if (!TakeDouble()) return;
         int balance = Coins.Add(lastwon);
         if (lastwon > 0 && coinstxt is not null) coinstxt.Text = Num(lastwon * 2);
         RewardManager.Current?.ShowBalance(balance);
@@ -143,10 +148,23 @@ public sealed partial class ingamegui
     /// <summary>Doubles the amount of level <see cref="temp"/>.</summary>
     public void TwoXScore()
     {
+        if (!TakeDouble()) return;
         int amount = pointsarray[Math.Clamp(temp, 0, pointsarray.Length - 1)];
         if (coinstxt is not null) coinstxt.Text = Num(2 * amount);
         Coins.Add(amount);
         TwoXBTN?.SetActive(false);
+    }
+
+    bool TakeDouble()
+    {
+        if (doubled)
+        {
+            Debug.Log("double reward refused: already paid for this win");
+            TwoXBTN?.SetActive(false);
+            return false;
+        }
+        doubled = true;
+        return true;
     }
 
     /// <summary>Reward 7: 500 coins.</summary>
@@ -154,6 +172,29 @@ public sealed partial class ingamegui
     {
         int balance = Coins.Add(500);
         if (CoinsText is not null) CoinsText.Text = Num(balance);
+    }
+
+    /// <summary>Revives taken in this level (0 to 2): each refill from an offer counts.</summary>
+    public int revives_used;
+    /// <summary>Stars the last win earned (1 to 3), or 0 before a win.</summary>
+    public int stars;
+    /// <summary>The complete panel's three stars, lit for those earned.</summary>
+    public Image?[] starIcons = new Image?[3];
+
+    /// <summary>
+    /// Stars for how the level went: one for winning, one for needing no revive, one for ending with
+    /// more than half the monster's health.
+    /// </summary>
+    public static int StarsFor(int revivesUsed, float health, float maxHealth) =>
+        1 + (revivesUsed == 0 ? 1 : 0) + (maxHealth > 0f && health > maxHealth * 0.5f ? 1 : 0);
+
+    /// <summary>The win's stars, counted and shown on the complete panel.</summary>
+    void award_stars()
+    {
+        var h = health();
+        stars = StarsFor(revives_used, h?.totalhealth ?? 0f, h?.maxhealth ?? 0f);
+        for (int i = 0; i < starIcons.Length; i++)
+            if (starIcons[i] is { } icon) icon.IconColor = i < stars ? Ui.Gold : Ui.StarUnlit;
     }
 
     playerhealth? health() =>
@@ -166,6 +207,7 @@ public sealed partial class ingamegui
         {
             if (CoinsText is not null) CoinsText.Text = Num(Coins.Balance);
             if (health() is { } h) h.totalhealth = h.maxhealth * 0.5f;
+            revives_used++;
             RevivePanel?.SetActive(false);
             Time.TimeScale = 1f;
             return;
@@ -186,6 +228,7 @@ public sealed partial class ingamegui
     public void GotFullHealthAfterRewardAd()
     {
         if (health() is { } h) h.totalhealth = h.maxhealth;
+        revives_used++;
         RevivePanel?.SetActive(false);
         Time.TimeScale = 1f;
     }
@@ -198,6 +241,7 @@ public sealed partial class ingamegui
             h.totalhealth = h.maxhealth;
             h.GotBoostOnce = true;
         }
+        revives_used++;
         ReviveInterstitialPanel?.SetActive(false);
         Time.TimeScale = 1f;
     }

@@ -4,7 +4,8 @@ using Megastomp.Engine.UI;
 namespace Megastomp.Game;
 
 /// <summary>
-/// Keyboard for the level's monster buttons: J punch, K special, L fire, E grab, T held speeds time up.
+/// Keyboard for the level's monster buttons: the punch, special, fire and grab keys (J, K, L, E unless
+/// rebound) press them, the speed-up key (T) held speeds time up.
 /// A key works only while its button is shown, so hidden controls stay out of reach.
 /// </summary>
 public sealed class MonsterKeys : Component
@@ -16,25 +17,64 @@ public sealed class MonsterKeys : Component
     protected override void Update()
     {
         if (gui is null) return;
+        var clock = timeButton?.GetComponent<Button>();
+        if (ingamegui.GameKeysBlocked)
+        {
+            // The panel owns the time scale now; the clock button only stops looking held.
+            if (clock is not null) clock.KeyHeld = false;
+            return;
+        }
         int n = gui.currentplayer;
         if (KeyBindings.Pressed(GameAction.Punch)) Press(At(gui.playerspunchbtns, n));
-        if (KeyBindings.Pressed(GameAction.Special)) Press(At(gui.playersspecialbtns, n));
-        if (KeyBindings.Pressed(GameAction.Fire) && Content.Monsters.IsValid(n) && Content.Monsters.Get(n).FireMain) Press(At(gui.playerspunchbtns, n));
+        bool known = Content.Monsters.IsValid(n);
+        if (KeyBindings.Pressed(GameAction.Special))
+        {
+            // One key, one role: K is every monster's special, the dinosaur's jump attack too, which
+            // K presses through the jump key so its cool-down and landing run as for Space.
+            if (known && Content.Monsters.Get(n).JumpSpecial) TapJump(At(gui.playersspecialbtns, n));
+            else Press(At(gui.playersspecialbtns, n));
+        }
+        if (KeyBindings.Pressed(GameAction.Fire) && known)
+        {
+            if (Content.Monsters.Get(n).FireMain) Press(At(gui.playerspunchbtns, n));
+            else FireHint(Content.Monsters.Get(n));
+        }
         if (KeyBindings.Pressed(GameAction.Grab) && heliButton is not null) Press(heliButton.GameObject);
         if (timeButton is not null && timeButton.IsActiveAndEnabled)
         {
-            if (KeyBindings.Pressed(GameAction.SpeedUp)) timeButton.PointerDown();
-            else if (KeyBindings.Released(GameAction.SpeedUp)) timeButton.PointerUp();
+            // Held on the keyboard, the clock button looks held as it does under a finger.
+            if (KeyBindings.Pressed(GameAction.SpeedUp)) { timeButton.PointerDown(); if (clock is not null) clock.KeyHeld = true; }
+            else if (KeyBindings.Released(GameAction.SpeedUp)) { timeButton.PointerUp(); if (clock is not null) clock.KeyHeld = false; }
         }
     }
 
+    /// <summary>The jump key under the special button, pressed for one frame when it is showing (its bar full).</summary>
+    void TapJump(GameObject? special)
+    {
+        if (special is null || !special.ActiveInHierarchy) return;
+        var key = special.Transform.Find("JumpKey");
+        if (key is null || !key.GameObject.ActiveInHierarchy) return;
+        Runtime.Current.Input.QueueKeyTap(KeyBindings.KeyFor(GameAction.Jump));
+    }
+
+    /// <summary>Once per save: fire belongs to the dragon; this monster's main attack is the punch.</summary>
+    static void FireHint(Content.MonsterDefinition def)
+    {
+        if (PlayerPrefs.GetInt(SaveKeys.hint_fire) != 0) return;
+        PlayerPrefs.SetInt(SaveKeys.hint_fire, 1);
+        var rt = Runtime.Current;
+        rt.ShowNotice($"Only the dragon breathes fire ({KeyBindings.KeyName(KeyBindings.KeyFor(GameAction.Fire))}). " +
+            $"{Capital(def.Called)} punches with {KeyBindings.KeyName(KeyBindings.KeyFor(GameAction.Punch))}.", 4f);
+    }
+
+    static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+
     static GameObject? At(GameObject?[] list, int i) => i >= 0 && i < list.Length ? list[i] : null;
 
+    /// <summary>Through the interface's own guarded path, as a click would.</summary>
     static void Press(GameObject? go)
     {
-        if (go is null || !go.ActiveInHierarchy) return;
-        var b = go.GetComponent<Button>();
-        if (b is null || !b.Interactable) return;
-        foreach (var click in b.OnClick) click();
+        if (go is null || !go.ActiveInHierarchy || go.GetComponent<Button>() is not { } b) return;
+        Runtime.Current.UI.PressByKey(b);
     }
 }

@@ -18,6 +18,10 @@ public static class SaveKeys
     public const string airstrike = "airstrike";
     /// <summary>1 once the player has given a rating; the prompt is not offered again.</summary>
     public const string rated = "rated";
+    /// <summary>How many of the first tips the player has done (0 to <see cref="FirstTips.Count"/>); they never show again once done.</summary>
+    public const string tips_done = "tips_done";
+    /// <summary>1 once the hint that only the dragon breathes fire has shown.</summary>
+    public const string hint_fire = "hint_fire";
 
     /// <summary>"character1" … "character5": 1 = monster unlocked.</summary>
     public static string character(int monster) => "character" + monster.ToString(System.Globalization.CultureInfo.InvariantCulture);

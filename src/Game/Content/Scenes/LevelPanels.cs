@@ -28,7 +28,7 @@ public static class LevelPanels
         return l;
     }
 
-    public static GameObject PausePanel(Transform parent, ingamegui gui)
+    public static GameObject PausePanel(Transform parent, ingamegui gui, Action? openSettings = null)
     {
         var panel = Ui.Group("PausePanel", parent, active: false);
         Ui.Backdrop(panel.Transform);
@@ -42,7 +42,9 @@ public static class LevelPanels
             0.5f, 0.5f, -134, 148, 252, 64, gui.on_off_trafic);
         VideoOffer(panel, card, 7, "CoinsVideoButton", "+500", Ui.Purple, 134, 148, 252, 64);
         gui.CoinsText = Balance(card, "CoinsText", 0, 226);
+        if (openSettings is not null) Ui.IconButton(card, "SettingsButton", "settings", Ui.Purple, 1, 1, -24, -20, 68, openSettings);
         MainMenuScene.PromotionStrip(panel.Transform, gameplay: true);
+        ControlsPage.Build(panel, card);
         return panel;
     }
 
@@ -52,9 +54,11 @@ public static class LevelPanels
         Ui.Backdrop(panel.Transform);
         var card = Ui.Panel(panel.Transform, "Card", 660, 610).Transform;
         Ui.Title(card, "LEVEL COMPLETE");
-        Ui.Icon(card, "star", 0.5f, 0.5f, -120, -112, 110, Ui.Gold);
-        Ui.Icon(card, "star", 0.5f, 0.5f, 0, -128, 144, Ui.Gold);
-        Ui.Icon(card, "star", 0.5f, 0.5f, 120, -112, 110, Ui.Gold);
+        // Lit by the win for how the level went (ingamegui.StarsFor).
+        gui.starIcons[0] = Ui.Icon(card, "star", 0.5f, 0.5f, -120, -112, 110, Ui.Gold);
+        gui.starIcons[1] = Ui.Icon(card, "star", 0.5f, 0.5f, 0, -128, 144, Ui.Gold);
+        gui.starIcons[2] = Ui.Icon(card, "star", 0.5f, 0.5f, 120, -112, 110, Ui.Gold);
+        for (int i = 0; i < 3; i++) gui.starIcons[i]!.GameObject.Name = "Star" + (i + 1);
         Ui.LabelAt(card, "RewardCaption", "COINS WON", 26, 0.5f, 0.5f, 0, -40, 400, 36, Ui.Muted);
         Ui.Icon(card, "coin", 0.5f, 0.5f, -90, 6, 72, Ui.Gold);
         gui.coinstxt = Ui.LabelAt(card, "coinstxt", "", 46, 0.5f, 0.5f, 20, 6, 200, 56, Ui.Gold);
@@ -64,7 +68,9 @@ public static class LevelPanels
         dispatcher.coinText = gui.balancetxt;
         gui.TwoXBTN = twoX.GameObject;
         Ui.IconButton(card, "HomeButton", "home", Ui.Orange, 0.5f, 0.5f, -222, 224, 88, gui.home_btn_pressed);
-        Ui.IconButton(card, "RestartButton", "restart", Ui.Blue, 0.5f, 0.5f, -116, 224, 88, gui.restart_btn_pressed);
+        // After a win restart plays the level the payout moved on to, and says so.
+        var playOn = Ui.IconButton(card, "RestartButton", "restart", Ui.Blue, 0.5f, 0.5f, -116, 224, 88, gui.restart_btn_pressed);
+        Ui.LabelAt(playOn.Transform, "Caption", "PLAY ON", 18, 0.5f, 1, 0, 16, 120, 24, Ui.Text);
         Ui.TextButton(card, "NextButton", "NEXT", "next", Ui.Green, 0.5f, 0.5f, 108, 224, 280, 88, gui.next_btn_pressed);
         RatingPanel(panel.Transform, gui);
         MonsterNotice(panel.Transform, gui);

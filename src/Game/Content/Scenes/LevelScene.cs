@@ -38,7 +38,9 @@ public static class LevelScene
         var tpcamera = cam.GameObject.AddComponent<ThirdPersonCamera>();
         tpcamera.Distance = CameraDistance;
         tpcamera.Height = CameraHeight;
+        cam.GameObject.AddComponent<OccluderFader>(); // what stands in the view fades instead of the camera climbing over it
         cam.GameObject.AddComponent<CameraShake>();
+        cam.GameObject.AddComponent<CameraFollowsSettings>();
         MonsterSounds.Assign(SceneCommon.SoundPlayer());
         MainMenuScene.Music(MusicLoops.Level());
         DestructionSet.Create();
@@ -93,6 +95,14 @@ public static class LevelScene
         gained.Place(22, 0, 260, 60);
         gui.gainedtxt = gained;
 
+        // A newcomer's tips, one at a time, under the points.
+        var tipStrip = Ui.PillAt(h, "TipStrip", 0.5f, 0, 0, 96, 640, 56);
+        var tips = hud.AddComponent<FirstTips>();
+        tips.gui = gui;
+        tips.strip = tipStrip.GameObject;
+        tips.label = Ui.Label(tipStrip.Transform, "TipText", "", 28, Ui.Gold);
+        tipStrip.GameObject.SetActive(false);
+
         // Hidden until the monster is first hurt; then it stays.
         var health = Ui.Group("HealthBar", h, active: false);
         var healthRect = health.GetComponent<Widget>()!;
@@ -102,7 +112,7 @@ public static class LevelScene
         gui.health_fillbar = Ui.Bar(health.Transform, "Health", 0, 0.5f, 52, 0, 248, 24, Ui.Red);
         gui.healthsprite = health;
 
-        Ui.IconButton(h, "PauseButton", "pause", Ui.Blue, 1, 0, -24, 20, 76, gui.pause_btn_pressed);
+        KeyGlyph.Add(Ui.IconButton(h, "PauseButton", "pause", Ui.Blue, 1, 0, -24, 20, 76, gui.pause_btn_pressed), GameAction.Pause);
 
         var stick = new GameObject("Joystick", h).AddComponent<Joystick>();
         stick.Anchor(0, 1);
@@ -121,21 +131,27 @@ public static class LevelScene
             gui.playerspunchbtns[n] = punch.GameObject;
             gui.playersspecialbtns[n] = special.GameObject;
             WireMonsterButtons(n, players[n]!, punch, special);
+            // Over the button's own parts (the jump key and its cool-down bar among them).
+            KeyGlyph.Add(punch, def.FireMain ? GameAction.Fire : GameAction.Punch);
+            KeyGlyph.Add(special, GameAction.Special);
         }
         // Held, the time button speeds the level up; the grab button shows when a helicopter is in reach.
         var time = Ui.IconButton(h, "TimeButton", "clock", Ui.Blue, 1, 1, -70, -232, 96);
+        KeyGlyph.Add(time, GameAction.SpeedUp);
         var sprint = time.GameObject.AddComponent<Sprint>();
         var hold = time.GameObject.AddComponent<PointerEvents>();
         hold.OnPointerDown.Add(sprint.PointerDown);
         hold.OnPointerUp.Add(sprint.PointerUp);
         var grab = Ui.IconButton(h, "HeliButton", "heli", Ui.Green, 1, 1, -250, -250, 96);
         grab.Click(grab.GameObject.AddComponent<buttonpressheli>().btn_pressed);
+        KeyGlyph.Add(grab, GameAction.Grab);
         grab.GameObject.SetActive(false);
         // The city fights back: this level's enemies, helicopters, pedestrians and traffic.
         FightScene.Build(level, city, grab.GameObject);
         yield return 0.85f;
         MonsterControls.AddShared(h, gui);
         gui.ingame_panel = hud;
+        hud.AddComponent<InterfaceScaler>();
 
         // Points pop-up: its end clears it and refreshes the counter.
         var popup = Ui.LabelAt(ct, "PointsPopup", "", 76, 0.5f, 0.5f, 0, -150, 400, 100, Ui.Gold);
@@ -145,14 +161,18 @@ public static class LevelScene
         anim.OnFinished.Add(emptier.emptyme);
         gui.givingtxt = popup;
 
-        gui.pause_panel = LevelPanels.PausePanel(ct, gui);
+        SettingsMenu? settingsMenu = null;
+        gui.pause_panel = LevelPanels.PausePanel(ct, gui, () => settingsMenu?.Open());
         gui.completepanel = LevelPanels.CompletePanel(ct, gui);
         gui.failed_panel = FailedPanel(ct, gui);
         LevelPanels.RevivePanels(ct, gui);
         LevelSky.Build(scene, gui);
         gui.loading_panel = Ui.LoadingPanel(ct, MainMenuScene.BuildIndex).GameObject;
 
-        canvas.AddComponent<LevelKeys>().gui = gui;
+        settingsMenu = SettingsPanel.Build(ct); // over the pause panel
+        var keys = canvas.AddComponent<LevelKeys>();
+        keys.gui = gui;
+        keys.settings = settingsMenu;
     }
 
     static GameObject FailedPanel(Transform parent, ingamegui gui)
@@ -172,10 +192,13 @@ public static class LevelScene
 public sealed class LevelKeys : Component
 {
     public ingamegui? gui;
+    /// <summary>The settings panel over the pause panel answers its own back key.</summary>
+    public SettingsMenu? settings;
 
     protected override void Update()
     {
         if (gui is null || !(KeyBindings.Pressed(GameAction.Pause) || KeyBindings.Pressed(GameAction.Back))) return;
+        if (settings is { HasKeys: true }) return;
         if (AdsLayer.Videos is { IsShowing: true }) return; // the advert has the keys (Escape closes it)
         if (gui.pause_panel is { ActiveSelf: true }) gui.resume_btn_pressed();
         else if (gui.ingame_panel is { ActiveSelf: true } && gui.completepanel is not { ActiveSelf: true } &&

@@ -14,6 +14,8 @@ public static class Ui
     public static readonly Color CardEdge = Color.Rgb(255, 196, 64);
     public static readonly Color Dim = new(0.02f, 0.03f, 0.08f, 0.62f);
     public static readonly Color Gold = Color.Rgb(255, 206, 72);
+    /// <summary>A star not earned: a dim outline of the gold one.</summary>
+    public static readonly Color StarUnlit = Color.Rgb(70, 78, 104);
     public static readonly Color Text = Color.Rgb(246, 246, 250);
     public static readonly Color Muted = Color.Rgb(176, 186, 212);
     public static readonly Color Green = Color.Rgb(74, 190, 88);
