@@ -391,7 +391,7 @@ public class PrefsTests
 
         var log = new RuntimeLog();
         var store = new PrefsStore(log, dir);
-        Assert.Single(log.Lines, l => l.Contains("removed 1 unfinished temporary save file") && l.Contains(dir));
+        Assert.Single(log.Lines, l => l.Contains("removed 1 unfinished temporary file of prefs.json") && l.Contains(dir));
         foreach (var n in ours.Append("prefs.json.cccccccccccc.tmp")) Assert.False(File.Exists(P(n)), n);
         foreach (var n in kept) Assert.True(File.Exists(P(n)), n);
         Assert.NotNull(new FileInfo(P("prefs.json.aaaaaaaaaaaa.tmp")).LinkTarget);
