@@ -52,6 +52,7 @@ public sealed class GameHost
             _bot!.Road = true;
         }
         Ads = HouseAds.Install(Runtime, options.AdsOrDefault);
+        Rubble = new RubbleGauge(Runtime);
         if (saved is not null) StartRecording(saved);
     }
 
@@ -197,6 +198,9 @@ public sealed class GameHost
         return unchecked((int)t ^ (int)(t >> 32));
     }
 
+    /// <summary>How rubble treated the monster in this run: time stuck, height of the settled piles.</summary>
+    public RubbleGauge Rubble { get; }
+
     /// <summary>The house adverts serving this game's rewarded videos and interstitials.</summary>
     public HouseAds Ads { get; }
 
@@ -262,6 +266,7 @@ public sealed class GameHost
         Runtime.Step(realDelta);
         _frames++;
         WatchLevel();
+        Rubble.Frame();
         CameraWatch.Watch(Runtime, Runtime.Clock.UnscaledDeltaTime);
         if (Replay is { } played) played.Player.AfterFrame(_stateHash ??= StateHash);
         else Recorder?.AfterFrame(_stateHash ??= StateHash);
@@ -375,6 +380,7 @@ public sealed class GameHost
             w.WriteNumber("points", _pointsBefore + _levelPoints);
             w.WriteBoolean("won", WinTime is not null);
             if (WinTime is double won) w.WriteNumber("win_seconds", Math.Round(won, 2));
+            Rubble.Write(w);
             if (_bot is not null)
             {
                 w.WriteStartObject("bot");

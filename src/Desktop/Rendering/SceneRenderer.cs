@@ -709,7 +709,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (opacity < 1f) col = col.WithAlpha(col.A * opacity);
         m.M41 = col.R; m.M42 = col.G; m.M43 = col.B;
         bool clear = col.A < 0.999f;
-        m.M44 = Math.Clamp(col.A, 0f, 1f) + (r.Unlit ? 2f : 0f);
+        m.M44 = Math.Clamp(col.A, 0f, 1f) + (r.Unlit ? 2f : 0f) + (r.Rim ? 4f : 0f);
         if (e.OpaqueCount == 0 && e.ClearCount == 0) _activeBatches.Add(e);
         if (clear) Append(ref e.Clear, ref e.ClearCount, m);
         else Append(ref e.Opaque, ref e.OpaqueCount, m);

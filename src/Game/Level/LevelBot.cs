@@ -555,10 +555,12 @@ public sealed class LevelBot
         Walk(toward);
         Hold(GameAction.Sprint, !Novice && gap > SprintBeyond);
 
-        if (now >= _nextStuckSample)
+        // Pressed flat against a wall, it backs off at once; slow progress is judged over longer samples.
+        bool walled = WalledIn(now);
+        if (now >= _nextStuckSample || walled)
         {
             _nextStuckSample = now + StuckSampleEvery;
-            _stuckSamples = _lastSampleGap - gap < StuckProgress ? _stuckSamples + 1 : 0;
+            _stuckSamples = walled ? 2 : _lastSampleGap - gap < StuckProgress ? _stuckSamples + 1 : 0;
             _lastSampleGap = gap;
             if (_stuckSamples >= 2)
             {
@@ -572,6 +574,23 @@ public sealed class LevelBot
                 _lastSampleGap = float.PositiveInfinity;
             }
         }
+    }
+
+    Vector3 _wallFrom;
+    double _wallSince = double.NegativeInfinity;
+
+    /// <summary>Whether the monster has stood blocked by something solid for a moment, hardly moving, while it walks.</summary>
+    bool WalledIn(double now)
+    {
+        var at = _monster!.Transform.Position;
+        if (_cc is null || !_cc.Blocked || now - _wallSince > 1.0) { _wallSince = now; _wallFrom = at; return false; }
+        if (now - _wallSince < 0.3) return false;
+        var moved = at - _wallFrom;
+        moved.Y = 0;
+        bool stuck = moved.Length() < _cc.WalkSpeed * 0.1f * (float)(now - _wallSince);
+        _wallSince = now;
+        _wallFrom = at;
+        return stuck;
     }
 
     void Strike(ingamegui gui, int n, Vector3 toward, bool inReach, bool controls, double now)
