@@ -119,7 +119,8 @@ public sealed class HitFeedback : Component
         target.GetComponentsInChildren(_parts);
         foreach (var r in _parts)
         {
-            var g = _glows.Find(x => x.R == r);
+            Glow? g = null;
+            foreach (var x in _glows) if (x.R == r) { g = x; break; }
             if (g is null) _glows.Add(g = new Glow { R = r, Own = r.Color });
             else if (r.Color != g.Shown) g.Own = r.Color; // changed meanwhile (a damaged look): that is its own colour now
             g.Age = 0f;
