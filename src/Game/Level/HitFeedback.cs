@@ -83,7 +83,8 @@ public sealed class HitFeedback : Component
     public void MonsterHit(float amount, Vector3? from)
     {
         if (!(amount > 0f)) return;
-        _flash = MathF.Min(0.45f, _flash + 0.1f + amount * 0.02f);
+        // A steady hail of bullets keeps a light wash, never a red screen.
+        _flash = MathF.Min(0.35f, _flash + 0.08f + amount * 0.015f);
         Shake(MathF.Min(0.35f, 0.05f + amount * 0.02f));
         if (from is not { } at) return;
         // One marker per direction: a new hit near an old one's bearing refreshes it.
@@ -159,7 +160,7 @@ public sealed class HitFeedback : Component
         for (int i = 0; i < _markAge.Length; i++) if (_markAge[i] < float.MaxValue) _markAge[i] += dt;
         HealthWarning(dt);
         if (overlay is null) return;
-        overlay.Flash = _flash * 0.45f;
+        overlay.Flash = _flash * 0.3f;
         float beatGlow = Warning * (0.55f + 0.45f * MathF.Max(0f, 1f - _beatPhase * 3f));
         overlay.Glow = MathF.Max(beatGlow, _flash * 1.4f);
     }
