@@ -7,8 +7,8 @@ namespace Megastomp.Desktop;
 /// <summary>
 /// Puts the display settings into the window whenever they change: window mode (windowed, an
 /// undecorated borderless window, or fullscreen over the monitor), window size, vertical sync, the
-/// frame cap and the frame-rate overlay. F11 and Alt+Enter still flip fullscreen for the moment;
-/// the settings win again at their next change.
+/// frame cap and the frame-rate overlay. F11 and Alt+Enter switch fullscreen at once and store the
+/// mode they switched to, so the DISPLAY page says what the window is and the next start keeps it.
 /// </summary>
 public sealed class DisplaySettings
 {
@@ -16,6 +16,7 @@ public sealed class DisplaySettings
     string? _mode;
     (int, int) _size;
     bool? _vsync;
+    string _beforeFullscreen = "windowed";
 
     /// <summary>Frames a second the window holds to: the settings' cap, unless a tool lifted every cap (0).</summary>
     public int FrameCap { get; private set; } = 60;
@@ -38,6 +39,7 @@ public sealed class DisplaySettings
         var size = s.WindowSize;
         if (mode == _mode && size == _size) return;
         bool first = _mode is null;
+        if (mode == "fullscreen" && _mode is { } before && before != "fullscreen") _beforeFullscreen = before;
         _mode = mode;
         _size = size;
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -53,5 +55,20 @@ public sealed class DisplaySettings
         if (first && Raylib.GetScreenWidth() == w && Raylib.GetScreenHeight() == h) return;
         Raylib.SetWindowSize(w, h);
         GameWindow.CentreOnMonitor(w, h);
+    }
+
+    /// <summary>
+    /// F11 or Alt+Enter has just switched the window (<see cref="GameWindow.ToggleFullscreen"/>): the
+    /// settings take the mode it is in now (fullscreen, or back to the mode before it), so the DISPLAY
+    /// page shows it and the next start keeps it; nothing is switched a second time.
+    /// </summary>
+    public void Switched(Runtime rt)
+    {
+        var s = PlayerSettings.Of(rt);
+        string now = s.DisplayMode == "fullscreen" ? _beforeFullscreen : "fullscreen";
+        if (now == "fullscreen") _beforeFullscreen = s.DisplayMode;
+        s.Set(SettingDefinitions.DisplayMode, now);
+        _mode = now;
+        _version = s.Version;
     }
 }

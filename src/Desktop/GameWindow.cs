@@ -142,13 +142,13 @@ public sealed unsafe class GameWindow : IDisposable
             // A heavy blow's hit-stop: the picture holds still and the game waits; presses are kept.
             rt.HitStopFrames--;
             Input.Collect();
-            HandleWindowKeys();
+            HandleWindowKeys(rt);
             Audio.Update();
             Render(rt, beforePresent);
             return;
         }
         Input.Poll(rt.Input.Raw);
-        HandleWindowKeys();
+        HandleWindowKeys(rt);
         rt.UI.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         step(delta);
         Audio.Update();
@@ -247,9 +247,13 @@ public sealed unsafe class GameWindow : IDisposable
     internal Action ToggleFullscreen = Raylib.ToggleBorderlessWindowed;
 
     /// <summary>F11 and Alt+Enter, read with the other keys so that every tap counts and none reaches the game.</summary>
-    void HandleWindowKeys()
+    void HandleWindowKeys(Runtime rt)
     {
-        for (int n = Input.TakeFullscreenToggles(); n > 0; n--) ToggleFullscreen();
+        for (int n = Input.TakeFullscreenToggles(); n > 0; n--)
+        {
+            ToggleFullscreen();
+            Display.Switched(rt);
+        }
     }
 
     void ApplyFrameCap(int fps)

@@ -536,11 +536,15 @@ public sealed class WindowInputTests
                 button.OnClick.Add(() => clicks++);
                 Frames(w, rt, 2);
                 rt.UI.Focus(button, visible: true);
+                var settings = PlayerSettings.Of(rt);
                 for (int i = 0; i < 3; i++) { FakePointer.TapKey(F11); Frames(w, rt, 3); }
                 Assert.Equal(3, toggles);
+                // The DISPLAY page (and the next start) see the mode the keys left the window in.
+                Assert.Equal("fullscreen", settings.DisplayMode);
                 FakePointer.Chord(AltL, Return);
                 Frames(w, rt, 6);
                 Assert.Equal((4, 0), (toggles, clicks));
+                Assert.Equal("windowed", settings.DisplayMode);
                 // Enter alone is still the menu's key.
                 FakePointer.TapKey(Return);
                 Frames(w, rt, 6);
