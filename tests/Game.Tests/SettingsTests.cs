@@ -261,6 +261,31 @@ public class SettingsTests
         input.Raw.PadLook = Vector2.Zero;
     }
 
+    [Theory]
+    [InlineData(100)]
+    [InlineData(120)]
+    [InlineData(150)]
+    public void Grown_counters_at_the_top_never_cover_one_another(int scale)
+    {
+        using var game = new TestGame("level", monster: 1, settingsJson: $"{{\"format\":1,\"interface_scale\":{scale}}}");
+        game.Step(3);
+        // The health bar shows from the first hit on; the tips from the start of a fresh save.
+        game.Object("HealthBar").SetActive(true);
+        game.Object("TipStrip").SetActive(true);
+        game.Step();
+        var screen = game.Runtime.UI.ScreenSize;
+        string[] names = ["LevelPill", "PointsPill", "TipStrip", "HealthBar", "PauseButton"];
+        var rects = names.Select(n => game.Object(n).GetComponent<Widget>()!.GetRect(screen)).ToArray();
+        for (int i = 0; i < rects.Length; i++)
+            for (int j = i + 1; j < rects.Length; j++)
+            {
+                var (a, b) = (rects[i], rects[j]);
+                // The default layout lets the tip strip's rounded end touch the health bar.
+                bool covers = a.X + 6 < b.Right && b.X + 6 < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+                Assert.False(covers, $"{names[i]} {a} and {names[j]} {b} overlap at {scale} %");
+            }
+    }
+
     [Fact]
     public void A_damaged_settings_file_never_blocks_the_game()
     {
