@@ -14,7 +14,7 @@ namespace Megastomp.Bench;
 /// </summary>
 public static class CrowdBenchmark
 {
-    const string CrowdTag = "Crowd";
+    internal const string CrowdTag = "Crowd";
 
     /// <summary>A stand-in walker: strolls along its street, turning back at the street's ends.</summary>
     sealed class Walker : Component
@@ -224,7 +224,7 @@ public static class CrowdBenchmark
         }
     }
 
-    static LaunchOptions Options(string dataDir, int monster, bool headless, bool bot = false)
+    internal static LaunchOptions Options(string dataDir, int monster, bool headless, bool bot = false)
     {
         var list = new List<string> { "--scene", "level", "--level", "1", "--monster", $"{monster}", "--data-dir", dataDir, "--mute", "--seed", "7" };
         if (headless) list.Add("--headless");
@@ -233,7 +233,7 @@ public static class CrowdBenchmark
     }
 
     /// <summary>N walkers on the streets nearest the monster: a body, a head and a pack, with a shadow.</summary>
-    static GameObject AddCrowd(Runtime rt, int count)
+    internal static GameObject AddCrowd(Runtime rt, int count)
     {
         rt.MakeCurrent();
         var player = GameObject.FindWithTag("Player");

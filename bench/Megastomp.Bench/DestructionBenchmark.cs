@@ -62,7 +62,7 @@ public static class DestructionBenchmark
         return 0;
     }
 
-    sealed class Level : IDisposable
+    internal sealed class Level : IDisposable
     {
         readonly string _dir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
         public readonly GameHost Host;
@@ -70,7 +70,9 @@ public static class DestructionBenchmark
         readonly Action<float> _step;
         public readonly collisionEffects Breaker;
 
-        public Level(GameWindow? window, int level, int monster)
+        /// <param name="bot">The bot plays.</param>
+        /// <param name="asItIs">The level's own sky and weather (else daylight without weather, for the pictures).</param>
+        public Level(GameWindow? window, int level, int monster, bool bot = false, bool asItIs = false)
         {
             Window = window;
             // Each level here is a fresh game in this one process: no single instance of the last may linger.
@@ -78,6 +80,7 @@ public static class DestructionBenchmark
             interactivesound.instance = null;
             FightTally.instance = null;
             string[] launch = ["--scene", "level", "--level", $"{level}", "--monster", $"{monster}", "--data-dir", _dir, "--mute"];
+            if (bot) launch = [.. launch, "--bot"];
             var options = LaunchOptions.Parse(window is null ? [.. launch, "--headless"] : launch).Options!;
             Host = window is null ? new GameHost(options) : new GameHost(options, window.Platform, window.Audio);
             window?.Attach(Host.Runtime);
@@ -89,13 +92,13 @@ public static class DestructionBenchmark
             var gui = ingamegui.instance!;
             for (int i = 0; i < gui.pointsarray.Length; i++) gui.pointsarray[i] = int.MaxValue;
             // Daylight and no weather, so the pictures show what breaks.
-            if (gui.sky is { } day)
+            if (!asItIs && gui.sky is { } day)
             {
                 var render = Rt.Scenes.Active.Render;
                 day.ApplyTo(render);
                 render.AmbientColor = gui.skycolor;
             }
-            gui.weather?.SetActive(false);
+            if (!asItIs) gui.weather?.SetActive(false);
             Breaker = new GameObject("BenchBreaker").AddComponent<collisionEffects>();
         }
 
@@ -111,6 +114,13 @@ public static class DestructionBenchmark
         }
 
         public void Step(int n) { for (int i = 0; i < n; i++) Frame(); }
+
+        /// <summary>Tops the monster's health up, so no revive offer pauses a long measure.</summary>
+        public void KeepStanding()
+        {
+            if (ingamegui.instance?.players[GameManagerScript.current_player]?.GetComponent<playerhealth>() is { } h && h.totalhealth < 200f)
+                h.totalhealth = 400f;
+        }
 
         public void Shot(string? dir, string name)
         {
@@ -184,21 +194,23 @@ public static class DestructionBenchmark
         var debris = level.Debris;
         Console.WriteLine($"settled city: level {levelNo}, {broken} of {all.Count} buildings broken, {debris.PieceCount} debris pieces ({debris.AwakeCount} awake), settled in {settleFrames / 60f:F1} s of game time ({sw.Elapsed.TotalSeconds:F1} s wall)");
         if (shots is not null && all.Count > broken) level.Face(all[broken], 14f);
-        var frame = RenderBenchmark.Measure(frames, 60, () => level.Frame());
-        Console.WriteLine($"  {(window is null ? "headless" : "window")} frame       median {frame.MedianMs:F3} ms   p99 {frame.P99Ms:F3} ms   {frame.BytesPerFrame:F0} bytes allocated per frame");
-        if (window is not null)
+        if (window is null)
         {
-            var stats = window.Scene.Stats;
-            Console.WriteLine($"                      {stats.DrawCalls} draw calls, {stats.Movers} movers ({stats.Instances} drawn), {stats.StaticRenderers} static renderers, {stats.ChunkRebuilds} chunk rebuilds");
-            level.Shot(shots, "rubble-street.png");
-            // The floor: every static renderer and every debris piece merged, nothing stepped.
-            var pieces = new List<MeshRenderer>();
-            level.Rt.Scenes.FindObjectsOfType(pieces);
-            foreach (var r in pieces) if (r.GameObject.CompareTag("Debris")) r.Static = true;
-            window.Scene.UseMergedStaticsOnly(level.Rt);
-            var floor = RenderBenchmark.Measure(frames, 60, () => window.Render(level.Rt));
-            Console.WriteLine($"  floor (merged)      median {floor.MedianMs:F3} ms   ratio {frame.MedianMs / floor.MedianMs:F2}   {1000 / frame.MedianMs:F0} frames per second");
+            var frame = RenderBenchmark.Measure(frames, 60, () => level.Frame());
+            Console.WriteLine($"  headless frame       median {frame.MedianMs:F3} ms   p99 {frame.P99Ms:F3} ms   {frame.BytesPerFrame:F0} bytes allocated per frame");
+            return;
         }
+        level.Shot(shots, "rubble-street.png");
+        // The floor: every static renderer and every debris piece merged, nothing stepped; its frames
+        // taken in turn with the level's from the same camera.
+        window.Scene.UseMergedStaticsOnly(level.Rt, r => r.GameObject.CompareTag(level.Debris.PieceTag));
+        window.Scene.FloorOnly = false;
+        level.Step(60);
+        var stats = window.Scene.Stats;
+        var (l, f) = BenchAll.Interleaved(window, level.Rt, frames, () => level.Frame());
+        Console.WriteLine($"  window frame         median {l.MedianMs:F3} ms   p99 {l.P99Ms:F3} ms");
+        Console.WriteLine($"                      {stats.DrawCalls} draw calls, {stats.Movers} movers ({stats.Instances} drawn), {stats.StaticRenderers} static renderers, {stats.ChunkRebuilds} chunk rebuilds");
+        Console.WriteLine($"  floor (merged)       median {f.MedianMs:F3} ms   ratio {l.MedianMs / f.MedianMs:F2} (interleaved)   {1000 / l.MedianMs:F0} frames per second");
     }
 
     static void Collapse(GameWindow? window, int levelNo, int pieces, string? shots)

@@ -53,7 +53,7 @@ public static class FightBenchmark
         if (ingamegui.instance?.players[GameManagerScript.current_player] is { } monster) monster.Transform.Position = middle;
     }
 
-    static Result Measure(int level, int frames, int warmup, bool engageAll, bool bot = true)
+    internal static Result Measure(int level, int frames, int warmup, bool engageAll, bool bot = true)
     {
         var dataDir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
         try

@@ -5,6 +5,7 @@ using Megastomp.Bench;
 // Usage:
 //   frame [--frames N] [--warmup N] [--components N] [--routines N]   plain frame benchmark (default)
 //   hot [BenchmarkDotNet arguments]                                   BenchmarkDotNet over the hot paths
+//   all [--repeats N] [--only ratio,wreck,crowd,fight,soak,hitch,collapse]  every goal in one table (xvfb-run -a)
 //   list                                                              the benchmark classes
 //   engine                                                            scheduler, physics step, grid moves, big scene, level-30 physics, background level load
 //   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] [--engage] the level in the window vs its static floor (xvfb-run -a)
@@ -18,6 +19,10 @@ using Megastomp.Bench;
 //                                                                     the difficulty curve: each level played by the bots, headless, N processes
 //   wreck [--window] [--collapse | --beam] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
 //                                                                     200 broken buildings settled (or a 300-piece collapse)
+//   rubble collapse|start|alloc [--window] [--buildings N] [--level N] [--monster N] [--runs N]
+//                                                                     a 25-building collapse frame by frame, the level's first 5 s, bytes per break
+//   rubble shots DIR [LEVEL]                                          pictures of one collapse: falling, landed, the mound (xvfb-run -a)
+//   replay [--seconds S] [--seed N] [--runs N]                        the bot road recorded headless, then replayed: same summary?
 var mode = args.Length > 0 ? args[0] : "frame";
 var rest = args.Skip(1).ToArray();
 switch (mode)
@@ -83,6 +88,14 @@ switch (mode)
         return DestructionBenchmark.Run(rest);
     case "menu":
         return MenuBenchmark.Run(rest);
+    case "rubble":
+        return RubbleBenchmark.Run(rest);
+    case "replay":
+        return ReplaySoak.Run(rest);
+    case "all":
+        return BenchAll.Run(rest);
+    case "measure":
+        return BenchAll.Measure(rest);
     case "curve":
         return CurveBenchmark.Run(rest);
     case "curve-one":
@@ -91,7 +104,7 @@ switch (mode)
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use frame, level, fight, engine, weather, hot, render, wreck, crowd, ratio, menu, curve or list)");
+        return Fail($"unknown mode \"{mode}\" (use all, frame, level, fight, engine, weather, hot, render, wreck, rubble, crowd, ratio, menu, curve, replay or list)");
 }
 
 static int Fail(string message)

@@ -8,8 +8,9 @@ namespace Megastomp.Bench;
 
 /// <summary>
 /// The window benchmark: the level scene rendered frame after frame at 1280×720 (run it under
-/// xvfb-run -a), against its floor, the same city's static geometry alone drawn as merged meshes
-/// with no culling, chunking or game step, seen along the same camera path. Prints median and 99th-percentile frame times and the ratio.
+/// xvfb-run -a), against its floor, the same city's static geometry alone drawn as merged tiles culled
+/// like the game's, with no movers, effects, interface or game step, a floor frame after each level
+/// frame from the same camera. Prints median and 99th-percentile frame times and the ratio.
 /// </summary>
 public static class RenderBenchmark
 {
@@ -73,44 +74,27 @@ public static class RenderBenchmark
                 // Whole frames as the player gets them: input, game step, 3D, interface, present.
                 // The step is made into a delegate once: a method group here would allocate every frame.
                 Action<float> step = host.Frame;
-                // The camera of every measured frame, so the floor is drawn along the same path: the
-                // view alone (how much city it takes in) moves frame times by a millisecond or more.
-                var path = new List<(Vector3 Position, Quaternion Rotation, float Fov)>(frames);
-                var level1 = Measure(frames, warmup, () =>
+                Action levelFrame = () =>
                 {
                     rt.TargetFrameRate = 0; // the game may set a cap; measure uncapped
                     window.Frame(rt, step, Runtime.HeadlessFrame);
-                }, () =>
-                {
-                    if (MainCamera() is { } cam) path.Add((cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView));
-                });
+                };
+                var level1 = Measure(frames, warmup, levelFrame);
                 var stats = window.Scene.Stats;
                 // The same scene drawn again and again without stepping the game: the renderer's share.
                 var drawOnly = Measure(frames, warmup, () => window.Render(rt));
+                // The floor from the camera of each level frame, one of each in turn.
                 int meshes = window.Scene.UseMergedStaticsOnly(rt);
-                var floorHere = Measure(frames, warmup, () => window.Render(rt));
-                var floor = floorHere;
-                if (path.Count == frames && MainCamera() is { } camera)
-                {
-                    int at = 0;
-                    floor = Measure(frames, warmup, () =>
-                    {
-                        var pose = path[at++ % path.Count];
-                        camera.Transform.Position = pose.Position;
-                        camera.Transform.Rotation = pose.Rotation;
-                        camera.FieldOfView = pose.Fov;
-                        window.Render(rt);
-                    });
-                }
+                window.Scene.FloorOnly = false;
+                var (pairedLevel, floor) = BenchAll.Interleaved(window, rt, frames, levelFrame);
 
                 Console.WriteLine($"window frame: level {level}, monster {monster}{(bot ? $", bot playing ({host.Bot!.Strikes} strikes, {host.Bot.Specials} specials)" : "")}, {window.Width}x{window.Height}, {frames} frames after {warmup} warm-up");
                 Console.WriteLine($"  level scene         median {level1.MedianMs:F2} ms   p99 {level1.P99Ms:F2} ms   {level1.BytesPerFrame:F0} bytes allocated per frame");
                 Console.WriteLine($"                      {stats.DrawCalls} draw calls, {stats.StaticRenderers} static renderers in {stats.StaticChunks} chunks, {stats.Movers} movers ({stats.Instances} drawn), {stats.Culled} culled");
                 Console.WriteLine($"  level, drawing only median {drawOnly.MedianMs:F2} ms   p99 {drawOnly.P99Ms:F2} ms   {drawOnly.BytesPerFrame:F0} bytes allocated per frame");
-                Console.WriteLine($"  floor (statics as {meshes} merged mesh{(meshes == 1 ? "" : "es")}, nothing else, along the same camera path)");
-                Console.WriteLine($"                      median {floor.MedianMs:F2} ms   p99 {floor.P99Ms:F2} ms");
-                Console.WriteLine($"  floor from the last view only  median {floorHere.MedianMs:F2} ms   (ratio {level1.MedianMs / floorHere.MedianMs:F2})");
-                Console.WriteLine($"  ratio level/floor   median {level1.MedianMs / floor.MedianMs:F2}   p99 {level1.P99Ms / floor.P99Ms:F2}");
+                Console.WriteLine($"  floor (statics merged by tile into {meshes} mesh{(meshes == 1 ? "" : "es")}, culled like the level's, nothing else), frames interleaved with the level's");
+                Console.WriteLine($"                      level median {pairedLevel.MedianMs:F2} ms   floor median {floor.MedianMs:F2} ms   p99 {floor.P99Ms:F2} ms");
+                Console.WriteLine($"  ratio level/floor   median {pairedLevel.MedianMs / floor.MedianMs:F2}   p99 {pairedLevel.P99Ms / floor.P99Ms:F2}");
                 host.Runtime.Shutdown();
             }
             return 0;
@@ -162,13 +146,14 @@ public static class RenderBenchmark
         var city = Measure(frames, warmup, () => window.Frame(rt, Walk, Runtime.HeadlessFrame));
         var stats = window.Scene.Stats;
         int meshes = window.Scene.UseMergedStaticsOnly(rt);
-        var floor = Measure(frames, warmup, () => window.Render(rt));
+        window.Scene.FloorOnly = false;
+        var (pairedCity, floor) = BenchAll.Interleaved(window, rt, frames, () => window.Frame(rt, Walk, Runtime.HeadlessFrame));
         Console.WriteLine($"window frame: stress city, {window.Width}x{window.Height}, {frames} frames after {warmup} warm-up");
         Console.WriteLine($"  stress city         median {city.MedianMs:F2} ms   p99 {city.P99Ms:F2} ms   {city.BytesPerFrame:F0} bytes allocated per frame");
         Console.WriteLine($"                      {stats.DrawCalls} draw calls, {stats.StaticRenderers} static renderers in {stats.StaticChunks} chunks, {stats.Movers} movers ({stats.Instances} drawn), {stats.Culled} culled");
-        Console.WriteLine($"  floor (statics as {meshes} merged meshes, nothing else)");
-        Console.WriteLine($"                      median {floor.MedianMs:F2} ms   p99 {floor.P99Ms:F2} ms");
-        Console.WriteLine($"  ratio city/floor    median {city.MedianMs / floor.MedianMs:F2}   p99 {city.P99Ms / floor.P99Ms:F2}");
+        Console.WriteLine($"  floor (statics merged by tile into {meshes} meshes, culled like the city's), frames interleaved with the city's");
+        Console.WriteLine($"                      city median {pairedCity.MedianMs:F2} ms   floor median {floor.MedianMs:F2} ms   p99 {floor.P99Ms:F2} ms");
+        Console.WriteLine($"  ratio city/floor    median {pairedCity.MedianMs / floor.MedianMs:F2}   p99 {pairedCity.P99Ms / floor.P99Ms:F2}");
         return 0;
     }
 

@@ -32,13 +32,8 @@ public static class DesktopGame
             }
             options = replay.Options;
         }
-        else if (options.Record is null && options.Screenshot is null
-            && AutoReplays.Next(DataPaths.Resolve(options), DateTime.UtcNow, out var noFolder) is var auto)
-        {
-            // Every windowed run records itself, so a crash a player saw can be played again.
-            if (auto is not null) options = options with { Record = auto, RecordIsAuto = true };
-            else Console.Error.WriteLine(noFolder);
-        }
+        else if (options.Record is null && options.Screenshot is null)
+            options = options with { RecordIsAuto = true }; // every windowed run records itself, so a crash a player saw can be played again
         using (replay)
         {
             var window = GameWindow.TryOpen(SettingsFor(options), out var problem);

@@ -55,6 +55,8 @@ public sealed unsafe class GameWindow : IDisposable
     public RaylibInput Input { get; }
     public SceneRenderer Scene { get; }
     public InterfaceRenderer Interface { get; }
+    /// <summary>The player's display settings, put into the window as they change.</summary>
+    public DisplaySettings Display { get; } = new();
     public bool ShowFps { get; set; }
     /// <summary>Milliseconds each of the last frames took, wall clock, start to start.</summary>
     public FrameTimes Times => _times;
@@ -88,7 +90,7 @@ public sealed unsafe class GameWindow : IDisposable
     }
 
     /// <summary>Places the window in the middle of the monitor it opened on, title bar included.</summary>
-    static void CentreOnMonitor(int width, int height)
+    internal static void CentreOnMonitor(int width, int height)
     {
         int m = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
@@ -133,9 +135,10 @@ public sealed unsafe class GameWindow : IDisposable
             _last = _clock.Elapsed.TotalSeconds;
             return;
         }
-        HandleWindowKeys();
-        ApplyFrameCap(rt.TargetFrameRate);
+        Display.Apply(this, rt);
+        ApplyFrameCap(Display.FrameCap);
         Input.Poll(rt.Input.Raw);
+        HandleWindowKeys();
         rt.UI.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         step(delta);
         Audio.Update();
@@ -230,11 +233,13 @@ public sealed unsafe class GameWindow : IDisposable
         Raylib.SetMouseCursor(overButton ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
+    /// <summary>Switches between the window and fullscreen; tests count the switches instead.</summary>
+    internal Action ToggleFullscreen = Raylib.ToggleBorderlessWindowed;
+
+    /// <summary>F11 and Alt+Enter, read with the other keys so that every tap counts and none reaches the game.</summary>
     void HandleWindowKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
+        for (int n = Input.TakeFullscreenToggles(); n > 0; n--) ToggleFullscreen();
     }
 
     void ApplyFrameCap(int fps)

@@ -30,16 +30,21 @@ public sealed class GameHost
         }
         Options = options;
         DataDirectory = DataPaths.Resolve(options);
+        Seed = options.Seed ?? ClockSeed();
         // The saved files as they are before the runtime reads them (or sets a damaged one aside).
-        var saved = options.Record is not null ? SnapshotSaved(DataDirectory) : null;
+        bool record = replay is null && (options.Record is not null || options.RecordIsAuto);
+        var saved = record ? SnapshotSaved(DataDirectory) : null;
         Runtime = new Runtime(
-            new RuntimeOptions { DataDirectory = DataDirectory, Seed = options.Seed, Headless = options.Headless },
+            new RuntimeOptions { DataDirectory = DataDirectory, Seed = Seed, Headless = options.Headless },
             platform,
             options.Mute ? null : audio);
+        // Read the settings now, so a wrong value is said at start and the engine takes them before the first frame.
+        Settings = PlayerSettings.Of(Runtime);
+        Settings.Override(options.SettingsForRun());
         // Lines written while the runtime was made (a damaged save) go out too.
         foreach (var line in Runtime.Log.Lines) Console.Error.WriteLine(line);
         Runtime.Log.Sink = static (_, line) => Console.Error.WriteLine(line);
-        if (options.Bot) _bot = new LevelBot(Runtime, options.Seed, options.BotIdle, options.BotNovice);
+        if (options.Bot) _bot = new LevelBot(Runtime, Seed, options.BotIdle, options.BotNovice);
         // Started before a level, the bot plays the whole game: menus, levels, rewards, purchases.
         if (options.Bot && options.SceneIndex != LevelScene.BuildIndex)
         {
@@ -47,7 +52,8 @@ public sealed class GameHost
             _bot!.Road = true;
         }
         Ads = HouseAds.Install(Runtime, options.AdsOrDefault);
-        if (saved is not null) StartRecording(options.Record!, saved);
+        Rubble = new RubbleGauge(Runtime);
+        if (saved is not null) StartRecording(saved);
     }
 
     public const int CrashExitCode = 3;
@@ -79,12 +85,23 @@ public sealed class GameHost
         return files;
     }
 
-    void StartRecording(string path, Dictionary<string, byte[]> saved)
+    void StartRecording(Dictionary<string, byte[]> saved)
     {
-        if (Options.RecordIsAuto && !Runtime.Prefs.CanSave)
+        string? path = Options.Record;
+        if (path is null)
         {
-            Runtime.Log.Info("this run is not recorded: its data folder cannot be written");
-            return;
+            // The window's own recording, beside the saves; a copy that cannot save records nothing either.
+            if (!Runtime.Prefs.CanSave)
+            {
+                Runtime.Log.Info("this run is not recorded: its data folder cannot be written");
+                return;
+            }
+            path = AutoReplays.Next(DataDirectory, DateTime.UtcNow, out var problem);
+            if (path is null)
+            {
+                Runtime.Log.Warning(problem!);
+                return;
+            }
         }
         var header = new ReplayHeader
         {
@@ -100,7 +117,7 @@ public sealed class GameHost
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             string why = $"cannot record the replay to {LaunchOptions.Escape(path)}: {ex.Message}";
-            if (Options.RecordIsAuto) Runtime.Log.Warning(why);
+            if (Options.Record is null) Runtime.Log.Warning(why);
             else RecordProblem = why;
         }
     }
@@ -112,10 +129,14 @@ public sealed class GameHost
     /// The game met an error nothing caught: the recording gets its end mark, and the log and the
     /// returned one-line message name the replay that plays the run up to it.
     /// </summary>
+    string? _crashFile;
+
     public string Crash(Exception ex)
     {
         Recorder?.Finish(ReplayEnd.Crashed);
-        string? file = Recorder?.Path ?? Replay?.File.Path;
+        // The window's own recording of a crash is set apart, so the next runs do not push it out.
+        if (Recorder is { } rec && Options.Record is null) _crashFile ??= AutoReplays.KeepCrash(rec.Path);
+        string? file = _crashFile ?? Recorder?.Path ?? Replay?.File.Path;
         string where = ex.StackTrace?.Split('\n', 2)[0].Trim() ?? "";
         Runtime.Log.Error($"unhandled error in frame {_frames}: {ex.GetType().Name}: {ex.Message} {where}".TrimEnd()
             + (file is null ? "" : $"; replay file: {file}"));
@@ -167,11 +188,26 @@ public sealed class GameHost
         return ReplayFormat.Crc(0, b[..56]);
     }
 
+    /// <summary>The random seed of this run: --seed, else one taken from the clock (so each launch differs).</summary>
+    public int Seed { get; }
+
+    /// <summary>A seed from the high-resolution clock; two launches never share one.</summary>
+    public static int ClockSeed()
+    {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp() ^ DateTime.UtcNow.Ticks;
+        return unchecked((int)t ^ (int)(t >> 32));
+    }
+
+    /// <summary>How rubble treated the monster in this run: time stuck, height of the settled piles.</summary>
+    public RubbleGauge Rubble { get; }
+
     /// <summary>The house adverts serving this game's rewarded videos and interstitials.</summary>
     public HouseAds Ads { get; }
 
     public LaunchOptions Options { get; }
     public Runtime Runtime { get; }
+    /// <summary>The player's settings (settings.json, with this run's command-line overrides).</summary>
+    public PlayerSettings Settings { get; }
     public string DataDirectory { get; }
     public int Frames => _frames;
     /// <summary>The bot at the controls (--bot), or null.</summary>
@@ -230,11 +266,16 @@ public sealed class GameHost
         Runtime.Step(realDelta);
         _frames++;
         WatchLevel();
+        Rubble.Frame();
+        CameraWatch.Watch(Runtime, Runtime.Clock.UnscaledDeltaTime);
         if (Replay is { } played) played.Player.AfterFrame(_stateHash ??= StateHash);
         else Recorder?.AfterFrame(_stateHash ??= StateHash);
     }
 
     Func<uint>? _stateHash;
+
+    /// <summary>How well the level camera has shown the monster in this run.</summary>
+    public CameraWatch CameraWatch { get; } = new();
 
     DestructionKit? _kit;
     (int Buildings, int Enemies, int Helicopters) _before, _level;
@@ -298,6 +339,7 @@ public sealed class GameHost
             w.WriteString("scene", Runtime.Scenes.Active.Name);
             w.WriteNumber("wall_seconds", Math.Round(wallSeconds, 4));
             w.WriteNumber("errors", Errors);
+            w.WriteNumber("seed", Seed);
             w.WriteNumber("startup_errors", _errorsAtStart);
             w.WriteNumber("level", GameManagerScript.current_level);
             w.WriteNumber("monster", GameManagerScript.current_player);
@@ -310,6 +352,7 @@ public sealed class GameHost
                 w.WriteString("sky", SkyPresets.All[gui.skypreset].Name);
             }
             WriteFight(w);
+            WriteCamera(w);
             w.WriteNumber("time_scale", Runtime.Clock.TimeScale);
             w.WriteNumber("coins", Runtime.Prefs.GetInt(SaveKeys.coins));
             w.WriteNumber("unlock_level", Runtime.Prefs.GetInt(SaveKeys.unlock_level));
@@ -333,6 +376,7 @@ public sealed class GameHost
             w.WriteNumber("points", _pointsBefore + _levelPoints);
             w.WriteBoolean("won", WinTime is not null);
             if (WinTime is double won) w.WriteNumber("win_seconds", Math.Round(won, 2));
+            Rubble.Write(w);
             if (_bot is not null)
             {
                 w.WriteStartObject("bot");
@@ -355,6 +399,18 @@ public sealed class GameHost
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    void WriteCamera(Utf8JsonWriter w)
+    {
+        var c = CameraWatch;
+        if (c.Frames == 0) return;
+        w.WriteStartObject("camera");
+        w.WriteNumber("frames", c.Frames);
+        w.WriteNumber("monster_hidden_fraction", Math.Round(c.HiddenFraction, 4));
+        w.WriteNumber("longest_hidden_s", Math.Round(c.LongestHiddenSeconds, 3));
+        w.WriteNumber("steep_fraction", Math.Round(c.SteepFraction, 4));
+        w.WriteEndObject();
     }
 
     FightTally? _tally;

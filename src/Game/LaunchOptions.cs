@@ -20,7 +20,8 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public double? Seconds { get; init; }
     public string? DataDir { get; init; }
-    public int Seed { get; init; } = 1;
+    /// <summary>The random seed (--seed); null when not given, and the game seeds from the clock.</summary>
+    public int? Seed { get; init; }
     /// <summary>"startup", "mainmenu" or "level".</summary>
     public string Scene { get; init; } = "startup";
     public int? Level { get; init; }
@@ -41,16 +42,29 @@ public sealed record LaunchOptions
     public string? Panel { get; init; }
     /// <summary>How the house adverts behave; null takes the default (instant headless, fill in a window).</summary>
     public AdsMode? Ads { get; init; }
+    /// <summary>Settings for this run only, over settings.json and never saved (--setting key=value).</summary>
+    public SettingOverrides Settings { get; init; } = SettingOverrides.None;
+    /// <summary>--window was given: its size holds over the window-size setting.</summary>
+    public bool WindowGiven { get; init; }
+
+    /// <summary>This run's settings overrides: --setting, and --window, --fullscreen, --show-fps, which stand for their settings.</summary>
+    public IEnumerable<(string Key, System.Text.Json.JsonElement Value)> SettingsForRun()
+    {
+        if (WindowGiven) yield return Setting(SettingDefinitions.WindowSize, $"{WindowWidth}x{WindowHeight}");
+        if (Fullscreen) yield return Setting(SettingDefinitions.DisplayMode, "fullscreen");
+        if (ShowFps) yield return Setting(SettingDefinitions.ShowFps, true);
+        foreach (var s in Settings.Items) yield return s;
+    }
 
     /// <summary>Where to record this run's replay (--record); in a window every run records itself (see <see cref="RecordIsAuto"/>).</summary>
     public string? Record { get; init; }
-    /// <summary>The recording is the window's own, in the data folder: failing to make it only costs the replay.</summary>
+    /// <summary>Without --record, record into the data folder's replays (the window's own recordings); failing to only costs the replay.</summary>
     public bool RecordIsAuto { get; init; }
     /// <summary>A replay file to play back (--replay).</summary>
     public string? Replay { get; init; }
 
     /// <summary>Options a replay takes from the command line; every other one comes from the recording.</summary>
-    public static readonly string[] ReplayOwnOptions = ["--replay", "--headless", "--mute", "--show-fps"];
+    public static readonly string[] ReplayOwnOptions = ["--replay", "--headless", "--mute", "--show-fps", "--screenshot", "--screenshot-frame"];
 
     public AdsMode AdsOrDefault => Ads ?? (Headless ? AdsMode.Instant : AdsMode.Fill);
 
@@ -59,8 +73,8 @@ public sealed record LaunchOptions
 
     public static readonly string Usage =
         "options: --headless --frames N --seconds S --data-dir DIR --seed N --scene startup|mainmenu|level " +
-        $"--level 1-{Content.Levels.Count} --monster 1-{Content.Monsters.Count} --panel main|settings|quit|shop|monsters|modes|levels --bot [normal|novice] --bot-idle --screenshot FILE --screenshot-frame N " +
-        "--window WxH --fullscreen --mute --show-fps --ads fill|nofill|instant --record FILE --replay FILE";
+        $"--level 1-{Content.Levels.Count} --monster 1-{Content.Monsters.Count} --panel main|settings|quit|shop|monsters|modes|levels|controls|display|quality --bot [normal|novice] --bot-idle --screenshot FILE --screenshot-frame N " +
+        "--window WxH --fullscreen --mute --show-fps --ads fill|nofill|instant --record FILE --replay FILE --setting key=value";
 
     public static LaunchParse Parse(string[] args)
     {
@@ -215,7 +229,16 @@ public sealed record LaunchOptions
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !TryInt(parts[0], 160, 16384, out int w) || !TryInt(parts[1], 120, 16384, out int h))
                         return Fail($"{name} must be a size like 1280x720 (got \"{Escape(v)}\")");
-                    o = o with { WindowWidth = w, WindowHeight = h };
+                    o = o with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
+                    break;
+                }
+                case "--setting":
+                {
+                    var v = Value();
+                    if (error is not null) return Fail(error);
+                    if (PlayerSettings.Check(v, out var key, out var value) is { } bad) return Fail(bad);
+                    if (!PlayerSettings.Known(key)) return Fail($"--setting: no setting \"{Escape(key)}\"; the settings are listed in the README");
+                    o = o with { Settings = o.Settings.With(key, value) };
                     break;
                 }
                 case "--ads":
@@ -259,7 +282,7 @@ public sealed record LaunchOptions
         if (Frames is int f) Add("--frames", N(f));
         if (Seconds is double s) Add("--seconds", N(s));
         if (DataDir is not null) Add("--data-dir", DataDir);
-        Add("--seed", Seed.ToString(CultureInfo.InvariantCulture));
+        if (Seed is int seed) Add("--seed", seed.ToString(CultureInfo.InvariantCulture));
         Add("--scene", Scene);
         if (Level is int level) Add("--level", N(level));
         if (Monster is int monster) Add("--monster", N(monster));
@@ -268,15 +291,18 @@ public sealed record LaunchOptions
         if (BotIdle) Add("--bot-idle");
         else if (Bot && !BotNovice) Add("--bot");
         if (Screenshot is not null) { Add("--screenshot", Screenshot); Add("--screenshot-frame", N(ScreenshotFrame)); }
-        Add("--window", $"{WindowWidth}x{WindowHeight}");
+        if (WindowGiven) Add("--window", $"{WindowWidth}x{WindowHeight}");
         if (Fullscreen) Add("--fullscreen");
         if (Mute) Add("--mute");
         if (ShowFps) Add("--show-fps");
         if (Ads is AdsMode ads) Add("--ads", ads switch { AdsMode.Fill => "fill", AdsMode.NoFill => "nofill", _ => "instant" });
+        foreach (var (key, value) in Settings.Items) Add("--setting", key + "=" + value.GetRawText());
         return a;
     }
 
     static LaunchParse Fail(string message) => new(null, message);
+
+    static (string, System.Text.Json.JsonElement) Setting<T>(string key, T value) => (key, System.Text.Json.JsonSerializer.SerializeToElement(value));
 
     /// <summary>The text with control characters written out (\e, \n, \x07...), so echoing what the
     /// user typed can never drive the terminal.</summary>
@@ -304,4 +330,23 @@ public sealed record LaunchOptions
 
     static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+}
+
+/// <summary>The --setting values of a command line, in order; equal when they say the same.</summary>
+public sealed class SettingOverrides : IEquatable<SettingOverrides>
+{
+    public static readonly SettingOverrides None = new([]);
+
+    SettingOverrides(IReadOnlyList<(string Key, System.Text.Json.JsonElement Value)> items) => Items = items;
+
+    public IReadOnlyList<(string Key, System.Text.Json.JsonElement Value)> Items { get; }
+
+    public SettingOverrides With(string key, System.Text.Json.JsonElement value) => new([.. Items, (key, value.Clone())]);
+
+    public bool Equals(SettingOverrides? other) =>
+        other is not null && other.Items.Count == Items.Count
+        && Items.Zip(other.Items).All(p => p.First.Key == p.Second.Key && p.First.Value.GetRawText() == p.Second.Value.GetRawText());
+
+    public override bool Equals(object? obj) => Equals(obj as SettingOverrides);
+    public override int GetHashCode() => Items.Count;
 }

@@ -164,20 +164,18 @@ public sealed class InputLogicTests
     }
 
     [Fact]
-    public void Every_action_has_a_keyboard_key_and_a_gamepad_button()
+    public void Every_key_a_player_can_bind_and_every_pad_button_reaches_the_game()
     {
         var keyboard = RaylibInput.KeyMap.Select(k => k.Code).ToHashSet();
-        foreach (GameAction a in Enum.GetValues<GameAction>())
-        {
-            Assert.Contains(KeyBindings.KeyFor(a), keyboard);
-            Assert.Contains(RaylibInput.PadMap, p => p.Action == a);
-        }
-        Assert.Equal(KeyCode.Space, KeyBindings.KeyFor(GameAction.Jump));
-        Assert.Equal(KeyCode.LeftShift, KeyBindings.KeyFor(GameAction.Sprint));
-        Assert.Equal(KeyCode.Tab, KeyBindings.KeyFor(GameAction.Strafe));
-        Assert.Equal(KeyCode.Escape, KeyBindings.KeyFor(GameAction.Back));
-        // Movement keys and F11 arrive as the design's numbers too.
-        foreach (var k in new[] { KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.UpArrow, KeyCode.LeftArrow, KeyCode.F11 }) Assert.Contains(k, keyboard);
+        foreach (var k in Enum.GetValues<KeyCode>().Where(KeyBindings.Bindable)) Assert.Contains(k, keyboard);
+        foreach (var a in KeyBindings.Actions) Assert.True(KeyBindings.Bindable(KeyBindings.DefaultKey(a)), a.ToString());
+        foreach (var b in Enum.GetValues<PadButton>()) Assert.Single(RaylibInput.PadMap, p => p.Pad == b);
+        Assert.Equal(KeyCode.Space, KeyBindings.DefaultKey(GameAction.Jump));
+        Assert.Equal(KeyCode.LeftShift, KeyBindings.DefaultKey(GameAction.Sprint));
+        Assert.Equal(KeyCode.Tab, KeyBindings.DefaultKey(GameAction.Strafe));
+        Assert.Equal(KeyCode.Escape, KeyBindings.DefaultKey(GameAction.Back));
+        // The arrows and F11 arrive as the design's numbers too.
+        foreach (var k in new[] { KeyCode.UpArrow, KeyCode.LeftArrow, KeyCode.F11 }) Assert.Contains(k, keyboard);
     }
 }
 

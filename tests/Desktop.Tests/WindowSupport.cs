@@ -170,6 +170,16 @@ internal static unsafe class FakePointer
     public static void Click(uint button = 1) => With(d => { XTestFakeButtonEvent(d, button, 1, 0); XTestFakeButtonEvent(d, button, 0, 0); });
     /// <summary>Presses or lets go of a key (<paramref name="keysym"/> as for <see cref="TapKey"/>).</summary>
     public static void Key(uint keysym, bool press) => With(d => XTestFakeKeyEvent(d, XKeysymToKeycode(d, keysym), press ? 1 : 0, 0));
+    /// <summary>A key tapped while a modifier is held, then the modifier let go; both are X key symbols.</summary>
+    public static void Chord(uint modifier, uint keysym) => With(d =>
+    {
+        uint mod = XKeysymToKeycode(d, modifier), code = XKeysymToKeycode(d, keysym);
+        XTestFakeKeyEvent(d, mod, 1, 0);
+        XTestFakeKeyEvent(d, code, 1, 0);
+        XTestFakeKeyEvent(d, code, 0, 0);
+        XTestFakeKeyEvent(d, mod, 0, 0);
+    });
+
     /// <summary>A key pressed and released at once; <paramref name="keysym"/> is the X key symbol (a letter's lower-case code).</summary>
     public static void TapKey(uint keysym) => With(d =>
     {

@@ -260,6 +260,43 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void The_benchmark_floor_is_culled_to_the_view_tile_by_tile_like_the_game()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            rt.Scenes.Register(0, "test", scene =>
+            {
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 3, 0);
+                // Blocks all round the camera, over several tiles: most of them out of view.
+                for (int x = -200; x <= 200; x += 20)
+                    for (int z = -200; z <= 200; z += 20)
+                    {
+                        var go = new GameObject("Block");
+                        go.Transform.Position = new Vector3(x + 5, 2, z + 5);
+                        go.Transform.LocalScale = new Vector3(4, 4, 4);
+                        go.AddComponent<MeshRenderer>().Static = true;
+                    }
+            });
+            rt.Scenes.LoadNow(0);
+            Frame(w, rt);
+            var level = w.Scene.Stats;
+            w.Scene.UseMergedStaticsOnly(rt);
+            try
+            {
+                Frame(w, rt);
+                var floor = w.Scene.Stats;
+                Assert.True(level.Culled > level.StaticMeshes, $"most tiles are out of view ({level.Culled} culled, {level.StaticMeshes} drawn)");
+                Assert.Equal((level.StaticChunks, level.StaticMeshes, level.Culled), (floor.StaticChunks, floor.StaticMeshes, floor.Culled));
+            }
+            finally { w.Scene.FloorOnly = false; }
+        });
+    }
+
+    [WindowFact]
     public void Fill_bars_fill_the_share_they_are_given_and_notices_show_as_a_toast()
     {
         _fx.Run(() =>
@@ -477,6 +514,42 @@ public sealed class WindowInputTests
             PointerTo(rt, 0, 0);
             Frames(w, rt, 1);
             rt.Shutdown();
+        });
+    }
+
+    [WindowFact]
+    public void Every_F11_tap_switches_fullscreen_and_Alt_Enter_switches_it_without_pressing_the_focused_button()
+    {
+        Assert.True(FakePointer.Available, "the XTest library (libXtst6) is needed");
+        const uint F11 = 0xFFC8, Return = 0xFF0D, AltL = 0xFFE9;
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var (rt, button) = ButtonScene();
+            button.GetComponentInParent<Canvas>()!.KeyboardNavigation = true;
+            int toggles = 0, clicks = 0;
+            var toggle = w.ToggleFullscreen;
+            w.ToggleFullscreen = () => toggles++;
+            try
+            {
+                button.OnClick.Add(() => clicks++);
+                Frames(w, rt, 2);
+                rt.UI.Focus(button, visible: true);
+                for (int i = 0; i < 3; i++) { FakePointer.TapKey(F11); Frames(w, rt, 3); }
+                Assert.Equal(3, toggles);
+                FakePointer.Chord(AltL, Return);
+                Frames(w, rt, 6);
+                Assert.Equal((4, 0), (toggles, clicks));
+                // Enter alone is still the menu's key.
+                FakePointer.TapKey(Return);
+                Frames(w, rt, 6);
+                Assert.Equal((4, 1), (toggles, clicks));
+            }
+            finally
+            {
+                w.ToggleFullscreen = toggle;
+                rt.Shutdown();
+            }
         });
     }
 

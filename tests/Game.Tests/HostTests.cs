@@ -98,6 +98,28 @@ public class HostTests
     }
 
     [Fact]
+    public void Without_a_seed_each_launch_rolls_its_own_and_the_summary_names_it_while_a_given_seed_repeats()
+    {
+        using var game = new TestGame(start: false);
+        int[] Rolls(GameHost h) => Enumerable.Range(0, 8).Select(_ => h.Runtime.Random.Next()).ToArray();
+        GameHost Host(int? seed)
+        {
+            var h = new GameHost(new LaunchOptions { DataDir = game.DataDirectory, Seed = seed });
+            h.Runtime.Log.Sink = null;
+            h.Runtime.Prefs.ReleaseLock();
+            return h;
+        }
+        var (a, b) = (Host(null), Host(null));
+        Assert.NotEqual(a.Seed, b.Seed);
+        Assert.NotEqual(Rolls(a), Rolls(b));
+        Assert.Equal(a.Seed, JsonDocument.Parse(a.Summary(0)).RootElement.GetProperty("seed").GetInt32());
+        var (c, d) = (Host(1234), Host(1234));
+        Assert.Equal(1234, c.Seed);
+        Assert.Equal(Rolls(c), Rolls(d));
+        game.Runtime.MakeCurrent();
+    }
+
+    [Fact]
     public void Component_exceptions_are_counted_as_errors()
     {
         using var game = new TestGame("level");

@@ -69,10 +69,24 @@ public class LoadingTests
         Assert.Equal("WAIT", loading.prctage_txt.Text);
     }
 
+    [Fact]
+    public void The_bar_fills_on_scaled_time()
+    {
+        var (game, loading) = LevelWithLoadingPanel();
+        using var _ = game;
+        loading.GameObject.SetActive(true);
+        game.Step(7); // the 0.1 s start
+        float before = loading.fill_bar!.FillAmount;
+        Time.TimeScale = 0.5f;
+        game.Step(60);
+        Assert.InRange(loading.fill_bar.FillAmount - before, 0.15f, 0.18f); // half of a third
+    }
+
     [Theory]
     [InlineData("fail")]
     [InlineData("win")]
     [InlineData("pause")]
+    [InlineData("offer")]
     public void A_level_that_stops_time_under_its_own_loading_screen_cannot_freeze_it(string how)
     {
         var (game, loading) = LevelWithLoadingPanel();
@@ -85,9 +99,14 @@ public class LoadingTests
         {
             case "fail": game.Gui.failedgame(); break;
             case "win": game.Gui.wingame(); break;
-            case "pause": Time.TimeScale = 0f; break;
+            case "pause": game.Gui.pause_btn_pressed(); break;
+            case "offer":
+                var health = game.Gui.players[game.Gui.currentplayer]!.GetComponent<playerhealth>()!;
+                health.GiveDamage(health.totalhealth - 50);
+                break;
         }
         game.Step(60);
+        Assert.Equal(1f, Time.TimeScale);
         Assert.True(loading.fill_bar.FillAmount > before + 0.25f, $"bar stalled at {loading.fill_bar.FillAmount}");
         game.RunUntil(() => game.SceneName == "mainmenu", 200, "menu");
     }

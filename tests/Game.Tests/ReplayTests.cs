@@ -20,10 +20,11 @@ public sealed class ReplayTests : IDisposable
     string PathIn(string name) => Path.Combine(_root, name);
 
     /// <summary>A headless run in this process: exit code, summary line (or null), standard error.</summary>
-    static (int Code, string? Summary, string Err) Run(string[] args, Action<GameHost>? prepare = null)
+    static (int Code, string? Summary, string Err) Run(string[] args, Action<GameHost>? prepare = null, bool autoRecord = false)
     {
         var parse = LaunchOptions.Parse(args);
         Assert.True(parse.Ok, parse.Error);
+        var options = parse.Options! with { RecordIsAuto = autoRecord };
         var output = new StringWriter();
         var error = new StringWriter();
         var oldErr = Console.Error;
@@ -31,7 +32,7 @@ public sealed class ReplayTests : IDisposable
         {
             Console.SetError(error); // the game's own log lines
             TestGame.ResetStatics();
-            int code = GameHost.RunHeadless(parse.Options!, output, error, prepare);
+            int code = GameHost.RunHeadless(options, output, error, prepare);
             var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             return (code, lines.SingleOrDefault(), error.ToString());
         }
@@ -58,7 +59,8 @@ public sealed class ReplayTests : IDisposable
         // Starting progress the road changes (coins, levels), so a replay from the end state would tell.
         TestGame.WritePrefs(data, new Dictionary<string, int> { ["pronce"] = 1, ["coins"] = 4000 });
         var file = PathIn("road.replay");
-        var recorded = Run(["--headless", "--bot", "--seconds", "75", "--seed", "7", "--data-dir", data, "--record", file]);
+        // No --seed: the run seeds from the clock, and the recording must keep the seed it used.
+        var recorded = Run(["--headless", "--bot", "--seconds", "75", "--data-dir", data, "--record", file]);
         Assert.True(recorded.Code == 0, recorded.Err);
         var summary = JsonDocument.Parse(recorded.Summary!).RootElement;
         Assert.True(summary.GetProperty("levels_won").GetInt32() >= 1, recorded.Summary);
@@ -220,6 +222,28 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void The_windows_own_recording_of_a_crash_is_kept_apart_from_the_last_runs()
+    {
+        var data = PathIn("data");
+        var r = Run(["--headless", "--frames", "100", "--scene", "mainmenu", "--data-dir", data],
+            host => host.BeforeStep = frame => { if (frame == 50) throw new InvalidOperationException("forced"); }, autoRecord: true);
+        Assert.Equal(GameHost.CrashExitCode, r.Code);
+        var kept = Assert.Single(Directory.GetFiles(Path.Combine(data, AutoReplays.FolderName)));
+        Assert.StartsWith("crash-", Path.GetFileName(kept));
+        Assert.Contains("--replay " + kept, r.Err);
+        Assert.Equal(ReplayEnd.Crashed, ReplayFile.Load(kept).End);
+    }
+
+    [Fact]
+    public void A_recording_that_cannot_be_written_stops_the_run_with_one_line()
+    {
+        var r = Run(["--headless", "--frames", "10", "--data-dir", PathIn("data"), "--record", PathIn("no/such/folder/x.replay")]);
+        Assert.Equal(2, r.Code);
+        Assert.Null(r.Summary);
+        Assert.Contains("cannot record the replay to", Assert.Single(r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
     public void A_replay_that_leaves_its_recording_says_so()
     {
         var file = PathIn("drift.replay");
@@ -288,7 +312,8 @@ public sealed class ReplayTests : IDisposable
             Headless = true, Frames = 9, Seconds = 1.25, DataDir = "/tmp/d", Seed = -5, Scene = "mainmenu", Level = 3, Monster = 4,
             Bot = true, BotIdle = true, BotNovice = true, Screenshot = "s.png", ScreenshotFrame = 7, WindowWidth = 800, WindowHeight = 600,
             Fullscreen = true, Mute = true, ShowFps = true, Panel = "shop", Ads = AdsMode.NoFill,
-            Record = "r", RecordIsAuto = true, Replay = "p",
+            Record = "r", RecordIsAuto = true, Replay = "p", WindowGiven = true,
+            Settings = SettingOverrides.None.With("rubble", System.Text.Json.JsonSerializer.SerializeToElement("low")),
         };
         // Every option is set away from its default here, so one added later must be kept by the recording too.
         var unset = typeof(LaunchOptions).GetProperties(BindingFlags.Public | BindingFlags.Instance)

@@ -20,7 +20,7 @@ sealed class TestGame : Megastomp.Tests.TestVerbs, IDisposable
         DataDirectory = Directory.CreateTempSubdirectory("megastomp-game-test-").FullName;
         if (prefs is not null || floats is not null) WritePrefs(DataDirectory, prefs ?? new Dictionary<string, int>(), floats);
         Platform = new HeadlessPlatform { Reachability = reachability };
-        Host = new GameHost(new LaunchOptions { Headless = true, DataDir = DataDirectory, Scene = scene, Level = level, Monster = monster }, Platform);
+        Host = new GameHost(new LaunchOptions { Headless = true, DataDir = DataDirectory, Scene = scene, Level = level, Monster = monster, Seed = 1 }, Platform);
         Runtime.Log.Sink = null;
         if (start) Host.Start();
     }

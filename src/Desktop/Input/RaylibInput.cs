@@ -6,26 +6,28 @@ namespace Megastomp.Desktop.Input;
 
 /// <summary>
 /// Fills the engine's raw input from raylib each frame: keyboard (as the game's key codes), mouse,
-/// the first gamepad (buttons report the same key codes as the keyboard) and real touches.
+/// the first gamepad (its buttons, which the engine turns into the keys they are bound to) and real touches.
 /// </summary>
 public sealed class RaylibInput
 {
     /// <summary>raylib key → our key code.</summary>
     internal static readonly (KeyboardKey Key, KeyCode Code)[] KeyMap = BuildKeyMap();
 
-    /// <summary>Pad button → the key it stands for; matches <see cref="KeyBindings"/>.</summary>
-    internal static readonly (GamepadButton Button, GameAction Action)[] PadMap =
+    /// <summary>raylib's pad buttons in the game's numbering; the player's bindings say which key each stands for.</summary>
+    internal static readonly (GamepadButton Button, PadButton Pad)[] PadMap =
     {
-        (GamepadButton.RightFaceDown, GameAction.Jump),      // A
-        (GamepadButton.RightFaceRight, GameAction.Grab),     // B
-        (GamepadButton.RightFaceLeft, GameAction.Punch),     // X
-        (GamepadButton.RightFaceUp, GameAction.Special),     // Y
-        (GamepadButton.LeftTrigger1, GameAction.Sprint),     // left bumper
-        (GamepadButton.RightTrigger1, GameAction.Strafe),    // right bumper
-        (GamepadButton.LeftTrigger2, GameAction.SpeedUp),
-        (GamepadButton.RightTrigger2, GameAction.Fire),
-        (GamepadButton.MiddleRight, GameAction.Pause),       // Start
-        (GamepadButton.MiddleLeft, GameAction.Back),         // Back / Select
+        (GamepadButton.RightFaceDown, PadButton.A),
+        (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X),
+        (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftTrigger1, PadButton.LB),
+        (GamepadButton.RightTrigger1, PadButton.RB),
+        (GamepadButton.LeftTrigger2, PadButton.LT),
+        (GamepadButton.RightTrigger2, PadButton.RT),
+        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.LeftThumb, PadButton.L3),
+        (GamepadButton.RightThumb, PadButton.R3),
     };
 
     const int KeySlots = 512; // as many as the engine keeps
@@ -55,6 +57,34 @@ public sealed class RaylibInput
         _onRawButton = OnRawButton;
     }
 
+    bool _altHeld, _enterTaken;
+
+    /// <summary>Fullscreen switches asked for since the last call (F11 or Alt+Enter, each tap counts).</summary>
+    public int TakeFullscreenToggles()
+    {
+        int n = _fullscreenToggles;
+        _fullscreenToggles = 0;
+        return n;
+    }
+
+    int _fullscreenToggles;
+
+    /// <summary>
+    /// A key the window handles: F11, and Enter while Alt is down. Such a press switches fullscreen and
+    /// never reaches the game, so it cannot also press the focused button.
+    /// </summary>
+    bool WindowKey(KeyboardKey key, bool alt)
+    {
+        if (key == KeyboardKey.F11) { _fullscreenToggles++; return true; }
+        if (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter)
+        {
+            _fullscreenToggles++;
+            _enterTaken = true;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>True when clicks come from the server's event stream rather than polled state.</summary>
     public bool QueuesClicks => _raw is not null;
 
@@ -62,13 +92,25 @@ public sealed class RaylibInput
     public void Poll(RawInput raw)
     {
         // Every key press since the last frame, from raylib's queue, even one already released.
+        bool alt = _altHeld;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
+            if (WindowKey(key, alt)) continue;
             if ((uint)k < (uint)CodeOfKey.Length && CodeOfKey[k] != 0) _keys.Press((int)CodeOfKey[k]);
+        }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) { }
+        _altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool enterDown = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);
+        if (!enterDown) _enterTaken = false;
         for (int i = 0; i < KeyMap.Length; i++) _keyHeld[(int)KeyMap[i].Code] = false;
         // Several keys may share a code (both Enter keys), so OR them in.
         for (int i = 0; i < KeyMap.Length; i++)
             if (Raylib.IsKeyDown(KeyMap[i].Key)) _keyHeld[(int)KeyMap[i].Code] = true;
+        // Enter of an Alt+Enter belongs to the window until it is let go, whichever key comes up first.
+        if (_enterTaken) _keyHeld[(int)KeyCode.Return] = false;
+        _keyHeld[(int)KeyCode.F11] = false;
         foreach (var code in Codes) raw.Keys[(int)code] = _keys.Next((int)code, _keyHeld[(int)code]);
 
         var mouse = Raylib.GetMousePosition();
@@ -136,22 +178,20 @@ public sealed class RaylibInput
         raw.PadLook = Vector2.Zero;
         raw.Keys[(int)KeyCode.JoystickButton0] = false;
         raw.Keys[(int)KeyCode.JoystickButton1] = false;
+        Array.Clear(raw.PadButtons);
         raw.PadActive = false;
         if (!Raylib.IsGamepadAvailable(0)) return;
         raw.PadMove = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
         raw.PadLook = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
         for (int i = 0; i < PadMap.Length; i++)
-        {
-            if (!Raylib.IsGamepadButtonDown(0, PadMap[i].Button)) continue;
-            raw.Keys[(int)KeyBindings.KeyFor(PadMap[i].Action)] = true;
-        }
+            if (Raylib.IsGamepadButtonDown(0, PadMap[i].Button)) raw.PadButtons[(int)PadMap[i].Pad] = true;
         raw.Keys[(int)KeyCode.JoystickButton0] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
         raw.Keys[(int)KeyCode.JoystickButton1] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
         // Analogue triggers rest at −1 on most pads.
         if (Raylib.GetGamepadAxisCount(0) > 5)
         {
-            if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > TriggerThreshold) raw.Keys[(int)KeyBindings.KeyFor(GameAction.SpeedUp)] = true;
-            if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > TriggerThreshold) raw.Keys[(int)KeyBindings.KeyFor(GameAction.Fire)] = true;
+            if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > TriggerThreshold) raw.PadButtons[(int)PadButton.LT] = true;
+            if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > TriggerThreshold) raw.PadButtons[(int)PadButton.RT] = true;
         }
         // The d-pad moves too.
         if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)) raw.PadMove.Y = 1;

@@ -88,7 +88,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         {
             var comps = t.GameObject.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Button b) return b.IsPressed && b.Interactable ? 3 * _scale : 0;
+                if (comps[i] is Button b) return (b.IsPressed || b.KeyHeld) && b.Interactable ? 3 * _scale : 0;
             if (t.GameObject.GetComponent<Canvas>() is not null) break;
         }
         return 0;
@@ -139,9 +139,9 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var face = b.Color;
         bool enabled = b.Interactable;
         if (!enabled) face = Desaturate(face, 0.65f).WithAlpha(face.A * 0.6f);
-        else if (b.IsPressed) face = face.Scaled(0.78f);
+        else if (b.IsPressed || b.KeyHeld) face = face.Scaled(0.78f);
         else if (b.IsHovered) face = Lighten(face, 0.14f);
-        float lift = enabled && b.IsPressed ? 3 * _scale : 0;
+        float lift = enabled && (b.IsPressed || b.KeyHeld) ? 3 * _scale : 0;
         float radius = b.CornerRadius * _scale * _widgetScale;
         // Drop shadow gives buttons their weight; pressed buttons sink onto it.
         if (face.A > 0.05f)

@@ -38,6 +38,7 @@ internal sealed unsafe class EffectCanvas : IEffectCanvas, IDisposable
         Draws = 0;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Billboard(Vector3 center, float size, EColor color)
     {
         if (!(size > 0) || color.A <= 0f) return;
@@ -46,6 +47,7 @@ internal sealed unsafe class EffectCanvas : IEffectCanvas, IDisposable
         Quad(center - r - u, center + r - u, center + r + u, center - r + u, GpuMesh.Pack(color));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Line(Vector3 from, Vector3 to, float width, EColor color)
     {
         if (!(width > 0) || color.A <= 0f) return;
@@ -57,12 +59,14 @@ internal sealed unsafe class EffectCanvas : IEffectCanvas, IDisposable
         Quad(from - side, to - side, to + side, from + side, GpuMesh.Pack(color));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, EColor color)
     {
         if (color.A <= 0f) return;
         Quad(a, b, c, c, GpuMesh.Pack(color));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, uint color)
     {
         if (!_uploaded) Create();
@@ -78,6 +82,7 @@ internal sealed unsafe class EffectCanvas : IEffectCanvas, IDisposable
     }
 
     /// <summary>Draws what was collected; call with the effects' blend and depth state set.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Flush()
     {
         if (_quads == 0) return;

@@ -60,6 +60,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// Folds a run of vertices onto one point, so their triangles vanish: a piece of merged geometry
     /// taken away without rebuilding the mesh. Touches only that run of the vertex buffer.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Collapse(int start, int count)
     {
         if (_disposed || count <= 0 || start < 0 || start + count > _mesh.VertexCount) return;
@@ -76,6 +77,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     }
 
     /// <summary>Writes a run of vertices back as the builder laid them (geometry placed by its world matrix), undoing a <see cref="Collapse"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Rewrite(int start, Geometry g, in Matrix4x4 world)
     {
         int count = g.VertexCount;

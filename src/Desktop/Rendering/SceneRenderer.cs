@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Megastomp.Engine;
 using Megastomp.Engine.Effects;
 using Raylib_cs;
@@ -104,7 +106,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shader = new LitShader();
         _effects = new EffectCanvas();
         if (!_shader.Valid) Console.Error.WriteLine("warning: the lighting shader did not compile; drawing with raylib's default shader");
+        _ = Prepared.Value;
     }
+
+    static readonly Lazy<Task> Prepared = new(PrepareHotCode);
 
     public RenderStats Stats { get; private set; }
     /// <summary>View-projection (row-vector form) of the last frame, for tests and overlays.</summary>
@@ -112,6 +117,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool HadCamera { get; private set; }
 
     /// <summary>Clears and draws the 3D scene for a target of the given pixel size.</summary>
+    /// <remarks>
+    /// Kept as a row of small steps, each compiled fully optimised up front (see <see cref="PrepareHotCode"/>):
+    /// a loop in one big method used to be recompiled on the stack mid-frame, a visible hitch.
+    /// </remarks>
     public void Draw(Runtime rt, int width, int height)
     {
         _frame++;
@@ -120,11 +129,59 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!ReferenceEquals(scene, _scene)) ResetScene(scene);
         var settings = scene.Render;
 
+        var camera = Collect(rt);
+        HadCamera = camera is not null;
+        if (camera is null)
+        {
+            DrawSky(settings.Sky, width, height, height * 0.62f);
+            Stats = stats;
+            return;
+        }
+        _drawDistance = rt.Quality.DrawDistance;
+        SetView(camera, width, height);
+        DrawBackground(camera, settings.Sky, width, height);
+
+        if (_floor is not null && FloorOnly)
+        {
+            Begin3D(settings);
+            foreach (var chunk in _floor) CullChunk(chunk, ref stats);
+            DrawVisibleChunks(ref stats);
+            End3D();
+            Stats = stats;
+            return;
+        }
+
+        // Gather: statics into chunks, everything else into per-mesh instance lists.
+        PlaceRenderers(ref stats);
+        if (_statics.Count > 0) DropVanishedStatics();
+        RebuildDirtyChunks(ref stats);
+        stats.TileEdits = _tileEdits;
+        _tileEdits = 0;
+
+        Begin3D(settings);
+        // Opaque movers before the city: the monster stands right in front of the camera and hides a
+        // good share of the screen, so drawn first it lets the depth test reject the walls behind it
+        // instead of shading them and then painting it over them.
+        DrawBatches(opaque: true, ref stats);
+        foreach (var chunk in _chunks.Values) CullChunk(chunk, ref stats);
+        DrawVisibleChunks(ref stats);
+        DrawTranslucent(rt, ref stats);
+        End3D();
+
+        foreach (var batch in _activeBatches) { batch.OpaqueCount = 0; batch.ClearCount = 0; }
+        _activeBatches.Clear();
+        if ((_frame & 63) == 0) EvictUnused();
+        Stats = stats;
+    }
+
+    /// <summary>The frame's drawables from the registry (enabled, on active objects), and the camera that draws them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    Camera? Collect(Runtime rt)
+    {
         _renderers.Clear();
         _drawers.Clear();
         _trails.Clear();
         _shadowCasters.Clear();
-        // The registry holds exactly the enabled drawables on active objects, in the order they were enabled.
         var drawn = rt.Draw.Components;
         Camera? camera = null;
         bool cameraTagged = false;
@@ -153,47 +210,43 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < tagged.Count; i++)
                 if (ShadowRadius(tagged[i]) > 0) _shadowCasters.Add(tagged[i]);
         }
+        return camera;
+    }
 
-        HadCamera = camera is not null;
-        if (camera is null)
-        {
-            DrawSky(settings.Sky, width, height, height * 0.62f);
-            Stats = stats;
-            return;
-        }
+    /// <summary>The draw-distance setting: the share of the camera's far clip that is drawn.</summary>
+    float _drawDistance = 1f;
 
+    void SetView(Camera camera, int width, int height)
+    {
         float near = Math.Clamp(camera.NearClip, 0.01f, 10f);
-        float far = Math.Clamp(camera.FarClip, near + 1f, 2000f);
-        var camPos = camera.Transform.Position;
-        _camPos = camPos;
-        var fwd = camera.Transform.Forward;
-        var view = RenderMath.View(camPos, fwd, camera.Transform.Up);
+        _far = Math.Clamp(camera.FarClip * _drawDistance, near + 1f, 2000f);
+        _camPos = camera.Transform.Position;
+        _camForward = camera.Transform.Forward;
+        _view = RenderMath.View(_camPos, _camForward, camera.Transform.Up);
         float aspect = Math.Max(1, width) / (float)Math.Max(1, height);
-        var proj = RenderMath.Projection(RenderMath.FieldOfViewFor(camera.FieldOfView, aspect), aspect, near, far);
-        var viewProj = view * proj;
-        ViewProjection = viewProj;
-        var frustum = Frustum.From(viewProj);
+        _proj = RenderMath.Projection(RenderMath.FieldOfViewFor(camera.FieldOfView, aspect), aspect, near, _far);
+        ViewProjection = _view * _proj;
+        _frustum = Frustum.From(ViewProjection);
+    }
 
-        if (camera.Clear == CameraClear.SolidColor) Raylib.ClearBackground(ToRl(camera.BackgroundColor));
-        else
-        {
-            var flat = new Vector3(fwd.X, 0, fwd.Z);
-            float horizon = height * 0.5f;
-            if (flat.LengthSquared() > 1e-6f && RenderMath.WorldToScreen(camPos + Vector3.Normalize(flat) * far, viewProj, new(width, height), out var hp))
-                horizon = hp.Y;
-            else if (fwd.Y < 0) horizon = -1;
-            else horizon = height + 1;
-            DrawSky(settings.Sky, width, height, horizon);
-        }
+    void DrawBackground(Camera camera, SkyMaterial sky, int width, int height)
+    {
+        if (camera.Clear == CameraClear.SolidColor) { Raylib.ClearBackground(ToRl(camera.BackgroundColor)); return; }
+        var fwd = _camForward;
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        float horizon;
+        if (flat.LengthSquared() > 1e-6f && RenderMath.WorldToScreen(_camPos + Vector3.Normalize(flat) * _far, ViewProjection, new(width, height), out var hp))
+            horizon = hp.Y;
+        else if (fwd.Y < 0) horizon = -1;
+        else horizon = height + 1;
+        DrawSky(sky, width, height, horizon);
+    }
 
-        if (_floor is not null && FloorOnly)
-        {
-            DrawFloor(settings, camPos, far, view, proj, ref stats);
-            Stats = stats;
-            return;
-        }
-
-        // Gather: statics into chunks, everything else into per-mesh instance lists.
+    /// <summary>Every mesh renderer into its tile or its mesh's instance list.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void PlaceRenderers(ref RenderStats stats)
+    {
+        var frustum = _frustum;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -215,44 +268,70 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             if (!AddInstance(r, r.Transform.LocalToWorld, frustum, faded ? 1f - fade : 1f)) stats.Culled++;
         }
-        if (_statics.Count > 0) DropVanishedStatics();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void RebuildDirtyChunks(ref RenderStats stats)
+    {
         foreach (var chunk in _chunks.Values)
             if (chunk.Dirty) { RebuildChunk(chunk); stats.ChunkRebuilds++; }
-        stats.TileEdits = _tileEdits;
-        _tileEdits = 0;
+    }
 
-        // 3D pass with our own matrices (BeginMode3D only saves and restores raylib's).
-        Raylib.BeginMode3D(new Camera3D(camPos, camPos + fwd, Vector3.UnitY, 60, CameraProjection.Perspective));
+    /// <summary>The 3D pass with our own matrices (BeginMode3D only saves and restores raylib's).</summary>
+    void Begin3D(RenderSettings settings)
+    {
+        Raylib.BeginMode3D(new Camera3D(_camPos, _camPos + _camForward, Vector3.UnitY, 60, CameraProjection.Perspective));
         _in3D = true;
-        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(proj));
-        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(view));
+        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(_proj));
+        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(_view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // the mirrored view turns front faces clockwise: cull the others
-        _shader.SetFrame(settings, camPos, far);
+        _shader.SetFrame(settings, _camPos, _far);
+    }
+
+    void End3D()
+    {
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        _in3D = false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void DrawBatches(bool opaque, ref RenderStats stats)
+    {
         var material = _shader.Material;
-
-        // Opaque movers before the city: the monster stands right in front of the camera and hides a
-        // good share of the screen, so drawn first it lets the depth test reject the walls behind it
-        // instead of shading them and then painting it over them.
-        foreach (var batch in _activeBatches) DrawInstances(batch.Gpu!, batch.Opaque, batch.OpaqueCount, material, ref stats);
-
-        _visibleChunks.Clear();
-        // Culled once: the visible meshes of each chunk are kept for the front-to-back pass.
-        foreach (var chunk in _chunks.Values)
+        foreach (var batch in _activeBatches)
         {
-            stats.StaticChunks++;
-            chunk.Visible.Clear();
-            foreach (var m in chunk.Meshes)
-            {
-                if (!frustum.Box(m.BoundsMin, m.BoundsMax)) { stats.Culled++; continue; }
-                chunk.Visible.Add(m);
-                chunk.SortKey = Math.Min(chunk.SortKey, Vector3.DistanceSquared(camPos, m.Center));
-            }
-            if (chunk.Visible.Count > 0) _visibleChunks.Add(chunk);
+            if (opaque) DrawInstances(batch.Gpu!, batch.Opaque, batch.OpaqueCount, material, ref stats);
+            else DrawInstances(batch.Gpu!, batch.Clear, batch.ClearCount, material, ref stats);
         }
+    }
+
+    /// <summary>
+    /// The tile's meshes in view, kept for the front-to-back pass. The game's tiles and the benchmark's
+    /// floor both pass through here, so both are culled alike.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void CullChunk(Chunk chunk, ref RenderStats stats)
+    {
+        stats.StaticChunks++;
+        chunk.Visible.Clear();
+        foreach (var m in chunk.Meshes)
+        {
+            if (!_frustum.Box(m.BoundsMin, m.BoundsMax)) { stats.Culled++; continue; }
+            chunk.Visible.Add(m);
+            chunk.SortKey = Math.Min(chunk.SortKey, Vector3.DistanceSquared(_camPos, m.Center));
+        }
+        if (chunk.Visible.Count > 0) _visibleChunks.Add(chunk);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void DrawVisibleChunks(ref RenderStats stats)
+    {
         _visibleChunks.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));
         var identity = WhiteIdentity;
+        var material = _shader.Material;
         foreach (var chunk in _visibleChunks)
         {
             foreach (var m in chunk.Visible)
@@ -263,14 +342,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             chunk.SortKey = float.MaxValue;
         }
+        _visibleChunks.Clear();
+    }
 
-        // Translucent meshes and effects: blended, depth-tested, not written to depth.
+    /// <summary>Shadows, translucent and faded meshes, then effects: blended, depth-tested, not written to depth.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void DrawTranslucent(Runtime rt, ref RenderStats stats)
+    {
+        var material = _shader.Material;
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
-        if (_shadowCasters.Count > 0)
+        if (_shadowCasters.Count > 0 && rt.Quality.Shadows)
         {
             _shadowCount = 0;
-            foreach (var go in _shadowCasters) AddShadow(go, frustum);
+            foreach (var go in _shadowCasters) AddShadow(go, _frustum);
             if (_shadowCount > 0)
             {
                 _shadowDisc ??= Upload(Geometry.ShadowDisc());
@@ -279,11 +364,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableBackfaceCulling();
             }
         }
-        foreach (var batch in _activeBatches) DrawInstances(batch.Gpu!, batch.Clear, batch.ClearCount, material, ref stats);
+        DrawBatches(opaque: false, ref stats);
         if (_drawers.Count > 0 || _trails.Count > 0)
         {
             Rlgl.DisableBackfaceCulling();
-            _effects.Begin(view, camPos, material);
+            _effects.Begin(_view, _camPos, material);
             for (int i = 0; i < _trails.Count; i++) DrawTrail(_trails[i]);
             for (int i = 0; i < _drawers.Count; i++)
             {
@@ -297,20 +382,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
-        Rlgl.SetCullFace(1);
-        Raylib.EndMode3D();
-        _in3D = false;
-
-        foreach (var batch in _activeBatches) { batch.OpaqueCount = 0; batch.ClearCount = 0; }
-        _activeBatches.Clear();
-        if ((_frame & 63) == 0) EvictUnused();
-        Stats = stats;
     }
 
-    List<GpuMesh>? _floor;
+    /// <summary>
+    /// Compiles the drawing code on a worker thread while the game starts (its loops fully optimised),
+    /// so no frame waits for the compiler, nor for a loop recompiled on the stack mid-run.
+    /// </summary>
+    public static Task PrepareHotCode() => Task.Run(static () =>
+    {
+        foreach (var type in (Type[])[typeof(SceneRenderer), typeof(EffectCanvas), typeof(GpuMesh), typeof(Frustum), typeof(GeometryBuilder), typeof(Geometry), typeof(LitShader), typeof(RenderMath)])
+            foreach (var m in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                // The loops are marked to be compiled fully optimised at once; the rest is compiled
+                // quickly now and optimised later off the frame thread as usual.
+                if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                catch (Exception) { } // a method that cannot be prepared is simply compiled when first called
+            }
+    });
+
+    List<Chunk>? _floor;
     /// <summary>Benchmarks: draw the floor built by <see cref="UseMergedStaticsOnly"/> instead of the scene.</summary>
     internal bool FloorOnly { get; set; }
-    Vector3 _camPos;
+    Vector3 _camPos, _camForward;
+    Matrix4x4 _view, _proj;
+    Frustum _frustum;
+    float _far;
     bool _in3D;
 
     /// <summary>After a failed <see cref="Draw"/>: leaves raylib's 3D state so the interface still draws.</summary>
@@ -318,6 +415,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var batch in _activeBatches) { batch.OpaqueCount = 0; batch.ClearCount = 0; }
         _activeBatches.Clear();
+        _visibleChunks.Clear();
         if (!_in3D) return;
         _in3D = false;
         Rlgl.DrawRenderBatchActive();
@@ -329,28 +427,47 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Benchmark floor: from now on draws only the scene's static geometry, merged into as few meshes
-    /// as the vertex limit allows, uncut by chunks and without culling. Returns the mesh count.
+    /// Benchmark floor: from now on draws only the scene's static geometry, merged by tile into as few
+    /// meshes as the vertex limit allows and culled to the view exactly as the game's tiles are, with no
+    /// cut-outs, movers, effects or anything else. Returns the mesh count.
     /// </summary>
-    internal int UseMergedStaticsOnly(Runtime rt)
+    internal int UseMergedStaticsOnly(Runtime rt, Func<MeshRenderer, bool>? alsoMerge = null)
     {
         _objects.Clear();
         rt.Scenes.CollectAll(_objects);
-        var builder = new GeometryBuilder();
+        var builders = new Dictionary<(int, int), GeometryBuilder>();
         foreach (var go in _objects)
             foreach (var c in go.Components)
-                if (c is MeshRenderer { Enabled: true, Static: true } r)
+                if (c is MeshRenderer { Enabled: true } r && (r.Static || alsoMerge?.Invoke(r) == true))
                 {
                     var e = new StaticEntry { Renderer = r };
                     Capture(e, r, r.Transform.LocalToWorld);
+                    var key = ChunkKey(e.World);
+                    if (!builders.TryGetValue(key, out var builder)) builders[key] = builder = new GeometryBuilder();
                     builder.Add(Entry(r.Mesh).Geometry, e.World, e.Color, e.Unlit, StandsOnGround(e));
                 }
-        if (_floor is not null) foreach (var m in _floor) m.Dispose();
-        _floor = builder.Finish();
+        DisposeFloor();
+        _floor = new List<Chunk>();
+        int meshes = 0;
+        foreach (var builder in builders.Values)
+        {
+            var chunk = new Chunk { SortKey = float.MaxValue, Meshes = builder.Finish() };
+            meshes += chunk.Meshes.Count;
+            _floor.Add(chunk);
+        }
         FloorOnly = true;
-        return _floor.Count;
+        return meshes;
     }
 
+    void DisposeFloor()
+    {
+        if (_floor is null) return;
+        foreach (var chunk in _floor)
+            foreach (var m in chunk.Meshes) m.Dispose();
+        _floor = null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void DrawInstances(List<GpuMesh> parts, Matrix4x4[] matrices, int count, Material material, ref RenderStats stats)
     {
         if (count == 0) return;
@@ -361,26 +478,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 stats.DrawCalls++;
             }
         stats.Instances += count;
-    }
-
-    void DrawFloor(RenderSettings settings, Vector3 camPos, float far, in Matrix4x4 view, in Matrix4x4 proj, ref RenderStats stats)
-    {
-        Raylib.BeginMode3D(new Camera3D(camPos, camPos + Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(proj));
-        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0);
-        _shader.SetFrame(settings, camPos, far);
-        var identity = WhiteIdentity;
-        foreach (var m in _floor!)
-        {
-            Raylib.DrawMeshInstanced(m.Mesh, _shader.Material, &identity, 1);
-            stats.DrawCalls++;
-            stats.StaticMeshes++;
-        }
-        Rlgl.SetCullFace(1);
-        Raylib.EndMode3D();
     }
 
     /// <summary>Radius of the soft dark disc under each object of a tag, so it sits on the street; the game fills it.</summary>
@@ -399,6 +496,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     int _shadowCount;
 
     /// <summary>One instance of the shadow disc under an object, fainter and wider the higher it is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddShadow(GameObject go, in Frustum frustum)
     {
         var pos = go.Transform.Position;
@@ -422,6 +520,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>A ribbon through the trail's points: full width and colour at the newest, fading to its end width at the oldest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DrawTrail(TrailRenderer t)
     {
         int n = t.GetPoints(_trailPoints);
@@ -435,6 +534,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Keeps a static renderer in its chunk; false when it is drawn as a mover this frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool TrackStatic(MeshRenderer r, bool faded)
     {
         var world = r.Transform.LocalToWorld;
@@ -500,9 +600,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         e.Version = r.Version;
     }
 
+    static (int, int) ChunkKey(in Matrix4x4 world) => ((int)MathF.Floor(world.M41 / ChunkSize), (int)MathF.Floor(world.M43 / ChunkSize));
+
     void Join(StaticEntry e)
     {
-        var key = ((int)MathF.Floor(e.World.M41 / ChunkSize), (int)MathF.Floor(e.World.M43 / ChunkSize));
+        var key = ChunkKey(e.World);
         if (!_chunks.TryGetValue(key, out var chunk)) _chunks[key] = chunk = new Chunk { SortKey = float.MaxValue };
         chunk.Members.Add(e);
         chunk.Dirty = true;
@@ -533,6 +635,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     int _tileEdits;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DropVanishedStatics()
     {
         _gone.Clear();
@@ -586,6 +689,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return e;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool AddInstance(MeshRenderer r, in Matrix4x4 world, in Frustum frustum, float opacity)
     {
         var e = Entry(r.Mesh);
@@ -670,7 +774,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         ResetScene(null!);
-        if (_floor is not null) foreach (var m in _floor) m.Dispose();
+        DisposeFloor();
         foreach (var e in _meshes.Values)
         {
             if (e.Gpu is not null) foreach (var g in e.Gpu) g.Dispose();

@@ -8,11 +8,13 @@ using Physics = Megastomp.Engine.Physics.Physics;
 
 /// <summary>
 /// Orbit camera behind a target: turned by drag-sized inputs, at <see cref="Distance"/> behind and
-/// <see cref="Height"/> above the target, following it smoothly. It keeps the target in sight: when
-/// static geometry (buildings, walls) stands between them it first rises over it, smoothly, and only
-/// then pulls in; it never comes closer than <see cref="MinDistance"/> while there is room, and never
-/// lets its view into a building (a sphere of <see cref="ProbeRadius"/> swept from the target is
-/// kept clear of every static collider). One per game; the last one activated is <see cref="Instance"/>.
+/// <see cref="Height"/> above the target, following it smoothly. What stands between it and the
+/// target is faded out of the way (an <see cref="OccluderFader"/> on the same object) rather than
+/// climbed over: the camera pulls in only when its own place would be inside a building, and rises
+/// a little (at most <see cref="MaxRise"/>, never past <see cref="TopPitch"/>) only when even then
+/// there is no room outside the target's body. A swing (an attack's sweep of the view) turns it on
+/// top of the player's own heading and unwinds to exactly that heading; a shake jolts it for a blow.
+/// One per game; the last one activated is <see cref="Instance"/>.
 /// </summary>
 public sealed class ThirdPersonCamera : Component
 {
@@ -35,12 +37,14 @@ public sealed class ThirdPersonCamera : Component
     public float Distance = 14f;
     /// <summary>Height above the target's origin that the camera looks at and orbits around.</summary>
     public float Height = 7f;
-    /// <summary>Degrees of turn per unit of "Mouse X" / "Mouse Y".</summary>
-    public float XSensitivity = 1.6f, YSensitivity = 1.2f;
-    public float PitchMin = -20f, PitchMax = 60f;
+    /// <summary>Degrees of turn per unit of "Mouse X" / "Mouse Y": with a drag's 0.1 unit a pixel,
+    /// 0.25° a pixel across and 0.2° up and down.</summary>
+    public float XSensitivity = 2.5f, YSensitivity = 2f;
+    /// <summary>The pitch range the player can drag to.</summary>
+    public float PitchMin = -20f, PitchMax = 70f;
     /// <summary>How quickly the camera catches up with its target (per second).</summary>
     public float FollowSpeed = 10f;
-    /// <summary>Keep the camera in front of buildings between it and the target.</summary>
+    /// <summary>Keep the camera out of buildings (pulled in towards the target when its place is inside one).</summary>
     public bool AvoidObstacles = true;
     /// <summary>Layers that block the view; the ignore-raycast layer (invisible barriers) never does.</summary>
     public int ObstacleMask = Physics.DefaultRaycastLayers & ~Physics.IgnoreRaycastLayer;
@@ -48,15 +52,20 @@ public sealed class ThirdPersonCamera : Component
     public float MinDistance = 6f;
     /// <summary>Radius of the sphere kept clear of geometry round the camera (its near plane fits inside).</summary>
     public float ProbeRadius = 0.6f;
-    /// <summary>Gap it likes to keep round itself from roofs and walls, so no surface fills the screen.</summary>
-    public float Clearance = 2.5f;
-    /// <summary>Most extra pitch it adds, in degrees, to see over an occluder; total pitch stays under <see cref="TopPitch"/>.</summary>
-    public float MaxRise = 60f, TopPitch = 80f;
-    /// <summary>How quickly it rises over occluders and settles back, and eases back out after pulling in (per second).</summary>
+    /// <summary>Most extra pitch it adds, in degrees, to find room outside the target's body; the
+    /// pitch it comes to stays under <see cref="TopPitch"/> unless the player's own is steeper.</summary>
+    public float MaxRise = 10f, TopPitch = 55f;
+    /// <summary>How quickly it rises and settles back, and eases back out after pulling in (per second).</summary>
     public float RiseSpeed = 4f, SettleSpeed = 1.5f, EaseOutSpeed = 2.5f;
+    /// <summary>Step, in units, of the search for room along the line from the focus.</summary>
+    const float RoomStep = 0.25f;
 
+    /// <summary>The player's heading and pitch, in degrees.</summary>
     public float Yaw { get; set; }
     public float Pitch { get; set; } = 12f;
+    /// <summary>An attack's swing of the view on top of the player's heading and pitch.</summary>
+    public float SwingYaw { get; set; }
+    public float SwingPitch { get; set; }
     /// <summary>Total turn input received (tests and tools).</summary>
     public Vector2 TurnReceived { get; private set; }
     Vector3 _focus;
@@ -88,6 +97,40 @@ public sealed class ThirdPersonCamera : Component
         if (Yaw > 360f || Yaw < -360f) Yaw %= 360f;
     }
 
+    /// <summary>
+    /// One swing input, sized like a drag: it turns the view without touching the player's heading,
+    /// so walking keeps to the way the player chose and <see cref="Unswing"/> comes back to it exactly.
+    /// </summary>
+    public void Swing(float x, float y)
+    {
+        TurnReceived += new Vector2(x, y);
+        SwingYaw += x * XSensitivity;
+        SwingPitch = Mathf.Clamp(Pitch + SwingPitch - y * YSensitivity, PitchMin, PitchMax) - Pitch;
+    }
+
+    /// <summary>Turns the swing back by at most <paramref name="degrees"/>; true once none is left.</summary>
+    public bool Unswing(float degrees)
+    {
+        degrees = MathF.Max(0f, degrees);
+        SwingYaw = Mathf.MoveTowards(SwingYaw, 0f, degrees);
+        SwingPitch = Mathf.MoveTowards(SwingPitch, 0f, degrees);
+        return SwingYaw == 0f && SwingPitch == 0f;
+    }
+
+    float _shake, _shakeTime;
+
+    /// <summary>Jolts the camera for a blow: <paramref name="strength"/> in units of sway, adding up to <see cref="MaxShake"/>.</summary>
+    public void Shake(float strength)
+    {
+        if (!(strength > 0f)) return;
+        _shake = MathF.Min(MaxShake, _shake + strength);
+    }
+
+    /// <summary>Most sway a pile of blows gives, in units; and how fast it dies away (units per second).</summary>
+    public float MaxShake = 1.2f, ShakeDecay = 2.5f;
+    /// <summary>The sway left from blows (tests and tools).</summary>
+    public float ShakeLeft => _shake;
+
     /// <summary>Jumps to the target at once (level start, teleports).</summary>
     public void Snap()
     {
@@ -95,9 +138,10 @@ public sealed class ThirdPersonCamera : Component
         Follow(0f);
     }
 
-    public Quaternion Orbit => Mathf.Euler(Pitch, Yaw, 0f);
+    /// <summary>The view's orbit: the player's heading and pitch with the swing on top.</summary>
+    public Quaternion Orbit => Mathf.Euler(Pitch + SwingPitch, Yaw + SwingYaw, 0f);
 
-    /// <summary>Ground-plane forward of the view, for movement relative to the camera.</summary>
+    /// <summary>Ground-plane forward of the player's heading (a swing left out), for movement relative to the camera.</summary>
     public Vector3 FlatForward
     {
         get
@@ -125,6 +169,9 @@ public sealed class ThirdPersonCamera : Component
         Follow(Time.DeltaTime);
     }
 
+    OccluderFader? _fader;
+    bool _faderLooked;
+
     void Follow(float dt)
     {
         if (Target is null || !Target.GameObject.IsAlive) return;
@@ -138,54 +185,73 @@ public sealed class ThirdPersonCamera : Component
         if (AvoidObstacles && Distance > 0.5f)
         {
             GatherStatics();
-            // The lowest rise that sees the focus from the full distance with room round the camera;
-            // failing that, the one that sees it from farthest.
-            float want = 0f, bestClear = -1f, bestRise = 0f;
-            bool comfortable = false;
-            for (float r = 0f; r <= MaxRise + 0.01f; r += MaxRise / 6f)
+            // The lowest rise that finds a clear place outside the target's body; failing every one, none.
+            float want = 0f;
+            for (float r = 0f; r <= MaxRise + 0.01f; r += MaxRise / 4f)
             {
                 var dir = Back(r);
-                float c = Clear(dir);
-                if (c >= Distance - 0.01f && Gap(_focus + dir * Distance) >= Clearance) { want = r; comfortable = true; break; }
-                if (c > bestClear + 0.25f) { bestClear = c; bestRise = r; }
+                if (ClearAt(dir, Room(dir))) { want = r; break; }
+                if (MaxRise <= 0f) break;
             }
-            if (!comfortable) want = bestRise;
             if (snap) _rise = want;
             else _rise = Mathf.Lerp(_rise, want, (want > _rise ? RiseSpeed : SettleSpeed) * dt);
             back = Back(_rise);
-            float hard = Clear(back);
-            if (hard < MathF.Min(MinDistance, Distance) && !snap)
-            {
-                // No room for the monster's size at this height: go straight to the height that has it.
-                _rise = want;
-                back = Back(_rise);
-                hard = Clear(back);
-            }
-            // Pulls in at once (it must never see through a wall), eases back out.
+            float hard = Room(back);
+            // Pulls in out of a wall at once, eases back out.
             if (snap || _distance < 0f || hard < _distance) _distance = hard;
             else _distance = Mathf.Lerp(_distance, hard, EaseOutSpeed * dt);
             dist = MathF.Min(_distance, hard);
-            // Never into the monster while there is room.
-            if (hard >= MinDistance) dist = MathF.Max(dist, MathF.Min(MinDistance, Distance));
         }
         else _rise = 0f;
-        Transform.Position = _focus + back * dist;
+        var at = _focus + back * dist;
+        if (_shake > 0f)
+        {
+            // A blow's sway: smooth noise on three axes, dying away.
+            _shakeTime += MathF.Max(dt, 0f);
+            float k = _shake * _shake / MathF.Max(MaxShake, 1e-3f) + _shake * 0.35f;
+            var sway = new Vector3(MathF.Sin(_shakeTime * 47f) + 0.5f * MathF.Sin(_shakeTime * 91f),
+                MathF.Sin(_shakeTime * 53f + 1.3f) + 0.5f * MathF.Sin(_shakeTime * 83f),
+                MathF.Sin(_shakeTime * 41f + 2.1f)) * (0.35f * k);
+            at += sway;
+            _shake = MathF.Max(0f, _shake - ShakeDecay * MathF.Max(dt, 0f));
+        }
+        Transform.Position = at;
         Transform.LookAt(_focus);
+        if (!_faderLooked) { _fader = GetComponent<OccluderFader>(); _faderLooked = true; }
+        if (_fader is { IsAlive: true, Enabled: true }) _fader.Refresh(at, Target, _focus, Time.UnscaledDeltaTime);
     }
 
-    /// <summary>Direction from the focus to the camera at the player's orbit plus <paramref name="rise"/> degrees of pitch.</summary>
+    /// <summary>Direction from the focus to the camera at the view's orbit plus <paramref name="rise"/> degrees of pitch.</summary>
     Vector3 Back(float rise)
     {
-        float pitch = MathF.Min(Pitch + rise, MathF.Max(Pitch, TopPitch));
-        return Vector3.Transform(-Vector3.UnitZ, Mathf.Euler(pitch, Yaw, 0f));
+        float own = Pitch + SwingPitch;
+        float pitch = MathF.Min(own + rise, MathF.Max(own, TopPitch));
+        return Vector3.Transform(-Vector3.UnitZ, Mathf.Euler(pitch, Yaw + SwingYaw, 0f));
     }
+
+    /// <summary>
+    /// How far out along <paramref name="dir"/> the camera sits: the full distance when that place is
+    /// clear of every static collider, else the farthest clear place nearer in (what stands between
+    /// that place and the focus is faded, not avoided), but never nearer than <see cref="MinDistance"/>:
+    /// with no clear place outside the target's body it stays there, inside the faded wall.
+    /// </summary>
+    float Room(Vector3 dir)
+    {
+        float floor = MathF.Min(MinDistance, Distance);
+        for (float t = Distance; t > floor; t -= RoomStep)
+            if (Gap(_focus + dir * t) >= ProbeRadius) return t;
+        return floor;
+    }
+
+    /// <summary>Is the camera's place at <paramref name="t"/> along <paramref name="dir"/> clear of static colliders?</summary>
+    bool ClearAt(Vector3 dir, float t) => Gap(_focus + dir * t) >= ProbeRadius;
 
     /// <summary>The static colliders within reach of the focus, the target's own left out.</summary>
     void GatherStatics()
     {
         _near.Clear();
         var world = GameObject.Runtime.Physics;
-        world.OverlapSphere(_focus, Distance + Clearance + 0.5f, _near, ObstacleMask, false);
+        world.OverlapSphere(_focus, Distance + ProbeRadius + 0.5f, _near, ObstacleMask, false);
         for (int i = _near.Count - 1; i >= 0; i--)
         {
             var c = _near[i];
@@ -198,15 +264,6 @@ public sealed class ThirdPersonCamera : Component
         for (var p = t; p is not null; p = p.Parent)
             if (p == Target) return true;
         return false;
-    }
-
-    /// <summary>How far a sphere of <see cref="ProbeRadius"/> travels from the focus along <paramref name="dir"/> before touching a static collider.</summary>
-    float Clear(Vector3 dir)
-    {
-        float best = Distance;
-        for (int i = 0; i < _near.Count; i++)
-            if (Geometry.RayShape(_focus, dir, _near[i].Shape, ProbeRadius, best, out float t, out _) && t < best) best = t;
-        return MathF.Max(0f, best);
     }
 
     /// <summary>Distance from a point to the nearest gathered static collider.</summary>

@@ -123,9 +123,21 @@ public sealed class ThirdPersonController : Component
             Blocked = false;
         }
         var p = Transform.Position;
-        if (p.Y <= GroundLevel)
+        // Settled rubble is walked over: its mounds raise the floor, and a walker on them keeps to their
+        // surface going down as well as up.
+        float floor = GroundLevel;
+        if (world.Rubble is { } rubble)
         {
-            Transform.Position = new Vector3(p.X, GroundLevel, p.Z);
+            float top = rubble.SurfaceAt(p.X, p.Z);
+            if (top > floor)
+            {
+                floor = top;
+                if (IsGrounded && !IsJumping && p.Y > floor && p.Y - floor < 1.5f) p.Y = floor;
+            }
+        }
+        if (p.Y <= floor)
+        {
+            Transform.Position = new Vector3(p.X, floor, p.Z);
             grounded = true;
         }
         if (grounded && VerticalSpeed <= 0f)

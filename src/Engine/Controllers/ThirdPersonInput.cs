@@ -59,9 +59,15 @@ public class ThirdPersonInput : Component
         if (Input.GetKeyDown(backInput) && !Input.CursorVisible) Input.CursorVisible = true;
     }
 
+    int _turnedFrame = -1;
+
+    /// <summary>The camera step. The player's turn is this frame's drag and stick, so it is given to the
+    /// camera once a frame, however many physics steps the frame runs.</summary>
     protected virtual void CameraInput()
     {
         if (tpCamera is null || !tpCamera.IsAlive) { tpCamera = null; FindCamera(); }
+        if (Time.FrameCount == _turnedFrame) return;
+        _turnedFrame = Time.FrameCount;
         tpCamera?.RotateCamera(Input.GetAxis(rotateCameraXInput), Input.GetAxis(rotateCameraYInput));
     }
 

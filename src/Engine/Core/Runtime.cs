@@ -50,6 +50,9 @@ public sealed class Runtime
             ? new PrefsStore(Log)
             : new PrefsStore(Log, Options.DataDirectory, () => Clock.RealTime, notify: text => ShowNotice(text, 4f));
         Analytics = new AnalyticsLog(Log, Prefs.CanSave ? Options.DataDirectory : null);
+        Settings = Options.DataDirectory is null
+            ? new SettingsStore()
+            : new SettingsStore(Log, Options.DataDirectory, canSave: !Prefs.HeldByAnotherCopy, () => Clock.RealTime, notify: text => ShowNotice(text, 4f));
     }
 
     public RuntimeOptions Options { get; }
@@ -73,6 +76,10 @@ public sealed class Runtime
     public IAudioBackend Audio { get; set; }
     public PrefsStore Prefs { get; }
     public AnalyticsLog Analytics { get; }
+    /// <summary>The player's settings (settings.json).</summary>
+    public SettingsStore Settings { get; }
+    /// <summary>How much the effects, debris and renderer may spend, from the quality settings.</summary>
+    public QualityLevels Quality { get; } = new();
 
     /// <summary>Every link the game asked to open, in order.</summary>
     public List<string> OpenedLinks { get; } = new();
@@ -120,7 +127,7 @@ public sealed class Runtime
         Input.BeginFrame();
         UI.ProcessPointers();
         UI.FeedInput();
-        Input.FinishFrame();
+        Input.FinishFrame(Clock.UnscaledDeltaTime);
 
         // 2. fixed steps
         Lifecycle.FlushStarts();
@@ -163,6 +170,7 @@ public sealed class Runtime
         Lifecycle.ProcessDestroys();
         Scenes.ProcessPending();
         Prefs.Flush();
+        Settings.Flush();
         Analytics.Flush();
         if (Notice is not null && Clock.RealTime >= NoticeUntil) Notice = null;
     }
@@ -172,6 +180,7 @@ public sealed class Runtime
     public void Shutdown()
     {
         Prefs.FlushNow();
+        Settings.FlushNow();
         Analytics.Flush();
         Prefs.ReleaseLock();
     }

@@ -8,36 +8,90 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Megastomp.Engine.Effects;
 
 /// <summary>
-/// The fracture service of a scene: replaces an object by box pieces that tumble as rigid bodies, land
-/// on the street and on each other, bump into standing buildings and the monster's legs, and fall
-/// asleep. Pieces that have slept a while become static and cost nothing more; awake pieces are capped,
-/// the oldest frozen first. The world is stepped only while something is awake, on the fixed clock,
-/// with the deterministic solver, so the same break gives the same rubble.
+/// The fracture service of a scene: replaces an object by rubble sized to the monster (no side longer
+/// than a third of its height): a few large pieces that tumble as rigid bodies, bump into standing
+/// buildings and the monster's legs and stack, and many small chunks that fly, bounce and roll on a
+/// cheap integrator of their own. A low mound grows in the lot, and a few seconds after a piece comes
+/// to rest it sinks into that mound and is put back in the pool, so a ruined street stays low and
+/// walkable and settled rubble costs nothing. The monster pushes pieces aside (rubble landing on it
+/// slides off) and walks over the mounds (<see cref="IRubble"/>, also the camera's query).
+/// <para>
+/// Cost: new bodies join the solver a few dozen a step, small pieces never enter it, bodies leave it
+/// soon after they sleep, and the world is stepped only while a body is awake, on the fixed clock,
+/// with the deterministic solver, so the same break gives the same rubble. Pieces, their objects and
+/// the mounds come from pools filled by <see cref="WarmUp"/> while the level loads.
+/// </para>
 /// </summary>
-public sealed class DebrisWorld : Component
+public sealed class DebrisWorld : Component, IRubble
 {
-    /// <summary>Awake pieces allowed at once; past it the oldest are frozen where they are.</summary>
-    public int MaxAwake = 400;
-    /// <summary>Seconds a piece stays asleep before it turns static for good.</summary>
-    public float FreezeAfter = 1.0f;
-    /// <summary>Longest a piece may tumble before it is frozen anyway.</summary>
-    public float MaxAwakeTime = 12f;
+    /// <summary>Rigid bodies tumbling at once; past it the oldest go on as small pieces.</summary>
+    public int MaxAwake = 220;
+    /// <summary>Pieces shown at once (tumbling, flying, resting or sinking); past it a break gives fewer small ones.</summary>
+    public int MaxPieces = 1600;
+    /// <summary>Bodies that join the solver in one step; the rest of a big collapse waits a step or two.</summary>
+    public int SpawnPerStep = 40;
+    /// <summary>From this many bodies in the solver on, a step is shared among threads; below it one thread is quicker.</summary>
+    public int ThreadedFrom = 150;
+    /// <summary>Bodies taken out of the solver in one step.</summary>
+    public int RemovePerStep = 24;
+    /// <summary>Seconds a body stays asleep before it leaves the solver and lies still.</summary>
+    public float FreezeAfter = 0.3f;
+    /// <summary>Longest a body may tumble before it goes on as a small piece anyway.</summary>
+    public float MaxAwakeTime = 6f;
+    /// <summary>Seconds a piece lies still before it sinks into the mound.</summary>
+    public float SinkAfter = 2f;
+    /// <summary>How fast a settled piece sinks (units per second).</summary>
+    public float SinkSpeed = 1.5f;
     /// <summary>Outward speed a piece may start with (units per second); pieces start apart, so nothing is flung.</summary>
     public float SpreadSpeed = 2.5f;
-    /// <summary>Gap left between neighbouring pieces at spawn, as a share of each side.</summary>
+    /// <summary>Gap left between neighbouring large pieces at spawn, as a share of each side.</summary>
     public float Gap = 0.04f;
-    /// <summary>Mesh every piece is drawn with (a unit box; the game may give one with darker inner faces).</summary>
-    public Mesh PieceMesh = Mesh.Box;
+    /// <summary>The monster's height, which sizes the rubble; read from the monster's capsule when there is one.</summary>
+    public float MonsterHeight = 10f;
+    /// <summary>Highest a mound grows, as a share of the monster's height.</summary>
+    public float MoundShare = 0.22f;
+    /// <summary>Seconds a mound takes to grow to its height.</summary>
+    public float MoundGrowTime = 3f;
+    /// <summary>Meshes pieces are drawn with (unit boxes; the game gives ones with windows and darker broken faces).</summary>
+    public Mesh[] PieceMeshes = [Mesh.Box];
+    /// <summary>Meshes of a mound: unit footprint centred on the origin, base at y = 0, rising to y = 1 after <see cref="MoundProfile"/>.</summary>
+    public Mesh[] MoundMeshes = [Mesh.Box];
     /// <summary>Tag the pieces carry.</summary>
     public string PieceTag = "Debris";
-    /// <summary>Colliders with this tag near a break become obstacles for its pieces.</summary>
-    public int ObstacleLayerMask = ~0; // every layer
+    /// <summary>Tag the mounds carry.</summary>
+    public string MoundTag = "Rubble";
+    /// <summary>Colliders on these layers near a break become obstacles for its pieces.</summary>
+    public int ObstacleLayerMask = ~0;
+
+    /// <summary>No side of a piece is longer than this.</summary>
+    public float MaxSide => MonsterHeight / 3f;
+
+    enum State { Pending, Tumbling, Flying, Resting, Sinking, Pooled }
 
     sealed class Piece
     {
-        public required JBody Body;
-        public required Transform Transform;
-        public float Asleep, Age;
+        public required GameObject Go;
+        public required Transform T;
+        public required MeshRenderer R;
+        public JBody? Body;
+        public State S;
+        public Vector3 Size, Vel, Spin;
+        public Vector3 Pos;
+        public Quaternion Rot;
+        public float Timer, Age, HalfY;
+        public int Break;
+        public Aabb Box;
+    }
+
+    sealed class Mound
+    {
+        public required GameObject Go;
+        public required Transform T;
+        public required MeshRenderer R;
+        public Vector3 Center;
+        public float Cos, Sin, HalfX, HalfZ, Height, Target, Age;
+        public int Break;
+        public bool Growing => Height < Target;
     }
 
     World? _world;
@@ -45,24 +99,58 @@ public sealed class DebrisWorld : Component
     GameObject? _player;
     CapsuleCollider? _playerCapsule;
     int _playerLookup;
-    readonly List<Piece> _awake = new();
-    readonly List<Piece> _keep = new();
+    bool _hasCapsule;
+    Vector3 _capA, _capB, _monsterVel;
+    float _capR;
+    readonly List<Piece> _live = new();
+    readonly Stack<Piece> _pool = new();
+    readonly Queue<Piece> _spawnQueue = new();
+    readonly Queue<JBody> _removals = new();
+    readonly List<Mound> _mounds = new();
+    readonly Stack<Mound> _moundPool = new();
+    readonly List<double> _breakTimes = new();
     readonly Dictionary<Collider, JBody> _obstacles = new(ReferenceEqualityComparer.Instance);
     readonly List<Collider> _near = new();
     readonly List<Collider> _goneObstacles = new();
     readonly HashSet<GameObject> _broken = new(ReferenceEqualityComparer.Instance);
     readonly List<FracturePiece> _pieces = new();
+    readonly List<Aabb> _placed = new();
     float _groundY;
-    int _seed = 1;
+    int _seed = 1, _tumbling, _moving, _growing;
+    bool _warm;
 
-    public int AwakeCount => _awake.Count;
+    /// <summary>Pieces still moving: waiting for the solver, tumbling or flying.</summary>
+    public int AwakeCount => _moving;
+    /// <summary>Rigid bodies in the solver now.</summary>
+    public int BodyCount => _tumbling;
+    /// <summary>Pieces made so far (each break adds its own; pooled objects are reused).</summary>
     public int PieceCount { get; private set; }
-    public int FrozenCount => PieceCount - _awake.Count;
-    /// <summary>Physics steps this world has taken; it takes none while every piece is asleep or static.</summary>
+    public int FrozenCount => PieceCount - _moving;
+    /// <summary>Pieces shown now: not yet sunk into a mound.</summary>
+    public int LiveCount => _live.Count;
+    /// <summary>Physics steps the solver has taken; it takes none while no body is awake.</summary>
     public int StepsTaken { get; private set; }
     public int ObstacleCount => _obstacles.Count;
-    /// <summary>Wall-clock length of the last physics step, for benchmarks.</summary>
+    public int MoundCount => _mounds.Count;
+    /// <summary>Wall-clock length of the last debris step (solver and small pieces), for benchmarks.</summary>
     public double LastStepMs { get; private set; }
+    /// <summary>Of that, the rigid-body solver's share, and the share of taking bodies out of it.</summary>
+    public double LastSolverMs { get; private set; }
+    public double LastRemoveMs { get; private set; }
+
+    /// <summary>Breaks so far; each spawn of pieces is one.</summary>
+    public int BreakCount => _breakTimes.Count;
+    /// <summary>Scaled game time at which break <paramref name="index"/> happened.</summary>
+    public double BreakTime(int index) => _breakTimes[index];
+
+    /// <summary>How high above the street the rubble of break <paramref name="index"/> reaches now: its mound and its pieces.</summary>
+    public float HighestTop(int index)
+    {
+        float top = index >= 0 && index < _mounds.Count ? _mounds[index].Height : 0f;
+        foreach (var p in _live)
+            if (p.Break == index) top = MathF.Max(top, p.Box.Max.Y - _groundY);
+        return top;
+    }
 
     World W
     {
@@ -72,9 +160,10 @@ public sealed class DebrisWorld : Component
             var w = new World();
             w.SolveMode = SolveMode.Deterministic;
             w.SubstepCount = 1;
-            w.SolverIterations = (4, 2);
+            w.SolverIterations = (3, 1);
+            // One contact point less per touching pair: rubble need not rest perfectly flat.
+            w.EnableAuxiliaryContactPoints = false;
             w.Gravity = ToJ(GameObject.Runtime.Physics.Gravity);
-            _groundY = GameObject.Runtime.Physics.GroundHeight ?? 0f;
             _ground = w.CreateRigidBody();
             _ground.AddShape(new BoxShape(4000f, 20f, 4000f));
             _ground.Position = new JVector(0, _groundY - 10f, 0);
@@ -86,8 +175,8 @@ public sealed class DebrisWorld : Component
     }
 
     /// <summary>
-    /// Breaks <paramref name="target"/> (an object drawn with a box-like mesh) into pieces that fill its
-    /// volume, in its colour, and removes it unless told not to. Nothing happens, and 0 is returned, for
+    /// Breaks <paramref name="target"/> (an object drawn with a box-like mesh) into rubble that fills its
+    /// place, in its colour, and removes it unless told not to. Nothing happens, and 0 is returned, for
     /// an object without a mesh, one that is gone, or one already broken.
     /// </summary>
     public int Break(GameObject? target, Transform? parent = null, bool removeTarget = true, int? seed = null)
@@ -100,107 +189,172 @@ public sealed class DebrisWorld : Component
             new Vector3(m.M11, m.M12, m.M13).Length(),
             new Vector3(m.M21, m.M22, m.M23).Length(),
             new Vector3(m.M31, m.M32, m.M33).Length());
-        int n = Spawn(target.Transform.Position, target.Transform.Rotation, size, mr.Color, Fracture.PieceCount(size), seed ?? NextSeed(), parent, target);
+        int n = Spawn(target.Transform.Position, target.Transform.Rotation, size, mr.Color, seed ?? NextSeed(), target);
         if (removeTarget) Destroy(target);
         return n;
     }
 
-    /// <summary>Pieces for a box at a world pose (a pile where no single object stood, such as a wreck).</summary>
-    public int Spawn(Vector3 center, Quaternion rotation, Vector3 size, Color color, int count, int seed, Transform? parent = null, GameObject? ignore = null)
+    /// <summary>
+    /// Rubble for a box at a world pose: pieces (as many as its volume asks for, within the budget), a
+    /// mound in its footprint, and standing boxes near it as obstacles (except <paramref name="ignore"/>).
+    /// Returns the number of pieces.
+    /// </summary>
+    public int Spawn(Vector3 center, Quaternion rotation, Vector3 size, Color color, int seed, GameObject? ignore = null)
     {
-        if (!float.IsFinite(center.X + center.Y + center.Z) || !(size.X > 0 && size.Y > 0 && size.Z > 0)) return 0;
+        if (!float.IsFinite(center.X + center.Y + center.Z + size.X + size.Y + size.Z) || !(size.X > 0 && size.Y > 0 && size.Z > 0)) return 0;
+        FindMonster();
         var w = W;
-        Fracture.Split(size, count, seed, _pieces);
+        rotation = float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) && rotation.LengthSquared() > 1e-6f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
+        var (large, small) = Fracture.RubbleCounts(size);
+        // The rubble setting: fewer pieces (never larger ones).
+        float share = GameObject.Runtime.Quality.Rubble;
+        large = QualityLevels.Scale(large, share);
+        small = QualityLevels.Scale(small, share);
+        int over = _live.Count + large + small - Math.Max(large + small, MaxPieces);
+        if (over > 0) Retire(over);
+        Fracture.Rubble(size, MaxSide, large, small, seed, _pieces);
         AddObstaclesNear(center, MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * 0.75f + 6f, ignore);
         var rng = new System.Random(seed);
-        float keep = 1f - Gap;
-        Place(center, rotation, size, keep, rng);
-        for (int i = 0; i < _placed.Count; i++)
+        int breakIndex = _breakTimes.Count;
+        _placed.Clear();
+        for (int i = 0; i < _pieces.Count; i++)
         {
-            var (pos, rot, s, _) = _placed[i];
-            var local = _pieces[i].Center;
-            var go = new GameObject("Debris", parent) { Tag = PieceTag };
-            go.Transform.SetPositionAndRotation(pos, rot);
-            go.Transform.LocalScale = s;
-            var mr = go.AddComponent<MeshRenderer>();
-            mr.Mesh = PieceMesh;
-            float shade = 0.78f + 0.22f * (float)rng.NextDouble();
-            mr.Color = new Color(color.R * shade, color.G * shade, color.B * shade, 1f);
+            var fp = _pieces[i];
+            bool big = i < large;
+            var s = fp.Size * (1f - Gap);
+            // A little turned each, so the heap does not look stacked.
+            var rot = Quaternion.Normalize(rotation * Quaternion.CreateFromYawPitchRoll(R(rng) * 0.6f, R(rng) * (big ? 0.15f : 0.8f), R(rng) * (big ? 0.15f : 0.8f)));
+            var pos = center + Vector3.Transform(fp.Center, rotation);
+            var half = HalfExtents(s, rot);
+            pos.Y = MathF.Max(pos.Y, _groundY + half.Y + 0.01f);
+            if (big) pos = Lift(pos, half);
 
-            var body = w.CreateRigidBody();
-            body.AddShape(new BoxShape(MathF.Max(0.05f, s.X), MathF.Max(0.05f, s.Y), MathF.Max(0.05f, s.Z)));
-            body.Position = ToJ(pos);
-            body.Orientation = ToJ(rot);
-            body.Friction = 0.6f;
-            body.Restitution = 0.05f;
-            body.Damping = (0.01f, 0.05f);
-            body.DeactivationTime = TimeSpan.FromSeconds(0.4);
-            // The base gives way: the lower pieces are kicked outward from the middle, and what stood on
-            // them comes down into the gap. Speeds are bounded, so nothing is flung.
-            float up = Math.Clamp((local.Y + size.Y / 2f) / size.Y, 0f, 1f);
+            var p = Take();
+            p.Size = s;
+            p.Break = breakIndex;
+            p.Age = p.Timer = 0f;
+            p.R.Mesh = PieceMeshes.Length > 0 ? PieceMeshes[rng.Next(PieceMeshes.Length)] : Mesh.Box;
+            float shade = 0.78f + 0.22f * (float)rng.NextDouble();
+            p.R.Color = new Color(color.R * shade, color.G * shade, color.B * shade, 1f);
+            p.T.LocalScale = s;
+            Place(p, pos, rot);
+
+            // The base gives way: the lower pieces are pushed out from the middle, and what stood on them
+            // comes down into the gap. Speeds are bounded, so nothing is flung.
+            float up = Math.Clamp((fp.Center.Y + size.Y / 2f) / size.Y, 0f, 1f);
             float ang = (float)rng.NextDouble() * MathF.Tau;
             var away = new Vector3(MathF.Cos(ang), 0, MathF.Sin(ang));
-            var flat = Vector3.Transform(new Vector3(local.X, 0, local.Z), rotation);
+            var flat = Vector3.Transform(new Vector3(fp.Center.X, 0, fp.Center.Z), rotation);
             if (flat.LengthSquared() > 1e-4f) away = Vector3.Normalize(Vector3.Normalize(flat) * 1.5f + away * 0.5f);
             float speed = SpreadSpeed * (1.6f - 1.2f * up) * (0.6f + 0.4f * (float)rng.NextDouble());
-            body.Velocity = ToJ(away * speed);
-            body.AngularVelocity = new JVector(R(rng) * 2f, R(rng) * 2f, R(rng) * 2f);
-            _awake.Add(new Piece { Body = body, Transform = go.Transform });
+            p.Vel = away * speed * (big ? 1f : 1.4f) + (big ? Vector3.Zero : new Vector3(0, 1.5f * (float)rng.NextDouble(), 0));
+            p.Spin = new Vector3(R(rng), R(rng), R(rng)) * (big ? 2f : 5f);
+            p.S = big ? State.Pending : State.Flying;
+            if (big) _spawnQueue.Enqueue(p);
+            _moving++;
+            _live.Add(p);
             PieceCount++;
         }
-        int over = _awake.Count - Math.Max(0, MaxAwake);
-        for (int i = 0; i < over; i++) Freeze(_awake[i]);
-        if (over > 0) _awake.RemoveRange(0, over);
+        AddMound(center, rotation, size, color, breakIndex, rng);
+        _breakTimes.Add(GameObject.Runtime.Clock.ScaledTime);
         return _pieces.Count;
     }
 
-    readonly List<(Vector3 pos, Quaternion rot, Vector3 size, Aabb box)> _placed = new();
-    readonly List<int> _order = new();
-
-    /// <summary>
-    /// Where the pieces start: where they stood, lifted clear of the street and of any piece below, so
-    /// none starts inside another (an overlap would fling them apart).
-    /// </summary>
-    void Place(Vector3 center, Quaternion rotation, Vector3 size, float keep, System.Random rng)
+    /// <summary>Makes room in the budget: the oldest settled pieces go first, then the oldest of any.</summary>
+    void Retire(int count)
     {
-        _placed.Clear();
-        _order.Clear();
-        for (int i = 0; i < _pieces.Count; i++) { _order.Add(i); _placed.Add(default); }
-        _order.Sort((a, b) => _pieces[a].Center.Y.CompareTo(_pieces[b].Center.Y));
-        foreach (int i in _order)
-        {
-            var p = _pieces[i];
-            var s = p.Size * keep;
-            var rot = rotation;
-            // Each at its own height but shuffled over a wider footprint: the columns that held the block
-            // up are gone, so it comes down into a heap wider than it stood. Of a few tries, the spot
-            // that needs the least lifting clear of the pieces already placed wins.
-            var half = HalfExtents(s, rot);
-            var pos = Vector3.Zero;
-            float bestLift = float.MaxValue;
-            for (int attempt = 0; attempt < 8 && bestLift > 0; attempt++)
+        for (int pass = 0; pass < 2 && count > 0; pass++)
+            for (int i = 0; i < _live.Count && count > 0; i++)
             {
-                var spread = new Vector3(R(rng) * size.X * 0.8f, p.Center.Y, R(rng) * size.Z * 0.8f);
-                var at = center + Vector3.Transform(spread, rotation);
-                at.Y = MathF.Max(at.Y, _groundY + half.Y + 0.01f);
-                float lifted = 0;
-                for (int guard = 0; guard < 64; guard++)
-                {
-                    var box = new Aabb(at - half, at + half);
-                    float lift = 0;
-                    foreach (int j in _order)
-                    {
-                        if (j == i) break;
-                        if (_placed[j].box.Overlaps(box)) lift = MathF.Max(lift, _placed[j].box.Max.Y + half.Y + 0.02f - at.Y);
-                    }
-                    if (lift <= 0) break;
-                    at.Y += lift;
-                    lifted += lift;
-                }
-                if (lifted < bestLift) { bestLift = lifted; pos = at; }
+                var p = _live[i];
+                if (p.S == State.Pooled || (pass == 0 && p.S is not (State.Resting or State.Sinking))) continue;
+                if (p.S == State.Tumbling) _tumbling--;
+                if (p.S is State.Pending or State.Tumbling or State.Flying) _moving--;
+                Release(p);
+                count--;
             }
-            _placed[i] = (pos, rot, s, new Aabb(pos - half, pos + half));
+        _live.RemoveAll(static p => p.S == State.Pooled);
+    }
+
+    /// <summary>Lifts a large piece clear of the large pieces of this break placed before it, so none starts inside another.</summary>
+    Vector3 Lift(Vector3 pos, Vector3 half)
+    {
+        for (int guard = 0; guard < 32; guard++)
+        {
+            var box = new Aabb(pos - half, pos + half);
+            float lift = 0;
+            foreach (var b in _placed)
+                if (b.Overlaps(box)) lift = MathF.Max(lift, b.Max.Y + half.Y + 0.02f - pos.Y);
+            if (lift <= 0) break;
+            pos.Y += lift;
         }
+        _placed.Add(new Aabb(pos - half, pos + half));
+        return pos;
+    }
+
+    void AddMound(Vector3 center, Quaternion rotation, Vector3 size, Color color, int breakIndex, System.Random rng)
+    {
+        var m = _moundPool.Count > 0 ? _moundPool.Pop() : NewMound();
+        var fwd = Vector3.Transform(Vector3.UnitX, rotation);
+        float yaw = MathF.Atan2(fwd.Z, fwd.X);
+        m.Cos = MathF.Cos(yaw);
+        m.Sin = MathF.Sin(yaw);
+        // The heap spills a little past the walls that stood there.
+        m.HalfX = size.X * 0.58f;
+        m.HalfZ = size.Z * 0.58f;
+        m.Center = new Vector3(center.X, _groundY, center.Z);
+        m.Target = MathF.Min(MonsterHeight * MoundShare, MathF.Min(0.3f + size.Y * 0.12f, 0.4f * MathF.Min(size.X, size.Z)));
+        m.Height = 0f;
+        m.Age = 0f;
+        m.Break = breakIndex;
+        m.R.Color = new Color(color.R * 0.92f, color.G * 0.92f, color.B * 0.92f, 1f);
+        m.T.SetPositionAndRotation(m.Center, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw));
+        m.T.LocalScale = new Vector3(m.HalfX * 2f, 0.01f, m.HalfZ * 2f);
+        m.R.Mesh = MoundMeshes.Length > 0 ? MoundMeshes[rng.Next(MoundMeshes.Length)] : Mesh.Box;
+        m.Go.SetActive(true);
+        _mounds.Add(m);
+        _growing++;
+    }
+
+    Mound NewMound()
+    {
+        var go = new GameObject("RubbleMound", Transform) { Tag = MoundTag };
+        var r = go.AddComponent<MeshRenderer>();
+        go.SetActive(false);
+        return new Mound { Go = go, T = go.Transform, R = r };
+    }
+
+    Piece Take()
+    {
+        var p = _pool.Count > 0 ? _pool.Pop() : NewPiece();
+        p.Go.SetActive(true);
+        return p;
+    }
+
+    Piece NewPiece()
+    {
+        var go = new GameObject("Debris", Transform) { Tag = PieceTag };
+        var r = go.AddComponent<MeshRenderer>();
+        go.SetActive(false);
+        return new Piece { Go = go, T = go.Transform, R = r, S = State.Pooled };
+    }
+
+    void Release(Piece p)
+    {
+        if (p.Body is not null) { p.Body.MotionType = MotionType.Static; _removals.Enqueue(p.Body); p.Body = null; }
+        p.S = State.Pooled;
+        p.Go.SetActive(false);
+        _pool.Push(p);
+    }
+
+    void Place(Piece p, Vector3 pos, Quaternion rot)
+    {
+        p.Pos = pos;
+        p.Rot = rot;
+        var half = HalfExtents(p.Size, rot);
+        p.HalfY = half.Y;
+        p.Box = new Aabb(pos - half, pos + half);
+        p.T.SetPositionAndRotation(pos, rot);
     }
 
     static Vector3 HalfExtents(Vector3 size, Quaternion rot)
@@ -217,7 +371,7 @@ public sealed class DebrisWorld : Component
 
     int NextSeed() => unchecked(GameObject.Runtime.Options.Seed * 7919 + _seed++ * 104729);
 
-    /// <summary>Standing boxes near a break (buildings, walls) that its pieces may bump into.</summary>
+    /// <summary>Standing boxes near a break (buildings, walls) that its large pieces may bump into.</summary>
     void AddObstaclesNear(Vector3 center, float radius, GameObject? ignore)
     {
         _near.Clear();
@@ -243,62 +397,381 @@ public sealed class DebrisWorld : Component
     }
 
     /// <summary>
-    /// The world, its solver threads and its contact code are made ready while the level starts: the
-    /// first steps with touching boxes start the thread pool and compile the collision paths, which
-    /// would otherwise stall the frame of the first collapse.
+    /// Gets the service ready while the level loads: the solver and its threads, the pools of pieces
+    /// and mounds, and every path of a break run once for real, far out of sight, so the first collapse
+    /// of the level compiles and allocates nothing. Leaves no trace: no piece, mound, break or step.
     /// </summary>
+    /// <param name="pieces">Pieces to have in the pool.</param>
+    /// <param name="alsoBreak">A break of the caller's own to run in the same go (the game's explosion, dust and rubble of a building), at the given spot far away.</param>
+    public void WarmUp(int pieces = 700, Action<Vector3>? alsoBreak = null)
+    {
+        if (_warm) return;
+        _warm = true;
+        var w = W;
+        Prepare(typeof(DebrisWorld), typeof(Fracture), typeof(ParticleSystem));
+        // Particle buffers for the bursts of a few breaks at once (explosion, dust, chips).
+        for (int size = 4; size <= 64; size *= 2) GameObject.Runtime.Effects.Reserve(size, 24);
+        while (_pool.Count + _live.Count < pieces) _pool.Push(NewPiece());
+        for (int i = _moundPool.Count; i < 8; i++) _moundPool.Push(NewMound());
+        var site = new Vector3(1500f, _groundY, 1500f);
+        // A stand-in monster beside the break, so the capsule's contacts and pushes run too.
+        _hasCapsule = true;
+        _capR = 2f;
+        _capA = site + new Vector3(7f, 2f, 0);
+        _capB = site + new Vector3(7f, 8f, 0);
+        EnsureMonsterBody(_capR, 6f, (_capA + _capB) / 2);
+        float height = MonsterHeight;
+        alsoBreak?.Invoke(site + new Vector3(-16f, 0, 0));
+        Spawn(site + new Vector3(0, 12f, 0), Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0), new Vector3(12f, 24f, 12f), Color.White, 77);
+        Spawn(site + new Vector3(0, 2.5f, 14f), Quaternion.Identity, new Vector3(6f, 5f, 6f), Color.White, 78);
+        int threaded = ThreadedFrom;
+        for (int i = 0; i < 90; i++)
+        {
+            // Both ways of stepping, so neither is new to the first collapse.
+            ThreadedFrom = i < 30 ? 0 : threaded;
+            _capA.X -= 0.15f; _capB.X -= 0.15f;
+            Simulate(Clock.FixedStep, followMonster: false);
+        }
+        // The solver's own storage grown to a full collapse (bodies, contacts), so no later one grows it.
+        var crowd = new List<JBody>(MaxAwake);
+        for (int i = 0; i < MaxAwake; i++)
+        {
+            var b = w.CreateRigidBody();
+            b.AddShape(new BoxShape(1.5f, 1f, 1.2f));
+            b.Position = ToJ(site + new Vector3(-40f + (i % 8) * 1.4f, 0.6f + (i / 64) * 1.1f, ((i / 8) % 8) * 1.4f));
+            crowd.Add(b);
+        }
+        for (int i = 0; i < 6; i++) w.Step(Clock.FixedStep, multiThread: i < 3);
+        foreach (var b in crowd) w.Remove(b);
+        SurfaceAt(site.X, site.Z);
+        TopAt(site.X, site.Z);
+        Contains(site, 0.2f);
+        Clear();
+        MonsterHeight = height;
+        _hasCapsule = false;
+        ParkMonster();
+    }
+
+    /// <summary>
+    /// Compiles every method of <paramref name="types"/> now, so code that runs only when something
+    /// breaks (component set-up, effects) does not compile in the frame of the first break.
+    /// </summary>
+    public static void Prepare(params Type[] types)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var t in types)
+        {
+            if (t.ContainsGenericParameters) continue;
+            foreach (var m in t.GetMethods(all))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException) { }
+            }
+            foreach (var c in t.GetConstructors(all))
+            {
+                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(c.MethodHandle); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException) { }
+            }
+        }
+    }
+
+    /// <summary>Puts every piece and mound back in its pool and forgets every break.</summary>
+    void Clear()
+    {
+        foreach (var p in _live) Release(p);
+        _live.Clear();
+        _spawnQueue.Clear();
+        foreach (var m in _mounds) { m.Go.SetActive(false); _moundPool.Push(m); }
+        _mounds.Clear();
+        while (_removals.Count > 0) _world!.Remove(_removals.Dequeue());
+        _breakTimes.Clear();
+        _tumbling = _moving = _growing = 0;
+        PieceCount = 0;
+        StepsTaken = 0;
+        LastStepMs = 0;
+    }
+
     protected internal override void Start()
     {
-        var w = W;
-        var a = w.CreateRigidBody();
-        a.AddShape(new BoxShape(1f, 1f, 1f));
-        a.Position = new JVector(0, _groundY - 1000f, 0);
-        var b = w.CreateRigidBody();
-        b.AddShape(new BoxShape(1f, 1f, 1f));
-        b.Position = new JVector(0.3f, _groundY - 999.1f, 0.2f);
-        b.Orientation = ToJ(Quaternion.CreateFromYawPitchRoll(0.4f, 0.3f, 0.2f));
-        a.MotionType = MotionType.Static;
-        for (int i = 0; i < 4; i++) w.Step(Clock.FixedStep, multiThread: true);
-        w.Remove(b);
-        w.Remove(a);
+        var physics = GameObject.Runtime.Physics;
+        float ground = physics.GroundHeight ?? 0f;
+        if (ground != _groundY)
+        {
+            _groundY = ground;
+            if (_ground is not null) _ground.Position = new JVector(0, _groundY - 10f, 0);
+        }
+        physics.Rubble = this;
     }
 
     protected internal override void FixedUpdate()
     {
-        if (_awake.Count == 0 || _world is null) return;
-        float dt = Clock.FixedStep;
-        if ((StepsTaken & 15) == 0) DropGoneObstacles();
-        FollowMonster(dt);
+        if (_live.Count == 0 && _growing == 0 && _removals.Count == 0) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _world.Step(dt, multiThread: true);
+        Simulate(Clock.FixedStep, followMonster: true);
         LastStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        StepsTaken++;
-
-        _keep.Clear();
-        foreach (var p in _awake)
-        {
-            var b = p.Body;
-            p.Age += dt;
-            var pos = b.Position;
-            if (pos.Y < _groundY - 0.5f || !float.IsFinite(pos.X + pos.Y + pos.Z))
-            {
-                // Never below the street: put it back on top, at rest.
-                b.Position = new JVector(float.IsFinite(pos.X) ? pos.X : 0, _groundY + 0.5f, float.IsFinite(pos.Z) ? pos.Z : 0);
-                b.Velocity = JVector.Zero;
-                b.AngularVelocity = JVector.Zero;
-            }
-            p.Transform.SetPositionAndRotation(FromJ(b.Position), FromJ(b.Orientation));
-            p.Asleep = b.IsActive ? 0f : p.Asleep + dt;
-            if (p.Asleep >= FreezeAfter || p.Age >= MaxAwakeTime) Freeze(p);
-            else _keep.Add(p);
-        }
-        _awake.Clear();
-        _awake.AddRange(_keep);
     }
 
-    static void Freeze(Piece p)
+    void Simulate(float dt, bool followMonster)
     {
-        p.Body.MotionType = MotionType.Static;
+        if (followMonster) FollowMonster(dt);
+        else if (_monster is not null) _monster.Position = ToJ((_capA + _capB) / 2);
+        for (int i = 0; i < SpawnPerStep && _spawnQueue.Count > 0; i++) Enter(_spawnQueue.Dequeue());
+
+        if (_tumbling > 0 && _world is not null)
+        {
+            if ((StepsTaken & 15) == 0) DropGoneObstacles();
+            long s0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            _world.Step(dt, multiThread: _tumbling >= ThreadedFrom);
+            LastSolverMs = System.Diagnostics.Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+            StepsTaken++;
+        }
+        long r0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < RemovePerStep && _removals.Count > 0; i++) _world!.Remove(_removals.Dequeue());
+        LastRemoveMs = System.Diagnostics.Stopwatch.GetElapsedTime(r0).TotalMilliseconds;
+
+        int moving = 0, released = 0;
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var p = _live[i];
+            p.Age += dt;
+            switch (p.S)
+            {
+                case State.Pending: break;
+                case State.Tumbling: Tumble(p, dt); break;
+                case State.Flying: Fly(p, dt); break;
+                case State.Resting:
+                    Push(p);
+                    if (p.S == State.Resting && (p.Timer += dt) >= SinkAfter) p.S = State.Sinking;
+                    break;
+                case State.Sinking: Sink(p, dt); break;
+            }
+            if (p.S == State.Pooled) { released++; continue; }
+            if (p.S is State.Pending or State.Tumbling or State.Flying) moving++;
+            if (released > 0) _live[i - released] = p;
+        }
+        if (released > 0) _live.RemoveRange(_live.Count - released, released);
+        _moving = moving;
+        if (_growing > 0) GrowMounds(dt);
+    }
+
+    /// <summary>A waiting large piece gets its rigid body, or goes on as a small one when the solver is full.</summary>
+    void Enter(Piece p)
+    {
+        if (p.S != State.Pending) return;
+        if (_tumbling >= MaxAwake) { p.S = State.Flying; return; }
+        var body = _world!.CreateRigidBody();
+        var s = p.Size;
+        body.AddShape(new BoxShape(MathF.Max(0.05f, s.X), MathF.Max(0.05f, s.Y), MathF.Max(0.05f, s.Z)));
+        body.Position = ToJ(p.Pos);
+        body.Orientation = ToJ(p.Rot);
+        body.Friction = 0.6f;
+        body.Restitution = 0.05f;
+        body.Damping = (0.01f, 0.05f);
+        body.DeactivationTime = TimeSpan.FromSeconds(0.25);
+        body.Velocity = ToJ(p.Vel);
+        body.AngularVelocity = ToJ(p.Spin);
+        p.Body = body;
+        p.S = State.Tumbling;
+        p.Timer = 0f;
+        _tumbling++;
+    }
+
+    void Tumble(Piece p, float dt)
+    {
+        var b = p.Body!;
+        var pos = FromJ(b.Position);
+        if (pos.Y < _groundY - 0.5f || !float.IsFinite(pos.X + pos.Y + pos.Z))
+        {
+            // Never below the street: put it back on top, at rest.
+            pos = new Vector3(float.IsFinite(pos.X) ? pos.X : 0, _groundY + 0.5f, float.IsFinite(pos.Z) ? pos.Z : 0);
+            b.Position = ToJ(pos);
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+        }
+        Place(p, pos, Quaternion.Normalize(FromJ(b.Orientation)));
+        if (_hasCapsule && OnMonster(p, out var away))
+        {
+            // Rubble that lands on the monster slides off it.
+            var v = FromJ(b.Velocity);
+            if (Vector3.Dot(new Vector3(v.X, 0, v.Z), away) < 3f) b.Velocity = ToJ(new Vector3(away.X * 3f, MathF.Min(v.Y, 0f), away.Z * 3f));
+            if (!b.IsActive) b.SetActivationState(true);
+        }
+        p.Timer = b.IsActive ? 0f : p.Timer + dt;
+        bool asleep = p.Timer >= FreezeAfter;
+        if (asleep || p.Age >= MaxAwakeTime || _tumbling > MaxAwake)
+        {
+            // Out of the solver: it lies still, or (capped, or tumbling too long) goes on as a small piece.
+            p.Vel = asleep ? Vector3.Zero : FromJ(b.Velocity);
+            p.Spin = asleep ? Vector3.Zero : FromJ(b.AngularVelocity);
+            b.MotionType = MotionType.Static;
+            _removals.Enqueue(b);
+            p.Body = null;
+            _tumbling--;
+            p.S = asleep ? State.Resting : State.Flying;
+            p.Timer = 0f;
+        }
+    }
+
+    /// <summary>Whether a tumbling piece lies on the monster, and which way it slides off.</summary>
+    bool OnMonster(Piece p, out Vector3 away)
+    {
+        away = default;
+        float reach = _capR + 0.5f * MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z));
+        var c = p.Pos;
+        if (c.Y < (_capA.Y + _capB.Y) * 0.5f) return false;
+        var d = new Vector3(c.X - _capB.X, 0, c.Z - _capB.Z);
+        if (d.LengthSquared() > reach * reach || c.Y > _capB.Y + reach + _capR) return false;
+        away = d.LengthSquared() > 1e-4f ? Vector3.Normalize(d) : new Vector3(1, 0, 0);
+        return true;
+    }
+
+    /// <summary>A small piece (or a large one out of the solver) flies, bounces and rolls to a stop on the street or a mound.</summary>
+    void Fly(Piece p, float dt)
+    {
+        p.Vel.Y -= 9.81f * dt;
+        var pos = p.Pos + p.Vel * dt;
+        var rot = p.Rot;
+        float spin = p.Spin.Length();
+        if (spin > 1e-3f) rot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(p.Spin / spin, spin * dt) * rot);
+        if (!float.IsFinite(pos.X + pos.Y + pos.Z)) { pos = p.Pos; p.Vel = Vector3.Zero; }
+        float floor = SurfaceAt(pos.X, pos.Z);
+        float halfY = HalfExtents(p.Size, rot).Y;
+        if (pos.Y - halfY < floor)
+        {
+            pos.Y = floor + halfY;
+            if (p.Vel.Y < 0f)
+            {
+                p.Vel = new Vector3(p.Vel.X * 0.55f, -p.Vel.Y * 0.25f, p.Vel.Z * 0.55f);
+                p.Spin *= 0.5f;
+            }
+            if (p.Vel.LengthSquared() < 0.5f)
+            {
+                p.Vel = Vector3.Zero;
+                p.Spin = Vector3.Zero;
+                p.S = State.Resting;
+                p.Timer = 0f;
+            }
+        }
+        Place(p, pos, rot);
+        Push(p);
+    }
+
+    /// <summary>The monster pushes a loose piece out of its way (never the other way round).</summary>
+    void Push(Piece p)
+    {
+        if (!_hasCapsule) return;
+        float pr = 0.4f * MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z));
+        float reach = _capR + pr;
+        var c = p.Pos;
+        var closest = ClosestOnSegment(_capA, _capB, c);
+        var d = c - closest;
+        float dist = d.Length();
+        if (dist >= reach) return;
+        var side = new Vector3(d.X, 0, d.Z);
+        if (side.LengthSquared() < 1e-6f)
+        {
+            var m = new Vector3(_monsterVel.X, 0, _monsterVel.Z);
+            side = m.LengthSquared() > 1e-6f ? m : Vector3.UnitX;
+        }
+        side = Vector3.Normalize(side);
+        float depth = reach - dist;
+        // Aside, never down into the street; what lies on top slides off.
+        var pos = c + side * depth;
+        float speed = MathF.Max(2f, new Vector2(_monsterVel.X, _monsterVel.Z).Length() * 1.2f);
+        p.Vel = side * speed + new Vector3(0, 1f, 0);
+        p.Spin = new Vector3(side.Z, 0, -side.X) * 3f;
+        p.S = State.Flying;
+        p.Timer = 0f;
+        Place(p, pos, p.Rot);
+    }
+
+    static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        if (len2 < 1e-8f) return a;
+        float t = Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0f, 1f);
+        return a + ab * t;
+    }
+
+    void Sink(Piece p, float dt)
+    {
+        float floor = MoundAt(p.Pos.X, p.Pos.Z);
+        if (p.Box.Min.Y > floor + 0.3f)
+        {
+            // Lying on something that stands (a roof, a wall, another piece): it crumbles away where it lies.
+            p.Size *= MathF.Max(0f, 1f - 2.5f * dt);
+            p.T.LocalScale = p.Size;
+            Place(p, p.Pos, p.Rot);
+            if (MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z)) < 0.15f) Release(p);
+            return;
+        }
+        var pos = p.Pos;
+        pos.Y -= SinkSpeed * dt;
+        Place(p, pos, p.Rot);
+        if (p.Box.Max.Y <= floor + 0.05f) Release(p);
+        else Push(p);
+    }
+
+    void GrowMounds(float dt)
+    {
+        int growing = 0;
+        foreach (var m in _mounds)
+        {
+            if (!m.Growing) continue;
+            m.Age += dt;
+            float t = Math.Clamp(m.Age / MoundGrowTime, 0f, 1f);
+            m.Height = t >= 1f ? m.Target : m.Target * t * (2f - t);
+            m.T.LocalScale = new Vector3(m.HalfX * 2f, MathF.Max(0.01f, m.Height), m.HalfZ * 2f);
+            if (m.Growing) growing++;
+        }
+        _growing = growing;
+    }
+
+    /// <summary>Share of a mound's height at a point of its unit footprint (u, v in −1..1): a flat-topped heap with soft edges.</summary>
+    public static float MoundProfile(float u, float v)
+    {
+        float q = MathF.Sqrt(u * u * u * u + v * v * v * v);
+        if (q >= 1f) return 0f;
+        float s = 1f - q;
+        return s * s * (3f - 2f * s);
+    }
+
+    /// <summary>Height of the mounds over a point, above the street.</summary>
+    float MoundAt(float x, float z)
+    {
+        float h = 0f;
+        foreach (var m in _mounds)
+        {
+            if (m.Height <= 0f) continue;
+            float dx = x - m.Center.X, dz = z - m.Center.Z;
+            float lx = dx * m.Cos + dz * m.Sin, lz = -dx * m.Sin + dz * m.Cos;
+            if (MathF.Abs(lx) >= m.HalfX || MathF.Abs(lz) >= m.HalfZ) continue;
+            h = MathF.Max(h, m.Height * MoundProfile(lx / m.HalfX, lz / m.HalfZ));
+        }
+        return _groundY + h;
+    }
+
+    public float SurfaceAt(float x, float z) => MoundAt(x, z);
+
+    public float TopAt(float x, float z)
+    {
+        float top = MoundAt(x, z);
+        foreach (var p in _live)
+            if (x >= p.Box.Min.X && x <= p.Box.Max.X && z >= p.Box.Min.Z && z <= p.Box.Max.Z) top = MathF.Max(top, p.Box.Max.Y);
+        return top;
+    }
+
+    public bool Contains(Vector3 point, float margin = 0f)
+    {
+        float mound = MoundAt(point.X, point.Z);
+        if (mound > _groundY && point.Y < mound + margin && point.Y > _groundY - 1f) return true;
+        var m = new Vector3(margin);
+        foreach (var p in _live)
+            if (new Aabb(p.Box.Min - m, p.Box.Max + m).Contains(point)) return true;
+        return false;
     }
 
     void DropGoneObstacles()
@@ -314,39 +787,55 @@ public sealed class DebrisWorld : Component
         }
     }
 
+    void FindMonster()
+    {
+        if (_player is not null && _player.IsAlive && _player.ActiveInHierarchy) return;
+        if (_playerLookup-- > 0) return;
+        _playerLookup = 30;
+        _player = GameObject.Runtime.Scenes.FindWithTag("Player");
+        if (_player is null) return;
+        _playerCapsule = _player.GetComponent<CapsuleCollider>();
+        if (_playerCapsule is { } c) MonsterHeight = MathF.Max(1f, c.Height * _player.Transform.LossyScale.Y);
+    }
+
     /// <summary>The monster's body as a kinematic capsule, so rubble rolls away from its legs but never pushes it.</summary>
     void FollowMonster(float dt)
     {
-        if (_player is null || !_player.IsAlive || !_player.ActiveInHierarchy)
-        {
-            if (_playerLookup-- > 0) { ParkMonster(); return; }
-            _playerLookup = 30;
-            _player = GameObject.Runtime.Scenes.FindWithTag("Player");
-            if (_player is null) { ParkMonster(); return; }
-        }
+        FindMonster();
+        if (_player is null || !_player.IsAlive || !_player.ActiveInHierarchy) { ParkMonster(); return; }
         if (_playerCapsule is null || _playerCapsule.IsDestroyed || _playerCapsule.GameObject != _player)
             _playerCapsule = _player.GetComponent<CapsuleCollider>();
         var capsule = _playerCapsule;
         if (capsule is null) { ParkMonster(); return; }
         var shape = capsule.Shape;
-        if (_monster is null)
-        {
-            float r = MathF.Max(0.2f, shape.Radius);
-            float len = MathF.Max(0.1f, (shape.P1 - shape.P0).Length());
-            _monster = _world!.CreateRigidBody();
-            _monster.AddShape(new CapsuleShape(r, len));
-            _monster.MotionType = MotionType.Kinematic;
-            _monster.Position = ToJ(shape.Center);
-        }
+        var previous = _hasCapsule ? (_capA + _capB) * 0.5f : shape.Center;
+        _capA = shape.P0;
+        _capB = shape.P1;
+        if (_capA.Y > _capB.Y) (_capA, _capB) = (_capB, _capA);
+        _capR = MathF.Max(0.2f, shape.Radius);
+        _hasCapsule = true;
         var target = shape.Center;
-        var now = FromJ(_monster.Position);
+        _monsterVel = (target - previous) / dt;
+        if (_world is null) return;
+        EnsureMonsterBody(_capR, MathF.Max(0.1f, (shape.P1 - shape.P0).Length()), target);
+        var now = FromJ(_monster!.Position);
         var v = (target - now) / dt;
         if (v.LengthSquared() > 40f * 40f) { _monster.Position = ToJ(target); v = Vector3.Zero; }
         _monster.Velocity = ToJ(v);
     }
 
+    void EnsureMonsterBody(float radius, float length, Vector3 at)
+    {
+        if (_monster is not null) return;
+        _monster = W.CreateRigidBody();
+        _monster.AddShape(new CapsuleShape(radius, length));
+        _monster.MotionType = MotionType.Kinematic;
+        _monster.Position = ToJ(at);
+    }
+
     void ParkMonster()
     {
+        _hasCapsule = false;
         if (_monster is null) return;
         _monster.Velocity = JVector.Zero;
         _monster.Position = new JVector(0, _groundY - 1000f, 0);
@@ -354,9 +843,12 @@ public sealed class DebrisWorld : Component
 
     protected internal override void OnDestroy()
     {
+        if (GameObject.Runtime.Physics.Rubble == this) GameObject.Runtime.Physics.Rubble = null;
         _world?.Dispose();
         _world = null;
-        _awake.Clear();
+        _live.Clear();
+        _spawnQueue.Clear();
+        _removals.Clear();
         _obstacles.Clear();
     }
 

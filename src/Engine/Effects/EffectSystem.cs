@@ -31,6 +31,14 @@ public sealed class EffectSystem
         return new ParticleSystem.Particle[1 << cls];
     }
 
+    /// <summary>Keeps at least <paramref name="count"/> buffers for <paramref name="capacity"/> particles in the pool, made now.</summary>
+    public void Reserve(int capacity, int count)
+    {
+        int cls = SizeClass(Math.Max(1, capacity));
+        var stack = _pool[cls] ??= new Stack<ParticleSystem.Particle[]>();
+        while (stack.Count < count) stack.Push(new ParticleSystem.Particle[1 << cls]);
+    }
+
     internal void Return(ParticleSystem.Particle[] buffer)
     {
         if (buffer.Length == 0) return;

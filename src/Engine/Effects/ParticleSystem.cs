@@ -129,9 +129,19 @@ public sealed class ParticleSystem : Component, IEffectDrawer
 
     public void Clear() => _count = 0;
 
+    float _shareDebt;
+
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
     {
+        // The particle setting thins every emission; the fraction carries over, so small rates thin too.
+        float share = GameObject.Runtime.Quality.Particles;
+        if (share != 1f && count > 0)
+        {
+            _shareDebt += count * MathF.Max(0f, share);
+            count = (int)_shareDebt;
+            _shareDebt -= count;
+        }
         EnsureCapacity();
         var m = SimulationSpace == ParticleSpace.World ? Transform.LocalToWorld : Matrix4x4.Identity;
         var rot = SimulationSpace == ParticleSpace.World ? Transform.Rotation : Quaternion.Identity;

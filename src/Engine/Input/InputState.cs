@@ -26,6 +26,9 @@ public sealed class RawInput
     public float Scroll;
     /// <summary>Gamepad left stick (x right, y forward) and right stick (camera), −1..1.</summary>
     public Vector2 PadMove, PadLook;
+    /// <summary>Gamepad buttons held, by the game's own numbering (see <see cref="InputState.PadKeys"/>).</summary>
+    public readonly bool[] PadButtons = new bool[PadButtonSlots];
+    public const int PadButtonSlots = 16;
     public readonly List<Touch> Touches = new();
     /// <summary>The pointer is over the window (false when the desktop loses it).</summary>
     public bool HasPointer = true;
@@ -60,6 +63,15 @@ public sealed class InputState
     public Vector2 DragLook;
     /// <summary>"Mouse X" per pixel of drag.</summary>
     public float LookSensitivity = 0.1f;
+    /// <summary>"Mouse X" per unit of right-stick deflection each 1/60 s: the stick turns by how long
+    /// it is held, so the same at any frame rate (150° a second pushed all the way, as shipped).</summary>
+    public float PadLookSensitivity = 1f;
+    /// <summary>Turns "Mouse Y" round: pushing up looks down.</summary>
+    public bool InvertLookY;
+    /// <summary>The keys that move forward, back, left and right (the arrow keys always do too).</summary>
+    public readonly KeyCode[] MoveKeys = [KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D];
+    /// <summary>The key each held gamepad button stands for (None: the button does nothing).</summary>
+    public readonly KeyCode[] PadKeys = new KeyCode[RawInput.PadButtonSlots];
 
     public float Horizontal { get; private set; }
     public float Vertical { get; private set; }
@@ -103,7 +115,7 @@ public sealed class InputState
     }
 
     /// <summary>After the interface has run: derive presses, releases and axes.</summary>
-    internal void FinishFrame()
+    internal void FinishFrame(float realDelta)
     {
         Array.Copy(_held, _prev, _held.Length);
         bool fresh = false;
@@ -113,18 +125,22 @@ public sealed class InputState
             _rawPrev[i] = Raw.Keys[i];
             _held[i] = Raw.Keys[i] || _virtual[i];
         }
+        for (int b = 0; b < PadKeys.Length; b++)
+            if (Raw.PadButtons[b] && Index(PadKeys[b]) is int k) _held[k] = true;
         if (Raw.PadActive) LastDevice = InputDevice.Gamepad;
         else if (fresh || Raw.Touches.Count > 0 || MouseDelta != Vector2.Zero) LastDevice = InputDevice.Keyboard;
-        float h = Key(KeyCode.D) + Key(KeyCode.RightArrow) - Key(KeyCode.A) - Key(KeyCode.LeftArrow);
-        float v = Key(KeyCode.W) + Key(KeyCode.UpArrow) - Key(KeyCode.S) - Key(KeyCode.DownArrow);
+        float h = MathF.Min(1f, Key(MoveKeys[3]) + Key(KeyCode.RightArrow)) - MathF.Min(1f, Key(MoveKeys[2]) + Key(KeyCode.LeftArrow));
+        float v = MathF.Min(1f, Key(MoveKeys[0]) + Key(KeyCode.UpArrow)) - MathF.Min(1f, Key(MoveKeys[1]) + Key(KeyCode.DownArrow));
         Horizontal = Mathf.Clamp(h + Raw.PadMove.X + VirtualMove.X, -1f, 1f);
         Vertical = Mathf.Clamp(v + Raw.PadMove.Y + VirtualMove.Y, -1f, 1f);
-        MouseX = DragLook.X + Raw.PadLook.X * 2f;
-        MouseY = DragLook.Y + Raw.PadLook.Y * 2f;
+        // A drag turns by its pixels, the stick by how long it is held.
+        float stick = PadLookSensitivity * Math.Clamp(realDelta, 0f, 0.1f) * 60f;
+        MouseX = DragLook.X + Raw.PadLook.X * stick;
+        MouseY = (DragLook.Y + Raw.PadLook.Y * stick) * (InvertLookY ? -1f : 1f);
         Array.Copy(Raw.MouseButtons, _mousePrev, 3);
     }
 
-    float Key(KeyCode k) => _held[(int)k] ? 1f : 0f;
+    float Key(KeyCode k) => Index(k) is int i && _held[i] ? 1f : 0f;
 
     public bool GetKey(KeyCode k) => Index(k) is int i && _held[i];
     public bool GetKeyDown(KeyCode k) => Index(k) is int i && _held[i] && !_prev[i];

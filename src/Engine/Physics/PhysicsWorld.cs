@@ -56,6 +56,9 @@ public partial class PhysicsWorld
     /// <summary>Friction coefficient of that floor (combined with each body's as a mean).</summary>
     public float GroundFriction { get; set; } = 0.6f;
 
+    /// <summary>The scene's loose rubble (walkers stand on its mounds, cameras keep out of it); null for none.</summary>
+    public IRubble? Rubble { get; set; }
+
     /// <summary>Motion of non-kinematic bodies for another solver; bodies it claims are not integrated here.</summary>
     public IDynamicsSolver? Solver { get; set; }
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Megastomp.Engine;
@@ -18,26 +16,20 @@ public sealed class PrefsStore
     /// <summary>Far above any real save; a larger file is set aside as damaged.</summary>
     public const long MaxFileBytes = 4 * 1024 * 1024;
     const string ProbeName = ".write-test";
-    /// <summary>Seconds to wait before each further try after consecutive failed saves.</summary>
-    static readonly double[] RetryDelays = [1, 2, 4, 8, 15, 30];
 
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly RuntimeLog _log;
     readonly PrefsFiles _files;
-    readonly Func<double> _now;
+    readonly SavedFile? _file;
     FileStream? _lock;
     bool _dirty;
-    bool _saveDisabled;
-    int _failures;
-    double _retryAt;
 
     /// <summary>A store that lives in memory only (no data directory).</summary>
     public PrefsStore(RuntimeLog log)
     {
         _log = log;
         _files = new PrefsFiles();
-        _now = static () => 0;
     }
 
     /// <param name="now">Seconds of real time, for the pauses between tries.</param>
@@ -45,9 +37,8 @@ public sealed class PrefsStore
     {
         _log = log;
         _files = files ?? new PrefsFiles();
-        _now = now ?? (static () => 0);
-        Notify = notify;
         Directory = dataDirectory;
+        _file = new SavedFile(log, Path.Combine(dataDirectory, FileName), MaxFileBytes, SavedFileWords.Progress, _files, now) { Notify = notify };
         Load();
     }
 
@@ -56,13 +47,17 @@ public sealed class PrefsStore
     public bool IsDirty => _dirty;
     /// <summary>False when this run cannot save at all (no directory, another copy holds it, an odd
     /// entry at the file's name); the game goes on without saving.</summary>
-    public bool CanSave => Directory is not null && !_saveDisabled;
+    public bool CanSave => _file is { CanSave: true };
     /// <summary>True while saves fail and are being retried.</summary>
-    public bool IsFailing => _failures > 0;
+    public bool IsFailing => _file is { IsFailing: true };
     /// <summary>True when another running copy of the game holds the data directory.</summary>
     public bool HeldByAnotherCopy { get; private set; }
     /// <summary>Shows a short message to the player (the runtime's on-screen notice).</summary>
-    public Action<string>? Notify { get; set; }
+    public Action<string>? Notify
+    {
+        get => _file?.Notify;
+        set { if (_file is not null) _file.Notify = value; }
+    }
 
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
@@ -97,46 +92,16 @@ public sealed class PrefsStore
 
     void Load()
     {
-        var path = FilePath!;
         try { System.IO.Directory.CreateDirectory(Directory!); }
         catch (Exception ex)
         {
-            DisableSaving($"cannot create the data directory {Directory}: {Reason(ex)}");
+            _file!.Disable($"cannot create the data directory {Directory}: {SavedFile.Reason(ex)}");
             return;
         }
         TakeLock();
         if (!HeldByAnotherCopy) ProbeWritable();
-        var kind = _files.KindOf(path);
-        if (kind == EntryKind.Missing) return;
-        if (kind != EntryKind.RegularFile)
-        {
-            // Not ours to read or replace: say what it is and leave it.
-            DisableSaving($"{path} is {Describe(kind)}, not a saved-progress file; it is left alone and the game starts from defaults");
-            return;
-        }
-        byte[] bytes;
-        try { bytes = _files.Read(path, MaxFileBytes); }
-        catch (Exception ex)
-        {
-            // Unreadable but present: leave it alone and do not overwrite it.
-            DisableSaving($"cannot read saved progress {path}: {Reason(ex)}");
-            return;
-        }
-        if (bytes.Length > MaxFileBytes) { SetAside(path, $"larger than {MaxFileBytes / (1024 * 1024)} MB"); return; }
-        string text;
-        try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
-        catch (DecoderFallbackException) { SetAside(path, "not UTF-8 text"); return; }
-        if (!TryParse(text, out var why)) SetAside(path, why);
+        _file!.TryLoad(text => TryParse(text, out var why) ? null : why);
     }
-
-    static string Describe(EntryKind kind) => kind switch
-    {
-        EntryKind.Directory => "a folder",
-        EntryKind.Fifo => "a named pipe",
-        EntryKind.Device => "a device",
-        EntryKind.Socket => "a socket",
-        _ => "not a regular file",
-    };
 
     void TakeLock()
     {
@@ -145,7 +110,7 @@ public sealed class PrefsStore
         catch (IOException ex) when (ex is not FileNotFoundException and not DirectoryNotFoundException && (ex.HResult == 11 || ex.HResult == 35 || ex.HResult == unchecked((int)0x80070020)))
         {
             HeldByAnotherCopy = true;
-            _saveDisabled = true;
+            _file!.DisableQuietly();
             _log.Error($"Megastomp is already running with the data directory {Directory}; this copy will not save progress");
             Notify?.Invoke("Another copy of the game is running: progress will not be saved");
         }
@@ -215,92 +180,22 @@ public sealed class PrefsStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            BeginFailing($"the data directory {Directory} cannot be written ({Reason(ex)})");
+            _file!.BeginFailing($"the data directory {Directory} cannot be written ({SavedFile.Reason(ex)})");
         }
-    }
-
-    void SetAside(string path, string why)
-    {
-        var aside = $"{path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
-        try
-        {
-            if (File.Exists(aside)) aside += "-" + Guid.NewGuid().ToString("N")[..6];
-            File.Move(path, aside);
-            _log.Error($"saved progress {path} is damaged ({why}); it was moved to {aside} and the game starts from defaults");
-        }
-        catch (Exception ex)
-        {
-            DisableSaving($"saved progress {path} is damaged ({why}) and could not be moved aside ({Reason(ex)}); it is left untouched");
-        }
-    }
-
-    void DisableSaving(string why)
-    {
-        _saveDisabled = true;
-        _log.Error(why + "; progress will not be saved in this run");
-        Notify?.Invoke("Progress cannot be saved in this run");
-    }
-
-    /// <summary>The exception's message without the empty path some I/O errors end with.</summary>
-    static string Reason(Exception ex)
-    {
-        var m = ex.Message.TrimEnd();
-        if (m.EndsWith(" : ''", StringComparison.Ordinal)) m = m[..^5];
-        return m.TrimEnd('.', ' ');
-    }
-
-    void BeginFailing(string why)
-    {
-        if (_failures++ == 0)
-        {
-            _log.Error(why + "; progress is kept and saving will be tried again");
-            Notify?.Invoke("Progress could not be saved; the game will keep trying");
-        }
-        _retryAt = _now() + RetryDelays[Math.Min(_failures - 1, RetryDelays.Length - 1)];
-    }
-
-    void EndFailing()
-    {
-        if (_failures == 0) return;
-        _failures = 0;
-        _log.Info($"saving progress to {FilePath} works again");
-        Notify?.Invoke("Progress saved");
     }
 
     /// <summary>Writes the file if anything changed; while saves fail, only once the pause since the last try is over.</summary>
     public void Flush()
     {
-        if (_failures > 0 && _now() < _retryAt) return;
+        if (_file is { DueForTry: false }) return;
         FlushNow();
     }
 
-    /// <summary>Writes the file if anything changed, now (scene change, quit): a temporary file of
-    /// its own, flushed to disk, then renamed over the old one.</summary>
+    /// <summary>Writes the file if anything changed, now (scene change, quit).</summary>
     public void FlushNow()
     {
         if (!_dirty || !CanSave) return;
-        var path = FilePath!;
-        var tmp = $"{path}.{Guid.NewGuid().ToString("N")[..12]}.tmp";
-        bool created = false;
-        try
-        {
-            using (var fs = _files.CreateNew(tmp))
-            {
-                created = true;
-                fs.Write(Serialize());
-                if (fs is FileStream f) f.Flush(flushToDisk: true);
-                else fs.Flush();
-            }
-            _files.Replace(tmp, path);
-            created = false;
-            _dirty = false;
-            EndFailing();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            if (created) { try { _files.Delete(tmp); } catch (Exception) { /* best effort */ } }
-            BeginFailing($"cannot save progress to {path}: {Reason(ex)}");
-        }
+        if (_file!.Write(Serialize())) _dirty = false;
     }
 
     byte[] Serialize()

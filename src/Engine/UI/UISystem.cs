@@ -354,6 +354,17 @@ public sealed class UISystem
 
     internal void Click(Button b) => RunAll(b, b.OnClick, "click");
 
+    /// <summary>
+    /// A key that stands for a button presses it the way a click does: only while the button is
+    /// shown and interactable, and a handler that throws is logged like a click's. False when it was not pressed.
+    /// </summary>
+    public bool PressByKey(Button b)
+    {
+        if (!b.IsAlive || !b.IsActiveAndEnabled || !b.Interactable) return false;
+        RunAll(b, b.OnClick, "key press");
+        return true;
+    }
+
     void RunAll(Component owner, List<Action> handlers, string what)
     {
         for (int i = 0; i < handlers.Count; i++)

@@ -186,6 +186,8 @@ public sealed class Button : Image
     public readonly List<Action> OnClick = new();
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
+    /// <summary>Held down through its keyboard key rather than the pointer; drawn as pressed.</summary>
+    public bool KeyHeld { get; set; }
     /// <summary>Holds the keyboard and gamepad focus (drawn only once keys or the pad were used).</summary>
     public bool IsFocused { get; internal set; }
     /// <summary>Takes the keyboard focus; false for buttons only the pointer should reach.</summary>

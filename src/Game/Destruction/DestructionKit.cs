@@ -64,24 +64,68 @@ public sealed class DestructionKit : Component
         }
     }
 
-    /// <summary>The pile of a broken object: its box shattered into pieces that fall where it stood.</summary>
+    /// <summary>
+    /// Under the loading bar: the fracture service's pools and solver made ready, and one real break of
+    /// a building far out of sight (its explosion, crumble, dust and rubble), so the level's first break
+    /// runs code already compiled and stalls nothing. Scores and counts nothing.
+    /// </summary>
+    public void WarmUp()
+    {
+        var world = debris ??= FindObjectOfType<DebrisWorld>();
+        DebrisWorld.Prepare(typeof(collisionEffects), typeof(EffectBurst), typeof(Explosion), typeof(AudioPause), typeof(AudioSource),
+            typeof(meshreplace), typeof(DestructionKit), typeof(FallingWreck), typeof(Component), typeof(GameObject), typeof(Transform));
+        world?.WarmUp(alsoBreak: at =>
+        {
+            var block = new GameObject("WarmUpBlock") { Tag = "Building" };
+            block.Transform.Position = at + new Vector3(0, 6f, 0);
+            block.Transform.LocalScale = new Vector3(10f, 12f, 10f);
+            block.AddComponent<MeshRenderer>();
+            block.AddComponent<BoxCollider>();
+            block.AddComponent<meshreplace>().replacemesh = DestructionMeshes.DamagedBox;
+            meshreplace.Swap(block, goneThisFrame: true);
+            if (buildingexplosion is not null) Destroy(Instantiate(buildingexplosion, block.Transform.Position, Quaternion.Identity));
+            Subject = block;
+            try { if (destroybuilding is not null) Destroy(Instantiate(destroybuilding, block.Transform.Position, Quaternion.Identity)); }
+            finally { Subject = null; }
+            Destroy(block);
+        });
+    }
+
+    /// <summary>Dust that rolls out along the street from a break (its size follows the building's).</summary>
+    public Prefab? dust;
+
+    /// <summary>
+    /// The pile of a broken object: its box crumbles into rubble that falls where it stood and settles
+    /// into a low mound, with a crumble of stone and a cloud of dust rolling out from its foot.
+    /// </summary>
     internal GameObject BuildPile(Transform? parent, bool small)
     {
         var pile = new GameObject(small ? "SmallBuildingDebris" : "BuildingDebris", parent);
         var world = debris ??= FindObjectOfType<DebrisWorld>();
         var o = Subject;
         if (world is null || o is null || !o.IsAlive) return pile;
+        float width;
         if (BoxOf(o, out var center, out var rotation, out var size, out var color))
         {
-            int n = Fracture.PieceCount(size, small ? 5 : 8, small ? 12 : 22);
-            world.Spawn(center, rotation, size, color, n, unchecked((int)(center.X * 7 + center.Z * 13) * 31 + 5), pile.Transform, o);
+            world.Spawn(center, rotation, size, color, unchecked((int)(center.X * 7 + center.Z * 13) * 31 + 5), o);
+            width = MathF.Max(size.X, size.Z);
         }
         else
         {
             // An enemy or something without a block shape: a small heap of rubble.
             var at = o.Transform.Position;
-            world.Spawn(new Vector3(at.X, 1f, at.Z), Quaternion.Identity, new Vector3(2.5f, 2f, 2.5f), new Color(0.45f, 0.43f, 0.4f), 6,
-                unchecked((int)(at.X * 131 + at.Z * 17)), pile.Transform, o);
+            world.Spawn(new Vector3(at.X, 1f, at.Z), Quaternion.Identity, new Vector3(2.5f, 2f, 2.5f), new Color(0.45f, 0.43f, 0.4f),
+                unchecked((int)(at.X * 131 + at.Z * 17)), o);
+            width = 2.5f;
+        }
+        if (o.CompareTag("Enemy")) return pile;
+        var source = pile.AddComponent<AudioSource>();
+        pile.AddComponent<AudioPause>().is_sound = true;
+        source.PlayOneShot(DestructionSounds.Crumble(), small ? 0.7f : 1f);
+        if (dust is not null)
+        {
+            var cloud = Instantiate(dust, new Vector3(pile.Transform.Position.X, 0.6f, pile.Transform.Position.Z), Quaternion.Identity, pile.Transform);
+            cloud.Transform.LocalScale = new Vector3(Math.Clamp(width / 10f, 0.5f, 2f));
         }
         return pile;
     }

@@ -1,4 +1,5 @@
 using Megastomp.Engine;
+using Megastomp.Engine.Effects;
 
 namespace Megastomp.Game;
 
@@ -13,13 +14,22 @@ public static class DestructionMeshes
     static readonly Color Hole = new(0.12f, 0.11f, 0.12f);
     static readonly Color Inner = new(0.55f, 0.52f, 0.5f);
 
+    /// <summary>Pane colour of windows on rubble: an unlit window of the city's (it never glows at night).</summary>
+    static readonly Color Pane = new(0.3f, 0.35f, 0.44f, 0.35f);
+
     static readonly Lazy<Mesh> _damaged = new(MakeDamaged);
     static readonly Lazy<Mesh> _piece = new(MakePiece);
+    static readonly Lazy<Mesh[]> _pieces = new(() => [MakePiece(), MakeWindowed(), MakeChunk()]);
+    static readonly Lazy<Mesh[]> _mounds = new(() => [MakeMound(11), MakeMound(23), MakeMound(37)]);
 
     /// <summary>A block with its top corner knocked off, cracks down two faces and dark broken windows.</summary>
     public static Mesh DamagedBox => _damaged.Value;
     /// <summary>A debris piece: two of its faces show the darker broken inside.</summary>
     public static Mesh DebrisPiece => _piece.Value;
+    /// <summary>The rubble's pieces: a wall piece, a wall piece with its windows, a chunk of broken inside.</summary>
+    public static Mesh[] DebrisPieces => _pieces.Value;
+    /// <summary>Heaps a broken building settles into (unit footprint, base at 0, top at 1), in its colour with darker broken patches.</summary>
+    public static Mesh[] RubbleMounds => _mounds.Value;
 
     /// <summary>
     /// A damaged copy of a building's mesh: the top of one corner crushed down, blown-out windows and
@@ -107,6 +117,18 @@ public static class DestructionMeshes
             I.Add(b); I.Add(b + 2); I.Add(b + 3);
         }
 
+        /// <summary>A four-cornered facet, corners in the order <see cref="Face"/> uses, with its own normal.</summary>
+        public void Facet(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+        {
+            var n = Vector3.Cross(d - a, b - a) + Vector3.Cross(b - c, d - c);
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            int i0 = V.Count;
+            V.Add(a); V.Add(b); V.Add(c); V.Add(d);
+            for (int k = 0; k < 4; k++) { N.Add(n); C.Add(color); }
+            I.Add(i0); I.Add(i0 + 1); I.Add(i0 + 2);
+            I.Add(i0); I.Add(i0 + 2); I.Add(i0 + 3);
+        }
+
         public Mesh Finish(string name) => new(name, V.ToArray(), N.ToArray(), I.ToArray(), C.ToArray());
     }
 
@@ -131,6 +153,73 @@ public static class DestructionMeshes
         b.Box(new Vector3(0.49f, 0.0f, 0.25f), new Vector3(0.506f, 0.15f, 0.4f), Hole);
         b.Box(new Vector3(-0.506f, -0.2f, -0.2f), new Vector3(-0.49f, -0.05f, 0.0f), Hole);
         return b.Finish("DamagedBlock");
+    }
+
+    /// <summary>A wall piece: windows on its two outer faces, the broken inside on three.</summary>
+    static Mesh MakeWindowed()
+    {
+        var b = new Builder();
+        b.Box(new Vector3(-0.5f), new Vector3(0.5f), Color.White, bottom: Inner, back: Color.White);
+        // The broken faces: top and the far side.
+        b.Box(new Vector3(-0.5f, 0.49f, -0.5f), new Vector3(0.5f, 0.505f, 0.5f), Inner);
+        b.Box(new Vector3(-0.505f, -0.5f, -0.5f), new Vector3(-0.49f, 0.5f, 0.5f), Inner);
+        for (int i = 0; i < 2; i++)
+        for (int j = 0; j < 2; j++)
+        {
+            float u0 = -0.38f + i * 0.44f, u1 = u0 + 0.3f;
+            float v0 = -0.36f + j * 0.44f, v1 = v0 + 0.28f;
+            b.Box(new Vector3(0.49f, v0, u0), new Vector3(0.506f, v1, u1), Pane);
+            b.Box(new Vector3(u0, v0, 0.49f), new Vector3(u1, v1, 0.506f), Pane);
+        }
+        return b.Finish("DebrisWallPiece");
+    }
+
+    /// <summary>A chunk from inside a floor: broken all round but one face.</summary>
+    static Mesh MakeChunk()
+    {
+        var b = new Builder();
+        b.Box(new Vector3(-0.5f), new Vector3(0.5f), Inner, bottom: Inner, back: Color.White);
+        b.Box(new Vector3(-0.2f, 0.49f, -0.3f), new Vector3(0.25f, 0.505f, 0.1f), Crack);
+        return b.Finish("DebrisChunk");
+    }
+
+    /// <summary>
+    /// A heap of rubble on a unit footprint: a grid of facets following <see cref="DebrisWorld.MoundProfile"/>
+    /// (so the monster's feet meet its surface), bumped a little, in the building's colour with darker
+    /// broken patches, and a few blocks sticking out of it.
+    /// </summary>
+    static Mesh MakeMound(int seed)
+    {
+        var rng = new System.Random(seed);
+        var b = new Builder();
+        const int n = 10;
+        var y = new float[n + 1, n + 1];
+        for (int i = 0; i <= n; i++)
+        for (int j = 0; j <= n; j++)
+        {
+            float u = i * 2f / n - 1f, v = j * 2f / n - 1f;
+            float h = DebrisWorld.MoundProfile(u, v);
+            bool edge = i == 0 || j == 0 || i == n || j == n;
+            y[i, j] = edge ? 0f : MathF.Max(0f, h + ((float)rng.NextDouble() - 0.5f) * 0.12f * h);
+        }
+        for (int i = 0; i < n; i++)
+        for (int j = 0; j < n; j++)
+        {
+            float x0 = i / (float)n - 0.5f, x1 = (i + 1) / (float)n - 0.5f, z0 = j / (float)n - 0.5f, z1 = (j + 1) / (float)n - 0.5f;
+            double pick = rng.NextDouble();
+            var c = pick < 0.7 ? Color.White : pick < 0.95 ? Inner : Crack;
+            b.Facet(new Vector3(x0, y[i, j], z0), new Vector3(x1, y[i + 1, j], z0), new Vector3(x1, y[i + 1, j + 1], z1), new Vector3(x0, y[i, j + 1], z1), c);
+        }
+        for (int k = 0; k < 7; k++)
+        {
+            float u = ((float)rng.NextDouble() * 2f - 1f) * 0.6f, v = ((float)rng.NextDouble() * 2f - 1f) * 0.6f;
+            float top = DebrisWorld.MoundProfile(u, v);
+            float w = 0.04f + 0.05f * (float)rng.NextDouble(), d = 0.04f + 0.05f * (float)rng.NextDouble();
+            var at = new Vector3(u * 0.5f, 0, v * 0.5f);
+            b.Box(new Vector3(at.X - w, top * 0.6f, at.Z - d), new Vector3(at.X + w, top + 0.12f + 0.15f * (float)rng.NextDouble(), at.Z + d),
+                k % 2 == 0 ? Color.White : Inner);
+        }
+        return b.Finish("RubbleMound" + seed);
     }
 
     static Mesh MakePiece()

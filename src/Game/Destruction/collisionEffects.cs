@@ -85,7 +85,7 @@ public sealed class collisionEffects : Component
         {
             if (is_groundhiteffect)
             {
-                meshreplace.Swap(o);
+                meshreplace.Swap(o, goneThisFrame: true);
                 if (o.CompareTag("Building")) Spawn(buildingexplosion, o);
                 if (o.CompareTag("SmallBuilding")) SpawnDebris(destroysmallbuilding, o);
                 else if (o.CompareTag("Building")) SpawnDebris(destroybuilding, o);
@@ -181,7 +181,7 @@ public sealed class collisionEffects : Component
         if (!Exists(target) || !IsBreakable(target)) return;
         if (target.GetComponent<MeshRenderer>() is not null)
         {
-            meshreplace.Swap(target);
+            meshreplace.Swap(target, goneThisFrame: true);
             Debug.Log("collision deduction");
         }
         Spawn(buildingexplosion, target);

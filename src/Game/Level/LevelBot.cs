@@ -20,11 +20,11 @@ public sealed class LevelBot
 {
     enum Mode { Idle, Approach, Attack, Unstick, Roam }
 
-    // Keys the bot owns: it writes every one of them each frame it plays.
-    static readonly KeyCode[] Owned =
+    // Actions the bot owns: it writes the bound key of every one of them each frame it plays.
+    static readonly GameAction[] Owned =
     [
-        KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.LeftShift, KeyCode.Space,
-        KeyCode.J, KeyCode.K, KeyCode.L, KeyCode.E,
+        GameAction.MoveForward, GameAction.MoveLeft, GameAction.MoveBack, GameAction.MoveRight, GameAction.Sprint, GameAction.Jump,
+        GameAction.Punch, GameAction.Special, GameAction.Fire, GameAction.Grab,
     ];
     /// <summary>Seconds between two grabs: a grab plays out and the helicopter breaks in that time.</summary>
     const float GrabEvery = 2.5f;
@@ -149,7 +149,7 @@ public sealed class LevelBot
         }
         for (int i = 0; i < Owned.Length; i++)
         {
-            raw.SetKey(Owned[i], _want[i] || _tap[i]);
+            raw.SetKey(KeyBindings.KeyFor(Owned[i]), _want[i] || _tap[i]);
             _tap[i] = false;
         }
     }
@@ -193,6 +193,7 @@ public sealed class LevelBot
     public int Unsticks { get; private set; }
     /// <summary>End-of-level panel buttons it clicked (next, retry).</summary>
     public int PanelClicks { get; private set; }
+    readonly BotPointer _pointer = new();
     GameObject? _clickPanel;
     string? _clickButton;
 
@@ -351,7 +352,7 @@ public sealed class LevelBot
     void Grab(bool controls, double now)
     {
         if (Novice || !controls || now < _nextGrab || _grabButton is not { ActiveInHierarchy: true }) return;
-        Tap(KeyCode.E);
+        Tap(GameAction.Grab);
         Grabs++;
         _nextGrab = now + GrabEvery;
     }
@@ -539,12 +540,14 @@ public sealed class LevelBot
         if (!controls) return; // an attack thrown from out here is still playing: keep the view on it
         Look(toward, 0f);
         Walk(toward);
-        Hold(KeyCode.LeftShift, !Novice && gap > SprintBeyond);
+        Hold(GameAction.Sprint, !Novice && gap > SprintBeyond);
 
-        if (now >= _nextStuckSample)
+        // Pressed flat against a wall, it backs off at once; slow progress is judged over longer samples.
+        bool walled = WalledIn(now);
+        if (now >= _nextStuckSample || walled)
         {
             _nextStuckSample = now + StuckSampleEvery;
-            _stuckSamples = _lastSampleGap - gap < StuckProgress ? _stuckSamples + 1 : 0;
+            _stuckSamples = walled ? 2 : _lastSampleGap - gap < StuckProgress ? _stuckSamples + 1 : 0;
             _lastSampleGap = gap;
             if (_stuckSamples >= 2)
             {
@@ -558,6 +561,23 @@ public sealed class LevelBot
                 _lastSampleGap = float.PositiveInfinity;
             }
         }
+    }
+
+    Vector3 _wallFrom;
+    double _wallSince = double.NegativeInfinity;
+
+    /// <summary>Whether the monster has stood blocked by something solid for a moment, hardly moving, while it walks.</summary>
+    bool WalledIn(double now)
+    {
+        var at = _monster!.Transform.Position;
+        if (_cc is null || !_cc.Blocked || now - _wallSince > 1.0) { _wallSince = now; _wallFrom = at; return false; }
+        if (now - _wallSince < 0.3) return false;
+        var moved = at - _wallFrom;
+        moved.Y = 0;
+        bool stuck = moved.Length() < _cc.WalkSpeed * 0.1f * (float)(now - _wallSince);
+        _wallSince = now;
+        _wallFrom = at;
+        return stuck;
     }
 
     void Strike(ingamegui gui, int n, Vector3 toward, bool inReach, bool controls, double now)
@@ -604,7 +624,7 @@ public sealed class LevelBot
     void MainStrike(int n, double now)
     {
         // The dragon's main button breathes fire (J and L both press it).
-        Tap(Content.Monsters.Get(n).FireMain && _rng.Next(2) == 0 ? KeyCode.L : KeyCode.J);
+        Tap(Content.Monsters.Get(n).FireMain && _rng.Next(2) == 0 ? GameAction.Fire : GameAction.Punch);
         Strikes++;
         _strikesSinceSpecial++;
         _strikePending = true;
@@ -625,7 +645,7 @@ public sealed class LevelBot
             if (key is not null && !key.GameObject.ActiveInHierarchy) return false; // still refilling
         }
         if (jump && _cc is { IsGrounded: false }) return false;
-        Tap(jump && !Novice ? KeyCode.Space : KeyCode.K); // K is every monster's special; the old hand keeps to the jump key
+        Tap(jump && !Novice ? GameAction.Jump : GameAction.Special); // the special key is every monster's; the old hand keeps to the jump key
         Specials++;
         _specialPending = true;
         _modeUntil = now + 0.5;
@@ -719,10 +739,10 @@ public sealed class LevelBot
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         float x = Vector3.Dot(dir, right), y = Vector3.Dot(dir, fwd);
         const float Diagonal = 0.38f; // sin 22.5°: eight directions
-        Hold(KeyCode.W, y > Diagonal);
-        Hold(KeyCode.S, y < -Diagonal);
-        Hold(KeyCode.D, x > Diagonal);
-        Hold(KeyCode.A, x < -Diagonal);
+        Hold(GameAction.MoveForward, y > Diagonal);
+        Hold(GameAction.MoveBack, y < -Diagonal);
+        Hold(GameAction.MoveRight, x > Diagonal);
+        Hold(GameAction.MoveLeft, x < -Diagonal);
     }
 
     // ------------------------------------------------------------------ panels
@@ -773,12 +793,11 @@ public sealed class LevelBot
             case 1 when real >= _clickAt:
                 var b = panel.Transform.FindDeep(button)?.GameObject.GetComponent<Button>();
                 if (b is null || !b.IsActiveAndEnabled) break;
-                raw.MousePosition = _runtime.UI.CanvasToScreen(b.Rect.Center);
-                raw.MouseButtons[0] = true;
+                _pointer.Press(raw, _runtime.UI.CanvasToScreen(b.Rect.Center));
                 _clickStage = 2;
                 break;
             case 2:
-                raw.MouseButtons[0] = false;
+                _pointer.Release(raw);
                 PanelClicks++;
                 _clickStage = 3;
                 break;
@@ -807,12 +826,11 @@ public sealed class LevelBot
             case 1 when real >= _clickAt:
                 var close = CloseButton(offer);
                 if (close is null) break;
-                raw.MousePosition = _runtime.UI.CanvasToScreen(close.Rect.Center);
-                raw.MouseButtons[0] = true;
+                _pointer.Press(raw, _runtime.UI.CanvasToScreen(close.Rect.Center));
                 _clickStage = 2;
                 break;
             case 2:
-                raw.MouseButtons[0] = false;
+                _pointer.Release(raw);
                 _clickStage = 3;
                 break;
             case 3:
@@ -841,18 +859,18 @@ public sealed class LevelBot
     {
         Array.Clear(_want);
         Array.Clear(_tap);
-        for (int i = 0; i < Owned.Length; i++) raw.SetKey(Owned[i], false);
+        for (int i = 0; i < Owned.Length; i++) raw.SetKey(KeyBindings.KeyFor(Owned[i]), false);
         raw.PadLook = Vector2.Zero;
     }
 
-    void Hold(KeyCode key, bool down)
+    void Hold(GameAction key, bool down)
     {
         int i = Array.IndexOf(Owned, key);
         if (i >= 0) _want[i] |= down;
     }
 
     /// <summary>Down this frame, up the next: one press.</summary>
-    void Tap(KeyCode key)
+    void Tap(GameAction key)
     {
         int i = Array.IndexOf(Owned, key);
         if (i >= 0) _tap[i] = true;

@@ -22,6 +22,8 @@ public sealed partial class ingamegui
     int lastwon;
     /// <summary>Level just won (before the payout advanced it), or 0 before any win.</summary>
     public int levelwon;
+    /// <summary>The doubled reward of the last win was paid; one win pays it once.</summary>
+    bool doubled;
 
     /// <summary>Coins won, on the complete panel.</summary>
     public Label? coinstxt;
@@ -86,6 +88,7 @@ public sealed partial class ingamegui
         // The level arrays end at the last level, whatever "unlock_level" holds.
         if (GameManagerScript.current_level > LastLevel) GameManagerScript.current_level = LastLevel;
         coins = Coins.Balance;
+        doubled = false;
         TwoXBTN?.SetActive(true);
         if (balancetxt is not null) balancetxt.Text = Num(coins);
         CustomAnalytics.CustomEvent("LevelComplete", new Dictionary<string, object?> { ["GamePlay"] = GameManagerScript.current_level });
@@ -133,6 +136,8 @@ public sealed partial class ingamegui
     /// <summary>Reward 3: the coins just won paid again, as the 2× button promises.</summary>
     public void doublereward()
     {
+        // A second report of the same video pays nothing: one win, one doubling.
+        if (!TakeDouble()) return;
         int balance = Coins.Add(lastwon);
         if (lastwon > 0 && coinstxt is not null) coinstxt.Text = Num(lastwon * 2);
         RewardManager.Current?.ShowBalance(balance);
@@ -143,10 +148,23 @@ public sealed partial class ingamegui
     /// <summary>Doubles the amount of level <see cref="temp"/>.</summary>
     public void TwoXScore()
     {
+        if (!TakeDouble()) return;
         int amount = pointsarray[Math.Clamp(temp, 0, pointsarray.Length - 1)];
         if (coinstxt is not null) coinstxt.Text = Num(2 * amount);
         Coins.Add(amount);
         TwoXBTN?.SetActive(false);
+    }
+
+    bool TakeDouble()
+    {
+        if (doubled)
+        {
+            Debug.Log("double reward refused: already paid for this win");
+            TwoXBTN?.SetActive(false);
+            return false;
+        }
+        doubled = true;
+        return true;
     }
 
     /// <summary>Reward 7: 500 coins.</summary>

@@ -39,6 +39,22 @@ public sealed partial class ingamegui : Component
     /// <summary>The level's third-person camera, placed for each monster as its table says.</summary>
     public ThirdPersonCamera? tpcamera;
 
+    /// <summary>
+    /// A panel that stops play is open (pause, level complete, level failed, a revive offer, the loading
+    /// screen, an advert): no game key may then reach the monster or the camera behind it.
+    /// </summary>
+    public bool PlayStopped =>
+        Open(pause_panel) || Open(completepanel) || Open(failed_panel) || Open(RevivePanel) || Open(ReviveInterstitialPanel)
+        || Open(loading_panel) || AdsLayer.Videos is { IsShowing: true };
+
+    static bool Open(GameObject? panel) => panel is { ActiveInHierarchy: true };
+
+    /// <summary>The loading screen is up: the level is being left, and nothing of it stops time any more.</summary>
+    public bool Leaving => Open(loading_panel);
+
+    /// <summary>The running level's play is stopped by a panel (false outside a level).</summary>
+    public static bool GameKeysBlocked => instance is { IsAlive: true } gui && gui.PlayStopped;
+
     /// <summary>Points scored in this level so far (read-only, for summaries and tests).</summary>
     public int TotalPoints => total_points;
 
@@ -71,7 +87,7 @@ public sealed partial class ingamegui : Component
         if (Content.Monsters.IsValid(currentplayer) && tpcamera is not null)
         {
             var def = Content.Monsters.Get(currentplayer);
-            tpcamera.Distance = def.CameraDistance;
+            tpcamera.Distance = def.CameraDistance * PlayerSettings.Current.CameraDistanceScale;
             tpcamera.Height = def.CameraHeight;
         }
 
@@ -128,7 +144,7 @@ public sealed partial class ingamegui : Component
     public void failedgame()
     {
         total_points = 0;
-        Time.TimeScale = 0f;
+        StopTime();
         offall_things();
         failed_panel?.SetActive(true);
         Analytics.LogEvent("Level_Failed", "Level_No ", GameManagerScript.current_level);
@@ -153,7 +169,7 @@ public sealed partial class ingamegui : Component
 
     public void pause_btn_pressed()
     {
-        Time.TimeScale = 0f;
+        StopTime();
         ingame_panel?.SetActive(false);
         pause_panel?.SetActive(true);
         click();
@@ -204,9 +220,19 @@ public sealed partial class ingamegui : Component
         GameManagerScript.is_level_selection = true;
     }
 
+    /// <summary>
+    /// Time stops for the pause and the end panels, unless the loading screen is already up: the level
+    /// is being left, and the loading bar fills on scaled time.
+    /// </summary>
+    void StopTime()
+    {
+        if (Leaving) return;
+        Time.TimeScale = 0f;
+    }
+
     void active_complete_panel()
     {
-        Time.TimeScale = 0f;
+        StopTime();
         completepanel?.SetActive(true);
     }
 }

@@ -15,6 +15,7 @@ public sealed class MenuBot
     const double Look = 0.4; // real seconds a panel is on show before the click
 
     readonly Runtime _runtime;
+    readonly BotPointer _pointer = new();
     Button? _target;
     int _stage;
     double _clickAt;
@@ -61,6 +62,10 @@ public sealed class MenuBot
         var shown = menu.ShownPanel;
         if (shown is null || shown == menu.loadingpanel) return;
         if (Component.FindObjectOfType<notenoughcoins>() is { } poor) { Aim(Find("OkButton", poor.GameObject)); return; }
+        // A purchase asks first: the bot says yes; an alert (too few coins) it closes.
+        var sel = menu.characterselectionpanel?.GetComponent<characterSelection>();
+        if (sel?.pop_panel is { ActiveInHierarchy: true } ask) { Aim(Find("ConfirmButton", ask)); return; }
+        if (sel?.alertpanel is { ActiveInHierarchy: true } alert) { Aim(Find("CancelButton", alert)); return; }
         if (shown == menu.mainmenupanel) Aim(Find("PlayButton", shown));
         else if (shown == menu.characterselectionpanel) MonsterStep(shown);
         else if (shown == menu.modeSelectionPanel) Aim(Find("Mode1Button", shown));
@@ -80,7 +85,8 @@ public sealed class MenuBot
         if (sel is null) return;
         int coins = PlayerPrefs.GetInt(SaveKeys.coins);
         int want = 0;
-        for (int n = 2; n <= Monsters.Count; n++)
+        // From the first: a save where even the first monster is locked buys it for its price of 0.
+        for (int n = 1; n <= Monsters.Count; n++)
             if (PlayerPrefs.GetInt(SaveKeys.character(n)) != 1 && Monsters.Get(n).Price <= coins) want = n;
         if (want != 0)
         {
@@ -124,12 +130,11 @@ public sealed class MenuBot
                 _runtime.UI.Collect();
                 var centre = _target.Rect.Center;
                 if (_runtime.UI.HitTest(centre) != _target) break; // covered or scrolled away for now
-                raw.MousePosition = _runtime.UI.CanvasToScreen(centre);
-                raw.MouseButtons[0] = true;
+                _pointer.Press(raw, _runtime.UI.CanvasToScreen(centre));
                 _stage = 1;
                 break;
             case 1:
-                raw.MouseButtons[0] = false;
+                _pointer.Release(raw);
                 _stage = 2;
                 MenuClicks++;
                 break;

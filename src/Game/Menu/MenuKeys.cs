@@ -14,14 +14,20 @@ public sealed class MenuKeys : Component
     public level_selection? levels;
     public shopPanelScript? shop;
     public notenoughcoins? notEnough;
+    /// <summary>The notification panels (the purchase question and the alert): back answers no.</summary>
+    public MenuDialog?[] dialogs = [];
+    /// <summary>The settings panel answers its own back key.</summary>
+    public SettingsMenu? settings;
 
     public static bool BackPressed() => Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.JoystickButton1);
 
     protected override void Update()
     {
-        if (menu is null || !BackPressed()) return;
+        if (menu is null || !BackPressed() || settings is { HasKeys: true }) return;
         if (AdsLayer.Videos is { IsShowing: true }) return; // Escape closes the advert, not the panel under it
         if (notEnough is not null && notEnough.GameObject.ActiveInHierarchy) { notEnough.back_btn_pressed(); return; }
+        foreach (var d in dialogs)
+            if (d is not null && d.GameObject.ActiveInHierarchy) { d.Cancel(); return; }
         var shown = menu.ShownPanel;
         if (shown is null) return;
         if (shown == menu.mainmenupanel) menu.Quit_btn_pressed();

@@ -28,6 +28,8 @@ public sealed class characterSelection : Component
     public Image? fill_bar;
     public Label? counttxt;
     public Canvas? main_canvas;
+    /// <summary>The group holding <see cref="price"/>, <see cref="counttxt"/> and <see cref="fill_bar"/> on the card.</summary>
+    public GameObject? unlockinfo;
 
     public static characterSelection? instance;
 
@@ -86,6 +88,8 @@ public sealed class characterSelection : Component
         currentplayer = Math.Clamp(currentplayer, 1, players.Length - 1);
         Show(playerspanels[currentplayer]);
         Show(players[currentplayer]);
+        _infoShown = (-1, false, -1);
+        ShowUnlockInfo();
         cameraSetup();
     }
 
@@ -135,17 +139,67 @@ public sealed class characterSelection : Component
         click();
     }
 
-    /// <summary>The buy button: its own label holds the price.</summary>
+    /// <summary>
+    /// The buy button: its own label holds the price. Nothing is spent here: with enough coins
+    /// <see cref="pop_panel"/> asks first and its YES buys; short of coins <see cref="alertpanel"/> says
+    /// why and offers the video.
+    /// </summary>
     public void buy_gun(Label? priceLabel)
     {
         if (!TryReadLabel(priceLabel, "price", out chartervalue)) { click(); return; }
-        int count = At(ads_view_value, currentplayer) - PlayerPrefs.GetInt(SaveKeys.charfillbar(currentplayer));
-        if (counttxt is not null) counttxt.Text = Num(count);
-        if (fill_bar is not null) fill_bar.FillAmount = 1f / count;
-        if (price is not null) price.Text = Num(chartervalue);
-        buycharacter();
+        _infoShown = (-1, false, -1);
+        ShowUnlockInfo();
+        if (price is not null) price.Text = MenuDialog.Coins(chartervalue);
+        click();
+        var ask = pop_panel?.GetComponent<MenuDialog>();
+        if (ask is null) { buycharacter(); return; }
+        if (!TryReadLabel(coins_text, "coin balance", out int balance)) return;
+        string called = Called(currentplayer);
+        if (balance >= chartervalue)
+            ask.Ask("Unlock " + called + " for " + MenuDialog.Coins(chartervalue) + " coins?", chartervalue, balance, buycharacter, CloseDialogs);
+        else if (alertpanel?.GetComponent<MenuDialog>() is { } alert)
+            alert.Alert(Capitalised(called) + " costs " + MenuDialog.Coins(chartervalue) + " coins.", chartervalue, balance,
+                AdsLayer.Videos is null ? null : rewardbtn_pressed, CloseDialogs);
+        else buycharacter();
+    }
+
+    static string Called(int n) => Monsters.IsValid(n) ? Monsters.Get(n).Called : "this monster";
+    static string Capitalised(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+
+    /// <summary>NO on the question, OK on the alert: both panels close and the monster stays on show.</summary>
+    public void CloseDialogs()
+    {
+        Hide(pop_panel);
+        Hide(alertpanel);
         click();
     }
+
+    /// <summary>
+    /// The locked monster's price and video progress (videos watched of those it needs), on its card;
+    /// hidden for an unlocked one.
+    /// </summary>
+    void ShowUnlockInfo()
+    {
+        int n = currentplayer;
+        bool locked = PlayerPrefs.GetInt(SaveKeys.character(n)) != 1;
+        int needed = Math.Max(1, At(ads_view_value, n));
+        int left = n is >= 0 and <= 10 && PlayerPrefs.HasKey(SaveKeys.hastoWatchVideo[n])
+            ? Math.Clamp(PlayerPrefs.GetInt(SaveKeys.hastoWatchVideo[n]), 0, needed) : needed;
+        var shown = (n, locked, left);
+        if (shown == _infoShown) return;
+        _infoShown = shown;
+        if (unlockinfo is not null) unlockinfo.SetActive(locked);
+        if (!locked) return;
+        if (price is not null && Monsters.IsValid(n)) price.Text = MenuDialog.Coins(Monsters.Get(n).Price);
+        int watched = needed - left;
+        if (counttxt is not null) counttxt.Text = Num(watched) + "/" + Num(needed);
+        if (fill_bar is not null) fill_bar.FillAmount = watched / (float)needed;
+    }
+
+    (int, bool, int) _infoShown = (-1, false, -1);
+
+    // A video unlock or a purchase shows on the card in the next frame.
+    protected override void Update() => ShowUnlockInfo();
 
     static int At(int[] a, int i) => i >= 0 && i < a.Length ? a[i] : 0;
 

@@ -103,6 +103,30 @@ public sealed class level_selection : Component, ILevelSelectionRewards
         Hide(GameObject);
     }
 
+    /// <summary>
+    /// The coin button of the unlock offer: nothing is spent here. With enough coins <see cref="pop_panel"/>
+    /// asks first and its YES runs <see cref="coins_btn_pressed"/>; short of coins <see cref="alertpanel"/>
+    /// says why and offers the video.
+    /// </summary>
+    public void AskCoinUnlock(Label? price)
+    {
+        var ask = pop_panel?.GetComponent<MenuDialog>();
+        if (ask is null) { coins_btn_pressed(price); return; }
+        if (!TryReadLabel(price, "price", out int cost) || !TryReadLabel(coins_text, "coin balance", out int balance) || !OfferShown())
+        {
+            click();
+            return;
+        }
+        click();
+        string level = "level " + Num(nextadpanel);
+        if (balance >= cost)
+            ask.Ask("Unlock " + level + " for " + MenuDialog.Coins(cost) + " coins?", cost, balance, () => coins_btn_pressed(price), ads_unlock_btn_pressed);
+        else if (alertpanel?.GetComponent<MenuDialog>() is { } alert)
+            alert.Alert("Level " + Num(nextadpanel) + " costs " + MenuDialog.Coins(cost) + " coins.", cost, balance,
+                AdsLayer.Videos is null ? null : reward_btn_pressed, ads_unlock_btn_pressed);
+        else coins_btn_pressed(price);
+    }
+
     /// <summary>The coin button of the unlock offer: its own label holds the price.</summary>
     public void coins_btn_pressed(Label? price)
     {

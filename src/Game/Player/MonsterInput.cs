@@ -6,7 +6,8 @@ namespace Megastomp.Game;
 
 /// <summary>
 /// The monster's third-person input with the game's additions: the camera swing of the jump attack
-/// and the beast's special, the movement step that drives the footstep flag and the four-legged
+/// and the beast's special (a sweep of the view that unwinds to exactly the heading it left from, the
+/// player's own heading, which walking follows, untouched meanwhile), the movement step that drives the footstep flag and the four-legged
 /// animator, the beast's run flag on sprint, and the jump step that starts a jump attack.
 /// </summary>
 public sealed class MonsterInput : ThirdPersonInput
@@ -35,6 +36,7 @@ public sealed class MonsterInput : ThirdPersonInput
         tpCamera = cam;
         cam.Target = Transform;
         cam.Yaw = Mathf.Yaw(Transform.Rotation);
+        cam.SwingYaw = cam.SwingPitch = 0f;
         cam.Snap();
     }
 
@@ -47,6 +49,24 @@ public sealed class MonsterInput : ThirdPersonInput
         base.Start();
     }
 
+    /// <summary>Under a panel that stops play no key, stick or drag reaches the monster or the camera.
+    /// The keys come from the player's bindings, read afresh each pass so a rebinding holds at once;
+    /// a monster without the jump key (None) keeps none.</summary>
+    protected override void InputHandle()
+    {
+        if (jumpInput != KeyCode.None) jumpInput = KeyBindings.KeyFor(GameAction.Jump);
+        sprintInput = KeyBindings.KeyFor(GameAction.Sprint);
+        strafeInput = KeyBindings.KeyFor(GameAction.Strafe);
+        backInput = KeyBindings.KeyFor(GameAction.Back);
+        if (ingamegui.GameKeysBlocked)
+        {
+            if (cc is not null) cc.input = Vector2.Zero;
+            GameManagerScript.is_footsound = false;
+            return;
+        }
+        base.InputHandle();
+    }
+
     protected override void CameraInput()
     {
         if (!is_move)
@@ -54,6 +74,8 @@ public sealed class MonsterInput : ThirdPersonInput
             base.CameraInput();
             return;
         }
+        if (tpCamera is null || !tpCamera.IsAlive) { tpCamera = null; FindCamera(); }
+        var cam = tpCamera;
         if (!once)
         {
             x_move_value -= cameraslowspeed;
@@ -63,20 +85,24 @@ public sealed class MonsterInput : ThirdPersonInput
                 y_move_value = defualty;
                 is_move = false;
             }
+            cam?.Swing(x_move_value, y_move_value);
+            return;
         }
-        else
+        // The return turns back by steps shrinking from the swing's first, as far as the swing went and
+        // no farther; without a camera it ends where the value passes −2.
+        x_move_value += cameraslowspeed;
+        bool done;
+        if (cam is not null)
         {
-            x_move_value += cameraslowspeed;
-            if (x_move_value > -2f)
-            {
-                x_move_value = defualtx;
-                y_move_value = defualty;
-                is_move = false;
-                once = false;
-            }
+            float step = MathF.Max(MathF.Abs(x_move_value), cameraslowspeed) * MathF.Max(cam.XSensitivity, 1e-3f);
+            done = cam.Unswing(step);
         }
-        if (tpCamera is null || !tpCamera.IsAlive) { tpCamera = null; FindCamera(); }
-        tpCamera?.RotateCamera(x_move_value, y_move_value);
+        else done = x_move_value > -2f;
+        if (!done) return;
+        x_move_value = defualtx;
+        y_move_value = defualty;
+        is_move = false;
+        once = false;
     }
 
     /// <summary>The level hides its controls (the joystick among them) while an attack plays out.</summary>

@@ -4,7 +4,8 @@ using Megastomp.Engine.UI;
 namespace Megastomp.Game;
 
 /// <summary>
-/// Keyboard for the level's monster buttons: J punch, K special, L fire, E grab, T held speeds time up.
+/// Keyboard for the level's monster buttons: the punch, special, fire and grab keys (J, K, L, E unless
+/// rebound) press them, the speed-up key (T) held speeds time up.
 /// A key works only while its button is shown, so hidden controls stay out of reach.
 /// </summary>
 public sealed class MonsterKeys : Component
@@ -16,6 +17,13 @@ public sealed class MonsterKeys : Component
     protected override void Update()
     {
         if (gui is null) return;
+        var clock = timeButton?.GetComponent<Button>();
+        if (ingamegui.GameKeysBlocked)
+        {
+            // The panel owns the time scale now; the clock button only stops looking held.
+            if (clock is not null) clock.KeyHeld = false;
+            return;
+        }
         int n = gui.currentplayer;
         if (KeyBindings.Pressed(GameAction.Punch)) Press(At(gui.playerspunchbtns, n));
         bool known = Content.Monsters.IsValid(n);
@@ -36,8 +44,9 @@ public sealed class MonsterKeys : Component
         if (KeyBindings.Pressed(GameAction.Grab) && heliButton is not null) Press(heliButton.GameObject);
         if (timeButton is not null && timeButton.IsActiveAndEnabled)
         {
-            if (KeyBindings.Pressed(GameAction.SpeedUp)) timeButton.PointerDown();
-            else if (KeyBindings.Released(GameAction.SpeedUp)) timeButton.PointerUp();
+            // Held on the keyboard, the clock button looks held as it does under a finger.
+            if (KeyBindings.Pressed(GameAction.SpeedUp)) { timeButton.PointerDown(); if (clock is not null) clock.KeyHeld = true; }
+            else if (KeyBindings.Released(GameAction.SpeedUp)) { timeButton.PointerUp(); if (clock is not null) clock.KeyHeld = false; }
         }
     }
 
@@ -64,11 +73,10 @@ public sealed class MonsterKeys : Component
 
     static GameObject? At(GameObject?[] list, int i) => i >= 0 && i < list.Length ? list[i] : null;
 
+    /// <summary>Through the interface's own guarded path, as a click would.</summary>
     static void Press(GameObject? go)
     {
-        if (go is null || !go.ActiveInHierarchy) return;
-        var b = go.GetComponent<Button>();
-        if (b is null || !b.Interactable) return;
-        foreach (var click in b.OnClick) click();
+        if (go is null || !go.ActiveInHierarchy || go.GetComponent<Button>() is not { } b) return;
+        Runtime.Current.UI.PressByKey(b);
     }
 }

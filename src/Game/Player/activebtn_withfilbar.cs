@@ -40,7 +40,7 @@ public sealed class activebtn_withfilbar : Component
                 if (is_p1) specielbtnp1?.SetActive(false);
             }
         }
-        if (Input.GetKeyDown(KeyCode.Space)) p1btnpressed();
+        if (KeyBindings.Pressed(GameAction.Jump) && !ingamegui.GameKeysBlocked) p1btnpressed();
     }
 
     public void p1btnpressed()

@@ -60,7 +60,9 @@ public sealed class attackplayer : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown((KeyCode)jumpInput)) jumpattackbtn_pressed();
+        // The jump key is the player's binding; a monster without one (None) keeps none.
+        if (jumpInput != (int)KeyCode.None) jumpInput = (int)KeyBindings.KeyFor(GameAction.Jump);
+        if (Input.GetKeyDown((KeyCode)jumpInput) && !ingamegui.GameKeysBlocked) jumpattackbtn_pressed();
         if (movecam) movecamera();
         if (backcam) backcamera();
         if (GameManagerScript.is_heli_pressed)

@@ -62,7 +62,8 @@ public sealed class playerhealth : Component
     /// <summary>Opens a revive offer; the level stands all but still only while a panel is really open.</summary>
     static void Offer(GameObject? panel)
     {
-        if (panel is null) return;
+        // A level being left under its loading screen offers nothing, and must not slow the bar.
+        if (panel is null || ingamegui.instance is { Leaving: true }) return;
         panel.SetActive(true);
         Time.TimeScale = OfferTimeScale;
     }

@@ -29,7 +29,7 @@ public static class ReplayFormat
     internal const byte FrameTag = 1, IdleTag = 2, CheckTag = 3, EndTag = 4;
 
     /// <summary>The files of the data folder a run starts from, copied into its header.</summary>
-    public static readonly string[] SavedFiles = [PrefsStore.FileName, "settings.json"];
+    public static readonly string[] SavedFiles = [PrefsStore.FileName, SettingsStore.FileName];
 
     /// <summary>This build's version; a replay from another build is refused rather than left to drift.</summary>
     public static string GameVersion { get; } =

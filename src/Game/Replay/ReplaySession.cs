@@ -27,8 +27,8 @@ public sealed class ReplaySession : IDisposable
     public ReplayFile.ReplayPlayer Player { get; }
 
     /// <summary>
-    /// Opens the replay that <paramref name="commandLine"/> names (its --headless, --mute and --show-fps
-    /// apply to the playback). A file that cannot be played throws <see cref="ReplayFileException"/>.
+    /// Opens the replay that <paramref name="commandLine"/> names (its --headless, --mute, --show-fps and
+    /// --screenshot apply to the playback). A file that cannot be played throws <see cref="ReplayFileException"/>.
     /// </summary>
     public static ReplaySession Open(LaunchOptions commandLine)
     {
@@ -58,7 +58,8 @@ public sealed class ReplaySession : IDisposable
             ShowFps = recorded.ShowFps || commandLine.ShowFps,
             Frames = null,
             Seconds = null,
-            Screenshot = null,
+            Screenshot = commandLine.Screenshot,
+            ScreenshotFrame = commandLine.ScreenshotFrame,
             Record = null,
             RecordIsAuto = false,
             Replay = file.Path,
@@ -75,11 +76,38 @@ public sealed class ReplaySession : IDisposable
     public void Dispose() => TryDelete(DataDirectory);
 }
 
-/// <summary>The window's own recordings: one per run in the data folder's "replays", the last three kept.</summary>
+/// <summary>
+/// The window's own recordings: one per run in the data folder's "replays", the last three kept;
+/// a run that crashed is renamed "crash-..." and kept apart, the last three of those too.
+/// </summary>
 public static class AutoReplays
 {
     public const string FolderName = "replays";
     public const int Keep = 3;
+
+    /// <summary>Renames a crashed run's recording out of the way of the pruning; returns where it is now.</summary>
+    public static string KeepCrash(string path)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        var name = Path.GetFileName(path);
+        if (!name.StartsWith("run-", StringComparison.Ordinal)) return path;
+        var kept = Path.Combine(dir, "crash-" + name["run-".Length..]);
+        try
+        {
+            Prune(dir, "crash-*", Keep - 1);
+            System.IO.File.Move(path, kept);
+            return kept;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return path; }
+    }
+
+    /// <summary>Removes the oldest files matching <paramref name="pattern"/> until <paramref name="leave"/> remain.</summary>
+    static void Prune(string dir, string pattern, int leave)
+    {
+        var old = Directory.GetFiles(dir, pattern + ReplayFormat.Extension)
+            .OrderBy(System.IO.File.GetLastWriteTimeUtc).ThenBy(f => f, StringComparer.Ordinal).ToArray();
+        for (int i = 0; i < old.Length - leave; i++) System.IO.File.Delete(old[i]);
+    }
 
     /// <summary>
     /// A fresh file name for this run's recording, after removing the oldest recordings so that, with
@@ -92,9 +120,7 @@ public static class AutoReplays
         try
         {
             Directory.CreateDirectory(dir);
-            var old = Directory.GetFiles(dir, "run-*" + ReplayFormat.Extension)
-                .OrderBy(System.IO.File.GetLastWriteTimeUtc).ThenBy(f => f, StringComparer.Ordinal).ToArray();
-            for (int i = 0; i < old.Length - (Keep - 1); i++) System.IO.File.Delete(old[i]);
+            Prune(dir, "run-*", Keep - 1);
             string stem = "run-" + utcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
             string path = Path.Combine(dir, stem + ReplayFormat.Extension);
             for (int n = 2; System.IO.File.Exists(path); n++) path = Path.Combine(dir, $"{stem}-{n}{ReplayFormat.Extension}");

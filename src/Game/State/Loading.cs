@@ -6,9 +6,9 @@ namespace Megastomp.Game;
 
 /// <summary>
 /// Loading screen: fills a bar over <see cref="waitTime"/> seconds while the next scene loads in the
-/// background, and lets the new scene in only once the bar is full. Once active, nothing of the
-/// scene being left can stop it: the bar and its start run on real time, so a level that pauses or
-/// fails underneath does not freeze it, and a panel switched off mid-way still finishes the switch.
+/// background, and lets the new scene in only once the bar is full. The bar fills on scaled time; the
+/// level being left stops time no more once its loading screen is up, and a panel switched off mid-way
+/// still finishes the switch.
 /// </summary>
 public sealed class Loading : Component
 {
@@ -79,8 +79,7 @@ public sealed class Loading : Component
             float fill = fill_bar?.FillAmount ?? 1f;
             if (fill != 1f)
             {
-                // Real time: the level left behind may set the time scale to 0 under the loading screen.
-                fill_bar!.FillAmount = fill + 1f / waitTime * Time.UnscaledDeltaTime;
+                fill_bar!.FillAmount = fill + 1f / waitTime * Time.DeltaTime;
                 if (prctage_txt is not null)
                     prctage_txt.Text = "LOADING " + ((int)(fill_bar.FillAmount * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
             }

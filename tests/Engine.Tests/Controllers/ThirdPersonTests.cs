@@ -112,4 +112,48 @@ public class ThirdPersonTests
         var focus = body.Transform.Position + new Vector3(0, 4, 0);
         Assert.Equal(9f, Vector3.Distance(cam.Transform.Position, focus), 1);
     }
+
+    /// <summary>Drags with the right mouse button, <paramref name="pixels"/> across in steps of 4 px, one step a frame.</summary>
+    static void Drag(TestGame game, float pixels, float frameSeconds)
+    {
+        var raw = game.Runtime.Input.Raw;
+        raw.MousePosition = new Vector2(300, 300);
+        game.Step(1, frameSeconds);
+        raw.MouseButtons[1] = true;
+        game.Step(1, frameSeconds);
+        for (float moved = 0; moved < pixels; moved += 4f)
+        {
+            raw.MousePosition += new Vector2(4, 0);
+            game.Step(1, frameSeconds);
+        }
+        raw.MouseButtons[1] = false;
+        game.Step(1, frameSeconds);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 20f)] // a slow machine: two or three physics steps a frame
+    [InlineData(1f / 144f)]
+    public void A_drag_turns_a_quarter_degree_a_pixel_and_the_stick_as_briskly_at_any_frame_rate(float frame)
+    {
+        using var game = new TestGame();
+        var (_, _, _, cam) = Monster(game);
+        float before = cam.Yaw;
+        Drag(game, 260f, frame);
+        float perPixel = (cam.Yaw - before) / 260f;
+        Assert.InRange(perPixel, 0.2f, 0.3f);
+
+        // The right stick held over for one second turns the same at every frame rate.
+        before = cam.Yaw;
+        game.Runtime.Input.Raw.PadLook = new Vector2(1, 0);
+        game.Step((int)MathF.Round(1f / frame), frame);
+        game.Runtime.Input.Raw.PadLook = Vector2.Zero;
+        Assert.InRange(cam.Yaw - before, 120f, 180f);
+
+        // The player's sensitivity setting scales it.
+        game.Runtime.Input.LookSensitivity *= 2f;
+        before = cam.Yaw;
+        Drag(game, 40f, frame);
+        Assert.InRange((cam.Yaw - before) / 40f, 0.4f, 0.6f);
+    }
 }

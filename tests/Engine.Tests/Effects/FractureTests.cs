@@ -33,16 +33,49 @@ public class FractureTests
     public void A_degenerate_box_gives_no_pieces() =>
         Assert.Empty(Fracture.Split(new Vector3(0, 5, float.NaN), 8, 1));
 
-    static (TestGame game, DebrisWorld world, GameObject block) Scene(int seed = 3)
+    [Theory]
+    [InlineData(12f, 32f, 12f, 3f)]
+    [InlineData(6f, 5f, 6f, 3f)]
+    [InlineData(2f, 1f, 30f, 3.6f)]
+    public void Rubble_pieces_are_no_longer_than_the_limit_nor_than_their_block(float x, float y, float z, float maxSide)
+    {
+        var size = new Vector3(x, y, z);
+        var (large, small) = Fracture.RubbleCounts(size);
+        var pieces = Fracture.Rubble(size, maxSide, large, small, seed: 5);
+        Assert.Equal(large + small, pieces.Count);
+        Assert.True(small > large, "many small chunks and a few larger ones");
+        var half = size / 2 + new Vector3(1e-4f);
+        foreach (var p in pieces)
+        {
+            Assert.True(MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z)) <= maxSide + 1e-4f, $"piece {p.Size} over {maxSide}");
+            var reach = Vector3.Abs(p.Center) + p.Size / 2;
+            Assert.True(reach.X <= half.X && reach.Y <= half.Y && reach.Z <= half.Z, $"piece {p} outside its block");
+        }
+        Assert.Empty(Fracture.Rubble(size, float.NaN, large, small, 1));
+    }
+
+    [Fact]
+    public void A_tower_gives_far_more_pieces_than_a_shop()
+    {
+        var tower = Fracture.RubbleCounts(new Vector3(12, 32, 12));
+        var shop = Fracture.RubbleCounts(new Vector3(10, 6, 10));
+        Assert.True(tower.Large + tower.Small >= 3 * (shop.Large + shop.Small), $"tower {tower}, shop {shop}");
+        Assert.True(tower.Large > shop.Large);
+    }
+
+    const float Monster = 9f;
+
+    static (TestGame game, DebrisWorld world, GameObject block) Scene(float height = 20f)
     {
         var game = new TestGame();
         game.Runtime.Physics.GroundHeight = 0f;
         var world = new GameObject("Debris").AddComponent<DebrisWorld>();
+        world.MonsterHeight = Monster;
         var block = new GameObject("Block");
-        block.Transform.Position = new Vector3(0, 10, 0);
-        block.Transform.LocalScale = new Vector3(10, 20, 10);
+        block.Transform.Position = new Vector3(0, height / 2, 0);
+        block.Transform.LocalScale = new Vector3(10, height, 10);
         block.AddComponent<MeshRenderer>().Color = new Color(0.8f, 0.4f, 0.3f);
-        _ = seed;
+        game.Step();
         return (game, world, block);
     }
 
@@ -50,40 +83,88 @@ public class FractureTests
     {
         var all = new List<GameObject>();
         game.Runtime.Scenes.CollectAll(all);
-        return all.Where(g => g.CompareTag("Debris")).Select(g => g.Transform).ToList();
+        return all.Where(g => g.CompareTag("Debris") && g.ActiveInHierarchy).Select(g => g.Transform).ToList();
     }
 
     [Fact]
-    public void A_broken_block_collapses_where_it_stood_and_settles_into_static_rubble()
+    public void A_broken_block_falls_into_pieces_a_third_of_the_monster_high_at_most()
     {
         var (game, world, block) = Scene();
         using var _ = game;
         int n = world.Break(block, seed: 9);
-        Assert.InRange(n, 8, 30);
+        var pieces = Pieces(game);
+        Assert.Equal(n, pieces.Count);
+        Assert.True(n >= 30, $"only {n} pieces");
+        foreach (var t in pieces)
+        {
+            var s = t.LocalScale;
+            Assert.True(MathF.Max(s.X, MathF.Max(s.Y, s.Z)) <= Monster / 3f + 1e-3f, $"a piece of {s}");
+        }
+    }
+
+    [Fact]
+    public void Settled_rubble_sinks_into_a_low_mound_and_costs_nothing_more()
+    {
+        var (game, world, block) = Scene(height: 30f);
+        using var _ = game;
+        world.Break(block, seed: 9);
         game.Step();
         Assert.False(block.IsAlive);
-        float highest = 0;
-        for (int i = 0; i < 60 * 15 && world.AwakeCount > 0; i++)
+        for (int i = 0; i < 60 * 10; i++)
         {
             game.Step();
             foreach (var t in Pieces(game))
             {
-                highest = MathF.Max(highest, t.Position.Y);
-                Assert.True(t.Position.Y > -0.05f, $"a piece fell through the street: {t.Position}");
+                // Until pieces begin to sink, none is below the street.
+                if (i < 90) Assert.True(t.Position.Y > -0.05f, $"a piece fell through the street: {t.Position}");
+                Assert.True(new Vector2(t.Position.X, t.Position.Z).Length() < 18f, $"piece flew to {t.Position}");
             }
         }
+        // Ten seconds on: a low heap in the lot, nothing of it above half the monster.
         Assert.Equal(0, world.AwakeCount);
-        Assert.Equal(n, world.FrozenCount);
-        // Nothing flies up or away: the rubble stays on and around the footprint.
-        Assert.True(highest <= 26f, $"highest {highest}");
-        foreach (var t in Pieces(game))
-            Assert.True(new Vector2(t.Position.X, t.Position.Z).Length() < 16f, $"piece flew to {t.Position}");
-        Assert.True(Pieces(game).Max(t => t.Position.Y) < 12f, "the pile should have fallen: " + string.Join(" ", Pieces(game).Select(t => t.Position.Y.ToString("0.0"))) + " steps " + world.StepsTaken);
+        Assert.True(world.HighestTop(0) <= 0.5f * Monster, $"rubble still {world.HighestTop(0)} high");
+        float mound = world.SurfaceAt(0, 0);
+        Assert.InRange(mound, 0.5f, 0.3f * Monster);
+        Assert.Equal(0f, world.SurfaceAt(30, 0));
+        Assert.Empty(Pieces(game));
 
-        // Asleep and static: the world takes no more steps.
         int steps = world.StepsTaken;
         game.Step(120);
         Assert.Equal(steps, world.StepsTaken);
+    }
+
+    [Fact]
+    public void The_rubble_query_sees_pieces_and_mounds_where_they_are()
+    {
+        var (game, world, block) = Scene();
+        using var _ = game;
+        world.Break(block, seed: 4);
+        game.Step(40);
+        var piece = Pieces(game)[0].Position;
+        Assert.True(world.Contains(piece));
+        Assert.True(world.TopAt(piece.X, piece.Z) > piece.Y);
+        Assert.False(world.Contains(new Vector3(0, 40, 0)));
+        Assert.False(world.Contains(new Vector3(60, 1, 0), margin: 1f));
+        game.Step(60 * 8);
+        Assert.True(world.Contains(new Vector3(0, 0.2f, 0)), "inside the mound");
+        Assert.False(world.Contains(new Vector3(0, world.SurfaceAt(0, 0) + 1f, 0)));
+        Assert.Same(world, game.Runtime.Physics.Rubble);
+    }
+
+    [Fact]
+    public void The_warm_up_leaves_nothing_behind()
+    {
+        var (game, world, block) = Scene();
+        using var _ = game;
+        world.WarmUp(pieces: 100);
+        Assert.Equal(0, world.PieceCount);
+        Assert.Equal(0, world.BreakCount);
+        Assert.Equal(0, world.StepsTaken);
+        Assert.Equal(0, world.MoundCount);
+        Assert.Empty(Pieces(game));
+        Assert.True(world.Break(block, seed: 3) > 0);
+        Assert.Equal(1, world.BreakCount);
+        Assert.Equal(0, game.Log.Errors);
     }
 
     [Fact]
@@ -104,15 +185,22 @@ public class FractureTests
     }
 
     [Fact]
-    public void Awake_pieces_are_capped_by_freezing_the_oldest()
+    public void The_solver_takes_a_big_collapse_a_few_bodies_a_step_and_never_more_than_its_cap()
     {
-        var (game, world, block) = Scene();
+        var (game, world, block) = Scene(height: 30f);
         using var _ = game;
-        world.MaxAwake = 10;
+        world.MaxAwake = 4;
+        world.SpawnPerStep = 2;
         int n = world.Break(block, seed: 2);
-        Assert.True(n > 10);
-        Assert.Equal(10, world.AwakeCount);
-        Assert.Equal(n - 10, world.FrozenCount);
+        Assert.Equal(n, world.AwakeCount);
+        int most = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            game.Step();
+            most = Math.Max(most, world.BodyCount);
+            Assert.True(world.BodyCount <= 4);
+        }
+        Assert.True(most > 0);
     }
 
     [Fact]

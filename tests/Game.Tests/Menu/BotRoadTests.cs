@@ -4,21 +4,32 @@ namespace Megastomp.Game.Tests.Menu;
 
 public class BotRoadTests
 {
-    static GameHost Bot(string scene, out string dir)
+    static GameHost Bot(string scene, out string dir, bool idle = false, Dictionary<string, int>? prefs = null)
     {
         TestGame.ResetStatics();
         dir = Directory.CreateTempSubdirectory("megastomp-road-").FullName;
-        var host = new GameHost(new LaunchOptions { Headless = true, DataDir = dir, Scene = scene, Bot = true }, new HeadlessPlatform());
+        if (prefs is not null) TestGame.WritePrefs(dir, prefs);
+        var host = new GameHost(new LaunchOptions { Headless = true, DataDir = dir, Scene = scene, Bot = true, BotIdle = idle, Seed = 1, Level = idle ? 1 : null }, new HeadlessPlatform());
         host.Runtime.Log.Sink = null;
         host.Start();
         return host;
     }
 
-    static void Run(GameHost host, Func<bool> until, float seconds, string what)
+    /// <summary>What a window does before every frame: the real pointer, resting in a corner, over the bot's.</summary>
+    static void DesktopPoll(GameHost host)
+    {
+        var raw = host.Runtime.Input.Raw;
+        raw.MousePosition = new Vector2(3, 717);
+        raw.MouseButtons[0] = false;
+        raw.HasPointer = false;
+    }
+
+    static void Run(GameHost host, Func<bool> until, float seconds, string what, bool window = false)
     {
         for (int f = 0; f < seconds * 60; f++)
         {
             if (until()) return;
+            if (window) DesktopPoll(host);
             host.Frame(Runtime.HeadlessFrame);
         }
         throw new Xunit.Sdk.XunitException($"{what} not reached in {seconds} s (scene {host.Runtime.Scenes.Active.Name})");
@@ -53,6 +64,51 @@ public class BotRoadTests
             TestGame.ResetStatics();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    static void Drop(GameHost host, string dir)
+    {
+        host.Runtime.Shutdown();
+        host.Runtime.Prefs.ReleaseLock();
+        TestGame.ResetStatics();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void In_a_window_that_writes_the_real_pointer_every_frame_the_bots_clicks_still_land()
+    {
+        var host = Bot("startup", out var dir);
+        try
+        {
+            // The notice, the menus and the level's first offer, with the desktop's pointer elsewhere.
+            Run(host, () => host.Runtime.Scenes.Active.Name == "level", 25, "the first level", window: true);
+            Assert.True(host.MenuBot!.MenuClicks >= 5);
+        }
+        finally { Drop(host, dir); }
+
+        var idle = Bot("level", out dir, idle: true);
+        try
+        {
+            Run(idle, () => ingamegui.instance is not null, 2, "the level");
+            var offer = ingamegui.instance!.ReviveInterstitialPanel!;
+            offer.SetActive(true);
+            Run(idle, () => !offer.ActiveSelf, 5, "the revive offer closed", window: true);
+            Run(idle, () => idle.Bot!.OffersClosed == 1, 1, "the close counted", window: true);
+        }
+        finally { Drop(idle, dir); }
+    }
+
+    [Fact]
+    public void A_save_with_the_first_monster_locked_gets_it_for_nothing_and_plays_on()
+    {
+        var host = Bot("mainmenu", out var dir, prefs: new() { ["character1"] = 0, ["coins"] = 100 });
+        try
+        {
+            Run(host, () => host.Runtime.Scenes.Active.Name == "level", 25, "the first level");
+            Assert.Equal(1, host.Runtime.Prefs.GetInt("character1"));
+            Assert.Equal(100, host.Runtime.Prefs.GetInt("coins"));
+        }
+        finally { Drop(host, dir); }
     }
 
     [Fact]

@@ -36,11 +36,14 @@ public class LevelSelectionTests
     [InlineData(30, "PPPPPPPPPPPPPPPPPPPPPPPPPPPPPM")]   // all open, the last marked, no offer
     [InlineData(1000, "PPPPPPPPPPPPPPPPPPPPPPPPPPPPPP")] // past the strip: all open, no marker
     [InlineData(0, "MOLLLLLLLLLLLLLLLLLLLLLLLLLLLL")]   // below 1: shown as level 1, stored value kept
+    [InlineData(-7, "MOLLLLLLLLLLLLLLLLLLLLLLLLLLLL")]
     public void The_strip_shows_open_levels_the_offer_and_locks(int? unlock, string look)
     {
         var (game, levels) = Levels(unlock is int u ? new() { ["unlock_level"] = u } : null);
         using var _ = game;
         Assert.Equal(look, Strip(levels));
+        // LEVELS OPEN says what the strip shows, never a raw stored value.
+        Assert.Equal(Math.Clamp(unlock ?? 1, 1, 30).ToString(), game.Object("OpenLevel").GetComponent<Label>()!.Text);
         Assert.Equal(unlock ?? 1, game.Runtime.Prefs.GetInt("unlock_level"));
         Assert.Equal(Content.MainMenuScene.StripLevels, levels.totel_level);
         // The strip opens scrolled to the highest open level.
@@ -50,28 +53,67 @@ public class LevelSelectionTests
         Assert.InRange(levels.unlocked_level[shown]!.GetComponent<Button>()!.Rect.Center.X - centre, -2f, 2f);
     }
 
+    static Label Text(TestGame game, GameObject under, string name) => under.transform_Find("Card").transform_Find(name).GetComponent<Label>()!;
+
     [Fact]
-    public void Buying_the_next_level_with_exactly_enough_coins_moves_the_offer_and_the_marker()
+    public void Buying_the_next_level_asks_first_and_spends_only_after_yes()
     {
         var (game, levels) = Levels(new() { ["coins"] = 400 });
         using var _ = game;
         game.Step();
-        var price = levels.ads_panel[2]!.transform_Find("CoinUnlockButton");
-        Assert.Equal("400", price.Transform.Find("Price")!.GameObject.GetComponent<Label>()!.Text);
-        game.Click(price.GetComponent<Button>()!);
+        var coin = levels.ads_panel[2]!.transform_Find("CoinUnlockButton").GetComponent<Button>()!;
+        Assert.Equal("400", coin.Transform.Find("Price")!.GameObject.GetComponent<Label>()!.Text);
+        var ask = levels.pop_panel!;
+        var open = game.Object("OpenLevel").GetComponent<Label>()!;
+
+        // NO leaves everything as it was.
+        game.Click(coin);
+        Assert.True(ask.ActiveSelf);
+        Assert.Equal("Unlock level 2 for 400 coins?", Text(game, ask, "Message").Text);
+        Assert.Contains("400 coins, 0 after", Text(game, ask, "Detail").Text);
+        Assert.Equal((400, 1), (game.Runtime.Prefs.GetInt("coins"), game.Runtime.Prefs.GetInt("unlock_level")));
+        game.Click("CancelButton", ask);
+        Assert.False(ask.ActiveSelf);
+        Assert.Equal((400, 1), (game.Runtime.Prefs.GetInt("coins"), game.Runtime.Prefs.GetInt("unlock_level")));
+
+        // YES buys, with exactly enough: the offer and the marker move on, the labels follow in the next frame.
+        game.Click(coin);
+        game.Click("ConfirmButton", ask);
+        Assert.False(ask.ActiveSelf);
         Assert.Equal((0, 2), (game.Runtime.Prefs.GetInt("coins"), game.Runtime.Prefs.GetInt("unlock_level")));
         Assert.Equal("PMOLLLLLLLLLLLLLLLLLLLLLLLLLLL", Strip(levels));
-        game.Step();
-        Assert.Equal("0", levels.coins_text!.Text);
+        Assert.Equal(("0", "2"), (levels.coins_text!.Text, open.Text));
     }
 
     [Fact]
-    public void One_coin_short_opens_the_not_enough_panel_whose_back_returns_here()
+    public void Too_few_coins_open_the_alert_that_offers_the_video_and_a_level_opened_by_it_shows_at_once()
     {
         var (game, levels) = Levels(new() { ["coins"] = 399 });
         using var _ = game;
         game.Step();
         game.Click(levels.ads_panel[2]!.transform_Find("CoinUnlockButton").GetComponent<Button>()!);
+        var alert = levels.alertpanel!;
+        Assert.True(alert.ActiveSelf);
+        Assert.False(levels.pop_panel!.ActiveSelf);
+        Assert.Equal("Level 2 costs 400 coins.", Text(game, alert, "Message").Text);
+        Assert.Contains("1 more needed", Text(game, alert, "Detail").Text);
+        game.Click("ConfirmButton", alert); // WATCH VIDEO
+        Assert.False(alert.ActiveSelf);
+        game.Step(3);
+        Assert.Equal((399, 2), (game.Runtime.Prefs.GetInt("coins"), game.Runtime.Prefs.GetInt("unlock_level")));
+        Assert.Equal("2", game.Object("OpenLevel").GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Coins_gone_while_the_question_is_open_open_the_not_enough_panel_whose_back_returns_here()
+    {
+        var (game, levels) = Levels(new() { ["coins"] = 400 });
+        using var _ = game;
+        game.Step();
+        game.Click(levels.ads_panel[2]!.transform_Find("CoinUnlockButton").GetComponent<Button>()!);
+        game.Runtime.Prefs.SetInt("coins", 399);
+        game.Step();
+        game.Click("ConfirmButton", levels.pop_panel);
         Assert.Equal((399, 1), (game.Runtime.Prefs.GetInt("coins"), game.Runtime.Prefs.GetInt("unlock_level")));
         var panel = game.Object("NotEnoughCoinsPanel");
         Assert.True(panel.ActiveSelf);

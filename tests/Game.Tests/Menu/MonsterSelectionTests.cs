@@ -61,35 +61,127 @@ public class MonsterSelectionTests
         Assert.Equal(0, Shown(game));
     }
 
-    [Theory]
-    [InlineData(1500, true)]   // exactly enough
-    [InlineData(1499, false)]  // one short
-    public void Buying_spends_the_price_only_with_enough_coins(int coins, bool bought)
+    static string Text(GameObject dialog, string name) => dialog.transform_Find("Card").transform_Find(name).GetComponent<Label>()!.Text;
+
+    static bool BadgeOpen(TestGame game, int n) => game.Object("Badge" + n).transform_Find("Icon check").ActiveSelf;
+
+    [Fact]
+    public void Buying_asks_first_spends_only_after_yes_and_the_badge_and_card_follow_in_the_next_frame()
     {
-        var (game, sel) = Selection(new() { ["coins"] = coins });
+        var (game, sel) = Selection(new() { ["coins"] = 1500 });
+        using var _ = game;
+        game.Click("NextButton");
+        var ask = sel.pop_panel!;
+        var p = game.Runtime.Prefs;
+        // The locked card shows the price and the video progress.
+        Assert.True(game.Object("UnlockInfo").ActiveSelf);
+        Assert.Equal(("1,500", "0/1"), (sel.price!.Text, sel.counttxt!.Text));
+        Assert.Equal(0f, sel.fill_bar!.FillAmount);
+
+        game.Click("BuyButton");
+        Assert.True(ask.ActiveSelf);
+        Assert.Equal("Unlock the great ape for 1,500 coins?", Text(ask, "Message"));
+        Assert.Contains("1,500 coins, 0 after", Text(ask, "Detail"));
+        game.Click("CancelButton", ask);
+        Assert.Equal((1500, 0), (p.GetInt("coins"), p.GetInt("character2")));
+        Assert.Equal(2, Shown(game)); // NO keeps the monster on show
+
+        game.Click("BuyButton");
+        game.Click("ConfirmButton", ask);
+        Assert.False(ask.ActiveSelf);
+        Assert.Equal((0, 1, 2), (p.GetInt("coins"), p.GetInt("character2"), p.GetInt("selectedcharacter")));
+        Assert.True(game.Object("MonsterCard2").transform_Find("Unlocked").ActiveSelf);
+        Assert.False(game.Object("UnlockInfo").ActiveSelf);
+        Assert.True(BadgeOpen(game, 2));
+        Assert.Equal("0", game.Object("CoinsText").GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void One_coin_short_opens_the_alert_whose_video_unlocks_the_monster_shown_and_its_badge_follows()
+    {
+        var (game, sel) = Selection(new() { ["coins"] = 3999 });
+        using var _ = game;
+        game.Click("NextButton");
+        game.Click("NextButton");
+        game.Click("BuyButton"); // the beast, 4,000
+        var alert = sel.alertpanel!;
+        Assert.True(alert.ActiveSelf);
+        Assert.False(sel.pop_panel!.ActiveSelf);
+        Assert.Equal("The beast costs 4,000 coins.", Text(alert, "Message"));
+        Assert.Contains("1 more needed", Text(alert, "Detail"));
+        Assert.False(BadgeOpen(game, 3));
+        game.Click("ConfirmButton", alert); // WATCH VIDEO
+        game.Step(3);
+        var p = game.Runtime.Prefs;
+        Assert.Equal((3999, 1), (p.GetInt("coins"), p.GetInt("character3")));
+        Assert.True(BadgeOpen(game, 3));
+        Assert.True(game.Object("MonsterCard3").transform_Find("Unlocked").ActiveSelf);
+        Assert.False(game.Object("UnlockInfo").ActiveSelf);
+    }
+
+    [Fact]
+    public void Coins_gone_while_asking_show_the_not_enough_message_on_top_for_a_second_and_a_half()
+    {
+        var (game, sel) = Selection(new() { ["coins"] = 1500 });
         using var _ = game;
         game.Click("NextButton");
         game.Click("BuyButton");
+        game.Runtime.Prefs.SetInt("coins", 1499);
+        game.Step();
+        game.Click("ConfirmButton", sel.pop_panel);
         var p = game.Runtime.Prefs;
+        Assert.Equal((1499, 0, 1), (p.GetInt("coins"), p.GetInt("character2"), p.GetInt("selectedcharacter")));
         var alert = game.Object("NotEnoughText");
-        if (bought)
-        {
-            Assert.Equal((0, 1, 2), (p.GetInt("coins"), p.GetInt("character2"), p.GetInt("selectedcharacter")));
-            Assert.True(game.Object("MonsterCard2").transform_Find("Unlocked").ActiveSelf);
-            Assert.False(alert.ActiveSelf);
-            game.Step();
-            Assert.Equal("0", game.Object("CoinsText").GetComponent<Label>()!.Text);
-        }
-        else
-        {
-            Assert.Equal((1499, 0, 1), (p.GetInt("coins"), p.GetInt("character2"), p.GetInt("selectedcharacter")));
-            Assert.True(alert.ActiveSelf);
-            Time.TimeScale = 0f; // the message goes on real time
-            game.StepSeconds(1.4f);
-            Assert.True(alert.ActiveSelf);
-            game.StepSeconds(0.2f);
-            Assert.False(alert.ActiveSelf);
-        }
+        Assert.True(alert.ActiveSelf);
+        // Drawn over the card it overlaps, not behind it.
+        game.Runtime.UI.Collect();
+        var list = game.Runtime.UI.DrawList;
+        var text = alert.GetComponent<Label>()!;
+        int at = list.ToList().IndexOf(text);
+        var card = new List<Widget>();
+        game.Object("MonsterCard2").GetComponentsInChildren(card);
+        static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+        Assert.Contains(card, w => Overlap(w.Rect, text.Rect));
+        foreach (var w in card)
+            if (Overlap(w.Rect, text.Rect)) Assert.True(list.ToList().IndexOf(w) < at, $"'{w.Name}' draws over the message");
+        Time.TimeScale = 0f; // the message goes on real time
+        game.StepSeconds(1.4f);
+        Assert.True(alert.ActiveSelf);
+        game.StepSeconds(0.2f);
+        Assert.False(alert.ActiveSelf);
+    }
+
+    [Fact]
+    public void Keys_reach_both_buttons_of_the_question_and_the_pad_both_of_the_alert()
+    {
+        var (game, sel) = Selection(new() { ["coins"] = 1500 });
+        using var _ = game;
+        game.Click("NextButton");
+        Button? Focused() => game.Runtime.UI.Focused;
+        void Pad(Vector2 stick) { game.Runtime.Input.Raw.PadMove = stick; game.Step(); game.Runtime.Input.Raw.PadMove = Vector2.Zero; game.Step(); }
+        game.Runtime.UI.Focus(game.Button("BuyButton"), visible: true);
+        game.Press(KeyCode.Return);
+        Assert.True(sel.pop_panel!.ActiveSelf);
+        Assert.Equal("ConfirmButton", Focused()?.Name);
+        game.Press(KeyCode.RightArrow);
+        Assert.Equal("CancelButton", Focused()?.Name);
+        game.Press(KeyCode.Return); // NO
+        Assert.False(sel.pop_panel.ActiveSelf);
+        Assert.Equal(0, game.Runtime.Prefs.GetInt("character2"));
+
+        game.Runtime.Prefs.SetInt("coins", 10);
+        game.Step(2);
+        game.Runtime.UI.Focus(game.Button("BuyButton"), visible: true);
+        game.Press(KeyCode.JoystickButton0);
+        Assert.True(sel.alertpanel!.ActiveSelf);
+        Assert.Equal("ConfirmButton", Focused()?.Name); // WATCH VIDEO first
+        Pad(new Vector2(1, 0));
+        Assert.Equal("CancelButton", Focused()?.Name);
+        Pad(new Vector2(-1, 0));
+        Assert.Equal("ConfirmButton", Focused()?.Name);
+        game.Press(KeyCode.Escape); // back answers OK
+        Assert.False(sel.alertpanel.ActiveSelf);
+        Assert.True(sel.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -102,6 +194,7 @@ public class MonsterSelectionTests
         game.Click("PrevButton");
         Assert.Equal(2, Shown(game));
         game.Click("BuyButton");
+        game.Click("ConfirmButton", sel.pop_panel);
         Assert.Equal(1, game.Runtime.Prefs.GetInt("character2"));
         Assert.Equal(2, game.Runtime.Prefs.GetInt("selectedcharacter"));
         Assert.Equal(4, Shown(game));

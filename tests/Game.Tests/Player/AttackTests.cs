@@ -82,6 +82,38 @@ public class AttackTests
     }
 
     [Fact]
+    public void Every_jump_attack_swing_comes_back_to_the_heading_it_left_from_and_walking_keeps_to_it()
+    {
+        using var game = new TestGame("level", monster: 1);
+        game.Step(2);
+        var input = game.Gui.players[1]!.GetComponent<MonsterInput>()!;
+        var cam = ThirdPersonCamera.Instance!;
+        for (int jump = 0; jump < 3; jump++)
+        {
+            float heading = cam.Yaw;
+            var walk = cam.FlatForward;
+            game.Press(KeyCode.Space);
+            Assert.True(input.is_move, $"jump {jump}: no swing");
+            float widest = 0f;
+            game.RunUntil(() =>
+            {
+                widest = MathF.Max(widest, MathF.Abs(cam.SwingYaw));
+                Assert.Equal(walk, cam.FlatForward); // the swing turns the view, not the way the monster walks
+                return input.once;
+            }, 600, "landing");
+            game.RunUntil(() => !input.is_move, 600, "swing back");
+            Assert.True(widest > 10f, $"jump {jump}: swung only {widest:0.0}°");
+            Assert.Equal(heading, cam.Yaw);
+            Assert.Equal(0f, cam.SwingYaw);
+            // Between jumps the player turns the camera: the next swing comes back to that heading.
+            game.Runtime.Input.Raw.PadLook = new Vector2(0.5f, 0f);
+            game.Step(20);
+            game.Runtime.Input.Raw.PadLook = Vector2.Zero;
+            game.Step(30);
+        }
+    }
+
+    [Fact]
     public void P5_stop_event_after_the_breath_sends_the_camera_out_again()
     {
         using var game = new TestGame("level", monster: 5);

@@ -51,37 +51,52 @@ public class CameraSwingTests
     }
 
     [Fact]
-    public void Return_phase_turns_back_from_minus_default_until_above_minus_two_and_restores()
+    public void Return_phase_unwinds_exactly_the_swing_and_restores_the_values()
     {
-        using var rig = new Rig(3f, 0f);
+        using var rig = new Rig(3f, 0.5f);
         var input = rig.Input;
-        input.x_move_value = -3f;
+        rig.Camera.Yaw = 30f;
+        rig.Camera.Pitch = 12f;
+        input.is_move = true;
+        while (input.is_move) rig.CameraStep();
+        Assert.True(MathF.Abs(rig.Camera.SwingYaw) > 100f, $"swung {rig.Camera.SwingYaw}");
+        Assert.Equal(30f, rig.Camera.Yaw); // the player's heading is not the swing's
         input.once = true;
         input.is_move = true;
         int steps = 0;
         while (input.is_move && steps < 1000) { rig.CameraStep(); steps++; }
-        Assert.InRange(steps, 50, 51); // from −3 by 0.02 to above −2
+        Assert.InRange(steps, 2, 400);
         Assert.False(input.once);
         Assert.Equal(3f, input.x_move_value);
+        Assert.Equal(0.5f, input.y_move_value);
+        Assert.Equal(0f, rig.Camera.SwingYaw);
+        Assert.Equal(0f, rig.Camera.SwingPitch);
+        Assert.Equal(30f, rig.Camera.Yaw);
     }
 
-    [Fact]
-    public void A_return_during_the_outward_phase_or_a_swing_from_the_negated_value_ends_at_once()
+    [Theory]
+    [InlineData(10)]  // asked for while the outward phase still runs
+    [InlineData(0)]   // asked for with no swing at all: nothing to unwind, done at once
+    public void A_return_at_any_point_comes_back_to_the_heading(int outwardSteps)
     {
         using var rig = new Rig(3f, 0f);
         var input = rig.Input;
+        if (outwardSteps > 0)
+        {
+            input.is_move = true;
+            for (int i = 0; i < outwardSteps; i++) rig.CameraStep();
+        }
+        input.once = true;
         input.is_move = true;
-        for (int i = 0; i < 10; i++) rig.CameraStep();
-        input.once = true; // return asked for while the value is still positive
-        var before = rig.Camera.TurnReceived;
-        rig.CameraStep();
-        Assert.False(input.is_move);
+        int steps = 0;
+        while (input.is_move && steps < 1000) { rig.CameraStep(); steps++; }
+        Assert.InRange(steps, 1, outwardSteps + 1);
+        Assert.Equal(0f, rig.Camera.SwingYaw);
         Assert.Equal(3f, input.x_move_value);
-        Assert.Equal(3f, (rig.Camera.TurnReceived - before).X, 3);
 
         input.x_move_value = -3f; // left over from an outward phase without a return
         input.is_move = true;
-        before = rig.Camera.TurnReceived;
+        var before = rig.Camera.TurnReceived;
         rig.CameraStep();
         Assert.False(input.is_move);
         Assert.Equal(-3f, (rig.Camera.TurnReceived - before).X, 3);

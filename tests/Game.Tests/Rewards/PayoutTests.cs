@@ -118,6 +118,24 @@ public class PayoutTests
     }
 
     [Fact]
+    public void One_win_is_doubled_once_however_often_the_video_is_reported_and_the_next_win_again()
+    {
+        using var game = new TestGame("level", Prefs(0, 5), level: 4);
+        var gui = game.Gui;
+        gui.wingame();
+        // Its restart plays the next level, and says so.
+        Assert.Equal("PLAY ON", gui.completepanel!.Transform.FindDeep("RestartButton")!.Find("Caption")!.GameObject.GetComponent<Engine.UI.Label>()!.Text);
+        gui.doublereward();
+        gui.doublereward();
+        gui.TwoXScore();
+        Assert.Equal(2 * Levels.TargetOf(4), Int(game, "coins"));
+        gui.wingame(); // level 5
+        gui.doublereward();
+        gui.doublereward();
+        Assert.Equal(2 * Levels.TargetOf(4) + 2 * Levels.TargetOf(5), Int(game, "coins"));
+    }
+
+    [Fact]
     public void TwoXScore_doubles_the_amount_of_its_level()
     {
         using var game = new TestGame("level", Prefs(10), level: 2);

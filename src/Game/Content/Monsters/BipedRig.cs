@@ -1,5 +1,6 @@
 using Megastomp.Engine;
 using Megastomp.Engine.Animation;
+using Megastomp.Engine.Controllers;
 using static Megastomp.Game.Content.MonsterKit;
 
 namespace Megastomp.Game.Content;
@@ -26,16 +27,16 @@ internal sealed class Biped
     {
         var b = new Biped();
         b.Body = Joint("Body", root, new Vector3(0, k.HipHeight, 0), new Vector3(k.Lean, 0, 0));
-        Part("Pelvis", b.Body, Mesh.Sphere, new Vector3(0, 0.2f, 0), new Vector3(k.Torso.X * 0.95f, k.Torso.Y * 0.45f, k.Torso.Z * 0.9f), k.Skin);
+        var pelvis = Part("Pelvis", b.Body, Mesh.Sphere, new Vector3(0, 0.2f, 0), new Vector3(k.Torso.X * 0.95f, k.Torso.Y * 0.45f, k.Torso.Z * 0.9f), k.Skin);
         b.Chest = Joint("Chest", b.Body, new Vector3(0, k.ChestUp, 0));
-        Part("Torso", b.Chest, Mesh.Capsule, new Vector3(0, 0, 0), k.Torso, k.Skin);
+        var torso = Part("Torso", b.Chest, Mesh.Capsule, new Vector3(0, 0, 0), k.Torso, k.Skin);
         Part("Belly", b.Chest, Mesh.Capsule, new Vector3(0, -0.2f, k.Torso.Z * 0.28f), k.Torso * new Vector3(0.7f, 0.85f, 0.5f), k.Belly);
 
         // Neck and head
         b.Neck = Joint("Neck", b.Chest, new Vector3(0, k.Torso.Y * 0.42f, k.Torso.Z * 0.2f), new Vector3(-k.Lean * 0.8f, 0, 0));
         Part("NeckPart", b.Neck, Mesh.Capsule, new Vector3(0, k.NeckLength * 0.5f, 0), new Vector3(k.HeadSize.X * 0.6f, k.NeckLength + 0.6f, k.HeadSize.X * 0.6f), k.Skin);
         b.Head = Joint("Head", b.Neck, new Vector3(0, k.NeckLength, 0));
-        Part("Skull", b.Head, Mesh.Box, new Vector3(0, k.HeadSize.Y * 0.35f, k.HeadSize.Z * 0.3f), k.HeadSize, k.Skin);
+        var skull = Part("Skull", b.Head, Mesh.Box, new Vector3(0, k.HeadSize.Y * 0.35f, k.HeadSize.Z * 0.3f), k.HeadSize, k.Skin);
         Part("EyeL", b.Head, Mesh.Sphere, new Vector3(-k.HeadSize.X * 0.42f, k.HeadSize.Y * 0.62f, k.HeadSize.Z * 0.45f), new Vector3(0.32f), new Color(1f, 0.85f, 0.1f), unlit: true);
         Part("EyeR", b.Head, Mesh.Sphere, new Vector3(k.HeadSize.X * 0.42f, k.HeadSize.Y * 0.62f, k.HeadSize.Z * 0.45f), new Vector3(0.32f), new Color(1f, 0.85f, 0.1f), unlit: true);
         b.Jaw = Joint("Jaw", b.Head, new Vector3(0, 0, k.HeadSize.Z * 0.1f));
@@ -52,6 +53,7 @@ internal sealed class Biped
 
         // Legs
         float thigh = k.HipHeight * 0.52f, shin = k.HipHeight * 0.48f;
+        var feet = new Transform[2];
         foreach (bool left in new[] { true, false })
         {
             float s = left ? -1 : 1;
@@ -59,7 +61,7 @@ internal sealed class Biped
             Part("Thigh", hip, Mesh.Capsule, new Vector3(0, -thigh * 0.5f, 0.1f), new Vector3(k.LegWidth * 1.2f, thigh + 0.6f, k.LegWidth * 1.3f), k.Skin);
             var knee = Joint(left ? "KneeL" : "KneeR", hip, new Vector3(0, -thigh, 0.15f));
             Part("Shin", knee, Mesh.Capsule, new Vector3(0, -shin * 0.5f, -0.1f), new Vector3(k.LegWidth, shin + 0.4f, k.LegWidth), k.Skin.Scaled(0.9f));
-            Part("Foot", knee, Mesh.Box, new Vector3(0, -shin + 0.2f, 0.45f), new Vector3(k.LegWidth * 1.3f, 0.45f, k.LegWidth * 2.2f), k.Accent);
+            feet[left ? 0 : 1] = Part("Foot", knee, Mesh.Box, new Vector3(0, -shin + 0.2f, 0.45f), new Vector3(k.LegWidth * 1.3f, 0.45f, k.LegWidth * 2.2f), k.Accent).Transform;
             if (left) { b.HipL = hip; b.KneeL = knee; } else { b.HipR = hip; b.KneeR = knee; }
         }
 
@@ -73,6 +75,9 @@ internal sealed class Biped
             b.Tail3 = Joint("Tail3", b.Tail2, new Vector3(0, 0, -seg));
             Part("TailC", b.Tail3, Mesh.Capsule, new Vector3(0, 0, -seg * 0.5f), new Vector3(k.TailWidth * 0.5f, seg + 0.4f, k.TailWidth * 0.5f), k.Accent, new Vector3(90, 0, 0));
         }
+        // What the camera keeps in sight: head, chest, hips, hands, feet.
+        root.GameObject.AddComponent<ViewPoints>().Points =
+            [skull.Transform, torso.Transform, pelvis.Transform, b.HandL, b.HandR, feet[0], feet[1]];
         return b;
     }
 

@@ -1,4 +1,5 @@
 using Megastomp.Engine;
+using Megastomp.Engine.Controllers;
 using Megastomp.Engine.Animation;
 using Megastomp.Engine.Effects;
 using Megastomp.Engine.Physics;
@@ -165,13 +166,13 @@ public static class MonsterBuilder
         var claw = Color.Rgb(236, 226, 250);
         var t = root.Transform;
         var body = Joint("Body", t, new Vector3(0, 4.6f, 0));
-        Part("Trunk", body, Mesh.Capsule, Vector3.Zero, new Vector3(3.0f, 7.6f, 3.0f), skin, X(90));
-        Part("Mane", body, Mesh.Sphere, new Vector3(0, 0.6f, 2.6f), new Vector3(3.8f, 3.6f, 2.8f), mane);
+        var trunk = Part("Trunk", body, Mesh.Capsule, Vector3.Zero, new Vector3(3.0f, 7.6f, 3.0f), skin, X(90));
+        var maneTop = Part("Mane", body, Mesh.Sphere, new Vector3(0, 0.6f, 2.6f), new Vector3(3.8f, 3.6f, 2.8f), mane);
         for (int i = 0; i < 4; i++)
             Part("Stripe" + i, body, Mesh.Box, new Vector3(0, 1.45f, -2.2f + i * 1.1f), new Vector3(2.2f, 0.12f, 0.4f), mane);
         var neck = Joint("Neck", body, new Vector3(0, 1.0f, 3.4f));
         var head = Joint("Head", neck, new Vector3(0, 0.6f, 1.0f));
-        Part("Skull", head, Mesh.Box, new Vector3(0, 0.2f, 0.7f), new Vector3(2.0f, 1.7f, 2.2f), skin);
+        var skull = Part("Skull", head, Mesh.Box, new Vector3(0, 0.2f, 0.7f), new Vector3(2.0f, 1.7f, 2.2f), skin);
         Part("Snout", head, Mesh.Box, new Vector3(0, -0.1f, 1.9f), new Vector3(1.3f, 0.9f, 1.0f), skin.Scaled(1.15f));
         Part("EyeL", head, Mesh.Sphere, new Vector3(-0.6f, 0.6f, 1.8f), new Vector3(0.35f), new Color(1f, 0.3f, 0.9f), unlit: true);
         Part("EyeR", head, Mesh.Sphere, new Vector3(0.6f, 0.6f, 1.8f), new Vector3(0.35f), new Color(1f, 0.3f, 0.9f), unlit: true);
@@ -180,13 +181,14 @@ public static class MonsterBuilder
         var jaw = Joint("Jaw", head, new Vector3(0, -0.5f, 0.9f));
         Part("LowerJaw", jaw, Mesh.Box, new Vector3(0, -0.15f, 0.8f), new Vector3(1.2f, 0.4f, 1.4f), claw.Scaled(0.8f));
 
+        var paws = new List<Transform>();
         Transform Leg(string name, float x, float z, bool front)
         {
             var leg = Joint(name, body, new Vector3(x, -0.6f, z));
             Part("Upper", leg, Mesh.Capsule, new Vector3(0, -1.0f, 0), new Vector3(1.1f, 2.6f, 1.2f), skin);
             var knee = Joint(name + "Knee", leg, new Vector3(0, -2.0f, front ? 0.1f : -0.1f));
             Part("Lower", knee, Mesh.Capsule, new Vector3(0, -0.9f, 0), new Vector3(0.9f, 2.2f, 0.9f), skin.Scaled(0.9f));
-            Part("Paw", knee, Mesh.Box, new Vector3(0, -1.85f, 0.3f), new Vector3(1.2f, 0.5f, 1.5f), mane);
+            paws.Add(Part("Paw", knee, Mesh.Box, new Vector3(0, -1.85f, 0.3f), new Vector3(1.2f, 0.5f, 1.5f), mane).Transform);
             for (int i = 0; i < 3; i++)
                 Part("Claw" + i, knee, Mesh.Box, new Vector3((i - 1) * 0.35f, -1.9f, 1.1f), new Vector3(0.12f, 0.25f, 0.4f), claw);
             return knee;
@@ -199,6 +201,8 @@ public static class MonsterBuilder
         Part("TailA", tail1, Mesh.Capsule, new Vector3(0, 0, -1.2f), new Vector3(0.6f, 2.8f, 0.6f), skin, X(90));
         var tail2 = Joint("Tail2", tail1, new Vector3(0, 0, -2.4f));
         Part("TailTuft", tail2, Mesh.Sphere, new Vector3(0, 0, -0.6f), new Vector3(1.1f, 1.1f, 1.6f), mane);
+        // Kept in sight: head, chest (the mane), hips (the trunk), front paws for hands, hind paws for feet.
+        root.AddComponent<ViewPoints>().Points = [skull.Transform, maneTop.Transform, trunk.Transform, paws[0], paws[1], paws[2], paws[3]];
 
         // Paws and jaws strike; the halves of a helicopter hang from the front paws.
         // A pouncing beast's paws and jaws are heavy blows: a block goes in three of them.

@@ -29,7 +29,7 @@ public static class MonsterControls
     {
         var keyGo = new GameObject("JumpKey", special.Transform);
         var key = keyGo.AddComponent<OnScreenKey>();
-        key.Key = KeyCode.Space;
+        keyGo.AddComponent<KeyFollowsBinding>().action = GameAction.Jump;
         key.Stretch();
         key.Color = special.Color;
         key.Icon = "jump";

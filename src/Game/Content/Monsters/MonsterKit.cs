@@ -39,12 +39,12 @@ internal static class MonsterKit
     public static GameObject Glow(string name, Transform joint, Mesh mesh, Vector3 position, Vector3 size, Color color, Vector3? euler = null) =>
         Part(name, joint, mesh, position, size, color, euler, unlit: true);
 
-    // SwingX: the jump attack's camera swing turns the view by about 40 × SwingX² degrees (1.6° per
-    // unit, falling by 0.02 a camera step). Much above 1 it swings round to face the monster, and
-    // beside a building the camera is then pulled in right through the monster's body.
+    // SwingX: the jump attack's camera swing turns the view by about 62 × SwingX² degrees (2.5° per
+    // unit, falling by 0.02 a camera step), some 45° as shipped, and unwinds on landing. Much above 1
+    // it swings round to face the monster.
     public sealed record Body(
         float Health, float WalkSpeed, float SprintSpeed, float Radius, float Height, float CamDistance,
-        float SwingX = 1.1f, float SwingY = 0f);
+        float SwingX = 0.87f, float SwingY = 0f);
 
     /// <summary>The root every monster shares: tag, physics body, controller, input, animator, attacks, health, footsteps.</summary>
     public static (GameObject root, attackplayer attack, MonsterInput input, Animator animator) Root(int number, Transform parent, Body body)

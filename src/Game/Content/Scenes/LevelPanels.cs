@@ -28,7 +28,7 @@ public static class LevelPanels
         return l;
     }
 
-    public static GameObject PausePanel(Transform parent, ingamegui gui)
+    public static GameObject PausePanel(Transform parent, ingamegui gui, Action? openSettings = null)
     {
         var panel = Ui.Group("PausePanel", parent, active: false);
         Ui.Backdrop(panel.Transform);
@@ -42,6 +42,7 @@ public static class LevelPanels
             0.5f, 0.5f, -134, 148, 252, 64, gui.on_off_trafic);
         VideoOffer(panel, card, 7, "CoinsVideoButton", "+500", Ui.Purple, 134, 148, 252, 64);
         gui.CoinsText = Balance(card, "CoinsText", 0, 226);
+        if (openSettings is not null) Ui.IconButton(card, "SettingsButton", "settings", Ui.Purple, 1, 1, -24, -20, 68, openSettings);
         MainMenuScene.PromotionStrip(panel.Transform, gameplay: true);
         ControlsPage.Build(panel, card);
         return panel;
@@ -67,7 +68,9 @@ public static class LevelPanels
         dispatcher.coinText = gui.balancetxt;
         gui.TwoXBTN = twoX.GameObject;
         Ui.IconButton(card, "HomeButton", "home", Ui.Orange, 0.5f, 0.5f, -222, 224, 88, gui.home_btn_pressed);
-        Ui.IconButton(card, "RestartButton", "restart", Ui.Blue, 0.5f, 0.5f, -116, 224, 88, gui.restart_btn_pressed);
+        // After a win restart plays the level the payout moved on to, and says so.
+        var playOn = Ui.IconButton(card, "RestartButton", "restart", Ui.Blue, 0.5f, 0.5f, -116, 224, 88, gui.restart_btn_pressed);
+        Ui.LabelAt(playOn.Transform, "Caption", "PLAY ON", 18, 0.5f, 1, 0, 16, 120, 24, Ui.Text);
         Ui.TextButton(card, "NextButton", "NEXT", "next", Ui.Green, 0.5f, 0.5f, 108, 224, 280, 88, gui.next_btn_pressed);
         RatingPanel(panel.Transform, gui);
         MonsterNotice(panel.Transform, gui);

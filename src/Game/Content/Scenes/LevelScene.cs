@@ -38,14 +38,19 @@ public static class LevelScene
         var tpcamera = cam.GameObject.AddComponent<ThirdPersonCamera>();
         tpcamera.Distance = CameraDistance;
         tpcamera.Height = CameraHeight;
+        cam.GameObject.AddComponent<OccluderFader>(); // what stands in the view fades instead of the camera climbing over it
         cam.GameObject.AddComponent<CameraShake>();
+        cam.GameObject.AddComponent<CameraFollowsSettings>();
         MonsterSounds.Assign(SceneCommon.SoundPlayer());
         MainMenuScene.Music(MusicLoops.Level());
-        DestructionSet.Create();
+        var destruction = DestructionSet.Create();
         // The town is the level's own: its seed decides the streets, the buildings and the start.
         int level = Content.Levels.Get(GameManagerScript.current_level).Number;
         var city = CityLayout.ForLevel(level);
         foreach (float part in CityBuilder.BuildSteps(city)) yield return 0.4f * part; // the town, a share per frame
+        // Under the loading bar, so the level's first collapse does not stall the picture.
+        destruction.WarmUp();
+        yield return 0.45f;
 
         var starts = new GameObject("StartPoints");
         var startPoints = new Transform?[Content.Levels.Count + 1];
@@ -149,6 +154,7 @@ public static class LevelScene
         yield return 0.85f;
         MonsterControls.AddShared(h, gui);
         gui.ingame_panel = hud;
+        hud.AddComponent<InterfaceScaler>();
 
         // Points pop-up: its end clears it and refreshes the counter.
         var popup = Ui.LabelAt(ct, "PointsPopup", "", 76, 0.5f, 0.5f, 0, -150, 400, 100, Ui.Gold);
@@ -158,14 +164,18 @@ public static class LevelScene
         anim.OnFinished.Add(emptier.emptyme);
         gui.givingtxt = popup;
 
-        gui.pause_panel = LevelPanels.PausePanel(ct, gui);
+        SettingsMenu? settingsMenu = null;
+        gui.pause_panel = LevelPanels.PausePanel(ct, gui, () => settingsMenu?.Open());
         gui.completepanel = LevelPanels.CompletePanel(ct, gui);
         gui.failed_panel = FailedPanel(ct, gui);
         LevelPanels.RevivePanels(ct, gui);
         LevelSky.Build(scene, gui);
         gui.loading_panel = Ui.LoadingPanel(ct, MainMenuScene.BuildIndex).GameObject;
 
-        canvas.AddComponent<LevelKeys>().gui = gui;
+        settingsMenu = SettingsPanel.Build(ct); // over the pause panel
+        var keys = canvas.AddComponent<LevelKeys>();
+        keys.gui = gui;
+        keys.settings = settingsMenu;
     }
 
     static GameObject FailedPanel(Transform parent, ingamegui gui)
@@ -185,10 +195,13 @@ public static class LevelScene
 public sealed class LevelKeys : Component
 {
     public ingamegui? gui;
+    /// <summary>The settings panel over the pause panel answers its own back key.</summary>
+    public SettingsMenu? settings;
 
     protected override void Update()
     {
         if (gui is null || !(KeyBindings.Pressed(GameAction.Pause) || KeyBindings.Pressed(GameAction.Back))) return;
+        if (settings is { HasKeys: true }) return;
         if (AdsLayer.Videos is { IsShowing: true }) return; // the advert has the keys (Escape closes it)
         if (gui.pause_panel is { ActiveSelf: true }) gui.resume_btn_pressed();
         else if (gui.ingame_panel is { ActiveSelf: true } && gui.completepanel is not { ActiveSelf: true } &&

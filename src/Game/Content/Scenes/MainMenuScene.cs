@@ -20,7 +20,7 @@ public static class MainMenuScene
     const float ShowcaseHeightPerDistance = 0.62f;
 
     /// <summary>Panel names for --panel.</summary>
-    public static readonly string[] PanelNames = ["main", "settings", "quit", "shop", "monsters", "modes", "levels"];
+    public static readonly string[] PanelNames = ["main", "settings", "quit", "shop", "monsters", "modes", "levels", "controls", "display", "quality"];
 
     /// <summary>The panel the next menu scene opens on, once (--panel); null for the usual path.</summary>
     public static string? StartPanel;
@@ -61,7 +61,8 @@ public static class MainMenuScene
         Action openShop(GameObject? from) => () => { shopScript.set_prev_panel(from); menu.Open_Shop_Panel(); };
 
         menu.mainmenupanel = MainPanel(ct, menu, openShop);
-        menu.settingpanel = SettingsPanel(ct, menu);
+        SettingsMenu? settingsMenu = null;
+        menu.settingpanel = SettingsPanel(ct, menu, page => settingsMenu?.Open(page));
         menu.yes_no_panel = QuitDialog(ct, menu);
         var monsters = MonsterPanel(ct, menu, orbit, stands, coins, openShop);
         menu.characterselectionpanel = monsters.GameObject;
@@ -78,6 +79,11 @@ public static class MainMenuScene
         shopScript.mainmenupanel = menu.mainmenupanel;
         shopScript.canvas = canvas;
         menu.Shop_Panel = shop;
+
+        // The notification panels of the monster and level selections, over every panel they cover.
+        var ask = MenuDialogs.Build(ct, "PopPanel").GameObject;
+        var alertPanel = MenuDialogs.Build(ct, "AlertPanel").GameObject;
+        (monsters.pop_panel, monsters.alertpanel, levels.pop_panel, levels.alertpanel) = (ask, alertPanel, ask, alertPanel);
 
         var notEnough = NotEnoughCoins(ct);
         levels.not_enoughcoins_panel = notEnough.GameObject;
@@ -102,11 +108,16 @@ public static class MainMenuScene
         keys.levels = levels;
         keys.shop = shopScript;
         keys.notEnough = notEnough;
+        keys.dialogs = [ask.GetComponent<MenuDialog>(), alertPanel.GetComponent<MenuDialog>()];
+        // Built last, so it is drawn over every other panel.
+        keys.settings = settingsMenu = Content.SettingsPanel.Build(ct);
 
         if (StartPanel is { } start)
         {
             StartPanel = null;
-            canvasGo.AddComponent<MenuStartPanel>().panel = start;
+            var opener = canvasGo.AddComponent<MenuStartPanel>();
+            opener.panel = start;
+            opener.settings = settingsMenu;
         }
     }
 
@@ -264,15 +275,22 @@ public static class MainMenuScene
 
     // ------------------------------------------------------------------ settings and quit
 
-    static GameObject SettingsPanel(Transform ct, mainMenu menu)
+    static GameObject SettingsPanel(Transform ct, mainMenu menu, Action<SettingsSection> more)
     {
         var panel = Ui.Group("SettingsPanel", ct, active: false);
         Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 700, 470).Transform;
+        var card = Ui.Panel(panel.Transform, "Card", 760, 560).Transform;
         Ui.Title(card, "SETTINGS");
-        menu.soundfillbar = VolumeRow(card, "Sound", "SOUND", "sound", -40, menu.sound_btn_pressed);
-        menu.musicfillbar = VolumeRow(card, "Music", "MUSIC", "music", 70, menu.music_btn_pressed);
-        var back = Ui.TextButton(card, "BackButton", "BACK", "back", Ui.Orange, 0.5f, 0.5f, 0, 170, 300, 76, menu.back_setting_btn_pressed);
+        menu.soundfillbar = VolumeRow(card, "Sound", "SOUND", "sound", -90, menu.sound_btn_pressed);
+        menu.musicfillbar = VolumeRow(card, "Music", "MUSIC", "music", 10, menu.music_btn_pressed);
+        // The controls, display and quality settings open over this card.
+        string[] pages = ["CONTROLS", "DISPLAY", "QUALITY"];
+        for (int i = 0; i < pages.Length; i++)
+        {
+            var page = (SettingsSection)i;
+            Ui.TextButton(card, pages[i] + "Button", pages[i], null, Ui.Purple, 0.5f, 0.5f, -236 + i * 236, 110, 220, 64, () => more(page));
+        }
+        var back = Ui.TextButton(card, "BackButton", "BACK", "back", Ui.Orange, 0.5f, 0.5f, 0, 210, 300, 76, menu.back_setting_btn_pressed);
         back.PreferredFocus = true;
         return panel;
     }
@@ -320,14 +338,11 @@ public static class MainMenuScene
         Ui.IconButton(p, "PrevButton", "left", Ui.Blue, 0.5f, 0.5f, 70, 10, 84, sel.pre_btn_pressed);
         Ui.IconButton(p, "NextButton", "right", Ui.Blue, 1, 0.5f, -40, 10, 84, sel.next_btn_pressed);
 
-        var alert = Ui.LabelAt(p, "NotEnoughText", "NOT ENOUGH COINS", 40, 0.5f, 1, 0, -150, 700, 60, Ui.Red);
-        alert.GameObject.SetActive(false);
-        sel.alerttxt = alert;
-
         var panels = new GameObject?[Monsters.Count + 1];
         for (int n = 1; n <= Monsters.Count; n++) panels[n] = MonsterCard(p, sel, n);
         sel.playerspanels = panels;
         sel.ads_view_value = [0, 1, 1, 1, 1, 1];
+        UnlockInfo(p, sel);
 
         // Lock badges of all five along the bottom.
         var row = Ui.PillAt(p, "Badges", 0.5f, 1, 0, -24, 5 * 74 + 24, 80);
@@ -347,7 +362,43 @@ public static class MainMenuScene
             ap.unlock_panel = Ui.Icon(badge.Transform, "check", 0.5f, 0.5f, 0, 0, 44, Ui.Text).GameObject;
             ap.locked_panel = Ui.Icon(badge.Transform, "lock", 0.5f, 0.5f, 0, 0, 44, Ui.Text).GameObject;
         }
+
+        // Over the cards and the strip: a message on a pill of its own.
+        var alertGo = new GameObject("NotEnoughText", p);
+        var pill = alertGo.AddComponent<Image>();
+        pill.Anchor(0.5f, 1);
+        pill.Place(0, -130, 560, 66);
+        pill.Color = Ui.Ink.WithAlpha(0.92f);
+        pill.Outline = Ui.Red;
+        pill.CornerRadius = 33;
+        pill.RaycastTarget = false;
+        var alert = alertGo.AddComponent<Label>();
+        alert.Text = "NOT ENOUGH COINS";
+        alert.FontSize = 38;
+        alert.Color = Ui.Red;
+        alert.Anchor(0.5f, 1);
+        alert.Place(0, -130, 540, 60);
+        alertGo.SetActive(false);
+        sel.alerttxt = alert;
         return sel;
+    }
+
+    /// <summary>On the card of a locked monster: its price and how many of its videos were watched.</summary>
+    static void UnlockInfo(Transform p, characterSelection sel)
+    {
+        var info = Ui.Group("UnlockInfo", p, active: false);
+        var w = info.GetComponent<Widget>()!;
+        w.Anchor(0, 0.5f);
+        w.Place(40, 20, 460, 440);
+        var t = info.Transform;
+        Ui.Icon(t, "coin", 0.5f, 0, -170, 190, 40, Ui.Gold);
+        Ui.LabelAt(t, "PriceCaption", "PRICE", 22, 0.5f, 0, -90, 190, 100, 34, Ui.Muted, TextAlign.Left);
+        sel.price = Ui.LabelAt(t, "PriceText", "", 30, 0.5f, 0, 70, 190, 220, 38, Ui.Gold, TextAlign.Left);
+        Ui.Icon(t, "video", 0.5f, 0, -170, 234, 40, Ui.Purple);
+        Ui.LabelAt(t, "VideoCaption", "VIDEOS", 22, 0.5f, 0, -90, 234, 100, 34, Ui.Muted, TextAlign.Left);
+        sel.fill_bar = Ui.Bar(t, "VideoBar", 0.5f, 0, 40, 234, 160, 22, Ui.Purple);
+        sel.counttxt = Ui.LabelAt(t, "VideoCount", "", 26, 0.5f, 0, 165, 234, 70, 34, Ui.Text, TextAlign.Left);
+        sel.unlockinfo = info;
     }
 
     /// <summary>One monster's info card: name, special, and the unlocked (select) or locked (buy, video) view.</summary>
@@ -457,7 +508,10 @@ public static class MainMenuScene
         Ui.LabelAt(p, "Heading", "SELECT A LEVEL", 48, 0.5f, 0, 0, 34, 800, 64, Ui.Gold);
         var open = Ui.LabelAt(p, "OpenLevel", "", 26, 0.5f, 0, 130, 96, 200, 36, Ui.Gold, TextAlign.Left);
         Ui.LabelAt(p, "OpenCaption", "LEVELS OPEN:", 26, 0.5f, 0, -80, 96, 200, 36, Ui.Muted, TextAlign.Right);
-        open.GameObject.AddComponent<level_txt>().lvltxt = open;
+        var openText = open.GameObject.AddComponent<level_txt>();
+        openText.lvltxt = open;
+        openText.lastLevel = StripLevels;
+
         BackButton(p, levels.back_btn_pressed);
         ShopButton(p, openShop, panel);
 
@@ -554,7 +608,7 @@ public static class MainMenuScene
         var price = coinBtn.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!;
         price.GameObject.Name = "Price";
         price.Text = MenuCommon.Num(200 * i);
-        coinBtn.Click(() => levels.coins_btn_pressed(price));
+        coinBtn.Click(() => levels.AskCoinUnlock(price));
         Ui.TextButton(offer.Transform, "VideoUnlockButton", "FREE", "video", Ui.Purple, 0.5f, 0, 0, 140, 150, 60, levels.reward_btn_pressed);
         levels.ads_panel[i] = offer.GameObject;
     }
@@ -658,6 +712,7 @@ public static class MainMenuScene
 public sealed class MenuStartPanel : Component
 {
     public string panel = "main";
+    public SettingsMenu? settings;
 
     static void HideModels(mainMenu menu)
     {
@@ -671,6 +726,9 @@ public sealed class MenuStartPanel : Component
         switch (panel)
         {
             case "settings": menu.setting_btn_pressed(); break;
+            case "controls": menu.setting_btn_pressed(); settings?.Open(SettingsSection.Controls); break;
+            case "display": menu.setting_btn_pressed(); settings?.Open(SettingsSection.Display); break;
+            case "quality": menu.setting_btn_pressed(); settings?.Open(SettingsSection.Quality); break;
             case "quit": menu.Quit_btn_pressed(); break;
             case "shop": menu.Open_Shop_Panel(); break;
             case "monsters": menu.play_btn_pressed(); break;

@@ -1,0 +1,373 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using System.Globalization;
+using Megastomp.Desktop;
+using Megastomp.Engine;
+using Megastomp.Game;
+using Megastomp.Game.Content;
+
+namespace Megastomp.Bench;
+
+/// <summary>
+/// <c>bench all</c>: every frame-time, ratio and garbage goal in one go. Each measure runs in a fresh
+/// process of its own (so one measure's compiled code, heap or leftover level cannot colour the next),
+/// each is repeated, and one table gives the goal, the median and 99th percentile over the repeats
+/// (median of each repeat's figure) and pass or fail. Level and floor frames are always interleaved,
+/// one of each in turn along the same camera, so a busy machine slows both alike.
+/// Run it under xvfb-run -a.
+/// </summary>
+public static class BenchAll
+{
+    /// <summary>One line of the table: what is measured, its goal and how a value is held against it.</summary>
+    sealed record Goal(string Id, string What, string GoalText, Func<double, bool> Pass, string Format = "F2");
+
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    const double RatioGoal = 1.25;
+    const int Monsters = 5;
+
+    static IEnumerable<Goal> Goals()
+    {
+        foreach (int level in new[] { 1, 30 })
+            for (int m = 1; m <= Monsters; m++)
+                yield return new($"ratio.L{level}.M{m}", $"level {level}, {Game.Content.Monsters.Get(m).Name.ToLowerInvariant()}: level/floor", "<= 1.25", v => v <= RatioGoal);
+        yield return new("wreck.ratio", "level 30, 200 buildings broken: level/floor", "<= 1.25", v => v <= RatioGoal);
+        yield return new("wreck.fps", "level 30, 200 buildings broken: frames/s", ">= 60", v => v >= 60, "F0");
+        yield return new("crowd.fps", "3,200 walkers drawn: frames/s", ">= 60", v => v >= 60, "F0");
+        yield return new("crowd.headless", "3,200 walkers headless: ms/frame", "<= 1", v => v <= 1, "F3");
+        yield return new("fight.bytes", "level-30 fight headless: bytes/frame", "<= 64", v => v <= 64, "F0");
+        yield return new("fight.ms", "level-30 fight headless: ms/frame", "-", _ => true, "F3");
+        yield return new("soak.gc", "10-minute bot level: collections (all gens)", "0", v => v == 0, "F0");
+        yield return new("soak.bytes", "10-minute bot level: bytes/frame", "-", _ => true, "F0");
+        yield return new("hitch.compiles", "drawing code compiled in play (frame thread)", "0", v => v == 0, "F0");
+        yield return new("hitch.worst", "level 1 window, bot breaking: worst frame ms", "< 33", v => v < 33);
+        yield return new("collapse.frame", "25 buildings at once: collapse frame ms", "< 33", v => v < 33);
+        yield return new("collapse.step", "25 buildings at once: debris step ms", "<= 4", v => v <= 4);
+    }
+
+    /// <summary>The measures, each one child process; every one reports some of the goals' rows.</summary>
+    static readonly string[] Measures = ["ratio 1", "ratio 30", "wreck", "crowd", "fight", "soak", "hitch", "collapse"];
+
+    /// <summary>all [--repeats N] [--only name,name]</summary>
+    public static int Run(string[] args)
+    {
+        int repeats = 3;
+        var only = Measures.ToList();
+        for (int i = 0; i < args.Length; i += 2)
+        {
+            if (i + 1 >= args.Length) return Fail($"{args[i]} needs a value");
+            if (args[i] == "--repeats" && int.TryParse(args[i + 1], NumberStyles.None, Inv, out int r) && r > 0) repeats = r;
+            else if (args[i] == "--only") only = Measures.Where(m => args[i + 1].Split(',').Contains(m.Split(' ')[0])).ToList();
+            else return Fail($"unknown or bad option {args[i]} {args[i + 1]}");
+        }
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "") return Fail("no display; run under xvfb-run -a");
+        var rows = new Dictionary<string, List<(double Median, double P99)>>();
+        var notes = new List<string>();
+        var clock = Stopwatch.StartNew();
+        // Repeats round the whole set, not one measure three times running: a busy spell hits each once.
+        for (int rep = 1; rep <= repeats; rep++)
+            foreach (var measure in only)
+            {
+                Console.Error.WriteLine($"[{clock.Elapsed:mm\\:ss}] repeat {rep}/{repeats}: {measure}");
+                foreach (var (id, median, p99, note) in RunChild(measure))
+                {
+                    if (!rows.TryGetValue(id, out var list)) rows[id] = list = new();
+                    list.Add((median, p99));
+                    if (note.Length > 0 && rep == repeats) notes.Add($"{id}: {note}");
+                }
+            }
+        Console.WriteLine($"bench all: {repeats} repeat{(repeats == 1 ? "" : "s")} of each measure, median over the repeats; 1280x720 window; {clock.Elapsed.TotalMinutes:F1} min");
+        Console.WriteLine($"  {"measure",-50} {"goal",-8} {"median",10} {"p99",10}  result");
+        int failed = 0;
+        foreach (var goal in Goals())
+        {
+            if (!rows.TryGetValue(goal.Id, out var list)) continue;
+            double median = MedianOf(list.Select(x => x.Median)), p99 = MedianOf(list.Select(x => x.P99));
+            bool pass = goal.Pass(median);
+            if (!pass) failed++;
+            string p = double.IsNaN(p99) ? "-" : p99.ToString(goal.Format, Inv);
+            Console.WriteLine($"  {goal.What,-50} {goal.GoalText,-8} {median.ToString(goal.Format, Inv),10} {p,10}  {(pass ? "pass" : "FAIL")}");
+        }
+        foreach (var n in notes) Console.WriteLine("  note " + n);
+        return failed == 0 ? 0 : 1;
+    }
+
+    static double MedianOf(IEnumerable<double> values)
+    {
+        var v = values.Where(x => !double.IsNaN(x)).OrderBy(x => x).ToArray();
+        return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    static List<(string Id, double Median, double P99, string Note)> RunChild(string measure)
+    {
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Started as "dotnet Megastomp.Bench.dll": the child needs the assembly too.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BenchAll).Assembly.Location);
+        psi.ArgumentList.Add("measure");
+        foreach (var a in measure.Split(' ')) psi.ArgumentList.Add(a);
+        var result = new List<(string, double, double, string)>();
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            if (!line.StartsWith("@row\t", StringComparison.Ordinal)) continue;
+            var f = line.Split('\t');
+            result.Add((f[1], double.Parse(f[2], Inv), double.Parse(f[3], Inv), f.Length > 4 ? f[4] : ""));
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0) Console.Error.WriteLine($"  measure {measure} ended with code {p.ExitCode}");
+        return result;
+    }
+
+    static void Row(string id, double median, double p99, string note = "") =>
+        Console.WriteLine($"@row\t{id}\t{median.ToString("R", Inv)}\t{p99.ToString("R", Inv)}\t{note}");
+
+    /// <summary>measure NAME [args]: one measure in this process, its rows on standard output.</summary>
+    public static int Measure(string[] args)
+    {
+        if (args.Length == 0) return Fail("measure needs a name");
+        switch (args[0])
+        {
+            case "ratio": return InWindow(w => Ratio(w, args.Length > 1 ? int.Parse(args[1], Inv) : 1));
+            case "wreck": return InWindow(Wreck);
+            case "crowd": return InWindow(Crowd);
+            case "hitch": return InWindow(Hitch);
+            case "collapse": return InWindow(Collapse);
+            case "fight":
+            {
+                var r = FightBenchmark.Measure(30, 2000, 300, engageAll: true);
+                Row("fight.bytes", r.Bytes, double.NaN);
+                Row("fight.ms", r.Median, r.P99);
+                return 0;
+            }
+            case "soak": return Soak();
+            default: return Fail($"unknown measure {args[0]}");
+        }
+    }
+
+    static int InWindow(Action<GameWindow> run)
+    {
+        var window = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var problem);
+        if (window is null) return Fail($"no window ({problem}); run under xvfb-run -a");
+        using (window) run(window);
+        return 0;
+    }
+
+    /// <summary>Level and floor frames in turn: the level frame as the player gets it, then the floor alone from the same camera.</summary>
+    internal static (RenderBenchmark.Times Level, RenderBenchmark.Times Floor) Interleaved(GameWindow window, Runtime rt, int pairs, Action levelFrame)
+    {
+        var level = new double[pairs];
+        var floor = new double[pairs];
+        var sw = new Stopwatch();
+        for (int i = 0; i < pairs; i++)
+        {
+            rt.TargetFrameRate = 0;
+            sw.Restart();
+            levelFrame();
+            level[i] = sw.Elapsed.TotalMilliseconds;
+            window.Scene.FloorOnly = true;
+            sw.Restart();
+            window.Render(rt, withInterface: false);
+            floor[i] = sw.Elapsed.TotalMilliseconds;
+            window.Scene.FloorOnly = false;
+        }
+        return (Summary(level), Summary(floor));
+    }
+
+    static RenderBenchmark.Times Summary(double[] times)
+    {
+        Array.Sort(times);
+        return new(times[times.Length / 2], times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)], 0);
+    }
+
+    /// <summary>Each monster in the level with the bot playing, the camera following it round the streets.</summary>
+    static void Ratio(GameWindow window, int levelNo)
+    {
+        for (int m = 1; m <= Monsters; m++)
+        {
+            using var level = new DestructionBenchmark.Level(window, levelNo, m, bot: true, asItIs: true);
+            level.Step(90);
+            window.Scene.UseMergedStaticsOnly(level.Rt);
+            window.Scene.FloorOnly = false;
+            int faded = 0;
+            var (l, f) = Interleaved(window, level.Rt, 300, () => { level.KeepStanding(); level.Frame(); faded += window.Scene.Stats.Faded; });
+            Row($"ratio.L{levelNo}.M{m}", l.MedianMs / f.MedianMs, l.P99Ms / f.P99Ms,
+                $"level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms, {faded / 300.0:F1} faded renderers a frame");
+        }
+    }
+
+    static void Wreck(GameWindow window)
+    {
+        using var level = new DestructionBenchmark.Level(window, 30, 1);
+        var all = level.Buildings();
+        int broken = 0;
+        foreach (var b in all.Take(200))
+        {
+            level.Breaker.destroybuildingforspecielattack(b);
+            if (++broken % 10 == 0) level.Frame();
+        }
+        for (int i = 0; i < 60 * 60 && level.Debris.AwakeCount > 0; i++) level.Frame();
+        level.Step(240);
+        // The floor: the city's statics and every settled piece merged; the level itself is left as it is.
+        window.Scene.UseMergedStaticsOnly(level.Rt, r => r.GameObject.CompareTag(level.Debris.PieceTag));
+        window.Scene.FloorOnly = false;
+        var (l, f) = Interleaved(window, level.Rt, 300, () => level.Frame());
+        Row("wreck.ratio", l.MedianMs / f.MedianMs, l.P99Ms / f.P99Ms, $"{broken} broken, {level.Debris.PieceCount} pieces; level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms");
+        Row("wreck.fps", 1000 / l.MedianMs, 1000 / l.P99Ms);
+    }
+
+    static void Crowd(GameWindow window)
+    {
+        const int Walkers = 3200;
+        window.Scene.ShadowRadii[CrowdBenchmark.CrowdTag] = 0.7f;
+        var dir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
+        try
+        {
+            var headless = new GameHost(CrowdBenchmark.Options(dir, 1, headless: true));
+            headless.Start();
+            CrowdBenchmark.AddCrowd(headless.Runtime, Walkers);
+            Action<float> hstep = headless.Frame;
+            var h = RenderBenchmark.Measure(1500, 300, () => hstep(Runtime.HeadlessFrame));
+            headless.Runtime.Shutdown();
+            Row("crowd.headless", h.MedianMs, h.P99Ms);
+
+            ingamegui.instance = null;
+            var host = new GameHost(CrowdBenchmark.Options(dir, 1, headless: false), window.Platform, window.Audio);
+            window.Attach(host.Runtime);
+            host.Start();
+            var rt = host.Runtime;
+            CrowdBenchmark.AddCrowd(rt, Walkers);
+            Action<float> step = host.Frame;
+            var w = RenderBenchmark.Measure(400, 120, () => { rt.TargetFrameRate = 0; window.Frame(rt, step, Runtime.HeadlessFrame); });
+            var s = window.Scene.Stats;
+            Row("crowd.fps", 1000 / w.MedianMs, 1000 / w.P99Ms, $"{w.MedianMs:F2} ms; {s.DrawCalls} draws, {s.Instances} instances, {s.Movers} movers");
+            rt.Shutdown();
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Ten minutes of game time headless with the bot breaking the city; the level never ends.</summary>
+    static int Soak()
+    {
+        using var level = new DestructionBenchmark.Level(null, 1, 1, bot: true);
+        level.Step(300);
+        const int Frames = 60 * 600;
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++)
+        {
+            level.KeepStanding();
+            level.Frame();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        g0 = GC.CollectionCount(0) - g0; g1 = GC.CollectionCount(1) - g1; g2 = GC.CollectionCount(2) - g2;
+        int strikes = level.Host.Bot?.Strikes ?? 0;
+        Row("soak.gc", g0 + g1 + g2, double.NaN, $"gen 0/1/2: {g0}/{g1}/{g2}; {strikes} strikes by the bot");
+        Row("soak.bytes", bytes / (double)Frames, double.NaN);
+        return 0;
+    }
+
+    /// <summary>
+    /// The level in the window with the bot breaking buildings: the worst frame, and every method of the
+    /// drawing code the compiler took up on the frame thread after the first two seconds.
+    /// </summary>
+    static void Hitch(GameWindow window)
+    {
+        using var jit = new JitWatch("Megastomp.Desktop.Rendering");
+        using var level = new DestructionBenchmark.Level(window, 1, 1, bot: true);
+        level.Step(120);
+        jit.Start();
+        var times = new double[1800];
+        var sw = new Stopwatch();
+        for (int i = 0; i < times.Length; i++)
+        {
+            level.KeepStanding();
+            sw.Restart();
+            level.Frame();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Thread.Sleep(1500); // the runtime's events arrive a little late
+        var compiled = jit.Stop();
+        var t = Summary(times);
+        Row("hitch.compiles", compiled.Count, double.NaN, compiled.Count == 0 ? "" : string.Join(", ", compiled.Distinct().Take(8)));
+        Row("hitch.worst", times[^1], t.P99Ms, $"median {t.MedianMs:F2} ms, {level.Host.Bot?.Strikes ?? 0} strikes");
+    }
+
+    /// <summary>The 25 buildings nearest the monster broken in one frame, in the window.</summary>
+    static void Collapse(GameWindow window)
+    {
+        using var level = new DestructionBenchmark.Level(window, 1, 1);
+        var all = level.Buildings();
+        level.Face(all[0], 16f);
+        level.Step(30);
+        var debris = level.Debris;
+        foreach (var b in all.Take(25)) level.Breaker.destroybuildingforspecielattack(b);
+        var frames = new List<double>();
+        var steps = new List<double>();
+        var sw = new Stopwatch();
+        for (int i = 0; i < 120; i++)
+        {
+            int before = debris.StepsTaken;
+            sw.Restart();
+            level.Frame();
+            frames.Add(sw.Elapsed.TotalMilliseconds);
+            if (debris.StepsTaken > before) steps.Add(debris.LastStepMs);
+        }
+        var f = Summary([.. frames]);
+        Row("collapse.frame", frames.Max(), f.P99Ms, $"worst of 120 frames; the break's own {frames[0]:F1} ms, median {f.MedianMs:F2} ms");
+        if (steps.Count > 0)
+        {
+            var st = Summary([.. steps]);
+            Row("collapse.step", steps.Max(), st.P99Ms, $"worst step; first {steps[0]:F2} ms, median {st.MedianMs:F2} ms");
+        }
+    }
+
+    /// <summary>Counts methods of one namespace compiled on this thread, from the runtime's own events.</summary>
+    sealed class JitWatch : EventListener
+    {
+        readonly string _prefix;
+        readonly List<string> _seen = new();
+        string? _thread;
+        bool _on;
+
+        public JitWatch(string prefix) => _prefix = prefix;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            // The runtime's JIT keyword (0x10): MethodLoadVerbose for every method compiled.
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x10);
+        }
+
+        public void Start()
+        {
+            // The OS id of this thread, which the runtime's events carry.
+            _thread = Path.GetFileName(Directory.ResolveLinkTarget("/proc/thread-self", false)?.FullName ?? "");
+            lock (_seen) { _seen.Clear(); _on = true; }
+        }
+
+        public List<string> Stop()
+        {
+            lock (_seen) { _on = false; return new List<string>(_seen); }
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!_on || e.EventName is null || !e.EventName.StartsWith("MethodLoadVerbose", StringComparison.Ordinal) || e.Payload is null) return;
+            int ns = e.PayloadNames!.IndexOf("MethodNamespace"), name = e.PayloadNames.IndexOf("MethodName");
+            if (ns < 0 || e.Payload[ns] is not string space || !space.StartsWith(_prefix, StringComparison.Ordinal)) return;
+            if (e.OSThreadId.ToString(Inv) != _thread) return;
+            lock (_seen) if (_on) _seen.Add($"{space}.{e.Payload[name]}");
+        }
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine("megastomp-bench: " + message);
+        return 2;
+    }
+}

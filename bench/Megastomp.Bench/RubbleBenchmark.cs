@@ -1,0 +1,244 @@
+using System.Diagnostics;
+using System.Globalization;
+using Megastomp.Desktop;
+using Megastomp.Engine;
+using Megastomp.Engine.Effects;
+using Megastomp.Game;
+
+namespace Megastomp.Bench;
+
+/// <summary>
+/// What rubble costs at its worst moments, headless or in the window (--window, under xvfb-run -a):
+/// <list type="bullet">
+/// <item><c>collapse</c>: N buildings (25) broken in one frame; every frame and every debris step of the next 5 s.</item>
+/// <item><c>start</c>: PLAY on the level strip, the loading bar, and the level's first 5 s, frame by frame.</item>
+/// <item><c>alloc</c>: bytes one building break allocates: the break itself and its first second, less a quiet second.</item>
+/// </list>
+/// </summary>
+public static class RubbleBenchmark
+{
+    /// <summary>With MEGASTOMP_BENCH_VERBOSE=1: every slow debris step, every break's bytes.</summary>
+    static bool Verbose => Environment.GetEnvironmentVariable("MEGASTOMP_BENCH_VERBOSE") is "1";
+
+    /// <summary>rubble collapse|start|alloc [--window] [--buildings N] [--level N] [--monster N] [--runs N]</summary>
+    public static int Run(string[] args)
+    {
+        if (args.Length >= 2 && args[0] == "shots")
+        {
+            // Pictures of one collapse from beside it: the fall, the heap, the mound it settles into.
+            var w = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var why);
+            if (w is null) { Console.Error.WriteLine($"megastomp-bench: no window ({why}); run under xvfb-run -a"); return 2; }
+            using (w) Shots(w, args[1], args.Length >= 3 && int.TryParse(args[2], out int lv) ? lv : 1);
+            return 0;
+        }
+        if (args.Length == 0 || args[0] is not ("collapse" or "start" or "alloc"))
+        {
+            Console.Error.WriteLine("megastomp-bench: rubble needs collapse, start, alloc or shots DIR [LEVEL]");
+            return 2;
+        }
+        string what = args[0];
+        bool windowed = args.Contains("--window");
+        int buildings = 25, level = what == "start" ? 30 : 1, monster = 1, runs = 3;
+        var rest = args.Skip(1).Where(a => a != "--window").ToArray();
+        for (int i = 0; i < rest.Length; i++)
+        {
+            if (i + 1 >= rest.Length || !int.TryParse(rest[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
+            {
+                Console.Error.WriteLine($"megastomp-bench: {rest[i]} needs a positive whole number");
+                return 2;
+            }
+            switch (rest[i])
+            {
+                case "--buildings": buildings = v; break;
+                case "--level": level = v; break;
+                case "--monster": monster = v; break;
+                case "--runs": runs = v; break;
+                default: Console.Error.WriteLine($"megastomp-bench: unknown option {rest[i]}"); return 2;
+            }
+            i++;
+        }
+        GameWindow? window = null;
+        if (windowed)
+        {
+            window = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var problem);
+            if (window is null)
+            {
+                Console.Error.WriteLine($"megastomp-bench: no window ({problem}); run under xvfb-run -a");
+                return 2;
+            }
+        }
+        using (window)
+        {
+            for (int r = 0; r < runs; r++)
+            {
+                switch (what)
+                {
+                    case "collapse": Collapse(window, level, monster, buildings); break;
+                    case "start": Start(window, level, monster); break;
+                    default: Alloc(window, level, monster); break;
+                }
+            }
+        }
+        return 0;
+    }
+
+    static void Collapse(GameWindow? window, int levelNo, int monster, int count)
+    {
+        using var level = new DestructionBenchmark.Level(window, levelNo, monster);
+        var all = level.Buildings();
+        level.Face(all[0], 16f);
+        level.Step(30);
+        var debris = level.Debris;
+        int broken = 0;
+        var sw = Stopwatch.StartNew();
+        foreach (var b in all.Take(count))
+        {
+            level.Breaker.destroybuildingforspecielattack(b);
+            broken++;
+        }
+        double breakMs = sw.Elapsed.TotalMilliseconds;
+        int pieces = debris.AwakeCount;
+        var frames = new List<double>();
+        var steps = new List<double>();
+        int bodies = 0;
+        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+        long bytes = GC.GetTotalAllocatedBytes(precise: true);
+        for (int i = 0; i < 300; i++)
+        {
+            int before = debris.StepsTaken;
+            double stepBefore = debris.LastStepMs;
+            sw.Restart();
+            level.Frame();
+            frames.Add(sw.Elapsed.TotalMilliseconds);
+            bodies = Math.Max(bodies, debris.BodyCount);
+            if (debris.LastStepMs != stepBefore || debris.StepsTaken > before)
+            {
+                steps.Add(debris.LastStepMs);
+                if (Verbose && debris.LastStepMs > 3) Console.WriteLine($"    step at frame {i}: {debris.LastStepMs:F2} ms, solver {debris.LastSolverMs:F2} ms, removals {debris.LastRemoveMs:F2} ms, {debris.BodyCount} bodies, {debris.LiveCount} pieces");
+            }
+        }
+        Console.WriteLine($"  collections in the next 5 s: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; {(GC.GetTotalAllocatedBytes(precise: true) - bytes) / 1024.0:F0} KB allocated");
+        // The frame of the break also carries the break itself.
+        frames[0] += breakMs;
+        var f = frames.OrderBy(t => t).ToList();
+        var s = steps.OrderBy(t => t).ToList();
+        Console.WriteLine($"collapse: level {levelNo}, {broken} buildings broken in one frame ({breakMs:F2} ms), {pieces} pieces, at most {bodies} in the solver, {debris.LiveCount} left 5 s later in {debris.MoundCount} mounds");
+        Console.WriteLine($"  {(window is null ? "headless" : "window")} frames      first {frames[0]:F2} ms, next {frames[1]:F2} ms, worst {f[^1]:F2} ms (goal < 33), median {f[f.Count / 2]:F2} ms");
+        if (s.Count > 0)
+            Console.WriteLine($"  debris step         worst {s[^1]:F2} ms (goal <= 4), first {steps[0]:F2} ms, median {s[s.Count / 2]:F2} ms over {s.Count} steps");
+    }
+
+    static void Start(GameWindow? window, int levelNo, int monster)
+    {
+        string dir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
+        try
+        {
+            ingamegui.instance = null;
+            interactivesound.instance = null;
+            FightTally.instance = null;
+            string[] launch = ["--scene", "mainmenu", "--panel", "levels", "--monster", $"{monster}", "--data-dir", dir, "--mute"];
+            var options = LaunchOptions.Parse(window is null ? [.. launch, "--headless"] : launch).Options!;
+            var host = window is null ? new GameHost(options) : new GameHost(options, window.Platform, window.Audio);
+            window?.Attach(host.Runtime);
+            host.Start();
+            var rt = host.Runtime;
+            void Frame(float dt)
+            {
+                rt.TargetFrameRate = 0;
+                if (window is null) host.Frame(dt);
+                else window.Frame(rt, host.Frame, dt);
+            }
+            for (int i = 0; i < 30; i++) Frame(Runtime.HeadlessFrame);
+            var strip = rt.Scenes.FindObjectOfType<level_selection>();
+            if (strip is null) { Console.WriteLine("start: no level strip"); return; }
+            rt.Prefs.SetInt(SaveKeys.unlock_level, levelNo);
+            strip.level_btn_pressed(levelNo);
+            // Real time, as a player sees it: each frame advances by what the last one took.
+            var sw = new Stopwatch();
+            var loading = new List<double>();
+            var level = new List<double>();
+            float dt = Runtime.HeadlessFrame;
+            double levelTime = -1;
+            for (int i = 0; i < 5000 && levelTime < 5.0; i++)
+            {
+                bool inLevel = rt.Scenes.Active.Name == "level";
+                sw.Restart();
+                Frame(dt);
+                double ms = sw.Elapsed.TotalMilliseconds;
+                dt = (float)Math.Clamp(ms / 1000.0, 1.0 / 240, 0.1);
+                if (window is null) dt = Runtime.HeadlessFrame;
+                bool nowLevel = rt.Scenes.Active.Name == "level";
+                if (!nowLevel) loading.Add(ms);
+                else
+                {
+                    // The frame that swaps the level in counts as the level's first.
+                    if (!inLevel) levelTime = 0;
+                    level.Add(ms);
+                    levelTime += dt;
+                }
+            }
+            var l = level.OrderBy(t => t).ToList();
+            Console.WriteLine($"level start: level {levelNo}, monster {monster}, {(window is null ? "headless" : "window")}: loading bar {loading.Count} frames, worst {loading.DefaultIfEmpty().Max():F1} ms");
+            if (l.Count > 0)
+                Console.WriteLine($"  level's first 5 s   swap frame {level[0]:F1} ms, next {(level.Count > 1 ? level[1] : 0):F1} ms, worst {l[^1]:F1} ms (goal <= 33), {level.Count(t => t > 33)} frames over 33 ms, median {l[l.Count / 2]:F1} ms");
+            rt.Shutdown();
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static void Shots(GameWindow window, string dir, int levelNo)
+    {
+        Directory.CreateDirectory(dir);
+        using var level = new DestructionBenchmark.Level(window, levelNo, 1);
+        var all = level.Buildings();
+        var tower = all.Take(12).OrderByDescending(b => b.GetComponent<Megastomp.Engine.Physics.BoxCollider>()?.Size.Y ?? 0).First();
+        level.Face(tower, 9f);
+        level.Step(30);
+        level.Breaker.destroybuildingforspecielattack(tower);
+        level.Step(20);
+        level.Shot(dir, "rubble-falling.png");
+        level.Step(70);
+        level.Shot(dir, "rubble-landed.png");
+        level.Step(60 * 8);
+        level.Shot(dir, "rubble-mound.png");
+        // Walk onto the heap.
+        level.Rt.Input.Raw.SetKey(KeyCode.W, true);
+        level.Step(70);
+        level.Rt.Input.Raw.SetKey(KeyCode.W, false);
+        level.Step(2);
+        level.Shot(dir, "rubble-on-mound.png");
+    }
+
+    static void Alloc(GameWindow? window, int levelNo, int monster)
+    {
+        using var level = new DestructionBenchmark.Level(window, levelNo, monster);
+        var all = level.Buildings().Where(b => b.CompareTag("Building")).Take(12).ToList();
+        level.Step(120);
+        long Total() => GC.GetTotalAllocatedBytes(precise: true);
+        // A quiet second for the baseline: what the level allocates without a break.
+        long t0 = Total();
+        level.Step(60);
+        long quiet = Total() - t0;
+        var breaks = new List<long>();
+        var seconds = new List<long>();
+        foreach (var b in all)
+        {
+            long a = Total();
+            level.Breaker.destroybuildingforspecielattack(b);
+            level.Frame();
+            breaks.Add(Total() - a);
+            level.Step(59);
+            seconds.Add(Total() - a - quiet);
+            if (Verbose) Console.WriteLine($"    {b.Name}: {breaks[^1] / 1024.0:F1} KB, first second {seconds[^1] / 1024.0:F1} KB");
+            level.Step(240);
+        }
+        breaks.Sort();
+        seconds.Sort();
+        Console.WriteLine($"building break allocation: level {levelNo}, {all.Count} buildings one at a time, a quiet second allocates {quiet / 1024.0:F1} KB");
+        Console.WriteLine($"  the break and its frame   median {breaks[breaks.Count / 2] / 1024.0:F1} KB, worst {breaks[^1] / 1024.0:F1} KB (goal <= 16)");
+        Console.WriteLine($"  its first second, less a quiet one   median {seconds[seconds.Count / 2] / 1024.0:F1} KB, worst {seconds[^1] / 1024.0:F1} KB");
+    }
+}

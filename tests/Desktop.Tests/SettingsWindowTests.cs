@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Megastomp.Engine;
+using Megastomp.Engine.UI;
+using Megastomp.Game;
+
+namespace Megastomp.Desktop.Tests;
+
+/// <summary>The settings panel in the real window, driven by real key presses sent to the X server.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class SettingsWindowTests
+{
+    readonly WindowFixture _fx;
+
+    public SettingsWindowTests(WindowFixture fx) => _fx = fx;
+
+    /// <summary>Sends real key presses (xdotool, through the X server's test extension) while the window runs frames.</summary>
+    static void Keys(GameWindow w, GameHost host, params string[] keys)
+    {
+        foreach (var key in keys)
+        {
+            using var p = Process.Start(new ProcessStartInfo("xdotool", ["key", "--delay", "60", key]) { RedirectStandardError = true })!;
+            while (!p.HasExited) w.Frame(host.Runtime, host.Frame, Runtime.HeadlessFrame);
+            Assert.True(p.ExitCode == 0, "xdotool failed: " + p.StandardError.ReadToEnd());
+            for (int i = 0; i < 4; i++) w.Frame(host.Runtime, host.Frame, Runtime.HeadlessFrame);
+        }
+    }
+
+    static GameHost Start(GameWindow w, string dir, params string[] args)
+    {
+        var host = new GameHost(LaunchOptions.Parse([.. args, "--data-dir", dir]).Options!, w.Platform, w.Audio);
+        w.Attach(host.Runtime);
+        host.Start();
+        for (int i = 0; i < 20; i++) w.Frame(host.Runtime, host.Frame, Runtime.HeadlessFrame);
+        return host;
+    }
+
+    static bool HasXdotool() =>
+        Environment.GetEnvironmentVariable("PATH")?.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))) == true;
+
+    [WindowFact]
+    public void Punch_rebound_from_J_to_U_by_real_key_presses_punches_on_U_not_J_and_stays_so_after_a_restart()
+    {
+        Assert.True(HasXdotool(), "xdotool is needed for real key presses (.ci/run installs it)");
+        using var dir = new TempDir();
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            // The pointer over the window, so the X server gives it the keys (no window manager here).
+            Process.Start("xdotool", ["mousemove", "20", "700"])!.WaitForExit();
+
+            var menuHost = Start(w, dir.Path, "--scene", "mainmenu", "--panel", "controls");
+            var rt = menuHost.Runtime;
+            var panel = rt.Scenes.FindObjectOfType<SettingsMenu>()!;
+            Assert.True(panel.IsOpen);
+            var punchKey = panel.Transform.FindDeep("Bind punch")!.Find("KeyButton")!.GameObject.GetComponent<Button>()!;
+            // Down the list by arrow keys until the punch row's key has the focus.
+            for (int i = 0; i < 12 && rt.UI.Focused != punchKey; i++)
+                Keys(w, menuHost, "Down");
+            Assert.Same(punchKey, rt.UI.Focused);
+            Keys(w, menuHost, "Return");
+            Assert.Equal(GameAction.Punch, panel.Capturing);
+            Keys(w, menuHost, "u");
+            Assert.Null(panel.Capturing);
+            Assert.Equal(KeyCode.U, PlayerSettings.Of(rt).Keys[(int)GameAction.Punch]);
+            Assert.Equal("U", panel.keyLabels[(int)GameAction.Punch]!.Text);
+            Keys(w, menuHost, "Escape"); // out of the panel, back to the sound and music card
+            Assert.False(panel.IsOpen);
+            rt.Shutdown();
+
+            // A new run on the same data directory: the level answers U and not J.
+            var host = Start(w, dir.Path, "--scene", "level", "--level", "1", "--monster", "1");
+            var gui = ingamegui.instance!;
+            var animator = gui.players[1]!.GetComponent<Megastomp.Engine.Animation.Animator>()!;
+            for (int i = 0; i < 60 && !gui.playerspunchbtns[1]!.ActiveInHierarchy; i++) w.Frame(host.Runtime, host.Frame, Runtime.HeadlessFrame);
+            Assert.Equal(KeyCode.U, KeyBindings.KeyFor(GameAction.Punch));
+            Keys(w, host, "j");
+            Assert.False(animator.GetBool("punch"), "J still punches");
+            Keys(w, host, "u");
+            Assert.True(animator.GetBool("punch") || GameManagerScript.is_attack, "U does not punch");
+            host.Runtime.Shutdown();
+            return 0;
+        });
+        Assert.Contains("\"key.punch\": \"U\"", File.ReadAllText(Path.Combine(dir.Path, SettingsStore.FileName)));
+    }
+}
