@@ -242,7 +242,7 @@ public static class BenchAll
             Action<float> step = host.Frame;
             var w = RenderBenchmark.Measure(400, 120, () => { rt.TargetFrameRate = 0; window.Frame(rt, step, Runtime.HeadlessFrame); });
             var s = window.Scene.Stats;
-            Row("crowd.fps", 1000 / w.MedianMs, 1000 / w.P99Ms, $"{w.MedianMs:F2} ms; {s.DrawCalls} draws, {s.Instances} instances, {s.Movers} movers");
+            Row("crowd.fps", 1000 / w.MedianMs, 1000 / w.P99Ms, $"{w.MedianMs:F2} ms; {s.DrawCalls} draws, {s.Instances} instances of {s.Movers} movers, {s.MoverVertices} vertices");
             rt.Shutdown();
         }
         finally
@@ -369,5 +369,37 @@ public static class BenchAll
     {
         Console.Error.WriteLine("megastomp-bench: " + message);
         return 2;
+    }
+}
+
+/// <summary>What allocates: the runtime's allocation samples (one about every 100 KB) by type, while a run goes on.</summary>
+internal sealed class AllocationSampler : EventListener
+{
+    readonly Dictionary<string, int> _types = new();
+    bool _on;
+
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        // The runtime's GC keyword (0x1) at verbose level carries GCAllocationTick.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+    }
+
+    public void Start() { lock (_types) { _types.Clear(); _on = true; } }
+
+    public List<(string Type, int Samples)> Stop()
+    {
+        lock (_types)
+        {
+            _on = false;
+            return _types.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value)).ToList();
+        }
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (!_on || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        if (i < 0 || e.Payload[i] is not string type) return;
+        lock (_types) _types[type] = _types.GetValueOrDefault(type) + 1;
     }
 }

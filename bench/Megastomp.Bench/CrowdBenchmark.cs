@@ -88,7 +88,7 @@ public static class CrowdBenchmark
             var drawOnly = RenderBenchmark.Measure(frames, 10, () => window.Render(rt));
             Console.WriteLine($"  drawing only        median {drawOnly.MedianMs:F2} ms   p99 {drawOnly.P99Ms:F2} ms");
             Console.WriteLine($"  window frame        median {w.MedianMs:F2} ms ({1000 / w.MedianMs:F0} fps)   p99 {w.P99Ms:F2} ms   {w.BytesPerFrame:F0} bytes allocated per frame");
-            Console.WriteLine($"                      {s.DrawCalls} draw calls, {s.Movers} movers ({s.Instances} drawn), {s.Culled} culled");
+            Console.WriteLine($"                      {s.DrawCalls} draw calls, {s.Movers} movers ({s.Instances} drawn, {s.MoverVertices} vertices), {s.Culled} culled");
 
             // The same level with and without the crowd in alternating blocks of frames, so a busy
             // machine slows both alike: what the crowd itself costs.
@@ -96,17 +96,26 @@ public static class CrowdBenchmark
             var with = new List<double>();
             var without = new List<double>();
             var sw = new Stopwatch();
+            // Processor time of the whole process (the rasterizer's threads included) says what the
+            // crowd costs even when a busy machine stretches the wall clock.
+            var cpu = new double[2];
+            int[] cpuFrames = [0, 0];
             for (int b = 0; b < Math.Max(2, frames / Block); b++)
             {
                 bool on = b % 2 == 0;
                 crowd.SetActive(on);
-                for (int i = 0; i <= Block; i++)
+                rt.TargetFrameRate = 0;
+                window.Frame(rt, step, Runtime.HeadlessFrame); // the switch frame is not counted
+                var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+                for (int i = 0; i < Block; i++)
                 {
                     rt.TargetFrameRate = 0;
                     sw.Restart();
                     window.Frame(rt, step, Runtime.HeadlessFrame);
-                    if (i > 0) (on ? with : without).Add(sw.Elapsed.TotalMilliseconds); // the switch frame is not counted
+                    (on ? with : without).Add(sw.Elapsed.TotalMilliseconds);
                 }
+                cpu[on ? 0 : 1] += (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
+                cpuFrames[on ? 0 : 1] += Block;
             }
             // The 3D pass handed to the driver (gathering, culling, vertex work), timed apart from the presenting.
             var submitWith = new List<double>();
@@ -138,6 +147,7 @@ public static class CrowdBenchmark
             without.Sort();
             double wm = with[with.Count / 2], om = without[without.Count / 2];
             Console.WriteLine($"  interleaved         with the crowd median {wm:F2} ms ({1000 / wm:F0} fps), without {om:F2} ms: the crowd costs {wm - om:F2} ms");
+            Console.WriteLine($"  processor time      with the crowd {cpu[0] / cpuFrames[0]:F2} ms a frame, without {cpu[1] / cpuFrames[1]:F2} ms (all threads)");
             Console.WriteLine($"  3D pass submitted   with the crowd median {submitWith[submitWith.Count / 2]:F2} ms, without {submitWithout[submitWithout.Count / 2]:F2} ms");
             rt.Shutdown();
             return 0;

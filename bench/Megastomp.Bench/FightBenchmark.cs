@@ -20,19 +20,23 @@ public static class FightBenchmark
         if (args.Length > 0 && args[0] == "nav") return Nav(args.Length > 2 && args[1] == "--agents" ? int.Parse(args[2]) : 200);
         int frames = 3000, level = 30;
         bool idle = args.Contains("--idle");
-        args = args.Where(a => a != "--idle").ToArray();
+        bool types = args.Contains("--types");
+        args = args.Where(a => a is not ("--idle" or "--types")).ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
             else if (args[i] == "--level") level = int.Parse(args[i + 1]);
         }
-        var r = Measure(level, frames, warmup: 300, engageAll: true, bot: !idle);
+        using var sampler = types ? new AllocationSampler() : null;
+        var r = Measure(level, frames, warmup: 300, engageAll: true, bot: !idle, sampler);
         Console.WriteLine($"fight: level {level}, every enemy engaged, {(idle ? "monster standing" : "bot fighting")} in the middle of the city, headless");
         Console.WriteLine($"  enemies {r.Enemies} (engaged {r.Engaged}), pedestrians {r.People}, bullets fired {r.Bullets} ({r.BulletsLive} in flight at the end)");
         Console.WriteLine($"  median frame        {r.Median:F4} ms");
         Console.WriteLine($"  99th percentile     {r.P99:F4} ms");
         Console.WriteLine($"  allocated per frame {r.Bytes:F1} bytes");
         Console.WriteLine($"  flow fields worked out {r.Fields}");
+        if (sampler is not null)
+            foreach (var (type, n) in sampler.Stop().Take(25)) Console.WriteLine($"  allocation samples  {n,5}  {type}");
         return 0;
     }
 
@@ -53,7 +57,7 @@ public static class FightBenchmark
         if (ingamegui.instance?.players[GameManagerScript.current_player] is { } monster) monster.Transform.Position = middle;
     }
 
-    internal static Result Measure(int level, int frames, int warmup, bool engageAll, bool bot = true)
+    internal static Result Measure(int level, int frames, int warmup, bool engageAll, bool bot = true, AllocationSampler? sampler = null)
     {
         var dataDir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
         try
@@ -66,6 +70,7 @@ public static class FightBenchmark
             host.Frame(Runtime.HeadlessFrame);
             if (engageAll) EngageAll(host);
             for (int i = 0; i < warmup; i++) host.Frame(Runtime.HeadlessFrame);
+            sampler?.Start();
             var times = new double[frames];
             long before = GC.GetAllocatedBytesForCurrentThread();
             var sw = new Stopwatch();

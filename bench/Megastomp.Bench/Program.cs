@@ -12,12 +12,12 @@ using Megastomp.Bench;
 //   crowd [--movers N] [--frames N] [--warmup N] [--no-shadows]        the level with N stand-in walkers, window and headless (xvfb-run -a)
 //   ratio [--frames N] [--warmup N] [--monsters 1,2,..] [--no-bot]    level vs its floor, frames interleaved, for each monster (xvfb-run -a)
 //   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot]  the level scene headless: frame time, bytes per frame
-//   fight [--frames N] [--level N] | fight levels | fight nav [--agents N]  the fight's costs, headless
+//   fight [--frames N] [--level N] [--types] | fight levels | fight nav [--agents N]  the fight's costs, headless
 //   weather [--window]                                                what each weather effect costs (headless, or drawn in the window)
 //   menu [--frames N] [--warmup N]                                     the menu scene: build time; frame time in the window (xvfb-run -a)
 //   curve [--levels A-B] [--monsters 1,..] [--seeds 1,2,3] [--novice-levels A-B] [--idle-levels A-B] [--jobs N] [--cap S] [--out FILE]
 //                                                                     the difficulty curve: each level played by the bots, headless, N processes
-//   wreck [--window] [--collapse | --beam] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
+//   wreck [--window] [--collapse | --beam] [--low] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
 //                                                                     200 broken buildings settled (or a 300-piece collapse)
 //   rubble collapse|start|alloc [--window] [--buildings N] [--level N] [--monster N] [--runs N]
 //                                                                     a 25-building collapse frame by frame, the level's first 5 s, bytes per break

@@ -137,6 +137,16 @@ public sealed unsafe class GameWindow : IDisposable
         }
         Display.Apply(this, rt);
         ApplyFrameCap(Display.FrameCap);
+        if (rt.HitStopFrames > 0)
+        {
+            // A heavy blow's hit-stop: the picture holds still and the game waits; presses are kept.
+            rt.HitStopFrames--;
+            Input.Collect();
+            HandleWindowKeys();
+            Audio.Update();
+            Render(rt, beforePresent);
+            return;
+        }
         Input.Poll(rt.Input.Raw);
         HandleWindowKeys();
         rt.UI.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -31,6 +31,29 @@ public sealed class GeometryAndMathTests
         }
     }
 
+    [Theory]
+    [InlineData(PrimitiveKind.Sphere)]
+    [InlineData(PrimitiveKind.Cylinder)]
+    [InlineData(PrimitiveKind.Capsule)]
+    public void Each_coarser_form_of_a_round_shape_is_smaller_still_fits_and_faces_outward(PrimitiveKind kind)
+    {
+        int last = Geometry.For(kind).VertexCount;
+        for (int level = 1; level <= 3; level++)
+        {
+            var g = Geometry.Coarse(kind, level)!;
+            Assert.True(g.VertexCount < last, $"{kind} level {level}: {g.VertexCount} vertices, not fewer than {last}");
+            last = g.VertexCount;
+            for (int t = 0; t < g.Indices.Length; t += 3)
+            {
+                var a = g.Positions[g.Indices[t]]; var b = g.Positions[g.Indices[t + 1]]; var c = g.Positions[g.Indices[t + 2]];
+                Assert.True(MathF.Abs(a.X) <= 0.501f && MathF.Abs(a.Y) <= 0.501f && MathF.Abs(a.Z) <= 0.501f, $"{a} is outside the unit cube");
+                var face = Vector3.Cross(b - a, c - a);
+                if (face.LengthSquared() < 1e-12f) continue; // folded at a pole
+                Assert.True(Vector3.Dot(face, (a + b + c) / 3) > 0, $"{kind} level {level} triangle {t / 3} faces inward");
+            }
+        }
+    }
+
     [Fact]
     public void Box_can_leave_out_only_its_bottom_face()
     {

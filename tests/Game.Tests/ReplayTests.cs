@@ -75,6 +75,26 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void Rebound_keys_travel_with_the_recording()
+    {
+        var data = PathIn("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, SettingsStore.FileName), "{\"format\":1,\"key.punch\":\"U\",\"key.special\":\"O\"}");
+        var file = PathIn("rebound.replay");
+        var recorded = Run(["--headless", "--bot", "--scene", "level", "--level", "2", "--seconds", "30", "--data-dir", data, "--record", file]);
+        Assert.True(recorded.Code == 0, recorded.Err);
+        Assert.True(ReplayFile.Load(file).Header.Files.ContainsKey(SettingsStore.FileName));
+        var replayed = Run(["--headless", "--replay", file]);
+        Assert.Equal(WithoutWallTime(recorded.Summary!), WithoutWallTime(replayed.Summary!));
+
+        // Without its settings the same keys mean other things, and the replay says it has left the run.
+        File.WriteAllBytes(file, EditHeader(File.ReadAllBytes(file), h => h["files"]!.AsObject().Remove(SettingsStore.FileName)));
+        var bare = Run(["--headless", "--replay", file]);
+        Assert.Equal(1, bare.Code);
+        Assert.Contains("left its recording", bare.Err);
+    }
+
+    [Fact]
     public void Every_kind_of_input_survives_the_file_and_idle_frames_cost_almost_nothing()
     {
         var frames = new List<FrameInput>();

@@ -88,10 +88,12 @@ public sealed class RaylibInput
     /// <summary>True when clicks come from the server's event stream rather than polled state.</summary>
     public bool QueuesClicks => _raw is not null;
 
-    /// <summary>Reads the devices into <paramref name="raw"/>; call once per frame before the game steps.</summary>
-    public void Poll(RawInput raw)
+    /// <summary>
+    /// In a frame the game does not run (a hit-stop), keeps the presses raylib queued, so the next
+    /// <see cref="Poll"/> still shows each one, however short it was.
+    /// </summary>
+    public void Collect()
     {
-        // Every key press since the last frame, from raylib's queue, even one already released.
         bool alt = _altHeld;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
@@ -102,6 +104,14 @@ public sealed class RaylibInput
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) { }
         _altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        _raw?.Drain(_onRawButton);
+    }
+
+    /// <summary>Reads the devices into <paramref name="raw"/>; call once per frame before the game steps.</summary>
+    public void Poll(RawInput raw)
+    {
+        // Every key press since the last frame, from raylib's queue, even one already released.
+        Collect();
         bool enterDown = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);
         if (!enterDown) _enterTaken = false;
         for (int i = 0; i < KeyMap.Length; i++) _keyHeld[(int)KeyMap[i].Code] = false;
@@ -119,7 +129,6 @@ public sealed class RaylibInput
         bool left, right, middle;
         if (_raw is not null)
         {
-            _raw.Drain(_onRawButton);
             left = _buttons.Next(0, _rawDown[0]);
             right = _buttons.Next(1, _rawDown[1]);
             middle = _buttons.Next(2, _rawDown[2]);

@@ -65,6 +65,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             {
                 case Label l: DrawLabel(l, r); break;
                 case Joystick j: DrawJoystick(j, r); break;
+                case HitOverlay o: DrawHitOverlay(o, r); break;
                 case OnScreenKey k: DrawKey(k, r, rt); break;
                 case Button b: DrawButton(b, r, rt); break;
                 case EImage img: DrawImage(img, r, img.Color, rt); break;
@@ -218,13 +219,55 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float radius = Math.Min(r.Width, r.Height) / 2;
         var baseColor = SceneRenderer.ToRl(j.Color);
+        float stroke = Math.Max(2, 3 * _scale);
+        // A dark rim outside the light one, so the ring shows on snow and bright streets as well as at night.
+        Raylib.DrawCircleV(centre, radius, new RlColor((byte)0, (byte)0, (byte)0, (byte)40));
         Raylib.DrawCircleV(centre, radius, baseColor);
-        Raylib.DrawRing(centre, radius - Math.Max(2, 3 * _scale), radius, 0, 360, 48, new RlColor((byte)255, (byte)255, (byte)255, (byte)90));
+        Raylib.DrawRing(centre, radius, radius + stroke * 1.2f, 0, 360, 48, new RlColor((byte)20, (byte)28, (byte)40, (byte)150));
+        Raylib.DrawRing(centre, radius - stroke, radius, 0, 360, 48, new RlColor((byte)255, (byte)255, (byte)255, (byte)150));
         var knob = centre + new Vector2(j.Value.X, -j.Value.Y) * (radius * 0.55f);
         float kr = radius * 0.42f;
         Raylib.DrawCircleV(knob + new Vector2(0, 3 * _scale), kr, new RlColor((byte)0, (byte)0, (byte)0, (byte)60));
+        Raylib.DrawCircleV(knob, kr + stroke, new RlColor((byte)20, (byte)28, (byte)40, (byte)140));
         Raylib.DrawCircleV(knob, kr, new RlColor((byte)255, (byte)255, (byte)255, (byte)(j.IsHeld ? 200 : 150)));
         Raylib.DrawRing(knob, kr * 0.72f, kr * 0.8f, 0, 360, 32, new RlColor((byte)255, (byte)255, (byte)255, (byte)220));
+    }
+
+    /// <summary>The hit wash: edge glow in bands fading inwards, the flat flash, the arcs pointing at blows.</summary>
+    void DrawHitOverlay(HitOverlay o, Rectangle r)
+    {
+        var c = o.Color;
+        byte R = (byte)(Math.Clamp(c.R, 0f, 1f) * 255), G = (byte)(Math.Clamp(c.G, 0f, 1f) * 255), B = (byte)(Math.Clamp(c.B, 0f, 1f) * 255);
+        RlColor With(float a) => new(R, G, B, (byte)(Math.Clamp(a, 0f, 1f) * 255));
+        if (o.Flash > 0.003f) Raylib.DrawRectangleRec(r, With(o.Flash));
+        float glow = Math.Clamp(o.Glow, 0f, 1f);
+        if (glow > 0.003f)
+        {
+            float depth = MathF.Min(r.Width, r.Height) * (0.12f + 0.16f * glow);
+            var edge = With(0.75f * glow);
+            var clear = With(0f);
+            int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height, d = (int)depth;
+            Raylib.DrawRectangleGradientV(x, y, w, d, edge, clear);
+            Raylib.DrawRectangleGradientV(x, y + h - d, w, d, clear, edge);
+            Raylib.DrawRectangleGradientH(x, y, d, h, edge, clear);
+            Raylib.DrawRectangleGradientH(x + w - d, y, d, h, clear, edge);
+        }
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float ring = MathF.Min(r.Width, r.Height) * 0.36f;
+        for (int i = 0; i < HitOverlay.MaxMarkers; i++)
+        {
+            float s = Math.Clamp(o.MarkerStrength[i], 0f, 1f);
+            if (s <= 0.01f) continue;
+            // raylib's ring angles run clockwise from the right; ours from the top.
+            float a = o.MarkerAngle[i] - 90f;
+            float thick = Math.Max(4, 10 * _scale);
+            Raylib.DrawRing(centre, ring, ring + thick, a - 22f, a + 22f, 16, With(0.9f * s));
+            var tip = centre + new Vector2(MathF.Cos(a * MathF.PI / 180f), MathF.Sin(a * MathF.PI / 180f)) * (ring + thick * 2.6f);
+            var side = new Vector2(-MathF.Sin(a * MathF.PI / 180f), MathF.Cos(a * MathF.PI / 180f)) * thick * 1.4f;
+            var inner = centre + new Vector2(MathF.Cos(a * MathF.PI / 180f), MathF.Sin(a * MathF.PI / 180f)) * (ring + thick);
+            Raylib.DrawTriangle(tip, inner - side, inner + side, With(0.95f * s));
+            Raylib.DrawTriangle(tip, inner + side, inner - side, With(0.95f * s));
+        }
     }
 
     void DrawKey(OnScreenKey k, Rectangle r, Runtime rt)

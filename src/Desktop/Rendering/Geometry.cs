@@ -34,17 +34,20 @@ internal sealed class Geometry
 
     /// <summary>
     /// A coarser primitive for movers that are small on screen: round shapes with a quarter of the
-    /// triangles (level 1) or about a tenth (level 2, for the tiniest). Null for shapes that have no
-    /// coarser form (boxes, planes, custom meshes).
+    /// triangles (level 1), about a tenth (level 2) or a few dozen (level 3, a few pixels across).
+    /// Null for shapes that have no coarser form (boxes, planes, custom meshes).
     /// </summary>
     public static Geometry? Coarse(PrimitiveKind kind, int level = 1) => (kind, level) switch
     {
         (PrimitiveKind.Sphere, 1) => Sphere(0.5f, 0.5f, 0f, 6, 8),
-        (PrimitiveKind.Sphere, _) => Sphere(0.5f, 0.5f, 0f, 4, 6),
+        (PrimitiveKind.Sphere, 2) => Sphere(0.5f, 0.5f, 0f, 4, 6),
+        (PrimitiveKind.Sphere, _) => Sphere(0.5f, 0.5f, 0f, 3, 4),
         (PrimitiveKind.Cylinder, 1) => Cylinder(8),
-        (PrimitiveKind.Cylinder, _) => Cylinder(6),
+        (PrimitiveKind.Cylinder, 2) => Cylinder(6),
+        (PrimitiveKind.Cylinder, _) => Cylinder(4),
         (PrimitiveKind.Capsule, 1) => Sphere(0.5f, 0.25f, 0.25f, 6, 8),
-        (PrimitiveKind.Capsule, _) => Sphere(0.5f, 0.25f, 0.25f, 4, 6),
+        (PrimitiveKind.Capsule, 2) => Sphere(0.5f, 0.25f, 0.25f, 4, 6),
+        (PrimitiveKind.Capsule, _) => Sphere(0.5f, 0.25f, 0.25f, 2, 4),
         _ => null,
     };
 

@@ -25,11 +25,15 @@ internal sealed unsafe class LitShader : IDisposable
         out float fragGlow;
         out float fragMask;
         out float fragAlpha;
+        out float fragRim;
         void main()
         {
             mat4 m = instanceTransform;
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            float rim = step(3.5, tint.a);
+            tint.a -= 4.0 * rim;
+            fragRim = rim;
             float glow = step(1.5, tint.a);
             tint.a -= 2.0 * glow;
             vec4 world = m * vec4(vertexPosition, 1.0);
@@ -53,7 +57,9 @@ internal sealed unsafe class LitShader : IDisposable
         in float fragGlow;
         in float fragMask;
         in float fragAlpha;
+        in float fragRim;
         uniform vec4 colDiffuse;
+        uniform vec4 rimLight;    // colour, strength
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
@@ -79,6 +85,12 @@ internal sealed unsafe class LitShader : IDisposable
                 float up = smoothstep(0.55, 0.9, n.y);
                 lit = mix(lit, vec3(0.9, 0.93, 0.98) * (sky + sunColor * d * 0.6), surfaceParams.y * up);
                 lit = mix(lit, lit * 0.5 + fogColor * 0.1, surfaceParams.z * up);
+                // A rim round the outline where the surface turns away from the eye.
+                if (fragRim > 0.5 && rimLight.a > 0.0)
+                {
+                    float facing = max(dot(n, normalize(viewPos - fragWorld)), 0.0);
+                    lit += rimLight.rgb * rimLight.a * pow(1.0 - facing, 2.5);
+                }
             }
             // At night the city's marked vertices glow: the lit half of the windows and the lamp heads.
             if (surfaceParams.x > 0.0 && fragGlow < 0.5)
@@ -97,7 +109,7 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    readonly int _sunDir, _sunColor, _ambient, _viewPos, _fogColor, _fogParams, _surfaceParams;
+    readonly int _sunDir, _sunColor, _ambient, _viewPos, _fogColor, _fogParams, _surfaceParams, _rimLight;
 
     public LitShader()
     {
@@ -114,6 +126,7 @@ internal sealed unsafe class LitShader : IDisposable
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogParams = Raylib.GetShaderLocation(Shader, "fogParams");
         _surfaceParams = Raylib.GetShaderLocation(Shader, "surfaceParams");
+        _rimLight = Raylib.GetShaderLocation(Shader, "rimLight");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
         Material.Maps[(int)MaterialMapIndex.Diffuse].Color = new RlColor(255, 255, 255, 255);
@@ -133,6 +146,9 @@ internal sealed unsafe class LitShader : IDisposable
         Set(_fogColor, Rgb(s.FogColor));
         Set(_fogParams, new Vector3(Math.Max(0f, s.FogDensity), far, s.Fog ? 1f : 0f));
         Set(_surfaceParams, new Vector3(Math.Clamp(s.NightLights, 0f, 1f), Math.Clamp(s.SnowCover, 0f, 1f), Math.Clamp(s.Wetness, 0f, 1f)));
+        var rim = s.RimLight;
+        var rimValue = new Vector4(rim.R, rim.G, rim.B, Math.Clamp(rim.A, 0f, 1f));
+        if (_rimLight >= 0) Raylib.SetShaderValue(Shader, _rimLight, rimValue, ShaderUniformDataType.Vec4);
     }
 
     static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);

@@ -17,6 +17,8 @@ public struct RenderStats
     public int TileEdits;
     /// <summary>Renderers drawn see-through this frame because the camera faded them.</summary>
     public int Faded;
+    /// <summary>Vertices of the movers and shadows drawn (a software rasterizer's main cost for a crowd).</summary>
+    public int MoverVertices;
 }
 
 /// <summary>
@@ -80,6 +82,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     const float CoarseBelow = 0.08f;
     /// <summary>and smaller than this in its coarsest.</summary>
     const float CoarsestBelow = 0.03f;
+    /// <summary>and smaller than this (a few pixels across) in a form of a few dozen triangles; shadows this small take a plainer disc.</summary>
+    const float TinyBelow = 0.012f;
 
     readonly LitShader _shader;
     readonly EffectCanvas _effects;
@@ -167,6 +171,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawVisibleChunks(ref stats);
         DrawTranslucent(rt, ref stats);
         End3D();
+        stats.MoverVertices = _moverVertices;
+        _moverVertices = 0;
 
         foreach (var batch in _activeBatches) { batch.OpaqueCount = 0; batch.ClearCount = 0; }
         _activeBatches.Clear();
@@ -355,13 +361,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_shadowCasters.Count > 0 && rt.Quality.Shadows)
         {
             _shadowCount = 0;
+            _smallShadowCount = 0;
             foreach (var go in _shadowCasters) AddShadow(go, _frustum);
-            if (_shadowCount > 0)
+            if (_shadowCount + _smallShadowCount > 0)
             {
                 _shadowDisc ??= Upload(Geometry.ShadowDisc());
+                _smallShadowDisc ??= Upload(Geometry.ShadowDisc(SmallShadowSegments));
                 Rlgl.DisableBackfaceCulling();
                 DrawInstances(_shadowDisc, _shadowMatrices, _shadowCount, material, ref stats);
+                DrawInstances(_smallShadowDisc, _smallShadowMatrices, _smallShadowCount, material, ref stats);
                 Rlgl.EnableBackfaceCulling();
+                _moverVertices += _shadowCount * _shadowDisc[0].VertexCount + _smallShadowCount * _smallShadowDisc[0].VertexCount;
             }
         }
         DrawBatches(opaque: false, ref stats);
@@ -416,6 +426,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var batch in _activeBatches) { batch.OpaqueCount = 0; batch.ClearCount = 0; }
         _activeBatches.Clear();
         _visibleChunks.Clear();
+        _moverVertices = 0;
         if (!_in3D) return;
         _in3D = false;
         Rlgl.DrawRenderBatchActive();
@@ -491,9 +502,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         return r;
     }
 
-    List<GpuMesh>? _shadowDisc;
-    Matrix4x4[] _shadowMatrices = new Matrix4x4[64];
-    int _shadowCount;
+    List<GpuMesh>? _shadowDisc, _smallShadowDisc;
+    Matrix4x4[] _shadowMatrices = new Matrix4x4[64], _smallShadowMatrices = new Matrix4x4[64];
+    int _shadowCount, _smallShadowCount;
+    const int SmallShadowSegments = 8;
+    int _moverVertices;
 
     /// <summary>One instance of the shadow disc under an object, fainter and wider the higher it is.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -509,7 +522,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = RenderMath.ToRaylib(Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(centre));
         m.M41 = 1; m.M42 = 1; m.M43 = 1;
         m.M44 = strength + 2f; // unlit
-        Append(ref _shadowMatrices, ref _shadowCount, m);
+        if (radius < CoarsestBelow * Vector3.Distance(centre, _camPos)) Append(ref _smallShadowMatrices, ref _smallShadowCount, m);
+        else Append(ref _shadowMatrices, ref _shadowCount, m);
     }
 
     static List<GpuMesh> Upload(Geometry g)
@@ -701,15 +715,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (radius < CoarseBelow * distance && CoarserOf(e, r.Mesh.Kind, 1) is { } coarse)
         {
             e = coarse;
-            if (radius < CoarsestBelow * distance && CoarserOf(e, r.Mesh.Kind, 2) is { } coarsest) e = coarsest;
+            if (radius < CoarsestBelow * distance && CoarserOf(e, r.Mesh.Kind, 2) is { } coarsest)
+            {
+                e = coarsest;
+                if (radius < TinyBelow * distance && CoarserOf(e, r.Mesh.Kind, 3) is { } tiny) e = tiny;
+            }
         }
+        _moverVertices += e.Geometry.VertexCount;
         e.Gpu ??= Upload(e.Geometry);
         var m = RenderMath.ToRaylib(world);
         var col = r.Color;
         if (opacity < 1f) col = col.WithAlpha(col.A * opacity);
         m.M41 = col.R; m.M42 = col.G; m.M43 = col.B;
         bool clear = col.A < 0.999f;
-        m.M44 = Math.Clamp(col.A, 0f, 1f) + (r.Unlit ? 2f : 0f);
+        m.M44 = Math.Clamp(col.A, 0f, 1f) + (r.Unlit ? 2f : 0f) + (r.Rim ? 4f : 0f);
         if (e.OpaqueCount == 0 && e.ClearCount == 0) _activeBatches.Add(e);
         if (clear) Append(ref e.Clear, ref e.ClearCount, m);
         else Append(ref e.Opaque, ref e.OpaqueCount, m);
@@ -783,6 +802,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         _meshes.Clear();
         if (_shadowDisc is not null) foreach (var g in _shadowDisc) g.Dispose();
+        if (_smallShadowDisc is not null) foreach (var g in _smallShadowDisc) g.Dispose();
         _effects.Dispose();
         _shader.Dispose();
     }

@@ -84,6 +84,15 @@ public sealed class Runtime
     /// <summary>Every link the game asked to open, in order.</summary>
     public List<string> OpenedLinks { get; } = new();
     public int TargetFrameRate { get; set; } = -1;
+    /// <summary>
+    /// Frames for which a window shows its picture still before the game runs on: a heavy blow's
+    /// hit-stop. Nothing in the game sees it (no frame runs, the clock does not move, the time scale
+    /// is untouched); headless runs ignore it. Raised with <see cref="HoldPicture"/>.
+    /// </summary>
+    public int HitStopFrames { get; set; }
+
+    /// <summary>Asks for a hit-stop of <paramref name="frames"/> frames; a longer one already asked for stands.</summary>
+    public void HoldPicture(int frames) => HitStopFrames = Math.Clamp(Math.Max(HitStopFrames, frames), 0, 12);
     public bool QuitRequested { get; private set; }
     /// <summary>A short message shown over everything (share, warnings), and when it goes away (real time).</summary>
     public string? Notice { get; private set; }

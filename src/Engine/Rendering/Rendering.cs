@@ -52,6 +52,9 @@ public sealed class MeshRenderer : Component
     /// <summary>How far the camera has faded this renderer out of the way of its view: 0 opaque, 1 gone.
     /// Set each frame by the camera; the renderer draws a faded one see-through after the opaque pass.</summary>
     public float Fade { get; set; }
+    /// <summary>Lit with a rim of <see cref="RenderSettings.RimLight"/> round its outline (the player's
+    /// monster, so it stands out against a night city).</summary>
+    public bool Rim { get; set; }
 }
 
 public enum CameraClear { Sky, SolidColor }
@@ -95,4 +98,7 @@ public sealed class RenderSettings
     public float SnowCover { get; set; }
     /// <summary>0..1: upward faces darkened and shining as after rain.</summary>
     public float Wetness { get; set; }
+    /// <summary>Colour of the rim light on renderers marked <see cref="MeshRenderer.Rim"/>; its alpha is
+    /// the strength (0: none).</summary>
+    public Color RimLight { get; set; }
 }

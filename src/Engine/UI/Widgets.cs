@@ -231,3 +231,22 @@ public sealed class OnScreenKey : Image
     public bool IsHeld { get; internal set; }
     public OnScreenKey() => CornerRadius = 9999;
 }
+
+/// <summary>
+/// A full-screen wash for hits and danger: <see cref="Glow"/> of <see cref="Color"/> seeping in from
+/// the screen's edges (a vignette), a flat <see cref="Flash"/> over everything, and up to
+/// <see cref="MaxMarkers"/> arcs on a ring round the screen's middle that point where blows came from.
+/// Takes no pointer events.
+/// </summary>
+public sealed class HitOverlay : Widget
+{
+    public const int MaxMarkers = 4;
+    public Color Color = new(0.85f, 0.05f, 0.05f, 1f);
+    /// <summary>0..1: how deep and strong the edge glow is.</summary>
+    public float Glow;
+    /// <summary>0..1: opacity of the flat flash.</summary>
+    public float Flash;
+    /// <summary>Markers: screen angle in degrees (0 up, clockwise) and strength 0..1.</summary>
+    public readonly float[] MarkerAngle = new float[MaxMarkers], MarkerStrength = new float[MaxMarkers];
+    public HitOverlay() => RaycastTarget = false;
+}

@@ -90,12 +90,14 @@ public sealed class collisionEffects : Component
                 if (o.CompareTag("SmallBuilding")) SpawnDebris(destroysmallbuilding, o);
                 else if (o.CompareTag("Building")) SpawnDebris(destroybuilding, o);
                 if (o.CompareTag("Enemy")) GivePoints(o);
-                else Score(50);
+                else Score(50, o);
+                Feedback?.Broke(o, slam: true);
                 Remove(o);
                 return;
             }
             if (!GameManagerScript.is_attack) return;
             meshreplace.Swap(o);
+            Feedback?.Struck(o);
             StartCoroutine(startVibrationeffect(o));
             return;
         }
@@ -138,7 +140,8 @@ public sealed class collisionEffects : Component
         {
             Spawn(buildingexplosion, o);
             SpawnDebris(o.CompareTag("SmallBuilding") ? destroysmallbuilding : destroybuilding, o);
-            Score(50);
+            Score(50, o);
+            Feedback?.Broke(o);
             count = 0;
             Remove(o);
         }
@@ -149,7 +152,8 @@ public sealed class collisionEffects : Component
     {
         yield return new WaitForSeconds(0.7f);
         Debug.Log("here is something to generating a thing ");
-        Score(40);
+        Score(40, h);
+        Feedback?.Broke(h);
         if (h.IsAlive)
         {
             h.SetActive(false);
@@ -187,7 +191,8 @@ public sealed class collisionEffects : Component
         Spawn(buildingexplosion, target);
         SpawnDebris(target.CompareTag("SmallBuilding") ? destroysmallbuilding : destroybuilding, target);
         if (target.CompareTag("Enemy")) GivePoints(target);
-        else Score(50);
+        else Score(50, target);
+        Feedback?.Broke(target);
         Remove(target);
     }
 
@@ -197,7 +202,9 @@ public sealed class collisionEffects : Component
         Destroy(o);
     }
 
-    static void Score(int points) => ingamegui.instance?.calculatepoints(points);
+    static void Score(int points, GameObject at) => ingamegui.instance?.calculatepoints(points, at.Transform.Position);
+
+    static HitFeedback? Feedback => ingamegui.instance?.feedback;
 
     /// <summary>An enemy's own points, when it is a ground enemy.</summary>
     static void GivePoints(GameObject enemy) => enemy.GetComponent<AIMovement>()?.give_points();

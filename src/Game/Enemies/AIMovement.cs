@@ -139,7 +139,7 @@ public sealed class AIMovement : Component
         var other = collision.Rigidbody?.GameObject ?? collision.GameObject;
         if (!other.CompareTag("Player")) return;
         _spent = true;
-        FightTally.Hurt(other, playerdemage);
+        FightTally.Hurt(other, playerdemage, Transform.Position);
         give_points();
         if (hitparticles is not null) Instantiate(hitparticles, Transform.Position, Quaternion.Identity);
         if (FightTally.instance is { } t) t.enemies_destroyed++;
@@ -152,6 +152,6 @@ public sealed class AIMovement : Component
         var gui = ingamegui.instance;
         if (gui is null) return;
         int points = is_policecar ? 25 : is_human ? 10 : is_tank ? 30 : 0;
-        if (points > 0) gui.calculatepoints(points);
+        if (points > 0) gui.calculatepoints(points, Transform.Position);
     }
 }

@@ -34,12 +34,14 @@ public sealed class FightTally : Component
         if (instance == this) instance = null;
     }
 
-    /// <summary>Damage dealt to the monster through its health component, counted once here.</summary>
-    public static void Hurt(GameObject monster, float amount)
+    /// <summary>Damage dealt to the monster through its health component, counted once here; the player
+    /// sees it come from <paramref name="from"/> when that is known.</summary>
+    public static void Hurt(GameObject monster, float amount, Vector3? from = null)
     {
         var health = monster.GetComponent<playerhealth>();
         if (health is null) return;
         health.GiveDamage(amount);
         if (instance is { } t) t.damage_taken += amount;
+        ingamegui.instance?.feedback?.MonsterHit(amount, from);
     }
 }

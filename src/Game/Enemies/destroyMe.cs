@@ -38,7 +38,7 @@ public sealed class destroyMe : Component
         }
         else if (other.CompareTag("Player"))
         {
-            FightTally.Hurt(other, bulletDemage);
+            FightTally.Hurt(other, bulletDemage, Transform.Position);
             Impact(collision.Point);
             destoy_bullet();
         }

@@ -16,7 +16,7 @@ public sealed class peopledestroy : Component
         var other = collision.Rigidbody?.GameObject ?? collision.GameObject;
         if (!other.CompareTag("Player")) return;
         _crushed = true;
-        ingamegui.instance?.calculatepoints(20);
+        ingamegui.instance?.calculatepoints(20, Transform.Position);
         if (FightTally.instance is { } t) t.pedestrians_crushed++;
         if (hitparticles is not null) Instantiate(hitparticles, Transform.Position, Quaternion.Identity);
         FightAudio.Play(FightSound.Crush, Transform.Position);

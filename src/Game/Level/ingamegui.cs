@@ -115,6 +115,16 @@ public sealed partial class ingamegui : Component
         if (givingtxt is not null) givingtxt.Text = Num(points);
     }
 
+    /// <summary>Adds points earned at <paramref name="where"/>: they also pop up there.</summary>
+    public void calculatepoints(int points, Vector3 where)
+    {
+        calculatepoints(points);
+        feedback?.PointsAt(points, where);
+    }
+
+    /// <summary>Flashes, shakes, hit-stops, the damage wash and the points popping in the world.</summary>
+    public HitFeedback? feedback;
+
     /// <summary>Refreshes the counter and wins the level once the target is reached.</summary>
     public void setgainedvalue()
     {

@@ -123,6 +123,7 @@ public sealed class attackplayer : Component
         }
         if (groundhitParticles is not null && groundhitposition is not null)
             Instantiate(groundhitParticles, groundhitposition.Position, groundhitposition.Rotation);
+        ingamegui.instance?.feedback?.Slam();
         flag("jumpattack", false);
         setAll(handsparticles, false);
         GameManagerScript.donit_look = false;
@@ -192,6 +193,7 @@ public sealed class attackplayer : Component
     {
         if (groundhitParticles is not null && groundhitposition is not null)
             Instantiate(groundhitParticles, groundhitposition.Position, groundhitposition.Rotation);
+        ingamegui.instance?.feedback?.Slam();
     }
 
     // Fire

@@ -122,8 +122,8 @@ public static class EnemyBuilder
         Part("Windscreen", body, Mesh.Box, new Vector3(0, 1.55f, 1.02f), new Vector3(1.9f, 0.55f, 0.08f), Glass);
         Part("RearWindow", body, Mesh.Box, new Vector3(0, 1.55f, -1.42f), new Vector3(1.9f, 0.55f, 0.08f), Glass);
         Part("Bumper", body, Mesh.Box, new Vector3(0, 0.55f, 2.38f), new Vector3(2.3f, 0.3f, 0.15f), Steel);
-        Glow("HeadlightL", body, Mesh.Box, new Vector3(-0.75f, 0.9f, 2.36f), new Vector3(0.4f, 0.2f, 0.06f), Yellow);
-        Glow("HeadlightR", body, Mesh.Box, new Vector3(0.75f, 0.9f, 2.36f), new Vector3(0.4f, 0.2f, 0.06f), Yellow);
+        var headL = Glow("HeadlightL", body, Mesh.Box, new Vector3(-0.75f, 0.9f, 2.36f), new Vector3(0.4f, 0.2f, 0.06f), Yellow).GetComponent<MeshRenderer>()!;
+        var headR = Glow("HeadlightR", body, Mesh.Box, new Vector3(0.75f, 0.9f, 2.36f), new Vector3(0.4f, 0.2f, 0.06f), Yellow).GetComponent<MeshRenderer>()!;
         var lampL = Glow("LampL", body, Mesh.Box, new Vector3(-0.45f, 2.0f, -0.2f), new Vector3(0.7f, 0.25f, 0.45f), Color.Rgb(255, 40, 40)).GetComponent<MeshRenderer>()!;
         var lampR = Glow("LampR", body, Mesh.Box, new Vector3(0.45f, 2.0f, -0.2f), new Vector3(0.7f, 0.25f, 0.45f), Color.Rgb(40, 90, 255)).GetComponent<MeshRenderer>()!;
         var wheels = new[]
@@ -142,6 +142,7 @@ public static class EnemyBuilder
         gait.wheelRadius = 0.45f;
         var bar = go.AddComponent<LightBar>();
         bar.left = lampL; bar.right = lampR; bar.car = ai;
+        go.AddComponent<EnemyLights>().lamps = [headL, headR, lampL, lampR];
         var siren = go.AddComponent<AudioSource>();
         siren.Clip = FightSounds.Siren();
         siren.Loop = true;
@@ -207,6 +208,9 @@ public static class EnemyBuilder
         Part("ArmR", arms, Mesh.Box, new Vector3(0.34f, -0.12f, 0.2f), new Vector3(0.2f, 0.2f, 0.55f), Olive, new Vector3(10, -10, 0));
         Part("Rifle", arms, Mesh.Box, new Vector3(0.05f, -0.05f, 0.55f), new Vector3(0.12f, 0.18f, 1.2f), Tyre);
         var point = MuzzleWithFlash(arms, new Vector3(0.05f, -0.02f, 1.25f), 0.45f, FightSound.Gunfire, out var flash, t.RifleSpeed);
+        var lamp = go.AddComponent<EnemyLights>();
+        lamp.size = 1.2f;
+        lamp.lamps = [Glow("HelmetLamp", torso, Mesh.Sphere, new Vector3(0, 1.12f, 0.27f), new Vector3(0.14f), Color.Rgb(255, 236, 170)).GetComponent<MeshRenderer>()!];
 
         var animator = go.AddComponent<Animator>();
         animator.Controller = SoldierController();
@@ -253,6 +257,11 @@ public static class EnemyBuilder
         Part("Mantlet", turret, Mesh.Box, new Vector3(0, 0.4f, 1.4f), new Vector3(0.8f, 0.6f, 0.4f), DarkOlive);
         Part("Barrel", turret, Mesh.Cylinder, new Vector3(0, 0.4f, 2.9f), new Vector3(0.3f, 2.8f, 0.3f), Steel, new Vector3(90, 0, 0));
         var point = MuzzleWithFlash(turret, new Vector3(0, 0.4f, 4.4f), 1.2f, FightSound.TankShot, out var flash, t.ShellSpeed);
+        go.AddComponent<EnemyLights>().lamps =
+        [
+            Glow("HeadlightL", hull, Mesh.Box, new Vector3(-1.0f, 1.45f, 2.85f), new Vector3(0.35f, 0.2f, 0.08f), Yellow).GetComponent<MeshRenderer>()!,
+            Glow("HeadlightR", hull, Mesh.Box, new Vector3(1.0f, 1.45f, 2.85f), new Vector3(0.35f, 0.2f, 0.08f), Yellow).GetComponent<MeshRenderer>()!,
+        ];
         var aim = point.GetComponent<MuzzleAim>()!;
         aim.spread = 0.8f;
 
@@ -317,6 +326,14 @@ public static class EnemyBuilder
         tspin.xAngle = 37f;
         tspin.is_self = true;
         var point = MuzzleWithFlash(inner, new Vector3(0, -1.0f, 3.6f), 0.7f, FightSound.Gunfire, out var flash, t.HeliBulletSpeed);
+        var beacon = go.AddComponent<EnemyLights>();
+        beacon.blink = true;
+        beacon.size = 3f;
+        beacon.lamps =
+        [
+            Glow("BeaconTop", inner, Mesh.Sphere, new Vector3(0, 1.2f, -1.2f), new Vector3(0.35f), Color.Rgb(255, 50, 40)).GetComponent<MeshRenderer>()!,
+            Glow("BeaconTail", inner, Mesh.Sphere, new Vector3(0, 1.9f, -5.6f), new Vector3(0.3f), Color.Rgb(255, 50, 40)).GetComponent<MeshRenderer>()!,
+        ];
 
         var stand = new GameObject("helibutton", go.Transform);
         stand.SetActive(false);

@@ -22,7 +22,7 @@ internal static class MonsterKit
         return go.Transform;
     }
 
-    /// <summary>A visible primitive under a joint.</summary>
+    /// <summary>A visible primitive under a joint; it carries the monster's rim light.</summary>
     public static GameObject Part(string name, Transform joint, Mesh mesh, Vector3 position, Vector3 size, Color color, Vector3? euler = null, bool unlit = false)
     {
         var go = new GameObject(name, joint);
@@ -33,6 +33,7 @@ internal static class MonsterKit
         mr.Mesh = mesh;
         mr.Color = color;
         mr.Unlit = unlit;
+        mr.Rim = !unlit;
         return go;
     }
 

@@ -84,6 +84,14 @@ public static class LevelScene
         gui.pointsarray = new int[Content.Levels.Count + 1];
         for (int i = 1; i <= Content.Levels.Count; i++) gui.pointsarray[i] = Content.Levels.Get(i).Target;
         var ct = canvas.Transform;
+        // Under everything else on screen: the red wash and markers of hits, the low-health vignette.
+        var overlay = new GameObject("HitOverlay", ct).AddComponent<HitOverlay>();
+        overlay.Stretch();
+        var feedback = canvas.AddComponent<HitFeedback>();
+        feedback.overlay = overlay;
+        feedback.beat = canvas.AddComponent<AudioSource>();
+        feedback.beat.Clip = MonsterSounds.Heartbeat();
+        gui.feedback = feedback;
 
         // Heads-up display.
         var hud = Ui.Group("IngamePanel", ct);
@@ -163,6 +171,17 @@ public static class LevelScene
         emptier.is_empty = true;
         anim.OnFinished.Add(emptier.emptyme);
         gui.givingtxt = popup;
+        // Points pop where they were earned, a few at a time.
+        feedback.pops = new Label[6];
+        for (int i = 0; i < feedback.pops.Length; i++)
+        {
+            var pop = Ui.Label(ct, "PointsPop" + i, "", 44, Ui.Gold);
+            pop.Anchor(0, 0);
+            pop.Pivot = new Vector2(0.5f, 0.5f);
+            pop.Size = new Vector2(220, 60);
+            pop.GameObject.SetActive(false);
+            feedback.pops[i] = pop;
+        }
 
         SettingsMenu? settingsMenu = null;
         gui.pause_panel = LevelPanels.PausePanel(ct, gui, () => settingsMenu?.Open());

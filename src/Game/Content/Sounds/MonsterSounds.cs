@@ -17,6 +17,7 @@ public static class MonsterSounds
     static readonly Lazy<AudioClip> _breath = new(MakeBreath);
     static readonly Lazy<AudioClip> _jump = new(MakeJump);
     static readonly Lazy<AudioClip> _heliDestroy = new(MakeHeliDestroy);
+    static readonly Lazy<AudioClip> _heartbeat = new(MakeHeartbeat);
 
     /// <summary>A heavy footfall: a low thump with a crunch of gravel.</summary>
     public static AudioClip Step() => _step.Value;
@@ -32,6 +33,9 @@ public static class MonsterSounds
     public static AudioClip Jump() => _jump.Value;
     /// <summary>A helicopter torn apart: metal crunch and a blast.</summary>
     public static AudioClip HeliDestroy() => _heliDestroy.Value;
+
+    /// <summary>One heartbeat, lub-dub: two low, muffled thumps; the low-health warning repeats it.</summary>
+    public static AudioClip Heartbeat() => _heartbeat.Value;
 
     /// <summary>Puts the monster sounds on a sound player (everything but its click).</summary>
     public static void Assign(interactivesound player)
@@ -56,6 +60,21 @@ public static class MonsterSounds
         s.Mix(buf, crunch, 0.005f);
         Synth.Drive(buf, 1.5f);
         return s.Clip("footstep", buf, 0.85f);
+    }
+
+    static AudioClip MakeHeartbeat()
+    {
+        var s = new Synth(Rate, seed: 19);
+        var buf = s.Buffer(0.5f);
+        s.Tone(buf, Waveform.Sine, 0f, 0.12f, 62, 40, 1f, Envelope.Percussive(0.008f, 0.12f));
+        s.Tone(buf, Waveform.Sine, 0.2f, 0.1f, 56, 36, 0.75f, Envelope.Percussive(0.008f, 0.1f));
+        var thud = s.Buffer(0.5f);
+        s.Noise(thud, 0f, 0.05f, 0.25f, Envelope.Percussive(0.004f, 0.05f));
+        s.Noise(thud, 0.2f, 0.05f, 0.18f, Envelope.Percussive(0.004f, 0.05f));
+        s.LowPass(thud, 240);
+        s.Mix(buf, thud, 0f);
+        Synth.Drive(buf, 1.6f);
+        return s.Clip("heartbeat", buf, 0.9f);
     }
 
     static AudioClip MakeHeliFire()
