@@ -37,7 +37,8 @@ public static class Levels
         int police = 3 + (int)MathF.Round(9 * k);
         int soldiers = 4 + (int)MathF.Round(8 * k);
         int tanks = (int)MathF.Round(4 * k);
-        int helis = 1 + (int)MathF.Round(4 * k);
+        // A second helicopter from level 2 on: left alone, a monster falls sooner on every level after the first.
+        int helis = 1 + (level >= 2 ? Math.Max(1, (int)MathF.Round(4 * k)) : 0);
         int people = 40 + (int)MathF.Round(110 * k);
         int traffic = 8 + (int)MathF.Round(12 * k);
         return new EnemyMix(police, soldiers, tanks, helis, people, traffic);
