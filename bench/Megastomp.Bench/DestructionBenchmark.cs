@@ -16,14 +16,16 @@ namespace Megastomp.Bench;
 /// </summary>
 public static class DestructionBenchmark
 {
-    /// <summary>wreck [--window] [--collapse | --beam] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]</summary>
+    /// <summary>wreck [--window] [--collapse | --beam] [--low] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]</summary>
     public static int Run(string[] args)
     {
         bool windowed = args.Contains("--window");
+        // The LOW quality preset, as the settings panel sets it, for this run only.
+        if (args.Contains("--low")) Level.ExtraArgs = [.. SettingDefinitions.LowPreset.SelectMany(p => new[] { "--setting", $"{p.Key}={p.Value}" })];
         bool beam = args.Contains("--beam");
         int buildings = 200, pieces = 300, frames = 600, level = 1;
         string? shots = null;
-        var rest = args.Where(a => a is not ("--window" or "--beam" or "--collapse")).ToArray();
+        var rest = args.Where(a => a is not ("--window" or "--beam" or "--collapse" or "--low")).ToArray();
         for (int i = 0; i + 1 < rest.Length; i += 2)
         {
             if (rest[i] == "--screenshots") { shots = rest[i + 1]; continue; }
@@ -64,6 +66,9 @@ public static class DestructionBenchmark
 
     internal sealed class Level : IDisposable
     {
+        /// <summary>More of the command line for every level this process starts (settings overrides).</summary>
+        public static string[] ExtraArgs = [];
+
         readonly string _dir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
         public readonly GameHost Host;
         public readonly GameWindow? Window;
@@ -79,7 +84,7 @@ public static class DestructionBenchmark
             ingamegui.instance = null;
             interactivesound.instance = null;
             FightTally.instance = null;
-            string[] launch = ["--scene", "level", "--level", $"{level}", "--monster", $"{monster}", "--data-dir", _dir, "--mute"];
+            string[] launch = ["--scene", "level", "--level", $"{level}", "--monster", $"{monster}", "--data-dir", _dir, "--mute", .. ExtraArgs];
             if (bot) launch = [.. launch, "--bot"];
             var options = LaunchOptions.Parse(window is null ? [.. launch, "--headless"] : launch).Options!;
             Host = window is null ? new GameHost(options) : new GameHost(options, window.Platform, window.Audio);

@@ -17,7 +17,7 @@ using Megastomp.Bench;
 //   menu [--frames N] [--warmup N]                                     the menu scene: build time; frame time in the window (xvfb-run -a)
 //   curve [--levels A-B] [--monsters 1,..] [--seeds 1,2,3] [--novice-levels A-B] [--idle-levels A-B] [--jobs N] [--cap S] [--out FILE]
 //                                                                     the difficulty curve: each level played by the bots, headless, N processes
-//   wreck [--window] [--collapse | --beam] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
+//   wreck [--window] [--collapse | --beam] [--low] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
 //                                                                     200 broken buildings settled (or a 300-piece collapse)
 //   rubble collapse|start|alloc [--window] [--buildings N] [--level N] [--monster N] [--runs N]
 //                                                                     a 25-building collapse frame by frame, the level's first 5 s, bytes per break

@@ -108,8 +108,20 @@ public static class RubbleBenchmark
             int before = debris.StepsTaken;
             double stepBefore = debris.LastStepMs;
             sw.Restart();
-            level.Frame();
+            double stepMs = 0;
+            if (window is null) level.Frame();
+            else
+            {
+                level.Rt.TargetFrameRate = 0;
+                window.Frame(level.Rt, dt =>
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    level.Host.Frame(dt);
+                    stepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                }, Runtime.HeadlessFrame);
+            }
             frames.Add(sw.Elapsed.TotalMilliseconds);
+            if (Verbose && window is not null && frames[^1] > 33) Console.WriteLine($"    frame {i}: {frames[^1]:F1} ms, of it the game's step {stepMs:F1} ms; {window.Scene.Stats.DrawCalls} draws, {window.Scene.Stats.Movers} movers ({window.Scene.Stats.Instances} instances), {window.Scene.Stats.EffectQuads} effect quads");
             bodies = Math.Max(bodies, debris.BodyCount);
             if (debris.LastStepMs != stepBefore || debris.StepsTaken > before)
             {

@@ -38,4 +38,30 @@ public sealed class FrameLoopTests
         // that changed) may show in one block.
         Assert.True(blocks.Count(b => b < 1024) >= blocks.Length - 1, "bytes per 100 frames: " + string.Join(", ", blocks));
     }
+
+    [WindowFact]
+    public void A_hit_stop_holds_the_picture_for_its_frames_while_the_game_and_its_clock_wait()
+    {
+        using var dir = new TempDir();
+        var (held, after) = _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var host = new GameHost(new LaunchOptions { DataDir = dir.Path, Mute = true }, w.Platform, w.Audio);
+            w.Attach(host.Runtime);
+            host.Start();
+            Action<float> step = host.Frame;
+            for (int i = 0; i < 5; i++) w.Frame(host.Runtime, step, 1f / 60f);
+            var rt = host.Runtime;
+            var at = (host.Frames, rt.Clock.FrameCount, rt.Clock.RealTime);
+            rt.HoldPicture(3);
+            for (int i = 0; i < 3; i++) w.Frame(rt, step, 1f / 60f);
+            var held = (host.Frames, rt.Clock.FrameCount, rt.Clock.RealTime, rt.Clock.TimeScale) == (at.Frames, at.FrameCount, at.RealTime, 1f);
+            w.Frame(rt, step, 1f / 60f);
+            bool after = host.Frames == at.Frames + 1 && rt.HitStopFrames == 0;
+            rt.Shutdown();
+            return (held, after);
+        });
+        Assert.True(held, "the game ran during the hit-stop");
+        Assert.True(after, "the game did not run on after the hit-stop");
+    }
 }

@@ -16,13 +16,16 @@ public sealed class SettingsWindowTests
     /// <summary>Sends real key presses (xdotool, through the X server's test extension) while the window runs frames.</summary>
     static void Keys(GameWindow w, GameHost host, params string[] keys)
     {
-        foreach (var key in keys)
-        {
-            using var p = Process.Start(new ProcessStartInfo("xdotool", ["key", "--delay", "60", key]) { RedirectStandardError = true })!;
-            while (!p.HasExited) w.Frame(host.Runtime, host.Frame, Runtime.HeadlessFrame);
-            Assert.True(p.ExitCode == 0, "xdotool failed: " + p.StandardError.ReadToEnd());
-            for (int i = 0; i < 4; i++) w.Frame(host.Runtime, host.Frame, Runtime.HeadlessFrame);
-        }
+        foreach (var key in keys) Xdo(w, host, "key", "--delay", "60", key);
+    }
+
+    /// <summary>Runs xdotool while the window goes on running frames, and a few frames after.</summary>
+    static void Xdo(GameWindow w, GameHost host, params string[] args)
+    {
+        using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardError = true })!;
+        while (!p.HasExited) w.Frame(host.Runtime, host.Frame, Runtime.HeadlessFrame);
+        Assert.True(p.ExitCode == 0, "xdotool failed: " + p.StandardError.ReadToEnd());
+        for (int i = 0; i < 4; i++) w.Frame(host.Runtime, host.Frame, Runtime.HeadlessFrame);
     }
 
     static GameHost Start(GameWindow w, string dir, params string[] args)
@@ -77,6 +80,23 @@ public sealed class SettingsWindowTests
             Assert.False(animator.GetBool("punch"), "J still punches");
             Keys(w, host, "u");
             Assert.True(animator.GetBool("punch") || GameManagerScript.is_attack, "U does not punch");
+
+            // The pause panel's settings button opens the same panel; Escape backs out to the pause panel.
+            for (int i = 0; i < 120 && !gui.playerspunchbtns[1]!.ActiveInHierarchy; i++) w.Frame(host.Runtime, host.Frame, Runtime.HeadlessFrame);
+            Keys(w, host, "p");
+            Assert.True(gui.pause_panel!.ActiveSelf);
+            var open = gui.pause_panel.Transform.FindDeep("SettingsButton")!.GameObject.GetComponent<Button>()!;
+            var r = open.Rect;
+            float scale = host.Runtime.UI.Scale;
+            Xdo(w, host, "mousemove", $"{(int)(r.Center.X * scale)}", $"{(int)(r.Center.Y * scale)}");
+            Xdo(w, host, "click", "1");
+            var inLevel = host.Runtime.Scenes.FindObjectOfType<SettingsMenu>();
+            Assert.True(inLevel is { IsOpen: true }, "the pause panel's settings button did not open the panel");
+            if (Environment.GetEnvironmentVariable("MEGASTOMP_LOOK") is { Length: > 0 } look)
+                w.Frame(host.Runtime, host.Frame, Runtime.HeadlessFrame, () => File.WriteAllBytes(look, GameWindow.CapturePng()));
+            Keys(w, host, "Escape");
+            Assert.False(inLevel!.IsOpen);
+            Assert.True(gui.pause_panel.ActiveSelf);
             host.Runtime.Shutdown();
             return 0;
         });

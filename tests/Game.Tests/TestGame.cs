@@ -14,11 +14,13 @@ sealed class TestGame : Megastomp.Tests.TestVerbs, IDisposable
 {
     public TestGame(string scene = "startup", IReadOnlyDictionary<string, int>? prefs = null,
         NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
-        int? level = null, int? monster = null, bool start = true, IReadOnlyDictionary<string, float>? floats = null)
+        int? level = null, int? monster = null, bool start = true, IReadOnlyDictionary<string, float>? floats = null,
+        string? settingsJson = null, string? dataDirectory = null)
     {
         ResetStatics();
-        DataDirectory = Directory.CreateTempSubdirectory("megastomp-game-test-").FullName;
+        DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("megastomp-game-test-").FullName;
         if (prefs is not null || floats is not null) WritePrefs(DataDirectory, prefs ?? new Dictionary<string, int>(), floats);
+        if (settingsJson is not null) File.WriteAllText(Path.Combine(DataDirectory, SettingsStore.FileName), settingsJson);
         Platform = new HeadlessPlatform { Reachability = reachability };
         Host = new GameHost(new LaunchOptions { Headless = true, DataDir = DataDirectory, Scene = scene, Level = level, Monster = monster, Seed = 1 }, Platform);
         Runtime.Log.Sink = null;

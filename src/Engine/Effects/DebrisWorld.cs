@@ -405,13 +405,27 @@ public sealed class DebrisWorld : Component, IRubble
     /// <param name="alsoBreak">A break of the caller's own to run in the same go (the game's explosion, dust and rubble of a building), at the given spot far away.</param>
     public void WarmUp(int pieces = 700, Action<Vector3>? alsoBreak = null)
     {
-        if (_warm) return;
+        foreach (var _ in WarmUpSteps(pieces, alsoBreak)) { }
+    }
+
+    /// <summary><see cref="WarmUp"/> in steps of a few milliseconds each, one a frame under the loading bar.</summary>
+    public IEnumerable<int> WarmUpSteps(int pieces = 700, Action<Vector3>? alsoBreak = null)
+    {
+        if (_warm) yield break;
         _warm = true;
         var w = W;
-        Prepare(typeof(DebrisWorld), typeof(Fracture), typeof(ParticleSystem));
+        foreach (var t in new[] { typeof(DebrisWorld), typeof(Fracture), typeof(ParticleSystem) })
+        {
+            Prepare(t);
+            yield return 0;
+        }
         // Particle buffers for the bursts of a few breaks at once (explosion, dust, chips).
         for (int size = 4; size <= 64; size *= 2) GameObject.Runtime.Effects.Reserve(size, 24);
-        while (_pool.Count + _live.Count < pieces) _pool.Push(NewPiece());
+        while (_pool.Count + _live.Count < pieces)
+        {
+            for (int i = 0; i < 150 && _pool.Count + _live.Count < pieces; i++) _pool.Push(NewPiece());
+            yield return 0;
+        }
         for (int i = _moundPool.Count; i < 8; i++) _moundPool.Push(NewMound());
         var site = new Vector3(1500f, _groundY, 1500f);
         // A stand-in monster beside the break, so the capsule's contacts and pushes run too.
@@ -422,16 +436,21 @@ public sealed class DebrisWorld : Component, IRubble
         EnsureMonsterBody(_capR, 6f, (_capA + _capB) / 2);
         float height = MonsterHeight;
         alsoBreak?.Invoke(site + new Vector3(-16f, 0, 0));
+        yield return 0;
         Spawn(site + new Vector3(0, 12f, 0), Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0), new Vector3(12f, 24f, 12f), Color.White, 77);
         Spawn(site + new Vector3(0, 2.5f, 14f), Quaternion.Identity, new Vector3(6f, 5f, 6f), Color.White, 78);
+        yield return 0;
         int threaded = ThreadedFrom;
         for (int i = 0; i < 90; i++)
         {
             // Both ways of stepping, so neither is new to the first collapse.
-            ThreadedFrom = i < 30 ? 0 : threaded;
+            ThreadedFrom = i is >= 5 and < 30 ? 0 : threaded;
             _capA.X -= 0.15f; _capB.X -= 0.15f;
             Simulate(Clock.FixedStep, followMonster: false);
+            // The first steps compile the solver's paths and start its threads: one a frame.
+            if (i < 30 || i % 15 == 14) yield return 0;
         }
+        ThreadedFrom = threaded;
         // The solver's own storage grown to a full collapse (bodies, contacts), so no later one grows it.
         var crowd = new List<JBody>(MaxAwake);
         for (int i = 0; i < MaxAwake; i++)
@@ -441,7 +460,12 @@ public sealed class DebrisWorld : Component, IRubble
             b.Position = ToJ(site + new Vector3(-40f + (i % 8) * 1.4f, 0.6f + (i / 64) * 1.1f, ((i / 8) % 8) * 1.4f));
             crowd.Add(b);
         }
-        for (int i = 0; i < 6; i++) w.Step(Clock.FixedStep, multiThread: i < 3);
+        yield return 0;
+        for (int i = 0; i < 6; i++)
+        {
+            w.Step(Clock.FixedStep, multiThread: i < 3);
+            yield return 0;
+        }
         foreach (var b in crowd) w.Remove(b);
         SurfaceAt(site.X, site.Z);
         TopAt(site.X, site.Z);

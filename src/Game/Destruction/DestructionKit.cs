@@ -71,24 +71,38 @@ public sealed class DestructionKit : Component
     /// </summary>
     public void WarmUp()
     {
+        foreach (var _ in WarmUpSteps()) { }
+    }
+
+    /// <summary><see cref="WarmUp"/> in steps of a few milliseconds, one a frame under the loading bar.</summary>
+    public IEnumerable<int> WarmUpSteps()
+    {
         var world = debris ??= FindObjectOfType<DebrisWorld>();
-        DebrisWorld.Prepare(typeof(collisionEffects), typeof(EffectBurst), typeof(Explosion), typeof(AudioPause), typeof(AudioSource),
-            typeof(meshreplace), typeof(DestructionKit), typeof(FallingWreck), typeof(Component), typeof(GameObject), typeof(Transform));
-        world?.WarmUp(alsoBreak: at =>
+        foreach (var t in new[] { typeof(collisionEffects), typeof(EffectBurst), typeof(Explosion), typeof(AudioPause), typeof(AudioSource),
+            typeof(meshreplace), typeof(DestructionKit), typeof(FallingWreck) })
         {
-            var block = new GameObject("WarmUpBlock") { Tag = "Building" };
-            block.Transform.Position = at + new Vector3(0, 6f, 0);
-            block.Transform.LocalScale = new Vector3(10f, 12f, 10f);
-            block.AddComponent<MeshRenderer>();
-            block.AddComponent<BoxCollider>();
-            block.AddComponent<meshreplace>().replacemesh = DestructionMeshes.DamagedBox;
-            meshreplace.Swap(block, goneThisFrame: true);
-            if (buildingexplosion is not null) Destroy(Instantiate(buildingexplosion, block.Transform.Position, Quaternion.Identity));
-            Subject = block;
-            try { if (destroybuilding is not null) Destroy(Instantiate(destroybuilding, block.Transform.Position, Quaternion.Identity)); }
-            finally { Subject = null; }
-            Destroy(block);
-        });
+            DebrisWorld.Prepare(t);
+            yield return 0;
+        }
+        if (world is null) yield break;
+        foreach (var step in world.WarmUpSteps(alsoBreak: BreakOutOfSight)) yield return step;
+    }
+
+    /// <summary>A building broken for real far away: its explosion, crumble, dust and rubble, and nothing scored.</summary>
+    void BreakOutOfSight(Vector3 at)
+    {
+        var block = new GameObject("WarmUpBlock") { Tag = "Building" };
+        block.Transform.Position = at + new Vector3(0, 6f, 0);
+        block.Transform.LocalScale = new Vector3(10f, 12f, 10f);
+        block.AddComponent<MeshRenderer>();
+        block.AddComponent<BoxCollider>();
+        block.AddComponent<meshreplace>().replacemesh = DestructionMeshes.DamagedBox;
+        meshreplace.Swap(block, goneThisFrame: true);
+        if (buildingexplosion is not null) Destroy(Instantiate(buildingexplosion, block.Transform.Position, Quaternion.Identity));
+        Subject = block;
+        try { if (destroybuilding is not null) Destroy(Instantiate(destroybuilding, block.Transform.Position, Quaternion.Identity)); }
+        finally { Subject = null; }
+        Destroy(block);
     }
 
     /// <summary>Dust that rolls out along the street from a break (its size follows the building's).</summary>

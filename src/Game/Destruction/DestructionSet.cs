@@ -25,7 +25,7 @@ public static class DestructionSet
         kit.fx_fragexplosion = Burst("fx_fragexplosion", 6, new Color(0.62f, 0.58f, 0.52f), 0.35f, 0.2f, 7f, 2f, 14f, 0.6f);
         kit.hitparticles = Burst("hitparticles", 6, Dust, 1.2f, 3.2f, 2f, 0.6f, 0f, 0.9f, keep: true);
         kit.stoneparticles = Burst("stoneparticles", 7, new Color(0.5f, 0.47f, 0.43f), 0.45f, 0.3f, 6f, 3f, 16f, 0.8f, keep: true);
-        kit.dust = Burst("dust", 12, Dust, 3f, 9f, 7f, 1.2f, 0f, 2.4f);
+        kit.dust = Burst("dust", 8, Dust, 3.5f, 10f, 7f, 1.2f, 0f, 2.4f);
         kit.leftpart = HeliHalf("leftpart", front: true);
         kit.rightpart = HeliHalf("rightpart", front: false);
         return kit;

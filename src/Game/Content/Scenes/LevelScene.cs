@@ -49,8 +49,7 @@ public static class LevelScene
         var city = CityLayout.ForLevel(level);
         foreach (float part in CityBuilder.BuildSteps(city)) yield return 0.4f * part; // the town, a share per frame
         // Under the loading bar, so the level's first collapse does not stall the picture.
-        destruction.WarmUp();
-        yield return 0.45f;
+        foreach (var _ in destruction.WarmUpSteps()) yield return 0.45f;
 
         var starts = new GameObject("StartPoints");
         var startPoints = new Transform?[Content.Levels.Count + 1];
