@@ -102,4 +102,49 @@ public sealed class SettingsWindowTests
         });
         Assert.Contains("\"key.punch\": \"U\"", File.ReadAllText(Path.Combine(dir.Path, SettingsStore.FileName)));
     }
+
+    [WindowFact]
+    public void Display_settings_reach_the_window_at_once_and_the_command_line_wins_for_its_run()
+    {
+        using var dir = new TempDir();
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var host = Start(w, dir.Path, "--scene", "mainmenu", "--panel", "display");
+            var s = host.Settings;
+            try
+            {
+                s.Set(SettingDefinitions.WindowSize, "960x540");
+                s.Set(SettingDefinitions.ShowFps, "true");
+                s.Set(SettingDefinitions.FrameCap, "none");
+                s.Set(SettingDefinitions.Vsync, "true");
+                for (int i = 0; i < 10; i++) w.Frame(host.Runtime, host.Frame, Runtime.HeadlessFrame);
+                Assert.Equal((960, 540), (w.Width, w.Height));
+                Assert.True(w.ShowFps);
+                Assert.Equal(0, w.Display.FrameCap);
+            }
+            finally
+            {
+                // The one window of the test process goes back as it was.
+                s.Set(SettingDefinitions.WindowSize, "1280x720");
+                s.Set(SettingDefinitions.ShowFps, "false");
+                s.Set(SettingDefinitions.Vsync, "false");
+                for (int i = 0; i < 10; i++) w.Frame(host.Runtime, host.Frame, Runtime.HeadlessFrame);
+            }
+            Assert.Equal((1280, 720), (w.Width, w.Height));
+            host.Runtime.Shutdown();
+
+            // --window holds for its run over the saved size, and is not saved.
+            var file = Path.Combine(dir.Path, SettingsStore.FileName);
+            File.WriteAllText(file, File.ReadAllText(file).Replace("\"1280x720\"", "\"960x540\""));
+            var again = Start(w, dir.Path, "--scene", "mainmenu", "--window", "1280x720");
+            Assert.Equal("1280x720", again.Settings.Get(SettingDefinitions.WindowSize));
+            Assert.Equal((1280, 720), (w.Width, w.Height));
+            again.Runtime.Shutdown();
+            return 0;
+        });
+        var saved = File.ReadAllText(Path.Combine(dir.Path, SettingsStore.FileName));
+        Assert.Contains("\"frame_cap\": \"none\"", saved);
+        Assert.Contains("\"window_size\": \"960x540\"", saved);
+    }
 }

@@ -1,3 +1,4 @@
+using Megastomp.Game.Content;
 using Megastomp.Engine;
 using Megastomp.Engine.UI;
 using Megastomp.Game;
@@ -688,6 +689,67 @@ public sealed class WindowDetailTests
             }
             Assert.True(parts > 5);
             rt.Shutdown();
+        });
+    }
+
+    [WindowFact]
+    public void The_no_browser_notice_fits_the_window_and_covers_neither_button_of_the_privacy_notice()
+    {
+        Assert.True(FakePointer.Available, "the XTest library (libXtst6) is needed");
+        using var dir = new TempDir();
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var opener = w.Platform.Opener;
+            w.Platform.Opener = "/nonexistent/megastomp-opener";
+            var host = new GameHost(LaunchOptions.Parse(["--scene", "startup", "--data-dir", dir.Path]).Options!, w.Platform, w.Audio);
+            w.Attach(host.Runtime);
+            host.Start();
+            var rt = host.Runtime;
+            try
+            {
+                void Frames(int n) { for (int i = 0; i < n; i++) w.Frame(rt, host.Frame, Runtime.HeadlessFrame); }
+                Frames(10);
+                Button B(string name)
+                {
+                    var all = new List<Button>();
+                    rt.Scenes.FindObjectsOfType(all);
+                    return all.First(b => b.Name == name && b.IsActiveAndEnabled);
+                }
+                var policy = B("PolicyButton");
+                var accept = B("AcceptButton");
+                float s = rt.UI.Scale;
+                var origin = Raylib_cs.Raylib.GetWindowPosition();
+                var c = policy.Rect.Center * s;
+                FakePointer.MoveTo((int)(origin.X + c.X), (int)(origin.Y + c.Y));
+                Frames(3);
+                FakePointer.Click();
+                var deadline = DateTime.UtcNow.AddSeconds(3);
+                while (rt.Notice is null && DateTime.UtcNow < deadline) Frames(1);
+                Assert.NotNull(rt.Notice);
+                FakePointer.MoveTo(0, 0);
+                Picture? pic = null;
+                w.Frame(rt, host.Frame, Runtime.HeadlessFrame, () =>
+                {
+                    var (pw, ph, px) = GameWindow.CapturePixels();
+                    pic = new Picture(pw, ph, px);
+                    if (Environment.GetEnvironmentVariable("MEGASTOMP_LOOK") is { Length: > 0 } look) File.WriteAllBytes(look, GameWindow.CapturePng());
+                });
+                var box = w.Interface.NoticeRect;
+                Assert.True(box.X >= 0 && box.Right <= w.Width && box.Y >= 0 && box.Bottom <= w.Height, $"the notice at {box} runs off the window");
+                foreach (var (b, colour) in new[] { (policy, Ui.Blue), (accept, Ui.Green) })
+                {
+                    var r = b.Rect;
+                    // The lower band of each button still shows the button's own colour.
+                    float share = pic!.ShareNear(r.X * s + 30, (r.Bottom - 14) * s, (r.Width - 60) * s, 8 * s, colour, 40);
+                    Assert.True(share > 0.5f, $"'{b.Name}' is covered by the notice ({share:0.00} of its lower band shows)");
+                }
+            }
+            finally
+            {
+                w.Platform.Opener = opener;
+                rt.Shutdown();
+            }
         });
     }
 

@@ -23,6 +23,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     public InterfaceRenderer()
     {
         _font = GameFont.Load();
+        _measureNotice = MeasureNotice;
     }
 
     /// <summary>The font file in use, or "raylib default".</summary>
@@ -314,25 +315,66 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         }
     }
 
+    string? _noticeFor;
+    float _noticeScale, _noticeWidth;
+    readonly List<string> _noticeLines = new();
+    readonly Func<string, float> _measureNotice;
+
+    /// <summary>Where the last notice was drawn, in pixels (empty when none shows).</summary>
+    public ERect NoticeRect { get; private set; }
+
+    /// <summary>
+    /// The notice toast: its text broken into lines that fit the window (a long address shortened in the
+    /// middle), low in the middle, and clear of the button whose press raised it.
+    /// </summary>
     void DrawNotice(Runtime rt, int width, int height)
     {
         var notice = rt.Notice;
+        NoticeRect = default;
         if (string.IsNullOrEmpty(notice)) return;
         double left = rt.NoticeUntil - rt.Clock.RealTime;
         float alpha = (float)Math.Clamp(left / 0.35, 0, 1);
-        var bytes = _text.Get(this, notice);
         float size = 26 * _scale;
-        fixed (byte* p = bytes)
+        float padX = 28 * _scale, padY = 14 * _scale, margin = 12 * _scale;
+        float maxText = Math.Min(width - 2 * (margin + padX), 1000 * _scale);
+        if (!ReferenceEquals(notice, _noticeFor) || _noticeScale != _scale || _noticeWidth != maxText)
         {
-            var s = (sbyte*)p;
-            var m = Raylib.MeasureTextEx(_font.Font, s, size, size * 0.02f);
-            float padX = 28 * _scale, padY = 14 * _scale;
-            var box = new Rectangle(width / 2f - m.X / 2 - padX, height * 0.8f - m.Y / 2 - padY, m.X + 2 * padX, m.Y + 2 * padY);
-            Shape(new Rectangle(box.X, box.Y + 4 * _scale, box.Width, box.Height), box.Height / 2, new RlColor((byte)0, (byte)0, (byte)0, (byte)(80 * alpha)));
-            Shape(box, box.Height / 2, new RlColor((byte)24, (byte)28, (byte)40, (byte)(225 * alpha)));
-            Raylib.DrawRectangleRoundedLinesEx(Inset(box, 1.5f * _scale), 1f, 24, 2.5f * _scale, new RlColor((byte)255, (byte)200, (byte)60, (byte)(230 * alpha)));
-            Raylib.DrawTextEx(_font.Font, s, new Vector2(MathF.Round(box.X + padX), MathF.Round(box.Y + padY)), size, size * 0.02f, new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
+            (_noticeFor, _noticeScale, _noticeWidth) = (notice, _scale, maxText);
+            _noticeSize = size;
+            _noticeLines.Clear();
+            _noticeLines.AddRange(NoticeLayout.Lines(notice, maxText, _measureNotice));
+            _noticeTextWidth = 0;
+            foreach (var line in _noticeLines) _noticeTextWidth = Math.Max(_noticeTextWidth, _measureNotice(line));
         }
+        float lineH = size * 1.2f, textW = _noticeTextWidth;
+        var boxSize = new Vector2(textW + 2 * padX, lineH * _noticeLines.Count + 2 * padY);
+        ERect? avoid = rt.NoticeAvoid is { } a ? new ERect(a.X * _scale, a.Y * _scale, a.Width * _scale, a.Height * _scale) : null;
+        var at = NoticeLayout.Place(boxSize, new Vector2(width, height), avoid, margin);
+        var box = new Rectangle(at.X, at.Y, boxSize.X, boxSize.Y);
+        NoticeRect = new ERect(box.X, box.Y, box.Width, box.Height);
+        float radius = Math.Min(box.Height / 2, 30 * _scale);
+        Shape(new Rectangle(box.X, box.Y + 4 * _scale, box.Width, box.Height), radius, new RlColor((byte)0, (byte)0, (byte)0, (byte)(80 * alpha)));
+        Shape(box, radius, new RlColor((byte)24, (byte)28, (byte)40, (byte)(225 * alpha)));
+        Raylib.DrawRectangleRoundedLinesEx(Inset(box, 1.5f * _scale), Roundness(box, radius), 24, 2.5f * _scale, new RlColor((byte)255, (byte)200, (byte)60, (byte)(230 * alpha)));
+        for (int i = 0; i < _noticeLines.Count; i++)
+        {
+            var bytes = _text.Get(_noticeLines[i], _noticeLines[i]);
+            fixed (byte* p = bytes)
+            {
+                var s = (sbyte*)p;
+                float w = Raylib.MeasureTextEx(_font.Font, s, size, size * 0.02f).X;
+                var pos = new Vector2(MathF.Round(box.X + (box.Width - w) / 2), MathF.Round(box.Y + padY + i * lineH + (lineH - size) / 2));
+                Raylib.DrawTextEx(_font.Font, s, pos, size, size * 0.02f, new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
+            }
+        }
+    }
+
+    float _noticeSize, _noticeTextWidth;
+
+    float MeasureNotice(string text)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+        fixed (byte* p = bytes) return Raylib.MeasureTextEx(_font.Font, (sbyte*)p, _noticeSize, _noticeSize * 0.02f).X;
     }
 
     /// <summary>Text drawn straight onto the screen (overlays), cached per owner object.</summary>

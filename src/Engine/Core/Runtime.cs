@@ -120,8 +120,12 @@ public sealed class Runtime
     public void MakeCurrent() => _current = this;
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>The button whose click raised the notice (canvas units), which the notice must not cover; or null.</summary>
+    public Megastomp.Engine.UI.Rect? NoticeAvoid { get; private set; }
+
     public void ShowNotice(string text, float seconds = 2.5f)
     {
+        NoticeAvoid = UI.ClickedThisFrame;
         Notice = text;
         NoticeUntil = Clock.RealTime + seconds;
     }

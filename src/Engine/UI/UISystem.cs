@@ -314,7 +314,7 @@ public sealed class UISystem
             case Button b:
                 b.IsPressed = false;
                 if (b.IsActiveAndEnabled && b.Interactable && b.GetRect(ScreenSize).Contains(ScreenToCanvas(screen)))
-                    RunAll(b, b.OnClick, "click");
+                    Click(b);
                 break;
             case Joystick j: j.IsHeld = false; j.Value = Vector2.Zero; break;
             case OnScreenKey k: k.IsHeld = false; break;
@@ -352,7 +352,19 @@ public sealed class UISystem
         }
     }
 
-    internal void Click(Button b) => RunAll(b, b.OnClick, "click");
+    internal void Click(Button b)
+    {
+        _clicked = b;
+        _clickedFrame = _rt.Clock.FrameCount;
+        RunAll(b, b.OnClick, "click");
+    }
+
+    Button? _clicked;
+    int _clickedFrame = -1;
+
+    /// <summary>Where the button clicked in this frame is (canvas units), or null: a notice it raises keeps clear of it.</summary>
+    public Rect? ClickedThisFrame =>
+        _clicked is { IsAlive: true } b && _clickedFrame == _rt.Clock.FrameCount ? b.GetRect(ScreenSize) : null;
 
     /// <summary>
     /// A key that stands for a button presses it the way a click does: only while the button is

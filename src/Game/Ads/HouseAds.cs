@@ -144,9 +144,15 @@ public sealed class HouseAds : IRewardedAds, IRewardedInterstitialSdk
         else Play(Watched, ad.RaiseDismissed);
     }
 
+    int? _promote;
+
+    /// <summary>The next house advert shows this monster: the one whose unlock the video is for.</summary>
+    public void Promote(int monster) => _promote = Monsters.IsValid(monster) ? monster : null;
+
     void Play(Action watched, Action? closed)
     {
-        int monster = PickMonster(_shown++);
+        int monster = _promote ?? PickMonster(_shown++);
+        _promote = null;
         _stage = HouseAdvert.Open(monster, VideoSeconds, watched, closed);
     }
 

@@ -15,6 +15,8 @@ public interface IRewardedAds
     event Action? RewardEarned;
     /// <summary>An advert is on screen now.</summary>
     bool IsShowing { get; }
+    /// <summary>The next video is for this monster (its unlock), so a house advert may show that one.</summary>
+    void Promote(int monster) { }
 }
 
 /// <summary>Where the game finds its ads layer and the rewarded-interstitial service; absent means no adverts.</summary>

@@ -30,6 +30,8 @@ public sealed class characterSelection : Component
     public Canvas? main_canvas;
     /// <summary>The group holding <see cref="price"/>, <see cref="counttxt"/> and <see cref="fill_bar"/> on the card.</summary>
     public GameObject? unlockinfo;
+    /// <summary>By monster number: the mark on its dot in the strip, shown while that monster is.</summary>
+    public GameObject?[] shownmarks = new GameObject?[Monsters.Count + 1];
 
     public static characterSelection? instance;
 
@@ -88,6 +90,7 @@ public sealed class characterSelection : Component
         currentplayer = Math.Clamp(currentplayer, 1, players.Length - 1);
         Show(playerspanels[currentplayer]);
         Show(players[currentplayer]);
+        for (int i = 0; i < shownmarks.Length; i++) shownmarks[i]?.SetActive(i == currentplayer);
         _infoShown = (-1, false, -1);
         ShowUnlockInfo();
         cameraSetup();
@@ -118,6 +121,16 @@ public sealed class characterSelection : Component
         hideAll();
         currentplayer--;
         if (currentplayer < 1) currentplayer = players.Length - 1;
+        click();
+        showCurrent();
+    }
+
+    /// <summary>A dot of the monster strip (or a monster of the shop): shows that monster.</summary>
+    public void ShowMonster(int n)
+    {
+        if (n < 1 || n >= players.Length) return;
+        hideAll();
+        currentplayer = n;
         click();
         showCurrent();
     }
@@ -265,6 +278,6 @@ public sealed class characterSelection : Component
     public void rewardbtn_pressed()
     {
         click();
-        MenuRewards.Request(MenuRewards.MonsterVideo);
+        MenuRewards.Request(MenuRewards.MonsterVideo, currentplayer);
     }
 }

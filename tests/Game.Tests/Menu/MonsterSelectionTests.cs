@@ -133,17 +133,21 @@ public class MonsterSelectionTests
         Assert.Equal((1499, 0, 1), (p.GetInt("coins"), p.GetInt("character2"), p.GetInt("selectedcharacter")));
         var alert = game.Object("NotEnoughText");
         Assert.True(alert.ActiveSelf);
-        // Drawn over the card it overlaps, not behind it.
+        // On top of everything the panel shows, and clear of the card's buttons.
         game.Runtime.UI.Collect();
-        var list = game.Runtime.UI.DrawList;
+        var list = game.Runtime.UI.DrawList.ToList();
         var text = alert.GetComponent<Label>()!;
-        int at = list.ToList().IndexOf(text);
-        var card = new List<Widget>();
-        game.Object("MonsterCard2").GetComponentsInChildren(card);
+        int at = list.IndexOf(text);
+        var panel = new List<Widget>();
+        sel.GameObject.GetComponentsInChildren(panel);
+        foreach (var w in panel)
+            if (w.GameObject != alert && list.IndexOf(w) > at) Assert.Fail($"'{w.Name}' draws over the message");
         static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
-        Assert.Contains(card, w => Overlap(w.Rect, text.Rect));
-        foreach (var w in card)
-            if (Overlap(w.Rect, text.Rect)) Assert.True(list.ToList().IndexOf(w) < at, $"'{w.Name}' draws over the message");
+        var buttons = new List<Button>();
+        game.Object("MonsterCard2").GetComponentsInChildren(buttons);
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+            Assert.False(Overlap(b.Rect, text.Rect), $"the message covers '{b.Name}'");
         Time.TimeScale = 0f; // the message goes on real time
         game.StepSeconds(1.4f);
         Assert.True(alert.ActiveSelf);
@@ -182,6 +186,72 @@ public class MonsterSelectionTests
         game.Press(KeyCode.Escape); // back answers OK
         Assert.False(sel.alertpanel.ActiveSelf);
         Assert.True(sel.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Every_monster_on_show_stands_about_as_tall_in_the_view_and_stays_whole()
+    {
+        var (game, sel) = Selection();
+        using var _ = game;
+        var (tall, lengths) = (new List<float>(), new List<float>());
+        for (int n = 1; n <= 5; n++)
+        {
+            var stand = game.Object("Stand" + n);
+            stand.SetActive(true);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            var parts = new List<MeshRenderer>();
+            stand.GetComponentsInChildren(parts);
+            foreach (var part in parts)
+                for (int c = 0; c < 8; c++)
+                {
+                    var p = Vector3.Transform(new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f), part.Transform.LocalToWorld);
+                    (min, max) = (Vector3.Min(min, p), Vector3.Max(max, p));
+                }
+            stand.SetActive(false);
+            // Seen from its framing distance: size over distance is the share of the view it fills.
+            float d = Content.Monsters.Get(n).ShowcaseDistance;
+            tall.Add((max.Y - min.Y) / d);
+            lengths.Add(MathF.Max(max.X - min.X, max.Z - min.Z) / d);
+        }
+        string all = "heights in view: " + string.Join(", ", tall.Select(x => x.ToString("0.00")));
+        var upright = new[] { tall[0], tall[1], tall[3], tall[4] };
+        Assert.True(upright.Max() / upright.Min() < 1.15f, all);
+        // The long four-legged beast is held to the room beside the card, and still not much smaller.
+        Assert.True(tall[2] > 0.8f * upright.Average(), all);
+        Assert.All(lengths, l => Assert.True(l < 0.95f, "lengths in view: " + string.Join(", ", lengths.Select(x => x.ToString("0.00")))));
+    }
+
+    [Fact]
+    public void A_dot_of_the_strip_shows_its_monster_and_marks_it_and_the_shops_monster_leads_here()
+    {
+        var (game, sel) = Selection();
+        using var _ = game;
+        bool Marked(int n) => game.Object("Badge" + n).transform_Find("ShownRing").ActiveSelf;
+        Assert.True(Marked(1));
+        game.Click("Badge3");
+        Assert.Equal(3, Shown(game));
+        Assert.Equal([false, false, true, false, false], Enumerable.Range(1, 5).Select(Marked).ToArray());
+        game.Click("NextButton");
+        Assert.True(Marked(4));
+
+        game.Click("ShopButton", sel.GameObject);
+        game.Click("Tab2");
+        game.Click("MonsterRow5");
+        Assert.True(sel.GameObject.ActiveSelf);
+        Assert.Equal(5, Shown(game));
+        Assert.True(game.Button("BuyButton").IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void The_advert_for_a_monsters_video_unlock_shows_that_monster()
+    {
+        var (game, sel) = Selection();
+        using var _ = game;
+        game.Host.Ads.Mode = AdsMode.Fill;
+        game.Click("Badge3");
+        game.Click("VideoButton");
+        Assert.Equal(3, game.Host.Ads.Stage!.Monster);
     }
 
     [Fact]

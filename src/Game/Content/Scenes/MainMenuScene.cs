@@ -18,6 +18,8 @@ public static class MainMenuScene
     const float ItemPitch = 210f, ItemSize = 170f;
     /// <summary>The display models stand this tall for their framing distance (a little over half the view).</summary>
     const float ShowcaseHeightPerDistance = 0.62f;
+    /// <summary>The longest a display model may be on the ground for its framing distance, to stay whole in view.</summary>
+    const float ShowcaseLengthPerDistance = 0.9f;
 
     /// <summary>Panel names for --panel.</summary>
     public static readonly string[] PanelNames = ["main", "settings", "quit", "shop", "monsters", "modes", "levels", "controls", "display", "quality"];
@@ -153,24 +155,45 @@ public static class MainMenuScene
             attack.fireparticles?.SetActive(false);
             attack.fireparticlesp5?.SetActive(false);
         }
-        float native = NativeHeight(model);
-        model.Transform.LocalScale = new Vector3(height / native);
+        var (native, length) = NativeSize(model);
+        // Tall ones fill the height; a long one (the beast) is held to what the view has room for beside the card.
+        float scale = MathF.Min(height / native, ShowcaseLengthPerDistance * def.ShowcaseDistance / length);
+        model.Transform.LocalScale = new Vector3(scale);
         stand.SetActive(false);
         return stand;
     }
 
-    static float NativeHeight(GameObject model)
+    /// <summary>
+    /// How tall the model stands above its base and how long it is on the ground (its longer side): its
+    /// shown parts, each a unit shape under its own transform.
+    /// </summary>
+    internal static (float Height, float Length) NativeSize(GameObject model)
     {
-        float top = 1f;
+        float top = 1f, baseY = model.Transform.Position.Y;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         var parts = new List<MeshRenderer>();
         model.GetComponentsInChildren(parts, includeInactive: true);
         foreach (var p in parts)
         {
-            var t = p.Transform;
-            float y = t.Position.Y - model.Transform.Position.Y + MathF.Abs(t.LossyScale.Y) * 0.5f;
-            if (y > top) top = y;
+            // Effects held back for the level (fire, hand glow) are no part of the figure.
+            if (!p.GameObject.ActiveSelf || !ActiveUnder(p.Transform, model.Transform)) continue;
+            var m = p.Transform.LocalToWorld;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = Vector3.Transform(new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f), m);
+                top = MathF.Max(top, corner.Y - baseY);
+                (min, max) = (Vector3.Min(min, corner), Vector3.Max(max, corner));
+            }
         }
-        return top;
+        return (top, MathF.Max(1f, MathF.Max(max.X - min.X, max.Z - min.Z)));
+    }
+
+    static bool ActiveUnder(Transform t, Transform root)
+    {
+        for (var x = t; x is not null && x != root; x = x.Parent)
+            if (!x.GameObject.ActiveSelf) return false;
+        return true;
     }
 
     /// <summary>The coin count at the top right, shared by the panels that spend coins.</summary>
@@ -334,8 +357,8 @@ public static class MainMenuScene
         BackButton(p, sel.back_btn_pressed);
         ShopButton(p, openShop, panel);
 
-        // Browsing arrows either side of the monster, which stands right of the centre.
-        Ui.IconButton(p, "PrevButton", "left", Ui.Blue, 0.5f, 0.5f, 70, 10, 84, sel.pre_btn_pressed);
+        // Browsing arrows either side of the monster, which stands right of the centre: clear of it and of the card.
+        Ui.IconButton(p, "PrevButton", "left", Ui.Blue, 0, 0.5f, 520, 10, 84, sel.pre_btn_pressed);
         Ui.IconButton(p, "NextButton", "right", Ui.Blue, 1, 0.5f, -40, 10, 84, sel.next_btn_pressed);
 
         var panels = new GameObject?[Monsters.Count + 1];
@@ -348,10 +371,21 @@ public static class MainMenuScene
         var row = Ui.PillAt(p, "Badges", 0.5f, 1, 0, -24, 5 * 74 + 24, 80);
         for (int n = 1; n <= Monsters.Count; n++)
         {
-            var badge = new GameObject("Badge" + n, row.Transform).AddComponent<Widget>();
+            // A dot shows its monster when clicked; a ring marks the one on show.
+            var badge = new GameObject("Badge" + n, row.Transform).AddComponent<Button>();
             badge.Anchor(0, 0.5f);
             badge.Place(12 + (n - 1) * 74, 0, 70, 70);
-            badge.RaycastTarget = false;
+            badge.Color = Color.Clear;
+            badge.CornerRadius = 35;
+            int shown = n;
+            badge.Click(() => sel.ShowMonster(shown));
+            var ring = new GameObject("ShownRing", badge.Transform).AddComponent<Image>();
+            ring.Stretch(1);
+            ring.Color = Color.Clear;
+            ring.Outline = Ui.Gold;
+            ring.CornerRadius = 999;
+            ring.RaycastTarget = false;
+            sel.shownmarks[n] = ring.GameObject;
             var dot = new GameObject("Colour", badge.Transform).AddComponent<Image>();
             dot.Stretch(8);
             dot.Color = Monsters.Get(n).Skin;
@@ -363,11 +397,11 @@ public static class MainMenuScene
             ap.locked_panel = Ui.Icon(badge.Transform, "lock", 0.5f, 0.5f, 0, 0, 44, Ui.Text).GameObject;
         }
 
-        // Over the cards and the strip: a message on a pill of its own.
+        // Over everything else, beside the card (not over its buttons): a message on a pill of its own.
         var alertGo = new GameObject("NotEnoughText", p);
         var pill = alertGo.AddComponent<Image>();
         pill.Anchor(0.5f, 1);
-        pill.Place(0, -130, 560, 66);
+        pill.Place(260, -130, 560, 66);
         pill.Color = Ui.Ink.WithAlpha(0.92f);
         pill.Outline = Ui.Red;
         pill.CornerRadius = 33;
@@ -377,7 +411,7 @@ public static class MainMenuScene
         alert.FontSize = 38;
         alert.Color = Ui.Red;
         alert.Anchor(0.5f, 1);
-        alert.Place(0, -130, 540, 60);
+        alert.Place(260, -130, 540, 60);
         alertGo.SetActive(false);
         sel.alerttxt = alert;
         return sel;
@@ -391,13 +425,13 @@ public static class MainMenuScene
         w.Anchor(0, 0.5f);
         w.Place(40, 20, 460, 440);
         var t = info.Transform;
-        Ui.Icon(t, "coin", 0.5f, 0, -170, 190, 40, Ui.Gold);
-        Ui.LabelAt(t, "PriceCaption", "PRICE", 22, 0.5f, 0, -90, 190, 100, 34, Ui.Muted, TextAlign.Left);
-        sel.price = Ui.LabelAt(t, "PriceText", "", 30, 0.5f, 0, 70, 190, 220, 38, Ui.Gold, TextAlign.Left);
-        Ui.Icon(t, "video", 0.5f, 0, -170, 234, 40, Ui.Purple);
-        Ui.LabelAt(t, "VideoCaption", "VIDEOS", 22, 0.5f, 0, -90, 234, 100, 34, Ui.Muted, TextAlign.Left);
-        sel.fill_bar = Ui.Bar(t, "VideoBar", 0.5f, 0, 40, 234, 160, 22, Ui.Purple);
-        sel.counttxt = Ui.LabelAt(t, "VideoCount", "", 26, 0.5f, 0, 165, 234, 70, 34, Ui.Text, TextAlign.Left);
+        Ui.Icon(t, "coin", 0.5f, 0, -170, 174, 40, Ui.Gold);
+        Ui.LabelAt(t, "PriceCaption", "PRICE", 22, 0.5f, 0, -90, 174, 100, 34, Ui.Muted, TextAlign.Left);
+        sel.price = Ui.LabelAt(t, "PriceText", "", 30, 0.5f, 0, 70, 174, 220, 38, Ui.Gold, TextAlign.Left);
+        Ui.Icon(t, "video", 0.5f, 0, -170, 212, 40, Ui.Purple);
+        Ui.LabelAt(t, "VideoCaption", "VIDEOS", 22, 0.5f, 0, -90, 212, 100, 34, Ui.Muted, TextAlign.Left);
+        sel.fill_bar = Ui.Bar(t, "VideoBar", 0.5f, 0, 40, 212, 160, 22, Ui.Purple);
+        sel.counttxt = Ui.LabelAt(t, "VideoCount", "", 26, 0.5f, 0, 165, 212, 70, 34, Ui.Text, TextAlign.Left);
         sel.unlockinfo = info;
     }
 
@@ -425,8 +459,8 @@ public static class MainMenuScene
 
         var locked = Ui.Group("Locked", card);
         var l = locked.Transform;
-        Ui.Icon(l, "lock", 0.5f, 1, -150, -150, 48, Ui.Muted);
-        Ui.LabelAt(l, "LockedCaption", "LOCKED", 26, 0.5f, 1, 0, -150, 200, 36, Ui.Muted);
+        Ui.Icon(l, "lock", 0.5f, 1, -150, -128, 44, Ui.Muted);
+        Ui.LabelAt(l, "LockedCaption", "LOCKED", 26, 0.5f, 1, 0, -128, 200, 34, Ui.Muted);
         var buy = Ui.TextButton(l, "BuyButton", "", "coin", Ui.Orange, 0.5f, 1, -92, -40, 236, 88);
         var price = buy.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!;
         price.Text = MenuCommon.Num(def.Price);
@@ -678,13 +712,19 @@ public static class MainMenuScene
         for (int n = 1; n <= Monsters.Count; n++)
         {
             var def = Monsters.Get(n);
-            var row = new GameObject("MonsterRow" + n, pages[2]!.Transform).AddComponent<Image>();
+            // Each leads to the monster selection with that monster on show, where it can be bought.
+            var row = new GameObject("MonsterRow" + n, pages[2]!.Transform).AddComponent<Button>();
             row.Anchor(0, 0);
             row.Place(10 + (n - 1) * 212, 10, 200, 400);
             row.Color = Ui.Card;
             row.CornerRadius = 22;
             row.Outline = def.Skin;
-            row.RaycastTarget = false;
+            int shown = n;
+            row.Click(() =>
+            {
+                menu.play_btn_pressed();
+                menu.characterselectionpanel?.GetComponent<characterSelection>()?.ShowMonster(shown);
+            });
             var disc = new GameObject("Colour", row.Transform).AddComponent<Image>();
             disc.Anchor(0.5f, 0);
             disc.Place(0, 24, 130, 130);
