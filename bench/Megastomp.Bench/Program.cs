@@ -19,6 +19,8 @@ using Megastomp.Bench;
 //                                                                     the difficulty curve: each level played by the bots, headless, N processes
 //   wreck [--window] [--collapse | --beam] [--low] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
 //                                                                     200 broken buildings settled (or a 300-piece collapse)
+//   soak [--window] [--minutes M] [--levels 20,1,5] [--monsters 1,2,3] [--stay S] [--sample S] [--sound]
+//                                                                     the bot tours levels down and up, switching monsters: errors, memory
 //   rubble collapse|start|alloc [--window] [--buildings N] [--level N] [--monster N] [--runs N]
 //                                                                     a 25-building collapse frame by frame, the level's first 5 s, bytes per break
 //   rubble shots DIR [LEVEL]                                          pictures of one collapse: falling, landed, the mound (xvfb-run -a)
@@ -88,6 +90,8 @@ switch (mode)
         return DestructionBenchmark.Run(rest);
     case "menu":
         return MenuBenchmark.Run(rest);
+    case "soak":
+        return SoakBenchmark.Run(rest);
     case "rubble":
         return RubbleBenchmark.Run(rest);
     case "replay":
@@ -104,7 +108,7 @@ switch (mode)
         BenchmarkSwitcher.FromAssembly(typeof(EngineScene).Assembly).Run(["--list", "flat"]);
         return 0;
     default:
-        return Fail($"unknown mode \"{mode}\" (use all, frame, level, fight, engine, weather, hot, render, wreck, rubble, crowd, ratio, menu, curve, replay or list)");
+        return Fail($"unknown mode \"{mode}\" (use all, frame, level, fight, engine, weather, hot, render, wreck, rubble, crowd, ratio, menu, curve, replay, soak or list)");
 }
 
 static int Fail(string message)

@@ -19,7 +19,7 @@ public static class DesktopGame
         ShowFps = o.ShowFps,
     };
 
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options, StopSignals? signals = null)
     {
         ReplaySession? replay = null;
         if (options.Replay is not null)
@@ -60,7 +60,7 @@ public static class DesktopGame
                     host.Start();
                     code = options.Screenshot is { } path
                         ? RunScreenshot(window, host, path, options.ScreenshotFrame)
-                        : RunInteractive(window, host, options);
+                        : RunInteractive(window, host, options, signals);
                 }
                 catch (Exception ex)
                 {
@@ -82,16 +82,13 @@ public static class DesktopGame
         }
     }
 
-    static volatile bool _interrupted;
-
-    static int RunInteractive(GameWindow window, GameHost host, LaunchOptions options)
+    /// <summary>Frames until the window closes, the time is up, or one of <paramref name="signals"/>
+    /// comes: then it ends like the close button does (saved, the data directory let go, exit 0).</summary>
+    static int RunInteractive(GameWindow window, GameHost host, LaunchOptions options, StopSignals? signals)
     {
         var rt = host.Runtime;
-        // Ctrl+C or a polite kill closes the window like its close button does, so progress is saved.
-        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Interrupt);
-        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Interrupt);
         RunFrames(window, host, () =>
-            _interrupted
+            signals?.Received is not null
             || host.ReplayFinished
             || options.Frames is int n && host.Frames >= n
             || options.Seconds is double s && rt.Clock.RealTime >= s);
@@ -108,12 +105,6 @@ public static class DesktopGame
         Action<float> step = host.Frame;
         window.TakeDelta();
         while (!window.ShouldClose(rt) && !stop()) window.Frame(rt, step, window.TakeDelta());
-    }
-
-    static void Interrupt(System.Runtime.InteropServices.PosixSignalContext context)
-    {
-        context.Cancel = true;
-        _interrupted = true;
     }
 
     /// <summary>

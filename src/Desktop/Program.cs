@@ -12,5 +12,7 @@ if (DataPaths.Problem(options) is { } badDataDir)
     Console.Error.WriteLine(badDataDir);
     return LaunchParse.BadUsageExitCode;
 }
-if (options.Headless) return GameHost.RunHeadless(options);
-return DesktopGame.Run(options);
+// Caught from here on: a kill during start-up still ends the game as if quit.
+using var signals = new StopSignals();
+if (options.Headless) return GameHost.RunHeadless(options, signals);
+return DesktopGame.Run(options, signals);

@@ -35,8 +35,7 @@ public static class DataPaths
     public static string? Problem(LaunchOptions options)
     {
         if (options.DataDir is not { Length: > 0 } given) return null;
-        string shown = LaunchOptions.Escape(given.Length > 80 ? given[..80] + "..." : given);
-        string Bad(string why) => $"--data-dir \"{shown}\" {why}";
+        string Bad(string why) => $"--data-dir {LaunchOptions.Quote(given)} {why}";
         if (given.Length > MaxPathLength) return Bad($"is longer than {MaxPathLength} characters");
         string full;
         try { full = Path.GetFullPath(given); }
@@ -50,7 +49,7 @@ public static class DataPaths
         if (Directory.Exists(full)) return null;
         for (var up = Path.GetDirectoryName(full); up is not null; up = Path.GetDirectoryName(up))
         {
-            if (File.Exists(up)) return Bad($"is under {LaunchOptions.Escape(up)}, which is a file");
+            if (File.Exists(up)) return Bad($"is under {LaunchOptions.Quote(up)}, which is a file");
             if (Directory.Exists(up)) break;
         }
         try { Directory.CreateDirectory(full); }

@@ -327,6 +327,9 @@ public sealed class GameHost
         }
     }
 
+    /// <summary>The signal that ended the run ("SIGTERM"...), or null.</summary>
+    public string? StoppedBy { get; set; }
+
     /// <summary>The one-line JSON summary of the run so far.</summary>
     public string Summary(double wallSeconds)
     {
@@ -368,6 +371,7 @@ public sealed class GameHost
             }
             w.WriteBoolean("quit", Runtime.QuitRequested);
             // A replay stands for the recorded run, on the recorded run's data folder.
+            if (StoppedBy is not null) w.WriteString("signal", StoppedBy);
             w.WriteString("data_dir", Replay?.File.Header.DataDir ?? DataDirectory);
             var (buildings, enemies, helis) = Destroyed;
             w.WriteNumber("buildings_destroyed", buildings);
@@ -439,14 +443,14 @@ public sealed class GameHost
     }
 
     /// <summary>
-    /// Runs without a window at a fixed 1/60 s per frame until the frame limit or a quit (a replay: to
+    /// Runs without a window at a fixed 1/60 s per frame until the frame limit, a quit or a signal (a replay: to
     /// its last frame), prints the summary line to standard output and returns the exit code (1 when
     /// errors were logged or a replay drifted from its recording, 2 for a file that cannot be played
     /// or recorded, 3 when the game crashed).
     /// </summary>
-    public static int RunHeadless(LaunchOptions options) => RunHeadless(options, Console.Out, Console.Error);
+    public static int RunHeadless(LaunchOptions options, StopSignals? signals = null) => RunHeadless(options, Console.Out, Console.Error, signals: signals);
 
-    internal static int RunHeadless(LaunchOptions options, TextWriter output, TextWriter error, Action<GameHost>? prepare = null)
+    internal static int RunHeadless(LaunchOptions options, TextWriter output, TextWriter error, Action<GameHost>? prepare = null, StopSignals? signals = null)
     {
         ReplaySession? replay = null;
         if (options.Replay is not null)
@@ -481,8 +485,10 @@ public sealed class GameHost
             {
                 host.Start();
                 int limit = host.FrameLimit;
-                while (!host.Runtime.QuitRequested && (replay is not null ? !host.ReplayFinished : host.Frames < limit))
+                // A polite kill or a closed terminal ends the run as its limit would: saved, with its summary.
+                while (!host.Runtime.QuitRequested && signals?.Received is null && (replay is not null ? !host.ReplayFinished : host.Frames < limit))
                     host.Frame(Runtime.HeadlessFrame);
+                host.StoppedBy = signals?.Received;
             }
             catch (Exception ex)
             {

@@ -120,7 +120,7 @@ public sealed record LaunchOptions
                     if (inline is not null || i + 1 < args.Length && args[i + 1] is { } next && !next.StartsWith("--", StringComparison.Ordinal))
                     {
                         string kind = inline ?? args[++i];
-                        if (kind is not ("normal" or "novice")) return Fail($"--bot takes normal or novice (got \"{Escape(kind)}\")");
+                        if (kind is not ("normal" or "novice")) return Fail($"--bot takes normal or novice (got {Quote(kind)})");
                         inline = null;
                         o = o with { Bot = true, BotNovice = kind == "novice" };
                     }
@@ -134,7 +134,7 @@ public sealed record LaunchOptions
             }
             if (flag)
             {
-                if (inline is not null) return Fail($"{name} takes no value (got \"{Escape(inline)}\")");
+                if (inline is not null) return Fail($"{name} takes no value (got {Quote(inline)})");
                 continue;
             }
 
@@ -144,7 +144,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got \"{Escape(v)}\")");
+                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got {Quote(v)})");
                     o = o with { Frames = n };
                     break;
                 }
@@ -153,7 +153,7 @@ public sealed record LaunchOptions
                     var v = Value();
                     if (error is not null) return Fail(error);
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s <= 0 || s > 1e7)
-                        return Fail($"{name} must be a number of seconds above 0 (got \"{Escape(v)}\")");
+                        return Fail($"{name} must be a number of seconds above 0 (got {Quote(v)})");
                     o = o with { Seconds = s };
                     break;
                 }
@@ -161,7 +161,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a folder (got \"{Escape(v)}\")");
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a folder (got {Quote(v)})");
                     o = o with { DataDir = v };
                     break;
                 }
@@ -169,7 +169,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, int.MinValue, int.MaxValue, out int n)) return Fail($"{name} must be a whole number (got \"{Escape(v)}\")");
+                    if (!TryInt(v, int.MinValue, int.MaxValue, out int n)) return Fail($"{name} must be a whole number (got {Quote(v)})");
                     o = o with { Seed = n };
                     break;
                 }
@@ -177,7 +177,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (Array.IndexOf(SceneNames, v) < 0) return Fail($"{name} must be startup, mainmenu or level (got \"{Escape(v)}\")");
+                    if (Array.IndexOf(SceneNames, v) < 0) return Fail($"{name} must be startup, mainmenu or level (got {Quote(v)})");
                     o = o with { Scene = v };
                     break;
                 }
@@ -185,7 +185,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, Content.Levels.Count, out int n)) return Fail($"{name} must be a level from 1 to {Content.Levels.Count} (got \"{Escape(v)}\")");
+                    if (!TryInt(v, 1, Content.Levels.Count, out int n)) return Fail($"{name} must be a level from 1 to {Content.Levels.Count} (got {Quote(v)})");
                     o = o with { Level = n };
                     break;
                 }
@@ -193,7 +193,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, Content.Monsters.Count, out int n)) return Fail($"{name} must be a monster from 1 to {Content.Monsters.Count} (got \"{Escape(v)}\")");
+                    if (!TryInt(v, 1, Content.Monsters.Count, out int n)) return Fail($"{name} must be a monster from 1 to {Content.Monsters.Count} (got {Quote(v)})");
                     o = o with { Monster = n };
                     break;
                 }
@@ -202,7 +202,7 @@ public sealed record LaunchOptions
                     var v = Value();
                     if (error is not null) return Fail(error);
                     if (Array.IndexOf(Content.MainMenuScene.PanelNames, v) < 0)
-                        return Fail($"{name} must be one of {string.Join(", ", Content.MainMenuScene.PanelNames)} (got \"{Escape(v)}\")");
+                        return Fail($"{name} must be one of {string.Join(", ", Content.MainMenuScene.PanelNames)} (got {Quote(v)})");
                     o = o with { Panel = v };
                     break;
                 }
@@ -210,7 +210,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a file (got \"{Escape(v)}\")");
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a file (got {Quote(v)})");
                     o = o with { Screenshot = v };
                     break;
                 }
@@ -218,7 +218,7 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got \"{Escape(v)}\")");
+                    if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got {Quote(v)})");
                     o = o with { ScreenshotFrame = n };
                     break;
                 }
@@ -228,7 +228,7 @@ public sealed record LaunchOptions
                     if (error is not null) return Fail(error);
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !TryInt(parts[0], 160, 16384, out int w) || !TryInt(parts[1], 120, 16384, out int h))
-                        return Fail($"{name} must be a size like 1280x720 (got \"{Escape(v)}\")");
+                        return Fail($"{name} must be a size like 1280x720 (got {Quote(v)})");
                     o = o with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
                     break;
                 }
@@ -237,7 +237,7 @@ public sealed record LaunchOptions
                     var v = Value();
                     if (error is not null) return Fail(error);
                     if (PlayerSettings.Check(v, out var key, out var value) is { } bad) return Fail(bad);
-                    if (!PlayerSettings.Known(key)) return Fail($"--setting: no setting \"{Escape(key)}\"; the settings are listed in the README");
+                    if (!PlayerSettings.Known(key)) return Fail($"--setting: no setting {Quote(key)}; the settings are listed in the README");
                     o = o with { Settings = o.Settings.With(key, value) };
                     break;
                 }
@@ -246,7 +246,7 @@ public sealed record LaunchOptions
                     var v = Value();
                     if (error is not null) return Fail(error);
                     AdsMode? mode = v switch { "fill" => AdsMode.Fill, "nofill" => AdsMode.NoFill, "instant" => AdsMode.Instant, _ => null };
-                    if (mode is null) return Fail($"{name} must be fill, nofill or instant (got \"{Escape(v)}\")");
+                    if (mode is null) return Fail($"{name} must be fill, nofill or instant (got {Quote(v)})");
                     o = o with { Ads = mode };
                     break;
                 }
@@ -255,12 +255,12 @@ public sealed record LaunchOptions
                 {
                     var v = Value();
                     if (error is not null) return Fail(error);
-                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a file (got \"{Escape(v)}\")");
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a file (got {Quote(v)})");
                     o = name == "--record" ? o with { Record = v } : o with { Replay = v };
                     break;
                 }
                 default:
-                    return Fail($"unknown option \"{Escape(arg)}\"; {Usage}");
+                    return Fail($"unknown option {Quote(arg)}; {Usage}");
             }
         }
         if (o.Panel is not null && o.Scene != "mainmenu") return Fail("--panel needs --scene mainmenu");
@@ -301,6 +301,26 @@ public sealed record LaunchOptions
     }
 
     static LaunchParse Fail(string message) => new(null, message);
+
+    /// <summary>Longest part of a value echoed back in a message.</summary>
+    public const int MaxEcho = 80;
+
+    /// <summary>
+    /// What the user typed, quoted for a message: control characters written out, and a value longer
+    /// than <see cref="MaxEcho"/> cut, with its length, so one bad argument cannot flood the terminal.
+    /// </summary>
+    public static string Quote(string text) => text.Length <= MaxEcho ? $"\"{Escape(text)}\"" : $"\"{Cut(text)}\" ({Length(text)})";
+
+    /// <summary>As <see cref="Quote"/>, without the quotes.</summary>
+    public static string Shown(string text) => text.Length <= MaxEcho ? Escape(text) : $"{Cut(text)} ({Length(text)})";
+
+    static string Cut(string text)
+    {
+        int cut = char.IsHighSurrogate(text[MaxEcho - 1]) ? MaxEcho - 1 : MaxEcho; // never half a character
+        return Escape(text[..cut]) + "...";
+    }
+
+    static string Length(string text) => text.Length.ToString(CultureInfo.InvariantCulture) + " characters";
 
     static (string, System.Text.Json.JsonElement) Setting<T>(string key, T value) => (key, System.Text.Json.JsonSerializer.SerializeToElement(value));
 

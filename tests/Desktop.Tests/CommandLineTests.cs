@@ -142,4 +142,56 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("AUDIO:", err);
         Assert.Single(err.Split('\n'), l => l.Contains("no audio device: the game runs silent"));
     }
+
+    const string SigHup = "HUP", SigTerm = "TERM";
+
+    static int Kill(int pid, string signal)
+    {
+        using var k = Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        k.WaitForExit();
+        return k.ExitCode;
+    }
+
+    /// <summary>Starts the game, waits until its menu has saved its first values, sends the signal.</summary>
+    static (int Code, string Out, string Err) Signalled(string signal, params string[] args)
+    {
+        using var dir = new TempDir();
+        var exe = Path.Combine(AppContext.BaseDirectory, "Megastomp.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(exe);
+        foreach (var a in args.Concat(["--scene", "mainmenu", "--mute", "--data-dir", dir.Path])) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var prefs = Path.Combine(dir.Path, "prefs.json");
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(prefs) && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
+        Thread.Sleep(300);
+        if (p.HasExited) Assert.Fail("the game ended before the signal: " + stderr.Result);
+        Assert.Equal(0, Kill(p.Id, signal));
+        if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the game did not end on the signal"); }
+        // Saved and let go: the next copy takes the folder and reads the menu's first values.
+        Assert.Contains("\"unlock_level\"", File.ReadAllText(prefs));
+        using (new FileStream(Path.Combine(dir.Path, "megastomp.lock"), FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void Sigterm_ends_a_headless_run_with_its_summary()
+    {
+        var (code, stdout, err) = Signalled(SigTerm, "--headless", "--seconds", "100000");
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.Contains("\"signal\":\"SIGTERM\"", stdout);
+        Assert.Contains("\"scene\":\"mainmenu\"", stdout);
+    }
+
+    [WindowFact]
+    public void A_window_closed_by_sigterm_or_sighup_ends_as_if_quit()
+    {
+        foreach (var signal in new[] { SigTerm, SigHup })
+        {
+            var (code, _, err) = Signalled(signal);
+            Assert.True(code == 0, $"signal {signal}: exit {code}: {err}");
+        }
+    }
 }

@@ -143,11 +143,13 @@ public class PrefsTests
     /// folder that refuses new files.</summary>
     sealed class FaultyFiles : PrefsFiles
     {
-        public bool DiskFull, RenameClash, Unwritable;
+        public bool DiskFull, RenameClash, Unwritable, FailAfterOpen;
         public int Creates;
         public override Stream CreateNew(string path)
         {
             Creates++;
+            // The open made the file, then failed (a lock or a preallocation refused).
+            if (FailAfterOpen) { base.CreateNew(path).Dispose(); throw new IOException("No space left on device"); }
             if (Unwritable) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
             // /dev/full answers every write as a full disk does, with the system's own error
             return DiskFull ? new FileStream("/dev/full", FileMode.Open, FileAccess.Write) : base.CreateNew(path);
@@ -362,6 +364,163 @@ public class PrefsTests
         var store = new PrefsStore(log, dir, files: new FaultyFiles { Unwritable = true });
         Assert.Single(log.Lines, l => l.Contains("cannot be written"));
         Assert.Single(log.Lines, l => l.Contains("damaged"));
+        store.ReleaseLock();
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Only_our_own_stale_temporary_files_are_removed_at_start_and_never_while_another_copy_runs()
+    {
+        var dir = NewDir();
+        string P(string name) => Path.Combine(dir, name);
+        var victim = P("victim.txt");
+        File.WriteAllText(victim, "keep me");
+        string[] ours = ["prefs.json.0123456789ab.tmp", "prefs.json.ffffffffffff.tmp"];
+        string[] kept = ["prefs.json.someone-elses.tmp", "prefs.json.0123456789AB.tmp", "prefs.json.0123456789abc.tmp", "other.json.0123456789ab.tmp"];
+        foreach (var n in ours.Concat(kept)) File.WriteAllText(P(n), "{}");
+        File.CreateSymbolicLink(P("prefs.json.aaaaaaaaaaaa.tmp"), victim);
+        Directory.CreateDirectory(P("prefs.json.bbbbbbbbbbbb.tmp"));
+
+        var first = new PrefsStore(new RuntimeLog(), dir);
+        // A second copy must not touch what the running one may be writing.
+        File.WriteAllText(P("prefs.json.cccccccccccc.tmp"), "{}");
+        var secondLog = new RuntimeLog();
+        new PrefsStore(secondLog, dir).ReleaseLock();
+        Assert.True(File.Exists(P("prefs.json.cccccccccccc.tmp")));
+        first.ReleaseLock();
+
+        var log = new RuntimeLog();
+        var store = new PrefsStore(log, dir);
+        Assert.Single(log.Lines, l => l.Contains("removed 1 unfinished temporary file of prefs.json") && l.Contains(dir));
+        foreach (var n in ours.Append("prefs.json.cccccccccccc.tmp")) Assert.False(File.Exists(P(n)), n);
+        foreach (var n in kept) Assert.True(File.Exists(P(n)), n);
+        Assert.NotNull(new FileInfo(P("prefs.json.aaaaaaaaaaaa.tmp")).LinkTarget);
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.True(Directory.Exists(P("prefs.json.bbbbbbbbbbbb.tmp")));
+        store.ReleaseLock();
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_save_whose_open_made_the_file_and_then_failed_leaves_no_temporary_file()
+    {
+        var dir = NewDir();
+        var files = new FaultyFiles();
+        var store = new PrefsStore(new RuntimeLog(), dir, files: files);
+        files.FailAfterOpen = true;
+        files.Creates = 0;
+        for (int i = 0; i < 3; i++) { store.SetInt("coins", i); store.FlushNow(); }
+        Assert.True(store.IsFailing);
+        Assert.Equal(3, files.Creates);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        store.ReleaseLock();
+        Directory.Delete(dir, true);
+    }
+
+    public static TheoryData<string> LinkKinds => ["dangling", "loop", "to a save elsewhere", "through two links"];
+
+    [Theory]
+    [MemberData(nameof(LinkKinds))]
+    public void A_link_at_the_save_name_is_followed_to_a_regular_file_and_otherwise_named_and_left_alone(string kind)
+    {
+        var dir = NewDir();
+        var elsewhere = NewDir();
+        var path = Path.Combine(dir, PrefsStore.FileName);
+        var target = Path.Combine(elsewhere, "my-save.json");
+        switch (kind)
+        {
+            case "dangling": File.CreateSymbolicLink(path, target); break;
+            case "loop":
+                File.CreateSymbolicLink(path, Path.Combine(elsewhere, "a"));
+                File.CreateSymbolicLink(Path.Combine(elsewhere, "a"), path);
+                break;
+            default:
+                File.WriteAllText(target, "{\"format\":1,\"ints\":{\"coins\":700},\"floats\":{}}");
+                if (kind == "through two links")
+                {
+                    File.CreateSymbolicLink(path, Path.Combine(elsewhere, "hop"));
+                    File.CreateSymbolicLink(Path.Combine(elsewhere, "hop"), target);
+                }
+                else File.CreateSymbolicLink(path, target);
+                break;
+        }
+        var linkBefore = new FileInfo(path).LinkTarget;
+        var log = new RuntimeLog();
+        var store = new PrefsStore(log, dir);
+        var line = Assert.Single(log.Lines, l => l.Contains(path));
+        store.SetInt("coins", 900);
+        store.FlushNow();
+        store.FlushNow();
+        Assert.Equal(linkBefore, new FileInfo(path).LinkTarget); // the link itself stays
+        bool follows = kind is "to a save elsewhere" or "through two links";
+        if (follows)
+        {
+            Assert.Contains("link to " + target, line);
+            Assert.True(store.CanSave && !store.IsFailing);
+            Assert.Contains("\"coins\": 900", File.ReadAllText(target));
+            Assert.Empty(Directory.GetFiles(elsewhere, "*.tmp"));
+            store.ReleaseLock();
+            Assert.Equal(900, new PrefsStore(new RuntimeLog(), dir).GetInt("coins"));
+        }
+        else
+        {
+            Assert.Contains(kind == "loop" ? "cannot be followed" : "does not exist", line);
+            Assert.Contains("left alone", line);
+            Assert.False(store.CanSave);
+            Assert.False(File.Exists(target));
+        }
+        Assert.Single(log.Lines, l => l.Contains(path)); // said once, not at every save
+        store.ReleaseLock();
+        Directory.Delete(dir, true);
+        Directory.Delete(elsewhere, true);
+    }
+
+    [Fact]
+    public void A_save_that_starts_with_a_byte_order_mark_is_read()
+    {
+        var dir = NewDir();
+        var path = Path.Combine(dir, PrefsStore.FileName);
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"format\":1,\"ints\":{\"coins\":4321},\"floats\":{\"Sound\":0.4}}")]);
+        var log = new RuntimeLog();
+        var store = new PrefsStore(log, dir);
+        Assert.Equal(4321, store.GetInt("coins"));
+        Assert.Equal(0.4f, store.GetFloat("Sound"));
+        Assert.Empty(log.Lines);
+        Assert.Empty(Directory.GetFiles(dir, "*corrupt*"));
+        store.ReleaseLock();
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Quitting_while_saves_fail_says_what_the_file_lacks_and_nothing_once_saved()
+    {
+        var dir = NewDir();
+        var files = new FaultyFiles();
+        var log = new RuntimeLog();
+        var store = new PrefsStore(log, dir, files: files);
+        store.SetInt("coins", 50);
+        store.SetInt("unlock_level", 1);
+        store.FlushNow();
+        Assert.False(store.LogUnsaved());
+
+        files.DiskFull = true;
+        store.SetInt("coins", 7550);
+        store.SetInt("unlock_level", 7);
+        store.SetFloat("Sound", 0.6f);
+        store.FlushNow();
+        Assert.Equal(["Sound", "coins", "unlock_level"], store.Unsaved().Select(u => u.Key));
+        Assert.True(store.LogUnsaved());
+        var line = log.Lines.Last();
+        Assert.Contains("not saved", line);
+        Assert.Contains("No space left on device", line);
+        Assert.Contains("coins 7550 (file: 50)", line);
+        Assert.Contains("unlock_level 7 (file: 1)", line);
+        Assert.Contains("Sound 0.6 (not in the file)", line);
+
+        files.DiskFull = false;
+        store.FlushNow();
+        Assert.Empty(store.Unsaved());
+        Assert.False(store.LogUnsaved());
         store.ReleaseLock();
         Directory.Delete(dir, true);
     }

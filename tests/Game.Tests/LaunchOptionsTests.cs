@@ -122,4 +122,39 @@ public class LaunchOptionsTests
         }
         finally { Directory.Delete(root, true); }
     }
+
+    public static TheoryData<string[], int> LongValues()
+    {
+        var v = new string('7', 100_000);
+        var data = new TheoryData<string[], int>();
+        foreach (var o in new[] { "--frames", "--seconds", "--seed", "--scene", "--level", "--monster", "--panel", "--screenshot-frame", "--window", "--ads" })
+        {
+            data.Add([o, v], v.Length);
+            data.Add([o + "=" + v], v.Length);
+        }
+        data.Add(["--headless=" + v], v.Length);
+        data.Add(["--" + v], v.Length + 2); // unknown options are echoed whole
+        data.Add(["--what=" + v], v.Length + 7);
+        data.Add([v], v.Length);
+        data.Add(["--level", new string('x', LaunchOptions.MaxEcho - 1) + "\U0001F996" + v], v.Length + LaunchOptions.MaxEcho + 1); // the cut never splits a character
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LongValues))]
+    public void A_very_long_value_is_echoed_cut_short_with_its_length(string[] args, int length)
+    {
+        var echoed = LaunchOptions.Parse(args).Error!.Replace(LaunchOptions.Usage, "");
+        Assert.True(echoed.Length < 300, $"{echoed.Length} characters: {echoed[..Math.Min(200, echoed.Length)]}");
+        Assert.Contains($"({length} characters)", echoed);
+        Assert.DoesNotContain(echoed, char.IsSurrogate);
+    }
+
+    [Fact]
+    public void A_very_long_data_dir_is_echoed_cut_short_with_its_length()
+    {
+        var problem = DataPaths.Problem(new LaunchOptions { DataDir = "/tmp/" + new string('d', 100_000) })!;
+        Assert.True(problem.Length < 300, problem[..Math.Min(200, problem.Length)]);
+        Assert.Contains("(100005 characters)", problem);
+    }
 }

@@ -193,6 +193,7 @@ public sealed class Runtime
     public void Shutdown()
     {
         Prefs.FlushNow();
+        Prefs.LogUnsaved();
         Settings.FlushNow();
         Analytics.Flush();
         Prefs.ReleaseLock();

@@ -27,6 +27,7 @@ public sealed class NavMeshAgent : Component
     bool _hasDestination;
     Vector3 _velocity;
     FlowField? _field;
+    NavGrid? _fieldGrid;
     int _fieldGoal = -1, _destCell = -1, _myCell = -1, _waypointFor = -1;
     Vector3 _waypoint;
     bool _waypointIsGoal;
@@ -128,8 +129,9 @@ public sealed class NavMeshAgent : Component
         if (grid is null || !grid.IsWalkable(pos)) return _destination;
         int destCell = grid.ClampedCell(_destination);
         int myCell = grid.ClampedCell(pos);
-        if (_field is null || destCell != _destCell || _field.Goal != _fieldGoal || _field.GridVersion != grid.Version)
+        if (_field is null || _fieldGrid != grid || destCell != _destCell || _field.Goal != _fieldGoal || _field.GridVersion != grid.Version)
         {
+            _fieldGrid = grid;
             _destCell = destCell;
             _field = world.Field(destCell, grid.AreaOf(myCell), out _fieldGoal);
             _waypointFor = -1;

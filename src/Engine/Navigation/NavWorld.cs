@@ -39,6 +39,10 @@ public sealed class NavWorld
         if (obstacles is not null) _obstacles.AddRange(obstacles);
         _obstacleCursor = 0;
         _hashFrame = -1;
+        // The touched cells index the old hash, which may be bigger than the new one.
+        _touched.Clear();
+        _head = [];
+        _hashW = _hashD = 0;
         if (grid is not null)
         {
             _hashMinX = grid.MinX; _hashMinZ = grid.MinZ;

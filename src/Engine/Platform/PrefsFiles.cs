@@ -39,6 +39,32 @@ public class PrefsFiles
         return File.Exists(path) ? EntryKind.RegularFile : EntryKind.Missing;
     }
 
+    /// <summary>
+    /// Where a symbolic link at <paramref name="path"/> leads in the end, links after links followed;
+    /// null when <paramref name="path"/> is no link. Throws <see cref="IOException"/> for a loop.
+    /// </summary>
+    public virtual string? FinalLinkTarget(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is null) return null;
+        return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? throw new IOException("the link cannot be followed");
+    }
+
+    /// <summary>Whether anything at all is at <paramref name="path"/>, a dangling link included.</summary>
+    public virtual bool Exists(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists || info.LinkTarget is not null || System.IO.Directory.Exists(path);
+    }
+
+    /// <summary>The regular files (not links) in <paramref name="directory"/> whose names match <paramref name="pattern"/>.</summary>
+    public virtual IEnumerable<string> RegularFiles(string directory, string pattern)
+    {
+        foreach (var info in new DirectoryInfo(directory).EnumerateFiles(pattern))
+            if (info.LinkTarget is null && (info.Attributes & FileAttributes.ReparsePoint) == 0 && KindOf(info.FullName) == EntryKind.RegularFile)
+                yield return info.FullName;
+    }
+
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", CharSet = CharSet.Ansi)]
     static extern int NativeStat(string path, [Out] byte[] status);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Megastomp.Engine;
@@ -24,6 +25,9 @@ public sealed class PrefsStore
     readonly SavedFile? _file;
     FileStream? _lock;
     bool _dirty;
+    // What the file holds, as far as this run knows: what was read at start, then each save.
+    readonly Dictionary<string, int> _savedInts = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> _savedFloats = new(StringComparer.Ordinal);
 
     /// <summary>A store that lives in memory only (no data directory).</summary>
     public PrefsStore(RuntimeLog log)
@@ -44,6 +48,8 @@ public sealed class PrefsStore
 
     public string? Directory { get; }
     public string? FilePath => Directory is null ? null : Path.Combine(Directory, FileName);
+    /// <summary>The file saves are written to: <see cref="FilePath"/>, or where a link there leads.</summary>
+    public string? SavePath => _file?.SavePath;
     public bool IsDirty => _dirty;
     /// <summary>False when this run cannot save at all (no directory, another copy holds it, an odd
     /// entry at the file's name); the game goes on without saving.</summary>
@@ -101,6 +107,7 @@ public sealed class PrefsStore
         TakeLock();
         if (!HeldByAnotherCopy) ProbeWritable();
         _file!.TryLoad(text => TryParse(text, out var why) ? null : why);
+        if (!HeldByAnotherCopy) _file.RemoveStaleTemporaries();
     }
 
     void TakeLock()
@@ -159,8 +166,8 @@ public sealed class PrefsStore
                     floats[p.Name] = v;
                 }
             }
-            foreach (var kv in ints) _ints[kv.Key] = kv.Value;
-            foreach (var kv in floats) _floats[kv.Key] = kv.Value;
+            foreach (var kv in ints) _ints[kv.Key] = _savedInts[kv.Key] = kv.Value;
+            foreach (var kv in floats) _floats[kv.Key] = _savedFloats[kv.Key] = kv.Value;
             return true;
         }
         catch (JsonException ex) { why = "not valid JSON (" + ex.Message + ")"; return false; }
@@ -195,7 +202,49 @@ public sealed class PrefsStore
     public void FlushNow()
     {
         if (!_dirty || !CanSave) return;
-        if (_file!.Write(Serialize())) _dirty = false;
+        if (!_file!.Write(Serialize())) return;
+        _dirty = false;
+        Copy(_ints, _savedInts);
+        Copy(_floats, _savedFloats);
+    }
+
+    static void Copy<T>(Dictionary<string, T> from, Dictionary<string, T> to)
+    {
+        to.Clear();
+        foreach (var kv in from) to[kv.Key] = kv.Value;
+    }
+
+    /// <summary>
+    /// The values that differ from what the file holds (key, value now, value in the file or null),
+    /// by key; empty when everything is saved.
+    /// </summary>
+    public List<(string Key, string Now, string? Saved)> Unsaved()
+    {
+        var list = new List<(string, string, string?)>();
+        if (!_dirty) return list;
+        foreach (var kv in _ints)
+            if (!_savedInts.TryGetValue(kv.Key, out var old) || old != kv.Value)
+                list.Add((kv.Key, kv.Value.ToString(CultureInfo.InvariantCulture), _savedInts.ContainsKey(kv.Key) ? old.ToString(CultureInfo.InvariantCulture) : null));
+        foreach (var kv in _floats)
+            if (!_savedFloats.TryGetValue(kv.Key, out var old) || !old.Equals(kv.Value))
+                list.Add((kv.Key, kv.Value.ToString(CultureInfo.InvariantCulture), _savedFloats.ContainsKey(kv.Key) ? old.ToString(CultureInfo.InvariantCulture) : null));
+        list.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+        return list;
+    }
+
+    /// <summary>
+    /// At quit, after the last try: when progress is left unsaved (the saves kept failing), says in
+    /// the log what the file is missing. False when everything is saved.
+    /// </summary>
+    public bool LogUnsaved()
+    {
+        if (!_dirty || _file is not { IsFailing: true } file) return false;
+        var unsaved = Unsaved();
+        const int Show = 12;
+        var shown = string.Join(", ", unsaved.Take(Show).Select(u => u.Saved is null ? $"{u.Key} {u.Now} (not in the file)" : $"{u.Key} {u.Now} (file: {u.Saved})"));
+        if (unsaved.Count > Show) shown += $" and {unsaved.Count - Show} more";
+        _log.Error($"quitting with progress not saved ({file.LastFailure}); {file.SavePath} lacks: {shown}");
+        return true;
     }
 
     byte[] Serialize()

@@ -31,6 +31,7 @@ public sealed class SettingsStore
         _file = new SavedFile(log, Path.Combine(dataDirectory, FileName), MaxFileBytes, Words, files, now) { Notify = notify };
         _file.TryLoad(Parse);
         if (!canSave) _file.DisableQuietly();
+        else _file.RemoveStaleTemporaries();
     }
 
     public string? FilePath => _file?.Path;

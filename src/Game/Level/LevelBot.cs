@@ -165,6 +165,13 @@ public sealed class LevelBot
     /// menu, a failed one goes home to the level selection (the menu bot does the rest).
     /// </summary>
     public bool Road { get; set; }
+    /// <summary>
+    /// With <see cref="Road"/>: real seconds in a level after which it pauses and goes home however the
+    /// level stands (a soak touring levels); null plays each level to its end.
+    /// </summary>
+    public double? LeaveAfter { get; set; }
+    double _levelSince;
+    bool _leaving, _pauseHeld;
     /// <summary>Revive offers it closed without taking them.</summary>
     public int OffersClosed { get; private set; }
 
@@ -211,7 +218,18 @@ public sealed class LevelBot
             CloseOffers(gui, raw);
             return;
         }
+        if (Road && LeaveAfter is double stay && _runtime.Clock.RealTime - _levelSince >= stay) _leaving = true;
+        var pauseKey = KeyBindings.KeyFor(GameAction.Pause);
+        if (_pauseHeld) { raw.SetKey(pauseKey, false); _pauseHeld = false; }
         if (HandlePanels(gui, raw)) return;
+        if (_leaving && _runtime.Clock.TimeScale > 0.01f)
+        {
+            // Time is up: pause, then home from the pause panel.
+            Release(raw);
+            raw.SetKey(pauseKey, true);
+            _pauseHeld = true;
+            return;
+        }
         if (_monster is null || !_monster.IsAlive || !_monster.ActiveInHierarchy || _cc is null || _runtime.Clock.TimeScale < 0.01f)
         {
             Release(raw);
@@ -332,6 +350,8 @@ public sealed class LevelBot
         _enemyCount = 0;
         _foe = _ignoredFoe = null;
         _clickStage = 0;
+        _levelSince = _runtime.Clock.RealTime;
+        _leaving = false;
         _grabButton = gui.ingame_panel?.Transform.FindDeep("HeliButton")?.GameObject;
         _tips = gui.ingame_panel?.GetComponent<FirstTips>();
         _nextGrab = now;
@@ -758,6 +778,7 @@ public sealed class LevelBot
             button = !Road ? "NextButton" : gui.TwoXBTN is { ActiveInHierarchy: true } && !askedDouble ? "TwoXButton" : "HomeButton";
         }
         else if (gui.failed_panel is { ActiveInHierarchy: true } failed) { panel = failed; button = Road ? "HomeButton" : "RestartButton"; }
+        else if (_leaving && gui.pause_panel is { ActiveInHierarchy: true } paused) { panel = paused; button = "HomeButton"; }
         bool blocked = panel is not null
             || gui.pause_panel is { ActiveInHierarchy: true }
             || gui.loading_panel is { ActiveInHierarchy: true };

@@ -24,6 +24,16 @@ public sealed class MenuBot
 
     public MenuBot(Runtime runtime) => _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
 
+    /// <summary>
+    /// Levels and monsters to play in turn, round and round, instead of the highest open level (a
+    /// soak that goes back down and switches monsters); null plays on upwards. A visit whose level or
+    /// monster is not open takes the usual choice.
+    /// </summary>
+    public IReadOnlyList<(int Level, int Monster)>? Tour { get; set; }
+    /// <summary>Levels started in this run (a restart counts too).</summary>
+    public int LevelsStarted { get; private set; }
+    (int Level, int Monster)? Visit => Tour is { Count: > 0 } t ? t[LevelsStarted % t.Count] : null;
+
     public int LevelsWon { get; private set; }
     public int LevelsFailed { get; private set; }
     public int MenuClicks { get; private set; }
@@ -32,6 +42,7 @@ public sealed class MenuBot
     public void Drive()
     {
         var scene = _runtime.Scenes.Active;
+        _runtime.Input.Raw.Scroll = 0;
         CountLevel();
         if (scene.Name == StartupScene.Name) Startup();
         else if (scene.Name == MainMenuScene.Name) Menu();
@@ -43,7 +54,7 @@ public sealed class MenuBot
     {
         var gui = ingamegui.instance;
         if (gui is null || !gui.IsAlive) { _gui = null; return; }
-        if (gui != _gui) { _gui = gui; _counted = false; }
+        if (gui != _gui) { _gui = gui; _counted = false; LevelsStarted++; }
         if (_counted) return;
         if (gui.completepanel is { ActiveInHierarchy: true }) { LevelsWon++; _counted = true; }
         else if (gui.failed_panel is { ActiveInHierarchy: true }) { LevelsFailed++; _counted = true; }
@@ -72,7 +83,10 @@ public sealed class MenuBot
         else if (shown == menu.levelselectionpanel)
         {
             int open = Math.Clamp(PlayerPrefs.GetInt(SaveKeys.unlock_level), 1, Levels.Count);
-            Aim(Find("LevelButton" + MenuCommon.Num(open), shown));
+            if (Visit is { } v && v.Level <= open) open = v.Level;
+            var level = Find("LevelButton" + MenuCommon.Num(open), shown);
+            if (level is not null && _target != level && !InView(level)) { WheelTowards(level); return; }
+            Aim(level);
         }
         else if (shown == menu.yes_no_panel) Aim(Find("NoButton", shown));
         else Aim(Find("BackButton", shown)); // settings, shop
@@ -83,6 +97,11 @@ public sealed class MenuBot
     {
         var sel = panel.GetComponent<characterSelection>();
         if (sel is null) return;
+        if (Visit is { } v && v.Monster >= 1 && v.Monster <= Monsters.Count && PlayerPrefs.GetInt(SaveKeys.character(v.Monster)) == 1)
+        {
+            Aim(Find(sel.currentplayer == v.Monster ? "SelectButton" : "NextButton", panel));
+            return;
+        }
         int coins = PlayerPrefs.GetInt(SaveKeys.coins);
         int want = 0;
         // From the first: a save where even the first monster is locked buys it for its price of 0.
@@ -99,6 +118,22 @@ public sealed class MenuBot
     }
 
     readonly List<Button> _buttons = new();
+
+    bool InView(Button b)
+    {
+        _runtime.UI.Collect();
+        return _runtime.UI.HitTest(b.Rect.Center) == b;
+    }
+
+    /// <summary>One wheel notch over the middle of the screen, towards a button scrolled out of view.</summary>
+    void WheelTowards(Button b)
+    {
+        var raw = _runtime.Input.Raw;
+        var middle = Canvas.ReferenceResolution / 2;
+        raw.MousePosition = _runtime.UI.CanvasToScreen(new Vector2(middle.X, b.Rect.Center.Y));
+        raw.HasPointer = true;
+        raw.Scroll = b.Rect.Center.X > middle.X ? -1 : 1;
+    }
 
     /// <summary>The active button of that name (several panels hold one of the same name; one shows at a time).</summary>
     Button? Find(string name, GameObject? under = null)

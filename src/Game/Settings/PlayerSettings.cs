@@ -161,7 +161,7 @@ public sealed class PlayerSettings
         value = default;
         int eq = assignment.IndexOf('=');
         key = eq > 0 ? assignment[..eq] : assignment;
-        if (eq <= 0) return $"--setting needs key=value (got \"{LaunchOptions.Escape(assignment)}\")";
+        if (eq <= 0) return $"--setting needs key=value (got {LaunchOptions.Quote(assignment)})";
         string text = assignment[(eq + 1)..];
         try { value = JsonSerializer.Deserialize<JsonElement>(text); }
         catch (JsonException) { value = JsonSerializer.SerializeToElement(text); }
@@ -194,11 +194,7 @@ public sealed class PlayerSettings
         Refresh();
     }
 
-    static string Shown(JsonElement v)
-    {
-        var raw = v.GetRawText();
-        return LaunchOptions.Escape(raw.Length > 40 ? raw[..40] + "..." : raw);
-    }
+    static string Shown(JsonElement v) => LaunchOptions.Shown(v.GetRawText());
 
     static GameAction? BindingAction(string key, string prefix)
     {

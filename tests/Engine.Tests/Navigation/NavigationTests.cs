@@ -125,4 +125,22 @@ public class NavigationTests
         game.Step(300);
         Assert.True(agent.remainingDistance < 0.3f);
     }
+
+    [Fact]
+    public void Agents_keep_steering_after_a_smaller_grid_replaces_a_bigger_one()
+    {
+        using var game = new TestGame();
+        // A big city's grid with agents spread over its far corner, then a small one (a lower level).
+        game.Runtime.Navigation.SetGrid(new NavGrid(-200, -200, 200, 200, 2f));
+        var far = new List<NavMeshAgent>();
+        for (int i = 0; i < 6; i++) far.Add(Agent(new Vector3(150 + i * 5, 0, 150 + i * 5)));
+        game.Step(3);
+        foreach (var a in far) Component.Destroy(a.GameObject);
+        Field(game, block: false);
+        var agent = Agent(new Vector3(0, 0, -10));
+        agent.destination = new Vector3(0, 0, 10);
+        game.Step(240);
+        Assert.Equal(0, game.Runtime.Log.Errors);
+        Assert.True(agent.remainingDistance < 0.3f, $"still {agent.remainingDistance:0.0} away");
+    }
 }

@@ -123,4 +123,37 @@ public class BotRoadTests
         Assert.Equal(4, GameManagerScript.current_player);
         Assert.Equal("level", game.SceneName);
     }
+
+    [Fact]
+    public void A_tour_goes_down_from_a_big_level_to_a_small_one_with_another_monster_and_the_enemies_still_steer()
+    {
+        var open = new Dictionary<string, int> { ["unlock_level"] = 20, ["coins"] = 50, ["pronce"] = 1 };
+        for (int n = 1; n <= Content.Monsters.Count; n++) open["character" + n] = 1;
+        using var game = new TestGame("mainmenu", open);
+        var menu = new MenuBot(game.Runtime) { Tour = [(20, 3), (1, 2)] };
+        var bot = new LevelBot(game.Runtime, 1) { Road = true, LeaveAfter = 6 };
+        void Play(Func<bool> until, float seconds, string what)
+        {
+            for (int f = 0; f < seconds * 60; f++)
+            {
+                if (until()) return;
+                menu.Drive(); bot.Drive(); game.Step();
+            }
+            throw new Xunit.Sdk.XunitException($"{what} not reached in {seconds} s (scene {game.SceneName})");
+        }
+        Play(() => menu.LevelsStarted == 1, 30, "level 20");
+        Assert.Equal((20, 3), (GameManagerScript.current_level, GameManagerScript.current_player));
+        Play(() => menu.LevelsStarted == 2, 60, "home and level 1");
+        Assert.Equal((1, 2), (GameManagerScript.current_level, GameManagerScript.current_player));
+        var agents = new List<Megastomp.Engine.Navigation.NavMeshAgent>();
+        bool Walking()
+        {
+            agents.Clear();
+            game.Runtime.Scenes.FindObjectsOfType(agents);
+            return agents.Any(a => a.velocity.LengthSquared() > 0.01f);
+        }
+        Play(Walking, 20, "an enemy walking on level 1");
+        game.Step(120);
+        Assert.Equal(0, game.Errors);
+    }
 }

@@ -191,6 +191,34 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Quitting_while_saves_fail_warns_in_the_dialog_and_the_log_says_what_was_not_saved()
+    {
+        using var game = new TestGame("mainmenu", new Dictionary<string, int> { ["coins"] = 50, ["unlock_level"] = 1 });
+        game.Step();
+        game.Click("QuitButton");
+        string Question() => game.Object("Question").GetComponent<Label>()!.Text;
+        string Note() => game.Object("UnsavedNote").GetComponent<Label>()!.Text;
+        Assert.Equal(("The city will still be standing.", ""), (Question(), Note())); // all saved: the usual question
+        game.Click("NoButton");
+
+        // The disk goes away mid-run (the folder removed); the progress lives on in memory only.
+        Directory.Delete(game.DataDirectory, recursive: true);
+        PlayerPrefs.SetInt(SaveKeys.coins, 7550);
+        PlayerPrefs.SetInt(SaveKeys.unlock_level, 7);
+        game.Step();
+        Assert.True(game.Runtime.Prefs.IsFailing);
+        game.Click("QuitButton");
+        Assert.Equal("Progress could not be saved!", Question());
+        Assert.Equal("Quitting now loses 7550 coins and levels 1-7.", Note());
+        game.Click("YesButton");
+        Assert.True(game.Runtime.QuitRequested);
+        game.Runtime.Shutdown();
+        var said = Assert.Single(game.Runtime.Log.Lines, l => l.Contains("quitting with progress not saved"));
+        Assert.Contains("coins 7550 (file: 50)", said);
+        Assert.Contains("unlock_level 7 (file: 1)", said);
+    }
+
+    [Fact]
     public void Play_sends_its_event_and_the_links_and_share_do_what_they_say()
     {
         using var game = new TestGame("mainmenu");

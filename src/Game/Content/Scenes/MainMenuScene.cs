@@ -334,7 +334,11 @@ public static class MainMenuScene
         Ui.Backdrop(panel.Transform);
         var card = Ui.Panel(panel.Transform, "Card", 620, 360).Transform;
         Ui.Title(card, "QUIT THE GAME?");
-        Ui.LabelAt(card, "Question", "The city will still be standing.", 28, 0.5f, 0.5f, 0, -6, 560, 40, Ui.Muted);
+        var question = Ui.LabelAt(card, "Question", "The city will still be standing.", 28, 0.5f, 0.5f, 0, -6, 560, 40, Ui.Muted);
+        var note = panel.AddComponent<UnsavedProgressNote>();
+        note.question = question;
+        note.note = Ui.LabelAt(card, "UnsavedNote", "", 22, 0.5f, 0.5f, 0, 34, 600, 30, Ui.Text);
+        note.warningColor = Ui.Red;
         Ui.TextButton(card, "YesButton", "YES", "check", Ui.Red, 0.5f, 0.5f, -140, 100, 240, 80, () => menu.yes_no_btn_pressed(1));
         var no = Ui.TextButton(card, "NoButton", "NO", "close", Ui.Green, 0.5f, 0.5f, 140, 100, 240, 80, () => menu.yes_no_btn_pressed(0));
         no.PreferredFocus = true;
