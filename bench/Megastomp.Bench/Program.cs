@@ -23,7 +23,7 @@ using Megastomp.Bench;
 //                                                                     the bot tours levels down and up, switching monsters: errors, memory
 //   rubble collapse|start|alloc [--window] [--buildings N] [--level N] [--monster N] [--runs N]
 //                                                                     a 25-building collapse frame by frame, the level's first 5 s, bytes per break
-//   rubble shots DIR [LEVEL]                                          pictures of one collapse: falling, landed, the mound (xvfb-run -a)
+//   rubble shots DIR [LEVEL [MONSTER]] [--as-it-is]                   pictures of a collapse: falling, landed, the mound, a ruined street (xvfb-run -a)
 //   replay [--seconds S] [--seed N] [--runs N]                        the bot road recorded headless, then replayed: same summary?
 var mode = args.Length > 0 ? args[0] : "frame";
 var rest = args.Skip(1).ToArray();

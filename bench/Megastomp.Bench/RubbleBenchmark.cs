@@ -28,12 +28,13 @@ public static class RubbleBenchmark
             // Pictures of one collapse from beside it: the fall, the heap, the mound it settles into.
             var w = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var why);
             if (w is null) { Console.Error.WriteLine($"megastomp-bench: no window ({why}); run under xvfb-run -a"); return 2; }
-            using (w) Shots(w, args[1], args.Length >= 3 && int.TryParse(args[2], out int lv) ? lv : 1);
+            using (w) Shots(w, args[1], args.Length >= 3 && int.TryParse(args[2], out int lv) ? lv : 1,
+                args.Length >= 4 && int.TryParse(args[3], out int mo) ? mo : 1, args.Contains("--as-it-is"));
             return 0;
         }
         if (args.Length == 0 || args[0] is not ("collapse" or "start" or "alloc"))
         {
-            Console.Error.WriteLine("megastomp-bench: rubble needs collapse, start, alloc or shots DIR [LEVEL]");
+            Console.Error.WriteLine("megastomp-bench: rubble needs collapse, start, alloc or shots DIR [LEVEL [MONSTER]] [--as-it-is]");
             return 2;
         }
         string what = args[0];
@@ -201,10 +202,10 @@ public static class RubbleBenchmark
         }
     }
 
-    static void Shots(GameWindow window, string dir, int levelNo)
+    static void Shots(GameWindow window, string dir, int levelNo, int monster, bool asItIs)
     {
         Directory.CreateDirectory(dir);
-        using var level = new DestructionBenchmark.Level(window, levelNo, 1);
+        using var level = new DestructionBenchmark.Level(window, levelNo, monster, asItIs: asItIs);
         var all = level.Buildings();
         var tower = all.Take(12).OrderByDescending(b => b.GetComponent<Megastomp.Engine.Physics.BoxCollider>()?.Size.Y ?? 0).First();
         level.Face(tower, 9f);
@@ -216,12 +217,10 @@ public static class RubbleBenchmark
         level.Shot(dir, "rubble-landed.png");
         level.Step(60 * 8);
         level.Shot(dir, "rubble-mound.png");
-        // Walk onto the heap.
-        level.Rt.Input.Raw.SetKey(KeyCode.W, true);
-        level.Step(70);
-        level.Rt.Input.Raw.SetKey(KeyCode.W, false);
-        level.Step(2);
-        level.Shot(dir, "rubble-on-mound.png");
+        // A ruined street: the next few buildings down, settled.
+        foreach (var b in all.Where(b => b != tower && b.IsAlive).Take(6)) level.Breaker.destroybuildingforspecielattack(b);
+        level.Step(60 * 9);
+        level.Shot(dir, "rubble-street.png");
     }
 
     static void Alloc(GameWindow? window, int levelNo, int monster)

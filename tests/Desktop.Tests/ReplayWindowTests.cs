@@ -85,6 +85,18 @@ public sealed class ReplayWindowTests
     }
 
     [WindowFact]
+    public void A_headless_bot_run_replays_in_a_window_to_the_same_summary()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "bot.replay");
+        var recorded = Finish(Start(["--headless", "--bot", "--seconds", "4", "--data-dir", Path.Combine(dir.Path, "data"), "--record", file]));
+        Assert.True(recorded.Code == 0, recorded.Err);
+        var replayed = Finish(Start(["--replay", file, "--mute"]));
+        Assert.True(replayed.Code == 0, replayed.Err);
+        Assert.Equal(WithoutWallTime(recorded.Out), WithoutWallTime(replayed.Out));
+    }
+
+    [WindowFact]
     public void Every_windowed_run_records_itself_into_the_data_folder()
     {
         using var dir = new TempDir();

@@ -55,7 +55,7 @@ public static class Fracture
     {
         float v = MathF.Abs(size.X * size.Y * size.Z);
         if (!float.IsFinite(v)) return (2, 6);
-        return (Math.Clamp((int)MathF.Round(v / 600f), 1, 7), Math.Clamp((int)MathF.Round(v / 55f), 6, 52));
+        return (Math.Clamp((int)MathF.Round(v / 600f), 1, 7), Math.Clamp((int)MathF.Round(v / 65f), 6, 40));
     }
 
     /// <summary>

@@ -83,7 +83,8 @@ public sealed class HitFeedback : Component
     public void MonsterHit(float amount, Vector3? from)
     {
         if (!(amount > 0f)) return;
-        _flash = MathF.Min(0.45f, _flash + 0.1f + amount * 0.02f);
+        // A steady hail of bullets keeps a light wash, never a red screen.
+        _flash = MathF.Min(0.35f, _flash + 0.08f + amount * 0.015f);
         Shake(MathF.Min(0.35f, 0.05f + amount * 0.02f));
         if (from is not { } at) return;
         // One marker per direction: a new hit near an old one's bearing refreshes it.
@@ -119,7 +120,8 @@ public sealed class HitFeedback : Component
         target.GetComponentsInChildren(_parts);
         foreach (var r in _parts)
         {
-            var g = _glows.Find(x => x.R == r);
+            Glow? g = null;
+            foreach (var x in _glows) if (x.R == r) { g = x; break; }
             if (g is null) _glows.Add(g = new Glow { R = r, Own = r.Color });
             else if (r.Color != g.Shown) g.Own = r.Color; // changed meanwhile (a damaged look): that is its own colour now
             g.Age = 0f;
@@ -158,7 +160,7 @@ public sealed class HitFeedback : Component
         for (int i = 0; i < _markAge.Length; i++) if (_markAge[i] < float.MaxValue) _markAge[i] += dt;
         HealthWarning(dt);
         if (overlay is null) return;
-        overlay.Flash = _flash * 0.45f;
+        overlay.Flash = _flash * 0.3f;
         float beatGlow = Warning * (0.55f + 0.45f * MathF.Max(0f, 1f - _beatPhase * 3f));
         overlay.Glow = MathF.Max(beatGlow, _flash * 1.4f);
     }

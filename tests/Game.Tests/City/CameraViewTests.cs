@@ -105,6 +105,12 @@ public class CameraViewTests
         }
         Assert.NotNull(pick);
         var building = rig.RendererOf(pick);
+        // With nothing faded the building hides the monster, and the camera's measure says so.
+        var fader = rig.Camera.GetComponent<OccluderFader>()!;
+        fader.Enabled = false;
+        rig.Game.Step(3);
+        Assert.True(rig.Game.Host.CameraWatch.LastHidden, "the measure missed a monster hidden behind a building");
+        fader.Enabled = true;
         rig.Game.Step(20);
         float steepest = 0f;
         for (int f = 0; f < 20; f++) { rig.Game.Step(); steepest = MathF.Max(steepest, rig.Pitch); }
