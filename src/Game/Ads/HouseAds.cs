@@ -64,12 +64,17 @@ public sealed class HouseAds : IRewardedAds, IRewardedInterstitialSdk
         if (IsShowing) return;
         if (Mode == AdsMode.NoFill)
         {
+            _promote = null;
             _rt.Log.Info("rewarded video: no fill");
             _rt.ShowNotice("No video right now. Try again later.");
             return;
         }
         var network = PickNetwork();
-        if (Mode == AdsMode.Instant) Later(0, () => ReportVideo(network));
+        if (Mode == AdsMode.Instant)
+        {
+            _promote = null; // nothing on screen: the next advert picks its own monster
+            Later(0, () => ReportVideo(network));
+        }
         else Play(() => ReportVideo(network), null);
     }
 
