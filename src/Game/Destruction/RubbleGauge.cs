@@ -27,7 +27,7 @@ public sealed class RubbleGauge
 
     // The window being watched: where it started, how long input was held throughout.
     Vector3 _from;
-    float _held;
+    float _held, _path;
     bool _open;
     float _stretch;
 
@@ -81,21 +81,25 @@ public sealed class RubbleGauge
             _open = true;
             _from = at;
             _held = 0f;
+            _path = 0f;
             return;
         }
+        // Its speed is the ground it covers, frame by frame: going back and forth is moving.
+        var step = at - _from;
+        step.Y = 0;
+        _path += step.Length();
+        _from = at;
         _held += dt;
         if (_held < Window) return;
-        var d = at - _from;
-        d.Y = 0;
-        if (d.Length() / _held < m.WalkSpeed * 0.1f)
+        if (_path / _held < m.WalkSpeed * 0.1f)
         {
             StuckSeconds += _held;
             _stretch += _held;
             LongestStuck = MathF.Max(LongestStuck, _stretch);
         }
         else _stretch = 0f;
-        _from = at;
         _held = 0f;
+        _path = 0f;
     }
 
     /// <summary>The level is being played: no pause, end-of-level or loading panel stands over it.</summary>

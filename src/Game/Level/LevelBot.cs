@@ -607,7 +607,8 @@ public sealed class LevelBot
         var fwd = _monster!.Transform.Forward;
         fwd.Y = 0;
         float facing = fwd.LengthSquared() > 1e-6f ? Angle(Vector3.Normalize(fwd), toward) : 180f;
-        if (MathF.Abs(facing) > 20f)
+        // Keys walk eight ways, so facing can be up to 22.5° off whatever it turns towards.
+        if (MathF.Abs(facing) > 25f)
         {
             Walk(toward); // turns it round; the wall holds it in place
             return;
