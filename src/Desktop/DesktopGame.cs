@@ -104,7 +104,15 @@ public static class DesktopGame
         var rt = host.Runtime;
         Action<float> step = host.Frame;
         window.TakeDelta();
-        while (!window.ShouldClose(rt) && !stop()) window.Frame(rt, step, window.TakeDelta());
+        var scene = rt.Scenes.Active;
+        while (!window.ShouldClose(rt) && !stop())
+        {
+            window.Frame(rt, step, window.TakeDelta());
+            if (ReferenceEquals(scene, rt.Scenes.Active)) continue;
+            // A scene went, and the renderer let its meshes go drawing the new one: hand the memory back.
+            scene = rt.Scenes.Active;
+            NativeHeap.Trim();
+        }
     }
 
     /// <summary>

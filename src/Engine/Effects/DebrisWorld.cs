@@ -41,7 +41,9 @@ public sealed class DebrisWorld : Component, IRubble
     /// <summary>Seconds a piece lies still before it sinks into the mound.</summary>
     public float SinkAfter = 2f;
     /// <summary>How fast a settled piece sinks (units per second).</summary>
-    public float SinkSpeed = 1.5f;
+    public float SinkSpeed = 2.5f;
+    /// <summary>Age at which a piece sinks as soon as it lies still, however often it was knocked about.</summary>
+    public float SinkBy = 6.5f;
     /// <summary>Outward speed a piece may start with (units per second); pieces start apart, so nothing is flung.</summary>
     public float SpreadSpeed = 2.5f;
     /// <summary>Gap left between neighbouring large pieces at spawn, as a share of each side.</summary>
@@ -567,7 +569,7 @@ public sealed class DebrisWorld : Component, IRubble
                 case State.Flying: Fly(p, dt); break;
                 case State.Resting:
                     Push(p);
-                    if (p.S == State.Resting && (p.Timer += dt) >= SinkAfter) p.S = State.Sinking;
+                    if (p.S == State.Resting && ((p.Timer += dt) >= SinkAfter || p.Age >= SinkBy)) p.S = State.Sinking;
                     break;
                 case State.Sinking: Sink(p, dt); break;
             }

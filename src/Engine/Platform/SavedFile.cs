@@ -116,7 +116,7 @@ public sealed class SavedFile
             return false;
         }
         _target = target;
-        _log.Info($"{Path} is a link to {target}: {_words.Contents} is read from there and saved back there");
+        _log.Info($"{Path} is a link to {target}: {_words.Thing} is read from that file and saved back to it");
         return true;
     }
 

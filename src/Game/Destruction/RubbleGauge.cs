@@ -8,8 +8,8 @@ namespace Megastomp.Game;
 
 /// <summary>
 /// Watches a run for the two ways rubble spoils play: a monster that cannot move although the player
-/// pushes the stick (<see cref="StuckSeconds"/>: game time with movement held and the monster slower
-/// than a tenth of its walking speed), and piles that stay tall (<see cref="TallestSettled"/>: the
+/// pushes the stick (<see cref="StuckSeconds"/>: game time in play with movement held and the monster
+/// slower than a tenth of its walking speed), and piles that stay tall (<see cref="TallestSettled"/>: the
 /// highest rubble of any break 10 s after it, as a share of the monster's height). Fed once a frame.
 /// </summary>
 public sealed class RubbleGauge
@@ -27,7 +27,7 @@ public sealed class RubbleGauge
 
     // The window being watched: where it started, how long input was held throughout.
     Vector3 _from;
-    float _held;
+    float _held, _path;
     bool _open;
     float _stretch;
 
@@ -68,7 +68,7 @@ public sealed class RubbleGauge
     {
         var m = _monster;
         float dt = _rt.Clock.DeltaTime;
-        bool pushing = m is { IsAlive: true, Enabled: true } && m.GameObject.ActiveInHierarchy && !m.lockMovement && m.IsMoving && dt > 0f;
+        bool pushing = m is { IsAlive: true, Enabled: true } && m.GameObject.ActiveInHierarchy && !m.lockMovement && m.IsMoving && dt > 0f && InPlay();
         if (!pushing)
         {
             _open = false;
@@ -81,21 +81,33 @@ public sealed class RubbleGauge
             _open = true;
             _from = at;
             _held = 0f;
+            _path = 0f;
             return;
         }
+        // Its speed is the ground it covers, frame by frame: going back and forth is moving.
+        var step = at - _from;
+        step.Y = 0;
+        _path += step.Length();
+        _from = at;
         _held += dt;
         if (_held < Window) return;
-        var d = at - _from;
-        d.Y = 0;
-        if (d.Length() / _held < m.WalkSpeed * 0.1f)
+        if (_path / _held < m.WalkSpeed * 0.1f)
         {
             StuckSeconds += _held;
             _stretch += _held;
             LongestStuck = MathF.Max(LongestStuck, _stretch);
         }
         else _stretch = 0f;
-        _from = at;
         _held = 0f;
+        _path = 0f;
+    }
+
+    /// <summary>The level is being played: no pause, end-of-level or loading panel stands over it.</summary>
+    static bool InPlay()
+    {
+        if (ingamegui.instance is not { IsAlive: true } gui) return true;
+        return !(gui.pause_panel is { ActiveInHierarchy: true } || gui.completepanel is { ActiveInHierarchy: true }
+            || gui.failed_panel is { ActiveInHierarchy: true } || gui.loading_panel is { ActiveInHierarchy: true });
     }
 
     void WatchPiles()
