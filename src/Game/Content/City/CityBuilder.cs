@@ -6,8 +6,10 @@ namespace Megastomp.Game.Content;
 /// <summary>
 /// Builds the town of a <see cref="CityLayout"/>: every destructible building its own static object
 /// (one mesh, one box collider, tagged "Building" or "SmallBuilding"), and everything else — roads,
-/// markings, pavements, lamps, trees, parked cars, the park and the square, the hills outside — merged
-/// into static meshes of one tile each, so the town draws in a handful of calls. The wall round the
+/// markings, pavements, lamps, parked cars, the park and the square, the hills outside — merged
+/// into static meshes of one tile each, so the town draws in a handful of calls. Trees are static
+/// objects of their own on three shared meshes (the renderer still merges them), so the camera can
+/// fade one that stands in its view. The wall round the
 /// edge is solid and tagged "building"; an invisible barrier on the ignore-raycast layer stands above
 /// it so nothing jumps out, without the camera or shots seeing it.
 /// </summary>
@@ -57,6 +59,9 @@ public static class CityBuilder
         Hills(layout, TileAt);
         yield return 0.2f;
 
+        var trees = new GameObject("Trees", root.Transform);
+        var treeMeshes = new Mesh[3];
+        for (int i = 0; i < treeMeshes.Length; i++) treeMeshes[i] = TreeMesh(i);
         foreach (var (key, mesh) in tiles)
         {
             var origin = new Vector3((key.Item1 + 0.5f) * Tile, 0, (key.Item2 + 0.5f) * Tile);
@@ -65,6 +70,15 @@ public static class CityBuilder
             var mr = go.AddComponent<MeshRenderer>();
             mr.Mesh = mesh.ToMesh(go.Name, origin);
             mr.Static = true;
+            foreach (var (foot, size, leaf) in mesh.Trees)
+            {
+                var tree = new GameObject("Tree", trees.Transform);
+                tree.Transform.LocalPosition = foot;
+                tree.Transform.LocalScale = new Vector3(size);
+                var tr = tree.AddComponent<MeshRenderer>();
+                tr.Mesh = treeMeshes[leaf];
+                tr.Static = true;
+            }
         }
         yield return 0.4f;
 
@@ -325,13 +339,22 @@ public static class CityBuilder
             Color.Rgb(255, 236, 180) with { A = CityPaint.Lamp }, bottom: true);
     }
 
+    /// <summary>A tree of a random size and leaf colour on the tile: placed as an object of its own when the tile is made.</summary>
     static void Tree(CityMesh m, Random rng, Vector3 p, float scale)
     {
         float s = scale * (0.8f + (float)rng.NextDouble() * 0.5f);
-        m.Column(p.X, p.Z, 0.22f * s, 0.16f * s, p.Y, p.Y + 2.2f * s, 5, Color.Rgb(96, 70, 48), cap: false);
-        var leaf = rng.Next(3) switch { 0 => Color.Rgb(58, 112, 52), 1 => Color.Rgb(74, 128, 60), _ => Color.Rgb(50, 98, 62) };
-        m.Column(p.X, p.Z, 1.7f * s, 0f, p.Y + 1.6f * s, p.Y + 4.4f * s, 7, leaf);
-        m.Column(p.X, p.Z, 1.25f * s, 0f, p.Y + 3.2f * s, p.Y + 5.6f * s, 7, leaf with { G = leaf.G * 1.12f });
+        m.Trees.Add((p, s, rng.Next(3)));
+    }
+
+    /// <summary>A tree of size 1 standing on the origin: trunk and two cones of leaves in colour <paramref name="leafKind"/>.</summary>
+    static Mesh TreeMesh(int leafKind)
+    {
+        var m = new CityMesh();
+        m.Column(0, 0, 0.22f, 0.16f, 0, 2.2f, 5, Color.Rgb(96, 70, 48), cap: false);
+        var leaf = leafKind switch { 0 => Color.Rgb(58, 112, 52), 1 => Color.Rgb(74, 128, 60), _ => Color.Rgb(50, 98, 62) };
+        m.Column(0, 0, 1.7f, 0f, 1.6f, 4.4f, 7, leaf);
+        m.Column(0, 0, 1.25f, 0f, 3.2f, 5.6f, 7, leaf with { G = leaf.G * 1.12f });
+        return m.ToMesh("Tree" + leafKind, Vector3.Zero);
     }
 
     static void Park(CityMesh m, CityRect lots, Random rng)

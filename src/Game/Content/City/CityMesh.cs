@@ -26,6 +26,8 @@ public static class CityPaint
 /// <summary>Collects coloured boxes, quads and prisms into one custom mesh.</summary>
 public sealed class CityMesh
 {
+    /// <summary>Trees standing on this tile (foot, size, leaf colour 0..2): each becomes an object of its own, so the camera can fade it.</summary>
+    public readonly List<(Vector3 Foot, float Size, int Leaf)> Trees = new();
     readonly List<Vector3> _pos = new();
     readonly List<Vector3> _nor = new();
     readonly List<Color> _col = new();
