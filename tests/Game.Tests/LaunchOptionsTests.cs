@@ -18,6 +18,19 @@ public class LaunchOptionsTests
         Assert.Equal(("shot.png", 9, 800, 600), (o.Screenshot, o.ScreenshotFrame, o.WindowWidth, o.WindowHeight));
     }
 
+    [Theory]
+    [InlineData("--bot", false)]
+    [InlineData("--bot normal", false)]
+    [InlineData("--bot novice", true)]
+    [InlineData("--bot=novice --headless", true)]
+    [InlineData("--bot --headless", false)]
+    public void The_bot_plays_as_a_normal_player_or_a_novice(string args, bool novice)
+    {
+        var o = LaunchOptions.Parse(args.Split(' ')).Options!;
+        Assert.True(o.Bot);
+        Assert.Equal(novice, o.BotNovice);
+    }
+
     [Fact]
     public void Defaults_start_at_startup_with_a_window_of_1280x720()
     {
@@ -54,6 +67,8 @@ public class LaunchOptionsTests
     [InlineData("--headless=yes", "--headless")]
     [InlineData("--level=", "--level needs a value")]
     [InlineData("--record", "--record needs a value")]
+    [InlineData("--bot expert", "--bot takes normal or novice")]
+    [InlineData("--bot=", "--bot takes normal or novice")]
     [InlineData("--replay r.replay --seed 3", "--seed cannot be given with --replay")]
     [InlineData("--bot --replay r.replay", "--bot cannot be given with --replay")]
     [InlineData("--replay r.replay --record s.replay", "--record cannot be given with --replay")]

@@ -51,8 +51,14 @@ public sealed class LevelBot
     /// </summary>
     static readonly float[] StrikeViews = [55f, -55f, 40f, -40f, 70f, -70f, 85f, -85f, 25f, -25f, 0f];
     const float ViewEvery = 1.0f;
-    /// <summary>An enemy this near (ground distance beyond its own radius) is dealt with before the next building.</summary>
-    const float EngageRange = 7f;
+    /// <summary>
+    /// An enemy this near (ground distance beyond its own radius) is dealt with before the next
+    /// building. Once the fire has cost it a quarter of its health it also turns on the shooters
+    /// standing off (soldiers keep 16 units away and more); a novice only turns on what comes close.
+    /// </summary>
+    const float EngageRange = 7f, HurtEngageRange = 20f, HurtBelow = 0.75f;
+    float Engage => !Novice && _health is { maxhealth: > 0 } h && h.totalhealth < h.maxhealth * HurtBelow ? HurtEngageRange : EngageRange;
+    playerhealth? _health;
     /// <summary>It gives up on an enemy it has not broken in this long, and leaves it alone for a while.</summary>
     const float FightFor = 8f;
     const float IgnoreFoeFor = 12f;
@@ -334,6 +340,7 @@ public sealed class LevelBot
         int n = gui.currentplayer;
         _monster = At(gui.players, n);
         _cc = _monster?.GetComponent<ThirdPersonController>();
+        _health = _monster?.GetComponent<playerhealth>();
         _radius = _monster?.GetComponent<CapsuleCollider>()?.Radius ?? 2f;
         double now = _runtime.Clock.ScaledTime;
         _mode = Mode.Idle;
@@ -446,14 +453,14 @@ public sealed class LevelBot
     /// <summary>The enemy to deal with now, if one is close: the one it is fighting while that lasts, else the nearest.</summary>
     GameObject? NearestFoe(Vector3 pos, double now)
     {
-        if (Standing(_foe) && FoeGap(_foe!, pos) <= EngageRange)
+        if (Standing(_foe) && FoeGap(_foe!, pos) <= Engage)
         {
             if (now - _foeSince <= FightFor) return _foe;
             _ignoredFoe = _foe;
             _ignoreFoeUntil = now + IgnoreFoeFor;
         }
         GameObject? best = null;
-        float bestGap = EngageRange;
+        float bestGap = Engage;
         for (int i = 0; i < _enemyCount; i++)
         {
             var e = _enemies[i];
@@ -700,12 +707,12 @@ public sealed class LevelBot
     }
 
     /// <summary>
-    /// The dinosaur's slam and the ape's boulder break a building a throw and are over quickly: they
-    /// go whenever ready, with a main strike after each run of them (two at first, up to six). The
-    /// beast's pounce and the lizard's long beam pay less than the punches they stand in for, and
+    /// The dinosaur's slam, the ape's boulder and the beast's pounce (it lands with a slam) break a
+    /// building a throw: they go whenever ready, with a main strike after each run of them (two at
+    /// first, up to six). The lizard's long beam pays less than the punches it stands in for, and
     /// the dragon's fire does better on its own: those keep to one special every several seconds.
     /// </summary>
-    static bool QuickSpecial(int n) => n is 1 or 2;
+    static bool QuickSpecial(int n) => n is 1 or 2 or 3;
     const int MaxSpecialsInARow = 6;
 
     bool SpecialDue(int n, double now)

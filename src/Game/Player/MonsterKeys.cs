@@ -37,8 +37,10 @@ public sealed class MonsterKeys : Component
         if (KeyBindings.Pressed(GameAction.Fire) && known)
         {
             if (Content.Monsters.Get(n).FireMain) Press(At(gui.playerspunchbtns, n));
-            else FireHint(Content.Monsters.Get(n));
+            else Hint(SaveKeys.hint_fire, $"Only the dragon breathes fire ({Key(GameAction.Fire)}). {Capital(Content.Monsters.Get(n).Called)} punches with {Key(GameAction.Punch)}.");
         }
+        if (KeyBindings.Pressed(GameAction.Jump) && known && !Content.Monsters.Get(n).JumpSpecial)
+            Hint(SaveKeys.hint_jump, $"{Key(GameAction.Jump)} is the dinosaur's jump slam. Every monster's special attack is {Key(GameAction.Special)}.");
         if (KeyBindings.Pressed(GameAction.Grab) && heliButton is not null) Press(heliButton.GameObject);
         if (timeButton is not null && timeButton.IsActiveAndEnabled)
         {
@@ -57,15 +59,15 @@ public sealed class MonsterKeys : Component
         Runtime.Current.Input.QueueKeyTap(KeyBindings.KeyFor(GameAction.Jump));
     }
 
-    /// <summary>Once per save: fire belongs to the dragon; this monster's main attack is the punch.</summary>
-    static void FireHint(Content.MonsterDefinition def)
+    /// <summary>Once per save, for a key whose action this monster lacks: what the key is for, and what to press instead.</summary>
+    static void Hint(string shownKey, string text)
     {
-        if (PlayerPrefs.GetInt(SaveKeys.hint_fire) != 0) return;
-        PlayerPrefs.SetInt(SaveKeys.hint_fire, 1);
-        var rt = Runtime.Current;
-        rt.ShowNotice($"Only the dragon breathes fire ({KeyBindings.KeyName(KeyBindings.KeyFor(GameAction.Fire))}). " +
-            $"{Capital(def.Called)} punches with {KeyBindings.KeyName(KeyBindings.KeyFor(GameAction.Punch))}.", 4f);
+        if (PlayerPrefs.GetInt(shownKey) != 0) return;
+        PlayerPrefs.SetInt(shownKey, 1);
+        Runtime.Current.ShowNotice(text, 4f);
     }
+
+    static string Key(GameAction action) => KeyBindings.KeyName(KeyBindings.KeyFor(action));
 
     static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 

@@ -22,6 +22,8 @@ public static class SaveKeys
     public const string tips_done = "tips_done";
     /// <summary>1 once the hint that only the dragon breathes fire has shown.</summary>
     public const string hint_fire = "hint_fire";
+    /// <summary>1 once the hint that Space is the dinosaur's jump (and K every special) has shown.</summary>
+    public const string hint_jump = "hint_jump";
 
     /// <summary>"character1" … "character5": 1 = monster unlocked.</summary>
     public static string character(int monster) => "character" + monster.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -67,7 +67,9 @@ public class LevelBotTests
         Assert.Contains(monster == 4 ? "fire" : "punch", seen);
         Assert.Contains(monster == 1 ? "jumpattack" : "specialattack", seen);
         Assert.True(dangerous);
-        Assert.True(bot.Strikes >= 2 && bot.Specials >= 1, $"strikes {bot.Strikes}, specials {bot.Specials}");
+        // The ape's boulders go whenever ready, with a punch between runs of them: in half a minute
+        // one run may take most of the time.
+        Assert.True(bot.Strikes >= 1 && bot.Specials >= 1 && bot.Strikes + bot.Specials >= 3, $"strikes {bot.Strikes}, specials {bot.Specials}");
         // It stands at a building: within reach of the nearest wall.
         Assert.NotNull(bot.Target);
     }

@@ -142,18 +142,20 @@ public class OnboardingTests
         Assert.True(animator.GetBool(flag), $"K did not start monster {monster}'s special");
     }
 
-    [Fact]
-    public void Fire_on_a_monster_without_it_says_so_once()
+    [Theory]
+    [InlineData(1, KeyCode.L, "dragon", "J", SaveKeys.hint_fire)]
+    [InlineData(3, KeyCode.Space, "dinosaur", "K", SaveKeys.hint_jump)]
+    public void A_key_this_monster_lacks_says_so_once(int monster, KeyCode key, string names, string instead, string shown)
     {
-        using var game = new TestGame("level", level: 1, monster: 1);
+        using var game = new TestGame("level", level: 1, monster: monster);
         game.Step(30);
-        game.Press(KeyCode.L);
-        Assert.Contains("dragon", game.Runtime.Notice);
-        Assert.Contains("J", game.Runtime.Notice);
+        game.Press(key);
+        Assert.Contains(names, game.Runtime.Notice);
+        Assert.Contains(instead, game.Runtime.Notice);
         game.StepSeconds(5);
         Assert.Null(game.Runtime.Notice);
-        game.Press(KeyCode.L);
+        game.Press(key);
         Assert.Null(game.Runtime.Notice);
-        Assert.Equal(1, game.Runtime.Prefs.GetInt(SaveKeys.hint_fire));
+        Assert.Equal(1, game.Runtime.Prefs.GetInt(shown));
     }
 }

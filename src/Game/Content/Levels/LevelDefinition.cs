@@ -28,15 +28,17 @@ public static class Levels
 
     static int SeedOf(int level) => 7919 * level + 11;
 
-    // Level 1: a few police cars and soldiers and one helicopter; level 30: about 40 ground enemies,
-    // 10 helicopters and 150 pedestrians.
+    // Level 1: a few police cars and soldiers and one helicopter; level 30: about 28 ground enemies,
+    // 5 helicopters and 150 pedestrians. The shooters grow slower than the targets: a level's fire
+    // must leave every monster the time its target takes.
     static EnemyMix MixOf(int level)
     {
         float k = (level - 1) / (float)(Count - 1);
         int police = 3 + (int)MathF.Round(9 * k);
-        int soldiers = 4 + (int)MathF.Round(14 * k);
-        int tanks = (int)MathF.Round(10 * k);
-        int helis = 1 + (int)MathF.Round(9 * k);
+        int soldiers = 4 + (int)MathF.Round(8 * k);
+        int tanks = (int)MathF.Round(4 * k);
+        // A second helicopter from level 2 on: left alone, a monster falls sooner on every level after the first.
+        int helis = 1 + (level >= 2 ? Math.Max(1, (int)MathF.Round(4 * k)) : 0);
         int people = 40 + (int)MathF.Round(110 * k);
         int traffic = 8 + (int)MathF.Round(12 * k);
         return new EnemyMix(police, soldiers, tanks, helis, people, traffic);

@@ -239,13 +239,15 @@ public static class MonsterBuilder
             .Rotate("Neck", (0f, Z), (0.5f, X(-30)), (0.85f, X(10)), (1.2f, Y(-40)), (1.5f, Y(40)), (1.9f, Z))
             .Rotate("Jaw", (0f, Z), (0.7f, X(50)), (0.85f, Z), (1.9f, Z))
             .Event(1.85f, "helidestroystop");
-        // Rear up with a roar, then pounce: the camera pulls out and swings round meanwhile.
+        // Rear up with a roar, then pounce: the camera pulls out and swings round meanwhile, and the
+        // landing shakes down what stands round it, as the dragon's slam does.
         var special = new AnimationClip("special", 2.7f)
             .Move("Body", (0f, Z), (0.6f, new Vector3(0, 1.8f, -1.0f)), (1.3f, new Vector3(0, 1.6f, -0.8f)), (1.7f, new Vector3(0, 0.8f, 3.5f)),
                 (2.0f, new Vector3(0, -0.6f, 3.8f)), (2.7f, Z))
             .Rotate("Body", (0f, Z), (0.6f, X(-50)), (1.3f, X(-45)), (1.7f, X(-5)), (2.0f, X(20)), (2.7f, Z))
             .Rotate("Neck", (0f, Z), (0.6f, X(-35)), (1.3f, X(-40)), (2.0f, X(25)), (2.7f, Z))
             .Rotate("Jaw", (0f, Z), (0.6f, X(55)), (1.3f, X(55)), (1.6f, X(10)), (2.0f, X(45)), (2.7f, Z))
+            .Event(2.0f, "grounddragonp4")
             .Event(2.55f, "stopspecialattackp3");
         var main = new MonsterClips(
             new AnimationClip("idle", 2.4f, loop: true).Rotate("Neck", (0f, Z), (1.2f, new Vector3(4, 5, 0)), (2.4f, Z))

@@ -106,7 +106,7 @@ public static class LevelScene
         gui.gainedtxt = gained;
 
         // A newcomer's tips, one at a time, under the points.
-        var tipStrip = Ui.PillAt(h, "TipStrip", 0.5f, 0, 0, 96, 640, 56);
+        var tipStrip = Ui.PillAt(h, "TipStrip", 0.5f, 0, 0, 98, 600, 56);
         var tips = hud.AddComponent<FirstTips>();
         tips.gui = gui;
         tips.strip = tipStrip.GameObject;
