@@ -121,8 +121,16 @@ public sealed class DebrisWorld : Component, IRubble
     int _seed = 1, _tumbling, _moving, _growing;
     bool _warm;
 
-    /// <summary>Pieces still moving: waiting for the solver, tumbling or flying.</summary>
-    public int AwakeCount => _moving;
+    /// <summary>Pieces still moving: waiting to be made or for the solver, tumbling or flying.</summary>
+    public int AwakeCount
+    {
+        get
+        {
+            int n = _moving;
+            foreach (var d in _deferred) n += d.Large + d.Small;
+            return n;
+        }
+    }
     /// <summary>Rigid bodies in the solver now.</summary>
     public int BodyCount => _tumbling;
     /// <summary>Pieces made so far (each break adds its own; pooled objects are reused).</summary>
@@ -148,7 +156,7 @@ public sealed class DebrisWorld : Component, IRubble
     /// <summary>How high above the street the rubble of break <paramref name="index"/> reaches now: its mound and its pieces.</summary>
     public float HighestTop(int index)
     {
-        float top = index >= 0 && index < _mounds.Count ? _mounds[index].Height : 0f;
+        float top = index >= 0 && index < _breakMounds.Count && _breakMounds[index] is { } mound ? mound.Height : 0f;
         foreach (var p in _live)
             if (p.Break == index) top = MathF.Max(top, p.Box.Max.Y - _groundY);
         return top;
@@ -205,19 +213,54 @@ public sealed class DebrisWorld : Component, IRubble
     {
         if (!float.IsFinite(center.X + center.Y + center.Z + size.X + size.Y + size.Z) || !(size.X > 0 && size.Y > 0 && size.Z > 0)) return 0;
         FindMonster();
-        var w = W;
+        _ = W;
         rotation = float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) && rotation.LengthSquared() > 1e-6f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
         var (large, small) = Fracture.RubbleCounts(size);
         // The rubble setting: fewer pieces (never larger ones).
         float share = GameObject.Runtime.Quality.Rubble;
         large = QualityLevels.Scale(large, share);
         small = QualityLevels.Scale(small, share);
+        var order = new Deferred(center, rotation, size, color, seed, _breakTimes.Count, large, small);
+        _breakTimes.Add(GameObject.Runtime.Clock.ScaledTime);
+        _breakMounds.Add(null);
+        // A big collapse comes down over a few frames, so no one frame makes all of its rubble.
+        FlushDeferred();
+        if (_deferred.Count > 0 || _spawnedThisFrame >= BreaksPerFrame) _deferred.Enqueue(order);
+        else Make(order, ignore);
+        return large + small;
+    }
+
+    readonly record struct Deferred(Vector3 Center, Quaternion Rotation, Vector3 Size, Color Color, int Seed, int Break, int Large, int Small);
+
+    readonly Queue<Deferred> _deferred = new();
+    readonly List<Mound?> _breakMounds = new();
+    int _spawnFrame = -1, _spawnedThisFrame;
+
+    /// <summary>Breaks whose rubble is made in one frame; the rest of a collapse follows in the next ones.</summary>
+    public int BreaksPerFrame = 8;
+
+    /// <summary>Makes the rubble of breaks waiting from earlier frames, as many as this frame allows.</summary>
+    void FlushDeferred()
+    {
+        int frame = GameObject.Runtime.Clock.FrameCount;
+        if (frame != _spawnFrame) { _spawnFrame = frame; _spawnedThisFrame = 0; }
+        while (_deferred.Count > 0 && _spawnedThisFrame < BreaksPerFrame) Make(_deferred.Dequeue(), null);
+    }
+
+    protected internal override void Update()
+    {
+        if (_deferred.Count > 0) FlushDeferred();
+    }
+
+    void Make(in Deferred order, GameObject? ignore)
+    {
+        _spawnedThisFrame++;
+        var (center, rotation, size, color, seed, breakIndex, large, small) = order;
         int over = _live.Count + large + small - Math.Max(large + small, MaxPieces);
         if (over > 0) Retire(over);
         Fracture.Rubble(size, MaxSide, large, small, seed, _pieces);
         AddObstaclesNear(center, MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * 0.75f + 6f, ignore);
         var rng = new System.Random(seed);
-        int breakIndex = _breakTimes.Count;
         _placed.Clear();
         for (int i = 0; i < _pieces.Count; i++)
         {
@@ -258,8 +301,6 @@ public sealed class DebrisWorld : Component, IRubble
             PieceCount++;
         }
         AddMound(center, rotation, size, color, breakIndex, rng);
-        _breakTimes.Add(GameObject.Runtime.Clock.ScaledTime);
-        return _pieces.Count;
     }
 
     /// <summary>Makes room in the budget: the oldest settled pieces go first, then the oldest of any.</summary>
@@ -315,6 +356,7 @@ public sealed class DebrisWorld : Component, IRubble
         m.R.Mesh = MoundMeshes.Length > 0 ? MoundMeshes[rng.Next(MoundMeshes.Length)] : Mesh.Box;
         m.Go.SetActive(true);
         _mounds.Add(m);
+        _breakMounds[breakIndex] = m;
         _growing++;
     }
 
@@ -513,6 +555,8 @@ public sealed class DebrisWorld : Component, IRubble
         _mounds.Clear();
         while (_removals.Count > 0) _world!.Remove(_removals.Dequeue());
         _breakTimes.Clear();
+        _breakMounds.Clear();
+        _deferred.Clear();
         _tumbling = _moving = _growing = 0;
         PieceCount = 0;
         StepsTaken = 0;
@@ -533,6 +577,7 @@ public sealed class DebrisWorld : Component, IRubble
 
     protected internal override void FixedUpdate()
     {
+        if (_deferred.Count > 0) FlushDeferred();
         if (_live.Count == 0 && _growing == 0 && _removals.Count == 0) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Simulate(Clock.FixedStep, followMonster: true);

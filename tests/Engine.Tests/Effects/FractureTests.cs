@@ -204,6 +204,22 @@ public class FractureTests
     }
 
     [Fact]
+    public void A_big_collapse_makes_its_rubble_over_a_few_frames_and_loses_no_break()
+    {
+        var (game, world, _) = Scene();
+        using var __ = game;
+        world.BreaksPerFrame = 3;
+        int planned = 0;
+        for (int i = 0; i < 8; i++) planned += world.Spawn(new Vector3(i * 20, 3, 40), Quaternion.Identity, new Vector3(6, 6, 6), Color.White, i + 1);
+        Assert.Equal(8, world.BreakCount);
+        Assert.Equal(planned, world.AwakeCount);
+        Assert.True(world.PieceCount < planned, "all of it made in the frame of the collapse");
+        game.Step(3);
+        Assert.Equal(planned, world.PieceCount);
+        Assert.Equal(8, world.MoundCount);
+    }
+
+    [Fact]
     public void Breaking_nothing_a_mesh_less_object_or_the_same_object_twice_does_nothing()
     {
         var (game, world, block) = Scene();
