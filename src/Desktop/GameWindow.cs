@@ -44,6 +44,7 @@ public sealed unsafe class GameWindow : IDisposable
         Platform = new DesktopPlatform();
         Input = new RaylibInput(DisplayCheck.Connection);
         Scene = new SceneRenderer();
+        CodeWarmUp.Start();
         foreach (var (tag, radius) in Megastomp.Game.Content.ShadowSizes.ByTag) Scene.ShadowRadii[tag] = radius;
         Interface = new InterfaceRenderer();
         ShowFps = settings.ShowFps;

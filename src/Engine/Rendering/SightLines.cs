@@ -113,7 +113,7 @@ public sealed class SightLines
         public readonly Vector3 Centre;
         public readonly float Radius;
         readonly PrimitiveKind _kind;
-        readonly Cluster[] _clusters = [];
+        Cluster[]? _clusters;
         readonly Vector3[] _vertices = [];
         readonly int[] _indices = [];
 
@@ -140,6 +140,13 @@ public sealed class SightLines
             if (_vertices.Length == 0) { min = max = Vector3.Zero; }
             Centre = (min + max) * 0.5f;
             Radius = (max - min).Length() * 0.5f;
+        }
+
+        // Clusters are sorted the first time a line reaches the mesh: a level's first frame meets every
+        // town tile's bounds, but only a few tiles ever stand in the view.
+        Cluster[] Clusters()
+        {
+            if (_clusters is not null) return _clusters;
             var cells = new Dictionary<(int, int, int), Cluster>();
             for (int t = 0; t + 2 < _indices.Length; t += 3)
             {
@@ -153,7 +160,7 @@ public sealed class SightLines
                 cl.Max = Vector3.Max(cl.Max, Vector3.Max(p0, Vector3.Max(p1, p2)));
                 cl.Triangles.Add(t);
             }
-            _clusters = [.. cells.Values];
+            return _clusters = [.. cells.Values];
         }
 
         /// <summary>Does the segment from <paramref name="o"/> along <paramref name="d"/> (its full length) touch the shape?</summary>
@@ -172,7 +179,7 @@ public sealed class SightLines
                 case PrimitiveKind.Plane:
                     return SegmentBox(o, d, new Vector3(-0.5f, -0.01f, -0.5f), new Vector3(0.5f, 0.01f, 0.5f));
                 case PrimitiveKind.Custom:
-                    foreach (var c in _clusters)
+                    foreach (var c in Clusters())
                     {
                         if (!SegmentBox(o, d, c.Min, c.Max)) continue;
                         foreach (int t in c.Triangles)
