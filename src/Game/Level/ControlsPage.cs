@@ -49,7 +49,7 @@ public sealed class ControlsPage : Component
             var p = Ui.LabelAt(card, "Pad" + i, pad, 24, 0.5f, 0f, 290, y, 160, 36, Ui.Gold);
             self._rows.Add((k, p, action));
         }
-        Ui.TextButton(card, "BackButton", "BACK", "back", Ui.Blue, 0.5f, 1f, 0, -52, 240, 64, () => page.SetActive(false));
+        Ui.TextButton(card, "BackButton", "BACK", "back", Ui.Blue, 0.5f, 1f, 0, -52, 240, 64, self.Close);
         // In a corner of the pause card, out of the way of its column of buttons.
         Ui.IconButton(pauseCard, "ControlsButton", "info", Ui.Blue, 0f, 1f, 44, -44, 64, self.Open);
         return self;
@@ -69,6 +69,11 @@ public sealed class ControlsPage : Component
         page?.SetActive(true);
         interactivesound.instance?.Click();
     }
+
+    public bool IsOpen => page is { ActiveSelf: true };
+
+    /// <summary>Back to the pause card (its BACK button, Escape or the pad's B).</summary>
+    public void Close() => page?.SetActive(false);
 
     // Each pause starts on the pause card.
     protected override void OnEnable() => page?.SetActive(false);

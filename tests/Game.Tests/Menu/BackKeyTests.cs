@@ -23,6 +23,24 @@ public class BackKeyTests
     }
 
     [Fact]
+    public void Escape_on_the_pause_panels_controls_page_goes_back_to_the_pause_card()
+    {
+        using var game = new TestGame("level");
+        game.Step(5);
+        var gui = game.Gui;
+        game.Press(KeyCode.Escape);
+        game.Click("ControlsButton");
+        var page = game.Object("ControlsPage");
+        Assert.True(page.ActiveSelf);
+        game.Press(KeyCode.Escape);
+        Assert.False(page.ActiveSelf);
+        Assert.True(gui.pause_panel!.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+        game.Press(KeyCode.Escape);
+        Assert.False(gui.pause_panel.ActiveSelf);
+    }
+
+    [Fact]
     public void Escape_on_each_menu_panel_goes_back_one_step()
     {
         using var game = new TestGame("mainmenu");

@@ -220,6 +220,8 @@ public sealed class LevelKeys : Component
     {
         if (gui is null || !(KeyBindings.Pressed(GameAction.Pause) || KeyBindings.Pressed(GameAction.Back))) return;
         if (settings is { HasKeys: true }) return;
+        // The CONTROLS page goes back to the pause card, as every menu page goes back one step.
+        if (gui.pause_panel?.GetComponent<ControlsPage>() is { IsOpen: true } controls) { controls.Close(); return; }
         if (AdsLayer.Videos is { IsShowing: true }) return; // the advert has the keys (Escape closes it)
         if (gui.pause_panel is { ActiveSelf: true }) gui.resume_btn_pressed();
         else if (gui.ingame_panel is { ActiveSelf: true } && gui.completepanel is not { ActiveSelf: true } &&
