@@ -222,10 +222,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The draw-distance setting: the share of the camera's far clip that is drawn.</summary>
     float _drawDistance = 1f;
 
+    Camera? _lastCamera;
+    bool _lastCameraPlays;
+
     void SetView(Camera camera, int width, int height)
     {
         float near = Math.Clamp(camera.NearClip, 0.01f, 10f);
-        _far = Math.Clamp(camera.FarClip * _drawDistance, near + 1f, 2000f);
+        // The setting shortens the city in play only: a menu's camera stands far from its model, and a
+        // shorter far plane (with its fog) would wash the model out.
+        if (!ReferenceEquals(camera, _lastCamera))
+        {
+            _lastCamera = camera;
+            _lastCameraPlays = camera.GetComponent<Megastomp.Engine.Controllers.ThirdPersonCamera>() is not null;
+        }
+        _far = Math.Clamp(camera.FarClip * (_lastCameraPlays ? _drawDistance : 1f), near + 1f, 2000f);
         _camPos = camera.Transform.Position;
         _camForward = camera.Transform.Forward;
         _view = RenderMath.View(_camPos, _camForward, camera.Transform.Up);
