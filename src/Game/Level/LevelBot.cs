@@ -59,9 +59,15 @@ public sealed class LevelBot
     const float EngageRange = 7f, HurtEngageRange = 20f, HurtBelow = 0.75f;
     float Engage => !Novice && _health is { maxhealth: > 0 } h && h.totalhealth < h.maxhealth * HurtBelow ? HurtEngageRange : EngageRange;
     playerhealth? _health;
-    /// <summary>It gives up on an enemy it has not broken in this long, and leaves it alone for a while.</summary>
+    /// <summary>
+    /// It gives up on an enemy it has not broken in this long, and leaves it alone for a while. It
+    /// remembers several: two soldiers behind a wall would otherwise take turns holding it there.
+    /// </summary>
     const float FightFor = 8f;
     const float IgnoreFoeFor = 12f;
+    readonly GameObject?[] _ignoredFoes = new GameObject?[4];
+    readonly double[] _ignoredFoesUntil = new double[4];
+    int _ignoredNext;
 
     readonly Runtime _runtime;
     readonly Random _rng;
@@ -75,9 +81,9 @@ public sealed class LevelBot
     // Enemies of the running level (soldiers, cars, tanks): read live, they move.
     GameObject?[] _enemies = new GameObject?[64];
     int _enemyCount;
-    GameObject? _foe, _ignoredFoe;
+    GameObject? _foe;
     int _strikesSinceSpecial, _specialsSinceStrike, _specialRuns;
-    double _foeSince, _ignoreFoeUntil;
+    double _foeSince;
     readonly GameObject?[] _avoid = new GameObject?[8];
     readonly double[] _avoidUntil = new double[8];
     int _avoidNext;
@@ -355,7 +361,8 @@ public sealed class LevelBot
         _nextSpecial = double.PositiveInfinity; // the first special opens the first fight
         Array.Clear(_avoid);
         _enemyCount = 0;
-        _foe = _ignoredFoe = null;
+        _foe = null;
+        Array.Clear(_ignoredFoes);
         _clickStage = 0;
         _levelSince = _runtime.Clock.RealTime;
         _leaving = false;
@@ -456,20 +463,28 @@ public sealed class LevelBot
         if (Standing(_foe) && FoeGap(_foe!, pos) <= Engage)
         {
             if (now - _foeSince <= FightFor) return _foe;
-            _ignoredFoe = _foe;
-            _ignoreFoeUntil = now + IgnoreFoeFor;
+            _ignoredFoes[_ignoredNext] = _foe;
+            _ignoredFoesUntil[_ignoredNext] = now + IgnoreFoeFor;
+            _ignoredNext = (_ignoredNext + 1) % _ignoredFoes.Length;
         }
         GameObject? best = null;
         float bestGap = Engage;
         for (int i = 0; i < _enemyCount; i++)
         {
             var e = _enemies[i];
-            if (!Standing(e) || e == _ignoredFoe && now < _ignoreFoeUntil) continue;
+            if (!Standing(e) || IgnoredFoe(e!, now)) continue;
             float g = FoeGap(e!, pos);
             if (g <= bestGap) { bestGap = g; best = e; }
         }
         if (best != _foe) { _foe = best; _foeSince = now; }
         return best;
+    }
+
+    bool IgnoredFoe(GameObject e, double now)
+    {
+        for (int i = 0; i < _ignoredFoes.Length; i++)
+            if (_ignoredFoes[i] == e && now < _ignoredFoesUntil[i]) return true;
+        return false;
     }
 
     /// <summary>Turns on a nearby enemy and strikes it (special when due, else the main attack) until it breaks.</summary>

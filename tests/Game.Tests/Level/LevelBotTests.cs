@@ -151,6 +151,47 @@ public class LevelBotTests
     }
 
     [Fact]
+    public void Two_enemies_behind_a_wall_do_not_hold_it_there_by_taking_turns()
+    {
+        using var game = new BotGame(2);
+        game.Host.Frame(Runtime.HeadlessFrame);
+        var m = game.Monster;
+        var back = -m.Transform.Forward;
+        back.Y = 0;
+        back = Vector3.Normalize(back);
+        var side = new Vector3(back.Z, 0, -back.X);
+        var at = m.Transform.Position;
+        // Two soldiers standing off behind a wall it cannot break: it gives each up in turn.
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = at + back * 4f + new Vector3(0, 4, 0);
+        wall.Transform.Rotation = Mathf.Euler(0, MathF.Atan2(back.X, back.Z) * Mathf.Rad2Deg, 0);
+        wall.Transform.LocalScale = new Vector3(16, 8, 1);
+        wall.AddComponent<Megastomp.Engine.Physics.BoxCollider>();
+        for (int i = 0; i < 2; i++)
+        {
+            var foe = new GameObject($"Foe{i}") { Tag = "Enemy" };
+            foe.Transform.Position = at + back * 6.5f + side * (i == 0 ? -1.5f : 1.5f);
+            var rb = foe.AddComponent<Megastomp.Engine.Physics.Rigidbody>();
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
+            var box = foe.AddComponent<Megastomp.Engine.Physics.BoxCollider>();
+            box.Size = new Vector3(1f, 2f, 1f);
+            box.Center = new Vector3(0, 1f, 0);
+        }
+        var bot = game.Host.Bot!;
+        bool fought = false, freed = false;
+        for (int f = 0; f < 60 * 40; f++)
+        {
+            game.Host.Frame(Runtime.HeadlessFrame);
+            fought |= bot.Foe is not null;
+            freed |= fought && f > 60 * 10 && bot.Foe is null;
+        }
+        Assert.True(fought, "never turned on the enemies");
+        Assert.True(freed, "the two enemies took turns holding it at the wall");
+        Assert.Equal(0, game.Host.Errors);
+    }
+
+    [Fact]
     public void A_bot_stuck_behind_a_wall_backs_off_and_goes_round()
     {
         using var game = new BotGame(1);
