@@ -149,8 +149,8 @@ public static class BenchAll
 
     static int InWindow(Action<GameWindow> run)
     {
-        var window = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var problem);
-        if (window is null) return Fail($"no window ({problem}); run under xvfb-run -a");
+        var window = BenchWindow.Open();
+        if (window is null) return 2;
         using (window) run(window);
         return 0;
     }

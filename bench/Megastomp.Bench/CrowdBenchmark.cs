@@ -221,8 +221,8 @@ public static class CrowdBenchmark
     /// <summary>Runs <paramref name="run"/> in a fresh 1280×720 window with a scratch data folder, removed afterwards.</summary>
     static int InWindow(Func<GameWindow, string, int> run)
     {
-        var window = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var problem);
-        if (window is null) return Fail($"no window ({problem}); run under xvfb-run -a");
+        var window = BenchWindow.Open();
+        if (window is null) return 2;
         var dataDir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
         try
         {

@@ -47,12 +47,8 @@ public static class DestructionBenchmark
         GameWindow? window = null;
         if (windowed)
         {
-            window = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var problem);
-            if (window is null)
-            {
-                Console.Error.WriteLine($"megastomp-bench: no window ({problem}); run under xvfb-run -a");
-                return 2;
-            }
+            window = BenchWindow.Open();
+            if (window is null) return 2;
         }
         using (window)
         {

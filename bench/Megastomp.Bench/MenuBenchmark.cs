@@ -51,12 +51,8 @@ public static class MenuBenchmark
             var later = builds.Skip(1).OrderBy(x => x).ToList();
             Console.WriteLine($"menu build: first (cold code) {builds[0]:F1} ms, later median {later[later.Count / 2]:F1} ms, worst {later[^1]:F1} ms");
 
-            var window = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var problem);
-            if (window is null)
-            {
-                Console.Error.WriteLine($"megastomp-bench: no window ({problem}); run under xvfb-run -a");
-                return 2;
-            }
+            var window = BenchWindow.Open();
+            if (window is null) return 2;
             using (window)
             {
                 var host = new GameHost(LaunchOptions.Parse(["--scene", "mainmenu", "--panel", "main", "--data-dir", dataDir, "--mute"]).Options!, window.Platform, window.Audio);

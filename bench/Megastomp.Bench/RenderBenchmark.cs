@@ -41,12 +41,8 @@ public static class RenderBenchmark
             }
         }
 
-        var window = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var problem);
-        if (window is null)
-        {
-            Console.Error.WriteLine($"megastomp-bench: no window ({problem}); run under xvfb-run -a");
-            return 2;
-        }
+        var window = BenchWindow.Open();
+        if (window is null) return 2;
         if (stress)
         {
             using (window) return RunStress(window, frames, warmup);

@@ -26,8 +26,8 @@ public static class RubbleBenchmark
         if (args.Length >= 2 && args[0] == "shots")
         {
             // Pictures of one collapse from beside it: the fall, the heap, the mound it settles into.
-            var w = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var why);
-            if (w is null) { Console.Error.WriteLine($"megastomp-bench: no window ({why}); run under xvfb-run -a"); return 2; }
+            var w = BenchWindow.Open();
+            if (w is null) return 2;
             using (w) Shots(w, args[1], args.Length >= 3 && int.TryParse(args[2], out int lv) ? lv : 1,
                 args.Length >= 4 && int.TryParse(args[3], out int mo) ? mo : 1, args.Contains("--as-it-is"));
             return 0;
@@ -61,12 +61,8 @@ public static class RubbleBenchmark
         GameWindow? window = null;
         if (windowed)
         {
-            window = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var problem);
-            if (window is null)
-            {
-                Console.Error.WriteLine($"megastomp-bench: no window ({problem}); run under xvfb-run -a");
-                return 2;
-            }
+            window = BenchWindow.Open();
+            if (window is null) return 2;
         }
         using (window)
         {

@@ -56,8 +56,8 @@ public static class SoakBenchmark
                 with { Headless = !window };
             Console.WriteLine($"soak: {(window ? "window 1280x720" : "headless")}, {minutes} min, tour {string.Join(" ", tour.Select(t => $"L{t.Item1}/M{t.Item2}"))}, {stay} s a level");
             if (!window) return Soak(new GameHost(options, new HeadlessPlatform()), tour, stay, minutes, sample, null);
-            var w = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = !sound }, out var problem);
-            if (w is null) return Fail($"no window ({problem}); run under xvfb-run -a");
+            var w = BenchWindow.Open(mute: !sound);
+            if (w is null) return 2;
             using (w)
             {
                 var host = new GameHost(options, w.Platform, w.Audio);

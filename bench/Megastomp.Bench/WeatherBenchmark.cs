@@ -62,12 +62,8 @@ public static class WeatherBenchmark
 
     static int RunWindow()
     {
-        var window = GameWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Mute = true }, out var problem);
-        if (window is null)
-        {
-            Console.Error.WriteLine($"megastomp-bench: no window ({problem}); run under xvfb-run -a");
-            return 2;
-        }
+        var window = BenchWindow.Open();
+        if (window is null) return 2;
         var dir = Directory.CreateTempSubdirectory("megastomp-bench-weather-").FullName;
         try
         {
