@@ -106,11 +106,11 @@ public sealed class AIMovement : Component
         navagent.destination = monster.Transform.Position;
     }
 
-    void human_attack(GameObject monster) => shooter_attack(monster, soldier: true);
+    void human_attack(GameObject monster) => ShooterAttack(monster, soldier: true);
 
-    void tank_attack(GameObject monster) => shooter_attack(monster, soldier: false);
+    void tank_attack(GameObject monster) => ShooterAttack(monster, soldier: false);
 
-    void shooter_attack(GameObject monster, bool soldier)
+    void ShooterAttack(GameObject monster, bool soldier)
     {
         var gun = aishooting;
         if (gun is null) return;

@@ -60,7 +60,7 @@ public static class MainMenuScene
         var coins = CoinPill(ct);
         var shop = ShopPanel(ct, menu);
         var shopScript = shop.GetComponent<shopPanelScript>()!;
-        Action openShop(GameObject? from) => () => { shopScript.set_prev_panel(from); menu.Open_Shop_Panel(); };
+        Action openShop(GameObject? from) => () => { shopScript.SetPreviousPanel(from); menu.Open_Shop_Panel(); };
 
         menu.mainmenupanel = MainPanel(ct, menu, openShop);
         SettingsMenu? settingsMenu = null;
