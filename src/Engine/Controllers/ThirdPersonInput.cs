@@ -47,7 +47,7 @@ public class ThirdPersonInput : Component
     {
         ExitGameInput();
         CameraInput();
-        if (cc is null || cc.lockMovement) return;
+        if (cc is null || cc.LockMovement) return;
         MoveInput();
         SprintInput();
         StrafeInput();
@@ -73,7 +73,7 @@ public class ThirdPersonInput : Component
 
     protected virtual void MoveInput()
     {
-        cc!.input = new Vector2(Input.GetAxis(horizontalInput), Input.GetAxis(verticalInput));
+        cc!.Input = new Vector2(Input.GetAxis(horizontalInput), Input.GetAxis(verticalInput));
     }
 
     protected virtual void SprintInput()

@@ -60,7 +60,7 @@ public sealed class MonsterInput : ThirdPersonInput
         backInput = KeyBindings.KeyFor(GameAction.Back);
         if (ingamegui.GameKeysBlocked)
         {
-            if (cc is not null) cc.input = Vector2.Zero;
+            if (cc is not null) cc.Input = Vector2.Zero;
             GameManagerScript.is_footsound = false;
             return;
         }
@@ -117,7 +117,7 @@ public sealed class MonsterInput : ThirdPersonInput
             h = Input.GetAxis(horizontalInput);
             v = Input.GetAxis(verticalInput);
         }
-        cc!.input = new Vector2(h, v);
+        cc!.Input = new Vector2(h, v);
         if (h == 0f && v == 0f)
         {
             GameManagerScript.is_footsound = false;
@@ -169,7 +169,7 @@ public sealed class MonsterInput : ThirdPersonInput
     protected override void JumpInput()
     {
         if (!Input.GetKeyDown(jumpInput)) return;
-        cc!.input = Vector2.Zero;
+        cc!.Input = Vector2.Zero;
         GameManagerScript.donit_look = true;
         ingamegui.instance?.offall_things();
         cc.Jump();

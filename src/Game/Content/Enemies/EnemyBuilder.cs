@@ -298,9 +298,9 @@ public static class EnemyBuilder
         var box = go.AddComponent<BoxCollider>();
         box.Size = new Vector3(3f, 3f, 6f); // the cabin; the nose gun fires from outside it
         var follower = go.AddComponent<SplineFollower>();
-        follower.path = path;
-        follower.speed = t.HeliSpeed;
-        follower.distance = startAt;
+        follower.Path = path;
+        follower.Speed = t.HeliSpeed;
+        follower.Distance = startAt;
         var attack = Joint("attackposition", go.Transform, Z, new Vector3(18, 0, 0));
         var inner = Joint("innerheli", go.Transform, Z);
         var camo = Color.Rgb(58, 78, 60);
