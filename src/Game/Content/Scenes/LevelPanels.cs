@@ -16,7 +16,7 @@ public static class LevelPanels
         relay.onRewardedAdsDisplayed.Add(dispatcher, nameof(RewardManager.OnEndRewardedAds));
         var video = Ui.TextButton(card, name, caption, "video", color, 0.5f, 0.5f, x, y, w, h);
         var ids = video.GameObject.AddComponent<IdSetter>();
-        video.Click(() => { ids.GetId(id); relay.ShowRewaredAd(); });
+        video.AddClickHandler(() => { ids.GetId(id); relay.ShowRewaredAd(); });
         return (dispatcher, video);
     }
 
