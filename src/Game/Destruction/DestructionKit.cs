@@ -35,7 +35,7 @@ public sealed class DestructionKit : Component
             case "Building" or "SmallBuilding": buildings_destroyed++; break;
             case "Enemy":
                 enemies_destroyed++;
-                if (FightTally.instance is { IsAlive: true } fight) fight.enemies_destroyed++;
+                if (FightTally.Current is { IsAlive: true } fight) fight.enemies_destroyed++;
                 break;
             case "heli": helicopters_destroyed++; break;
         }
