@@ -50,7 +50,7 @@ internal static class MonsterKit
     /// <summary>The root every monster shares: tag, physics body, controller, input, animator, attacks, health, footsteps.</summary>
     public static (GameObject root, attackplayer attack, MonsterInput input, Animator animator) Root(int number, Transform parent, Body body)
     {
-        var root = new GameObject("Monster" + number, parent) { Tag = "Player" };
+        var root = new GameObject("Monster" + number, parent) { Tag = Tags.Player };
         var rb = root.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;
@@ -66,14 +66,12 @@ internal static class MonsterKit
         var input = root.AddComponent<MonsterInput>();
         input.x_move_value = body.SwingX;
         input.y_move_value = body.SwingY;
+        // The jump key is one monster's special; the others ignore it.
+        input.HasJumpKey = Monsters.Get(number).JumpSpecial;
+        input.ReadBindings();
         var attack = root.AddComponent<attackplayer>();
         attack.camdistance = body.CamDistance;
-        if (!Monsters.Get(number).JumpSpecial)
-        {
-            // The jump key is one monster's special; the others ignore it.
-            attack.jumpInput = (int)KeyCode.None;
-            input.jumpInput = KeyCode.None;
-        }
+        if (!input.HasJumpKey) attack.jumpInput = (int)KeyCode.None;
         root.AddComponent<playerhealth>().totalhealth = body.Health;
         root.AddComponent<footstep>();
         return (root, attack, input, animator);
