@@ -85,7 +85,7 @@ public static class FightBenchmark
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Array.Sort(times);
-            var t = FightTally.instance!;
+            var t = FightTally.Current!;
             var bullets = new List<destroyMe>();
             host.Runtime.Scenes.FindObjectsOfType(bullets);
             var people = new List<peopledestroy>();

@@ -42,7 +42,7 @@ public sealed class AIMovement : Component
         navagent = GetComponent<NavMeshAgent>();
         if (navagent is not null) navagent.Speed = movespeed;
         aishooting = GetComponent<AIShooting>();
-        if (FightTally.instance is { } t && !_counted) { _counted = true; t.enemies++; }
+        if (FightTally.Current is { } t && !_counted) { _counted = true; t.enemies++; }
     }
 
     bool _counted;
@@ -65,7 +65,7 @@ public sealed class AIMovement : Component
                 if (!_engagedOnce && !_kindless)
                 {
                     _engagedOnce = true;
-                    if (FightTally.instance is { } t) t.enemies_engaged++;
+                    if (FightTally.Current is { } t) t.enemies_engaged++;
                 }
             }
             attackonplayer(monster);
@@ -142,7 +142,7 @@ public sealed class AIMovement : Component
         FightTally.Hurt(other, playerdemage, Transform.Position);
         give_points();
         if (hitparticles is not null) Instantiate(hitparticles, Transform.Position, Quaternion.Identity);
-        if (FightTally.instance is { } t) t.enemies_destroyed++;
+        if (FightTally.Current is { } t) t.enemies_destroyed++;
         Destroy(GameObject);
     }
 

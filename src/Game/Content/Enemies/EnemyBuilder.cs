@@ -152,11 +152,14 @@ public static class EnemyBuilder
 
     // ------------------------------------------------------------------ soldier
 
-    static AnimatorController? _soldierController;
+    // Every soldier of a run shares one controller.
+    sealed record SoldierMoves(AnimatorController Controller);
 
-    static AnimatorController SoldierController()
+    static AnimatorController SoldierController() =>
+        Runtime.Current.Services.GetOrAdd(static () => new SoldierMoves(MakeSoldierController())).Controller;
+
+    static AnimatorController MakeSoldierController()
     {
-        if (_soldierController is not null) return _soldierController;
         var stand = new AnimationClip("stand", 1.6f, loop: true)
             .Rotate("Torso", (0f, Z), (0.8f, new Vector3(2, 0, 0)), (1.6f, Z));
         var walk = new AnimationClip("walk", 0.7f, loop: true)
@@ -180,7 +183,7 @@ public static class EnemyBuilder
         c.AddTransition(sWalk, sStand).When("walking", false);
         c.AddAnyStateTransition(sAim).When("idleshooting");
         c.AddTransition(sAim, sStand).When("idleshooting", false);
-        return _soldierController = c;
+        return c;
     }
 
     public static Prefab Soldier(FightTuning t) => new("Soldier", parent =>

@@ -25,7 +25,13 @@ public static class MainMenuScene
     public static readonly string[] PanelNames = ["main", "settings", "quit", "shop", "monsters", "modes", "levels", "controls", "display", "quality"];
 
     /// <summary>The panel the next menu scene opens on, once (--panel); null for the usual path.</summary>
-    public static string? StartPanel;
+    public static string? StartPanel
+    {
+        get => RuntimeServices.OfCurrent<OpeningPanel>()?.Name;
+        set => Runtime.Current.Services.Set(value is null ? null : new OpeningPanel(value));
+    }
+
+    sealed record OpeningPanel(string Name);
 
     public static void Build(Scene scene)
     {
