@@ -54,7 +54,7 @@ public sealed class RubbleGauge
         _lookup = 30;
         if (_monster is not { IsAlive: true } || !_monster.GameObject.ActiveInHierarchy)
         {
-            _monster = _rt.Scenes.FindWithTag("Player")?.GetComponent<ThirdPersonController>();
+            _monster = _rt.Scenes.FindWithTag(Tags.Player)?.GetComponent<ThirdPersonController>();
             _open = false;
         }
         if (_debris is not { IsAlive: true })

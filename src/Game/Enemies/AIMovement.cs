@@ -50,7 +50,7 @@ public sealed class AIMovement : Component
     protected override void Update()
     {
         if (player is not null && player.IsAlive) movetowardsplyer(player);
-        else player = GameObject.FindWithTag("Player");
+        else player = GameObject.FindWithTag(Tags.Player);
     }
 
     void movetowardsplyer(GameObject monster)
@@ -137,7 +137,7 @@ public sealed class AIMovement : Component
     {
         if (_spent) return;
         var other = collision.Rigidbody?.GameObject ?? collision.GameObject;
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(Tags.Player)) return;
         _spent = true;
         FightTally.Hurt(other, playerdemage, Transform.Position);
         give_points();

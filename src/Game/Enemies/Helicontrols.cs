@@ -57,7 +57,7 @@ public sealed class Helicontrols : Component
     protected override void Update()
     {
         if (player is not null && player.GameObject.IsAlive) attack_onplayer(player);
-        else player = GameObject.FindWithTag("Player")?.Transform;
+        else player = GameObject.FindWithTag(Tags.Player)?.Transform;
     }
 
     void attack_onplayer(Transform monster)

@@ -405,7 +405,7 @@ public sealed class LevelBot
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
-        if (go.CompareTag("Building") || go.CompareTag("SmallBuilding"))
+        if (go.CompareTag(Tags.Building) || go.CompareTag(Tags.SmallBuilding))
         {
             if (_targetCount == _targets.Length)
             {
@@ -431,7 +431,7 @@ public sealed class LevelBot
             _targetCount++;
             return; // a building's own parts are not buildings to walk to
         }
-        if (go.CompareTag("Enemy"))
+        if (go.CompareTag(Tags.Enemy))
         {
             if (_enemyCount == _enemies.Length) Array.Resize(ref _enemies, _enemies.Length * 2);
             _enemies[_enemyCount++] = go;

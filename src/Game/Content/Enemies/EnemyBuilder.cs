@@ -85,7 +85,7 @@ public static class EnemyBuilder
 
     static (GameObject root, NavMeshAgent agent) GroundRoot(string name, Transform? parent, Vector3 colliderSize, float agentRadius)
     {
-        var go = new GameObject(name, parent) { Tag = "Enemy" };
+        var go = new GameObject(name, parent) { Tag = Tags.Enemy };
         go.Transform.LocalScale = new Vector3(Scale);
         agentRadius *= Scale;
         var rb = go.AddComponent<Rigidbody>();
@@ -289,7 +289,7 @@ public static class EnemyBuilder
 
     public static Prefab Helicopter(FightTuning t, SplinePath path, float startAt) => new("Helicopter", parent =>
     {
-        var go = new GameObject("Helicopter", parent) { Tag = "heli" };
+        var go = new GameObject("Helicopter", parent) { Tag = Tags.Heli };
         go.Transform.LocalScale = new Vector3(Scale);
         go.Layer = EnemyLayers.Far;
         var rb = go.AddComponent<Rigidbody>();

@@ -20,7 +20,7 @@ public sealed class MuzzleAim : Component
 
     protected override void LateUpdate()
     {
-        if (_monster is null || !_monster.GameObject.IsAlive) { _monster = GameObject.FindWithTag("Player")?.Transform; return; }
+        if (_monster is null || !_monster.GameObject.IsAlive) { _monster = GameObject.FindWithTag(Tags.Player)?.Transform; return; }
         var from = Transform.Position;
         var target = _monster.Position + new Vector3(0, aimHeight, 0);
         float d = Vector3.Distance(from, target);

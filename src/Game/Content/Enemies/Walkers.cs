@@ -23,7 +23,7 @@ public sealed class PedestrianWalker : Component
     {
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
-        if (_monster is null || !_monster.GameObject.IsAlive) _monster = GameObject.FindWithTag("Player")?.Transform;
+        if (_monster is null || !_monster.GameObject.IsAlive) _monster = GameObject.FindWithTag(Tags.Player)?.Transform;
         var p = Transform.Position;
         Vector3 dir = Vector3.Zero;
         float speed = walkSpeed;
@@ -81,7 +81,7 @@ public sealed class TrafficDriver : Component
     {
         float dt = Time.DeltaTime;
         if (dt <= 0f || route.Length == 0) return;
-        if (_monster is null || !_monster.GameObject.IsAlive) _monster = GameObject.FindWithTag("Player")?.Transform;
+        if (_monster is null || !_monster.GameObject.IsAlive) _monster = GameObject.FindWithTag(Tags.Player)?.Transform;
         var p = Transform.Position;
         if (_monster is not null && Vector3.DistanceSquared(p, _monster.Position) < stopRadius * stopRadius) return;
         var to = route[_next] - p;

@@ -28,7 +28,7 @@ public sealed class BeamBreath : Component
             length = hit.Distance;
             Hits++;
             var struck = hit.Collider.GameObject;
-            if (_effects is not null && (struck.CompareTag("Building") || struck.CompareTag("SmallBuilding")))
+            if (_effects is not null && (struck.CompareTag(Tags.Building) || struck.CompareTag(Tags.SmallBuilding)))
             {
                 Debug.Log(".............1........" + struck.Tag);
                 _effects.destroybuildingforspecielattack(struck);

@@ -11,7 +11,7 @@ public sealed class FlameContact : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var struck = other.GameObject;
-        if (struck.CompareTag("Player") || struck.GetComponentInParent<FlameContact>() is not null) return;
+        if (struck.CompareTag(Tags.Player) || struck.GetComponentInParent<FlameContact>() is not null) return;
         var fx = GetComponent<collisionEffects>();
         if (fx is null) return;
         Hits++;

@@ -50,7 +50,7 @@ internal static class MonsterKit
     /// <summary>The root every monster shares: tag, physics body, controller, input, animator, attacks, health, footsteps.</summary>
     public static (GameObject root, attackplayer attack, MonsterInput input, Animator animator) Root(int number, Transform parent, Body body)
     {
-        var root = new GameObject("Monster" + number, parent) { Tag = "Player" };
+        var root = new GameObject("Monster" + number, parent) { Tag = Tags.Player };
         var rb = root.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;

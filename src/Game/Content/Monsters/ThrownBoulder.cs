@@ -17,7 +17,7 @@ public sealed class ThrownBoulder : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.GameObject.CompareTag("Player")) return;
+        if (collision.GameObject.CompareTag(Tags.Player)) return;
         Hits++;
         LastStruck = collision.GameObject.Tag;
         GetComponent<collisionEffects>()?.destroybuildingforspecielattack(collision.GameObject);

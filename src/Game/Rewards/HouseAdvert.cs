@@ -69,7 +69,7 @@ public sealed class HouseAdvert : Component, IEffectDrawer
         var spot = SceneCommon.Shape("Spot", t, Mesh.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(_spotRadius * 2, 0.04f, _spotRadius * 2), Color.Rgb(232, 212, 168));
         spot.GetComponent<MeshRenderer>()!.Unlit = true;
 
-        var camGo = new GameObject("AdvertCamera", t) { Tag = "MainCamera" };
+        var camGo = new GameObject("AdvertCamera", t) { Tag = Tags.MainCamera };
         // The bands cover the top and bottom of the window: the monster fits in the middle, turning.
         float distance = Math.Max(height * 1.9f, radius * 2.8f);
         camGo.Transform.Position = StagePosition + new Vector3(0, height * 0.8f, -distance);
