@@ -170,7 +170,7 @@ public sealed partial class LevelBot
         _runtime.Input.Raw.PadLook = new Vector2(Math.Clamp(err / 20f, -1f, 1f), 0f);
     }
 
-    /// <summary>Holds the WASD keys nearest to <paramref name="dir"/> as the camera sees it.</summary>
+    /// <summary>Holds the move keys nearest to <paramref name="dir"/> as the camera sees it.</summary>
     void Walk(Vector3 dir)
     {
         var cam = ThirdPersonCamera.Instance;

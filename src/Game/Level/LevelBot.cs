@@ -5,9 +5,9 @@ using Megastomp.Engine.Physics;
 namespace Megastomp.Game;
 
 /// <summary>
-/// Plays a level the way a player does, through input only: it writes the raw keys (WASD to walk,
-/// shift to run, J punch or fire, K special, space jump), the gamepad's look stick to turn the camera,
-/// and mouse clicks on the end-of-level panels. It never calls an attack itself, so every press goes
+/// Plays a level the way a player does, through input only: it presses the keys the player has bound
+/// (to walk, run, punch or fire, special, jump and grab), so a rebinding moves the bot's hands too, the
+/// gamepad's look stick to turn the camera, and mouse clicks on the end-of-level panels. It never calls an attack itself, so every press goes
 /// through the same buttons, cool-downs and hidden controls as a player's.
 ///
 /// The host calls <see cref="Drive"/> after the platform has read the devices and before the game
@@ -101,7 +101,7 @@ public sealed partial class LevelBot
     public int Specials { get; private set; }
     /// <summary>Buildings the bot was after that are gone.</summary>
     public int TargetsDown { get; private set; }
-    /// <summary>Grabs pressed (E while the grab button showed).</summary>
+    /// <summary>Grabs pressed (the grab key while the grab button showed).</summary>
     public int Grabs { get; private set; }
     /// <summary>Times it backed off after making no headway.</summary>
     public int Unsticks { get; private set; }
