@@ -53,8 +53,7 @@ public sealed class RunStatistics
         _levelPoints = Math.Max(_levelPoints, gui.TotalPoints); // the win clears the level's count
         if (FightTally.Current is { IsAlive: true } tally) _tally = tally;
         if (_kit is { IsAlive: true } kit)
-            // The fight's tally also counts enemies that wrecked themselves ramming the monster.
-            _level = (kit.buildings_destroyed, FightTally.Current is { IsAlive: true } f ? f.enemies_destroyed : kit.enemies_destroyed, kit.helicopters_destroyed);
+            _level = (kit.buildings_destroyed, _tally?.enemies_destroyed ?? 0, kit.helicopters_destroyed);
         if (WinTime is null && gui.completepanel is { ActiveInHierarchy: true })
         {
             WinTime = _host.Runtime.Clock.RealTime;
@@ -132,8 +131,9 @@ public sealed class RunStatistics
                 w.WriteNumber("offers_closed", bot.OffersClosed);
                 if (FightTally.Current is { IsAlive: true } fight)
                 {
-                    w.WriteNumber("enemies_fought", fight.enemies_destroyed);
-                    w.WriteNumber("pedestrians_crushed", fight.pedestrians_crushed);
+                    // Over the whole run, like the bot's other counts and the run's own figures above.
+                    w.WriteNumber("enemies_fought", Destroyed.Enemies);
+                    w.WriteNumber("pedestrians_crushed", _fightBefore.Crushed + fight.pedestrians_crushed);
                 }
                 w.WriteEndObject();
             }
