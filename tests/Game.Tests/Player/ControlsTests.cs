@@ -105,12 +105,12 @@ public class ControlsTests
         raw.SetKey(KeyCode.LeftShift, true);
         game.Step(1);
         Assert.True(lion.GetBool("run"));
-        Assert.True(input.cc!.IsSprinting);
+        Assert.True(input.Controller!.IsSprinting);
         raw.SetKey(KeyCode.LeftShift, false);
         game.Step(1);
         Assert.False(lion.GetBool("run"));
         Assert.True(lion.GetBool("walk"));
-        Assert.False(input.cc.IsSprinting);
+        Assert.False(input.Controller.IsSprinting);
         raw.SetKey(KeyCode.D, false);
         game.Step(1);
         Assert.False(GameManagerScript.is_footsound);

@@ -66,14 +66,12 @@ internal static class MonsterKit
         var input = root.AddComponent<MonsterInput>();
         input.x_move_value = body.SwingX;
         input.y_move_value = body.SwingY;
+        // The jump key is one monster's special; the others ignore it.
+        input.HasJumpKey = Monsters.Get(number).JumpSpecial;
+        input.ReadBindings();
         var attack = root.AddComponent<attackplayer>();
         attack.camdistance = body.CamDistance;
-        if (!Monsters.Get(number).JumpSpecial)
-        {
-            // The jump key is one monster's special; the others ignore it.
-            attack.jumpInput = (int)KeyCode.None;
-            input.jumpInput = KeyCode.None;
-        }
+        if (!input.HasJumpKey) attack.jumpInput = (int)KeyCode.None;
         root.AddComponent<playerhealth>().totalhealth = body.Health;
         root.AddComponent<footstep>();
         return (root, attack, input, animator);
