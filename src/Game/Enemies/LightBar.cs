@@ -19,7 +19,7 @@ public sealed class LightBar : Component
         if (left is not null) left.Color = on ? (phase ? Red : Off) : Red;
         if (right is not null) right.Color = on ? (phase ? Off : Blue) : Blue;
         if (siren is null) return;
-        float v = on && FightAudio.instance is { } a ? a.Falloff(Transform.Position) * 0.35f * AudioPause.SoundLevel : 0f;
+        float v = on && FightAudio.Current is { } a ? a.Falloff(Transform.Position) * 0.35f * AudioPause.SoundLevel : 0f;
         if (v > 0.03f)
         {
             siren.Volume = v;

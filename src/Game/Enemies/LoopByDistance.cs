@@ -11,7 +11,7 @@ public sealed class LoopByDistance : Component
     protected override void Update()
     {
         if (source is null) return;
-        float v = FightAudio.instance is { } a ? a.Falloff(Transform.Position) * gain : 0f;
+        float v = FightAudio.Current is { } a ? a.Falloff(Transform.Position) * gain : 0f;
         v *= v * 2f * AudioPause.SoundLevel; // falls off faster than the one-shots: a distant rotor is a murmur
         if (v > 0.02f)
         {

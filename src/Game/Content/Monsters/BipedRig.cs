@@ -102,9 +102,6 @@ internal sealed class Biped
 /// <summary>The shared motions of two-legged monsters, scaled by each one's build.</summary>
 internal static class BipedClips
 {
-    static readonly Vector3 Z = Vector3.Zero;
-    static Vector3 X(float d) => new(d, 0, 0);
-    static Vector3 Y(float d) => new(0, d, 0);
     static Vector3 Zr(float d) => new(0, 0, d);
 
     /// <summary>The clip without the tail's tracks, for a rig built with no tail.</summary>

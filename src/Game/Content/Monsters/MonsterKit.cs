@@ -13,6 +13,10 @@ namespace Megastomp.Game.Content;
 /// </summary>
 internal static class MonsterKit
 {
+    public static readonly Vector3 Z = Vector3.Zero;
+    public static Vector3 X(float d) => new(d, 0, 0);
+    public static Vector3 Y(float d) => new(0, d, 0);
+
     /// <summary>An empty joint: animation rotates and moves these; parts hang below them unscaled.</summary>
     public static Transform Joint(string name, Transform parent, Vector3 localPosition, Vector3? euler = null)
     {
