@@ -42,7 +42,7 @@ public static class LevelScene
         cam.GameObject.AddComponent<CameraShake>();
         cam.GameObject.AddComponent<CameraFollowsSettings>();
         MonsterSounds.Assign(SceneCommon.SoundPlayer());
-        MainMenuScene.Music(MusicLoops.Level());
+        SceneCommon.Music(MusicLoops.Level());
         var destruction = DestructionSet.Create();
         // The town is the level's own: its seed decides the streets, the buildings and the start.
         int level = Content.Levels.Get(GameManagerScript.current_level).Number;
