@@ -131,9 +131,8 @@ public sealed class RunStatistics
                 w.WriteNumber("offers_closed", bot.OffersClosed);
                 if (FightTally.Current is { IsAlive: true } fight)
                 {
-                    // Over the whole run, like the bot's other counts and the run's own figures above.
-                    w.WriteNumber("enemies_fought", Destroyed.Enemies);
-                    w.WriteNumber("pedestrians_crushed", _fightBefore.Crushed + fight.pedestrians_crushed);
+                    w.WriteNumber("enemies_fought", fight.enemies_destroyed);
+                    w.WriteNumber("pedestrians_crushed", fight.pedestrians_crushed);
                 }
                 w.WriteEndObject();
             }
