@@ -47,7 +47,7 @@ public class ThirdPersonInput : Component
     {
         ExitGameInput();
         CameraInput();
-        if (Controller is null || Controller.lockMovement) return;
+        if (Controller is null || Controller.LockMovement) return;
         MoveInput();
         SprintInput();
         StrafeInput();
@@ -73,7 +73,7 @@ public class ThirdPersonInput : Component
 
     protected virtual void MoveInput()
     {
-        Controller!.input = new Vector2(Input.GetAxis(HorizontalAxis), Input.GetAxis(VerticalAxis));
+        Controller!.Input = new Vector2(Input.GetAxis(HorizontalAxis), Input.GetAxis(VerticalAxis));
     }
 
     protected virtual void SprintInput()

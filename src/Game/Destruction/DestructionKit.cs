@@ -35,7 +35,7 @@ public sealed class DestructionKit : Component
             case Tags.Building or Tags.SmallBuilding: buildings_destroyed++; break;
             case Tags.Enemy:
                 enemies_destroyed++;
-                if (FightTally.instance is { IsAlive: true } fight) fight.enemies_destroyed++;
+                if (FightTally.Current is { IsAlive: true } fight) fight.enemies_destroyed++;
                 break;
             case Tags.Heli: helicopters_destroyed++; break;
         }

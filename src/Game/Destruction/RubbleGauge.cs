@@ -68,7 +68,7 @@ public sealed class RubbleGauge
     {
         var m = _monster;
         float dt = _rt.Clock.DeltaTime;
-        bool pushing = m is { IsAlive: true, Enabled: true } && m.GameObject.ActiveInHierarchy && !m.lockMovement && m.IsMoving && dt > 0f && InPlay();
+        bool pushing = m is { IsAlive: true, Enabled: true } && m.GameObject.ActiveInHierarchy && !m.LockMovement && m.IsMoving && dt > 0f && InPlay();
         if (!pushing)
         {
             _open = false;

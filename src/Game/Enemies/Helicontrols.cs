@@ -51,7 +51,7 @@ public sealed class Helicontrols : Component
     protected override void OnEnable()
     {
         is_shoot = true;
-        if (FightTally.instance is { } t && !_counted) { _counted = true; t.enemies++; }
+        if (FightTally.Current is { } t && !_counted) { _counted = true; t.enemies++; }
     }
 
     protected override void Update()
@@ -76,7 +76,7 @@ public sealed class Helicontrols : Component
                 if (!_engagedOnce)
                 {
                     _engagedOnce = true;
-                    if (FightTally.instance is { } t) t.enemies_engaged++;
+                    if (FightTally.Current is { } t) t.enemies_engaged++;
                 }
             }
             helibutton?.SetActive(distance <= heli_btn_distance);

@@ -138,7 +138,7 @@ public sealed class level_selection : Component, ILevelSelectionRewards
         if (balance < cost)
         {
             Show(not_enoughcoins_panel);
-            not_enoughcoins_panel?.GetComponent<notenoughcoins>()?.set_prev_panel(GameObject);
+            not_enoughcoins_panel?.GetComponent<notenoughcoins>()?.SetPreviousPanel(GameObject);
         }
         else if (OfferShown())
         {

@@ -9,7 +9,7 @@ public sealed class notenoughcoins : Component
 
     public GameObject? PrevPanel => prev_panel;
 
-    public void set_prev_panel(GameObject? panel) => prev_panel = panel;
+    public void SetPreviousPanel(GameObject? panel) => prev_panel = panel;
 
     public void back_btn_pressed()
     {

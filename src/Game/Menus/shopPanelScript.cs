@@ -35,7 +35,7 @@ public sealed class shopPanelScript : Component
         Show(ShopAll_panels[panelNo]);
     }
 
-    public void set_prev_panel(GameObject? panel) => prev_panel = panel;
+    public void SetPreviousPanel(GameObject? panel) => prev_panel = panel;
 
     public void back_btn_pressed()
     {

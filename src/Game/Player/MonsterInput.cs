@@ -67,7 +67,7 @@ public sealed class MonsterInput : ThirdPersonInput
         ReadBindings();
         if (ingamegui.GameKeysBlocked)
         {
-            if (Controller is not null) Controller.input = Vector2.Zero;
+            if (Controller is not null) Controller.Input = Vector2.Zero;
             GameManagerScript.is_footsound = false;
             return;
         }
@@ -124,7 +124,7 @@ public sealed class MonsterInput : ThirdPersonInput
             h = Input.GetAxis(HorizontalAxis);
             v = Input.GetAxis(VerticalAxis);
         }
-        Controller!.input = new Vector2(h, v);
+        Controller!.Input = new Vector2(h, v);
         if (h == 0f && v == 0f)
         {
             GameManagerScript.is_footsound = false;
@@ -176,7 +176,7 @@ public sealed class MonsterInput : ThirdPersonInput
     protected override void JumpInput()
     {
         if (!Input.GetKeyDown(JumpKey)) return;
-        Controller!.input = Vector2.Zero;
+        Controller!.Input = Vector2.Zero;
         GameManagerScript.donit_look = true;
         ingamegui.instance?.offall_things();
         Controller.Jump();

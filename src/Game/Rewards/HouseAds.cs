@@ -54,8 +54,8 @@ public sealed class HouseAds : IRewardedAds, IRewardedInterstitialSdk
     public static HouseAds Install(Runtime rt, AdsMode mode)
     {
         var ads = new HouseAds(rt, mode);
-        AdsLayer.Videos = ads;
-        AdsLayer.Interstitials = ads;
+        rt.Services.Set<IRewardedAds>(ads);
+        rt.Services.Set<IRewardedInterstitialSdk>(ads);
         return ads;
     }
 

@@ -1,3 +1,5 @@
+using Megastomp.Engine;
+
 namespace Megastomp.Game;
 
 /// <summary>
@@ -19,16 +21,18 @@ public interface IRewardedAds
     void Promote(int monster) { }
 }
 
-/// <summary>Where the game finds its ads layer and the rewarded-interstitial service; absent means no adverts.</summary>
+/// <summary>Where the game running on this thread finds its ads layer and the rewarded-interstitial service; absent means no adverts.</summary>
 public static class AdsLayer
 {
-    public static IRewardedAds? Videos { get; set; }
-    public static IRewardedInterstitialSdk? Interstitials { get; set; }
-
-    public static void Reset()
+    public static IRewardedAds? Videos
     {
-        Videos = null;
-        Interstitials = null;
-        AdReports.Reset();
+        get => RuntimeServices.OfCurrent<IRewardedAds>();
+        set => Runtime.Current.Services.Set(value);
+    }
+
+    public static IRewardedInterstitialSdk? Interstitials
+    {
+        get => RuntimeServices.OfCurrent<IRewardedInterstitialSdk>();
+        set => Runtime.Current.Services.Set(value);
     }
 }

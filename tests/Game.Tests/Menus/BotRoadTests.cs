@@ -150,7 +150,7 @@ public class BotRoadTests
         {
             agents.Clear();
             game.Runtime.Scenes.FindObjectsOfType(agents);
-            return agents.Any(a => a.velocity.LengthSquared() > 0.01f);
+            return agents.Any(a => a.Velocity.LengthSquared() > 0.01f);
         }
         Play(Walking, 20, "an enemy walking on level 1");
         game.Step(120);

@@ -7,7 +7,6 @@ public class LevelSelectionTests
 {
     static (TestGame game, level_selection levels) Levels(Dictionary<string, int>? prefs = null)
     {
-        Content.MainMenuScene.StartPanel = null;
         var game = new TestGame("mainmenu", prefs, start: false);
         Content.MainMenuScene.StartPanel = "levels";
         game.Host.Start();

@@ -31,7 +31,7 @@ public class ControlsTests
         Assert.True(GameManagerScript.donit_look);
         Assert.True(monster.GetComponent<Animator>()!.GetBool("jumpattack"));
         Assert.True(cc.IsJumping);
-        Assert.Equal(Vector2.Zero, cc.input);
+        Assert.Equal(Vector2.Zero, cc.Input);
         Assert.False(gui.playerspunchbtns[1]!.ActiveSelf);
         Assert.False(gui.joiystick!.ActiveSelf);
         Assert.Equal(withSound ? 1 : 0, game.Audio.Count("jump"));

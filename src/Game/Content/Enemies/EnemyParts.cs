@@ -124,7 +124,7 @@ public sealed class LightBar : Component
         if (left is not null) left.Color = on ? (phase ? Red : Off) : Red;
         if (right is not null) right.Color = on ? (phase ? Off : Blue) : Blue;
         if (siren is null) return;
-        float v = on && FightAudio.instance is { } a ? a.Falloff(Transform.Position) * 0.35f * AudioPause.SoundLevel : 0f;
+        float v = on && FightAudio.Current is { } a ? a.Falloff(Transform.Position) * 0.35f * AudioPause.SoundLevel : 0f;
         if (v > 0.03f)
         {
             siren.Volume = v;
@@ -143,7 +143,7 @@ public sealed class LoopByDistance : Component
     protected override void Update()
     {
         if (source is null) return;
-        float v = FightAudio.instance is { } a ? a.Falloff(Transform.Position) * gain : 0f;
+        float v = FightAudio.Current is { } a ? a.Falloff(Transform.Position) * gain : 0f;
         v *= v * 2f * AudioPause.SoundLevel; // falls off faster than the one-shots: a distant rotor is a murmur
         if (v > 0.02f)
         {

@@ -11,13 +11,14 @@ public enum FightEffect { Sparks, Blast, Splash, Smoke }
 /// </summary>
 public sealed class FightEffects : Component
 {
-    public static FightEffects? instance;
+    /// <summary>The fight's effects of the game running on this thread, if its level has one.</summary>
+    public static FightEffects? Current => RuntimeServices.OfCurrent<FightEffects>();
     readonly ParticleSystem?[] _systems = new ParticleSystem?[4];
     static readonly int[] Counts = [10, 40, 18, 14];
 
     protected override void Awake()
     {
-        instance = this;
+        Services.Set(this);
         _systems[(int)FightEffect.Sparks] = Make("Sparks", 400, new MinMax(0.15f, 0.35f), new MinMax(4f, 9f), new MinMax(0.15f, 0.3f),
             Color.Rgb(255, 214, 120), gravity: 1.2f);
         _systems[(int)FightEffect.Blast] = Make("Blast", 300, new MinMax(0.4f, 0.9f), new MinMax(3f, 10f), new MinMax(0.8f, 2.2f),
@@ -30,7 +31,7 @@ public sealed class FightEffects : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Services.Remove(this);
     }
 
     ParticleSystem Make(string name, int max, MinMax life, MinMax speed, MinMax size, Color color, float gravity)
@@ -57,7 +58,7 @@ public sealed class FightEffects : Component
     /// <summary>A burst of <paramref name="kind"/> at <paramref name="at"/>, scaled in number.</summary>
     public static void Burst(FightEffect kind, Vector3 at, float amount = 1f)
     {
-        var ps = instance?._systems[(int)kind];
+        var ps = Current?._systems[(int)kind];
         if (ps is null || !ps.IsAlive) return;
         ps.Transform.Position = at;
         ps.Emit(Math.Max(1, (int)(Counts[(int)kind] * amount)));

@@ -153,7 +153,7 @@ public static class LevelScene
         hold.OnPointerDown.Add(sprint.PointerDown);
         hold.OnPointerUp.Add(sprint.PointerUp);
         var grab = Ui.IconButton(h, "HeliButton", "heli", Ui.Green, 1, 1, -250, -250, 96);
-        grab.Click(grab.GameObject.AddComponent<buttonpressheli>().btn_pressed);
+        grab.AddClickHandler(grab.GameObject.AddComponent<buttonpressheli>().btn_pressed);
         KeyGlyph.Add(grab, GameAction.Grab);
         grab.GameObject.SetActive(false);
         // The city fights back: this level's enemies, helicopters, pedestrians and traffic.

@@ -25,7 +25,13 @@ public static class MainMenuScene
     public static readonly string[] PanelNames = ["main", "settings", "quit", "shop", "monsters", "modes", "levels", "controls", "display", "quality"];
 
     /// <summary>The panel the next menu scene opens on, once (--panel); null for the usual path.</summary>
-    public static string? StartPanel;
+    public static string? StartPanel
+    {
+        get => RuntimeServices.OfCurrent<OpeningPanel>()?.Name;
+        set => Runtime.Current.Services.Set(value is null ? null : new OpeningPanel(value));
+    }
+
+    sealed record OpeningPanel(string Name);
 
     public static void Build(Scene scene)
     {
@@ -60,7 +66,7 @@ public static class MainMenuScene
         var coins = CoinPill(ct);
         var shop = ShopPanel(ct, menu);
         var shopScript = shop.GetComponent<shopPanelScript>()!;
-        Action openShop(GameObject? from) => () => { shopScript.set_prev_panel(from); menu.Open_Shop_Panel(); };
+        Action openShop(GameObject? from) => () => { shopScript.SetPreviousPanel(from); menu.Open_Shop_Panel(); };
 
         menu.mainmenupanel = MainPanel(ct, menu, openShop);
         SettingsMenu? settingsMenu = null;
@@ -277,7 +283,7 @@ public static class MainMenuScene
             card.Color = Ui.Card;
             card.CornerRadius = 16;
             card.Focusable = false;
-            card.Click(handlers[i]);
+            card.AddClickHandler(handlers[i]);
             var art = new GameObject("Art", card.Transform).AddComponent<Widget>();
             art.Anchor(0, 0.5f);
             art.Place(8, 0, 100, 100);
@@ -382,7 +388,7 @@ public static class MainMenuScene
             badge.Color = Color.Clear;
             badge.CornerRadius = 35;
             int shown = n;
-            badge.Click(() => sel.ShowMonster(shown));
+            badge.AddClickHandler(() => sel.ShowMonster(shown));
             var ring = new GameObject("ShownRing", badge.Transform).AddComponent<Image>();
             ring.Stretch(1);
             ring.Color = Color.Clear;
@@ -469,7 +475,7 @@ public static class MainMenuScene
         var price = buy.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!;
         price.Text = MenuCommon.Num(def.Price);
         price.GameObject.Name = "Price";
-        buy.Click(() => sel.buy_gun(price));
+        buy.AddClickHandler(() => sel.buy_gun(price));
         buy.PreferredFocus = true;
         var video = Ui.TextButton(l, "VideoButton", "", "video", Ui.Purple, 0.5f, 1, 128, -40, 176, 88, sel.rewardbtn_pressed);
         var count = video.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!;
@@ -523,7 +529,7 @@ public static class MainMenuScene
         b.Color = Ui.Card;
         b.CornerRadius = 28;
         b.Outline = color;
-        b.Click(press);
+        b.AddClickHandler(press);
         var disc = new GameObject("Disc", b.Transform).AddComponent<Image>();
         disc.Anchor(0.5f, 0);
         disc.Place(0, 40, 150, 150);
@@ -611,7 +617,7 @@ public static class MainMenuScene
         play.CornerRadius = 30;
         play.Outline = Color.Rgb(255, 255, 255, 110);
         int level = i;
-        play.Click(() => levels.level_btn_pressed(level));
+        play.AddClickHandler(() => levels.level_btn_pressed(level));
         var marker = new GameObject("CurrentMarker", play.Transform).AddComponent<Image>();
         marker.Stretch(-10);
         marker.Color = Color.Clear;
@@ -646,7 +652,7 @@ public static class MainMenuScene
         var price = coinBtn.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!;
         price.GameObject.Name = "Price";
         price.Text = MenuCommon.Num(200 * i);
-        coinBtn.Click(() => levels.AskCoinUnlock(price));
+        coinBtn.AddClickHandler(() => levels.AskCoinUnlock(price));
         Ui.TextButton(offer.Transform, "VideoUnlockButton", "FREE", "video", Ui.Purple, 0.5f, 0, 0, 140, 150, 60, levels.reward_btn_pressed);
         levels.ads_panel[i] = offer.GameObject;
     }
@@ -699,7 +705,7 @@ public static class MainMenuScene
             tile.Color = Ui.Card;
             tile.CornerRadius = 22;
             tile.Outline = Color.Rgb(255, 255, 255, 70);
-            tile.Click(games[g]);
+            tile.AddClickHandler(games[g]);
             var art = new GameObject("Art", tile.Transform).AddComponent<Widget>();
             art.Anchor(0.5f, 0);
             art.Place(0, 14, 220, 200);
@@ -724,7 +730,7 @@ public static class MainMenuScene
             row.CornerRadius = 22;
             row.Outline = def.Skin;
             int shown = n;
-            row.Click(() =>
+            row.AddClickHandler(() =>
             {
                 menu.play_btn_pressed();
                 menu.characterselectionpanel?.GetComponent<characterSelection>()?.ShowMonster(shown);

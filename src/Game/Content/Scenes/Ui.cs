@@ -119,7 +119,7 @@ public static class Ui
         b.CornerRadius = size / 2;
         b.Outline = Color.Rgb(255, 255, 255, 90);
         b.Icon = icon;
-        if (onClick is not null) b.Click(onClick);
+        if (onClick is not null) b.AddClickHandler(onClick);
         return b;
     }
 
@@ -138,7 +138,7 @@ public static class Ui
         if (icon is not null) Icon(b.Transform, icon, 0f, 0.5f, h * 0.2f, 0, iconBox);
         var l = Label(b.Transform, "Caption", caption, h * 0.42f);
         if (icon is not null) { l.Anchor(0.5f, 0.5f); l.Place(h * 0.3f, 0, w - h * 1.3f, h); }
-        if (onClick is not null) b.Click(onClick);
+        if (onClick is not null) b.AddClickHandler(onClick);
         return b;
     }
 
