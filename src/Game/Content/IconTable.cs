@@ -1,48 +1,17 @@
-using Raylib_cs;
-using RlColor = Raylib_cs.Color;
+using Megastomp.Engine.UI;
+using static Megastomp.Engine.UI.IconShape;
+using L = Megastomp.Engine.UI.IconLength;
+using P = Megastomp.Engine.UI.IconPoint;
 
-namespace Megastomp.Desktop.Interface;
+namespace Megastomp.Game.Content;
 
 /// <summary>
-/// The interface's small pictures, drawn from shapes so no image files ship. The game names the icon;
-/// the picture is data: a table of shapes per name, in units of half the icon's size (h) and of its
-/// stroke (t), around its centre. Face culling is off while the interface draws, so winding is free.
+/// The interface's small pictures, drawn from shapes so no image files ship. Widgets name an icon
+/// (<see cref="Image.Icon"/>); the renderer draws the shapes listed here under that name, in units of
+/// half the icon's size and of its stroke, around its centre.
 /// </summary>
-internal static class Icons
+public static class IconTable
 {
-    enum Op { Rect, Rounded, Turned, Tri, Circle, Ring, Line, Ellipse }
-
-    /// <summary>A length: <c>H·h + T·t</c>.</summary>
-    readonly record struct L(float H, float T = 0)
-    {
-        public float Of(float h, float t) => H * h + T * t;
-        public static implicit operator L(float h) => new(h);
-    }
-
-    /// <summary>A point relative to the centre, each coordinate a length.</summary>
-    readonly record struct P(L X, L Y)
-    {
-        public Vector2 Of(Vector2 c, float h, float t) => c + new Vector2(X.Of(h, t), Y.Of(h, t));
-        public static implicit operator P((float X, float Y) p) => new(p.X, p.Y);
-    }
-
-    /// <summary>
-    /// One shape. Rect/Rounded: corner <see cref="A"/>, size <see cref="B"/>. Turned: a rectangle of size
-    /// <see cref="B"/> centred on <see cref="A"/>, turned by <see cref="From"/> degrees. Tri: A, B, C.
-    /// Circle: centre A, radius R. Ring: centre A, radii R to R2, angles From to To. Line: A to B, width R.
-    /// Ellipse: centre A, radii R and R2.
-    /// </summary>
-    sealed record Shape(Op Op, P A, P B = default, P C = default, L R = default, L R2 = default,
-        float Roundness = 0, float From = 0, float To = 360, int Segments = 24, float Dim = 1);
-
-    static Shape Rect(P at, P size, float dim = 1) => new(Op.Rect, at, size, Dim: dim);
-    static Shape Rounded(P at, P size, float roundness, int segments = 4) => new(Op.Rounded, at, size, Roundness: roundness, Segments: segments);
-    static Shape Tri(P a, P b, P c, float dim = 1) => new(Op.Tri, a, b, c, Dim: dim);
-    static Shape Circle(P at, L r, float dim = 1) => new(Op.Circle, at, R: r, Dim: dim);
-    static Shape Ring(P at, L inner, L outer, float from = 0, float to = 360, int segments = 32, float dim = 1) =>
-        new(Op.Ring, at, R: inner, R2: outer, From: from, To: to, Segments: segments, Dim: dim);
-    static Shape Line(P a, P b, float stroke) => new(Op.Line, a, b, R: new L(0, stroke));
-    static Shape Ellipse(P at, float rx, float ry) => new(Op.Ellipse, at, R: rx, R2: ry);
     static P At(Vector2 v) => (v.X, v.Y);
 
     static Vector2 Polar(float r, float degrees)
@@ -51,7 +20,7 @@ internal static class Icons
         return new(MathF.Cos(a) * r, MathF.Sin(a) * r);
     }
 
-    static Shape Arrowhead(Vector2 tip, float degrees, float size)
+    static IconShape Arrowhead(Vector2 tip, float degrees, float size)
     {
         var back = Polar(size, degrees + 180);
         var side = Polar(size * 0.6f, degrees + 90);
@@ -59,16 +28,16 @@ internal static class Icons
     }
 
     /// <summary>A shaft and a head pointing at <paramref name="degrees"/>, <paramref name="k"/> long (in h).</summary>
-    static Shape[] Arrow(Vector2 c, float degrees, float k)
+    static IconShape[] Arrow(Vector2 c, float degrees, float k)
     {
         var dir = Polar(1, degrees);
         var tip = c + dir * (k * 0.85f);
         return [Line(At(c - dir * (k * 0.8f)), At(tip - dir * (k * 0.5f)), 1.3f), Arrowhead(tip, degrees, k * 0.65f)];
     }
 
-    static Shape[] Star()
+    static IconShape[] Star()
     {
-        var list = new List<Shape>();
+        var list = new List<IconShape>();
         for (int i = 0; i < 5; i++)
         {
             float a0 = -90 + i * 72;
@@ -81,23 +50,23 @@ internal static class Icons
         return [.. list];
     }
 
-    static Shape[] Flame(Vector2 c, float k, float dim = 1) =>
+    static IconShape[] Flame(Vector2 c, float k, float dim = 1) =>
     [
         Circle(At(c + new Vector2(0, k * 0.3f)), k * 0.55f, dim),
         Tri(At(c + new Vector2(-k * 0.53f, k * 0.15f)), At(c + new Vector2(k * 0.53f, k * 0.15f)), At(c + new Vector2(k * 0.1f, -k * 0.95f)), dim),
     ];
 
-    static readonly Shape[] Speaker =
+    static readonly IconShape[] Speaker =
     [
         Rect((-0.85f, -0.25f), (0.4f, 0.5f)),
         Tri((-0.55f, -0.25f), (-0.55f, 0.25f), (-0.05f, -0.7f)),
         Tri((-0.55f, 0.25f), (-0.05f, 0.7f), (-0.05f, -0.7f)),
     ];
 
-    static Shape[] Lock(bool open)
+    static IconShape[] Lock(bool open)
     {
         float lift = open ? 0.35f : 0;
-        var list = new List<Shape>
+        var list = new List<IconShape>
         {
             Rounded((-0.7f, -0.1f), (1.4f, 1.0f), 0.25f),
             Ring((0, -0.15f - lift), 0.38f, new L(0.38f, 1), 180, 360, 16),
@@ -108,9 +77,9 @@ internal static class Icons
         return [.. list];
     }
 
-    static Shape[] Hand(bool claws)
+    static IconShape[] Hand(bool claws)
     {
-        var list = new List<Shape> { Rounded((-0.55f, -0.05f), (1.1f, 0.85f), 0.4f, 6) };
+        var list = new List<IconShape> { Rounded((-0.55f, -0.05f), (1.1f, 0.85f), 0.4f, 6) };
         for (int i = 0; i < 4; i++)
         {
             float x = -0.45f + i * 0.3f;
@@ -121,18 +90,18 @@ internal static class Icons
         return [.. list];
     }
 
-    static Shape[] Gear()
+    static IconShape[] Gear()
     {
-        var list = new List<Shape>();
+        var list = new List<IconShape>();
         for (int i = 0; i < 8; i++)
-            list.Add(new Shape(Op.Turned, At(Polar(0.72f, i * 45)), (0.3f, 0.34f), From: i * 45 + 90));
+            list.Add(Turned(At(Polar(0.72f, i * 45)), (0.3f, 0.34f), i * 45 + 90));
         list.Add(Ring((0, 0), 0.26f, 0.66f, segments: 24));
         return [.. list];
     }
 
-    static Shape[] Join(params Shape[][] parts) => parts.SelectMany(p => p).ToArray();
+    static IconShape[] Join(params IconShape[][] parts) => parts.SelectMany(p => p).ToArray();
 
-    static readonly Dictionary<string, Shape[]> Table = new()
+    public static readonly IReadOnlyDictionary<string, IconShape[]> Shapes = new Dictionary<string, IconShape[]>
     {
         ["pause"] = [Rounded((-0.7f, -0.8f), (0.5f, 1.6f), 0.3f), Rounded((0.2f, -0.8f), (0.5f, 1.6f), 0.3f)],
         ["play"] = [Tri((-0.55f, -0.8f), (-0.55f, 0.8f), (0.8f, 0))],
@@ -237,45 +206,4 @@ internal static class Icons
             Line((0.75f, 0.55f), (0.95f, 0.3f), 0.8f),
         ]),
     };
-
-    public static readonly string[] Names = [.. Table.Keys];
-
-    /// <summary>Draws an icon; false when the name is not one of ours.</summary>
-    public static bool Draw(string name, Vector2 c, float s, RlColor col)
-    {
-        if (!Table.TryGetValue(name, out var shapes)) return false;
-        float h = s * 0.5f;
-        float t = MathF.Max(1.5f, s * 0.12f); // stroke
-        foreach (var sh in shapes)
-        {
-            var colour = sh.Dim == 1 ? col : Dim(col, sh.Dim);
-            var a = sh.A.Of(c, h, t);
-            switch (sh.Op)
-            {
-                case Op.Rect:
-                case Op.Rounded:
-                {
-                    var size = sh.B.Of(Vector2.Zero, h, t);
-                    var r = new Rectangle(a.X, a.Y, size.X, size.Y);
-                    if (sh.Op == Op.Rect) Raylib.DrawRectangleRec(r, colour);
-                    else Raylib.DrawRectangleRounded(r, sh.Roundness, sh.Segments, colour);
-                    break;
-                }
-                case Op.Turned:
-                {
-                    var size = sh.B.Of(Vector2.Zero, h, t);
-                    Raylib.DrawRectanglePro(new Rectangle(a.X, a.Y, size.X, size.Y), size * 0.5f, sh.From, colour);
-                    break;
-                }
-                case Op.Tri: Raylib.DrawTriangle(a, sh.B.Of(c, h, t), sh.C.Of(c, h, t), colour); break;
-                case Op.Circle: Raylib.DrawCircleV(a, sh.R.Of(h, t), colour); break;
-                case Op.Ring: Raylib.DrawRing(a, sh.R.Of(h, t), sh.R2.Of(h, t), sh.From, sh.To, sh.Segments, colour); break;
-                case Op.Line: Raylib.DrawLineEx(a, sh.B.Of(c, h, t), sh.R.Of(h, t), colour); break;
-                case Op.Ellipse: Raylib.DrawEllipse((int)a.X, (int)a.Y, sh.R.Of(h, t), sh.R2.Of(h, t), colour); break;
-            }
-        }
-        return true;
-    }
-
-    static RlColor Dim(RlColor c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
 }
