@@ -159,7 +159,7 @@ public static class LevelScene
         // The city fights back: this level's enemies, helicopters, pedestrians and traffic.
         FightScene.Build(level, city, grab.GameObject);
         yield return 0.85f;
-        MonsterControls.AddShared(h, gui);
+        MonsterControls.AddShared(h, gui, grab, sprint);
         gui.ingame_panel = hud;
         hud.AddComponent<InterfaceScaler>();
 
