@@ -1,8 +1,6 @@
 using Megastomp.Engine;
 using Megastomp.Engine.Animation;
 using Megastomp.Engine.Controllers;
-using Megastomp.Engine.Effects;
-using Megastomp.Engine.Physics;
 using static Megastomp.Game.Content.MonsterBuilder;
 using static Megastomp.Game.Content.MonsterKit;
 
@@ -11,11 +9,11 @@ namespace Megastomp.Game.Content;
 /// <summary>Monster 3, a four-legged beast: it rears up and pounces, with a camera pull-out and swing.</summary>
 internal static class Beast
 {
-    public static GameObject Build(Transform parent)
+    public static GameObject Build(MonsterDefinition def, Transform parent)
     {
-        var (root, attack, input, animator) = Root(3, parent, new Body(Health: 420, WalkSpeed: 8, SprintSpeed: 15, Radius: 2.6f, Height: 8, CamDistance: 22));
-        var skin = Monsters.Get(3).Skin;
-        var mane = Monsters.Get(3).Accent;
+        var (root, attack, input, animator) = Root(def, parent);
+        var skin = def.Skin;
+        var mane = def.Accent;
         var claw = Color.Rgb(236, 226, 250);
         var t = root.Transform;
         var body = Joint("Body", t, new Vector3(0, 4.6f, 0));
