@@ -55,6 +55,7 @@ internal static class MonsterKit
     public static (GameObject root, attackplayer attack, MonsterInput input, Animator animator) Root(int number, Transform parent, Body body)
     {
         var root = new GameObject("Monster" + number, parent) { Tag = Tags.Player };
+        root.AddComponent<ShadowCaster>().Radius = ShadowSizes.Monster;
         var rb = root.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;
