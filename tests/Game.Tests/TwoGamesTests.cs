@@ -14,9 +14,9 @@ public class TwoGamesTests
         b.Step();
 
         a.Runtime.MakeCurrent();
-        var (tallyA, poolA, audioA, effectsA, adsA) = (FightTally.Current, BulletPool.Current, FightAudio.Current, Content.FightEffects.Current, AdsLayer.Videos);
+        var (tallyA, poolA, audioA, effectsA, adsA) = (FightTally.Current, BulletPool.Current, FightAudio.Current, FightEffects.Current, AdsLayer.Videos);
         b.Runtime.MakeCurrent();
-        var (tallyB, poolB, audioB, effectsB, adsB) = (FightTally.Current, BulletPool.Current, FightAudio.Current, Content.FightEffects.Current, AdsLayer.Videos);
+        var (tallyB, poolB, audioB, effectsB, adsB) = (FightTally.Current, BulletPool.Current, FightAudio.Current, FightEffects.Current, AdsLayer.Videos);
         Assert.All(new object?[] { tallyA, poolA, audioA, effectsA, adsA, tallyB, poolB, audioB, effectsB, adsB }, Assert.NotNull);
         Assert.NotSame(tallyA, tallyB);
         Assert.NotSame(poolA, poolB);

@@ -47,7 +47,7 @@ public sealed class destroyMe : Component
     void Impact(Vector3 at)
     {
         if (impact <= 0f) return;
-        Content.FightEffects.Burst(Content.FightEffect.Sparks, at, impact);
+        FightEffects.Burst(FightEffect.Sparks, at, impact);
         FightAudio.Play(FightSound.Impact, at);
     }
 

@@ -43,7 +43,7 @@ public static class LevelPanels
         VideoOffer(panel, card, 7, "CoinsVideoButton", "+500", Ui.Purple, 134, 148, 252, 64);
         gui.CoinsText = Balance(card, "CoinsText", 0, 226);
         if (openSettings is not null) Ui.IconButton(card, "SettingsButton", "settings", Ui.Purple, 1, 1, -24, -20, 68, openSettings);
-        MainMenuScene.PromotionStrip(panel.Transform, gameplay: true);
+        Ui.PromotionStrip(panel.Transform, gameplay: true);
         ControlsPage.Build(panel, card);
         return panel;
     }

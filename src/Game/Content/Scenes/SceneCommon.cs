@@ -66,4 +66,16 @@ public static class SceneCommon
 
     /// <summary>The town of a city layout: streets, buildings, props, the wall and the hills outside.</summary>
     public static GameObject Town(CityLayout layout) => CityBuilder.Build(layout);
+
+    /// <summary>A looping music source that follows the saved music level.</summary>
+    public static AudioSource Music(AudioClip clip)
+    {
+        var go = new GameObject("Music");
+        var src = go.AddComponent<AudioSource>();
+        src.Clip = clip;
+        src.Loop = true;
+        src.PlayOnEnable = true;
+        go.AddComponent<AudioPause>().is_music = true;
+        return src;
+    }
 }

@@ -1,7 +1,7 @@
 using Megastomp.Engine;
 using Megastomp.Engine.Physics;
 
-namespace Megastomp.Game.Content;
+namespace Megastomp.Game;
 
 /// <summary>
 /// The shock ring of a landing: grows over a moment and fades. Its trigger is live only for the first

@@ -1,6 +1,7 @@
 using Megastomp.Engine;
+using Megastomp.Game.Content;
 
-namespace Megastomp.Game.Content;
+namespace Megastomp.Game;
 
 /// <summary>Ties one building object of the town to its record in the city layout.</summary>
 public sealed class CityBuilding : Component

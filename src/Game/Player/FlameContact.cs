@@ -1,7 +1,7 @@
 using Megastomp.Engine;
 using Megastomp.Engine.Physics;
 
-namespace Megastomp.Game.Content;
+namespace Megastomp.Game;
 
 /// <summary>The dragon's fire breath: what the flames wash over is broken as a special attack breaks it.</summary>
 public sealed class FlameContact : Component

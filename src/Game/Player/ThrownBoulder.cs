@@ -1,7 +1,7 @@
 using Megastomp.Engine;
 using Megastomp.Engine.Physics;
 
-namespace Megastomp.Game.Content;
+namespace Megastomp.Game;
 
 /// <summary>
 /// A thrown boulder: flies under gravity and breaks what it strikes through its contact rules (the

@@ -1,7 +1,7 @@
 using Megastomp.Engine;
 using Megastomp.Engine.Navigation;
 
-namespace Megastomp.Game.Content;
+namespace Megastomp.Game;
 
 /// <summary>
 /// A pedestrian: strolls round its loop of pavement corners, and runs from the monster when it comes
@@ -64,54 +64,5 @@ public sealed class PedestrianWalker : Component
         float swing = MathF.Sin(_phase) * (IsFleeing ? 45f : 25f);
         if (legL is not null) legL.LocalRotation = Mathf.Euler(swing, 0, 0);
         if (legR is not null) legR.LocalRotation = Mathf.Euler(-swing, 0, 0);
-    }
-}
-
-/// <summary>A car of the traffic: drives its loop of street corners, and stops dead while the monster is close.</summary>
-public sealed class TrafficDriver : Component
-{
-    public Vector3[] route = [];
-    public float speed = 7f;
-    public float stopRadius = 16f;
-    public float turnSpeed = 140f;
-    int _next;
-    Transform? _monster;
-
-    protected override void Update()
-    {
-        float dt = Time.DeltaTime;
-        if (dt <= 0f || route.Length == 0) return;
-        if (_monster is null || !_monster.GameObject.IsAlive) _monster = GameObject.FindWithTag(Tags.Player)?.Transform;
-        var p = Transform.Position;
-        if (_monster is not null && Vector3.DistanceSquared(p, _monster.Position) < stopRadius * stopRadius) return;
-        var to = route[_next] - p;
-        to.Y = 0;
-        if (to.Length() < 1f) { _next = (_next + 1) % route.Length; return; }
-        var dir = Vector3.Normalize(to);
-        var want = Mathf.LookRotation(dir);
-        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, want, Mathf.Clamp01(turnSpeed * dt / 90f));
-        Transform.Position = p + dir * speed * dt;
-    }
-}
-
-/// <summary>Shows the level's one grab button while any helicopter is in reach (each helicopter's <c>helibutton</c> is an empty marker it switches on then).</summary>
-public sealed class GrabButtonRelay : Component
-{
-    public GameObject? button;
-    readonly List<Helicontrols> _helis = new();
-    float _rescan;
-
-    protected override void Update()
-    {
-        if (button is null) return;
-        _rescan -= Time.UnscaledDeltaTime;
-        if (_rescan <= 0f) { _rescan = 1f; _helis.Clear(); FindObjectsOfType(_helis); }
-        bool any = false;
-        for (int i = 0; i < _helis.Count; i++)
-        {
-            var h = _helis[i];
-            if (h.IsAlive && h.helibutton is { ActiveSelf: true } && h.GameObject.ActiveInHierarchy) { any = true; break; }
-        }
-        if (button.ActiveSelf != any) button.SetActive(any);
     }
 }

@@ -1,6 +1,6 @@
 using Megastomp.Engine;
 
-namespace Megastomp.Game.Content;
+namespace Megastomp.Game;
 
 /// <summary>Makes a glowing effect (flames, beam) flicker by jittering its scale a little every frame.</summary>
 public sealed class Flicker : Component

@@ -1,7 +1,7 @@
 using Megastomp.Engine;
 using Megastomp.Engine.Physics;
 
-namespace Megastomp.Game.Content;
+namespace Megastomp.Game;
 
 /// <summary>
 /// The armoured lizard's beam: while its object is active it casts a ray straight ahead every frame;

@@ -1,6 +1,6 @@
 using Megastomp.Engine;
 
-namespace Megastomp.Game.Content;
+namespace Megastomp.Game;
 
 /// <summary>Shows and hides a prop held in the hand from animation events (the ape's boulder before the throw).</summary>
 public sealed class HeldProp : Component
