@@ -1,7 +1,5 @@
 using Megastomp.Engine;
 using Megastomp.Engine.Animation;
-using Megastomp.Engine.Controllers;
-using Megastomp.Engine.Effects;
 using Megastomp.Engine.Physics;
 using static Megastomp.Game.Content.MonsterBuilder;
 using static Megastomp.Game.Content.MonsterKit;
@@ -11,22 +9,14 @@ namespace Megastomp.Game.Content;
 /// <summary>Monster 2, a great ape: long arms that knuckle-walk, fists that break blocks faster, and a boulder it scoops up and hurls.</summary>
 internal static class Ape
 {
-    public static GameObject Build(Transform parent)
+    public static GameObject Build(MonsterDefinition def, Transform parent)
     {
-        var (root, attack, _, animator) = Root(2, parent, new Body(Health: 500, WalkSpeed: 6.5f, SprintSpeed: 12, Radius: 2.6f, Height: 10.5f, CamDistance: 20));
-        var look = new BipedLook(
-            Skin: Monsters.Get(2).Skin, Belly: Color.Rgb(176, 136, 104), Accent: Monsters.Get(2).Accent,
-            HipHeight: 2.9f, LegWidth: 1.05f, HipGap: 1.05f,
-            Torso: new Vector3(3.8f, 3.9f, 2.7f), ChestUp: 2.0f, ShoulderGap: 2.3f,
-            ArmLength: 5.4f, ArmWidth: 1.05f, HandSize: new Vector3(1.4f, 1.1f, 1.4f),
-            NeckLength: 0.45f, HeadSize: new Vector3(2.3f, 2.1f, 2.0f), Lean: 14f,
-            TailLength: 0, TailWidth: 0);
-        var b = Biped.Build(root.Transform, look);
-        Part("Brow", b.Head, Mesh.Box, new Vector3(0, 1.25f, 0.95f), new Vector3(2.0f, 0.4f, 0.5f), look.Accent);
-        Part("Muzzle", b.Head, Mesh.Sphere, new Vector3(0, 0.45f, 1.0f), new Vector3(1.3f, 0.9f, 0.8f), look.Belly);
-        Part("ChestPlate", b.Chest, Mesh.Box, new Vector3(0, 0.4f, 1.2f), new Vector3(2.6f, 1.8f, 0.4f), look.Belly);
+        var (root, attack, animator, b) = BipedRoot(def, parent);
+        Part("Brow", b.Head, Mesh.Box, new Vector3(0, 1.25f, 0.95f), new Vector3(2.0f, 0.4f, 0.5f), def.Accent);
+        Part("Muzzle", b.Head, Mesh.Sphere, new Vector3(0, 0.45f, 1.0f), new Vector3(1.3f, 0.9f, 0.8f), def.Look!.Belly);
+        Part("ChestPlate", b.Chest, Mesh.Box, new Vector3(0, 0.4f, 1.2f), new Vector3(2.6f, 1.8f, 0.4f), def.Look!.Belly);
         Strikers(attack, b, handRadius: 1.5f, hitsToBreak: 3); // the ape's fists break blocks faster
-        JumpAttackGear(root, attack, b, new Color(1f, 0.7f, 0.3f), 10f);
+        JumpAttackGear(root, attack, b, new Color(1f, 0.7f, 0.3f));
 
         // The special: scoop up a boulder, lift it overhead and hurl it.
         var boulderColor = Color.Rgb(120, 112, 104);
@@ -43,10 +33,10 @@ internal static class Ape
             .Rotate("ShoulderL", (0f, Z), (0.4f, X(-50)), (0.9f, new Vector3(-160, 0, -10)), (1.25f, X(-60)), (2.3f, Z))
             .Rotate("ElbowR", (0f, Z), (0.9f, X(-70)), (1.25f, X(-5)), (2.3f, Z))
             .Rotate("Jaw", (0f, Z), (0.9f, X(20)), (1.25f, X(40)), (1.7f, Z))
-            .Event(0.4f, "showprop")
-            .Event(1.25f, "hideprop")
-            .Event(1.25f, "throwboulder")
-            .Event(2.1f, "stopspecialattack");
+            .Event(0.4f, nameof(HeldProp.showprop))
+            .Event(1.25f, nameof(HeldProp.hideprop))
+            .Event(1.25f, nameof(MonsterThrow.throwboulder))
+            .Event(2.1f, nameof(attackplayer.stopspecialattack));
         animator.Controller = Controller("ape", new MonsterClips(
             BipedClips.Idle(0.15f).Tailless(), ApeGait("walk", 1.4f, 22, 35), ApeGait("run", 0.8f, 36, 55),
             BipedClips.PunchCombo(1.2f).Tailless(), BipedClips.JumpAttack().Tailless(), BipedClips.HeliGrab().Tailless(), special));

@@ -1,8 +1,5 @@
 using Megastomp.Engine;
 using Megastomp.Engine.Animation;
-using Megastomp.Engine.Controllers;
-using Megastomp.Engine.Effects;
-using Megastomp.Engine.Physics;
 using static Megastomp.Game.Content.MonsterBuilder;
 using static Megastomp.Game.Content.MonsterKit;
 
@@ -11,24 +8,16 @@ namespace Megastomp.Game.Content;
 /// <summary>Monster 1, a bipedal dinosaur: its special is the jump key, a leap that smashes the ground, with a cool-down bar; its bite and tail sweep are heavy blows.</summary>
 internal static class Dinosaur
 {
-    public static GameObject Build(Transform parent)
+    public static GameObject Build(MonsterDefinition def, Transform parent)
     {
-        var (root, attack, _, animator) = Root(1, parent, new Body(Health: 400, WalkSpeed: 7, SprintSpeed: 13, Radius: 2.2f, Height: 10, CamDistance: 20));
-        var look = new BipedLook(
-            Skin: Monsters.Get(1).Skin, Belly: Color.Rgb(206, 214, 150), Accent: Monsters.Get(1).Accent,
-            HipHeight: 3.9f, LegWidth: 0.95f, HipGap: 0.95f,
-            Torso: new Vector3(2.6f, 3.6f, 3.2f), ChestUp: 1.5f, ShoulderGap: 1.05f,
-            ArmLength: 1.7f, ArmWidth: 0.45f, HandSize: new Vector3(0.5f),
-            NeckLength: 1.1f, HeadSize: new Vector3(1.8f, 1.5f, 3.0f), Lean: 28f,
-            TailLength: 6.5f, TailWidth: 1.4f);
-        var b = Biped.Build(root.Transform, look);
+        var (root, attack, animator, b) = BipedRoot(def, parent);
         for (int i = 0; i < 5; i++)
-            Part("Spike" + i, b.Chest, Mesh.Box, new Vector3(0, 1.4f - i * 0.7f, -1.5f), new Vector3(0.25f, 0.9f, 0.7f), look.Accent, X(-20));
+            Part("Spike" + i, b.Chest, Mesh.Box, new Vector3(0, 1.4f - i * 0.7f, -1.5f), new Vector3(0.25f, 0.9f, 0.7f), def.Accent, X(-20));
         // Its bite and tail sweep are the heavy blows: a block goes in two of them.
         Strikers(attack, b, handRadius: 1.0f);
         Striker("StrikerJaw", b.Jaw, new Vector3(0, 0, 1.6f), 1.6f, hitsToBreak: 2);
         Striker("StrikerTail", b.Tail3!, new Vector3(0, 0, -1.2f), 1.4f, hitsToBreak: 2);
-        JumpAttackGear(root, attack, b, new Color(0.55f, 1f, 0.35f), 10f);
+        JumpAttackGear(root, attack, b, new Color(0.55f, 1f, 0.35f));
 
         var punch = new AnimationClip("punch", 1.6f)
             .Move("Body", (0f, Z), (0.25f, new Vector3(0, -0.3f, -0.4f)), (0.45f, new Vector3(0, -0.6f, 1.4f)), (0.8f, new Vector3(0, -0.2f, 0.6f)), (1.2f, Z), (1.6f, Z))
@@ -39,7 +28,7 @@ internal static class Dinosaur
             .Rotate("Tail2", (0f, Z), (0.8f, Y(30)), (1.05f, Y(-50)), (1.35f, Y(-10)), (1.6f, Z))
             .Rotate("ShoulderL", (0f, Z), (0.45f, X(-70)), (0.8f, Z))
             .Rotate("ShoulderR", (0f, Z), (0.45f, X(-70)), (0.8f, Z))
-            .Event(0.05f, "nextpunchattack").Event(0.8f, "nextpunchattack").Event(1.6f, "stop_attack");
+            .Event(0.05f, nameof(attackplayer.nextpunchattack)).Event(0.8f, nameof(attackplayer.nextpunchattack)).Event(1.6f, nameof(attackplayer.stop_attack));
         animator.Controller = Controller("dinosaur", new MonsterClips(
             BipedClips.Idle(), BipedClips.Gait("walk", 1.3f, 28, 40, 10, 0.25f), BipedClips.Gait("run", 0.75f, 42, 60, 25, 0.45f),
             punch, BipedClips.JumpAttack(), BipedClips.HeliGrab(), Special: null));

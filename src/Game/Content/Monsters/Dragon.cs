@@ -1,7 +1,5 @@
 using Megastomp.Engine;
 using Megastomp.Engine.Animation;
-using Megastomp.Engine.Controllers;
-using Megastomp.Engine.Effects;
 using Megastomp.Engine.Physics;
 using static Megastomp.Game.Content.MonsterBuilder;
 using static Megastomp.Game.Content.MonsterKit;
@@ -11,28 +9,20 @@ namespace Megastomp.Game.Content;
 /// <summary>Monster 4, a dragon: fire breath and flaming claws on its main button, and a wing-beating ground slam.</summary>
 internal static class Dragon
 {
-    public static GameObject Build(Transform parent)
+    public static GameObject Build(MonsterDefinition def, Transform parent)
     {
-        var (root, attack, _, animator) = Root(4, parent, new Body(Health: 450, WalkSpeed: 6.5f, SprintSpeed: 12, Radius: 2.3f, Height: 11, CamDistance: 20));
-        var look = new BipedLook(
-            Skin: Monsters.Get(4).Skin, Belly: Color.Rgb(240, 184, 96), Accent: Monsters.Get(4).Accent,
-            HipHeight: 3.7f, LegWidth: 0.9f, HipGap: 0.95f,
-            Torso: new Vector3(2.5f, 3.5f, 2.5f), ChestUp: 1.6f, ShoulderGap: 1.35f,
-            ArmLength: 3.0f, ArmWidth: 0.6f, HandSize: new Vector3(0.75f),
-            NeckLength: 2.5f, HeadSize: new Vector3(1.3f, 1.1f, 2.3f), Lean: 8f,
-            TailLength: 7f, TailWidth: 1.0f);
-        var b = Biped.Build(root.Transform, look);
-        Part("HornL", b.Head, Mesh.Box, new Vector3(-0.45f, 1.1f, -0.2f), new Vector3(0.22f, 1.1f, 0.22f), look.Belly, X(-35));
-        Part("HornR", b.Head, Mesh.Box, new Vector3(0.45f, 1.1f, -0.2f), new Vector3(0.22f, 1.1f, 0.22f), look.Belly, X(-35));
+        var (root, attack, animator, b) = BipedRoot(def, parent);
+        Part("HornL", b.Head, Mesh.Box, new Vector3(-0.45f, 1.1f, -0.2f), new Vector3(0.22f, 1.1f, 0.22f), def.Look!.Belly, X(-35));
+        Part("HornR", b.Head, Mesh.Box, new Vector3(0.45f, 1.1f, -0.2f), new Vector3(0.22f, 1.1f, 0.22f), def.Look!.Belly, X(-35));
         var wingColor = Color.Rgb(236, 132, 54);
         var wingL = Joint("WingL", b.Chest, new Vector3(-0.9f, 1.1f, -1.0f), new Vector3(0, 20, 25));
         Part("MembraneL", wingL, Mesh.Box, new Vector3(-2.6f, 0, -0.4f), new Vector3(5.2f, 0.12f, 2.6f), wingColor);
-        Part("BoneL", wingL, Mesh.Capsule, new Vector3(-2.6f, 0.05f, 0.9f), new Vector3(0.3f, 5.4f, 0.3f), look.Accent, new Vector3(0, 0, 90));
+        Part("BoneL", wingL, Mesh.Capsule, new Vector3(-2.6f, 0.05f, 0.9f), new Vector3(0.3f, 5.4f, 0.3f), def.Accent, new Vector3(0, 0, 90));
         var wingR = Joint("WingR", b.Chest, new Vector3(0.9f, 1.1f, -1.0f), new Vector3(0, -20, -25));
         Part("MembraneR", wingR, Mesh.Box, new Vector3(2.6f, 0, -0.4f), new Vector3(5.2f, 0.12f, 2.6f), wingColor);
-        Part("BoneR", wingR, Mesh.Capsule, new Vector3(2.6f, 0.05f, 0.9f), new Vector3(0.3f, 5.4f, 0.3f), look.Accent, new Vector3(0, 0, 90));
+        Part("BoneR", wingR, Mesh.Capsule, new Vector3(2.6f, 0.05f, 0.9f), new Vector3(0.3f, 5.4f, 0.3f), def.Accent, new Vector3(0, 0, 90));
         Strikers(attack, b, handRadius: 1.2f);
-        JumpAttackGear(root, attack, b, new Color(1f, 0.55f, 0.15f), 10f);
+        JumpAttackGear(root, attack, b, new Color(1f, 0.55f, 0.15f));
 
         // Fire breath from the mouth, flames on the claws.
         // On the head, not the jaw: the flames go where the dragon looks, however wide it opens.
@@ -67,9 +57,9 @@ internal static class Dragon
             .Rotate("WingR", (0f, Z), (0.35f, new Vector3(0, 0, -30)), (0.5f, new Vector3(0, 0, 20)), (1.9f, Z))
             .Rotate("ShoulderL", (0f, Z), (0.5f, new Vector3(-60, 0, -30)), (1.9f, new Vector3(-60, 0, -30)), (2.4f, Z))
             .Rotate("ShoulderR", (0f, Z), (0.5f, new Vector3(-60, 0, 30)), (1.9f, new Vector3(-60, 0, 30)), (2.4f, Z))
-            .Event(0.45f, "activefireparticles")
-            .Event(1.95f, "disabelfireparticles")
-            .Event(2.3f, "stop_fire");
+            .Event(0.45f, nameof(attackplayer.activefireparticles))
+            .Event(1.95f, nameof(attackplayer.disabelfireparticles))
+            .Event(2.3f, nameof(attackplayer.stop_fire));
         // The slam: beat the wings to rise, come down with both fists.
         var slam = new AnimationClip("special", 2.3f)
             .Move("Body", (0f, Z), (0.25f, Y(-0.8f)), (0.8f, Y(3.0f)), (1.05f, Y(3.2f)), (1.2f, Y(-1.2f)), (1.7f, Y(-0.6f)), (2.3f, Z))
@@ -84,9 +74,9 @@ internal static class Dragon
             .Rotate("HipR", (0f, Z), (0.25f, X(-35)), (0.8f, X(10)), (1.2f, X(-35)), (2.3f, Z))
             .Rotate("KneeL", (0f, Z), (0.25f, X(60)), (0.8f, X(10)), (1.2f, X(60)), (2.3f, Z))
             .Rotate("KneeR", (0f, Z), (0.25f, X(60)), (0.8f, X(10)), (1.2f, X(60)), (2.3f, Z))
-            .Event(1.2f, "grounddragonp4")
-            .Event(1.9f, "stopspecialattackp4")
-            .Event(2.15f, "stoppunchp4");
+            .Event(1.2f, nameof(attackplayer.grounddragonp4))
+            .Event(1.9f, nameof(attackplayer.stopspecialattackp4))
+            .Event(2.15f, nameof(attackplayer.stoppunchp4));
         animator.Controller = Controller("dragon", new MonsterClips(
             BipedClips.Idle(0.12f, 12), BipedClips.Gait("walk", 1.3f, 26, 38, 12, 0.25f), BipedClips.Gait("run", 0.75f, 40, 58, 24, 0.45f),
             BipedClips.PunchCombo(), BipedClips.JumpAttack(), BipedClips.HeliGrab(), slam, fireClip));

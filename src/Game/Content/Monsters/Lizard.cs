@@ -1,8 +1,6 @@
 using Megastomp.Engine;
 using Megastomp.Engine.Animation;
-using Megastomp.Engine.Controllers;
 using Megastomp.Engine.Effects;
-using Megastomp.Engine.Physics;
 using static Megastomp.Game.Content.MonsterBuilder;
 using static Megastomp.Game.Content.MonsterKit;
 
@@ -11,28 +9,20 @@ namespace Megastomp.Game.Content;
 /// <summary>Monster 5, an armoured lizard: an axe for its punches, and a charge that ends in a beam cutting through towers.</summary>
 internal static class Lizard
 {
-    public static GameObject Build(Transform parent)
+    public static GameObject Build(MonsterDefinition def, Transform parent)
     {
-        var (root, attack, _, animator) = Root(5, parent, new Body(Health: 600, WalkSpeed: 6, SprintSpeed: 11, Radius: 2.4f, Height: 9, CamDistance: 15));
-        var look = new BipedLook(
-            Skin: Monsters.Get(5).Skin, Belly: Color.Rgb(190, 228, 214), Accent: Monsters.Get(5).Accent,
-            HipHeight: 3.2f, LegWidth: 1.05f, HipGap: 1.15f,
-            Torso: new Vector3(3.0f, 3.4f, 3.4f), ChestUp: 1.4f, ShoulderGap: 1.65f,
-            ArmLength: 3.5f, ArmWidth: 0.85f, HandSize: new Vector3(0.95f, 0.85f, 0.95f),
-            NeckLength: 0.9f, HeadSize: new Vector3(1.7f, 1.2f, 2.5f), Lean: 24f,
-            TailLength: 5.5f, TailWidth: 1.5f);
-        var b = Biped.Build(root.Transform, look);
-        var armour = look.Accent;
+        var (root, attack, animator, b) = BipedRoot(def, parent);
+        var armour = def.Accent;
         for (int i = 0; i < 4; i++)
             Part("Plate" + i, b.Chest, Mesh.Box, new Vector3(0, 1.3f - i * 0.8f, -1.55f), new Vector3(2.4f - i * 0.2f, 0.7f, 0.35f), armour, X(-15));
         Part("PauldronL", b.ShoulderL, Mesh.Box, new Vector3(-0.2f, 0.3f, 0), new Vector3(1.6f, 0.5f, 1.6f), armour, new Vector3(0, 0, 15));
         Part("PauldronR", b.ShoulderR, Mesh.Box, new Vector3(0.2f, 0.3f, 0), new Vector3(1.6f, 0.5f, 1.6f), armour, new Vector3(0, 0, -15));
         Part("Helm", b.Head, Mesh.Box, new Vector3(0, 0.95f, 0.5f), new Vector3(1.8f, 0.35f, 2.0f), armour);
         foreach (var tail in new[] { b.Tail1, b.Tail2 })
-            Part("TailPlate", tail!, Mesh.Box, new Vector3(0, look.TailWidth * 0.45f, -1.2f), new Vector3(0.3f, 0.6f, 1.6f), armour);
+            Part("TailPlate", tail!, Mesh.Box, new Vector3(0, def.Look!.TailWidth * 0.45f, -1.2f), new Vector3(0.3f, 0.6f, 1.6f), armour);
         Strikers(attack, b, handRadius: 1.3f);
         Striker("StrikerTail", b.Tail3!, new Vector3(0, 0, -1.3f), 1.5f);
-        JumpAttackGear(root, attack, b, new Color(0.3f, 1f, 0.95f), 10f);
+        JumpAttackGear(root, attack, b, new Color(0.3f, 1f, 0.95f));
 
         // The axe rides on the back and moves to the hand for the combination; its blade leaves a trail.
         var back = Joint("AxeBack", b.Chest, new Vector3(0.3f, 0.4f, -1.9f), new Vector3(0, 0, 35));
@@ -81,7 +71,7 @@ internal static class Lizard
         beam.AddComponent<collisionEffects>();
         attack.fireparticlesp5 = beam;
 
-        var axePunch = BipedClips.PunchCombo(1.0f).Event(0.02f, "righthandpos").Event(1.65f, "backhandpos");
+        var axePunch = BipedClips.PunchCombo(1.0f).Event(0.02f, nameof(attackplayer.righthandpos)).Event(1.65f, nameof(attackplayer.backhandpos));
 
         var special = new AnimationClip("special", 3.0f)
             .Move("Body", (0f, Z), (0.5f, new Vector3(0, 0.4f, -0.6f)), (0.9f, new Vector3(0, 0.1f, 0.2f)), (2.6f, new Vector3(0, 0.1f, 0.2f)), (3.0f, Z))
@@ -91,11 +81,11 @@ internal static class Lizard
             .Rotate("ShoulderL", (0f, Z), (0.5f, new Vector3(20, 0, -40)), (2.6f, new Vector3(10, 0, -30)), (3.0f, Z))
             .Rotate("ShoulderR", (0f, Z), (0.5f, new Vector3(20, 0, 40)), (2.6f, new Vector3(10, 0, 30)), (3.0f, Z))
             .Rotate("Tail1", (0f, Z), (0.5f, X(-20)), (2.6f, X(-15)), (3.0f, Z))
-            .Event(0.15f, "animationeffectstart")
-            .Event(0.9f, "activefireparticlesp5")
-            .Event(2.5f, "stopspecielattackp5")
-            .Event(2.75f, "stopactivefireparticlesp5")
-            .Event(2.9f, "stopanimationeffect");
+            .Event(0.15f, nameof(attackplayer.animationeffectstart))
+            .Event(0.9f, nameof(attackplayer.activefireparticlesp5))
+            .Event(2.5f, nameof(attackplayer.stopspecielattackp5))
+            .Event(2.75f, nameof(attackplayer.stopactivefireparticlesp5))
+            .Event(2.9f, nameof(attackplayer.stopanimationeffect));
         animator.Controller = Controller("lizard", new MonsterClips(
             BipedClips.Idle(0.1f, 10), BipedClips.Gait("walk", 1.4f, 24, 36, 10, 0.22f), BipedClips.Gait("run", 0.8f, 38, 55, 22, 0.4f),
             axePunch, BipedClips.JumpAttack(), BipedClips.HeliGrab(), special));

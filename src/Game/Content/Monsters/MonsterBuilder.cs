@@ -8,21 +8,26 @@ using static Megastomp.Game.Content.MonsterKit;
 namespace Megastomp.Game.Content;
 
 /// <summary>
-/// The five monsters, built from primitives on animated rigs: 1 a bipedal dinosaur (jump attack with a
-/// cool-down bar), 2 a great ape (throws a boulder), 3 a four-legged beast (pounce with a camera pull-out
-/// and swing), 4 a dragon (fire breath and a ground slam), 5 an armoured lizard with an axe (charge and
-/// beam breath). Each stands about 9–11 units tall, towering over small buildings.
+/// Builds the monsters from their definitions (<see cref="Monsters"/>), each by its own builder
+/// (<see cref="Dinosaur"/>, <see cref="Ape"/>, <see cref="Beast"/>, <see cref="Dragon"/>, <see cref="Lizard"/>),
+/// and holds what those builders share: the biped root, the strikers and the jump-attack gear.
+/// Each stands about 9–11 units tall, towering over small buildings.
 /// </summary>
 public static class MonsterBuilder
 {
-    public static GameObject Build(int number, Transform parent) => number switch
+    /// <summary>Monster <paramref name="number"/> for play, by its own builder; out-of-range numbers give the nearest one.</summary>
+    public static GameObject Build(int number, Transform parent)
     {
-        1 => Dinosaur.Build(parent),
-        2 => Ape.Build(parent),
-        3 => Beast.Build(parent),
-        4 => Dragon.Build(parent),
-        _ => Lizard.Build(parent),
-    };
+        var def = Monsters.Get(number);
+        return def.Build(def, parent);
+    }
+
+    /// <summary>A two-legged monster's root and rig, in its definition's look and colours.</summary>
+    internal static (GameObject root, attackplayer attack, Animator animator, Biped rig) BipedRoot(MonsterDefinition def, Transform parent)
+    {
+        var (root, attack, _, animator) = Root(def, parent);
+        return (root, attack, animator, Biped.Build(root.Transform, def.Look!, def.Skin, def.Accent));
+    }
 
     /// <summary>
     /// A display copy of monster <paramref name="number"/> for menus: the same look, breathing in its idle
@@ -57,10 +62,10 @@ public static class MonsterBuilder
         HoldsHalvesIn(attack.GameObject, b.HandL, b.HandR);
     }
 
-    internal static void JumpAttackGear(GameObject root, attackplayer attack, Biped b, Color glow, float ringRadius)
+    internal static void JumpAttackGear(GameObject root, attackplayer attack, Biped b, Color glow)
     {
         attack.groundhitposition = GroundHitPoint(root.Transform, 3.5f);
-        attack.groundhitParticles = GroundHit(glow, ringRadius);
+        attack.groundhitParticles = GroundHit(glow, 10f);
         attack.handsparticles = [HandGlow(b.HandL, glow, 1.6f), HandGlow(b.HandR, glow, 1.6f)];
     }
 }

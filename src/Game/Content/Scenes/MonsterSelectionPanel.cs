@@ -27,7 +27,7 @@ public static class MonsterSelectionPanel
         var panels = new GameObject?[Monsters.Count + 1];
         for (int n = 1; n <= Monsters.Count; n++) panels[n] = MonsterCard(p, sel, n);
         sel.playerspanels = panels;
-        sel.ads_view_value = [0, 1, 1, 1, 1, 1];
+        sel.ads_view_value = [0, .. Monsters.All.Select(d => d.VideosToUnlock)];
         UnlockInfo(p, sel);
 
         // Lock badges of all five along the bottom.
