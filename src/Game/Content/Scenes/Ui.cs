@@ -53,6 +53,14 @@ public static class Ui
         return img;
     }
 
+    /// <summary>A hidden panel that dims and blocks what lies behind it, with a card in its middle.</summary>
+    public static (GameObject Panel, Transform Card) ModalCard(Transform parent, string name, float width, float height)
+    {
+        var panel = Group(name, parent, active: false);
+        Backdrop(panel.Transform);
+        return (panel, Panel(panel.Transform, "Card", width, height).Transform);
+    }
+
     public static Image Panel(Transform parent, string name, float w, float h, float x = 0, float y = 0, Color? color = null)
     {
         var img = new GameObject(name, parent).AddComponent<Image>();
