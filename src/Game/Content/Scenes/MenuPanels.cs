@@ -9,11 +9,8 @@ public static class MenuPanels
     internal static Button ShopButton(Transform parent, Func<GameObject?, Action> openShop, GameObject panel) =>
         Ui.IconButton(parent, "ShopButton", "cart", Ui.Purple, Placement.TopRight(-270, 20).Sized(64), openShop(panel));
 
-    internal static Button BackButton(Transform parent, Action back)
-    {
-        var b = Ui.IconButton(parent, "BackButton", "back", Ui.Red, Placement.TopLeft(24, 20).Sized(72), back);
-        return b;
-    }
+    internal static Button BackButton(Transform parent, Action back) =>
+        Ui.IconButton(parent, "BackButton", "back", Ui.Red, Placement.TopLeft(24, 20).Sized(72), back);
 
     public static GameObject Main(Transform ct, mainMenu menu, Func<GameObject?, Action> openShop)
     {
