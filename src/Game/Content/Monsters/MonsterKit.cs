@@ -49,6 +49,7 @@ internal static class MonsterKit
     {
         var body = def.Body;
         var root = new GameObject("Monster" + def.Number, parent) { Tag = Tags.Player };
+        root.AddComponent<ShadowCaster>().Radius = ShadowSizes.Monster;
         var rb = root.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;
