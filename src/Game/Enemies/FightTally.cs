@@ -16,7 +16,8 @@ public sealed class FightTally : Component
     public int BulletsFired;
     public float DamageTaken;
     public int PedestriansCrushed;
-    public int EnemiesDestroyed;
+    /// <summary>Enemies gone in the level, broken by the monster or wrecked ramming it: the one count of them.</summary>
+    public int EnemiesDestroyed { get; private set; }
     /// <summary>Seconds of scaled time into the level when it was lost, once it has been.</summary>
     public double? FailedAt;
     double _started = -1;
@@ -33,6 +34,12 @@ public sealed class FightTally : Component
     protected override void OnDestroy()
     {
         Services.Remove(this);
+    }
+
+    /// <summary>Counts an enemy gone, whatever destroyed it.</summary>
+    public static void EnemyDestroyed()
+    {
+        if (Current is { IsAlive: true } t) t.EnemiesDestroyed++;
     }
 
     /// <summary>Damage dealt to the monster through its health component, counted once here; the player
