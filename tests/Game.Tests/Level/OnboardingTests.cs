@@ -21,7 +21,7 @@ public class OnboardingTests
     [InlineData(new[] { 310f, 310f }, "take,take", 2, 2)]   // both offers taken
     public void Stars_follow_how_the_level_went_on_the_panel_and_in_the_summary(float[] hits, string offers, int stars, int revives)
     {
-        using var game = new TestGame("level", level: 1, monster: 1);
+        using var game = new TestGame("level", level: 1, monster: 1, smallTown: true);
         game.Step(5);
         var gui = game.Gui;
         var health = gui.players[1]!.GetComponent<playerhealth>()!;
@@ -115,12 +115,12 @@ public class OnboardingTests
     [Fact]
     public void Tips_are_left_out_of_a_save_that_has_done_them_and_other_levels_start_at_the_special()
     {
-        using (var done = new TestGame("level", new Dictionary<string, int> { [SaveKeys.tips_done] = FirstTips.Count }, level: 1, monster: 2))
+        using (var done = new TestGame("level", new Dictionary<string, int> { [SaveKeys.tips_done] = FirstTips.Count }, level: 1, monster: 2, smallTown: true))
         {
             done.Step(10);
             Assert.Equal(FirstTips.Tip.None, done.Find<FirstTips>().Current);
         }
-        using var later = new TestGame("level", level: 4, monster: 2);
+        using var later = new TestGame("level", level: 4, monster: 2, smallTown: true);
         later.Step(10);
         Assert.Equal(FirstTips.Tip.Special, later.Find<FirstTips>().Current);
     }
@@ -133,7 +133,7 @@ public class OnboardingTests
     [InlineData(5, "specialattack")]
     public void K_sets_off_every_monsters_special_the_dinosaurs_jump_included(int monster, string flag)
     {
-        using var game = new TestGame("level", level: 1, monster: monster);
+        using var game = new TestGame("level", level: 1, monster: monster, smallTown: true);
         game.Step(30);
         var animator = game.Gui.players[monster]!.GetComponent<Animator>()!;
         Assert.False(animator.GetBool(flag));
@@ -147,7 +147,7 @@ public class OnboardingTests
     [InlineData(3, KeyCode.Space, "dinosaur", "K", SaveKeys.hint_jump)]
     public void A_key_this_monster_lacks_says_so_once(int monster, KeyCode key, string names, string instead, string shown)
     {
-        using var game = new TestGame("level", level: 1, monster: monster);
+        using var game = new TestGame("level", level: 1, monster: monster, smallTown: true);
         game.Step(30);
         game.Press(key);
         Assert.Contains(names, game.Runtime.Notice);

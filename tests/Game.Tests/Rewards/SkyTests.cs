@@ -20,7 +20,7 @@ public class SkyTests
     [InlineData(12345)]
     public void The_sky_chooser_never_repeats_day_or_rainy_evening_and_keeps_to_each_presets_weather(int seed)
     {
-        using var game = new TestGame("level", start: false);
+        using var game = new TestGame("level", start: false, smallTown: true);
         game.Runtime.Random = new System.Random(seed);
         game.Host.Start();
         var gui = game.Gui;
@@ -79,7 +79,7 @@ public class SkyTests
     [InlineData(1, 0)]
     public void The_traffic_switch_flips_and_restarts_the_level(int before, int after)
     {
-        using var game = new TestGame("level", new Dictionary<string, int> { ["traficonce"] = before }, level: 6);
+        using var game = new TestGame("level", new Dictionary<string, int> { ["traficonce"] = before }, level: 6, smallTown: true);
         var gui = game.Gui;
         Assert.Equal(["Traffic", "Pedestrians"], gui.trafice.Select(t => t!.Name).ToArray());
         Assert.All(gui.trafice, t => Assert.Equal(before == 0, t!.ActiveSelf));
@@ -96,7 +96,7 @@ public class SkyTests
     [Fact]
     public void Weather_follows_the_camera_and_keeps_its_particles()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var gui = game.Gui;
         var rain = gui.rain!.GetComponent<WeatherEffect>()!;
         gui.rain.SetActive(true);

@@ -46,7 +46,8 @@ public static class LevelScene
         var destruction = DestructionSet.Create();
         // The town is the level's own: its seed decides the streets, the buildings and the start.
         int level = Content.Levels.Get(GameManagerScript.current_level).Number;
-        var city = CityLayout.ForLevel(level);
+        // A town handed to this run (tests that need only a few streets) stands in for the level's own.
+        var city = Runtime.Current.Services.Get<CityLayout>() ?? CityLayout.ForLevel(level);
         foreach (float part in CityBuilder.BuildSteps(city)) yield return 0.4f * part; // the town, a share per frame
         // Under the loading bar, so the level's first collapse does not stall the picture.
         foreach (var _ in destruction.WarmUpSteps()) yield return 0.45f;
