@@ -221,7 +221,6 @@ public static class BenchAll
     static void Crowd(GameWindow window)
     {
         const int Walkers = 3200;
-        window.Scene.ShadowRadii[CrowdBenchmark.CrowdTag] = 0.7f;
         var dir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
         try
         {
