@@ -30,9 +30,7 @@ public static class LevelPanels
 
     public static GameObject PausePanel(Transform parent, ingamegui gui, Action? openSettings = null)
     {
-        var panel = Ui.Group("PausePanel", parent, active: false);
-        Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 600, 600).Transform;
+        var (panel, card) = Ui.ModalCard(parent, "PausePanel", 600, 600);
         Ui.Title(card, "PAUSED");
         Ui.TextButton(card, "ResumeButton", "RESUME", "play", Ui.Green, Placement.Centre(0, -112).Sized(340, 72), gui.resume_btn_pressed);
         Ui.TextButton(card, "RestartButton", "RESTART", "restart", Ui.Blue, Placement.Centre(0, -28).Sized(340, 72), gui.restart_btn_pressed);
@@ -50,9 +48,7 @@ public static class LevelPanels
 
     public static GameObject CompletePanel(Transform parent, ingamegui gui)
     {
-        var panel = Ui.Group("CompletePanel", parent, active: false);
-        Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 660, 610).Transform;
+        var (panel, card) = Ui.ModalCard(parent, "CompletePanel", 660, 610);
         Ui.Title(card, "LEVEL COMPLETE");
         // Lit by the win for how the level went (ingamegui.StarsFor).
         gui.starIcons[0] = Ui.Icon(card, "star", Placement.Centre(-120, -112).Sized(110), Ui.Gold);
@@ -79,9 +75,7 @@ public static class LevelPanels
 
     static void RatingPanel(Transform parent, ingamegui gui)
     {
-        var panel = Ui.Group("RateUsPanel", parent, active: false);
-        Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 640, 360).Transform;
+        var (panel, card) = Ui.ModalCard(parent, "RateUsPanel", 640, 360);
         Ui.Title(card, "ENJOYING MEGASTOMP?", size: 42);
         Ui.LabelAt(card, "Ask", "Tap a star to rate the game.", 28, Placement.Centre(0, -40).Sized(560, 40), Ui.Muted);
         var stars = new GameObject[5];
@@ -102,9 +96,7 @@ public static class LevelPanels
 
     static void MonsterNotice(Transform parent, ingamegui gui)
     {
-        var panel = Ui.Group("CharacterPanel", parent, active: false);
-        Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 600, 320).Transform;
+        var (panel, card) = Ui.ModalCard(parent, "CharacterPanel", 600, 320);
         Ui.Title(card, "NEW MONSTER!", size: 46);
         gui.CharacterNameText = Ui.LabelAt(card, "MonsterName", "", 34, Placement.Centre(0, -4).Sized(560, 48), Ui.Text);
         Ui.LabelAt(card, "Hint", "Pick it in the monster selection.", 24, Placement.Centre(0, 42).Sized(560, 34), Ui.Muted);

@@ -199,9 +199,7 @@ public static class LevelScene
 
     static GameObject FailedPanel(Transform parent, ingamegui gui)
     {
-        var panel = Ui.Group("FailedPanel", parent, active: false);
-        Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 600, 420).Transform;
+        var (panel, card) = Ui.ModalCard(parent, "FailedPanel", 600, 420);
         Ui.Title(card, "LEVEL FAILED", Ui.Red);
         Ui.LabelAt(card, "Subtitle", "Your monster has fallen.", 30, Placement.Centre(0, -10).Sized(520, 44), Ui.Muted);
         Ui.IconButton(card, "HomeButton", "home", Ui.Orange, Placement.Centre(-150, 110).Sized(88), gui.home_btn_pressed_Failed);

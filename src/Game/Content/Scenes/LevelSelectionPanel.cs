@@ -77,14 +77,9 @@ public static class LevelSelectionPanel
         df.minivaluetomovingstop = 10f;
 
         // Playable: the number on a green tile; its first child is the current-level marker.
-        var play = new GameObject("LevelButton" + i, item.Transform).AddComponent<Button>();
-        play.Anchor(0.5f, 0);
-        play.Place(0, 0, ItemSize, ItemSize);
-        play.Color = Ui.Green;
-        play.CornerRadius = 30;
-        play.Outline = Color.Rgb(255, 255, 255, 110);
         int level = i;
-        play.AddClickHandler(() => levels.level_btn_pressed(level));
+        var play = Ui.CardButton(item.Transform, "LevelButton" + i, Placement.Top(0, 0).Sized(ItemSize), Color.Rgb(255, 255, 255, 110),
+            () => levels.level_btn_pressed(level), 30, Ui.Green);
         var marker = new GameObject("CurrentMarker", play.Transform).AddComponent<Image>();
         marker.Stretch(-10);
         marker.Color = Color.Clear;

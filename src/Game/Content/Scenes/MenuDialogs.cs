@@ -9,9 +9,7 @@ public static class MenuDialogs
     /// <summary>Builds a hidden dialog; build it after the panels it covers, so it draws over them.</summary>
     public static MenuDialog Build(Transform parent, string name)
     {
-        var panel = Ui.Group(name, parent, active: false);
-        Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 760, 380).Transform;
+        var (panel, card) = Ui.ModalCard(parent, name, 760, 380);
         var d = panel.AddComponent<MenuDialog>();
         d.title = Ui.Title(card, "", size: 44);
         d.message = Ui.LabelAt(card, "Message", "", 30, Placement.Centre(0, -22).Sized(700, 44), Ui.Text);

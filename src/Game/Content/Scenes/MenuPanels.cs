@@ -9,11 +9,8 @@ public static class MenuPanels
     internal static Button ShopButton(Transform parent, Func<GameObject?, Action> openShop, GameObject panel) =>
         Ui.IconButton(parent, "ShopButton", "cart", Ui.Purple, Placement.TopRight(-270, 20).Sized(64), openShop(panel));
 
-    internal static Button BackButton(Transform parent, Action back)
-    {
-        var b = Ui.IconButton(parent, "BackButton", "back", Ui.Red, Placement.TopLeft(24, 20).Sized(72), back);
-        return b;
-    }
+    internal static Button BackButton(Transform parent, Action back) =>
+        Ui.IconButton(parent, "BackButton", "back", Ui.Red, Placement.TopLeft(24, 20).Sized(72), back);
 
     public static GameObject Main(Transform ct, mainMenu menu, Func<GameObject?, Action> openShop)
     {
@@ -40,9 +37,7 @@ public static class MenuPanels
 
     public static GameObject Settings(Transform ct, mainMenu menu, Action<SettingsSection> more)
     {
-        var panel = Ui.Group("SettingsPanel", ct, active: false);
-        Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 760, 560).Transform;
+        var (panel, card) = Ui.ModalCard(ct, "SettingsPanel", 760, 560);
         Ui.Title(card, "SETTINGS");
         menu.soundfillbar = VolumeRow(card, "Sound", "SOUND", "sound", -90, menu.sound_btn_pressed);
         menu.musicfillbar = VolumeRow(card, "Music", "MUSIC", "music", 10, menu.music_btn_pressed);
@@ -70,9 +65,7 @@ public static class MenuPanels
 
     public static GameObject Quit(Transform ct, mainMenu menu)
     {
-        var panel = Ui.Group("QuitDialog", ct, active: false);
-        Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 620, 360).Transform;
+        var (panel, card) = Ui.ModalCard(ct, "QuitDialog", 620, 360);
         Ui.Title(card, "QUIT THE GAME?");
         var question = Ui.LabelAt(card, "Question", "The city will still be standing.", 28, Placement.Centre(0, -6).Sized(560, 40), Ui.Muted);
         var note = panel.AddComponent<UnsavedProgressNote>();
@@ -87,9 +80,7 @@ public static class MenuPanels
 
     public static notenoughcoins NotEnoughCoins(Transform ct)
     {
-        var panel = Ui.Group("NotEnoughCoinsPanel", ct, active: false);
-        Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 560, 340).Transform;
+        var (panel, card) = Ui.ModalCard(ct, "NotEnoughCoinsPanel", 560, 340);
         Ui.Title(card, "NOT ENOUGH COINS", Ui.Red, 44);
         Ui.Icon(card, "coin", Placement.Centre(0, -4).Sized(90), Ui.Gold);
         Ui.LabelAt(card, "Hint", "Win levels to earn more.", 28, Placement.Centre(0, 58).Sized(500, 40), Ui.Muted);

@@ -26,20 +26,8 @@ public static class ModeSelectionPanel
 
     static Button ModeCard(Transform p, string name, string title, string line, string icon, Color color, float x, Action press)
     {
-        var b = new GameObject(name, p).AddComponent<Button>();
-        b.Anchor(0.5f, 0.5f);
-        b.Place(x, 30, 400, 380);
-        b.Color = Ui.Card;
-        b.CornerRadius = 28;
-        b.Outline = color;
-        b.AddClickHandler(press);
-        var disc = new GameObject("Disc", b.Transform).AddComponent<Image>();
-        disc.Anchor(0.5f, 0);
-        disc.Place(0, 40, 150, 150);
-        disc.Color = color;
-        disc.CornerRadius = 75;
-        disc.Icon = icon;
-        disc.RaycastTarget = false;
+        var b = Ui.CardButton(p, name, Placement.Centre(x, 30).Sized(400, 380), color, press, 28);
+        Ui.Disc(b.Transform, "Disc", icon, color, Placement.Top(0, 40).Sized(150));
         Ui.LabelAt(b.Transform, "Title", title, 38, Placement.Top(0, 214).Sized(360, 50), Ui.Gold);
         Ui.LabelAt(b.Transform, "Line", line, 22, Placement.Top(0, 272).Sized(340, 60), Ui.Text);
         return b;

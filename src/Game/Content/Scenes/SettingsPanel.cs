@@ -137,9 +137,7 @@ public static class SettingsPanel
 
     static void CapturePanel(Transform root, SettingsMenu menu)
     {
-        var panel = Ui.Group("CapturePanel", root, active: false);
-        Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 720, 240).Transform;
+        var (panel, card) = Ui.ModalCard(root, "CapturePanel", 720, 240);
         menu.captureText = Ui.LabelAt(card, "Prompt", "", 36, Placement.Centre(0, -30).Sized(680, 50), Ui.Gold);
         Ui.LabelAt(card, "Hint", "Escape cancels", 26, Placement.Centre(0, 40).Sized(600, 40), Ui.Muted);
         menu.capturePanel = panel;
@@ -147,9 +145,7 @@ public static class SettingsPanel
 
     static void ClashPanel(Transform root, SettingsMenu menu)
     {
-        var panel = Ui.Group("ClashPanel", root, active: false);
-        Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 760, 300).Transform;
+        var (panel, card) = Ui.ModalCard(root, "ClashPanel", 760, 300);
         menu.clashText = Ui.LabelAt(card, "Question", "", 34, Placement.Centre(0, -70).Sized(720, 50), Ui.Gold);
         var take = Ui.TextButton(card, "TakeButton", "", "check", Ui.Green, Placement.Centre(-180, 50).Sized(340, 76), () => menu.AnswerClash(true));
         take.Button.PreferredFocus = true;

@@ -46,18 +46,9 @@ public static class ShopPanel
         for (int g = 0; g < 4; g++)
         {
             var title = GameSettings.PromotedTitles[g];
-            var tile = new GameObject("Game" + (g + 1) + "Button", pages[1]!.Transform).AddComponent<Button>();
-            tile.Anchor(0, 0);
-            tile.Place(10 + g * 265, 10, 250, 400);
-            tile.Color = Ui.Card;
-            tile.CornerRadius = 22;
-            tile.Outline = Color.Rgb(255, 255, 255, 70);
-            tile.AddClickHandler(games[g]);
-            var art = new GameObject("Art", tile.Transform).AddComponent<Widget>();
-            art.Anchor(0.5f, 0);
-            art.Place(0, 14, 220, 200);
-            art.RaycastTarget = false;
-            PromoArt.Draw(art.Transform, g);
+            var tile = Ui.CardButton(pages[1]!.Transform, "Game" + (g + 1) + "Button", Placement.TopLeft(10 + g * 265, 10).Sized(250, 400),
+                Color.Rgb(255, 255, 255, 70), games[g]);
+            Ui.TitleArt(tile.Transform, g, Placement.Top(0, 14).Sized(220, 200));
             Ui.LabelAt(tile.Transform, "Name", title.Name, 28, Placement.Top(0, 226).Sized(236, 40), Ui.Gold);
             Ui.LabelAt(tile.Transform, "Line", title.Line, 19, Placement.Top(0, 270).Sized(226, 56), Ui.Text);
             var get = Ui.PillAt(tile.Transform, "Get", Placement.Bottom(0, -18).Sized(170, 50));
@@ -70,25 +61,13 @@ public static class ShopPanel
         {
             var def = Monsters.Get(n);
             // Each leads to the monster selection with that monster on show, where it can be bought.
-            var row = new GameObject("MonsterRow" + n, pages[2]!.Transform).AddComponent<Button>();
-            row.Anchor(0, 0);
-            row.Place(10 + (n - 1) * 212, 10, 200, 400);
-            row.Color = Ui.Card;
-            row.CornerRadius = 22;
-            row.Outline = def.Skin;
             int shown = n;
-            row.AddClickHandler(() =>
+            var row = Ui.CardButton(pages[2]!.Transform, "MonsterRow" + n, Placement.TopLeft(10 + (n - 1) * 212, 10).Sized(200, 400), def.Skin, () =>
             {
                 menu.play_btn_pressed();
                 menu.characterselectionpanel?.GetComponent<characterSelection>()?.ShowMonster(shown);
             });
-            var disc = new GameObject("Colour", row.Transform).AddComponent<Image>();
-            disc.Anchor(0.5f, 0);
-            disc.Place(0, 24, 130, 130);
-            disc.Color = def.Skin;
-            disc.CornerRadius = 65;
-            disc.Icon = def.SpecialIcon;
-            disc.RaycastTarget = false;
+            Ui.Disc(row.Transform, "Colour", def.SpecialIcon, def.Skin, Placement.Top(0, 24).Sized(130));
             Ui.LabelAt(row.Transform, "Name", def.Name, 24, Placement.Top(0, 170).Sized(190, 60), Ui.Gold);
             Ui.LabelAt(row.Transform, "Price", def.Price == 0 ? "FREE" : MenuCommon.Num(def.Price), 30, Placement.Top(14, 236).Sized(160, 44), Ui.Text);
             Ui.Icon(row.Transform, "coin", Placement.Top(-62, 236).Sized(44), Ui.Gold);

@@ -53,6 +53,14 @@ public static class Ui
         return img;
     }
 
+    /// <summary>A hidden panel that dims and blocks what lies behind it, with a card in its middle.</summary>
+    public static (GameObject Panel, Transform Card) ModalCard(Transform parent, string name, float width, float height)
+    {
+        var panel = Group(name, parent, active: false);
+        Backdrop(panel.Transform);
+        return (panel, Panel(panel.Transform, "Card", width, height).Transform);
+    }
+
     public static Image Panel(Transform parent, string name, float w, float h, float x = 0, float y = 0, Color? color = null)
     {
         var img = new GameObject(name, parent).AddComponent<Image>();
@@ -138,6 +146,40 @@ public static class Ui
         return new CaptionedButton(b, l, image);
     }
 
+    /// <summary>A rounded card that is one button, for a tile with parts of its own on it.</summary>
+    public static Button CardButton(Transform parent, string name, Placement place, Color? outline, Action onClick,
+        float cornerRadius = 22, Color? color = null)
+    {
+        var b = new GameObject(name, parent).AddComponent<Button>();
+        place.ApplyTo(b);
+        b.Color = color ?? Card;
+        b.CornerRadius = cornerRadius;
+        b.Outline = outline;
+        b.AddClickHandler(onClick);
+        return b;
+    }
+
+    /// <summary>A round coloured disc with an icon on it, that lets pointers through.</summary>
+    public static Image Disc(Transform parent, string name, string icon, Color color, Placement place)
+    {
+        var disc = new GameObject(name, parent).AddComponent<Image>();
+        place.ApplyTo(disc);
+        disc.Color = color;
+        disc.CornerRadius = place.Size.Y / 2;
+        disc.Icon = icon;
+        disc.RaycastTarget = false;
+        return disc;
+    }
+
+    /// <summary>A promoted title's art, drawn in a box that lets pointers through.</summary>
+    public static void TitleArt(Transform parent, int title, Placement place)
+    {
+        var art = new GameObject("Art", parent).AddComponent<Widget>();
+        place.ApplyTo(art);
+        art.RaycastTarget = false;
+        PromoArt.Draw(art.Transform, title);
+    }
+
     /// <summary>A bar: a rounded track with a fill image inside; returns the fill.</summary>
     public static Image Bar(Transform parent, string name, Placement place, Color fill)
     {
@@ -217,18 +259,9 @@ public static class Ui
         for (int i = 0; i < 3; i++)
         {
             int title = gameplay ? i + 1 : i;
-            var card = new GameObject("Promo" + (i + 1), strip.Transform).AddComponent<Button>();
-            card.Anchor(0, 0);
-            card.Place(i * W + 6, 4, W - 12, H - 8);
-            card.Color = Card;
-            card.CornerRadius = 16;
+            var card = CardButton(strip.Transform, "Promo" + (i + 1), Placement.TopLeft(i * W + 6, 4).Sized(W - 12, H - 8), null, handlers[i], 16);
             card.Focusable = false;
-            card.AddClickHandler(handlers[i]);
-            var art = new GameObject("Art", card.Transform).AddComponent<Widget>();
-            art.Anchor(0, 0.5f);
-            art.Place(8, 0, 100, 100);
-            art.RaycastTarget = false;
-            PromoArt.Draw(art.Transform, title);
+            TitleArt(card.Transform, title, Placement.Left(8, 0).Sized(100));
             var t = GameSettings.PromotedTitles[title];
             LabelAt(card.Transform, "Name", t.Name, 24, Placement.TopLeft(116, 14).Sized(170, 34), Gold, TextAlign.Left);
             LabelAt(card.Transform, "Line", t.Line, 16, Placement.TopLeft(116, 50).Sized(170, 50), Text, TextAlign.Left);
