@@ -229,8 +229,8 @@ public class SettingsTests
         var host = new GameHost(new LaunchOptions { Headless = true, DataDir = dir, Scene = "level", Level = 1, Monster = 1, Bot = true });
         host.Runtime.Log.Sink = null;
         host.Start();
-        for (int i = 0; i < 60 * 40 && host.Destroyed.Buildings == 0; i++) host.Frame(Runtime.HeadlessFrame);
-        Assert.True(host.Destroyed.Buildings > 0, "the bot broke nothing on the bound keys");
+        for (int i = 0; i < 60 * 40 && host.Stats.Destroyed.Buildings == 0; i++) host.Frame(Runtime.HeadlessFrame);
+        Assert.True(host.Stats.Destroyed.Buildings > 0, "the bot broke nothing on the bound keys");
         host.Runtime.Shutdown();
         TestGame.ResetStatics();
         Directory.Delete(dir, true);

@@ -16,7 +16,8 @@ public sealed class FightTally : Component
     public int bullets_fired;
     public float damage_taken;
     public int pedestrians_crushed;
-    public int enemies_destroyed;
+    /// <summary>Enemies gone in the level, broken by the monster or wrecked ramming it: the one count of them.</summary>
+    public int enemies_destroyed { get; private set; }
     /// <summary>Seconds of scaled time into the level when it was lost, once it has been.</summary>
     public double? failed_at;
     double _started = -1;
@@ -33,6 +34,12 @@ public sealed class FightTally : Component
     protected override void OnDestroy()
     {
         Services.Remove(this);
+    }
+
+    /// <summary>Counts an enemy gone, whatever destroyed it.</summary>
+    public static void EnemyDestroyed()
+    {
+        if (Current is { IsAlive: true } t) t.enemies_destroyed++;
     }
 
     /// <summary>Damage dealt to the monster through its health component, counted once here; the player

@@ -65,7 +65,7 @@ public class OnboardingTests
             // A few frames past the win, for the panel to be seen.
             for (int f = 0, after = 0; f < 60 * 150 && after < 5; f++)
             {
-                if (host.WinTime is not null) after++;
+                if (host.Stats.WinTime is not null) after++;
                 host.Frame(Runtime.HeadlessFrame);
                 var tips = host.Runtime.Scenes.FindObjectOfType<FirstTips>();
                 var tip = tips?.Current ?? FirstTips.Tip.None;
@@ -73,7 +73,7 @@ public class OnboardingTests
                 Assert.Equal(tip != FirstTips.Tip.None, strip);
                 if (tip != FirstTips.Tip.None && (seen.Count == 0 || seen[^1] != tip)) seen.Add(tip);
             }
-            return (seen, host.Bot!.Specials, host.WinTime is not null, host.Runtime.Prefs.GetInt(SaveKeys.tips_done));
+            return (seen, host.Bot!.Specials, host.Stats.WinTime is not null, host.Runtime.Prefs.GetInt(SaveKeys.tips_done));
         }
         finally
         {
