@@ -44,6 +44,8 @@ public sealed partial class LevelBot
         if (gap > def.Reach || MathF.Abs(facing) > 20f)
         {
             Walk(to);
+            // A wall stands between them: leave that one be rather than press on the wall.
+            if (WalledIn(now)) { IgnoreFoe(now); return; }
             // A special thrown from a little way out still lands on it (the slam breaks what stands round it).
             if (gap > def.Reach + 2f || MathF.Abs(facing) > 20f) return;
         }

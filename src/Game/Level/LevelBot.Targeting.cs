@@ -19,8 +19,9 @@ public sealed partial class LevelBot
     float Engage => !Novice && _health is { maxhealth: > 0 } h && h.totalhealth < h.maxhealth * HurtBelow ? HurtEngageRange : EngageRange;
     playerhealth? _health;
     /// <summary>
-    /// It gives up on an enemy it has not broken in this long, and leaves it alone for a while. It
-    /// remembers several: two soldiers behind a wall would otherwise take turns holding it there.
+    /// It gives up on an enemy it has not broken in this long (at once when a wall holds it back from
+    /// one), and leaves it alone for a while. It remembers several: two soldiers behind a wall would
+    /// otherwise take turns holding it there.
     /// </summary>
     const float FightFor = 8f;
     const float IgnoreFoeFor = 12f;
@@ -117,9 +118,7 @@ public sealed partial class LevelBot
         if (Standing(_foe) && FoeGap(_foe!, pos) <= Engage)
         {
             if (now - _foeSince <= FightFor) return _foe;
-            _ignoredFoes[_ignoredNext] = _foe;
-            _ignoredFoesUntil[_ignoredNext] = now + IgnoreFoeFor;
-            _ignoredNext = (_ignoredNext + 1) % _ignoredFoes.Length;
+            IgnoreFoe(now);
         }
         GameObject? best = null;
         float bestGap = Engage;
@@ -132,6 +131,15 @@ public sealed partial class LevelBot
         }
         if (best != _foe) { _foe = best; _foeSince = now; }
         return best;
+    }
+
+    /// <summary>Leaves the enemy it is fighting alone for a while.</summary>
+    void IgnoreFoe(double now)
+    {
+        _ignoredFoes[_ignoredNext] = _foe;
+        _ignoredFoesUntil[_ignoredNext] = now + IgnoreFoeFor;
+        _ignoredNext = (_ignoredNext + 1) % _ignoredFoes.Length;
+        _foe = null;
     }
 
     bool IgnoredFoe(GameObject e, double now)

@@ -174,10 +174,9 @@ public class LevelBotTests
         Assert.Equal(0, game.Host.Errors);
     }
 
-    [Fact]
-    public void Two_enemies_behind_a_wall_do_not_hold_it_there_by_taking_turns()
+    /// <summary>A wall it cannot break just behind the monster, and soldiers standing off beyond it, side by side.</summary>
+    static void WallWithFoesBehind(BotGame game, int foes)
     {
-        using var game = new BotGame(2);
         game.Host.Frame(Runtime.HeadlessFrame);
         var m = game.Monster;
         var back = -m.Transform.Forward;
@@ -185,16 +184,15 @@ public class LevelBotTests
         back = Vector3.Normalize(back);
         var side = new Vector3(back.Z, 0, -back.X);
         var at = m.Transform.Position;
-        // Two soldiers standing off behind a wall it cannot break: it gives each up in turn.
         var wall = new GameObject("Wall");
         wall.Transform.Position = at + back * 4f + new Vector3(0, 4, 0);
         wall.Transform.Rotation = Mathf.Euler(0, MathF.Atan2(back.X, back.Z) * Mathf.Rad2Deg, 0);
         wall.Transform.LocalScale = new Vector3(16, 8, 1);
         wall.AddComponent<Megastomp.Engine.Physics.BoxCollider>();
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < foes; i++)
         {
             var foe = new GameObject($"Foe{i}") { Tag = "Enemy" };
-            foe.Transform.Position = at + back * 6.5f + side * (i == 0 ? -1.5f : 1.5f);
+            foe.Transform.Position = at + back * 6.5f + side * (foes == 1 ? 0f : i == 0 ? -1.5f : 1.5f);
             var rb = foe.AddComponent<Megastomp.Engine.Physics.Rigidbody>();
             rb.IsKinematic = true;
             rb.UseGravity = false;
@@ -202,6 +200,13 @@ public class LevelBotTests
             box.Size = new Vector3(1f, 2f, 1f);
             box.Center = new Vector3(0, 1f, 0);
         }
+    }
+
+    [Fact]
+    public void Two_enemies_behind_a_wall_do_not_hold_it_there_by_taking_turns()
+    {
+        using var game = new BotGame(2);
+        WallWithFoesBehind(game, 2);
         var bot = game.Host.Bot!;
         bool fought = false, freed = false;
         for (int f = 0; f < 60 * 40; f++)
@@ -212,6 +217,27 @@ public class LevelBotTests
         }
         Assert.True(fought, "never turned on the enemies");
         Assert.True(freed, "the two enemies took turns holding it at the wall");
+        Assert.Equal(0, game.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void An_enemy_behind_a_wall_is_left_be_at_once_rather_than_pressed_against(int monster)
+    {
+        using var game = new BotGame(monster);
+        WallWithFoesBehind(game, 1);
+        var bot = game.Host.Bot!;
+        bool fought = false;
+        for (int f = 0; f < 60 * 12; f++)
+        {
+            game.Host.Frame(Runtime.HeadlessFrame);
+            fought |= bot.Foe is not null;
+        }
+        Assert.True(fought, "never turned on the enemy");
+        // Walking into the wall with the keys held counts as stuck; it must not last.
+        var gauge = game.Host.Rubble;
+        Assert.True(gauge.LongestStuck <= 0.5f, $"pressed on the wall for {gauge.LongestStuck:F2} s ({gauge.StuckSeconds:F2} s in all)");
         Assert.Equal(0, game.Host.Errors);
     }
 
