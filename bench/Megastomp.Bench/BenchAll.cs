@@ -328,10 +328,12 @@ public static class BenchAll
     }
 
     /// <summary>Counts methods of one namespace compiled on this thread, from the runtime's own events.</summary>
-    sealed class JitWatch : EventListener
+    internal sealed class JitWatch : EventListener
     {
         readonly string _prefix;
         readonly List<string> _seen = new();
+        /// <summary>The same, with when each was compiled.</summary>
+        public readonly List<(DateTime At, string Method)> Timed = new();
         string? _thread;
         bool _on;
 
@@ -347,7 +349,7 @@ public static class BenchAll
         {
             // The OS id of this thread, which the runtime's events carry.
             _thread = Path.GetFileName(Directory.ResolveLinkTarget("/proc/thread-self", false)?.FullName ?? "");
-            lock (_seen) { _seen.Clear(); _on = true; }
+            lock (_seen) { _seen.Clear(); Timed.Clear(); _on = true; }
         }
 
         public List<string> Stop()
@@ -361,7 +363,7 @@ public static class BenchAll
             int ns = e.PayloadNames!.IndexOf("MethodNamespace"), name = e.PayloadNames.IndexOf("MethodName");
             if (ns < 0 || e.Payload[ns] is not string space || !space.StartsWith(_prefix, StringComparison.Ordinal)) return;
             if (e.OSThreadId.ToString(Inv) != _thread) return;
-            lock (_seen) if (_on) _seen.Add($"{space}.{e.Payload[name]}");
+            lock (_seen) if (_on) { _seen.Add($"{space}.{e.Payload[name]}"); Timed.Add((e.TimeStamp, _seen[^1])); }
         }
     }
 

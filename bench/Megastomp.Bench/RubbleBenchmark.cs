@@ -97,7 +97,11 @@ public static class RubbleBenchmark
         int pieces = debris.AwakeCount;
         var frames = new List<double>();
         var steps = new List<double>();
+        var cpu = new List<double>();
         int bodies = 0;
+        using var jit = Verbose ? new BenchAll.JitWatch("") : null;
+        jit?.Start();
+        var spans = new List<(DateTime From, DateTime To)>();
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         long bytes = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < 300; i++)
@@ -105,6 +109,8 @@ public static class RubbleBenchmark
             int before = debris.StepsTaken;
             double stepBefore = debris.LastStepMs;
             sw.Restart();
+            double cpu0 = ThreadClock.Ms();
+            var from = DateTime.UtcNow;
             double stepMs = 0;
             if (window is null) level.Frame();
             else
@@ -118,12 +124,25 @@ public static class RubbleBenchmark
                 }, Runtime.HeadlessFrame);
             }
             frames.Add(sw.Elapsed.TotalMilliseconds);
+            cpu.Add(ThreadClock.Ms() - cpu0);
+            spans.Add((from, DateTime.UtcNow));
             if (Verbose && window is not null && frames[^1] > 33) Console.WriteLine($"    frame {i}: {frames[^1]:F1} ms, of it the game's step {stepMs:F1} ms; {window.Scene.Stats.DrawCalls} draws, {window.Scene.Stats.Movers} movers ({window.Scene.Stats.Instances} instances), {window.Scene.Stats.EffectQuads} effect quads");
             bodies = Math.Max(bodies, debris.BodyCount);
             if (debris.LastStepMs != stepBefore || debris.StepsTaken > before)
             {
                 steps.Add(debris.LastStepMs);
-                if (Verbose && debris.LastStepMs > 3) Console.WriteLine($"    step at frame {i}: {debris.LastStepMs:F2} ms, solver {debris.LastSolverMs:F2} ms, removals {debris.LastRemoveMs:F2} ms, {debris.BodyCount} bodies, {debris.LiveCount} pieces");
+                if (Verbose && (debris.LastStepMs > 3 || cpu[^1] > 3)) Console.WriteLine($"    step at frame {i}: {debris.LastStepMs:F2} ms, solver {debris.LastSolverMs:F2} ms, removals {debris.LastRemoveMs:F2} ms, {debris.BodyCount} bodies, {debris.LiveCount} pieces, frame CPU {cpu[^1]:F2} ms; {debris.LastStages()}");
+            }
+        }
+        if (jit is not null)
+        {
+            Thread.Sleep(1500); // the runtime's events arrive a little late
+            jit.Stop();
+            for (int i = 0; i < spans.Count; i++)
+            {
+                var (a, b) = spans[i];
+                var made = jit.Timed.Where(t => t.At.ToUniversalTime() >= a && t.At.ToUniversalTime() <= b).Select(t => t.Method).ToList();
+                if (made.Count > 0) Console.WriteLine($"    frame {i} ({frames[i]:F1} ms, CPU {cpu[i]:F1} ms) compiled {made.Count}: {string.Join(", ", made.Take(12))}");
             }
         }
         Console.WriteLine($"  collections in the next 5 s: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; {(GC.GetTotalAllocatedBytes(precise: true) - bytes) / 1024.0:F0} KB allocated");
@@ -133,6 +152,7 @@ public static class RubbleBenchmark
         var s = steps.OrderBy(t => t).ToList();
         Console.WriteLine($"collapse: level {levelNo}, {broken} buildings broken in one frame ({breakMs:F2} ms), {pieces} pieces, at most {bodies} in the solver, {debris.LiveCount} left 5 s later in {debris.MoundCount} mounds");
         Console.WriteLine($"  {(window is null ? "headless" : "window")} frames      first {frames[0]:F2} ms, next {frames[1]:F2} ms, worst {f[^1]:F2} ms (goal < 33), median {f[f.Count / 2]:F2} ms");
+        Console.WriteLine($"  of which CPU        first {cpu[0]:F2} ms, worst {cpu.Max():F2} ms (the rest of a frame is waiting for a core)");
         if (s.Count > 0)
             Console.WriteLine($"  debris step         worst {s[^1]:F2} ms (goal <= 4), first {steps[0]:F2} ms, median {s[s.Count / 2]:F2} ms over {s.Count} steps");
     }
@@ -148,11 +168,18 @@ public static class RubbleBenchmark
             window?.Attach(host.Runtime);
             host.Start();
             var rt = host.Runtime;
+            double stepMs = 0;
+            void Step(float dt)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Frame(dt);
+                stepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
             void Frame(float dt)
             {
                 rt.TargetFrameRate = 0;
-                if (window is null) host.Frame(dt);
-                else window.Frame(rt, host.Frame, dt);
+                if (window is null) Step(dt);
+                else window.Frame(rt, Step, dt);
             }
             for (int i = 0; i < 30; i++) Frame(Runtime.HeadlessFrame);
             var strip = rt.Scenes.FindObjectOfType<level_selection>();
@@ -163,30 +190,56 @@ public static class RubbleBenchmark
             var sw = new Stopwatch();
             var loading = new List<double>();
             var level = new List<double>();
+            var levelCpu = new List<double>();
             float dt = Runtime.HeadlessFrame;
             double levelTime = -1;
+            using var jit = Verbose ? new BenchAll.JitWatch("") : null;
+            jit?.Start();
+            var traced = new List<(int Frame, double Ms, double Step, double Cpu, DateTime From, DateTime To)>();
             for (int i = 0; i < 5000 && levelTime < 5.0; i++)
             {
                 bool inLevel = rt.Scenes.Active.Name == "level";
+                var from = DateTime.UtcNow;
+                double cpu0 = ThreadClock.Ms();
                 sw.Restart();
                 Frame(dt);
                 double ms = sw.Elapsed.TotalMilliseconds;
+                double cpu = ThreadClock.Ms() - cpu0;
+                bool nowLevel = rt.Scenes.Active.Name == "level";
+                if (Verbose && window is not null && nowLevel && (level.Count < 3 || level.Count == 60))
+                {
+                    var st = window.Scene.Stats;
+                    Console.WriteLine($"    level frame {level.Count}: {ms:F1} ms; {st.DrawCalls} draws, {st.StaticChunks} tiles ({st.StaticMeshes} meshes, {st.StaticRenderers} statics), {st.ChunkRebuilds} tiles built, {st.TileEdits} tile edits, {st.Movers} movers, {st.Culled} culled");
+                }
+                if (Verbose && nowLevel && (ms > 33 || level.Count < 3)) traced.Add((level.Count, ms, stepMs, cpu, from, DateTime.UtcNow));
                 dt = (float)Math.Clamp(ms / 1000.0, 1.0 / 240, 0.1);
                 if (window is null) dt = Runtime.HeadlessFrame;
-                bool nowLevel = rt.Scenes.Active.Name == "level";
                 if (!nowLevel) loading.Add(ms);
                 else
                 {
                     // The frame that swaps the level in counts as the level's first.
                     if (!inLevel) levelTime = 0;
                     level.Add(ms);
+                    levelCpu.Add(cpu);
                     levelTime += dt;
+                }
+            }
+            if (jit is not null)
+            {
+                Thread.Sleep(1500); // the runtime's events arrive a little late
+                jit.Stop();
+                foreach (var t in traced)
+                {
+                    var made = jit.Timed.Where(c => c.At.ToUniversalTime() >= t.From && c.At.ToUniversalTime() <= t.To).Select(c => c.Method).ToList();
+                    Console.WriteLine($"    level frame {t.Frame}: {t.Ms:F1} ms, the game's step {t.Step:F1} ms, CPU {t.Cpu:F1} ms; compiled {made.Count}: {string.Join(", ", made.Take(40))}");
                 }
             }
             var l = level.OrderBy(t => t).ToList();
             Console.WriteLine($"level start: level {levelNo}, monster {monster}, {(window is null ? "headless" : "window")}: loading bar {loading.Count} frames, worst {loading.DefaultIfEmpty().Max():F1} ms");
             if (l.Count > 0)
                 Console.WriteLine($"  level's first 5 s   swap frame {level[0]:F1} ms, next {(level.Count > 1 ? level[1] : 0):F1} ms, worst {l[^1]:F1} ms (goal <= 33), {level.Count(t => t > 33)} frames over 33 ms, median {l[l.Count / 2]:F1} ms");
+            if (l.Count > 0)
+                Console.WriteLine($"  of which CPU        swap frame {levelCpu[0]:F1} ms, next {(levelCpu.Count > 1 ? levelCpu[1] : 0):F1} ms, worst {levelCpu.Max():F1} ms (the rest is waiting for a core, or the rasterizer's own threads)");
             rt.Shutdown();
         }
         finally

@@ -150,6 +150,19 @@ public sealed class DebrisWorld : Component, IRubble
     /// <summary>Of that, the rigid-body solver's share, and the share of taking bodies out of it.</summary>
     public double LastSolverMs { get; private set; }
     public double LastRemoveMs { get; private set; }
+    /// <summary>The solver's own timings of its last step, stage by stage (milliseconds), then its broad phase's; empty before the first.</summary>
+    public string LastStages()
+    {
+        if (_world is null) return "";
+        var sb = new System.Text.StringBuilder();
+        var t = _world.DebugTimings;
+        for (int i = 0; i < t.Length; i++)
+            if (t[i] >= 0.05) sb.Append(((World.Timings)i).ToString()).Append(' ').Append(t[i].ToString("F2", System.Globalization.CultureInfo.InvariantCulture)).Append(", ");
+        var tree = _world.DynamicTree.DebugTimings;
+        for (int i = 0; i < tree.Length; i++)
+            if (tree[i] >= 0.05) sb.Append("tree.").Append(((Jitter2.Collision.DynamicTree.Timings)i).ToString()).Append(' ').Append(tree[i].ToString("F2", System.Globalization.CultureInfo.InvariantCulture)).Append(", ");
+        return sb.ToString();
+    }
 
     /// <summary>Breaks so far; each spawn of pieces is one.</summary>
     public int BreakCount => _breakTimes.Count;
