@@ -261,6 +261,74 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void A_scene_loaded_in_the_background_has_its_tiles_ready_before_it_is_swapped_in()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            MeshRenderer? changed = null, dropped = null;
+            rt.Scenes.Register(0, "before", scene =>
+            {
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+            });
+            rt.Scenes.Register(1, "after", scene => Town(scene, out changed, out dropped));
+            rt.Scenes.LoadNow(0);
+            var load = rt.Scenes.LoadAsync(1);
+            load.AllowSceneActivation = false;
+            for (int i = 0; i < 10 && !w.Scene.IncomingReady; i++) Frame(w, rt);
+            Assert.True(w.Scene.IncomingReady, "the waiting scene was not made ready in ten frames");
+            Assert.Equal("before", rt.Scenes.Active.Name);
+
+            // Changed after it was made ready: the swap still shows it as it is now.
+            changed!.Color = new Engine.Color(0, 1, 0);
+            dropped!.Enabled = false;
+            load.AllowSceneActivation = true;
+            var pic = Frame(w, rt);
+            Assert.Equal("after", rt.Scenes.Active.Name);
+            var s = w.Scene.Stats;
+            Assert.Equal((0, 2), (s.ChunkRebuilds, s.TileEdits)); // the green one cut out, the disabled one folded away
+            Assert.True(s.StaticChunks >= 2, $"{s.StaticChunks} tiles");
+            Assert.True(pic.MeanX(IsGreen) >= 0, "the block recoloured after the tiles were built should show green");
+            Assert.True(pic.MeanX(IsRed) >= 0);
+
+            // The same town built straight away draws the same picture.
+            rt.Scenes.Register(2, "direct", scene => { Town(scene, out var c, out var d); c.Color = new Engine.Color(0, 1, 0); d.Enabled = false; });
+            rt.Scenes.LoadNow(2);
+            var direct = Frame(w, rt);
+            Assert.Equal(direct.MeanX(IsRed), pic.MeanX(IsRed), 1f);
+            Assert.Equal(direct.MeanX(IsGreen), pic.MeanX(IsGreen), 1f);
+        });
+
+        // Red static blocks in two tiles in front of the camera.
+        static void Town(Scene scene, out MeshRenderer changed, out MeshRenderer dropped)
+        {
+            scene.Render.Fog = false;
+            var cam = new GameObject("Camera") { Tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 3, -30);
+            var blocks = new List<MeshRenderer>();
+            for (int i = 0; i < 6; i++)
+            {
+                var go = new GameObject("Block" + i);
+                go.Transform.Position = new Vector3(-50 + i * 20, 2, 20);
+                go.Transform.LocalScale = new Vector3(6, 4, 6);
+                var mr = go.AddComponent<MeshRenderer>();
+                mr.Color = new Engine.Color(1, 0, 0);
+                mr.Unlit = true;
+                mr.Static = true;
+                blocks.Add(mr);
+            }
+            changed = blocks[2];
+            dropped = blocks[4];
+        }
+
+        static bool IsRed(byte r, byte g, byte b) => r > 200 && g < 60 && b < 60;
+        static bool IsGreen(byte r, byte g, byte b) => g > 200 && r < 60 && b < 60;
+    }
+
+    [WindowFact]
     public void The_benchmark_floor_is_culled_to_the_view_tile_by_tile_like_the_game()
     {
         _fx.Run(() =>

@@ -28,7 +28,7 @@ public struct RenderStats
 /// so smashing a building costs one small buffer edit and one instance. Everything else is drawn
 /// instanced per mesh. One lighting shader, no MSAA, culled to the view; opaque movers first, then the chunks front to back.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     const float ChunkSize = 60f;
     /// <summary>A static renderer that moved is drawn as a mover until it has kept still this many frames.</summary>
@@ -131,6 +131,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var stats = new RenderStats();
         var scene = rt.Scenes.Active;
         if (!ReferenceEquals(scene, _scene)) ResetScene(scene);
+        PrepareIncoming(rt);
         var settings = scene.Render;
 
         var camera = Collect(rt);
@@ -612,10 +613,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     static (int, int) ChunkKey(in Matrix4x4 world) => ((int)MathF.Floor(world.M41 / ChunkSize), (int)MathF.Floor(world.M43 / ChunkSize));
 
-    void Join(StaticEntry e)
+    void Join(StaticEntry e) => Join(_chunks, e);
+
+    static void Join(Dictionary<(int, int), Chunk> chunks, StaticEntry e)
     {
         var key = ChunkKey(e.World);
-        if (!_chunks.TryGetValue(key, out var chunk)) _chunks[key] = chunk = new Chunk { SortKey = float.MaxValue };
+        if (!chunks.TryGetValue(key, out var chunk)) chunks[key] = chunk = new Chunk { SortKey = float.MaxValue };
         chunk.Members.Add(e);
         chunk.Dirty = true;
         e.Chunk = chunk;
@@ -767,6 +770,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var m in c.Meshes) m.Dispose();
         _chunks.Clear();
         _statics.Clear();
+        AdoptIncoming(scene);
     }
 
     static void DrawSky(SkyMaterial sky, int width, int height, float horizon)

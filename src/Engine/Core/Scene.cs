@@ -87,6 +87,11 @@ public sealed class SceneRegistry
     internal Scene SceneForNewObjects => _building ?? Active;
     /// <summary>The scene whose builder is running right now, if any (it is not live yet).</summary>
     public Scene? Building => _building;
+    /// <summary>
+    /// The scene a background load has finished building, waiting to be swapped in (not live yet);
+    /// null while none waits. Drawing code may get ready for it meanwhile.
+    /// </summary>
+    public Scene? Incoming => _async is { Cancelled: false, Steps: null, Built: { } next } ? next : null;
     /// <summary>Raised after a new scene has been swapped in and activated.</summary>
     public event Action<Scene>? SceneLoaded;
 
