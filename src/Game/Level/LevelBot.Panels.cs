@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-
 namespace Megastomp.Game;
 
 // The bot on the panels over the fight: end of level, revive offers, pause and loading.
