@@ -140,7 +140,7 @@ public static class CurveBenchmark
             bool won = host.Stats.WinTime is not null;
             if (won && g is not null) points = Math.Max(points, g.pointsarray[level]);
             var r = new Result(bot, level, monster, seed, won, won ? host.Stats.WinTime!.Value : host.Runtime.Clock.RealTime,
-                host.Stats.WinRevives ?? g?.revives_used ?? 0, host.Stats.WinHealth ?? health?.totalhealth ?? 0, health?.maxhealth ?? 0,
+                host.Stats.WinRevives ?? g?.RevivesUsed ?? 0, host.Stats.WinHealth ?? health?.totalhealth ?? 0, health?.maxhealth ?? 0,
                 points, host.Stats.WinStars ?? 0, failed);
             host.Runtime.Shutdown();
             Console.Out.WriteLine(JsonSerializer.Serialize(r));

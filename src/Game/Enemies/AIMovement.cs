@@ -65,7 +65,7 @@ public sealed class AIMovement : Component
                 if (!_engagedOnce && !_kindless)
                 {
                     _engagedOnce = true;
-                    if (FightTally.Current is { } t) t.enemies_engaged++;
+                    if (FightTally.Current is { } t) t.EnemiesEngaged++;
                 }
             }
             attackonplayer(monster);

@@ -45,20 +45,20 @@ public sealed class RunStatistics
             _levelPoints = 0;
             _gui = gui;
             if (_tally is { } last)
-                _fightBefore = (_fightBefore.Enemies + last.enemies, _fightBefore.Engaged + last.enemies_engaged,
-                    _fightBefore.Bullets + last.bullets_fired, _fightBefore.Damage + last.damage_taken, _fightBefore.Crushed + last.pedestrians_crushed);
+                _fightBefore = (_fightBefore.Enemies + last.enemies, _fightBefore.Engaged + last.EnemiesEngaged,
+                    _fightBefore.Bullets + last.BulletsFired, _fightBefore.Damage + last.DamageTaken, _fightBefore.Crushed + last.PedestriansCrushed);
             _tally = null;
             _kit = _host.Runtime.Scenes.FindObjectOfType<DestructionKit>();
         }
         _levelPoints = Math.Max(_levelPoints, gui.TotalPoints); // the win clears the level's count
         if (FightTally.Current is { IsAlive: true } tally) _tally = tally;
         if (_kit is { IsAlive: true } kit)
-            _level = (kit.buildings_destroyed, _tally?.enemies_destroyed ?? 0, kit.helicopters_destroyed);
+            _level = (kit.BuildingsDestroyed, _tally?.EnemiesDestroyed ?? 0, kit.HelicoptersDestroyed);
         if (WinTime is null && gui.completepanel is { ActiveInHierarchy: true })
         {
             WinTime = _host.Runtime.Clock.RealTime;
             WinStars = gui.stars;
-            WinRevives = gui.revives_used;
+            WinRevives = gui.RevivesUsed;
             var monster = gui.players.ElementAtOrDefault(gui.currentplayer);
             if (monster?.GetComponent<playerhealth>() is { } h) WinHealth = h.totalhealth;
         }
@@ -86,9 +86,9 @@ public sealed class RunStatistics
             {
                 w.WriteNumber("total_points", gui.TotalPoints);
                 // Like win_seconds, these follow the run's first win when there was one.
-                w.WriteNumber("revives_used", WinRevives ?? gui.revives_used);
+                w.WriteNumber("revives_used", WinRevives ?? gui.RevivesUsed);
                 if ((WinStars ?? gui.stars) is int stars and > 0) w.WriteNumber("stars", stars);
-                w.WriteString("sky", SkyPresets.All[gui.skypreset].Name);
+                w.WriteString("sky", SkyPresets.All[gui.SkyPreset].Name);
             }
             WriteFight(w);
             WriteCamera(w);
@@ -131,8 +131,8 @@ public sealed class RunStatistics
                 w.WriteNumber("offers_closed", bot.OffersClosed);
                 if (FightTally.Current is { IsAlive: true } fight)
                 {
-                    w.WriteNumber("enemies_fought", fight.enemies_destroyed);
-                    w.WriteNumber("pedestrians_crushed", fight.pedestrians_crushed);
+                    w.WriteNumber("enemies_fought", fight.EnemiesDestroyed);
+                    w.WriteNumber("pedestrians_crushed", fight.PedestriansCrushed);
                 }
                 w.WriteEndObject();
             }
@@ -166,15 +166,15 @@ public sealed class RunStatistics
         if (t is null) return;
         var b = _fightBefore;
         w.WriteNumber("enemies", b.Enemies + t.enemies);
-        w.WriteNumber("enemies_engaged", b.Engaged + t.enemies_engaged);
-        w.WriteNumber("bullets_fired", b.Bullets + t.bullets_fired);
-        w.WriteNumber("damage_taken", Math.Round(b.Damage + t.damage_taken, 2));
-        w.WriteNumber("pedestrians_crushed", b.Crushed + t.pedestrians_crushed);
+        w.WriteNumber("enemies_engaged", b.Engaged + t.EnemiesEngaged);
+        w.WriteNumber("bullets_fired", b.Bullets + t.BulletsFired);
+        w.WriteNumber("damage_taken", Math.Round(b.Damage + t.DamageTaken, 2));
+        w.WriteNumber("pedestrians_crushed", b.Crushed + t.PedestriansCrushed);
         var gui = ingamegui.instance;
         var monster = gui is { IsAlive: true } ? gui.players.ElementAtOrDefault(gui.currentplayer) : null;
         if (monster?.GetComponent<playerhealth>() is { } health) w.WriteNumber("health", Math.Round(health.totalhealth, 2));
         bool failed = gui?.failed_panel is { ActiveSelf: true };
         w.WriteBoolean("failed", failed);
-        if (t.failed_at is double at) w.WriteNumber("failed_at", Math.Round(at, 2));
+        if (t.FailedAt is double at) w.WriteNumber("failed_at", Math.Round(at, 2));
     }
 }

@@ -29,9 +29,9 @@ public sealed class characterSelection : Component
     public Label? counttxt;
     public Canvas? main_canvas;
     /// <summary>The group holding <see cref="price"/>, <see cref="counttxt"/> and <see cref="fill_bar"/> on the card.</summary>
-    public GameObject? unlockinfo;
+    public GameObject? UnlockInfo;
     /// <summary>By monster number: the mark on its dot in the strip, shown while that monster is.</summary>
-    public GameObject?[] shownmarks = new GameObject?[Monsters.Count + 1];
+    public GameObject?[] ShownMarks = new GameObject?[Monsters.Count + 1];
 
     public static characterSelection? instance;
 
@@ -90,7 +90,7 @@ public sealed class characterSelection : Component
         currentplayer = Math.Clamp(currentplayer, 1, players.Length - 1);
         Show(playerspanels[currentplayer]);
         Show(players[currentplayer]);
-        for (int i = 0; i < shownmarks.Length; i++) shownmarks[i]?.SetActive(i == currentplayer);
+        for (int i = 0; i < ShownMarks.Length; i++) ShownMarks[i]?.SetActive(i == currentplayer);
         _infoShown = (-1, false, -1);
         ShowUnlockInfo();
         cameraSetup();
@@ -201,7 +201,7 @@ public sealed class characterSelection : Component
         var shown = (n, locked, left);
         if (shown == _infoShown) return;
         _infoShown = shown;
-        if (unlockinfo is not null) unlockinfo.SetActive(locked);
+        if (UnlockInfo is not null) UnlockInfo.SetActive(locked);
         if (!locked) return;
         if (price is not null && Monsters.IsValid(n)) price.Text = MenuDialog.Coins(Monsters.Get(n).Price);
         int watched = needed - left;

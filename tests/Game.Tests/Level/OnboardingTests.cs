@@ -41,7 +41,7 @@ public class OnboardingTests
         gui.calculatepoints(gui.pointsarray[1]);
         game.RunUntil(() => gui.completepanel is { ActiveSelf: true }, 600, "the win");
         Assert.Equal(stars, gui.stars);
-        Assert.Equal(revives, gui.revives_used);
+        Assert.Equal(revives, gui.RevivesUsed);
         for (int i = 0; i < 3; i++)
             Assert.Equal(i < stars ? Content.Ui.Gold : Content.Ui.StarUnlit, gui.starIcons[i]!.IconColor);
         using var summary = JsonDocument.Parse(game.Host.Summary(1));

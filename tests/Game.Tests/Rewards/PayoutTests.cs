@@ -31,7 +31,7 @@ public class PayoutTests
         gui.calculatepoints(Levels.TargetOf(level));
         game.RunUntil(() => gui.completepanel!.ActiveSelf, 200, "win");
         Assert.Equal(Levels.TargetOf(level).ToString(), gui.coinstxt!.Text);
-        Assert.Equal(coinsAfter.ToString(), gui.balancetxt!.Text);
+        Assert.Equal(coinsAfter.ToString(), gui.BalanceText!.Text);
         Assert.Equal(levelAfter, GameManagerScript.current_level);
         Assert.Equal(unlockAfter, Int(game, "unlock_level"));
         Assert.Equal(coinsAfter, Int(game, "coins"));
@@ -104,7 +104,7 @@ public class PayoutTests
         int won = Levels.TargetOf(4);
         Assert.Equal(100 + 2 * won, Int(game, "coins"));
         Assert.Equal((2 * won).ToString(), gui.coinstxt!.Text);
-        Assert.Equal((100 + 2 * won).ToString(), gui.balancetxt!.Text);
+        Assert.Equal((100 + 2 * won).ToString(), gui.BalanceText!.Text);
         Assert.False(gui.TwoXBTN.ActiveSelf);
     }
 

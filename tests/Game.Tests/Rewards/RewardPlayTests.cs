@@ -32,7 +32,7 @@ public class RewardPlayTests
         game.Click("TwoXButton", gui.completepanel);
         game.Step(2);
         Assert.Equal(500, Saved(game, "coins"));
-        Assert.Equal("500", gui.balancetxt!.Text);
+        Assert.Equal("500", gui.BalanceText!.Text);
 
         game.Click("NextButton", gui.completepanel);
         game.RunUntil(() => ingamegui.instance is { } g && g != gui, 260, "level 2");

@@ -26,13 +26,13 @@ public class SkyTests
         var gui = game.Gui;
         var seen = new int[5];
         int repeats = 0;
-        int previous = gui.skypreset;
+        int previous = gui.SkyPreset;
         Assert.NotEqual(0, previous); // the first level after start-up
         var render = game.Runtime.Scenes.Active.Render;
         for (int i = 0; i < 600; i++)
         {
             if (i > 0) Restart(gui);
-            int p = gui.skypreset;
+            int p = gui.SkyPreset;
             seen[p]++;
             Assert.Equal(p, GameManagerScript.saveskylast);
             if (i > 0)
@@ -42,7 +42,7 @@ public class SkyTests
             }
             previous = p;
             Assert.Same(SkyPresets.All[p].Sky, render.Sky);
-            Assert.All(gui.nightlamps, l => Assert.Equal(p is 1 or 4, l!.ActiveSelf)); // car lights at night and in the rainy evening
+            Assert.All(gui.NightLamps, l => Assert.Equal(p is 1 or 4, l!.ActiveSelf)); // car lights at night and in the rainy evening
             Assert.Equal(SkyPresets.All[p].Ambient, render.AmbientColor);
 
             var active = Effects(gui).Where(e => e!.ActiveSelf).ToList();
@@ -60,7 +60,7 @@ public class SkyTests
         Assert.All(seen, n => Assert.True(n > 50));
         Assert.True(repeats > 0, "night, snow and evening may repeat");
         Assert.True(game.Runtime.Log.Contains("sky preset"));
-        Assert.NotEmpty(gui.nightlamps);
+        Assert.NotEmpty(gui.NightLamps);
     }
 
     [Fact]

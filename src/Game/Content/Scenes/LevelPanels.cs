@@ -59,9 +59,9 @@ public static class LevelPanels
         Ui.Icon(card, "coin", Placement.Centre(-90, 6).Sized(72), Ui.Gold);
         gui.coinstxt = Ui.LabelAt(card, "coinstxt", "", 46, Placement.Centre(20, 6).Sized(200, 56), Ui.Gold);
         Ui.LabelAt(card, "BalanceCaption", "BALANCE", 24, Placement.Centre(-76, 62).Sized(160, 34), Ui.Muted, TextAlign.Right);
-        gui.balancetxt = Ui.LabelAt(card, "balancetxt", "", 30, Placement.Centre(94, 62).Sized(160, 38), Ui.Text, TextAlign.Left);
+        gui.BalanceText = Ui.LabelAt(card, "balancetxt", "", 30, Placement.Centre(94, 62).Sized(160, 38), Ui.Text, TextAlign.Left);
         var (dispatcher, twoX) = VideoOffer(panel, card, 3, "TwoXButton", "2X COINS", Ui.Purple, 0, 128, 340, 70);
-        dispatcher.coinText = gui.balancetxt;
+        dispatcher.coinText = gui.BalanceText;
         gui.TwoXBTN = twoX.GameObject;
         Ui.IconButton(card, "HomeButton", "home", Ui.Orange, Placement.Centre(-222, 224).Sized(88), gui.home_btn_pressed);
         // After a win restart plays the level the payout moved on to, and says so.

@@ -80,7 +80,7 @@ public static class LevelScene
         var gui = canvas.AddComponent<ingamegui>();
         gui.players = players;
         gui.playerstartposition = startPoints;
-        gui.tpcamera = tpcamera;
+        gui.ThirdPersonCamera = tpcamera;
         gui.pointsarray = new int[Content.Levels.Count + 1];
         for (int i = 1; i <= Content.Levels.Count; i++) gui.pointsarray[i] = Content.Levels.Get(i).Target;
         var ct = canvas.Transform;

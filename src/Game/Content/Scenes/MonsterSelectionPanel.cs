@@ -48,7 +48,7 @@ public static class MonsterSelectionPanel
             ring.Outline = Ui.Gold;
             ring.CornerRadius = 999;
             ring.RaycastTarget = false;
-            sel.shownmarks[n] = ring.GameObject;
+            sel.ShownMarks[n] = ring.GameObject;
             var dot = new GameObject("Colour", badge.Transform).AddComponent<Image>();
             dot.Stretch(8);
             dot.Color = Monsters.Get(n).Skin;
@@ -95,7 +95,7 @@ public static class MonsterSelectionPanel
         Ui.LabelAt(t, "VideoCaption", "VIDEOS", 22, Placement.Top(-90, 212).Sized(100, 34), Ui.Muted, TextAlign.Left);
         sel.fill_bar = Ui.Bar(t, "VideoBar", Placement.Top(40, 212).Sized(160, 22), Ui.Purple);
         sel.counttxt = Ui.LabelAt(t, "VideoCount", "", 26, Placement.Top(165, 212).Sized(70, 34), Ui.Text, TextAlign.Left);
-        sel.unlockinfo = info;
+        sel.UnlockInfo = info;
     }
 
     /// <summary>One monster's info card: name, special, and the unlocked (select) or locked (buy, video) view.</summary>
