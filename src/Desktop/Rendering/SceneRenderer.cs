@@ -163,7 +163,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _tileEdits = 0;
 
         Begin3D(settings);
-        // Opaque movers before the city: the monster stands right in front of the camera and hides a
+        // Opaque movers before the city: the followed character stands right in front of the camera and hides a
         // good share of the screen, so drawn first it lets the depth test reject the walls behind it
         // instead of shading them and then painting it over them.
         DrawBatches(opaque: true, ref stats);
@@ -199,7 +199,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     _renderers.Add(r);
                     break;
                 case Camera cam when cam.IsActiveAndEnabled:
-                    bool tagged = cam.GameObject.CompareTag("MainCamera");
+                    bool tagged = cam.GameObject.CompareTag(Camera.MainTag);
                     if (camera is null || (tagged && !cameraTagged)) { camera = cam; cameraTagged = tagged; }
                     break;
                 case IEffectDrawer d when ((Component)d).IsActiveAndEnabled:

@@ -71,7 +71,7 @@ public class FractureTests
         var game = new TestGame();
         game.Runtime.Physics.GroundHeight = 0f;
         var world = new GameObject("Debris").AddComponent<DebrisWorld>();
-        world.MonsterHeight = Monster;
+        world.PusherHeight = Monster;
         var block = new GameObject("Block");
         block.Transform.Position = new Vector3(0, height / 2, 0);
         block.Transform.LocalScale = new Vector3(10, height, 10);
@@ -89,12 +89,12 @@ public class FractureTests
         body.Transform.LocalScale = new Vector3(1, 3, 1);
         body.AddComponent<CapsuleCollider>().Height = 4f;
         world.Spawn(new Vector3(0, 2, 0), Quaternion.Identity, new Vector3(4, 4, 4), Color.White, seed: 1);
-        Assert.Equal(Monster, world.MonsterHeight); // a tag alone means nothing to it
+        Assert.Equal(Monster, world.PusherHeight); // a tag alone means nothing to it
 
         var told = new GameObject("Told").AddComponent<DebrisWorld>();
         told.FindPusher = () => body;
         told.Spawn(new Vector3(20, 2, 0), Quaternion.Identity, new Vector3(4, 4, 4), Color.White, seed: 2);
-        Assert.Equal(12f, told.MonsterHeight, 3);
+        Assert.Equal(12f, told.PusherHeight, 3);
     }
 
     static List<Transform> Pieces(TestGame game)
