@@ -42,6 +42,7 @@ public sealed partial class LevelBot
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _rng = new Random(seed);
+        _panels = new LevelBotPanels(runtime);
         Idle = idle;
         Novice = novice && !idle;
     }
@@ -86,7 +87,7 @@ public sealed partial class LevelBot
     double _levelSince;
     bool _leaving, _pauseHeld;
     /// <summary>Revive offers it closed without taking them.</summary>
-    public int OffersClosed { get; private set; }
+    public int OffersClosed => _panels.OffersClosed;
 
     /// <summary>The building it is after, if any.</summary>
     public GameObject? Target => _targetObject;
@@ -106,7 +107,8 @@ public sealed partial class LevelBot
     /// <summary>Times it backed off after making no headway.</summary>
     public int Unsticks { get; private set; }
     /// <summary>End-of-level panel buttons it clicked (next, retry).</summary>
-    public int PanelClicks { get; private set; }
+    public int PanelClicks => _panels.PanelClicks;
+    readonly LevelBotPanels _panels;
 
     /// <summary>Reads the game as it stands and writes this frame's input.</summary>
     public void Drive()
@@ -124,7 +126,7 @@ public sealed partial class LevelBot
         if (Idle)
         {
             Release(raw);
-            CloseOffers(gui, raw);
+            _panels.CloseOffers(gui, raw);
             return;
         }
         if (!Playing(gui, raw)) return;
@@ -163,7 +165,11 @@ public sealed partial class LevelBot
         if (Road && LeaveAfter is double stay && _runtime.Clock.RealTime - _levelSince >= stay) _leaving = true;
         var pauseKey = KeyBindings.KeyFor(GameAction.Pause);
         if (_pauseHeld) { raw.SetKey(pauseKey, false); _pauseHeld = false; }
-        if (HandlePanels(gui, raw)) return false;
+        if (_panels.Handle(gui, raw, Road, _leaving))
+        {
+            Release(raw);
+            return false;
+        }
         if (_leaving && _runtime.Clock.TimeScale > 0.01f)
         {
             // Time is up: pause, then home from the pause panel.
@@ -247,7 +253,7 @@ public sealed partial class LevelBot
         _enemyCount = 0;
         _foe = null;
         Array.Clear(_ignoredFoes);
-        _clickStage = 0;
+        _panels.Reset();
         _levelSince = _runtime.Clock.RealTime;
         _leaving = false;
         _grabButton = gui.ingame_panel?.Transform.FindDeep("HeliButton")?.GameObject;
