@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Physics;
-
 namespace Megastomp.Game;
 
 /// <summary>The great ape's throw: an animation event hurls a boulder from the hand, along the monster's facing.</summary>
@@ -11,7 +8,7 @@ public sealed class MonsterThrow : Component
     public float speed = 38f;
     public float lift = 6f;
 
-    public void throwboulder()
+    public void ThrowBoulder()
     {
         if (boulder is null || hand is null) return;
         var go = Instantiate(boulder, hand.Position + Transform.Forward * 1.5f, Quaternion.Identity);
