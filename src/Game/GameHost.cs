@@ -235,6 +235,7 @@ public sealed class GameHost
         _started = true;
         Runtime.MakeCurrent();
         _errorsAtStart = Runtime.Log.Errors;
+        GameStatics.Reset();
         GameScenes.Register(Runtime);
         MusicLoops.Prewarm();
         if (Options.Level is int level) GameManagerScript.current_level = level;
@@ -313,10 +314,10 @@ public sealed class GameHost
             _kit = Runtime.Scenes.FindObjectOfType<DestructionKit>();
         }
         _levelPoints = Math.Max(_levelPoints, gui.TotalPoints); // the win clears the level's count
-        if (FightTally.instance is { IsAlive: true } tally) _tally = tally;
+        if (FightTally.Current is { IsAlive: true } tally) _tally = tally;
         if (_kit is { IsAlive: true } kit)
             // The fight's tally also counts enemies that wrecked themselves ramming the monster.
-            _level = (kit.buildings_destroyed, FightTally.instance is { IsAlive: true } f ? f.enemies_destroyed : kit.enemies_destroyed, kit.helicopters_destroyed);
+            _level = (kit.buildings_destroyed, FightTally.Current is { IsAlive: true } f ? f.enemies_destroyed : kit.enemies_destroyed, kit.helicopters_destroyed);
         if (WinTime is null && gui.completepanel is { ActiveInHierarchy: true })
         {
             WinTime = Runtime.Clock.RealTime;
@@ -393,7 +394,7 @@ public sealed class GameHost
                 w.WriteBoolean("idle", _bot.Idle);
                 w.WriteBoolean("novice", _bot.Novice);
                 w.WriteNumber("offers_closed", _bot.OffersClosed);
-                if (FightTally.instance is { IsAlive: true } fight)
+                if (FightTally.Current is { IsAlive: true } fight)
                 {
                     w.WriteNumber("enemies_fought", fight.enemies_destroyed);
                     w.WriteNumber("pedestrians_crushed", fight.pedestrians_crushed);
@@ -426,7 +427,7 @@ public sealed class GameHost
     /// </summary>
     void WriteFight(Utf8JsonWriter w)
     {
-        var t = FightTally.instance is { IsAlive: true } live ? live : _tally;
+        var t = FightTally.Current is { IsAlive: true } live ? live : _tally;
         if (t is null) return;
         var b = _fightBefore;
         w.WriteNumber("enemies", b.Enemies + t.enemies);

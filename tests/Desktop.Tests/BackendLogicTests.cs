@@ -134,7 +134,7 @@ public sealed class IconTableTests
             var named = objects.SelectMany(o => o.Components).OfType<Megastomp.Engine.UI.Image>()
                 .Select(i => i.Icon).Where(n => !string.IsNullOrEmpty(n)).Distinct().ToList();
             Assert.NotEmpty(named);
-            Assert.All(named, n => Assert.Contains(n, Icons.Names));
+            Assert.All(named, n => Assert.Contains(n, IconTable.Shapes.Keys));
             host.Runtime.Shutdown();
         }
         finally { Directory.Delete(dir, true); }

@@ -8,7 +8,7 @@ namespace Megastomp.Game.Tests;
 
 /// <summary>
 /// A headless game on the real scenes for one test: a fresh data directory, the game state and the
-/// single instances reset, and input driven through the same paths a player uses.
+/// process-wide state reset, and input driven through the same paths a player uses.
 /// </summary>
 sealed class TestGame : Megastomp.Tests.TestVerbs, IDisposable
 {
@@ -35,23 +35,7 @@ sealed class TestGame : Megastomp.Tests.TestVerbs, IDisposable
     public int Frame => FrameCount;
     public int Errors => Runtime.Log.Errors;
 
-    public static void ResetStatics()
-    {
-        GameManagerScript.ResetForTests();
-        ingamegui.instance = null;
-        interactivesound.instance = null;
-        MenuState.ResetForTests();
-        RewardManager.Instance = null;
-        characterSelection.instance = null;
-        character_no.instance = null;
-        FixedTouchField.instance = null;
-        OrbitMovement.instance = null;
-        FightTally.instance = null;
-        FightAudio.instance = null;
-        mainMenu.panel_no = 0;
-        Content.MainMenuScene.StartPanel = null;
-        AdsLayer.Reset();
-    }
+    public static void ResetStatics() => GameStatics.Reset();
 
     public static void WritePrefs(string dir, IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, float>? floats = null)
     {

@@ -64,6 +64,9 @@ public sealed class DebrisWorld : Component, IRubble
     public string MoundTag = "Rubble";
     /// <summary>Colliders on these layers near a break become obstacles for its pieces.</summary>
     public int ObstacleLayerMask = ~0;
+    /// <summary>Finds the body whose capsule pushes the pieces (the game's monster); asked again every
+    /// 30 frames while none is alive. Null: nothing pushes them.</summary>
+    public Func<GameObject?>? FindPusher;
 
     /// <summary>No side of a piece is longer than this.</summary>
     public float MaxSide => MonsterHeight / 3f;
@@ -863,7 +866,7 @@ public sealed class DebrisWorld : Component, IRubble
         if (_player is not null && _player.IsAlive && _player.ActiveInHierarchy) return;
         if (_playerLookup-- > 0) return;
         _playerLookup = 30;
-        _player = GameObject.Runtime.Scenes.FindWithTag("Player");
+        _player = FindPusher?.Invoke();
         if (_player is null) return;
         _playerCapsule = _player.GetComponent<CapsuleCollider>();
         if (_playerCapsule is { } c) MonsterHeight = MathF.Max(1f, c.Height * _player.Transform.LossyScale.Y);

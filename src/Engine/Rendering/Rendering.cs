@@ -62,6 +62,9 @@ public enum CameraClear { Sky, SolidColor }
 /// <summary>A perspective camera. The first enabled one tagged "MainCamera" (else any) renders the scene.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>The tag that makes a camera the one that renders the scene.</summary>
+    public const string MainTag = "MainCamera";
+
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.3f;
     public float FarClip { get; set; } = 150f;
@@ -73,7 +76,7 @@ public sealed class Camera : Component
     {
         get
         {
-            var tagged = GameObject.FindWithTag("MainCamera");
+            var tagged = GameObject.FindWithTag(MainTag);
             return tagged?.GetComponent<Camera>() ?? FindObjectOfType<Camera>();
         }
     }

@@ -196,7 +196,8 @@ public sealed class Button : Image
     public bool PreferredFocus;
     public Button() => CornerRadius = 14;
 
-    public Button Click(Action a)
+    /// <summary>Adds a handler run on each click (after those added before); returns the button.</summary>
+    public Button AddClickHandler(Action a)
     {
         OnClick.Add(a);
         return this;

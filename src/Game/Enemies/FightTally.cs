@@ -8,7 +8,8 @@ namespace Megastomp.Game;
 /// </summary>
 public sealed class FightTally : Component
 {
-    public static FightTally? instance;
+    /// <summary>The tally of the game running on this thread, if its level has one.</summary>
+    public static FightTally? Current => RuntimeServices.OfCurrent<FightTally>();
 
     public int enemies;
     public int enemies_engaged;
@@ -27,11 +28,11 @@ public sealed class FightTally : Component
             failed_at = Time.Now - _started;
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Services.Set(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Services.Remove(this);
     }
 
     /// <summary>Damage dealt to the monster through its health component, counted once here; the player
@@ -41,7 +42,7 @@ public sealed class FightTally : Component
         var health = monster.GetComponent<playerhealth>();
         if (health is null) return;
         health.GiveDamage(amount);
-        if (instance is { } t) t.damage_taken += amount;
+        if (Current is { } t) t.damage_taken += amount;
         ingamegui.instance?.feedback?.MonsterHit(amount, from);
     }
 }

@@ -39,7 +39,7 @@ public sealed partial class ingamegui
     public GameObject? NotEnoughCoinsForBoost;
     /// <summary>New-monster notice and the label naming the monster.</summary>
     public GameObject? charcterpanel;
-    public Label? charcternametxt;
+    public Label? CharacterNameText;
     public GameObject? rate_us_panel;
     public GameObject? star1, star2, star3, star4, star5;
     /// <summary>Real seconds between the rating prompt's star steps.</summary>
@@ -58,7 +58,7 @@ public sealed partial class ingamegui
     static int LastLevel => Levels.Count;
 
     /// <summary>Level start: the rating prompt's five stars off and the new-monster notice hidden.</summary>
-    void hide_rating_stars_and_notice()
+    void HideRatingStarsAndNotice()
     {
         star1?.SetActive(false);
         star2?.SetActive(false);
@@ -69,7 +69,7 @@ public sealed partial class ingamegui
     }
 
     /// <summary>Level start: the rating prompt hidden.</summary>
-    void hide_rate_us_panel() => rate_us_panel?.SetActive(false);
+    void HideRateUsPanel() => rate_us_panel?.SetActive(false);
 
     /// <summary>The win payout: coins, the level advanced, the next level opened.</summary>
     void set_values()
@@ -110,7 +110,7 @@ public sealed partial class ingamegui
     }
 
     /// <summary>After the win's unlocks: the new-monster notice and, on the chosen levels, the rating prompt.</summary>
-    void after_win_panels()
+    void AfterWinPanels()
     {
         check_unlock_character();
         if (Array.IndexOf(RatingLevels, levelwon) >= 0 && PlayerPrefs.GetInt(SaveKeys.rated) == 0)
@@ -128,7 +128,7 @@ public sealed partial class ingamegui
                 : coins >= playerprices[n];
             if (!reached) continue;
             PlayerPrefs.SetInt(SaveKeys.notice(n), 1);
-            if (charcternametxt is not null) charcternametxt.Text = Monsters.Get(n).Name + " IS YOURS";
+            if (CharacterNameText is not null) CharacterNameText.Text = Monsters.Get(n).Name + " IS YOURS";
             charcterpanel?.SetActive(true);
         }
     }
@@ -189,7 +189,7 @@ public sealed partial class ingamegui
         1 + (revivesUsed == 0 ? 1 : 0) + (maxHealth > 0f && health > maxHealth * 0.5f ? 1 : 0);
 
     /// <summary>The win's stars, counted and shown on the complete panel.</summary>
-    void award_stars()
+    void AwardStars()
     {
         var h = health();
         stars = StarsFor(revives_used, h?.totalhealth ?? 0f, h?.maxhealth ?? 0f);
@@ -267,7 +267,7 @@ public sealed partial class ingamegui
     }
 
     /// <summary>The rating prompt's "later" button.</summary>
-    public void rate_later_btn_pressed()
+    public void RateLaterPressed()
     {
         click();
         rate_us_panel?.SetActive(false);
@@ -282,7 +282,7 @@ public sealed partial class ingamegui
         if (no is < 1 or > 5) yield break;
         if (no == 1)
         {
-            hide_rate_us_panel();
+            HideRateUsPanel();
             yield break;
         }
         if (no == 2) yield return wait;
@@ -290,14 +290,14 @@ public sealed partial class ingamegui
         yield return wait;
         if (no == 2)
         {
-            hide_rate_us_panel();
+            HideRateUsPanel();
             yield break;
         }
         star3?.SetActive(true);
         yield return wait;
         if (no == 3)
         {
-            hide_rate_us_panel();
+            HideRateUsPanel();
             yield break;
         }
         star4?.SetActive(true);
@@ -308,7 +308,7 @@ public sealed partial class ingamegui
             yield return wait;
         }
         openrateuslink();
-        hide_rate_us_panel();
+        HideRateUsPanel();
     }
 
     static void openrateuslink() => Application.OpenURL(GameSettings.StorePage);

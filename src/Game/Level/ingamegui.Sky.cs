@@ -74,7 +74,7 @@ public sealed partial class ingamegui
     }
 
     /// <summary>Level start: the traffic shows unless the player switched it off.</summary>
-    void show_or_hide_traffic()
+    void ShowOrHideTraffic()
     {
         bool on = PlayerPrefs.GetInt(SaveKeys.traficonce) == 0;
         foreach (var t in trafice) t?.SetActive(on);

@@ -66,10 +66,10 @@ public sealed partial class ingamegui : Component
     {
         // Only levels the arrays hold are played.
         GameManagerScript.current_level = Math.Clamp(GameManagerScript.current_level, 1, Content.Levels.Count);
-        hide_rating_stars_and_notice();
+        HideRatingStarsAndNotice();
         setSkyboxes();
-        hide_rate_us_panel();
-        show_or_hide_traffic();
+        HideRateUsPanel();
+        ShowOrHideTraffic();
         int level = GameManagerScript.current_level;
         if (level_txt is not null) level_txt.Text = "LEVEL " + Num(level);
 
@@ -140,9 +140,9 @@ public sealed partial class ingamegui : Component
     public void wingame()
     {
         set_values();
-        award_stars();
+        AwardStars();
         UnlockCharacterIfGotToItsPriceValue();
-        after_win_panels();
+        AfterWinPanels();
         total_points = 0;
         offall_things();
         completepanel?.SetActive(true);

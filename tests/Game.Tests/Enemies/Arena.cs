@@ -30,7 +30,7 @@ sealed class Arena : IDisposable
     public GameObject Monster { get; }
     public playerhealth Health { get; }
     public int Points => Game.Gui.TotalPoints;
-    public FightTally Tally => FightTally.instance!;
+    public FightTally Tally => FightTally.Current!;
 
     /// <summary>Puts the monster at a point (it stays: nothing drives it).</summary>
     public void PlaceMonster(Vector3 at)

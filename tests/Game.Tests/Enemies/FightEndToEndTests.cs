@@ -11,7 +11,7 @@ public class FightEndToEndTests
         game.Step();
         var gui = game.Gui;
         var health = gui.players[1]!.GetComponent<playerhealth>()!;
-        var tally = FightTally.instance!;
+        var tally = FightTally.Current!;
         Assert.True(tally.enemies >= 8, $"{tally.enemies} enemies placed");
 
         // Walk up the street for a few seconds, through the keyboard.

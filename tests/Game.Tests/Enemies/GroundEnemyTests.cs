@@ -23,8 +23,8 @@ public class GroundEnemyTests
         arena.Game.Step(2);
         Assert.Equal(distance, ai.distance, 3);
         Assert.Equal(active ? EnemyLayers.Near : EnemyLayers.Far, ai.GameObject.Layer);
-        Assert.Equal(active && !stands, agent.hasPath);
-        Assert.Equal(stands, agent.isStopped);
+        Assert.Equal(active && !stands, agent.HasPath);
+        Assert.Equal(stands, agent.IsStopped);
         Assert.Equal(armed, gun.is_shoot);
     }
 

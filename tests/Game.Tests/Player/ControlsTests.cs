@@ -31,7 +31,7 @@ public class ControlsTests
         Assert.True(GameManagerScript.donit_look);
         Assert.True(monster.GetComponent<Animator>()!.GetBool("jumpattack"));
         Assert.True(cc.IsJumping);
-        Assert.Equal(Vector2.Zero, cc.input);
+        Assert.Equal(Vector2.Zero, cc.Input);
         Assert.False(gui.playerspunchbtns[1]!.ActiveSelf);
         Assert.False(gui.joiystick!.ActiveSelf);
         Assert.Equal(withSound ? 1 : 0, game.Audio.Count("jump"));
@@ -105,12 +105,12 @@ public class ControlsTests
         raw.SetKey(KeyCode.LeftShift, true);
         game.Step(1);
         Assert.True(lion.GetBool("run"));
-        Assert.True(input.cc!.IsSprinting);
+        Assert.True(input.Controller!.IsSprinting);
         raw.SetKey(KeyCode.LeftShift, false);
         game.Step(1);
         Assert.False(lion.GetBool("run"));
         Assert.True(lion.GetBool("walk"));
-        Assert.False(input.cc.IsSprinting);
+        Assert.False(input.Controller.IsSprinting);
         raw.SetKey(KeyCode.D, false);
         game.Step(1);
         Assert.False(GameManagerScript.is_footsound);

@@ -15,6 +15,13 @@ public class MonsterBuildTests
         {
             var m = gui.players[n]!;
             Assert.Equal("Player", m.Tag);
+            // Built from its own row of the table: its number and body are the ones listed for it.
+            Assert.Equal("Monster" + n, m.Name);
+            var body = Monsters.Get(n).Body;
+            var capsule = m.GetComponent<Megastomp.Engine.Physics.CapsuleCollider>()!;
+            Assert.Equal((body.Radius, body.Height), (capsule.Radius, capsule.Height));
+            Assert.Equal(body.WalkSpeed, m.GetComponent<Megastomp.Engine.Controllers.ThirdPersonController>()!.WalkSpeed);
+            Assert.Equal(body.Health, m.GetComponent<playerhealth>()!.totalhealth);
             var parts = new List<MeshRenderer>();
             m.GetComponentsInChildren(parts, includeInactive: true);
             float top = 0, minX = float.MaxValue, maxX = float.MinValue;

@@ -83,7 +83,7 @@ public class PayoutTests
         var gui = game.Gui;
         gui.wingame();
         Assert.True(gui.charcterpanel!.ActiveSelf);
-        Assert.Equal("GREAT APE IS YOURS", gui.charcternametxt!.Text);
+        Assert.Equal("GREAT APE IS YOURS", gui.CharacterNameText!.Text);
         Assert.Equal(1, Int(game, "notice2"));
         gui.charcterpanel.SetActive(false);
         gui.wingame(); // 1950 + 400: still between the ape's and the beast's price

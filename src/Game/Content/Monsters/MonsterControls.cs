@@ -16,8 +16,8 @@ public static class MonsterControls
         var attack = monster.GetComponent<attackplayer>();
         if (attack is null) return;
         var def = Monsters.Get(number);
-        punch.Click(def.MainAttack(attack));
-        if (def.SpecialAttack is { } specialAttack) special.Click(specialAttack(attack));
+        punch.AddClickHandler(def.MainAttack(attack));
+        if (def.SpecialAttack is { } specialAttack) special.AddClickHandler(specialAttack(attack));
         else JumpKeyWithCooldown(special);
     }
 
@@ -60,7 +60,7 @@ public static class MonsterControls
         if (heli is null)
         {
             heli = IconButton(panel, "HeliButton", "heli", Color.Rgb(64, 186, 214), 1, 1, -250, -250, 96);
-            heli.Click(heli.GameObject.AddComponent<buttonpressheli>().btn_pressed);
+            heli.AddClickHandler(heli.GameObject.AddComponent<buttonpressheli>().btn_pressed);
             // Shown by a helicopter while it is within reach.
             heli.GameObject.SetActive(false);
         }

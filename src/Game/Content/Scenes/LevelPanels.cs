@@ -16,7 +16,7 @@ public static class LevelPanels
         relay.onRewardedAdsDisplayed.Add(dispatcher, nameof(RewardManager.OnEndRewardedAds));
         var video = Ui.TextButton(card, name, caption, "video", color, 0.5f, 0.5f, x, y, w, h);
         var ids = video.GameObject.AddComponent<IdSetter>();
-        video.Click(() => { ids.GetId(id); relay.ShowRewaredAd(); });
+        video.AddClickHandler(() => { ids.GetId(id); relay.ShowRewaredAd(); });
         return (dispatcher, video);
     }
 
@@ -43,7 +43,7 @@ public static class LevelPanels
         VideoOffer(panel, card, 7, "CoinsVideoButton", "+500", Ui.Purple, 134, 148, 252, 64);
         gui.CoinsText = Balance(card, "CoinsText", 0, 226);
         if (openSettings is not null) Ui.IconButton(card, "SettingsButton", "settings", Ui.Purple, 1, 1, -24, -20, 68, openSettings);
-        MainMenuScene.PromotionStrip(panel.Transform, gameplay: true);
+        Ui.PromotionStrip(panel.Transform, gameplay: true);
         ControlsPage.Build(panel, card);
         return panel;
     }
@@ -96,7 +96,7 @@ public static class LevelPanels
             stars[i] = lit.GameObject;
         }
         (gui.star1, gui.star2, gui.star3, gui.star4, gui.star5) = (stars[0], stars[1], stars[2], stars[3], stars[4]);
-        Ui.TextButton(card, "LaterButton", "LATER", null, Ui.Blue, 0.5f, 0.5f, 0, 126, 220, 60, gui.rate_later_btn_pressed);
+        Ui.TextButton(card, "LaterButton", "LATER", null, Ui.Blue, 0.5f, 0.5f, 0, 126, 220, 60, gui.RateLaterPressed);
         gui.rate_us_panel = panel;
     }
 
@@ -106,7 +106,7 @@ public static class LevelPanels
         Ui.Backdrop(panel.Transform);
         var card = Ui.Panel(panel.Transform, "Card", 600, 320).Transform;
         Ui.Title(card, "NEW MONSTER!", size: 46);
-        gui.charcternametxt = Ui.LabelAt(card, "MonsterName", "", 34, 0.5f, 0.5f, 0, -4, 560, 48, Ui.Text);
+        gui.CharacterNameText = Ui.LabelAt(card, "MonsterName", "", 34, 0.5f, 0.5f, 0, -4, 560, 48, Ui.Text);
         Ui.LabelAt(card, "Hint", "Pick it in the monster selection.", 24, 0.5f, 0.5f, 0, 42, 560, 34, Ui.Muted);
         Ui.TextButton(card, "OkButton", "OK", "check", Ui.Green, 0.5f, 0.5f, 0, 110, 220, 64, () => panel.SetActive(false));
         gui.charcterpanel = panel;

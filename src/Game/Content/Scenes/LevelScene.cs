@@ -42,7 +42,7 @@ public static class LevelScene
         cam.GameObject.AddComponent<CameraShake>();
         cam.GameObject.AddComponent<CameraFollowsSettings>();
         MonsterSounds.Assign(SceneCommon.SoundPlayer());
-        MainMenuScene.Music(MusicLoops.Level());
+        SceneCommon.Music(MusicLoops.Level());
         var destruction = DestructionSet.Create();
         // The town is the level's own: its seed decides the streets, the buildings and the start.
         int level = Content.Levels.Get(GameManagerScript.current_level).Number;
@@ -153,7 +153,7 @@ public static class LevelScene
         hold.OnPointerDown.Add(sprint.PointerDown);
         hold.OnPointerUp.Add(sprint.PointerUp);
         var grab = Ui.IconButton(h, "HeliButton", "heli", Ui.Green, 1, 1, -250, -250, 96);
-        grab.Click(grab.GameObject.AddComponent<buttonpressheli>().btn_pressed);
+        grab.AddClickHandler(grab.GameObject.AddComponent<buttonpressheli>().btn_pressed);
         KeyGlyph.Add(grab, GameAction.Grab);
         grab.GameObject.SetActive(false);
         // The city fights back: this level's enemies, helicopters, pedestrians and traffic.
@@ -206,27 +206,5 @@ public static class LevelScene
         Ui.IconButton(card, "HomeButton", "home", Ui.Orange, 0.5f, 0.5f, -150, 110, 88, gui.home_btn_pressed_Failed);
         Ui.TextButton(card, "RestartButton", "RETRY", "restart", Ui.Blue, 0.5f, 0.5f, 66, 110, 300, 88, gui.restart_btn_pressed);
         return panel;
-    }
-}
-
-/// <summary>P or Escape (the pad's Start or Back) pauses the level and resumes it again.</summary>
-public sealed class LevelKeys : Component
-{
-    public ingamegui? gui;
-    /// <summary>The settings panel over the pause panel answers its own back key.</summary>
-    public SettingsMenu? settings;
-
-    protected override void Update()
-    {
-        if (gui is null || !(KeyBindings.Pressed(GameAction.Pause) || KeyBindings.Pressed(GameAction.Back))) return;
-        if (settings is { HasKeys: true }) return;
-        // The CONTROLS page goes back to the pause card, as every menu page goes back one step.
-        if (gui.pause_panel?.GetComponent<ControlsPage>() is { IsOpen: true } controls) { controls.Close(); return; }
-        if (AdsLayer.Videos is { IsShowing: true }) return; // the advert has the keys (Escape closes it)
-        if (gui.pause_panel is { ActiveSelf: true }) gui.resume_btn_pressed();
-        else if (gui.ingame_panel is { ActiveSelf: true } && gui.completepanel is not { ActiveSelf: true } &&
-                 gui.failed_panel is not { ActiveSelf: true } && gui.loading_panel is not { ActiveSelf: true } &&
-                 gui.RevivePanel is not { ActiveSelf: true } && gui.ReviveInterstitialPanel is not { ActiveSelf: true })
-            gui.pause_btn_pressed();
     }
 }

@@ -119,7 +119,7 @@ public static class Ui
         b.CornerRadius = size / 2;
         b.Outline = Color.Rgb(255, 255, 255, 90);
         b.Icon = icon;
-        if (onClick is not null) b.Click(onClick);
+        if (onClick is not null) b.AddClickHandler(onClick);
         return b;
     }
 
@@ -138,7 +138,7 @@ public static class Ui
         if (icon is not null) Icon(b.Transform, icon, 0f, 0.5f, h * 0.2f, 0, iconBox);
         var l = Label(b.Transform, "Caption", caption, h * 0.42f);
         if (icon is not null) { l.Anchor(0.5f, 0.5f); l.Place(h * 0.3f, 0, w - h * 1.3f, h); }
-        if (onClick is not null) b.Click(onClick);
+        if (onClick is not null) b.AddClickHandler(onClick);
         return b;
     }
 
@@ -190,5 +190,59 @@ public static class Ui
         loading.prctage_txt = pct;
         loading.scen_index = sceneIndex;
         return loading;
+    }
+
+    /// <summary>
+    /// The strip of promoted titles, bottom right: three title cards side by side in a window one card
+    /// wide, stepping from one to the next.
+    /// </summary>
+    public static Cross_Promotion PromotionStrip(Transform parent, bool gameplay)
+    {
+        const float W = 300, H = 124;
+        var frame = new GameObject("PromotionStrip", parent).AddComponent<Image>();
+        frame.Anchor(1, 1);
+        frame.Place(-24, -24, W + 12, H + 44);
+        frame.Color = Pill;
+        frame.CornerRadius = 20;
+        frame.RaycastTarget = false;
+        LabelAt(frame.Transform, "Caption", "MORE FROM OUR STUDIO", 20, 0.5f, 0, 0, 4, W, 30, Muted);
+        var window = new GameObject("Window", frame.Transform).AddComponent<ScrollView>();
+        window.Anchor(0.5f, 1);
+        window.Place(0, -6, W, H);
+        window.UserScroll = false;
+        window.ContentLength = W * 3;
+        var strip = window.Content;
+        var promo = frame.GameObject.AddComponent<Cross_Promotion>();
+        promo.content = strip;
+        var stops = new Widget[3];
+        Action[] handlers = gameplay
+            ? [promo.GamePlay_Game_1_Button_Pressed, promo.GamePlay_Game_2_Button_Pressed, promo.GamePlay_Game_3_Button_Pressed]
+            : [promo.Main_Menu_Game_1_Button_Pressed, promo.Main_Menu_Game_2_Button_Pressed, promo.Main_Menu_Game_3_Button_Pressed];
+        for (int i = 0; i < 3; i++)
+        {
+            int title = gameplay ? i + 1 : i;
+            var card = new GameObject("Promo" + (i + 1), strip.Transform).AddComponent<Button>();
+            card.Anchor(0, 0);
+            card.Place(i * W + 6, 4, W - 12, H - 8);
+            card.Color = Card;
+            card.CornerRadius = 16;
+            card.Focusable = false;
+            card.AddClickHandler(handlers[i]);
+            var art = new GameObject("Art", card.Transform).AddComponent<Widget>();
+            art.Anchor(0, 0.5f);
+            art.Place(8, 0, 100, 100);
+            art.RaycastTarget = false;
+            PromoArt.Draw(art.Transform, title);
+            var t = GameSettings.PromotedTitles[title];
+            LabelAt(card.Transform, "Name", t.Name, 24, 0, 0, 116, 14, 170, 34, Gold, TextAlign.Left);
+            LabelAt(card.Transform, "Line", t.Line, 16, 0, 0, 116, 50, 170, 50, Text, TextAlign.Left);
+            var stop = new GameObject("Stop" + i, window.Transform).AddComponent<Widget>();
+            stop.RaycastTarget = false;
+            stop.Position = new Vector2(-i * W, 0);
+            stop.Size = Vector2.Zero;
+            stops[i] = stop;
+        }
+        promo.Button_positions = stops;
+        return promo;
     }
 }
