@@ -91,7 +91,7 @@ public static class FightBenchmark
             var people = new List<peopledestroy>();
             host.Runtime.Scenes.FindObjectsOfType(people);
             return new Result(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], bytes / (double)frames,
-                t.enemies, t.enemies_engaged, people.Count, t.bullets_fired, bullets.Count, host.Runtime.Navigation.FieldsComputed);
+                t.enemies, t.EnemiesEngaged, people.Count, t.BulletsFired, bullets.Count, host.Runtime.Navigation.FieldsComputed);
         }
         finally
         {

@@ -114,6 +114,8 @@ public sealed class GeometryAndMathTests
     }
 }
 
+// A game's start resets the game's process-wide state, so no game may start beside the window tests' games.
+[Collection(WindowCollection.Name)]
 public sealed class IconTableTests
 {
     [Theory]

@@ -15,7 +15,7 @@ sealed class TestGame : Megastomp.Tests.TestVerbs, IDisposable
     public TestGame(string scene = "startup", IReadOnlyDictionary<string, int>? prefs = null,
         NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
         int? level = null, int? monster = null, bool start = true, IReadOnlyDictionary<string, float>? floats = null,
-        string? settingsJson = null, string? dataDirectory = null)
+        string? settingsJson = null, string? dataDirectory = null, bool smallTown = false)
     {
         ResetStatics();
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("megastomp-game-test-").FullName;
@@ -24,6 +24,7 @@ sealed class TestGame : Megastomp.Tests.TestVerbs, IDisposable
         Platform = new HeadlessPlatform { Reachability = reachability };
         Host = new GameHost(new LaunchOptions { Headless = true, DataDir = DataDirectory, Scene = scene, Level = level, Monster = monster, Seed = 1 }, Platform);
         Runtime.Log.Sink = null;
+        if (smallTown) Runtime.Services.Set(SmallTown(level ?? 1));
         if (start) Host.Start();
     }
 
@@ -36,6 +37,9 @@ sealed class TestGame : Megastomp.Tests.TestVerbs, IDisposable
     public int Errors => Runtime.Log.Errors;
 
     public static void ResetStatics() => GameStatics.Reset();
+
+    /// <summary>The level's town cut down to 3×3 blocks, for a test whose fault needs a street or two and no more.</summary>
+    public static Content.CityLayout SmallTown(int level) => new(Content.Levels.Get(level).Seed, 3, 3);
 
     public static void WritePrefs(string dir, IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, float>? floats = null)
     {

@@ -32,9 +32,9 @@ public class TwoGamesTests
         var bullet = Arena.TestBullet();
         var shot = BulletPool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
         Assert.True(BulletPool.Return(shot, bullet));
-        Assert.Equal(3f, tallyA!.damage_taken);
+        Assert.Equal(3f, tallyA!.DamageTaken);
         b.Runtime.MakeCurrent();
-        Assert.Equal(0f, tallyB!.damage_taken);
+        Assert.Equal(0f, tallyB!.DamageTaken);
         Assert.NotSame(shot, BulletPool.Spawn(bullet, Vector3.Zero, Quaternion.Identity));
 
         // Game b's level ending leaves game a's fight where it was.

@@ -103,7 +103,7 @@ public sealed class SplineFollower : Component
     }
 
     void PauseNow() => IsPaused = true;
-    // Made once: a helicopter out of range resumes every frame.
+    // Made once: a caller may ask for a delayed halt every frame.
     Action? _pauseNow;
 
     public void Resume()

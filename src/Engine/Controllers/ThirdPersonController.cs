@@ -21,7 +21,7 @@ public sealed class ThirdPersonController : Component
     public float TurnSpeed = 360f;
     /// <summary>Upward speed at the start of a jump.</summary>
     public float JumpSpeed = 12f;
-    /// <summary>Multiplier on the world's gravity while airborne: big monsters fall briskly.</summary>
+    /// <summary>Multiplier on the world's gravity while airborne: big characters fall briskly.</summary>
     public float GravityScale = 2.4f;
     /// <summary>Floor height when no ground collider lies under the character.</summary>
     public float GroundLevel;

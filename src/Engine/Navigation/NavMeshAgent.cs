@@ -51,10 +51,6 @@ public sealed class NavMeshAgent : Component
         }
     }
 
-    public bool SetDestination(Vector3 target) { Destination = target; return true; }
-    public void ResetPath() { _hasDestination = false; }
-    /// <summary>Puts the agent at a point at once (no walking).</summary>
-    public void Warp(Vector3 p) { Transform.Position = p; _velocity = Vector3.Zero; _myCell = -1; }
 
     protected internal override void OnEnable() => GameObject.Runtime.Navigation.Register(this);
     protected internal override void OnDisable() { GameObject.Runtime.Navigation.Unregister(this); _velocity = Vector3.Zero; }

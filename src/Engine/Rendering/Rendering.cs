@@ -52,8 +52,8 @@ public sealed class MeshRenderer : Component
     /// <summary>How far the camera has faded this renderer out of the way of its view: 0 opaque, 1 gone.
     /// Set each frame by the camera; the renderer draws a faded one see-through after the opaque pass.</summary>
     public float Fade { get; set; }
-    /// <summary>Lit with a rim of <see cref="RenderSettings.RimLight"/> round its outline (the player's
-    /// monster, so it stands out against a night city).</summary>
+    /// <summary>Lit with a rim of <see cref="RenderSettings.RimLight"/> round its outline, so it stands out
+    /// against a dark scene.</summary>
     public bool Rim { get; set; }
 }
 

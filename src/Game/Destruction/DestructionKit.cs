@@ -25,19 +25,16 @@ public sealed class DestructionKit : Component
     /// <summary>The object breaking while a debris template builds: the pile takes its shape and colour.</summary>
     public GameObject? Subject { get; set; }
 
-    public int buildings_destroyed, enemies_destroyed, helicopters_destroyed;
+    public int BuildingsDestroyed, HelicoptersDestroyed;
 
     /// <summary>Counts one broken object by its tag.</summary>
     public void Count(string tag)
     {
         switch (tag)
         {
-            case Tags.Building or Tags.SmallBuilding: buildings_destroyed++; break;
-            case Tags.Enemy:
-                enemies_destroyed++;
-                if (FightTally.Current is { IsAlive: true } fight) fight.enemies_destroyed++;
-                break;
-            case Tags.Heli: helicopters_destroyed++; break;
+            case Tags.Building or Tags.SmallBuilding: BuildingsDestroyed++; break;
+            case Tags.Enemy: FightTally.EnemyDestroyed(); break; // the fight's tally counts them, rams too
+            case Tags.Heli: HelicoptersDestroyed++; break;
         }
     }
 

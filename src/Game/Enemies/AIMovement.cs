@@ -65,7 +65,7 @@ public sealed class AIMovement : Component
                 if (!_engagedOnce && !_kindless)
                 {
                     _engagedOnce = true;
-                    if (FightTally.Current is { } t) t.enemies_engaged++;
+                    if (FightTally.Current is { } t) t.EnemiesEngaged++;
                 }
             }
             attackonplayer(monster);
@@ -142,7 +142,7 @@ public sealed class AIMovement : Component
         FightTally.Hurt(other, playerdemage, Transform.Position);
         give_points();
         if (hitparticles is not null) Instantiate(hitparticles, Transform.Position, Quaternion.Identity);
-        if (FightTally.Current is { } t) t.enemies_destroyed++;
+        FightTally.EnemyDestroyed();
         Destroy(GameObject);
     }
 

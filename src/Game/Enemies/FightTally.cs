@@ -12,20 +12,21 @@ public sealed class FightTally : Component
     public static FightTally? Current => RuntimeServices.OfCurrent<FightTally>();
 
     public int enemies;
-    public int enemies_engaged;
-    public int bullets_fired;
-    public float damage_taken;
-    public int pedestrians_crushed;
-    public int enemies_destroyed;
+    public int EnemiesEngaged;
+    public int BulletsFired;
+    public float DamageTaken;
+    public int PedestriansCrushed;
+    /// <summary>Enemies gone in the level, broken by the monster or wrecked ramming it: the one count of them.</summary>
+    public int EnemiesDestroyed { get; private set; }
     /// <summary>Seconds of scaled time into the level when it was lost, once it has been.</summary>
-    public double? failed_at;
+    public double? FailedAt;
     double _started = -1;
 
     protected override void Update()
     {
         if (_started < 0) _started = Time.Now;
-        if (failed_at is null && ingamegui.instance?.failed_panel is { ActiveSelf: true })
-            failed_at = Time.Now - _started;
+        if (FailedAt is null && ingamegui.instance?.failed_panel is { ActiveSelf: true })
+            FailedAt = Time.Now - _started;
     }
 
     protected override void Awake() => Services.Set(this);
@@ -35,6 +36,12 @@ public sealed class FightTally : Component
         Services.Remove(this);
     }
 
+    /// <summary>Counts an enemy gone, whatever destroyed it.</summary>
+    public static void EnemyDestroyed()
+    {
+        if (Current is { IsAlive: true } t) t.EnemiesDestroyed++;
+    }
+
     /// <summary>Damage dealt to the monster through its health component, counted once here; the player
     /// sees it come from <paramref name="from"/> when that is known.</summary>
     public static void Hurt(GameObject monster, float amount, Vector3? from = null)
@@ -42,7 +49,7 @@ public sealed class FightTally : Component
         var health = monster.GetComponent<playerhealth>();
         if (health is null) return;
         health.GiveDamage(amount);
-        if (Current is { } t) t.damage_taken += amount;
+        if (Current is { } t) t.DamageTaken += amount;
         ingamegui.instance?.feedback?.MonsterHit(amount, from);
     }
 }

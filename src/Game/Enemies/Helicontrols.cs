@@ -76,7 +76,7 @@ public sealed class Helicontrols : Component
                 if (!_engagedOnce)
                 {
                     _engagedOnce = true;
-                    if (FightTally.Current is { } t) t.enemies_engaged++;
+                    if (FightTally.Current is { } t) t.EnemiesEngaged++;
                 }
             }
             helibutton?.SetActive(distance <= heli_btn_distance);

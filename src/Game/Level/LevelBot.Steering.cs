@@ -38,6 +38,41 @@ public sealed partial class LevelBot
         return new Vector3(dir.X * c + dir.Z * sn, 0, -dir.X * sn + dir.Z * c);
     }
 
+    /// <summary>
+    /// Where the target's nearest wall stands from the monster: the ground gap to it beyond the
+    /// monster's radius, the way to walk and the way to face. Infinitely far with no target.
+    /// </summary>
+    readonly record struct WallSpot(float Gap, Vector3 Toward, Vector3 Face, bool InFront);
+
+    /// <summary>
+    /// Squares up to the wall facing it: first to a spot in the street before the middle of that
+    /// wall (further out for a thrown special), then straight in. Corners make poor targets and
+    /// worse camera angles.
+    /// </summary>
+    WallSpot SquareUp(Vector3 pos, bool ranged)
+    {
+        if (_target < 0) return new WallSpot(float.PositiveInfinity, Vector3.Zero, Vector3.Zero, false);
+        var fp = _footprints[_target];
+        float dx = MathF.Max(MathF.Max(fp.X - pos.X, 0f), pos.X - fp.Z);
+        float dz = MathF.Max(MathF.Max(fp.Y - pos.Z, 0f), pos.Z - fp.W);
+        float gap = MathF.Sqrt(dx * dx + dz * dz) - _radius;
+        var flat = new Vector3(pos.X, 0, pos.Z);
+        float cx = (fp.X + fp.Z) * 0.5f, cz = (fp.Y + fp.W) * 0.5f;
+        Vector3 normal, middle;
+        if (dx >= dz) { normal = new Vector3(pos.X < cx ? -1 : 1, 0, 0); middle = new Vector3(pos.X < cx ? fp.X : fp.Z, 0, cz); }
+        else { normal = new Vector3(0, 0, pos.Z < cz ? -1 : 1); middle = new Vector3(cx, 0, pos.Z < cz ? fp.Y : fp.W); }
+        var offset = flat - middle;
+        float lateral = MathF.Abs(Vector3.Dot(offset, new Vector3(normal.Z, 0, -normal.X)));
+        bool inFront = lateral < StandoffTolerance && Vector3.Dot(offset, normal) > 0f;
+        var closest = new Vector3(Math.Clamp(pos.X, fp.X, fp.Z), 0, Math.Clamp(pos.Z, fp.Y, fp.W));
+        var face = inFront ? -normal : closest - flat;
+        if (face.LengthSquared() > 1e-6f) face = Vector3.Normalize(face);
+        else face = -normal;
+        var toward = inFront ? -normal : middle + normal * (_radius + (ranged ? RangedStandoff : Standoff)) - flat;
+        if (toward.LengthSquared() > 1e-6f) toward = Vector3.Normalize(toward);
+        return new WallSpot(gap, toward, face, inFront);
+    }
+
     void Approach(Vector3 toward, float gap, bool controls, double now)
     {
         _mode = Mode.Approach;
@@ -135,7 +170,7 @@ public sealed partial class LevelBot
         _runtime.Input.Raw.PadLook = new Vector2(Math.Clamp(err / 20f, -1f, 1f), 0f);
     }
 
-    /// <summary>Holds the WASD keys nearest to <paramref name="dir"/> as the camera sees it.</summary>
+    /// <summary>Holds the move keys nearest to <paramref name="dir"/> as the camera sees it.</summary>
     void Walk(Vector3 dir)
     {
         var cam = ThirdPersonCamera.Instance;

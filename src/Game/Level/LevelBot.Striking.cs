@@ -18,7 +18,7 @@ public sealed partial class LevelBot
     FirstTips? _tips;
     double _nextGrab;
 
-    /// <summary>A helicopter in reach shows the grab button: E takes it, whatever else is going on.</summary>
+    /// <summary>A helicopter in reach shows the grab button: the grab key takes it, whatever else is going on.</summary>
     void Grab(bool controls, double now)
     {
         if (Novice || !controls || now < _nextGrab || _grabButton is not { ActiveInHierarchy: true }) return;
@@ -100,7 +100,7 @@ public sealed partial class LevelBot
 
     void MainStrike(int n, double now)
     {
-        // The dragon's main button breathes fire (J and L both press it).
+        // The dragon's main button breathes fire (the punch and fire keys both press it).
         Tap(Content.Monsters.Get(n).FireMain && _rng.Next(2) == 0 ? GameAction.Fire : GameAction.Punch);
         Strikes++;
         _strikesSinceSpecial++;
@@ -110,7 +110,7 @@ public sealed partial class LevelBot
         _nextStrike = now + 0.15 + _rng.NextDouble() * 0.5;
     }
 
-    /// <summary>The monster's special: the jump key for the one whose special it is (when its bar is full), K for the others.</summary>
+    /// <summary>The monster's special: the jump key for the one whose special it is (when its bar is full), the special key for the others.</summary>
     bool TrySpecial(ingamegui gui, int n, double now)
     {
         var special = At(gui.playersspecialbtns, n);

@@ -141,6 +141,14 @@ public sealed partial class LevelBot
         return false;
     }
 
+    /// <summary>Keeps the building it is after while that stands; else books it down if it broke and picks the nearest.</summary>
+    void KeepTarget(Vector3 pos, double now)
+    {
+        if (ValidTarget(_target, _targetObject)) return;
+        if (_targetObject is not null && !_targetObject.IsAlive) TargetsDown++;
+        Choose(pos, now);
+    }
+
     bool ValidTarget(int index, GameObject? go) =>
         index >= 0 && index < _targetCount && go is not null && _targets[index] == go && go.IsAlive && go.ActiveInHierarchy;
 

@@ -5,9 +5,9 @@ using Megastomp.Engine.Physics;
 namespace Megastomp.Game;
 
 /// <summary>
-/// Plays a level the way a player does, through input only: it writes the raw keys (WASD to walk,
-/// shift to run, J punch or fire, K special, space jump), the gamepad's look stick to turn the camera,
-/// and mouse clicks on the end-of-level panels. It never calls an attack itself, so every press goes
+/// Plays a level the way a player does, through input only: it presses the keys the player has bound
+/// (to walk, run, punch or fire, special, jump and grab), so a rebinding moves the bot's hands too, the
+/// gamepad's look stick to turn the camera, and mouse clicks on the end-of-level panels. It never calls an attack itself, so every press goes
 /// through the same buttons, cool-downs and hidden controls as a player's.
 ///
 /// The host calls <see cref="Drive"/> after the platform has read the devices and before the game
@@ -42,6 +42,7 @@ public sealed partial class LevelBot
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _rng = new Random(seed);
+        _panels = new LevelBotPanels(runtime);
         Idle = idle;
         Novice = novice && !idle;
     }
@@ -86,7 +87,7 @@ public sealed partial class LevelBot
     double _levelSince;
     bool _leaving, _pauseHeld;
     /// <summary>Revive offers it closed without taking them.</summary>
-    public int OffersClosed { get; private set; }
+    public int OffersClosed => _panels.OffersClosed;
 
     /// <summary>The building it is after, if any.</summary>
     public GameObject? Target => _targetObject;
@@ -101,12 +102,13 @@ public sealed partial class LevelBot
     public int Specials { get; private set; }
     /// <summary>Buildings the bot was after that are gone.</summary>
     public int TargetsDown { get; private set; }
-    /// <summary>Grabs pressed (E while the grab button showed).</summary>
+    /// <summary>Grabs pressed (the grab key while the grab button showed).</summary>
     public int Grabs { get; private set; }
     /// <summary>Times it backed off after making no headway.</summary>
     public int Unsticks { get; private set; }
     /// <summary>End-of-level panel buttons it clicked (next, retry).</summary>
-    public int PanelClicks { get; private set; }
+    public int PanelClicks => _panels.PanelClicks;
+    readonly LevelBotPanels _panels;
 
     /// <summary>Reads the game as it stands and writes this frame's input.</summary>
     public void Drive()
@@ -121,36 +123,72 @@ public sealed partial class LevelBot
         }
         if (gui != _gui) Begin(gui);
         double now = _runtime.Clock.ScaledTime;
-
         if (Idle)
         {
             Release(raw);
-            CloseOffers(gui, raw);
+            _panels.CloseOffers(gui, raw);
             return;
         }
+        if (!Playing(gui, raw)) return;
+
+        if (now >= _nextRescan) Rescan(now);
+        Array.Clear(_want);
+        raw.PadLook = Vector2.Zero;
+        int n = gui.currentplayer;
+        bool controls = WatchControls(gui, n, now);
+        var pos = _monster!.Transform.Position;
+        KeepTarget(pos, now);
+        bool ranged = Content.Monsters.Get(n).RangedSpecial && SpecialDue(n, now) && _strikesOnTarget < MaxStrikesPerTarget;
+        var wall = SquareUp(pos, ranged);
+        if (_target != _lastTarget) { _lastTarget = _target; React(now); }
+        if (_mode != Mode.Unstick && NearestFoe(pos, now) is { } foe)
+        {
+            if (foe != _lastFoe) { _lastFoe = foe; React(now); }
+            Fight(gui, n, foe, pos, controls, now);
+        }
+        else
+        {
+            _foe = null;
+            _lastFoe = null;
+            GoFor(gui, n, wall with { Toward = Aimed(wall.Toward, wall.Gap) }, ranged, controls, now);
+        }
+        Grab(controls, now);
+        WriteKeys(raw, now);
+    }
+
+    /// <summary>
+    /// Whether the monster is there to play this frame: not on a panel, not on its way out of the
+    /// level (it pauses to go home), not gone or paused. Otherwise its keys are let go.
+    /// </summary>
+    bool Playing(ingamegui gui, RawInput raw)
+    {
         if (Road && LeaveAfter is double stay && _runtime.Clock.RealTime - _levelSince >= stay) _leaving = true;
         var pauseKey = KeyBindings.KeyFor(GameAction.Pause);
         if (_pauseHeld) { raw.SetKey(pauseKey, false); _pauseHeld = false; }
-        if (HandlePanels(gui, raw)) return;
+        if (_panels.Handle(gui, raw, Road, _leaving))
+        {
+            Release(raw);
+            return false;
+        }
         if (_leaving && _runtime.Clock.TimeScale > 0.01f)
         {
             // Time is up: pause, then home from the pause panel.
             Release(raw);
             raw.SetKey(pauseKey, true);
             _pauseHeld = true;
-            return;
+            return false;
         }
         if (_monster is null || !_monster.IsAlive || !_monster.ActiveInHierarchy || _cc is null || _runtime.Clock.TimeScale < 0.01f)
         {
             Release(raw);
-            return;
+            return false;
         }
+        return true;
+    }
 
-        if (now >= _nextRescan) Rescan(now);
-        Array.Clear(_want);
-        raw.PadLook = Vector2.Zero;
-
-        int n = gui.currentplayer;
+    /// <summary>Whether the attack buttons show (they hide while an attack plays), and since when; clears a press that has played out or did not take.</summary>
+    bool WatchControls(ingamegui gui, int n, double now)
+    {
         var punch = At(gui.playerspunchbtns, n);
         bool controls = punch is not null && punch.ActiveInHierarchy;
         if (!controls) _controlsSince = double.PositiveInfinity;
@@ -163,56 +201,12 @@ public sealed partial class LevelBot
             if (!controls) { _strikePending = _specialPending = false; }
             else if (now > _modeUntil) { _strikePending = _specialPending = false; } // the press did not take
         }
+        return controls;
+    }
 
-        var pos = _monster.Transform.Position;
-        if (!ValidTarget(_target, _targetObject))
-        {
-            if (_targetObject is not null && !_targetObject.IsAlive) TargetsDown++;
-            Choose(pos, now);
-        }
-
-        float gap = float.PositiveInfinity;
-        Vector3 toward = Vector3.Zero, face = Vector3.Zero;
-        bool specialDue = SpecialDue(n, now);
-        bool ranged = Content.Monsters.Get(n).RangedSpecial && specialDue && _strikesOnTarget < MaxStrikesPerTarget;
-        bool inFront = false;
-        if (_target >= 0)
-        {
-            var fp = _footprints[_target];
-            float dx = MathF.Max(MathF.Max(fp.X - pos.X, 0f), pos.X - fp.Z);
-            float dz = MathF.Max(MathF.Max(fp.Y - pos.Z, 0f), pos.Z - fp.W);
-            gap = MathF.Sqrt(dx * dx + dz * dz) - _radius;
-            // Square up to the wall facing it: first to a spot in the street before the middle of
-            // that wall, then straight in. Corners make poor targets and worse camera angles.
-            var flat = new Vector3(pos.X, 0, pos.Z);
-            float cx = (fp.X + fp.Z) * 0.5f, cz = (fp.Y + fp.W) * 0.5f;
-            Vector3 normal, middle;
-            if (dx >= dz) { normal = new Vector3(pos.X < cx ? -1 : 1, 0, 0); middle = new Vector3(pos.X < cx ? fp.X : fp.Z, 0, cz); }
-            else { normal = new Vector3(0, 0, pos.Z < cz ? -1 : 1); middle = new Vector3(cx, 0, pos.Z < cz ? fp.Y : fp.W); }
-            var offset = flat - middle;
-            float lateral = MathF.Abs(Vector3.Dot(offset, new Vector3(normal.Z, 0, -normal.X)));
-            inFront = lateral < StandoffTolerance && Vector3.Dot(offset, normal) > 0f;
-            var closest = new Vector3(Math.Clamp(pos.X, fp.X, fp.Z), 0, Math.Clamp(pos.Z, fp.Y, fp.W));
-            face = inFront ? -normal : closest - flat;
-            if (face.LengthSquared() > 1e-6f) face = Vector3.Normalize(face);
-            else face = -normal;
-            toward = inFront ? -normal : middle + normal * (_radius + (ranged ? RangedStandoff : Standoff)) - flat;
-            if (toward.LengthSquared() > 1e-6f) toward = Vector3.Normalize(toward);
-        }
-
-        if (_target != _lastTarget) { _lastTarget = _target; React(now); }
-        if (_mode != Mode.Unstick && NearestFoe(pos, now) is { } foe)
-        {
-            if (foe != _lastFoe) { _lastFoe = foe; React(now); }
-            Fight(gui, n, foe, pos, controls, now);
-            Grab(controls, now);
-            WriteKeys(raw, now);
-            return;
-        }
-        _foe = null;
-        _lastFoe = null;
-        toward = Aimed(toward, gap);
-
+    /// <summary>No enemy close: walks to the building, strikes it once there, backs off when stuck, roams when there is none.</summary>
+    void GoFor(ingamegui gui, int n, WallSpot wall, bool ranged, bool controls, double now)
+    {
         switch (_mode)
         {
             case Mode.Idle:
@@ -220,8 +214,9 @@ public sealed partial class LevelBot
             case Mode.Attack:
                 if (_target < 0) { StartRoam(now); goto case Mode.Roam; }
                 float reach = Content.Monsters.Get(n).Reach;
-                if (gap <= reach || ranged && inFront && gap <= RangedStandoff + 0.5f) Strike(gui, n, face, gap <= reach, controls, now);
-                else Approach(toward, gap, controls, now);
+                if (wall.Gap <= reach || ranged && wall.InFront && wall.Gap <= RangedStandoff + 0.5f)
+                    Strike(gui, n, wall.Face, wall.Gap <= reach, controls, now);
+                else Approach(wall.Toward, wall.Gap, controls, now);
                 break;
             case Mode.Unstick:
                 if (now >= _modeUntil) { _mode = Mode.Approach; _stuckSamples = 0; _nextStuckSample = now + StuckSampleEvery; }
@@ -233,9 +228,6 @@ public sealed partial class LevelBot
                 if (controls) { Walk(_roamDir); Look(_roamDir, 0f); }
                 break;
         }
-
-        Grab(controls, now);
-        WriteKeys(raw, now);
     }
 
     void Begin(ingamegui gui)
@@ -261,7 +253,7 @@ public sealed partial class LevelBot
         _enemyCount = 0;
         _foe = null;
         Array.Clear(_ignoredFoes);
-        _clickStage = 0;
+        _panels.Reset();
         _levelSince = _runtime.Clock.RealTime;
         _leaving = false;
         _grabButton = gui.ingame_panel?.Transform.FindDeep("HeliButton")?.GameObject;

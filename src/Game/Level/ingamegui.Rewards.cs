@@ -21,7 +21,7 @@ public sealed partial class ingamegui
     /// <summary>Coins the last win paid; the doubled reward pays them again.</summary>
     int lastwon;
     /// <summary>Level just won (before the payout advanced it), or 0 before any win.</summary>
-    public int levelwon;
+    public int LevelWon;
     /// <summary>The doubled reward of the last win was paid; one win pays it once.</summary>
     bool doubled;
 
@@ -30,7 +30,7 @@ public sealed partial class ingamegui
     /// <summary>Coin balance, refreshed by the revive for coins and the 500-coin reward.</summary>
     public Label? CoinsText;
     /// <summary>Coin balance on the complete panel.</summary>
-    public Label? balancetxt;
+    public Label? BalanceText;
     public GameObject? TwoXBTN;
     /// <summary>Revive offer: half health for coins, or full health after a rewarded video.</summary>
     public GameObject? RevivePanel;
@@ -75,7 +75,7 @@ public sealed partial class ingamegui
     void set_values()
     {
         int level = Math.Clamp(GameManagerScript.current_level, 1, LastLevel);
-        levelwon = level;
+        LevelWon = level;
         lastwon = pointsarray[level];
         if (coinstxt is not null) coinstxt.Text = Num(lastwon);
         Coins.Add(lastwon);
@@ -90,7 +90,7 @@ public sealed partial class ingamegui
         coins = Coins.Balance;
         doubled = false;
         TwoXBTN?.SetActive(true);
-        if (balancetxt is not null) balancetxt.Text = Num(coins);
+        if (BalanceText is not null) BalanceText.Text = Num(coins);
         CustomAnalytics.CustomEvent("LevelComplete", new Dictionary<string, object?> { ["GamePlay"] = GameManagerScript.current_level });
     }
 
@@ -113,7 +113,7 @@ public sealed partial class ingamegui
     void AfterWinPanels()
     {
         check_unlock_character();
-        if (Array.IndexOf(RatingLevels, levelwon) >= 0 && PlayerPrefs.GetInt(SaveKeys.rated) == 0)
+        if (Array.IndexOf(RatingLevels, LevelWon) >= 0 && PlayerPrefs.GetInt(SaveKeys.rated) == 0)
             rate_us_panel?.SetActive(true);
     }
 
@@ -141,7 +141,7 @@ public sealed partial class ingamegui
         int balance = Coins.Add(lastwon);
         if (lastwon > 0 && coinstxt is not null) coinstxt.Text = Num(lastwon * 2);
         RewardManager.Current?.ShowBalance(balance);
-        if (balancetxt is not null) balancetxt.Text = Num(balance);
+        if (BalanceText is not null) BalanceText.Text = Num(balance);
         TwoXBTN?.SetActive(false);
     }
 
@@ -175,7 +175,7 @@ public sealed partial class ingamegui
     }
 
     /// <summary>Revives taken in this level (0 to 2): each refill from an offer counts.</summary>
-    public int revives_used;
+    public int RevivesUsed;
     /// <summary>Stars the last win earned (1 to 3), or 0 before a win.</summary>
     public int stars;
     /// <summary>The complete panel's three stars, lit for those earned.</summary>
@@ -192,7 +192,7 @@ public sealed partial class ingamegui
     void AwardStars()
     {
         var h = health();
-        stars = StarsFor(revives_used, h?.totalhealth ?? 0f, h?.maxhealth ?? 0f);
+        stars = StarsFor(RevivesUsed, h?.totalhealth ?? 0f, h?.maxhealth ?? 0f);
         for (int i = 0; i < starIcons.Length; i++)
             if (starIcons[i] is { } icon) icon.IconColor = i < stars ? Ui.Gold : Ui.StarUnlit;
     }
@@ -207,7 +207,7 @@ public sealed partial class ingamegui
         {
             if (CoinsText is not null) CoinsText.Text = Num(Coins.Balance);
             if (health() is { } h) h.totalhealth = h.maxhealth * 0.5f;
-            revives_used++;
+            RevivesUsed++;
             RevivePanel?.SetActive(false);
             Time.TimeScale = 1f;
             return;
@@ -228,7 +228,7 @@ public sealed partial class ingamegui
     public void GotFullHealthAfterRewardAd()
     {
         if (health() is { } h) h.totalhealth = h.maxhealth;
-        revives_used++;
+        RevivesUsed++;
         RevivePanel?.SetActive(false);
         Time.TimeScale = 1f;
     }
@@ -241,7 +241,7 @@ public sealed partial class ingamegui
             h.totalhealth = h.maxhealth;
             h.GotBoostOnce = true;
         }
-        revives_used++;
+        RevivesUsed++;
         ReviveInterstitialPanel?.SetActive(false);
         Time.TimeScale = 1f;
     }

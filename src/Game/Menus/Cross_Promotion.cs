@@ -39,16 +39,16 @@ public sealed class Cross_Promotion : Component
         IsMoving = true;
         counter = 1;
         if (content is not null && Button_positions.Length > 0) SetX(Button_positions[0].Position.X);
-        StartCoroutine(startDelay());
+        StartCoroutine(StartDelay());
     }
 
-    IEnumerator startDelay()
+    IEnumerator StartDelay()
     {
         yield return _startWait;
         starting_wait = true;
     }
 
-    IEnumerator pause()
+    IEnumerator Pause()
     {
         yield return _pauseWait;
         IsMoving = true;
@@ -76,7 +76,7 @@ public sealed class Cross_Promotion : Component
                     if (counter == Button_positions.Length) { counter = 0; repeat = true; }
                 }
             }
-            if (once) { once = false; StartCoroutine(pause()); }
+            if (once) { once = false; StartCoroutine(Pause()); }
             if (!repeat) return;
         }
         if (IsMoving)
@@ -92,15 +92,15 @@ public sealed class Cross_Promotion : Component
                 counter++;
             }
         }
-        if (once) { once = false; StartCoroutine(pause()); }
+        if (once) { once = false; StartCoroutine(Pause()); }
     }
 
-    static void open(string link) => Application.OpenURL(link);
+    static void Open(string link) => Application.OpenURL(link);
 
-    public void Main_Menu_Game_1_Button_Pressed() => open(Cp_MM_Button_1_Link);
-    public void Main_Menu_Game_2_Button_Pressed() => open(Cp_MM_Button_2_Link);
-    public void Main_Menu_Game_3_Button_Pressed() => open(Cp_MM_Button_3_Link);
-    public void GamePlay_Game_1_Button_Pressed() => open(Cp_Gp_Button_1_Link);
-    public void GamePlay_Game_2_Button_Pressed() => open(Cp_Gp_Button_2_Link);
-    public void GamePlay_Game_3_Button_Pressed() => open(Cp_Gp_Button_3_Link);
+    public void Main_Menu_Game_1_Button_Pressed() => Open(Cp_MM_Button_1_Link);
+    public void Main_Menu_Game_2_Button_Pressed() => Open(Cp_MM_Button_2_Link);
+    public void Main_Menu_Game_3_Button_Pressed() => Open(Cp_MM_Button_3_Link);
+    public void GamePlay_Game_1_Button_Pressed() => Open(Cp_Gp_Button_1_Link);
+    public void GamePlay_Game_2_Button_Pressed() => Open(Cp_Gp_Button_2_Link);
+    public void GamePlay_Game_3_Button_Pressed() => Open(Cp_Gp_Button_3_Link);
 }

@@ -29,9 +29,9 @@ public sealed class characterSelection : Component
     public Label? counttxt;
     public Canvas? main_canvas;
     /// <summary>The group holding <see cref="price"/>, <see cref="counttxt"/> and <see cref="fill_bar"/> on the card.</summary>
-    public GameObject? unlockinfo;
+    public GameObject? UnlockInfo;
     /// <summary>By monster number: the mark on its dot in the strip, shown while that monster is.</summary>
-    public GameObject?[] shownmarks = new GameObject?[Monsters.Count + 1];
+    public GameObject?[] ShownMarks = new GameObject?[Monsters.Count + 1];
 
     public static characterSelection? instance;
 
@@ -45,20 +45,20 @@ public sealed class characterSelection : Component
 
     protected override void OnEnable()
     {
-        hideFour();
+        HideFour();
         totalcharunlock = 1;
         for (int n = 1; n <= Monsters.Count; n++)
             if (PlayerPrefs.GetInt(SaveKeys.character(n)) == 1) totalcharunlock = n;
         if (totalcharunlock == Monsters.Count)
         {
             SetCanvas(CanvasRenderMode.Camera);
-            hideFour();
+            HideFour();
             active_player();
         }
         else back_characterpanel();
     }
 
-    void hideFour()
+    void HideFour()
     {
         Hide(not_enough_coins);
         Hide(mainmenupanel);
@@ -71,7 +71,7 @@ public sealed class characterSelection : Component
         if (main_canvas is not null) main_canvas.RenderMode = mode;
     }
 
-    void hideAll()
+    void HideAll()
     {
         for (int i = 0; i < players.Length; i++) Hide(players[i]);
         for (int i = 0; i < playerspanels.Length; i++) Hide(playerspanels[i]);
@@ -79,24 +79,24 @@ public sealed class characterSelection : Component
 
     void active_player()
     {
-        hideAll();
+        HideAll();
         GetLastUnlockedCharacterAsCurrentPlayer();
-        showCurrent();
+        ShowCurrent();
     }
 
-    void showCurrent()
+    void ShowCurrent()
     {
         // A saved number out of range shows the nearest monster; the stored value stays.
         currentplayer = Math.Clamp(currentplayer, 1, players.Length - 1);
         Show(playerspanels[currentplayer]);
         Show(players[currentplayer]);
-        for (int i = 0; i < shownmarks.Length; i++) shownmarks[i]?.SetActive(i == currentplayer);
+        for (int i = 0; i < ShownMarks.Length; i++) ShownMarks[i]?.SetActive(i == currentplayer);
         _infoShown = (-1, false, -1);
         ShowUnlockInfo();
-        cameraSetup();
+        CameraSetup();
     }
 
-    void cameraSetup()
+    void CameraSetup()
     {
         if (orbjit is null) return;
         var model = players[currentplayer];
@@ -108,36 +108,36 @@ public sealed class characterSelection : Component
 
     public void next_btn_pressed()
     {
-        hideAll();
+        HideAll();
         currentplayer++;
         if (currentplayer >= players.Length) currentplayer = 1;
         click();
-        showCurrent();
+        ShowCurrent();
         Debug.Log("CURRENT PALYER IS " + Num(currentplayer));
     }
 
     public void pre_btn_pressed()
     {
-        hideAll();
+        HideAll();
         currentplayer--;
         if (currentplayer < 1) currentplayer = players.Length - 1;
         click();
-        showCurrent();
+        ShowCurrent();
     }
 
     /// <summary>A dot of the monster strip (or a monster of the shop): shows that monster.</summary>
     public void ShowMonster(int n)
     {
         if (n < 1 || n >= players.Length) return;
-        hideAll();
+        HideAll();
         currentplayer = n;
         click();
-        showCurrent();
+        ShowCurrent();
     }
 
     public void select_btn_pressed()
     {
-        hideAll();
+        HideAll();
         PlayerPrefs.SetInt(SaveKeys.selectedcharacter, currentplayer);
         GameManagerScript.current_player = currentplayer;
         Show(mode_selection);
@@ -201,7 +201,7 @@ public sealed class characterSelection : Component
         var shown = (n, locked, left);
         if (shown == _infoShown) return;
         _infoShown = shown;
-        if (unlockinfo is not null) unlockinfo.SetActive(locked);
+        if (UnlockInfo is not null) UnlockInfo.SetActive(locked);
         if (!locked) return;
         if (price is not null && Monsters.IsValid(n)) price.Text = MenuDialog.Coins(Monsters.Get(n).Price);
         int watched = needed - left;
@@ -223,7 +223,7 @@ public sealed class characterSelection : Component
         {
             Show(alerttxt?.GameObject);
             // Real time, so the message goes away in a paused game too.
-            StartCoroutine(offLater());
+            StartCoroutine(OffLater());
             Debug.Log("Buy Button Pressed");
         }
         else
@@ -233,7 +233,7 @@ public sealed class characterSelection : Component
             FindObjectOfType<character_no>()?.activecharacter();
             FindObjectOfType<show_value>()?.calculate_values();
             PlayerPrefs.SetInt(SaveKeys.selectedcharacter, currentplayer);
-            hideFour();
+            HideFour();
             active_player();
         }
         click();
@@ -241,7 +241,7 @@ public sealed class characterSelection : Component
 
     readonly WaitForSecondsRealtime _offWait = new(1.5f);
 
-    System.Collections.IEnumerator offLater()
+    System.Collections.IEnumerator OffLater()
     {
         yield return _offWait;
         off();
@@ -251,7 +251,7 @@ public sealed class characterSelection : Component
 
     public void back_characterpanel()
     {
-        hideFour();
+        HideFour();
         active_player();
         SetCanvas(CanvasRenderMode.Camera);
         click();
@@ -262,7 +262,7 @@ public sealed class characterSelection : Component
         Hide(pop_panel);
         Hide(alertpanel);
         for (int i = 0; i < players.Length; i++) Hide(players[i]);
-        hideFour();
+        HideFour();
         active_player();
         click();
     }

@@ -30,12 +30,12 @@ public sealed class character_no : Component, IMonsterVideoCounter
             PlayerPrefs.SetInt(SaveKeys.check, 1);
         }
         if (gun_no is >= 0 and <= 10) hastoWatchVideo = PlayerPrefs.GetInt(SaveKeys.hastoWatchVideo[gun_no]);
-        showCount();
+        ShowCount();
         activecharacter();
         Debug.Log("videos to watch " + Num(hastoWatchVideo));
     }
 
-    void showCount()
+    void ShowCount()
     {
         if (videoAdsReqText is not null) videoAdsReqText.Text = Num(hastoWatchVideo);
     }
@@ -58,7 +58,7 @@ public sealed class character_no : Component, IMonsterVideoCounter
                 PlayerPrefs.SetInt(SaveKeys.hastoWatchVideo[gun_no], hastoWatchVideo);
                 hastoWatchVideo = PlayerPrefs.GetInt(SaveKeys.hastoWatchVideo[gun_no]);
             }
-            showCount();
+            ShowCount();
             if (hastoWatchVideo > 0) return;
         }
         // The monster shown unlocks, which is this panel's monster while the selection is up.

@@ -80,7 +80,7 @@ public sealed class mainMenu : Component
         if (main_canvas is not null) main_canvas.RenderMode = mode;
     }
 
-    void hideModels()
+    void HideModels()
     {
         for (int i = 1; i < active_player.Length; i++) Hide(active_player[i]);
     }
@@ -88,7 +88,7 @@ public sealed class mainMenu : Component
     /// <summary>Shows the highest unlocked monster of 2..5, or the saved selection when none is.</summary>
     public void activePlayer()
     {
-        hideModels();
+        HideModels();
         // A saved number out of range shows the nearest monster; the stored value stays.
         int n = Math.Clamp(LastUnlockedOrSelected(), 1, active_player.Length - 1);
         Show(active_player[n]);
@@ -110,7 +110,7 @@ public sealed class mainMenu : Component
 
     public void setting_btn_pressed()
     {
-        hideModels();
+        HideModels();
         offpanels();
         Show(settingpanel);
         click();
@@ -135,7 +135,7 @@ public sealed class mainMenu : Component
     {
         offpanels();
         Show(yes_no_panel);
-        hideModels();
+        HideModels();
     }
 
     public void yes_no_btn_pressed(int n)

@@ -17,12 +17,12 @@ public sealed class shopPanelScript : Component
 
     protected override void OnEnable()
     {
-        hideTabs();
+        HideTabs();
         Show(selected_imgs.Length > 1 ? selected_imgs[1] : null);
         Show(ShopAll_panels.Length > 1 ? ShopAll_panels[1] : null);
     }
 
-    void hideTabs()
+    void HideTabs()
     {
         foreach (var p in ShopAll_panels) Hide(p);
         foreach (var s in selected_imgs) Hide(s);
@@ -30,7 +30,7 @@ public sealed class shopPanelScript : Component
 
     public void shopBtns(int panelNo)
     {
-        hideTabs();
+        HideTabs();
         Show(selected_imgs[panelNo]);
         Show(ShopAll_panels[panelNo]);
     }

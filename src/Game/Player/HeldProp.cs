@@ -6,6 +6,6 @@ namespace Megastomp.Game;
 public sealed class HeldProp : Component
 {
     public GameObject? prop;
-    public void showprop() => prop?.SetActive(true);
-    public void hideprop() => prop?.SetActive(false);
+    public void ShowProp() => prop?.SetActive(true);
+    public void HideProp() => prop?.SetActive(false);
 }

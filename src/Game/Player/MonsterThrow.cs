@@ -11,7 +11,7 @@ public sealed class MonsterThrow : Component
     public float speed = 38f;
     public float lift = 6f;
 
-    public void throwboulder()
+    public void ThrowBoulder()
     {
         if (boulder is null || hand is null) return;
         var go = Instantiate(boulder, hand.Position + Transform.Forward * 1.5f, Quaternion.Identity);

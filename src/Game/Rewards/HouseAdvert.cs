@@ -116,17 +116,17 @@ public sealed class HouseAdvert : Component, IEffectDrawer
         top.Place(0, 0, 1280, 150);
         top.Color = new Color(0f, 0f, 0f, 0.55f);
         top.RaycastTarget = false;
-        Ui.LabelAt(c, "AdTag", "HOUSE AD", 22, 0f, 0f, 96, 22, 160, 30, Ui.Muted);
-        Ui.LabelAt(c, "AdvertLine", def.AdvertLine.ToUpperInvariant(), 34, 0.5f, 0f, 0, 56, 1040, 70, Ui.Gold);
-        Ui.LabelAt(c, "AdvertName", "MEGASTOMP", 26, 0.5f, 0f, 0, 112, 600, 36, Ui.Text);
+        Ui.LabelAt(c, "AdTag", "HOUSE AD", 22, Placement.TopLeft(96, 22).Sized(160, 30), Ui.Muted);
+        Ui.LabelAt(c, "AdvertLine", def.AdvertLine.ToUpperInvariant(), 34, Placement.Top(0, 56).Sized(1040, 70), Ui.Gold);
+        Ui.LabelAt(c, "AdvertName", "MEGASTOMP", 26, Placement.Top(0, 112).Sized(600, 36), Ui.Text);
 
         var bottom = new GameObject("BottomBand", c).AddComponent<Image>();
         bottom.Anchor(0.5f, 1f);
         bottom.Place(0, 0, 1280, 110);
         bottom.Color = new Color(0f, 0f, 0f, 0.55f);
         bottom.RaycastTarget = false;
-        _countdown = Ui.LabelAt(c, "Countdown", "", 34, 0.5f, 1f, 0, -52, 700, 50, Ui.Text);
-        CloseButton = Ui.IconButton(c, "AdvertClose", "close", Ui.Red, 1f, 0f, -40, 40, 64, Close);
+        _countdown = Ui.LabelAt(c, "Countdown", "", 34, Placement.Bottom(0, -52).Sized(700, 50), Ui.Text);
+        CloseButton = Ui.IconButton(c, "AdvertClose", "close", Ui.Red, Placement.TopRight(-40, 40).Sized(64), Close);
         ShowCountdown();
     }
 

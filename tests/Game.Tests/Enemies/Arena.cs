@@ -6,7 +6,7 @@ using Megastomp.Game.Content;
 namespace Megastomp.Game.Tests;
 
 /// <summary>
-/// Level 1 with its own enemies, helicopters, people and traffic taken away, so a test can set out
+/// A level on a small town (<see cref="TestGame.SmallTown"/>) with its own enemies, helicopters, people and traffic taken away, so a test can set out
 /// just the pieces it needs round the monster. Far above the town (<see cref="Sky"/>) nothing else
 /// stands in a bullet's way.
 /// </summary>
@@ -16,7 +16,7 @@ sealed class Arena : IDisposable
 
     public Arena(int level = 1, int monster = 1)
     {
-        Game = new TestGame("level", level: level, monster: monster);
+        Game = new TestGame("level", level: level, monster: monster, smallTown: true);
         Game.Step();
         var fight = Game.Object("Fight").Transform;
         foreach (var name in new[] { "Enemies", "Helicopters", "Pedestrians", "Traffic" })

@@ -154,7 +154,7 @@ public class GroundEnemyTests
         Assert.False(go.IsAlive);
         Assert.Equal(health - 30f, arena.Health.totalhealth);
         Assert.Equal(points + 25, arena.Points);
-        Assert.Equal(30f, arena.Tally.damage_taken);
+        Assert.Equal(30f, arena.Tally.DamageTaken);
     }
 
     [Fact]

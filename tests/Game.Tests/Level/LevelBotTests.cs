@@ -8,7 +8,7 @@ public class LevelBotTests
 {
     sealed class BotGame : IDisposable
     {
-        public BotGame(int monster, int seed = 1, int level = 1)
+        public BotGame(int monster, int seed = 1, int level = 1, Action<GameHost>? before = null)
         {
             TestGame.ResetStatics();
             Dir = Directory.CreateTempSubdirectory("megastomp-bot-test-").FullName;
@@ -17,6 +17,7 @@ public class LevelBotTests
                 Headless = true, DataDir = Dir, Scene = "level", Level = level, Monster = monster, Bot = true, Seed = seed,
             }, new HeadlessPlatform());
             Host.Runtime.Log.Sink = null;
+            before?.Invoke(Host);
             Host.Start();
         }
 
@@ -72,6 +73,29 @@ public class LevelBotTests
         Assert.True(bot.Strikes >= 1 && bot.Specials >= 1 && bot.Strikes + bot.Specials >= 3, $"strikes {bot.Strikes}, specials {bot.Specials}");
         // It stands at a building: within reach of the nearest wall.
         Assert.NotNull(bot.Target);
+    }
+
+    [Fact]
+    public void The_bot_presses_the_keys_the_player_bound()
+    {
+        // Punch moved off J (left unbound) and forward off W: a bot that spelled its keys would neither punch nor walk.
+        using var game = new BotGame(5, level: 10, before: host =>
+        {
+            host.Settings.BindKey(GameAction.Punch, KeyCode.F);
+            host.Settings.BindKey(GameAction.MoveForward, KeyCode.I);
+        });
+        var m = game.Monster;
+        var animator = m.GetComponent<Animator>()!;
+        var start = m.Transform.Position;
+        bool punched = false;
+        for (int f = 0; f < 60 * 15 && !punched; f++)
+        {
+            game.Host.Frame(Runtime.HeadlessFrame);
+            punched = animator.GetBool("punch");
+        }
+        Assert.True(punched, $"no punch in 15 s ({game.Host.Bot!.Strikes} pressed)");
+        Assert.True(Vector3.Distance(start, m.Transform.Position) > 3f, "it did not walk to a building");
+        Assert.Equal(0, game.Host.Errors);
     }
 
     [Fact]

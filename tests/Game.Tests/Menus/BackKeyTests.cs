@@ -7,7 +7,7 @@ public class BackKeyTests
     [Fact]
     public void Escape_in_a_level_opens_the_pause_panel_and_closes_it_again_and_never_quits()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         game.Step(5);
         var gui = game.Gui;
         for (int round = 0; round < 2; round++)
@@ -25,7 +25,7 @@ public class BackKeyTests
     [Fact]
     public void Escape_on_the_pause_panels_controls_page_goes_back_to_the_pause_card()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         game.Step(5);
         var gui = game.Gui;
         game.Press(KeyCode.Escape);
@@ -64,7 +64,7 @@ public class BackKeyTests
     [Fact]
     public void In_a_level_the_keys_reach_the_buttons_of_an_open_panel_only()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         game.Step(5);
         var gui = game.Gui;
         var ui = game.Runtime.UI;

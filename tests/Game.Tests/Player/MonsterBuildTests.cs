@@ -8,7 +8,7 @@ public class MonsterBuildTests
     [Fact]
     public void Five_distinct_giants_with_their_parts()
     {
-        using var game = new TestGame("level", monster: 1);
+        using var game = new TestGame("level", monster: 1, smallTown: true);
         var gui = game.Gui;
         var colours = new HashSet<Color>();
         for (int n = 1; n <= 5; n++)
@@ -48,7 +48,7 @@ public class MonsterBuildTests
     {
         for (int n = 1; n <= 5; n++)
         {
-            using var game = new TestGame("level", monster: n);
+            using var game = new TestGame("level", monster: n, smallTown: true);
             game.Step(5);
             Assert.DoesNotContain(game.Runtime.Log.Lines, l => l.Contains("which the rig does not have"));
         }

@@ -17,7 +17,7 @@ public class MonsterKeysTests
     [Fact]
     public void A_key_does_nothing_to_a_button_a_click_could_not_reach()
     {
-        using var game = new TestGame("level", level: 1, monster: 1);
+        using var game = new TestGame("level", level: 1, monster: 1, smallTown: true);
         game.Step(30);
         var monster = game.Gui.players[1]!;
         var animator = monster.GetComponent<Animator>()!;

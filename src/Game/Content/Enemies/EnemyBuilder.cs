@@ -86,6 +86,7 @@ public static class EnemyBuilder
     static (GameObject root, NavMeshAgent agent) GroundRoot(string name, Transform? parent, Vector3 colliderSize, float agentRadius)
     {
         var go = new GameObject(name, parent) { Tag = Tags.Enemy };
+        go.AddComponent<ShadowCaster>().Radius = ShadowSizes.GroundEnemy;
         go.Transform.LocalScale = new Vector3(Scale);
         agentRadius *= Scale;
         var rb = go.AddComponent<Rigidbody>();
@@ -293,6 +294,7 @@ public static class EnemyBuilder
     public static Prefab Helicopter(FightTuning t, SplinePath path, float startAt) => new("Helicopter", parent =>
     {
         var go = new GameObject("Helicopter", parent) { Tag = Tags.Heli };
+        go.AddComponent<ShadowCaster>().Radius = ShadowSizes.Helicopter;
         go.Transform.LocalScale = new Vector3(Scale);
         go.Layer = EnemyLayers.Far;
         var rb = go.AddComponent<Rigidbody>();

@@ -33,10 +33,10 @@ internal static class Ape
             .Rotate("ShoulderL", (0f, Z), (0.4f, X(-50)), (0.9f, new Vector3(-160, 0, -10)), (1.25f, X(-60)), (2.3f, Z))
             .Rotate("ElbowR", (0f, Z), (0.9f, X(-70)), (1.25f, X(-5)), (2.3f, Z))
             .Rotate("Jaw", (0f, Z), (0.9f, X(20)), (1.25f, X(40)), (1.7f, Z))
-            .Event(0.4f, "showprop")
-            .Event(1.25f, "hideprop")
-            .Event(1.25f, "throwboulder")
-            .Event(2.1f, "stopspecialattack");
+            .Event(0.4f, nameof(HeldProp.ShowProp))
+            .Event(1.25f, nameof(HeldProp.HideProp))
+            .Event(1.25f, nameof(MonsterThrow.ThrowBoulder))
+            .Event(2.1f, nameof(attackplayer.stopspecialattack));
         animator.Controller = Controller("ape", new MonsterClips(
             BipedClips.Idle(0.15f).Tailless(), ApeGait("walk", 1.4f, 22, 35), ApeGait("run", 0.8f, 36, 55),
             BipedClips.PunchCombo(1.2f).Tailless(), BipedClips.JumpAttack().Tailless(), BipedClips.HeliGrab().Tailless(), special));

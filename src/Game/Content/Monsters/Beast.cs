@@ -77,19 +77,19 @@ internal static class Beast
             .Rotate("Body", (0f, Z), (0.3f, X(8)), (0.55f, X(-18)), (0.9f, X(10)), (1.2f, Y(25)), (1.5f, Z))
             .Rotate("Neck", (0f, Z), (0.3f, X(-25)), (0.6f, X(25)), (1.0f, X(5)), (1.5f, Z))
             .Rotate("Jaw", (0f, Z), (0.4f, X(45)), (0.6f, X(-5)), (0.9f, X(40)), (1.05f, Z), (1.5f, Z))
-            .Event(0.05f, "nextpunchattack").Event(0.9f, "nextpunchattack").Event(1.5f, "stop_attack");
+            .Event(0.05f, nameof(attackplayer.nextpunchattack)).Event(0.9f, nameof(attackplayer.nextpunchattack)).Event(1.5f, nameof(attackplayer.stop_attack));
         var jump = new AnimationClip("jumpattack", 1.45f)
             .Move("Body", (0f, Z), (0.1f, Y(-1.0f)), (0.35f, Y(0.4f)), (0.95f, Y(0.2f)), (1.0f, Y(-1.2f)), (1.45f, Z))
             .Rotate("Body", (0f, Z), (0.1f, X(10)), (0.35f, X(-25)), (0.85f, X(5)), (1.0f, X(20)), (1.45f, Z))
             .Rotate("Neck", (0f, Z), (0.35f, X(-30)), (1.0f, X(30)), (1.45f, Z))
             .Rotate("Jaw", (0f, Z), (0.35f, X(45)), (1.0f, X(50)), (1.45f, Z))
-            .Event(1.0f, "jumpattackcomplete");
+            .Event(1.0f, nameof(attackplayer.jumpattackcomplete));
         var heli = new AnimationClip("heli", 1.9f)
             .Move("Body", (0f, Z), (0.5f, new Vector3(0, 1.6f, -0.8f)), (1.2f, new Vector3(0, 1.4f, -0.6f)), (1.9f, Z))
             .Rotate("Body", (0f, Z), (0.5f, X(-45)), (1.2f, X(-40)), (1.6f, X(-10)), (1.9f, Z))
             .Rotate("Neck", (0f, Z), (0.5f, X(-30)), (0.85f, X(10)), (1.2f, Y(-40)), (1.5f, Y(40)), (1.9f, Z))
             .Rotate("Jaw", (0f, Z), (0.7f, X(50)), (0.85f, Z), (1.9f, Z))
-            .Event(1.85f, "helidestroystop");
+            .Event(1.85f, nameof(attackplayer.helidestroystop));
         // Rear up with a roar, then pounce: the camera pulls out and swings round meanwhile, and the
         // landing shakes down what stands round it, as the dragon's slam does.
         var special = new AnimationClip("special", 2.7f)
@@ -98,8 +98,8 @@ internal static class Beast
             .Rotate("Body", (0f, Z), (0.6f, X(-50)), (1.3f, X(-45)), (1.7f, X(-5)), (2.0f, X(20)), (2.7f, Z))
             .Rotate("Neck", (0f, Z), (0.6f, X(-35)), (1.3f, X(-40)), (2.0f, X(25)), (2.7f, Z))
             .Rotate("Jaw", (0f, Z), (0.6f, X(55)), (1.3f, X(55)), (1.6f, X(10)), (2.0f, X(45)), (2.7f, Z))
-            .Event(2.0f, "grounddragonp4")
-            .Event(2.55f, "stopspecialattackp3");
+            .Event(2.0f, nameof(attackplayer.grounddragonp4))
+            .Event(2.55f, nameof(attackplayer.stopspecialattackp3));
         var main = new MonsterClips(
             new AnimationClip("idle", 2.4f, loop: true).Rotate("Neck", (0f, Z), (1.2f, new Vector3(4, 5, 0)), (2.4f, Z))
                 .Rotate("Jaw", (0f, Z), (1.6f, X(10)), (1.9f, Z), (2.4f, Z)),

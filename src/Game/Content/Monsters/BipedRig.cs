@@ -154,10 +154,10 @@ internal static class BipedClips
             .Move("Body", (0f, Z), (0.35f, new Vector3(0, 0, lunge)), (0.75f, new Vector3(0, 0, lunge)), (1.0f, new Vector3(0, 0.3f, 0)),
                 (1.3f, new Vector3(0, -0.9f, lunge)), (1.7f, Z))
             .Rotate("Jaw", (0f, Z), (0.35f, X(25)), (0.6f, Z), (1.3f, X(30)), (1.7f, Z))
-            .Event(0.05f, "nextpunchattack")
-            .Event(0.55f, "nextpunchattack")
-            .Event(0.95f, "nextpunchattack")
-            .Event(1.7f, "stop_attack");
+            .Event(0.05f, nameof(attackplayer.nextpunchattack))
+            .Event(0.55f, nameof(attackplayer.nextpunchattack))
+            .Event(0.95f, nameof(attackplayer.nextpunchattack))
+            .Event(1.7f, nameof(attackplayer.stop_attack));
     }
 
     /// <summary>Crouch, leap with the arms up, smash down on landing (the controller does the flight).</summary>
@@ -174,7 +174,7 @@ internal static class BipedClips
             .Rotate("Chest", (0f, Z), (0.1f, X(20)), (0.35f, X(-15)), (land - 0.1f, X(-20)), (land, X(35)), (land + 0.45f, Z))
             .Rotate("Jaw", (0f, Z), (0.35f, X(35)), (land, X(40)), (land + 0.45f, Z))
             .Rotate("Tail1", (0f, Z), (0.35f, X(-25)), (land, X(15)), (land + 0.45f, Z))
-            .Event(land, "jumpattackcomplete");
+            .Event(land, nameof(attackplayer.jumpattackcomplete));
     }
 
     /// <summary>Reach up, seize the helicopter, tear it in two, let go.</summary>
@@ -191,6 +191,6 @@ internal static class BipedClips
             .Rotate("Head", (0f, Z), (0.45f, X(-35)), (1.2f, X(-10)), (1.9f, Z))
             .Rotate("Jaw", (0f, Z), (0.8f, X(30)), (1.2f, X(40)), (1.9f, Z))
             .Move("Body", (0f, Z), (0.45f, Y(0.4f)), (0.8f, Y(0.2f)), (1.2f, Y(-0.2f)), (1.9f, Z))
-            .Event(1.85f, "helidestroystop");
+            .Event(1.85f, nameof(attackplayer.helidestroystop));
     }
 }

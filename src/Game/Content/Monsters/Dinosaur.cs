@@ -28,7 +28,7 @@ internal static class Dinosaur
             .Rotate("Tail2", (0f, Z), (0.8f, Y(30)), (1.05f, Y(-50)), (1.35f, Y(-10)), (1.6f, Z))
             .Rotate("ShoulderL", (0f, Z), (0.45f, X(-70)), (0.8f, Z))
             .Rotate("ShoulderR", (0f, Z), (0.45f, X(-70)), (0.8f, Z))
-            .Event(0.05f, "nextpunchattack").Event(0.8f, "nextpunchattack").Event(1.6f, "stop_attack");
+            .Event(0.05f, nameof(attackplayer.nextpunchattack)).Event(0.8f, nameof(attackplayer.nextpunchattack)).Event(1.6f, nameof(attackplayer.stop_attack));
         animator.Controller = Controller("dinosaur", new MonsterClips(
             BipedClips.Idle(), BipedClips.Gait("walk", 1.3f, 28, 40, 10, 0.25f), BipedClips.Gait("run", 0.75f, 42, 60, 25, 0.45f),
             punch, BipedClips.JumpAttack(), BipedClips.HeliGrab(), Special: null));

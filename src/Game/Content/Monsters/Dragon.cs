@@ -59,9 +59,9 @@ internal static class Dragon
             .Rotate("WingR", (0f, Z), (0.35f, new Vector3(0, 0, -30)), (0.5f, new Vector3(0, 0, 20)), (1.9f, Z))
             .Rotate("ShoulderL", (0f, Z), (0.5f, new Vector3(-60, 0, -30)), (1.9f, new Vector3(-60, 0, -30)), (2.4f, Z))
             .Rotate("ShoulderR", (0f, Z), (0.5f, new Vector3(-60, 0, 30)), (1.9f, new Vector3(-60, 0, 30)), (2.4f, Z))
-            .Event(0.45f, "activefireparticles")
-            .Event(1.95f, "disabelfireparticles")
-            .Event(2.3f, "stop_fire");
+            .Event(0.45f, nameof(attackplayer.activefireparticles))
+            .Event(1.95f, nameof(attackplayer.disabelfireparticles))
+            .Event(2.3f, nameof(attackplayer.stop_fire));
         // The slam: beat the wings to rise, come down with both fists.
         var slam = new AnimationClip("special", 2.3f)
             .Move("Body", (0f, Z), (0.25f, Y(-0.8f)), (0.8f, Y(3.0f)), (1.05f, Y(3.2f)), (1.2f, Y(-1.2f)), (1.7f, Y(-0.6f)), (2.3f, Z))
@@ -76,9 +76,9 @@ internal static class Dragon
             .Rotate("HipR", (0f, Z), (0.25f, X(-35)), (0.8f, X(10)), (1.2f, X(-35)), (2.3f, Z))
             .Rotate("KneeL", (0f, Z), (0.25f, X(60)), (0.8f, X(10)), (1.2f, X(60)), (2.3f, Z))
             .Rotate("KneeR", (0f, Z), (0.25f, X(60)), (0.8f, X(10)), (1.2f, X(60)), (2.3f, Z))
-            .Event(1.2f, "grounddragonp4")
-            .Event(1.9f, "stopspecialattackp4")
-            .Event(2.15f, "stoppunchp4");
+            .Event(1.2f, nameof(attackplayer.grounddragonp4))
+            .Event(1.9f, nameof(attackplayer.stopspecialattackp4))
+            .Event(2.15f, nameof(attackplayer.stoppunchp4));
         animator.Controller = Controller("dragon", new MonsterClips(
             BipedClips.Idle(0.12f, 12), BipedClips.Gait("walk", 1.3f, 26, 38, 12, 0.25f), BipedClips.Gait("run", 0.75f, 40, 58, 24, 0.45f),
             BipedClips.PunchCombo(), BipedClips.JumpAttack(), BipedClips.HeliGrab(), slam, fireClip));

@@ -71,7 +71,7 @@ internal static class Lizard
         beam.AddComponent<collisionEffects>();
         attack.fireparticlesp5 = beam;
 
-        var axePunch = BipedClips.PunchCombo(1.0f).Event(0.02f, "righthandpos").Event(1.65f, "backhandpos");
+        var axePunch = BipedClips.PunchCombo(1.0f).Event(0.02f, nameof(attackplayer.righthandpos)).Event(1.65f, nameof(attackplayer.backhandpos));
 
         var special = new AnimationClip("special", 3.0f)
             .Move("Body", (0f, Z), (0.5f, new Vector3(0, 0.4f, -0.6f)), (0.9f, new Vector3(0, 0.1f, 0.2f)), (2.6f, new Vector3(0, 0.1f, 0.2f)), (3.0f, Z))
@@ -81,11 +81,11 @@ internal static class Lizard
             .Rotate("ShoulderL", (0f, Z), (0.5f, new Vector3(20, 0, -40)), (2.6f, new Vector3(10, 0, -30)), (3.0f, Z))
             .Rotate("ShoulderR", (0f, Z), (0.5f, new Vector3(20, 0, 40)), (2.6f, new Vector3(10, 0, 30)), (3.0f, Z))
             .Rotate("Tail1", (0f, Z), (0.5f, X(-20)), (2.6f, X(-15)), (3.0f, Z))
-            .Event(0.15f, "animationeffectstart")
-            .Event(0.9f, "activefireparticlesp5")
-            .Event(2.5f, "stopspecielattackp5")
-            .Event(2.75f, "stopactivefireparticlesp5")
-            .Event(2.9f, "stopanimationeffect");
+            .Event(0.15f, nameof(attackplayer.animationeffectstart))
+            .Event(0.9f, nameof(attackplayer.activefireparticlesp5))
+            .Event(2.5f, nameof(attackplayer.stopspecielattackp5))
+            .Event(2.75f, nameof(attackplayer.stopactivefireparticlesp5))
+            .Event(2.9f, nameof(attackplayer.stopanimationeffect));
         animator.Controller = Controller("lizard", new MonsterClips(
             BipedClips.Idle(0.1f, 10), BipedClips.Gait("walk", 1.4f, 24, 36, 10, 0.22f), BipedClips.Gait("run", 0.8f, 38, 55, 22, 0.4f),
             axePunch, BipedClips.JumpAttack(), BipedClips.HeliGrab(), special));

@@ -1,8 +1,5 @@
 using Megastomp.Engine;
-using Megastomp.Engine.Controllers;
 using Megastomp.Engine.Animation;
-using Megastomp.Engine.Effects;
-using Megastomp.Engine.Physics;
 using static Megastomp.Game.Content.MonsterKit;
 
 namespace Megastomp.Game.Content;
@@ -26,7 +23,8 @@ public static class MonsterBuilder
     internal static (GameObject root, attackplayer attack, Animator animator, Biped rig) BipedRoot(MonsterDefinition def, Transform parent)
     {
         var (root, attack, _, animator) = Root(def, parent);
-        return (root, attack, animator, Biped.Build(root.Transform, def.Look!, def.Skin, def.Accent));
+        var look = def.Look ?? throw new InvalidOperationException($"monster {def.Number} is built on a biped rig but its definition has no look");
+        return (root, attack, animator, Biped.Build(root.Transform, look, def.Skin, def.Accent));
     }
 
     /// <summary>

@@ -48,7 +48,8 @@ internal static class MonsterKit
     public static (GameObject root, attackplayer attack, MonsterInput input, Animator animator) Root(MonsterDefinition def, Transform parent)
     {
         var body = def.Body;
-        var root = new GameObject("Monster" + def.Number, parent) { Tag = "Player" };
+        var root = new GameObject("Monster" + def.Number, parent) { Tag = Tags.Player };
+        root.AddComponent<ShadowCaster>().Radius = ShadowSizes.Monster;
         var rb = root.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;

@@ -16,9 +16,9 @@ public static class LevelSelectionPanel
         var levels = panel.AddComponent<level_selection>();
         levels.totel_level = MainMenuScene.StripLevels;
         levels.coins_text = coins;
-        Ui.LabelAt(p, "Heading", "SELECT A LEVEL", 48, 0.5f, 0, 0, 34, 800, 64, Ui.Gold);
-        var open = Ui.LabelAt(p, "OpenLevel", "", 26, 0.5f, 0, 130, 96, 200, 36, Ui.Gold, TextAlign.Left);
-        Ui.LabelAt(p, "OpenCaption", "LEVELS OPEN:", 26, 0.5f, 0, -80, 96, 200, 36, Ui.Muted, TextAlign.Right);
+        Ui.LabelAt(p, "Heading", "SELECT A LEVEL", 48, Placement.Top(0, 34).Sized(800, 64), Ui.Gold);
+        var open = Ui.LabelAt(p, "OpenLevel", "", 26, Placement.Top(130, 96).Sized(200, 36), Ui.Gold, TextAlign.Left);
+        Ui.LabelAt(p, "OpenCaption", "LEVELS OPEN:", 26, Placement.Top(-80, 96).Sized(200, 36), Ui.Muted, TextAlign.Right);
         var openText = open.GameObject.AddComponent<level_txt>();
         openText.lvltxt = open;
         openText.lastLevel = MainMenuScene.StripLevels;
@@ -26,7 +26,7 @@ public static class LevelSelectionPanel
         MenuPanels.BackButton(p, levels.back_btn_pressed);
         MenuPanels.ShopButton(p, openShop, panel);
 
-        var band = Ui.PillAt(p, "StripBand", 0.5f, 0.5f, 0, 40, 1400, 330);
+        var band = Ui.PillAt(p, "StripBand", Placement.Centre(0, 40).Sized(1400, 330));
         band.CornerRadius = 0;
         var view = new GameObject("Strip", p).AddComponent<ScrollView>();
         view.Stretch();
@@ -77,21 +77,16 @@ public static class LevelSelectionPanel
         df.minivaluetomovingstop = 10f;
 
         // Playable: the number on a green tile; its first child is the current-level marker.
-        var play = new GameObject("LevelButton" + i, item.Transform).AddComponent<Button>();
-        play.Anchor(0.5f, 0);
-        play.Place(0, 0, ItemSize, ItemSize);
-        play.Color = Ui.Green;
-        play.CornerRadius = 30;
-        play.Outline = Color.Rgb(255, 255, 255, 110);
         int level = i;
-        play.AddClickHandler(() => levels.level_btn_pressed(level));
+        var play = Ui.CardButton(item.Transform, "LevelButton" + i, Placement.Top(0, 0).Sized(ItemSize), Color.Rgb(255, 255, 255, 110),
+            () => levels.level_btn_pressed(level), 30, Ui.Green);
         var marker = new GameObject("CurrentMarker", play.Transform).AddComponent<Image>();
         marker.Stretch(-10);
         marker.Color = Color.Clear;
         marker.Outline = Ui.Gold;
         marker.CornerRadius = 38;
         marker.RaycastTarget = false;
-        var tag = Ui.PillAt(marker.Transform, "PlayTag", 0.5f, 1, 0, 26, 110, 40);
+        var tag = Ui.PillAt(marker.Transform, "PlayTag", Placement.Bottom(0, 26).Sized(110, 40));
         tag.Color = Ui.Gold;
         Ui.Label(tag.Transform, "Caption", "PLAY", 24, Ui.Ink);
         Ui.Label(play.Transform, "Number", MenuCommon.Num(i), 76);
@@ -103,8 +98,8 @@ public static class LevelSelectionPanel
         locked.Color = Color.Rgb(60, 66, 86);
         locked.CornerRadius = 30;
         locked.Outline = Color.Rgb(255, 255, 255, 40);
-        Ui.Icon(locked.Transform, "lock", 0.5f, 0.5f, 0, -14, 90, Ui.Muted);
-        Ui.LabelAt(locked.Transform, "Number", MenuCommon.Num(i), 30, 0.5f, 1, 0, -10, 100, 40, Ui.Muted);
+        Ui.Icon(locked.Transform, "lock", Placement.Centre(0, -14).Sized(90), Ui.Muted);
+        Ui.LabelAt(locked.Transform, "Number", MenuCommon.Num(i), 30, Placement.Bottom(0, -10).Sized(100, 40), Ui.Muted);
         levels.locked_level[i] = locked.GameObject;
 
         // The unlock offer on the level after the highest open one: coins or a video.
@@ -114,13 +109,12 @@ public static class LevelSelectionPanel
         offer.Color = Color.Rgb(70, 52, 30);
         offer.CornerRadius = 30;
         offer.Outline = Ui.Orange;
-        Ui.LabelAt(offer.Transform, "Number", MenuCommon.Num(i), 40, 0.5f, 0, 0, 6, 100, 50, Ui.Gold);
-        var coinBtn = Ui.TextButton(offer.Transform, "CoinUnlockButton", "", "coin", Ui.Orange, 0.5f, 0, 0, 66, 150, 60);
-        var price = coinBtn.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!;
+        Ui.LabelAt(offer.Transform, "Number", MenuCommon.Num(i), 40, Placement.Top(0, 6).Sized(100, 50), Ui.Gold);
+        var (coinBtn, price, _) = Ui.TextButton(offer.Transform, "CoinUnlockButton", "", "coin", Ui.Orange, Placement.Top(0, 66).Sized(150, 60));
         price.GameObject.Name = "Price";
         price.Text = MenuCommon.Num(200 * i);
         coinBtn.AddClickHandler(() => levels.AskCoinUnlock(price));
-        Ui.TextButton(offer.Transform, "VideoUnlockButton", "FREE", "video", Ui.Purple, 0.5f, 0, 0, 140, 150, 60, levels.reward_btn_pressed);
+        Ui.TextButton(offer.Transform, "VideoUnlockButton", "FREE", "video", Ui.Purple, Placement.Top(0, 140).Sized(150, 60), levels.reward_btn_pressed);
         levels.ads_panel[i] = offer.GameObject;
     }
 }

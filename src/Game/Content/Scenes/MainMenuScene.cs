@@ -191,8 +191,8 @@ public static class MainMenuScene
     /// <summary>The coin count at the top right, shared by the panels that spend coins.</summary>
     static Label CoinPill(Transform ct)
     {
-        var pill = Ui.PillAt(ct, "CoinPill", 1, 0, -24, 20, 230, 64);
-        Ui.Icon(pill.Transform, "coin", 0, 0.5f, 4, 0, 64, Ui.Gold);
+        var pill = Ui.PillAt(ct, "CoinPill", Placement.TopRight(-24, 20).Sized(230, 64));
+        Ui.Icon(pill.Transform, "coin", Placement.Left(4, 0).Sized(64), Ui.Gold);
         var label = Ui.Label(pill.Transform, "CoinsText", "0", 34, Ui.Gold);
         label.Anchor(0.5f, 0.5f);
         label.Place(24, 0, 160, 56);

@@ -11,14 +11,14 @@ public static class ModeSelectionPanel
         var panel = Ui.Group("ModeSelectionPanel", ct, active: false);
         var p = panel.Transform;
         var modes = panel.AddComponent<modeSelection>();
-        Ui.LabelAt(p, "Heading", "CHOOSE A MODE", 48, 0.5f, 0, 0, 40, 800, 64, Ui.Gold);
+        Ui.LabelAt(p, "Heading", "CHOOSE A MODE", 48, Placement.Top(0, 40).Sized(800, 64), Ui.Gold);
         MenuPanels.BackButton(p, modes.back_btn_pressed);
         MenuPanels.ShopButton(p, openShop, panel);
 
         var one = ModeCard(p, "Mode1Button", "CITY RAMPAGE", "Smash the city to reach the target.", "fist", Ui.Green, -230, modes.mode1_btn_pressed);
         one.PreferredFocus = true;
         var two = ModeCard(p, "Mode2Button", "SIEGE", "Hold off the army wave after wave.", "shield", Ui.Muted, 230, modes.mode2_btn_pressed);
-        var soon = Ui.PillAt(two.Transform, "ComingSoon", 0.5f, 0, 0, -18, 230, 44);
+        var soon = Ui.PillAt(two.Transform, "ComingSoon", Placement.Top(0, -18).Sized(230, 44));
         soon.Color = Ui.Orange;
         Ui.Label(soon.Transform, "Caption", "COMING SOON", 24, Ui.Ink);
         return modes;
@@ -26,22 +26,10 @@ public static class ModeSelectionPanel
 
     static Button ModeCard(Transform p, string name, string title, string line, string icon, Color color, float x, Action press)
     {
-        var b = new GameObject(name, p).AddComponent<Button>();
-        b.Anchor(0.5f, 0.5f);
-        b.Place(x, 30, 400, 380);
-        b.Color = Ui.Card;
-        b.CornerRadius = 28;
-        b.Outline = color;
-        b.AddClickHandler(press);
-        var disc = new GameObject("Disc", b.Transform).AddComponent<Image>();
-        disc.Anchor(0.5f, 0);
-        disc.Place(0, 40, 150, 150);
-        disc.Color = color;
-        disc.CornerRadius = 75;
-        disc.Icon = icon;
-        disc.RaycastTarget = false;
-        Ui.LabelAt(b.Transform, "Title", title, 38, 0.5f, 0, 0, 214, 360, 50, Ui.Gold);
-        Ui.LabelAt(b.Transform, "Line", line, 22, 0.5f, 0, 0, 272, 340, 60, Ui.Text);
+        var b = Ui.CardButton(p, name, Placement.Centre(x, 30).Sized(400, 380), color, press, 28);
+        Ui.Disc(b.Transform, "Disc", icon, color, Placement.Top(0, 40).Sized(150));
+        Ui.LabelAt(b.Transform, "Title", title, 38, Placement.Top(0, 214).Sized(360, 50), Ui.Gold);
+        Ui.LabelAt(b.Transform, "Line", line, 22, Placement.Top(0, 272).Sized(340, 60), Ui.Text);
         return b;
     }
 }

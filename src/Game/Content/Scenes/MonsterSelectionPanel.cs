@@ -16,13 +16,13 @@ public static class MonsterSelectionPanel
         sel.players = stands;
         sel.orbjit = orbit;
         sel.main_canvas = menu.main_canvas;
-        Ui.LabelAt(p, "Heading", "CHOOSE YOUR MONSTER", 44, 0, 0, 116, 22, 640, 60, Ui.Gold, TextAlign.Left);
+        Ui.LabelAt(p, "Heading", "CHOOSE YOUR MONSTER", 44, Placement.TopLeft(116, 22).Sized(640, 60), Ui.Gold, TextAlign.Left);
         MenuPanels.BackButton(p, sel.back_btn_pressed);
         MenuPanels.ShopButton(p, openShop, panel);
 
         // Browsing arrows either side of the monster, which stands right of the centre: clear of it and of the card.
-        Ui.IconButton(p, "PrevButton", "left", Ui.Blue, 0, 0.5f, 520, 10, 84, sel.pre_btn_pressed);
-        Ui.IconButton(p, "NextButton", "right", Ui.Blue, 1, 0.5f, -40, 10, 84, sel.next_btn_pressed);
+        Ui.IconButton(p, "PrevButton", "left", Ui.Blue, Placement.Left(520, 10).Sized(84), sel.pre_btn_pressed);
+        Ui.IconButton(p, "NextButton", "right", Ui.Blue, Placement.Right(-40, 10).Sized(84), sel.next_btn_pressed);
 
         var panels = new GameObject?[Monsters.Count + 1];
         for (int n = 1; n <= Monsters.Count; n++) panels[n] = MonsterCard(p, sel, n);
@@ -31,7 +31,7 @@ public static class MonsterSelectionPanel
         UnlockInfo(p, sel);
 
         // Lock badges of all five along the bottom.
-        var row = Ui.PillAt(p, "Badges", 0.5f, 1, 0, -24, 5 * 74 + 24, 80);
+        var row = Ui.PillAt(p, "Badges", Placement.Bottom(0, -24).Sized(5 * 74 + 24, 80));
         for (int n = 1; n <= Monsters.Count; n++)
         {
             // A dot shows its monster when clicked; a ring marks the one on show.
@@ -48,7 +48,7 @@ public static class MonsterSelectionPanel
             ring.Outline = Ui.Gold;
             ring.CornerRadius = 999;
             ring.RaycastTarget = false;
-            sel.shownmarks[n] = ring.GameObject;
+            sel.ShownMarks[n] = ring.GameObject;
             var dot = new GameObject("Colour", badge.Transform).AddComponent<Image>();
             dot.Stretch(8);
             dot.Color = Monsters.Get(n).Skin;
@@ -56,8 +56,8 @@ public static class MonsterSelectionPanel
             dot.RaycastTarget = false;
             var ap = badge.GameObject.AddComponent<activeplayer>();
             ap.playerno = n;
-            ap.unlock_panel = Ui.Icon(badge.Transform, "check", 0.5f, 0.5f, 0, 0, 44, Ui.Text).GameObject;
-            ap.locked_panel = Ui.Icon(badge.Transform, "lock", 0.5f, 0.5f, 0, 0, 44, Ui.Text).GameObject;
+            ap.unlock_panel = Ui.Icon(badge.Transform, "check", Placement.Centre(0, 0).Sized(44), Ui.Text).GameObject;
+            ap.locked_panel = Ui.Icon(badge.Transform, "lock", Placement.Centre(0, 0).Sized(44), Ui.Text).GameObject;
         }
 
         // Over everything else, beside the card (not over its buttons): a message on a pill of its own.
@@ -88,14 +88,14 @@ public static class MonsterSelectionPanel
         w.Anchor(0, 0.5f);
         w.Place(40, 20, 460, 440);
         var t = info.Transform;
-        Ui.Icon(t, "coin", 0.5f, 0, -170, 174, 40, Ui.Gold);
-        Ui.LabelAt(t, "PriceCaption", "PRICE", 22, 0.5f, 0, -90, 174, 100, 34, Ui.Muted, TextAlign.Left);
-        sel.price = Ui.LabelAt(t, "PriceText", "", 30, 0.5f, 0, 70, 174, 220, 38, Ui.Gold, TextAlign.Left);
-        Ui.Icon(t, "video", 0.5f, 0, -170, 212, 40, Ui.Purple);
-        Ui.LabelAt(t, "VideoCaption", "VIDEOS", 22, 0.5f, 0, -90, 212, 100, 34, Ui.Muted, TextAlign.Left);
-        sel.fill_bar = Ui.Bar(t, "VideoBar", 0.5f, 0, 40, 212, 160, 22, Ui.Purple);
-        sel.counttxt = Ui.LabelAt(t, "VideoCount", "", 26, 0.5f, 0, 165, 212, 70, 34, Ui.Text, TextAlign.Left);
-        sel.unlockinfo = info;
+        Ui.Icon(t, "coin", Placement.Top(-170, 174).Sized(40), Ui.Gold);
+        Ui.LabelAt(t, "PriceCaption", "PRICE", 22, Placement.Top(-90, 174).Sized(100, 34), Ui.Muted, TextAlign.Left);
+        sel.price = Ui.LabelAt(t, "PriceText", "", 30, Placement.Top(70, 174).Sized(220, 38), Ui.Gold, TextAlign.Left);
+        Ui.Icon(t, "video", Placement.Top(-170, 212).Sized(40), Ui.Purple);
+        Ui.LabelAt(t, "VideoCaption", "VIDEOS", 22, Placement.Top(-90, 212).Sized(100, 34), Ui.Muted, TextAlign.Left);
+        sel.fill_bar = Ui.Bar(t, "VideoBar", Placement.Top(40, 212).Sized(160, 22), Ui.Purple);
+        sel.counttxt = Ui.LabelAt(t, "VideoCount", "", 26, Placement.Top(165, 212).Sized(70, 34), Ui.Text, TextAlign.Left);
+        sel.UnlockInfo = info;
     }
 
     /// <summary>One monster's info card: name, special, and the unlocked (select) or locked (buy, video) view.</summary>
@@ -106,32 +106,30 @@ public static class MonsterSelectionPanel
         cardImg.Anchor(0, 0.5f);
         cardImg.Place(40, 20, 460, 440);
         var card = cardImg.Transform;
-        Ui.LabelAt(card, "Number", "MONSTER " + MenuCommon.Num(n) + " OF " + MenuCommon.Num(Monsters.Count), 22, 0.5f, 0, 0, 22, 400, 30, Ui.Muted);
-        Ui.LabelAt(card, "Name", def.Name, 46, 0.5f, 0, 0, 56, 420, 60, Ui.Gold);
-        Ui.Icon(card, def.SpecialIcon, 0.5f, 0, -170, 136, 60, Ui.Text);
-        Ui.LabelAt(card, "Special", def.SpecialLine, 22, 0.5f, 0, 30, 120, 360, 70, Ui.Text, TextAlign.Left);
+        Ui.LabelAt(card, "Number", "MONSTER " + MenuCommon.Num(n) + " OF " + MenuCommon.Num(Monsters.Count), 22, Placement.Top(0, 22).Sized(400, 30), Ui.Muted);
+        Ui.LabelAt(card, "Name", def.Name, 46, Placement.Top(0, 56).Sized(420, 60), Ui.Gold);
+        Ui.Icon(card, def.SpecialIcon, Placement.Top(-170, 136).Sized(60), Ui.Text);
+        Ui.LabelAt(card, "Special", def.SpecialLine, 22, Placement.Top(30, 120).Sized(360, 70), Ui.Text, TextAlign.Left);
 
         var cn = card.GameObject.AddComponent<character_no>();
         cn.gun_no = n;
 
         var unlocked = Ui.Group("Unlocked", card);
-        Ui.LabelAt(unlocked.Transform, "Owned", "UNLOCKED", 26, 0.5f, 1, 0, -140, 300, 36, Ui.Green);
-        var select = Ui.TextButton(unlocked.Transform, "SelectButton", "SELECT", "check", Ui.Green, 0.5f, 1, 0, -40, 340, 88, sel.select_btn_pressed);
+        Ui.LabelAt(unlocked.Transform, "Owned", "UNLOCKED", 26, Placement.Bottom(0, -140).Sized(300, 36), Ui.Green);
+        var select = Ui.TextButton(unlocked.Transform, "SelectButton", "SELECT", "check", Ui.Green, Placement.Bottom(0, -40).Sized(340, 88), sel.select_btn_pressed).Button;
         select.PreferredFocus = true;
         cn.unlocked_panel = unlocked;
 
         var locked = Ui.Group("Locked", card);
         var l = locked.Transform;
-        Ui.Icon(l, "lock", 0.5f, 1, -150, -128, 44, Ui.Muted);
-        Ui.LabelAt(l, "LockedCaption", "LOCKED", 26, 0.5f, 1, 0, -128, 200, 34, Ui.Muted);
-        var buy = Ui.TextButton(l, "BuyButton", "", "coin", Ui.Orange, 0.5f, 1, -92, -40, 236, 88);
-        var price = buy.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!;
+        Ui.Icon(l, "lock", Placement.Bottom(-150, -128).Sized(44), Ui.Muted);
+        Ui.LabelAt(l, "LockedCaption", "LOCKED", 26, Placement.Bottom(0, -128).Sized(200, 34), Ui.Muted);
+        var (buy, price, _) = Ui.TextButton(l, "BuyButton", "", "coin", Ui.Orange, Placement.Bottom(-92, -40).Sized(236, 88));
         price.Text = MenuCommon.Num(def.Price);
         price.GameObject.Name = "Price";
         buy.AddClickHandler(() => sel.buy_gun(price));
         buy.PreferredFocus = true;
-        var video = Ui.TextButton(l, "VideoButton", "", "video", Ui.Purple, 0.5f, 1, 128, -40, 176, 88, sel.rewardbtn_pressed);
-        var count = video.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!;
+        var count = Ui.TextButton(l, "VideoButton", "", "video", Ui.Purple, Placement.Bottom(128, -40).Sized(176, 88), sel.rewardbtn_pressed).Caption;
         count.Text = "1";
         cn.videoAdsReqText = count;
         cn.locked_panel = locked;

@@ -13,7 +13,7 @@ public static class ShopPanel
         var shop = panel.AddComponent<shopPanelScript>();
         var card = Ui.Panel(panel.Transform, "Card", 1120, 620).Transform;
         Ui.Title(card, "SHOP", size: 46, top: 18);
-        var back = Ui.IconButton(card, "BackButton", "back", Ui.Red, 0, 0, 24, 20, 68, shop.back_btn_pressed);
+        var back = Ui.IconButton(card, "BackButton", "back", Ui.Red, Placement.TopLeft(24, 20).Sized(68), shop.back_btn_pressed);
 
         string[] tabs = ["", "GAMES", "MONSTERS"];
         var pages = new GameObject?[tabs.Length];
@@ -29,7 +29,7 @@ public static class ShopPanel
             hl.CornerRadius = 32;
             hl.RaycastTarget = false;
             highlights[t] = hl.GameObject;
-            var b = Ui.TextButton(card, "Tab" + t, tabs[t], null, Color.Rgb(44, 52, 84), 0.5f, 0, x, 96, 236, 60, () => shop.shopBtns(tab));
+            var b = Ui.TextButton(card, "Tab" + t, tabs[t], null, Color.Rgb(44, 52, 84), Placement.Top(x, 96).Sized(236, 60), () => shop.shopBtns(tab)).Button;
             if (t == 1) b.PreferredFocus = true;
             var page = Ui.Group("Page" + t, card);
             var pw = page.GetComponent<Widget>()!;
@@ -46,21 +46,12 @@ public static class ShopPanel
         for (int g = 0; g < 4; g++)
         {
             var title = GameSettings.PromotedTitles[g];
-            var tile = new GameObject("Game" + (g + 1) + "Button", pages[1]!.Transform).AddComponent<Button>();
-            tile.Anchor(0, 0);
-            tile.Place(10 + g * 265, 10, 250, 400);
-            tile.Color = Ui.Card;
-            tile.CornerRadius = 22;
-            tile.Outline = Color.Rgb(255, 255, 255, 70);
-            tile.AddClickHandler(games[g]);
-            var art = new GameObject("Art", tile.Transform).AddComponent<Widget>();
-            art.Anchor(0.5f, 0);
-            art.Place(0, 14, 220, 200);
-            art.RaycastTarget = false;
-            PromoArt.Draw(art.Transform, g);
-            Ui.LabelAt(tile.Transform, "Name", title.Name, 28, 0.5f, 0, 0, 226, 236, 40, Ui.Gold);
-            Ui.LabelAt(tile.Transform, "Line", title.Line, 19, 0.5f, 0, 0, 270, 226, 56, Ui.Text);
-            var get = Ui.PillAt(tile.Transform, "Get", 0.5f, 1, 0, -18, 170, 50);
+            var tile = Ui.CardButton(pages[1]!.Transform, "Game" + (g + 1) + "Button", Placement.TopLeft(10 + g * 265, 10).Sized(250, 400),
+                Color.Rgb(255, 255, 255, 70), games[g]);
+            Ui.TitleArt(tile.Transform, g, Placement.Top(0, 14).Sized(220, 200));
+            Ui.LabelAt(tile.Transform, "Name", title.Name, 28, Placement.Top(0, 226).Sized(236, 40), Ui.Gold);
+            Ui.LabelAt(tile.Transform, "Line", title.Line, 19, Placement.Top(0, 270).Sized(226, 56), Ui.Text);
+            var get = Ui.PillAt(tile.Transform, "Get", Placement.Bottom(0, -18).Sized(170, 50));
             get.Color = Ui.Green;
             Ui.Label(get.Transform, "Caption", "GET IT", 24);
         }
@@ -70,36 +61,24 @@ public static class ShopPanel
         {
             var def = Monsters.Get(n);
             // Each leads to the monster selection with that monster on show, where it can be bought.
-            var row = new GameObject("MonsterRow" + n, pages[2]!.Transform).AddComponent<Button>();
-            row.Anchor(0, 0);
-            row.Place(10 + (n - 1) * 212, 10, 200, 400);
-            row.Color = Ui.Card;
-            row.CornerRadius = 22;
-            row.Outline = def.Skin;
             int shown = n;
-            row.AddClickHandler(() =>
+            var row = Ui.CardButton(pages[2]!.Transform, "MonsterRow" + n, Placement.TopLeft(10 + (n - 1) * 212, 10).Sized(200, 400), def.Skin, () =>
             {
                 menu.play_btn_pressed();
                 menu.characterselectionpanel?.GetComponent<characterSelection>()?.ShowMonster(shown);
             });
-            var disc = new GameObject("Colour", row.Transform).AddComponent<Image>();
-            disc.Anchor(0.5f, 0);
-            disc.Place(0, 24, 130, 130);
-            disc.Color = def.Skin;
-            disc.CornerRadius = 65;
-            disc.Icon = def.SpecialIcon;
-            disc.RaycastTarget = false;
-            Ui.LabelAt(row.Transform, "Name", def.Name, 24, 0.5f, 0, 0, 170, 190, 60, Ui.Gold);
-            Ui.LabelAt(row.Transform, "Price", def.Price == 0 ? "FREE" : MenuCommon.Num(def.Price), 30, 0.5f, 0, 14, 236, 160, 44, Ui.Text);
-            Ui.Icon(row.Transform, "coin", 0.5f, 0, -62, 236, 44, Ui.Gold);
+            Ui.Disc(row.Transform, "Colour", def.SpecialIcon, def.Skin, Placement.Top(0, 24).Sized(130));
+            Ui.LabelAt(row.Transform, "Name", def.Name, 24, Placement.Top(0, 170).Sized(190, 60), Ui.Gold);
+            Ui.LabelAt(row.Transform, "Price", def.Price == 0 ? "FREE" : MenuCommon.Num(def.Price), 30, Placement.Top(14, 236).Sized(160, 44), Ui.Text);
+            Ui.Icon(row.Transform, "coin", Placement.Top(-62, 236).Sized(44), Ui.Gold);
             var badge = new GameObject("Badge", row.Transform).AddComponent<Widget>();
             badge.Anchor(0.5f, 1);
             badge.Place(0, -30, 80, 80);
             badge.RaycastTarget = false;
             var ap = badge.GameObject.AddComponent<activeplayer>();
             ap.playerno = n;
-            ap.unlock_panel = Ui.Icon(badge.Transform, "unlock", 0.5f, 0.5f, 0, 0, 70, Ui.Green).GameObject;
-            ap.locked_panel = Ui.Icon(badge.Transform, "lock", 0.5f, 0.5f, 0, 0, 70, Ui.Muted).GameObject;
+            ap.unlock_panel = Ui.Icon(badge.Transform, "unlock", Placement.Centre(0, 0).Sized(70), Ui.Green).GameObject;
+            ap.locked_panel = Ui.Icon(badge.Transform, "lock", Placement.Centre(0, 0).Sized(70), Ui.Muted).GameObject;
         }
         return panel;
     }

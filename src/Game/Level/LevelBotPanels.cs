@@ -3,9 +3,15 @@ using Megastomp.Engine.UI;
 
 namespace Megastomp.Game;
 
-// The bot on the panels over the fight: end of level, revive offers, pause and loading.
-public sealed partial class LevelBot
+/// <summary>
+/// The level bot's hand on the panels over the fight: it clicks on through the end of a level (next
+/// or retry, or the doubled coins and home on the road), the notices of a win and the revive offers,
+/// goes home from the pause panel when its time in a level is up, and, idle, closes every offer.
+/// Each click waits a moment so the panel is seen, then presses and lets go like a mouse.
+/// </summary>
+sealed class LevelBotPanels(Runtime runtime)
 {
+    readonly Runtime _runtime = runtime;
     int _clickStage;
     double _clickAt;
 
@@ -13,8 +19,19 @@ public sealed partial class LevelBot
     GameObject? _clickPanel;
     string? _clickButton;
 
-    /// <summary>Paused, won or lost: lets go of the keys and clicks on through the end-of-level panel.</summary>
-    bool HandlePanels(ingamegui gui, RawInput raw)
+    /// <summary>End-of-level panel buttons clicked (next, retry, home...).</summary>
+    public int PanelClicks { get; private set; }
+    /// <summary>Revive offers closed without taking them.</summary>
+    public int OffersClosed { get; private set; }
+
+    /// <summary>A new level: no click under way.</summary>
+    public void Reset() => _clickStage = 0;
+
+    /// <summary>
+    /// Whether a panel (or the pause or loading one) stands over the fight, clicking on through it;
+    /// <paramref name="road"/> plays the whole game, <paramref name="leaving"/> goes home from the pause panel.
+    /// </summary>
+    public bool Handle(ingamegui gui, RawInput raw, bool road, bool leaving)
     {
         GameObject? panel = null;
         string? button = null;
@@ -28,10 +45,10 @@ public sealed partial class LevelBot
             panel = done;
             // The doubled coins are asked for once; a video that did not come leaves the button, and the bot goes home.
             bool askedDouble = _clickButton == "TwoXButton" && _clickStage == 3;
-            button = !Road ? "NextButton" : gui.TwoXBTN is { ActiveInHierarchy: true } && !askedDouble ? "TwoXButton" : "HomeButton";
+            button = !road ? "NextButton" : gui.TwoXBTN is { ActiveInHierarchy: true } && !askedDouble ? "TwoXButton" : "HomeButton";
         }
-        else if (gui.failed_panel is { ActiveInHierarchy: true } failed) { panel = failed; button = Road ? "HomeButton" : "RestartButton"; }
-        else if (_leaving && gui.pause_panel is { ActiveInHierarchy: true } paused) { panel = paused; button = "HomeButton"; }
+        else if (gui.failed_panel is { ActiveInHierarchy: true } failed) { panel = failed; button = road ? "HomeButton" : "RestartButton"; }
+        else if (leaving && gui.pause_panel is { ActiveInHierarchy: true } paused) { panel = paused; button = "HomeButton"; }
         bool blocked = panel is not null
             || gui.pause_panel is { ActiveInHierarchy: true }
             || gui.loading_panel is { ActiveInHierarchy: true };
@@ -40,7 +57,6 @@ public sealed partial class LevelBot
             _clickStage = 0;
             return false;
         }
-        Release(raw);
         if (panel is null || button is null) return true;
         if (panel != _clickPanel || button != _clickButton)
         {
@@ -73,7 +89,7 @@ public sealed partial class LevelBot
     }
 
     /// <summary>An open revive offer is closed with its close (or "no thanks") button, after a moment.</summary>
-    void CloseOffers(ingamegui gui, RawInput raw)
+    public void CloseOffers(ingamegui gui, RawInput raw)
     {
         GameObject? offer = gui.ReviveInterstitialPanel is { ActiveInHierarchy: true } a ? a
             : gui.RevivePanel is { ActiveInHierarchy: true } b ? b : null;
