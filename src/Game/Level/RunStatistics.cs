@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Megastomp.Engine;
-using Megastomp.Game.Content;
 
 namespace Megastomp.Game;
 
@@ -131,8 +129,9 @@ public sealed class RunStatistics
                 w.WriteNumber("offers_closed", bot.OffersClosed);
                 if (FightTally.Current is { IsAlive: true } fight)
                 {
-                    w.WriteNumber("enemies_fought", fight.EnemiesDestroyed);
-                    w.WriteNumber("pedestrians_crushed", fight.PedestriansCrushed);
+                    // Over the whole run, like the bot's other counts and the run's own figures above.
+                    w.WriteNumber("enemies_fought", Destroyed.Enemies);
+                    w.WriteNumber("pedestrians_crushed", _fightBefore.Crushed + fight.PedestriansCrushed);
                 }
                 w.WriteEndObject();
             }

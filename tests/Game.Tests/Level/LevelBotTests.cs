@@ -116,6 +116,25 @@ public class LevelBotTests
     }
 
     [Fact]
+    public void The_enemies_it_fought_are_the_run_s_over_every_level_it_played()
+    {
+        using var game = new BotGame(2);
+        for (int f = 0; f < 60; f++) game.Host.Frame(Runtime.HeadlessFrame);
+        var kit = game.Host.Runtime.Scenes.FindObjectOfType<DestructionKit>()!;
+        for (int i = 0; i < 3; i++) kit.Count(Tags.Enemy);
+        var first = ingamegui.instance!;
+        first.wingame();
+        for (int f = 0; f < 60 * 16 && (ingamegui.instance == first || ingamegui.instance is null); f++) game.Host.Frame(Runtime.HeadlessFrame);
+        Assert.NotSame(first, ingamegui.instance);
+        for (int f = 0; f < 60; f++) game.Host.Frame(Runtime.HeadlessFrame);
+        var summary = System.Text.Json.JsonDocument.Parse(game.Host.Summary(1)).RootElement;
+        int destroyed = summary.GetProperty("enemies_destroyed").GetInt32();
+        Assert.True(destroyed >= 3, $"{destroyed} enemies destroyed");
+        Assert.Equal(destroyed, summary.GetProperty("bot").GetProperty("enemies_fought").GetInt32());
+        Assert.Equal(summary.GetProperty("pedestrians_crushed").GetInt32(), summary.GetProperty("bot").GetProperty("pedestrians_crushed").GetInt32());
+    }
+
+    [Fact]
     public void The_same_seed_plays_the_same_game()
     {
         static (Vector3, int, int) Play(int seed)
