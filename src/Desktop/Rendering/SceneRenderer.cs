@@ -378,8 +378,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _shadowDisc ??= Upload(Geometry.ShadowDisc());
                 _smallShadowDisc ??= Upload(Geometry.ShadowDisc(SmallShadowSegments));
                 Rlgl.DisableBackfaceCulling();
-                DrawInstances(_shadowDisc, _shadowMatrices, _shadowCount, material, ref stats);
-                DrawInstances(_smallShadowDisc, _smallShadowMatrices, _smallShadowCount, material, ref stats);
+                DrawInstances(_shadowDisc, _shadowMatrices, _shadowCount, _shader.GlowMaterial, ref stats);
+                DrawInstances(_smallShadowDisc, _smallShadowMatrices, _smallShadowCount, _shader.GlowMaterial, ref stats);
                 Rlgl.EnableBackfaceCulling();
                 _moverVertices += _shadowCount * _shadowDisc[0].VertexCount + _smallShadowCount * _smallShadowDisc[0].VertexCount;
             }
@@ -388,7 +388,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_drawers.Count > 0 || _trails.Count > 0)
         {
             Rlgl.DisableBackfaceCulling();
-            _effects.Begin(_view, _camPos, material);
+            _effects.Begin(_view, _camPos, _shader.GlowMaterial);
             for (int i = 0; i < _trails.Count; i++) DrawTrail(_trails[i]);
             for (int i = 0; i < _drawers.Count; i++)
             {
