@@ -14,6 +14,9 @@ public sealed class Transform
     Physics.Collider[] _colliders = [];
     int _colliderCount;
 
+    /// <summary>Counts the times the world matrix went stale: unchanged, nothing moved this or a parent since.</summary>
+    internal int MoveStamp;
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
@@ -29,6 +32,9 @@ public sealed class Transform
     public Vector3 LocalEulerAngles { set => LocalRotation = Mathf.Euler(value); }
 
     /// <summary>Local-to-world matrix (row vectors, System.Numerics convention).</summary>
+    /// <summary>Whether the world matrix waits to be recomputed (something moved since it was last read).</summary>
+    internal bool WorldStale => _worldDirty;
+
     public Matrix4x4 LocalToWorld
     {
         get
@@ -146,6 +152,7 @@ public sealed class Transform
     {
         if (_worldDirty) return; // children of a dirty node are dirty already, and were reported
         _worldDirty = true;
+        MoveStamp++;
         for (int i = 0; i < _colliderCount; i++) _colliders[i].TransformMoved();
         for (int i = 0; i < _children.Count; i++) _children[i].Touch();
     }

@@ -12,6 +12,20 @@ public sealed class DrawRegistry
 {
     readonly List<Component?> _components = new();
     int _holes;
+    /// <summary>
+    /// Each slot's mesh renderer's world bounding sphere as last measured (<see cref="SightLines"/>),
+    /// with the transform stamp and mesh it was measured for: still true while neither changed.
+    /// </summary>
+    internal SightBounds[] Bounds = new SightBounds[64];
+
+    internal struct SightBounds
+    {
+        public Mesh? Mesh;
+        public Transform? Transform;
+        public int Stamp;
+        public Vector3 Centre;
+        public float Radius;
+    }
     readonly Dictionary<string, List<GameObject>> _tagged = new();
     static readonly List<GameObject> None = new();
 
@@ -30,12 +44,15 @@ public sealed class DrawRegistry
         if (c.DrawSlot >= 0) return;
         c.DrawSlot = _components.Count;
         _components.Add(c);
+        if (c.DrawSlot >= Bounds.Length) Array.Resize(ref Bounds, Bounds.Length * 2);
+        Bounds[c.DrawSlot] = default;
     }
 
     internal void Remove(Component c)
     {
         if (c.DrawSlot < 0) return;
         _components[c.DrawSlot] = null;
+        Bounds[c.DrawSlot] = default;
         c.DrawSlot = -1;
         if (++_holes * 4 < _components.Count) return;
         int w = 0;
@@ -43,10 +60,12 @@ public sealed class DrawRegistry
         {
             var k = _components[r];
             if (k is null) continue;
+            Bounds[w] = Bounds[r];
             k.DrawSlot = w;
             _components[w++] = k;
         }
         _components.RemoveRange(w, _components.Count - w);
+        Array.Clear(Bounds, w, Bounds.Length - w);
         _holes = 0;
     }
 

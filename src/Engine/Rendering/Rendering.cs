@@ -31,6 +31,8 @@ public sealed class Mesh
 
     public PrimitiveKind Kind { get; }
     public string Name { get; }
+    /// <summary>The mesh's shape for sight-line tests, made on first use (see <see cref="SightLines"/>).</summary>
+    internal object? SightShape;
     public Vector3[] Vertices { get; } = [];
     public Vector3[] Normals { get; } = [];
     public int[] Indices { get; } = [];

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Megastomp.Engine;
 
 /// <summary>
@@ -17,7 +15,6 @@ public sealed class SightLines
     public float EndMargin = 0.6f;
 
     readonly List<MeshRenderer> _near = new();
-    readonly ConditionalWeakTable<Mesh, MeshShape> _shapes = new();
     Vector3 _eye;
 
     /// <summary>The renderers near the lines of the last <see cref="Gather"/>.</summary>
@@ -40,13 +37,26 @@ public sealed class SightLines
         float spread = 0f;
         foreach (var p in points) spread = MathF.Max(spread, Vector3.Distance(Physics.Geometry.ClosestOnSegment(eye, mid, p), p));
         var list = draw.Components;
+        var bounds = draw.Bounds;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not MeshRenderer r || r.Mesh is null || r.Color.A < 0.999f) continue;
-            var shape = Shape(r.Mesh);
-            var m = r.Transform.LocalToWorld;
-            var centre = Vector3.Transform(shape.Centre, m);
-            float radius = shape.Radius * MaxScale(m);
+            ref var b = ref bounds[i];
+            // A slot's entry is cleared whenever the slot changes hands, so a kept transform is this renderer's.
+            var t = b.Transform ?? r.Transform;
+            if (b.Transform is null || !ReferenceEquals(b.Mesh, r.Mesh) || b.Stamp != t.MoveStamp || t.WorldStale)
+            {
+                // Measured again only when the renderer, its mesh or a transform above it changed.
+                var shape = Shape(r.Mesh);
+                var m = t.LocalToWorld;
+                b.Centre = Vector3.Transform(shape.Centre, m);
+                b.Radius = shape.Radius * MaxScale(m);
+                b.Transform = t;
+                b.Mesh = r.Mesh;
+                b.Stamp = t.MoveStamp;
+            }
+            var centre = b.Centre;
+            float radius = b.Radius;
             if (!float.IsFinite(radius + centre.X + centre.Y + centre.Z)) continue;
             if (Vector3.DistanceSquared(Physics.Geometry.ClosestOnSegment(eye, mid, centre), centre) > Square(radius + spread)) continue;
             bool near = false;
@@ -103,7 +113,7 @@ public sealed class SightLines
         return false;
     }
 
-    MeshShape Shape(Mesh mesh) => _shapes.GetValue(mesh, static m => new MeshShape(m));
+    static MeshShape Shape(Mesh mesh) => (MeshShape)(mesh.SightShape ??= new MeshShape(mesh));
 
     /// <summary>A mesh's shape in its own space, for line tests.</summary>
     sealed class MeshShape
