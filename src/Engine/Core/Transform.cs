@@ -13,9 +13,9 @@ public sealed class Transform
     // Colliders on this object, told when the world matrix goes stale, so physics syncs only what moved.
     Physics.Collider[] _colliders = [];
     int _colliderCount;
-
-    /// <summary>Counts the times the world matrix went stale: unchanged, nothing moved this or a parent since.</summary>
-    internal int MoveStamp;
+    // Mesh renderers drawn on this object, told likewise, so sight lines remeasure only what moved.
+    MeshRenderer[] _renderers = [];
+    int _rendererCount;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -32,9 +32,6 @@ public sealed class Transform
     public Vector3 LocalEulerAngles { set => LocalRotation = Mathf.Euler(value); }
 
     /// <summary>Local-to-world matrix (row vectors, System.Numerics convention).</summary>
-    /// <summary>Whether the world matrix waits to be recomputed (something moved since it was last read).</summary>
-    internal bool WorldStale => _worldDirty;
-
     public Matrix4x4 LocalToWorld
     {
         get
@@ -152,8 +149,8 @@ public sealed class Transform
     {
         if (_worldDirty) return; // children of a dirty node are dirty already, and were reported
         _worldDirty = true;
-        MoveStamp++;
         for (int i = 0; i < _colliderCount; i++) _colliders[i].TransformMoved();
+        for (int i = 0; i < _rendererCount; i++) _renderers[i].BoundsChanged();
         for (int i = 0; i < _children.Count; i++) _children[i].Touch();
     }
 
@@ -170,6 +167,21 @@ public sealed class Transform
         _colliders[i] = _colliders[--_colliderCount];
         _colliders[_colliderCount] = null!;
     }
+
+    internal void Watch(MeshRenderer r)
+    {
+        if (_rendererCount == _renderers.Length) Array.Resize(ref _renderers, Math.Max(1, _rendererCount * 2));
+        _renderers[_rendererCount++] = r;
+    }
+
+    internal void Unwatch(MeshRenderer r)
+    {
+        int i = Array.IndexOf(_renderers, r, 0, _rendererCount);
+        if (i < 0) return;
+        _renderers[i] = _renderers[--_rendererCount];
+        _renderers[_rendererCount] = null!;
+    }
+
     internal void DetachFromParent()
     {
         _parent?._children.Remove(this);

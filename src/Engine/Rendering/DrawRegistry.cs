@@ -13,19 +13,13 @@ public sealed class DrawRegistry
     readonly List<Component?> _components = new();
     int _holes;
     /// <summary>
-    /// Each slot's mesh renderer's world bounding sphere as last measured (<see cref="SightLines"/>),
-    /// with the transform stamp and mesh it was measured for: still true while neither changed.
+    /// The world bounding sphere of each slot's mesh renderer (radius NaN for any other slot), measured
+    /// by <see cref="SightLines"/>: still true unless the renderer waits in <see cref="BoundsQueue"/>,
+    /// where it goes when added, when its mesh changes and when its transform or one above it moves.
     /// </summary>
-    internal SightBounds[] Bounds = new SightBounds[64];
-
-    internal struct SightBounds
-    {
-        public Mesh? Mesh;
-        public Transform? Transform;
-        public int Stamp;
-        public Vector3 Centre;
-        public float Radius;
-    }
+    internal Vector4[] Bounds = new Vector4[64];
+    internal readonly List<MeshRenderer> BoundsQueue = new();
+    static readonly Vector4 NoBounds = new(0, 0, 0, float.NaN);
     readonly Dictionary<string, List<GameObject>> _tagged = new();
     static readonly List<GameObject> None = new();
 
@@ -45,15 +39,21 @@ public sealed class DrawRegistry
         c.DrawSlot = _components.Count;
         _components.Add(c);
         if (c.DrawSlot >= Bounds.Length) Array.Resize(ref Bounds, Bounds.Length * 2);
-        Bounds[c.DrawSlot] = default;
+        Bounds[c.DrawSlot] = NoBounds;
+        if (c is MeshRenderer r)
+        {
+            r.Transform.Watch(r);
+            r.BoundsChanged();
+        }
     }
 
     internal void Remove(Component c)
     {
         if (c.DrawSlot < 0) return;
         _components[c.DrawSlot] = null;
-        Bounds[c.DrawSlot] = default;
+        Bounds[c.DrawSlot] = NoBounds;
         c.DrawSlot = -1;
+        if (c is MeshRenderer mr) mr.Transform.Unwatch(mr);
         if (++_holes * 4 < _components.Count) return;
         int w = 0;
         for (int r = 0; r < _components.Count; r++)
@@ -65,7 +65,6 @@ public sealed class DrawRegistry
             _components[w++] = k;
         }
         _components.RemoveRange(w, _components.Count - w);
-        Array.Clear(Bounds, w, Bounds.Length - w);
         _holes = 0;
     }
 

@@ -42,7 +42,13 @@ public sealed class Mesh
 /// <summary>Draws a mesh at its object's transform in one colour.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Mesh Mesh { get; set; } = Mesh.Box;
+    Mesh _mesh = Mesh.Box;
+
+    public Mesh Mesh
+    {
+        get => _mesh;
+        set { _mesh = value; BoundsChanged(); }
+    }
     public Color Color { get; set; } = Color.White;
     /// <summary>Glows regardless of light (windows, fire, beams).</summary>
     public bool Unlit { get; set; }
@@ -57,6 +63,17 @@ public sealed class MeshRenderer : Component
     /// <summary>Lit with a rim of <see cref="RenderSettings.RimLight"/> round its outline (the player's
     /// monster, so it stands out against a night city).</summary>
     public bool Rim { get; set; }
+
+    /// <summary>Waiting in the draw registry's queue to have its bounds measured again.</summary>
+    internal bool BoundsQueued;
+
+    /// <summary>Its mesh, or where it stands, changed: the draw registry remeasures it before the next sight-line gather.</summary>
+    internal void BoundsChanged()
+    {
+        if (BoundsQueued || DrawSlot < 0) return;
+        BoundsQueued = true;
+        GameObject.Runtime.Draw.BoundsQueue.Add(this);
+    }
 }
 
 public enum CameraClear { Sky, SolidColor }

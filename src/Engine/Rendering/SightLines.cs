@@ -37,34 +37,40 @@ public sealed class SightLines
         float spread = 0f;
         foreach (var p in points) spread = MathF.Max(spread, Vector3.Distance(Physics.Geometry.ClosestOnSegment(eye, mid, p), p));
         var list = draw.Components;
+        Remeasure(draw);
         var bounds = draw.Bounds;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0, count = list.Count; i < count; i++)
         {
-            if (list[i] is not MeshRenderer r || r.Mesh is null || r.Color.A < 0.999f) continue;
-            ref var b = ref bounds[i];
-            // A slot's entry is cleared whenever the slot changes hands, so a kept transform is this renderer's.
-            var t = b.Transform ?? r.Transform;
-            if (b.Transform is null || !ReferenceEquals(b.Mesh, r.Mesh) || b.Stamp != t.MoveStamp || t.WorldStale)
-            {
-                // Measured again only when the renderer, its mesh or a transform above it changed.
-                var shape = Shape(r.Mesh);
-                var m = t.LocalToWorld;
-                b.Centre = Vector3.Transform(shape.Centre, m);
-                b.Radius = shape.Radius * MaxScale(m);
-                b.Transform = t;
-                b.Mesh = r.Mesh;
-                b.Stamp = t.MoveStamp;
-            }
-            var centre = b.Centre;
-            float radius = b.Radius;
+            var b = bounds[i];
+            var centre = new Vector3(b.X, b.Y, b.Z);
+            float radius = b.W;
             if (!float.IsFinite(radius + centre.X + centre.Y + centre.Z)) continue;
             if (Vector3.DistanceSquared(Physics.Geometry.ClosestOnSegment(eye, mid, centre), centre) > Square(radius + spread)) continue;
+            if (list[i] is not MeshRenderer r || r.Mesh is null || r.Color.A < 0.999f) continue;
             bool near = false;
             foreach (var p in points)
                 if (Vector3.DistanceSquared(Physics.Geometry.ClosestOnSegment(eye, p, centre), centre) <= radius * radius) { near = true; break; }
             if (!near || (skip is not null && Under(r.Transform, skip))) continue;
             _near.Add(r);
         }
+    }
+
+    /// <summary>The world bounds of every renderer that was added, moved or given another mesh since the last gather.</summary>
+    static void Remeasure(DrawRegistry draw)
+    {
+        var queue = draw.BoundsQueue;
+        var bounds = draw.Bounds;
+        for (int i = 0; i < queue.Count; i++)
+        {
+            var r = queue[i];
+            r.BoundsQueued = false;
+            if (r.DrawSlot < 0) continue;
+            if (r.Mesh is null) { bounds[r.DrawSlot] = new Vector4(0, 0, 0, float.NaN); continue; }
+            var shape = Shape(r.Mesh);
+            var m = r.Transform.LocalToWorld;
+            bounds[r.DrawSlot] = new Vector4(Vector3.Transform(shape.Centre, m), shape.Radius * MaxScale(m));
+        }
+        queue.Clear();
     }
 
     /// <summary>Does the line from the gathered eye to <paramref name="point"/> pass through <paramref name="r"/>'s mesh?</summary>
