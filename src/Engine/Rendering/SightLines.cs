@@ -39,13 +39,19 @@ public sealed class SightLines
         var list = draw.Components;
         Remeasure(draw);
         var bounds = draw.Bounds;
+        var lo = Vector3.Min(eye, mid);
+        var hi = Vector3.Max(eye, mid);
         for (int i = 0, count = list.Count; i < count; i++)
         {
             var b = bounds[i];
             var centre = new Vector3(b.X, b.Y, b.Z);
             float radius = b.W;
             if (!float.IsFinite(radius + centre.X + centre.Y + centre.Z)) continue;
-            if (Vector3.DistanceSquared(Physics.Geometry.ClosestOnSegment(eye, mid, centre), centre) > Square(radius + spread)) continue;
+            // The box round the capsule's axis first (no division): whatever is farther from the box is
+            // farther from the axis too; a hair of slack keeps rounding from cutting what the exact test keeps.
+            float reach = Square(radius + spread);
+            if (Vector3.DistanceSquared(Vector3.Clamp(centre, lo, hi), centre) > reach * 1.001f + 1e-3f) continue;
+            if (Vector3.DistanceSquared(Physics.Geometry.ClosestOnSegment(eye, mid, centre), centre) > reach) continue;
             if (list[i] is not MeshRenderer r || r.Mesh is null || r.Color.A < 0.999f) continue;
             bool near = false;
             foreach (var p in points)
