@@ -233,7 +233,6 @@ public static class BenchAll
     static void Crowd(GameWindow window)
     {
         const int Walkers = 3200;
-        window.Scene.ShadowRadii[CrowdBenchmark.CrowdTag] = 0.7f;
         var dir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
         try
         {
@@ -279,7 +278,7 @@ public static class BenchAll
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         g0 = GC.CollectionCount(0) - g0; g1 = GC.CollectionCount(1) - g1; g2 = GC.CollectionCount(2) - g2;
         int strikes = level.Host.Bot?.Strikes ?? 0, specials = level.Host.Bot?.Specials ?? 0;
-        int down = level.Rt.Scenes.FindObjectOfType<Megastomp.Game.DestructionKit>()?.buildings_destroyed ?? 0;
+        int down = level.Rt.Scenes.FindObjectOfType<Megastomp.Game.DestructionKit>()?.BuildingsDestroyed ?? 0;
         Row("soak.gc", g0 + g1 + g2, double.NaN, $"gen 0/1/2: {g0}/{g1}/{g2}; the bot struck {strikes} times, used {specials} specials, {down} buildings down");
         Row("soak.bytes", bytes / (double)Frames, double.NaN);
         return 0;

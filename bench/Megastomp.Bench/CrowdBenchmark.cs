@@ -59,13 +59,12 @@ public static class CrowdBenchmark
         }
         return InWindow((window, dataDir) =>
         {
-            if (shadows) window.Scene.ShadowRadii[CrowdTag] = 0.7f;
             Console.WriteLine($"crowd: level 1, monster 1, {movers} stand-in walkers of 3 parts with shadows, {window.Width}x{window.Height}, {frames} frames after {warmup} warm-up");
 
             // Headless: the game's step alone, with the crowd walking.
             var headless = new GameHost(Options(dataDir, 1, headless: true));
             headless.Start();
-            AddCrowd(headless.Runtime, movers);
+            AddCrowd(headless.Runtime, movers, shadows);
             Action<float> headlessStep = headless.Frame;
             var h = RenderBenchmark.Measure(frames * 3, warmup, () => headlessStep(Runtime.HeadlessFrame));
             Console.WriteLine($"  headless frame      median {h.MedianMs:F3} ms   p99 {h.P99Ms:F3} ms   {h.BytesPerFrame:F0} bytes allocated per frame");
@@ -75,7 +74,7 @@ public static class CrowdBenchmark
             window.Attach(host.Runtime);
             host.Start();
             var rt = host.Runtime;
-            var crowd = AddCrowd(rt, movers);
+            var crowd = AddCrowd(rt, movers, shadows);
             var stepClock = new Stopwatch();
             Action<float> step = dt => { stepClock.Start(); host.Frame(dt); stepClock.Stop(); };
             var w = RenderBenchmark.Measure(frames, warmup, () =>
@@ -243,7 +242,7 @@ public static class CrowdBenchmark
     }
 
     /// <summary>N walkers on the streets nearest the monster: a body, a head and a pack, with a shadow.</summary>
-    internal static GameObject AddCrowd(Runtime rt, int count)
+    internal static GameObject AddCrowd(Runtime rt, int count, bool shadows = true)
     {
         rt.MakeCurrent();
         var player = GameObject.FindWithTag("Player");
@@ -257,6 +256,7 @@ public static class CrowdBenchmark
             var st = streets[i % streets.Length];
             var go = new GameObject("Walker", all.Transform) { Tag = CrowdTag };
             go.Transform.Position = new Vector3(st.MinX + (float)rng.NextDouble() * st.Width, 0, st.MinZ + (float)rng.NextDouble() * st.Depth);
+            if (shadows) go.AddComponent<ShadowCaster>().Radius = 0.7f;
             var walker = go.AddComponent<Walker>();
             walker.Street = st;
             walker.Heading = st.Width > st.Depth ? Vector3.UnitX : Vector3.UnitZ;

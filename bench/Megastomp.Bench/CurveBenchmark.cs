@@ -132,16 +132,16 @@ public static class CurveBenchmark
                 host.Frame(Runtime.HeadlessFrame);
                 if (ingamegui.instance is not { IsAlive: true } gui) continue;
                 points = Math.Max(points, gui.TotalPoints);
-                if (host.WinTime is not null) break;
+                if (host.Stats.WinTime is not null) break;
                 if (gui.failed_panel is { ActiveSelf: true }) { failed = true; break; }
             }
             var g = ingamegui.instance;
             var health = g?.players.ElementAtOrDefault(g.currentplayer)?.GetComponent<playerhealth>();
-            bool won = host.WinTime is not null;
+            bool won = host.Stats.WinTime is not null;
             if (won && g is not null) points = Math.Max(points, g.pointsarray[level]);
-            var r = new Result(bot, level, monster, seed, won, won ? host.WinTime!.Value : host.Runtime.Clock.RealTime,
-                host.WinRevives ?? g?.revives_used ?? 0, host.WinHealth ?? health?.totalhealth ?? 0, health?.maxhealth ?? 0,
-                points, host.WinStars ?? 0, failed);
+            var r = new Result(bot, level, monster, seed, won, won ? host.Stats.WinTime!.Value : host.Runtime.Clock.RealTime,
+                host.Stats.WinRevives ?? g?.RevivesUsed ?? 0, host.Stats.WinHealth ?? health?.totalhealth ?? 0, health?.maxhealth ?? 0,
+                points, host.Stats.WinStars ?? 0, failed);
             host.Runtime.Shutdown();
             Console.Out.WriteLine(JsonSerializer.Serialize(r));
             return 0;

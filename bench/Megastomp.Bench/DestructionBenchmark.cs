@@ -76,10 +76,6 @@ public static class DestructionBenchmark
         public Level(GameWindow? window, int level, int monster, bool bot = false, bool asItIs = false)
         {
             Window = window;
-            // Each level here is a fresh game in this one process: no single instance of the last may linger.
-            ingamegui.instance = null;
-            interactivesound.instance = null;
-            FightTally.instance = null;
             string[] launch = ["--scene", "level", "--level", $"{level}", "--monster", $"{monster}", "--data-dir", _dir, "--mute", .. ExtraArgs];
             if (bot) launch = [.. launch, "--bot"];
             var options = LaunchOptions.Parse(window is null ? [.. launch, "--headless"] : launch).Options!;

@@ -85,13 +85,13 @@ public static class FightBenchmark
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Array.Sort(times);
-            var t = FightTally.instance!;
+            var t = FightTally.Current!;
             var bullets = new List<destroyMe>();
             host.Runtime.Scenes.FindObjectsOfType(bullets);
             var people = new List<peopledestroy>();
             host.Runtime.Scenes.FindObjectsOfType(people);
             return new Result(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], bytes / (double)frames,
-                t.enemies, t.enemies_engaged, people.Count, t.bullets_fired, bullets.Count, host.Runtime.Navigation.FieldsComputed);
+                t.enemies, t.EnemiesEngaged, people.Count, t.BulletsFired, bullets.Count, host.Runtime.Navigation.FieldsComputed);
         }
         finally
         {
@@ -142,8 +142,8 @@ public static class FightBenchmark
             var go = new GameObject("agent");
             go.Transform.Position = city.EnemySpawns[i % city.EnemySpawns.Count] + new Vector3((float)rng.NextDouble() * 4 - 2, 0, (float)rng.NextDouble() * 4 - 2);
             var a = go.AddComponent<NavMeshAgent>();
-            a.speed = 8f;
-            a.radius = 1f;
+            a.Speed = 8f;
+            a.Radius = 1f;
             agents.Add(a);
         }
         // The target walks a loop of the street grid at a monster's pace.
@@ -162,7 +162,7 @@ public static class FightBenchmark
             if (to.Length() < 0.2f) leg = (leg + 1) % loop.Length;
             else target += Vector3.Normalize(to) * (7f / 60f);
             sw.Restart();
-            foreach (var a in agents) a.destination = target;
+            foreach (var a in agents) a.Destination = target;
             rt.Step();
             if (f >= 0) times[f] = sw.Elapsed.TotalMilliseconds;
         }

@@ -142,9 +142,6 @@ public static class RubbleBenchmark
         string dir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
         try
         {
-            ingamegui.instance = null;
-            interactivesound.instance = null;
-            FightTally.instance = null;
             string[] launch = ["--scene", "mainmenu", "--panel", "levels", "--monster", $"{monster}", "--data-dir", dir, "--mute"];
             var options = LaunchOptions.Parse(window is null ? [.. launch, "--headless"] : launch).Options!;
             var host = window is null ? new GameHost(options) : new GameHost(options, window.Platform, window.Audio);

@@ -45,8 +45,7 @@ public sealed unsafe class GameWindow : IDisposable
         Input = new RaylibInput(DisplayCheck.Connection);
         Scene = new SceneRenderer();
         CodeWarmUp.Start();
-        foreach (var (tag, radius) in Megastomp.Game.Content.ShadowSizes.ByTag) Scene.ShadowRadii[tag] = radius;
-        Interface = new InterfaceRenderer();
+        Interface = new InterfaceRenderer(Megastomp.Game.Content.IconTable.Shapes);
         ShowFps = settings.ShowFps;
     }
 

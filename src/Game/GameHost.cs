@@ -53,6 +53,7 @@ public sealed class GameHost
         }
         Ads = HouseAds.Install(Runtime, options.AdsOrDefault);
         Rubble = new RubbleGauge(Runtime);
+        Stats = new RunStatistics(this);
         if (saved is not null) StartRecording(saved);
     }
 
@@ -181,7 +182,7 @@ public sealed class GameHost
         System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b[32..], p.Y);
         System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b[36..], p.Z);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[40..], Runtime.UpdateCount);
-        var (buildings, enemies, helis) = Destroyed;
+        var (buildings, enemies, helis) = Stats.Destroyed;
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[44..], buildings);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[48..], enemies);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[52..], helis);
@@ -216,6 +217,8 @@ public sealed class GameHost
     public MenuBot? MenuBot => _menuBot;
     /// <summary>Errors logged since <see cref="Start"/> (component exceptions among them).</summary>
     public int Errors => Runtime.Log.Errors - _errorsAtStart;
+    /// <summary>Errors logged before <see cref="Start"/> (a damaged save set aside, a wrong setting).</summary>
+    public int StartupErrors => _errorsAtStart;
 
     /// <summary>Frames to run headless: --frames or --seconds at 60 frames a second, whichever ends first; else the default.</summary>
     public int FrameLimit
@@ -235,6 +238,7 @@ public sealed class GameHost
         _started = true;
         Runtime.MakeCurrent();
         _errorsAtStart = Runtime.Log.Errors;
+        GameStatics.Reset();
         GameScenes.Register(Runtime);
         MusicLoops.Prewarm();
         if (Options.Level is int level) GameManagerScript.current_level = level;
@@ -265,7 +269,7 @@ public sealed class GameHost
         BeforeStep?.Invoke(_frames);
         Runtime.Step(realDelta);
         _frames++;
-        WatchLevel();
+        Stats.Watch();
         Rubble.Frame();
         CameraWatch.Watch(Runtime, Runtime.Clock.UnscaledDeltaTime);
         if (Replay is { } played) played.Player.AfterFrame(_stateHash ??= StateHash);
@@ -277,170 +281,14 @@ public sealed class GameHost
     /// <summary>How well the level camera has shown the monster in this run.</summary>
     public CameraWatch CameraWatch { get; } = new();
 
-    DestructionKit? _kit;
-    (int Buildings, int Enemies, int Helicopters) _before, _level;
-    int _pointsBefore, _levelPoints;
-    ingamegui? _gui;
-
-    /// <summary>Game seconds at the first level won in this run, or null.</summary>
-    public double? WinTime { get; private set; }
-
-    /// <summary>Stars, revives taken and health left at the first win, or null before one.</summary>
-    public int? WinStars { get; private set; }
-    public int? WinRevives { get; private set; }
-    public float? WinHealth { get; private set; }
-
-    /// <summary>What the monster broke in this run, over every level it played.</summary>
-    public (int Buildings, int Enemies, int Helicopters) Destroyed =>
-        (_before.Buildings + _level.Buildings, _before.Enemies + _level.Enemies, _before.Helicopters + _level.Helicopters);
-
-    /// <summary>Each frame: what the running level has broken and scored, and the first win.</summary>
-    void WatchLevel()
-    {
-        if (ingamegui.instance is not { IsAlive: true } gui) return;
-        if (gui != _gui)
-        {
-            // A new level: the last one's figures go into the run's totals.
-            _before = Destroyed;
-            _pointsBefore += _levelPoints;
-            _level = default;
-            _levelPoints = 0;
-            _gui = gui;
-            if (_tally is { } last)
-                _fightBefore = (_fightBefore.Enemies + last.enemies, _fightBefore.Engaged + last.enemies_engaged,
-                    _fightBefore.Bullets + last.bullets_fired, _fightBefore.Damage + last.damage_taken, _fightBefore.Crushed + last.pedestrians_crushed);
-            _tally = null;
-            _kit = Runtime.Scenes.FindObjectOfType<DestructionKit>();
-        }
-        _levelPoints = Math.Max(_levelPoints, gui.TotalPoints); // the win clears the level's count
-        if (FightTally.instance is { IsAlive: true } tally) _tally = tally;
-        if (_kit is { IsAlive: true } kit)
-            // The fight's tally also counts enemies that wrecked themselves ramming the monster.
-            _level = (kit.buildings_destroyed, FightTally.instance is { IsAlive: true } f ? f.enemies_destroyed : kit.enemies_destroyed, kit.helicopters_destroyed);
-        if (WinTime is null && gui.completepanel is { ActiveInHierarchy: true })
-        {
-            WinTime = Runtime.Clock.RealTime;
-            WinStars = gui.stars;
-            WinRevives = gui.revives_used;
-            var monster = gui.players.ElementAtOrDefault(gui.currentplayer);
-            if (monster?.GetComponent<playerhealth>() is { } h) WinHealth = h.totalhealth;
-        }
-    }
+    /// <summary>What the run has come to so far, level after level, and its summary line.</summary>
+    public RunStatistics Stats { get; }
 
     /// <summary>The signal that ended the run ("SIGTERM"...), or null.</summary>
     public string? StoppedBy { get; set; }
 
     /// <summary>The one-line JSON summary of the run so far.</summary>
-    public string Summary(double wallSeconds)
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("frames", _frames);
-            w.WriteNumber("simulated_seconds", Math.Round(Runtime.Clock.RealTime, 4));
-            w.WriteString("scene", Runtime.Scenes.Active.Name);
-            w.WriteNumber("wall_seconds", Math.Round(wallSeconds, 4));
-            w.WriteNumber("errors", Errors);
-            w.WriteNumber("seed", Seed);
-            w.WriteNumber("startup_errors", _errorsAtStart);
-            w.WriteNumber("level", GameManagerScript.current_level);
-            w.WriteNumber("monster", GameManagerScript.current_player);
-            if (ingamegui.instance is { IsAlive: true } gui)
-            {
-                w.WriteNumber("total_points", gui.TotalPoints);
-                // Like win_seconds, these follow the run's first win when there was one.
-                w.WriteNumber("revives_used", WinRevives ?? gui.revives_used);
-                if ((WinStars ?? gui.stars) is int stars and > 0) w.WriteNumber("stars", stars);
-                w.WriteString("sky", SkyPresets.All[gui.skypreset].Name);
-            }
-            WriteFight(w);
-            WriteCamera(w);
-            w.WriteNumber("time_scale", Runtime.Clock.TimeScale);
-            w.WriteNumber("coins", Runtime.Prefs.GetInt(SaveKeys.coins));
-            w.WriteNumber("unlock_level", Runtime.Prefs.GetInt(SaveKeys.unlock_level));
-            w.WriteStartArray("monsters_unlocked");
-            for (int n = 1; n <= Monsters.Count; n++)
-                if (Runtime.Prefs.GetInt(SaveKeys.character(n)) == 1) w.WriteNumberValue(n);
-            w.WriteEndArray();
-            if (_menuBot is not null)
-            {
-                w.WriteNumber("levels_won", _menuBot.LevelsWon);
-                w.WriteNumber("levels_failed", _menuBot.LevelsFailed);
-                w.WriteNumber("menu_clicks", _menuBot.MenuClicks);
-            }
-            w.WriteBoolean("quit", Runtime.QuitRequested);
-            // A replay stands for the recorded run, on the recorded run's data folder.
-            if (StoppedBy is not null) w.WriteString("signal", StoppedBy);
-            w.WriteString("data_dir", Replay?.File.Header.DataDir ?? DataDirectory);
-            var (buildings, enemies, helis) = Destroyed;
-            w.WriteNumber("buildings_destroyed", buildings);
-            w.WriteNumber("enemies_destroyed", enemies);
-            w.WriteNumber("helicopters_destroyed", helis);
-            w.WriteNumber("points", _pointsBefore + _levelPoints);
-            w.WriteBoolean("won", WinTime is not null);
-            if (WinTime is double won) w.WriteNumber("win_seconds", Math.Round(won, 2));
-            Rubble.Write(w);
-            if (_bot is not null)
-            {
-                w.WriteStartObject("bot");
-                w.WriteNumber("strikes", _bot.Strikes);
-                w.WriteNumber("specials", _bot.Specials);
-                w.WriteNumber("grabs", _bot.Grabs);
-                w.WriteNumber("targets_down", _bot.TargetsDown);
-                w.WriteNumber("unsticks", _bot.Unsticks);
-                w.WriteNumber("panel_clicks", _bot.PanelClicks);
-                w.WriteBoolean("idle", _bot.Idle);
-                w.WriteBoolean("novice", _bot.Novice);
-                w.WriteNumber("offers_closed", _bot.OffersClosed);
-                if (FightTally.instance is { IsAlive: true } fight)
-                {
-                    w.WriteNumber("enemies_fought", fight.enemies_destroyed);
-                    w.WriteNumber("pedestrians_crushed", fight.pedestrians_crushed);
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
-        }
-        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
-    }
-
-    void WriteCamera(Utf8JsonWriter w)
-    {
-        var c = CameraWatch;
-        if (c.Frames == 0) return;
-        w.WriteStartObject("camera");
-        w.WriteNumber("frames", c.Frames);
-        w.WriteNumber("monster_hidden_fraction", Math.Round(c.HiddenFraction, 4));
-        w.WriteNumber("longest_hidden_s", Math.Round(c.LongestHiddenSeconds, 3));
-        w.WriteNumber("steep_fraction", Math.Round(c.SteepFraction, 4));
-        w.WriteEndObject();
-    }
-
-    FightTally? _tally;
-    (int Enemies, int Engaged, int Bullets, float Damage, int Crushed) _fightBefore;
-
-    /// <summary>
-    /// What the fight came to over the run's levels: enemies placed and engaged, bullets, damage,
-    /// pedestrians; then the running level's monster health and whether that level failed.
-    /// </summary>
-    void WriteFight(Utf8JsonWriter w)
-    {
-        var t = FightTally.instance is { IsAlive: true } live ? live : _tally;
-        if (t is null) return;
-        var b = _fightBefore;
-        w.WriteNumber("enemies", b.Enemies + t.enemies);
-        w.WriteNumber("enemies_engaged", b.Engaged + t.enemies_engaged);
-        w.WriteNumber("bullets_fired", b.Bullets + t.bullets_fired);
-        w.WriteNumber("damage_taken", Math.Round(b.Damage + t.damage_taken, 2));
-        w.WriteNumber("pedestrians_crushed", b.Crushed + t.pedestrians_crushed);
-        var gui = ingamegui.instance;
-        var monster = gui is { IsAlive: true } ? gui.players.ElementAtOrDefault(gui.currentplayer) : null;
-        if (monster?.GetComponent<playerhealth>() is { } health) w.WriteNumber("health", Math.Round(health.totalhealth, 2));
-        bool failed = gui?.failed_panel is { ActiveSelf: true };
-        w.WriteBoolean("failed", failed);
-        if (t.failed_at is double at) w.WriteNumber("failed_at", Math.Round(at, 2));
-    }
+    public string Summary(double wallSeconds) => Stats.Summary(wallSeconds);
 
     /// <summary>
     /// Runs without a window at a fixed 1/60 s per frame until the frame limit, a quit or a signal (a replay: to

@@ -114,6 +114,8 @@ public sealed class GeometryAndMathTests
     }
 }
 
+// A game's start resets the game's process-wide state, so no game may start beside the window tests' games.
+[Collection(WindowCollection.Name)]
 public sealed class IconTableTests
 {
     [Theory]
@@ -134,7 +136,7 @@ public sealed class IconTableTests
             var named = objects.SelectMany(o => o.Components).OfType<Megastomp.Engine.UI.Image>()
                 .Select(i => i.Icon).Where(n => !string.IsNullOrEmpty(n)).Distinct().ToList();
             Assert.NotEmpty(named);
-            Assert.All(named, n => Assert.Contains(n, Icons.Names));
+            Assert.All(named, n => Assert.Contains(n, IconTable.Shapes.Keys));
             host.Runtime.Shutdown();
         }
         finally { Directory.Delete(dir, true); }

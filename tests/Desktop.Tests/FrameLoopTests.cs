@@ -20,6 +20,7 @@ public sealed class FrameLoopTests
             var host = new GameHost(new LaunchOptions { DataDir = dir.Path, Mute = true }, w.Platform, w.Audio);
             w.Attach(host.Runtime);
             host.Start();
+            host.Runtime.TargetFrameRate = 0; // no cap: 720 frames at 60 a second would spend 12 s asleep
             int until = 120;
             Func<bool> reached = () => host.Frames >= until;
             DesktopGame.RunFrames(w, host, reached); // warm up
@@ -49,6 +50,7 @@ public sealed class FrameLoopTests
             var host = new GameHost(new LaunchOptions { DataDir = dir.Path, Mute = true }, w.Platform, w.Audio);
             w.Attach(host.Runtime);
             host.Start();
+            host.Runtime.TargetFrameRate = 0;
             Action<float> step = host.Frame;
             for (int i = 0; i < 5; i++) w.Frame(host.Runtime, step, 1f / 60f);
             var rt = host.Runtime;

@@ -423,7 +423,8 @@ public sealed class WindowTests
                 g.Color = new Engine.Color(1, 1, 1);
                 g.Unlit = true;
                 // A shadow caster floating where nothing else is drawn: only its shadow shows.
-                var caster = new GameObject("Caster") { Tag = "Player" };
+                var caster = new GameObject("Caster");
+                caster.AddComponent<ShadowCaster>().Radius = Megastomp.Game.Content.ShadowSizes.Monster;
                 caster.Transform.Position = new Vector3(5, 0, 5);
                 new GameObject("Sparks").AddComponent<Sparks>().Count = EffectCanvas.Capacity + 904;
             });

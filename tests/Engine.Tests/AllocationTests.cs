@@ -76,7 +76,7 @@ public class AllocationTests
             stick.Anchor(0, 0).Place(0, 0, 200, 200);
             var button = new GameObject("button", canvas.Transform).AddComponent<Button>();
             button.Anchor(0, 0).Place(1000, 500, 100, 100);
-            button.Click(() => clicks++);
+            button.AddClickHandler(() => clicks++);
         });
         float late = 0;
         game.Runtime.LateSystems += dt => late += dt;

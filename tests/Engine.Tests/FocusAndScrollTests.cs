@@ -39,7 +39,7 @@ public class FocusAndScrollTests
         var far = Add<Button>(c.Transform, "far", 1000, 310);
         b.PreferredFocus = true;
         var pressed = new List<string>();
-        foreach (var x in new[] { a, b, d, e, far }) { var n = x.Name; x.Click(() => pressed.Add(n)); }
+        foreach (var x in new[] { a, b, d, e, far }) { var n = x.Name; x.AddClickHandler(() => pressed.Add(n)); }
         game.Step();
         Assert.Same(b, game.Runtime.UI.Focused);
         Assert.False(game.Runtime.UI.FocusVisible);
@@ -130,7 +130,7 @@ public class FocusAndScrollTests
         var c = NavCanvas();
         var (view, items) = Strip(c.Transform);
         int clicks = 0;
-        items[1].Click(() => clicks++);
+        items[1].AddClickHandler(() => clicks++);
         var raw = game.Runtime.Input.Raw;
         game.Step();
         Assert.Equal(600, view.MaxOffset);

@@ -101,8 +101,8 @@ public class SettingsStoreTests
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         var b = new GameObject("B", canvas.Transform).AddComponent<Button>();
         int clicks = 0;
-        b.Click(() => clicks++);
-        b.Click(() => throw new InvalidOperationException("boom"));
+        b.AddClickHandler(() => clicks++);
+        b.AddClickHandler(() => throw new InvalidOperationException("boom"));
         game.Step();
         Assert.True(game.Runtime.UI.PressByKey(b));
         Assert.Equal(1, clicks);

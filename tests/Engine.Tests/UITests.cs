@@ -44,7 +44,7 @@ public class UITests
         var hud = new Hud();
         var b = hud.Add<Button>("play", 100, 100, 200, 80);
         int clicks = 0;
-        b.Click(() => clicks++);
+        b.AddClickHandler(() => clicks++);
 
         Mouse(game, 150, 130, true);
         Assert.True(b.IsPressed);
@@ -80,8 +80,8 @@ public class UITests
         var label = hud.Add<Label>("caption", 100, 100, 400, 400); // text never takes pointers
         label.Text = "caption";
         var hits = new List<string>();
-        under.Click(() => hits.Add("under"));
-        over.Click(() => hits.Add("over"));
+        under.AddClickHandler(() => hits.Add("under"));
+        over.AddClickHandler(() => hits.Add("over"));
         game.Step();
 
         Tap(game, 200, 200); // both overlap here
@@ -101,11 +101,11 @@ public class UITests
         // a higher canvas wins even when its widget came first in the scene
         var top = new Hud(sortOrder: 10);
         var topButton = top.Add<Button>("top", 100, 100, 50, 50);
-        topButton.Click(() => hits.Add("top"));
+        topButton.AddClickHandler(() => hits.Add("top"));
         // a button inside a hidden panel takes nothing
         var menu = hud.Add<Image>("menu", 600, 0, 600, 600);
         var inMenu = hud.Add<Button>("inMenu", 10, 10, 100, 100, menu.Transform);
-        inMenu.Click(() => hits.Add("inMenu"));
+        inMenu.AddClickHandler(() => hits.Add("inMenu"));
         menu.RaycastTarget = false;
         menu.GameObject.SetActive(false);
         game.Step();
@@ -124,7 +124,7 @@ public class UITests
         var icon = hud.Add<Image>("coin", 10, 10, 40, 40, b.Transform);
         icon.Icon = "star";
         int clicks = 0;
-        b.Click(() => clicks++);
+        b.AddClickHandler(() => clicks++);
         game.Step();
         Tap(game, 120, 120); // over the icon
         Assert.Equal(1, clicks);
@@ -153,7 +153,7 @@ public class UITests
         pe.OnPointerDown.Add(() => seen.Add("down"));
         pe.OnPointerDown.Add(() => throw new InvalidOperationException("handler"));
         pe.OnPointerUp.Add(() => seen.Add("up"));
-        b.Click(() => seen.Add("click"));
+        b.AddClickHandler(() => seen.Add("click"));
         game.Step();
         Tap(game, 50, 50);
         Assert.Equal(["down", "click", "up"], seen);
@@ -225,7 +225,7 @@ public class UITests
         var key = hud.Add<OnScreenKey>("sprint", 200, 0, 100, 100);
         key.Key = KeyCode.LeftShift;
         int clicks = 0;
-        b.Click(() => clicks++);
+        b.AddClickHandler(() => clicks++);
         game.Step();
         var touches = game.Runtime.Input.Raw.Touches;
         touches.Add(new Touch { FingerId = 1, Position = new(50, 50), Phase = TouchPhase.Began });

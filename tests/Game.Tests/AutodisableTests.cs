@@ -16,7 +16,7 @@ public class AutodisableTests
     [Fact]
     public void Deactivates_after_its_delay_of_scaled_time_on_each_activation()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var go = Inactive("Flash");
         go.AddComponent<autodisable>().disabletime = 0.5f;
         go.SetActive(true);
@@ -37,7 +37,7 @@ public class AutodisableTests
     [Fact]
     public void Is_empty_never_deactivates()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var go = Inactive("Label");
         var a = go.AddComponent<autodisable>();
         a.is_empty = true;
@@ -50,7 +50,7 @@ public class AutodisableTests
     [Fact]
     public void Emptyme_clears_the_label_and_refreshes_the_counter()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         game.Gui.calculatepoints(50);
         var popup = game.Gui.givingtxt!;
         popup.GetComponent<autodisable>()!.emptyme();
@@ -75,7 +75,7 @@ public class AutodisableTests
     public void Activation_allocates_nothing_once_warm()
     {
         // Pooled effects are switched on and off all the time.
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var pool = Enumerable.Range(0, 20).Select(i =>
         {
             var go = Inactive("Spark" + i);

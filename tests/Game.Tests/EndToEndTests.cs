@@ -50,9 +50,9 @@ public class EndToEndTests
             bot.Drive();
             game.Step();
         }
-        Assert.True(gui.completepanel!.ActiveInHierarchy, $"no win: {gui.gainedtxt!.Text}, {kit.buildings_destroyed} buildings down");
+        Assert.True(gui.completepanel!.ActiveInHierarchy, $"no win: {gui.gainedtxt!.Text}, {kit.BuildingsDestroyed} buildings down");
         // Nothing but broken buildings scores in this city: five of them make the target.
-        Assert.True(kit.buildings_destroyed >= 5, $"{kit.buildings_destroyed} buildings down");
+        Assert.True(kit.BuildingsDestroyed >= 5, $"{kit.BuildingsDestroyed} buildings down");
         Assert.Equal("250/250", gui.gainedtxt!.Text);
         Assert.Equal(1f, Time.TimeScale);
         game.StepSeconds(0.5f);

@@ -74,7 +74,7 @@ public class LaunchOptionsTests
     [InlineData("--replay r.replay --record s.replay", "--record cannot be given with --replay")]
     public void A_bad_option_gives_one_line_naming_it_and_exit_code_2(string args, string mentions)
     {
-        GameManagerScript.ResetForTests();
+        GameStatics.Reset();
         var r = LaunchOptions.Parse(args.Split(' '));
         Assert.False(r.Ok);
         Assert.Null(r.Options);

@@ -25,7 +25,7 @@ public class LayoutTests
     [Fact]
     public void Level_controls_and_every_panel_are_laid_out_on_screen()
     {
-        using var game = new TestGame("level", monster: 2);
+        using var game = new TestGame("level", monster: 2, smallTown: true);
         AssertButtonsReachable(game, 3); // pause, punch, special
         var gui = game.Gui;
         foreach (var panel in new[] { gui.pause_panel!, gui.completepanel!, gui.failed_panel! })

@@ -13,7 +13,7 @@ public class LevelTests
     [Fact]
     public void Level_start_places_the_chosen_monster_and_shows_its_controls()
     {
-        using var game = new TestGame("level", level: 7, monster: 3);
+        using var game = new TestGame("level", level: 7, monster: 3, smallTown: true);
         var gui = game.Gui;
         Assert.Equal("LEVEL 7", gui.level_txt!.Text);
         Assert.Equal("0/1150", gui.gainedtxt!.Text);
@@ -39,7 +39,7 @@ public class LevelTests
     [Fact]
     public void Every_level_has_a_target_and_a_start_point()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var gui = game.Gui;
         Assert.Equal(31, gui.pointsarray.Length);
         for (int i = 1; i <= 30; i++) Assert.Equal(250 + 150 * (i - 1), gui.pointsarray[i]);
@@ -52,7 +52,7 @@ public class LevelTests
     [InlineData(4, LevelScene.CameraDistance, LevelScene.CameraHeight)]
     public void Only_monster_5_moves_the_camera(int monster, float distance, float height)
     {
-        using var game = new TestGame("level", monster: monster);
+        using var game = new TestGame("level", monster: monster, smallTown: true);
         var cam = game.Find<Megastomp.Engine.Controllers.ThirdPersonCamera>();
         Assert.Equal(distance, cam.Distance);
         Assert.Equal(height, cam.Height);
@@ -61,7 +61,7 @@ public class LevelTests
     [Fact]
     public void Points_reach_the_counter_only_when_the_popup_ends()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var gui = game.Gui;
         gui.calculatepoints(50);
         Assert.Equal("50", gui.givingtxt!.Text);
@@ -79,7 +79,7 @@ public class LevelTests
     [Fact]
     public void Win_shows_the_target_twice_pays_and_pauses_half_a_second_later()
     {
-        using var game = new TestGame("level", level: 1);
+        using var game = new TestGame("level", level: 1, smallTown: true);
         var gui = game.Gui;
         for (int i = 0; i < 6; i++) gui.calculatepoints(50); // overshoots 250
         FinishPopup(game);
@@ -102,7 +102,7 @@ public class LevelTests
     [Fact]
     public void A_target_reached_during_a_popup_is_lost_if_the_monster_dies_first()
     {
-        using var game = new TestGame("level", level: 2);
+        using var game = new TestGame("level", level: 2, smallTown: true);
         var gui = game.Gui;
         gui.calculatepoints(400);
         game.Step(10);
@@ -121,7 +121,7 @@ public class LevelTests
     [Fact]
     public void Points_after_a_failure_count_from_zero()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var gui = game.Gui;
         gui.calculatepoints(200);
         gui.failedgame();
@@ -133,7 +133,7 @@ public class LevelTests
     [Fact]
     public void Pause_and_resume_buttons_switch_panels_time_and_click()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var gui = game.Gui;
         game.Click("PauseButton");
         Assert.Equal(0f, Time.TimeScale);
@@ -149,7 +149,7 @@ public class LevelTests
     [Fact]
     public void Holding_the_time_button_speeds_the_level_up_until_released()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var button = game.Button("TimeButton");
         var raw = game.Runtime.Input.Raw;
         raw.MousePosition = game.Runtime.UI.CanvasToScreen(button.Rect.Center);
@@ -164,7 +164,7 @@ public class LevelTests
     [Fact]
     public void P_key_pauses_and_resumes()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         game.Press(KeyCode.P);
         Assert.Equal(0f, Time.TimeScale);
         game.Press(KeyCode.P);
@@ -174,7 +174,7 @@ public class LevelTests
     [Fact]
     public void Restart_from_pause_reloads_the_same_level_through_the_loading_screen()
     {
-        using var game = new TestGame("level", level: 4, monster: 2);
+        using var game = new TestGame("level", level: 4, monster: 2, smallTown: true);
         var first = game.Gui;
         game.Click("PauseButton");
         game.Click("RestartButton", first.pause_panel);
@@ -194,7 +194,7 @@ public class LevelTests
     [InlineData("FailedPanel", "HomeButton", true)]
     public void Home_buttons_return_to_the_menu_and_the_failed_one_asks_for_level_selection(string panel, string button, bool levelSelection)
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var gui = game.Gui;
         switch (panel)
         {
@@ -216,7 +216,7 @@ public class LevelTests
     [InlineData("RestartButton")]
     public void Complete_panel_buttons_load_the_level_scene_while_paused(string button)
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var gui = game.Gui;
         gui.wingame();
         game.StepSeconds(0.6f);
@@ -233,7 +233,7 @@ public class LevelTests
     [InlineData("HomeButton")]
     public void Leaving_within_half_a_second_of_a_win_does_not_freeze_the_loading_screen(string button)
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var gui = game.Gui;
         gui.wingame();
         game.StepSeconds(0.2f);
@@ -246,7 +246,7 @@ public class LevelTests
     [Fact]
     public void Failed_panel_retry_replays_the_level()
     {
-        using var game = new TestGame("level", level: 3);
+        using var game = new TestGame("level", level: 3, smallTown: true);
         var gui = game.Gui;
         gui.failedgame();
         game.Click("RestartButton", gui.failed_panel);
@@ -258,7 +258,7 @@ public class LevelTests
     [Fact]
     public void The_complete_panel_covers_the_pause_button()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var gui = game.Gui;
         var pause = game.Button("PauseButton");
         gui.wingame();

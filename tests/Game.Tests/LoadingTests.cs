@@ -8,7 +8,7 @@ public class LoadingTests
     /// <summary>A level whose home loading panel (to "mainmenu") is ready to be activated.</summary>
     static (TestGame game, Loading loading) LevelWithLoadingPanel()
     {
-        var game = new TestGame("level");
+        var game = new TestGame("level", smallTown: true);
         var loading = game.Gui.loading_panel!.GetComponent<Loading>()!;
         return (game, loading);
     }

@@ -197,7 +197,7 @@ public class SettingsTests
     [Fact]
     public void In_a_level_the_bound_keys_drive_the_monster_and_the_bot_and_the_old_keys_do_nothing()
     {
-        using var game = new TestGame("level", monster: 1, settingsJson: """{"format":1,"key.punch":"U","key.move_forward":"I","pad.punch":"LB","pad.sprint":"X"}""");
+        using var game = new TestGame("level", monster: 1, settingsJson: """{"format":1,"key.punch":"U","key.move_forward":"I","pad.punch":"LB","pad.sprint":"X"}""", smallTown: true);
         game.Step(3);
         var m = game.Gui.players[1]!;
         var animator = m.GetComponent<Animator>()!;
@@ -229,8 +229,8 @@ public class SettingsTests
         var host = new GameHost(new LaunchOptions { Headless = true, DataDir = dir, Scene = "level", Level = 1, Monster = 1, Bot = true });
         host.Runtime.Log.Sink = null;
         host.Start();
-        for (int i = 0; i < 60 * 40 && host.Destroyed.Buildings == 0; i++) host.Frame(Runtime.HeadlessFrame);
-        Assert.True(host.Destroyed.Buildings > 0, "the bot broke nothing on the bound keys");
+        for (int i = 0; i < 60 * 40 && host.Stats.Destroyed.Buildings == 0; i++) host.Frame(Runtime.HeadlessFrame);
+        Assert.True(host.Stats.Destroyed.Buildings > 0, "the bot broke nothing on the bound keys");
         host.Runtime.Shutdown();
         TestGame.ResetStatics();
         Directory.Delete(dir, true);
@@ -239,7 +239,7 @@ public class SettingsTests
     [Fact]
     public void Camera_distance_and_look_settings_take_effect_at_once_in_a_level()
     {
-        using var game = new TestGame("level", monster: 1, settingsJson: """{"format":1,"camera_distance":"near"}""");
+        using var game = new TestGame("level", monster: 1, settingsJson: """{"format":1,"camera_distance":"near"}""", smallTown: true);
         game.Step(3);
         var cam = ThirdPersonCamera.Instance!;
         float normal = Content.Monsters.Get(1).CameraDistance;
@@ -267,7 +267,7 @@ public class SettingsTests
     [InlineData(150)]
     public void Grown_counters_at_the_top_never_cover_one_another(int scale)
     {
-        using var game = new TestGame("level", monster: 1, settingsJson: $"{{\"format\":1,\"interface_scale\":{scale}}}");
+        using var game = new TestGame("level", monster: 1, settingsJson: $"{{\"format\":1,\"interface_scale\":{scale}}}", smallTown: true);
         game.Step(3);
         // The health bar shows from the first hit on; the tips from the start of a fresh save.
         game.Object("HealthBar").SetActive(true);

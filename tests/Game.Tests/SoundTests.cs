@@ -17,7 +17,7 @@ public class SoundTests
     [Fact]
     public void Each_sound_plays_its_own_clip_once_as_a_one_shot()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var s = interactivesound.instance!;
         Assert.Same(s.GetComponent<AudioSource>(), s.adsource);
         var calls = new (Action play, AudioClip? clip)[]
@@ -41,7 +41,7 @@ public class SoundTests
     [Fact]
     public void The_sound_player_activated_last_is_the_one_used()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var second = AddSoundPlayer("Second", "click-b");
         Assert.Same(second, interactivesound.instance);
         game.Click("PauseButton");
@@ -52,7 +52,7 @@ public class SoundTests
     [Fact]
     public void Without_a_sound_player_buttons_still_work_silently()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         Component.Destroy(interactivesound.instance!.GameObject);
         game.Step();
         Assert.Null(interactivesound.instance);
@@ -82,7 +82,7 @@ public class SoundTests
     [InlineData(1.5f, 20)]
     public void Footsteps_sound_every_half_second_of_scaled_time_while_walking(float timeScale, int framesApart)
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         game.Step(2);
         Time.TimeScale = timeScale;
         Assert.Empty(StepFrames(game, 90)); // standing still: silent, but the loop runs on
@@ -103,7 +103,7 @@ public class SoundTests
     [Fact]
     public void Footsteps_stand_still_at_time_scale_0_and_stop_with_their_object()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         Walk(game, true);
         Time.TimeScale = 0f;
         Assert.Empty(StepFrames(game, 120));
@@ -123,7 +123,7 @@ public class SoundTests
     [Fact]
     public void Camera_shake_keeps_its_settings_and_setbool_raises_is_move()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var shake = game.Find<CameraShake>();
         Assert.Equal((0.7f, 1f, 0.5f), (shake.shakeAmount, shake.decreaseFactor, shake.speed));
         shake.setbool();

@@ -8,14 +8,14 @@ namespace Megastomp.Game.Tests;
 
 /// <summary>
 /// A headless game on the real scenes for one test: a fresh data directory, the game state and the
-/// single instances reset, and input driven through the same paths a player uses.
+/// process-wide state reset, and input driven through the same paths a player uses.
 /// </summary>
 sealed class TestGame : Megastomp.Tests.TestVerbs, IDisposable
 {
     public TestGame(string scene = "startup", IReadOnlyDictionary<string, int>? prefs = null,
         NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
         int? level = null, int? monster = null, bool start = true, IReadOnlyDictionary<string, float>? floats = null,
-        string? settingsJson = null, string? dataDirectory = null)
+        string? settingsJson = null, string? dataDirectory = null, bool smallTown = false)
     {
         ResetStatics();
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("megastomp-game-test-").FullName;
@@ -24,6 +24,7 @@ sealed class TestGame : Megastomp.Tests.TestVerbs, IDisposable
         Platform = new HeadlessPlatform { Reachability = reachability };
         Host = new GameHost(new LaunchOptions { Headless = true, DataDir = DataDirectory, Scene = scene, Level = level, Monster = monster, Seed = 1 }, Platform);
         Runtime.Log.Sink = null;
+        if (smallTown) Runtime.Services.Set(SmallTown(level ?? 1));
         if (start) Host.Start();
     }
 
@@ -35,23 +36,10 @@ sealed class TestGame : Megastomp.Tests.TestVerbs, IDisposable
     public int Frame => FrameCount;
     public int Errors => Runtime.Log.Errors;
 
-    public static void ResetStatics()
-    {
-        GameManagerScript.ResetForTests();
-        ingamegui.instance = null;
-        interactivesound.instance = null;
-        MenuState.ResetForTests();
-        RewardManager.Instance = null;
-        characterSelection.instance = null;
-        character_no.instance = null;
-        FixedTouchField.instance = null;
-        OrbitMovement.instance = null;
-        FightTally.instance = null;
-        FightAudio.instance = null;
-        mainMenu.panel_no = 0;
-        Content.MainMenuScene.StartPanel = null;
-        AdsLayer.Reset();
-    }
+    public static void ResetStatics() => GameStatics.Reset();
+
+    /// <summary>The level's town cut down to 3×3 blocks, for a test whose fault needs a street or two and no more.</summary>
+    public static Content.CityLayout SmallTown(int level) => new(Content.Levels.Get(level).Seed, 3, 3);
 
     public static void WritePrefs(string dir, IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, float>? floats = null)
     {

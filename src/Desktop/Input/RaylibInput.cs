@@ -1,6 +1,5 @@
 using Megastomp.Engine;
 using Raylib_cs;
-using Megastomp.Game;
 
 namespace Megastomp.Desktop.Input;
 
@@ -13,7 +12,7 @@ public sealed class RaylibInput
     /// <summary>raylib key → our key code.</summary>
     internal static readonly (KeyboardKey Key, KeyCode Code)[] KeyMap = BuildKeyMap();
 
-    /// <summary>raylib's pad buttons in the game's numbering; the player's bindings say which key each stands for.</summary>
+    /// <summary>raylib's pad buttons in the engine's numbering; the game's bindings say what each does.</summary>
     internal static readonly (GamepadButton Button, PadButton Pad)[] PadMap =
     {
         (GamepadButton.RightFaceDown, PadButton.A),
@@ -185,8 +184,6 @@ public sealed class RaylibInput
     {
         raw.PadMove = Vector2.Zero;
         raw.PadLook = Vector2.Zero;
-        raw.Keys[(int)KeyCode.JoystickButton0] = false;
-        raw.Keys[(int)KeyCode.JoystickButton1] = false;
         Array.Clear(raw.PadButtons);
         raw.PadActive = false;
         if (!Raylib.IsGamepadAvailable(0)) return;
@@ -194,8 +191,6 @@ public sealed class RaylibInput
         raw.PadLook = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
         for (int i = 0; i < PadMap.Length; i++)
             if (Raylib.IsGamepadButtonDown(0, PadMap[i].Button)) raw.PadButtons[(int)PadMap[i].Pad] = true;
-        raw.Keys[(int)KeyCode.JoystickButton0] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
-        raw.Keys[(int)KeyCode.JoystickButton1] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
         // Analogue triggers rest at −1 on most pads.
         if (Raylib.GetGamepadAxisCount(0) > 5)
         {

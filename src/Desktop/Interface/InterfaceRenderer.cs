@@ -18,10 +18,13 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     readonly GameFont _font;
     readonly TextCache _text = new();
     readonly HashSet<string> _unknownIcons = new();
+    readonly IReadOnlyDictionary<string, IconShape[]> _icons;
     float _scale = 1;
 
-    public InterfaceRenderer()
+    /// <param name="icons">The game's icons: the shapes to draw for each name a widget gives.</param>
+    public InterfaceRenderer(IReadOnlyDictionary<string, IconShape[]> icons)
     {
+        _icons = icons;
         _font = GameFont.Load();
         _measureNotice = MeasureNotice;
     }
@@ -205,13 +208,17 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         }
         if (!string.IsNullOrEmpty(img.Icon))
         {
+            if (!_icons.TryGetValue(img.Icon, out var shapes))
+            {
+                if (_unknownIcons.Add(img.Icon)) rt.Log.Warning($"no icon named \"{img.Icon}\"");
+                return;
+            }
             float size = Math.Min(r.Width, r.Height) * 0.62f;
             var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
             var ic = SceneRenderer.ToRl(img.IconColor.WithAlpha(img.IconColor.A * (img is Button { Interactable: false } ? 0.55f : 1f)));
             // A faint dark copy underneath keeps white icons readable on light buttons.
-            Icons.Draw(img.Icon, centre + new Vector2(0, 2 * _scale), size, new RlColor((byte)0, (byte)0, (byte)0, (byte)(ic.A * 0.3f)));
-            if (!Icons.Draw(img.Icon, centre, size, ic) && _unknownIcons.Add(img.Icon))
-                rt.Log.Warning($"no built-in icon named \"{img.Icon}\"");
+            IconDrawer.Draw(shapes, centre + new Vector2(0, 2 * _scale), size, new RlColor((byte)0, (byte)0, (byte)0, (byte)(ic.A * 0.3f)));
+            IconDrawer.Draw(shapes, centre, size, ic);
         }
     }
 

@@ -95,7 +95,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<MeshRenderer> _renderers = new();
     readonly List<IEffectDrawer> _drawers = new();
     readonly List<TrailRenderer> _trails = new();
-    readonly List<GameObject> _shadowCasters = new();
+    readonly List<ShadowCaster> _shadowCasters = new();
     readonly Vector3[] _trailPoints = new Vector3[128];
     readonly Dictionary<MeshRenderer, StaticEntry> _statics = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(int, int), Chunk> _chunks = new();
@@ -177,7 +177,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _tileEdits = 0;
 
         Begin3D(settings);
-        // Opaque movers before the city: the monster stands right in front of the camera and hides a
+        // Opaque movers before the city: the followed character stands right in front of the camera and hides a
         // good share of the screen, so drawn first it lets the depth test reject the walls behind it
         // instead of shading them and then painting it over them.
         DrawBatches(opaque: true, ref stats);
@@ -213,7 +213,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     _renderers.Add(r);
                     break;
                 case Camera cam when cam.IsActiveAndEnabled:
-                    bool tagged = cam.GameObject.CompareTag("MainCamera");
+                    bool tagged = cam.GameObject.CompareTag(Camera.MainTag);
                     if (camera is null || (tagged && !cameraTagged)) { camera = cam; cameraTagged = tagged; }
                     break;
                 case IEffectDrawer d when ((Component)d).IsActiveAndEnabled:
@@ -222,13 +222,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 case TrailRenderer t when t.IsActiveAndEnabled && t.PositionCount > 1:
                     _trails.Add(t);
                     break;
+                case ShadowCaster s when s.Radius > 0:
+                    _shadowCasters.Add(s);
+                    break;
             }
-        }
-        foreach (var tag in ShadowRadii.Keys)
-        {
-            var tagged = rt.Draw.Tagged(tag);
-            for (int i = 0; i < tagged.Count; i++)
-                if (ShadowRadius(tagged[i]) > 0) _shadowCasters.Add(tagged[i]);
         }
         return camera;
     }
@@ -386,7 +383,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             _shadowCount = 0;
             _smallShadowCount = 0;
-            foreach (var go in _shadowCasters) AddShadow(go, _frustum);
+            foreach (var caster in _shadowCasters) AddShadow(caster, _frustum);
             if (_shadowCount + _smallShadowCount > 0)
             {
                 _shadowDisc ??= Upload(Geometry.ShadowDisc());
@@ -515,17 +512,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         stats.Instances += count;
     }
 
-    /// <summary>Radius of the soft dark disc under each object of a tag, so it sits on the street; the game fills it.</summary>
-    public Dictionary<string, float> ShadowRadii { get; } = new();
-
-    /// <summary>The shadow of an object: only the top object of a tag casts one.</summary>
-    float ShadowRadius(GameObject go)
-    {
-        if (ShadowRadii.Count == 0 || !ShadowRadii.TryGetValue(go.Tag, out float r) || r <= 0) return 0;
-        if (go.Transform.Parent is { } p && p.GameObject.CompareTag(go.Tag)) return 0;
-        return r;
-    }
-
     List<GpuMesh>? _shadowDisc, _smallShadowDisc;
     Matrix4x4[] _shadowMatrices = new Matrix4x4[64], _smallShadowMatrices = new Matrix4x4[64];
     int _shadowCount, _smallShadowCount;
@@ -534,12 +520,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>One instance of the shadow disc under an object, fainter and wider the higher it is.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void AddShadow(GameObject go, in Frustum frustum)
+    void AddShadow(ShadowCaster caster, in Frustum frustum)
     {
-        var pos = go.Transform.Position;
+        var pos = caster.Transform.Position;
         float height = MathF.Max(0, pos.Y);
         if (height > 40 || !float.IsFinite(height)) return;
-        float radius = ShadowRadius(go) * (1f + height * 0.02f);
+        float radius = caster.Radius * (1f + height * 0.02f);
         var centre = new Vector3(pos.X, 0.09f, pos.Z);
         if (!frustum.Sphere(centre, radius)) return;
         float strength = 0.34f * (1f - height / 40f);

@@ -105,12 +105,6 @@ public sealed class AnimatorController
         return st;
     }
 
-    public AnimatorState? FindState(string name)
-    {
-        foreach (var s in _states) if (s.Name == name) return s;
-        return null;
-    }
-
     public AnimatorTransition AddTransition(AnimatorState from, AnimatorState to)
     {
         var t = new AnimatorTransition(this, from, to);

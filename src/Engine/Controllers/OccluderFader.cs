@@ -32,7 +32,6 @@ public sealed class OccluderFader : Component
     public int FadedCount => _faded.Count;
 
     /// <summary>Is <paramref name="r"/> being faded out (or easing back)?</summary>
-    public bool IsFading(MeshRenderer r) => _faded.ContainsKey(r);
 
     /// <summary>The body points of <paramref name="target"/>, or its root and <paramref name="focus"/> without them.</summary>
     public static int BodyPoints(Transform target, Vector3 focus, Span<Vector3> into)

@@ -88,11 +88,11 @@ public sealed class SplinePath
 /// </summary>
 public sealed class SplineFollower : Component
 {
-    public SplinePath? path;
-    public float speed = 10f;
+    public SplinePath? Path;
+    public float Speed = 10f;
     /// <summary>Arc length travelled so far along the loop.</summary>
-    public float distance;
-    public bool faceAlongPath = true;
+    public float Distance;
+    public bool FaceAlongPath = true;
     public bool IsPaused { get; private set; }
 
     /// <summary>Halts after <paramref name="delay"/> seconds of scaled time (0: now).</summary>
@@ -103,7 +103,7 @@ public sealed class SplineFollower : Component
     }
 
     void PauseNow() => IsPaused = true;
-    // Made once: a helicopter out of range resumes every frame.
+    // Made once: a caller may ask for a delayed halt every frame.
     Action? _pauseNow;
 
     public void Resume()
@@ -114,22 +114,22 @@ public sealed class SplineFollower : Component
 
     protected internal override void Start()
     {
-        if (path is not null) Place();
+        if (Path is not null) Place();
     }
 
     protected internal override void Update()
     {
-        if (path is null || IsPaused) return;
+        if (Path is null || IsPaused) return;
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
-        distance = Mathf.Repeat(distance + speed * dt, path.Length);
+        Distance = Mathf.Repeat(Distance + Speed * dt, Path.Length);
         Place();
     }
 
     void Place()
     {
-        var p = path!;
-        Transform.Position = p.PointAt(distance);
-        if (faceAlongPath) Transform.Rotation = Mathf.LookRotation(p.TangentAt(distance));
+        var p = Path!;
+        Transform.Position = p.PointAt(Distance);
+        if (FaceAlongPath) Transform.Rotation = Mathf.LookRotation(p.TangentAt(Distance));
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Megastomp.Engine.Physics;
 
 namespace Megastomp.Engine.Controllers;
@@ -18,19 +17,8 @@ using Physics = Megastomp.Engine.Physics.Physics;
 /// </summary>
 public sealed class ThirdPersonCamera : Component
 {
-    sealed class Holder { public ThirdPersonCamera? Camera; }
     // Kept per runtime so parallel games (tests) each see their own camera.
-    static readonly ConditionalWeakTable<Runtime, Holder> Instances = new();
-
-    public static ThirdPersonCamera? Instance
-    {
-        get
-        {
-            if (!Runtime.HasCurrent) return null;
-            var cam = Instances.GetOrCreateValue(Runtime.Current).Camera;
-            return cam is not null && cam.IsAlive ? cam : null;
-        }
-    }
+    public static ThirdPersonCamera? Instance => RuntimeServices.OfCurrent<ThirdPersonCamera>() is { IsAlive: true } cam ? cam : null;
 
     public Transform? Target;
     /// <summary>How far behind the target the camera sits.</summary>
@@ -80,12 +68,12 @@ public sealed class ThirdPersonCamera : Component
 
     protected internal override void OnEnable()
     {
-        Instances.AddOrUpdate(GameObject.Runtime, new Holder { Camera = this });
+        Services.Set(this);
     }
 
     protected internal override void OnDestroy()
     {
-        if (Instances.TryGetValue(GameObject.Runtime, out var h) && h.Camera == this) h.Camera = null;
+        Services.Remove(this);
     }
 
     /// <summary>One camera-turn input, the size of a player's drag in the camera axes.</summary>

@@ -21,22 +21,22 @@ public sealed class ThirdPersonController : Component
     public float TurnSpeed = 360f;
     /// <summary>Upward speed at the start of a jump.</summary>
     public float JumpSpeed = 12f;
-    /// <summary>Multiplier on the world's gravity while airborne: big monsters fall briskly.</summary>
+    /// <summary>Multiplier on the world's gravity while airborne: big characters fall briskly.</summary>
     public float GravityScale = 2.4f;
     /// <summary>Floor height when no ground collider lies under the character.</summary>
     public float GroundLevel;
     public int CollisionMask = Physics.DefaultRaycastLayers;
 
     /// <summary>Movement input (x right, y forward), −1..1 each, relative to the camera.</summary>
-    public Vector2 input;
+    public Vector2 Input;
     /// <summary>The controller itself holds movement (the input's movement steps are skipped).</summary>
-    public bool lockMovement;
-    public bool lockRotation;
+    public bool LockMovement;
+    public bool LockRotation;
     public bool IsSprinting { get; private set; }
     public bool IsStrafing { get; private set; }
     public bool IsGrounded { get; private set; } = true;
     public bool IsJumping { get; private set; }
-    public bool IsMoving => input.LengthSquared() > 1e-6f;
+    public bool IsMoving => Input.LengthSquared() > 1e-6f;
     public float VerticalSpeed { get; private set; }
     /// <summary>Something solid stood in the way during the last step.</summary>
     public bool Blocked { get; private set; }
@@ -88,12 +88,12 @@ public sealed class ThirdPersonController : Component
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
         var fwd = Forward(out var right);
-        var move = right * input.X + fwd * input.Y;
+        var move = right * Input.X + fwd * Input.Y;
         if (move.LengthSquared() > 1f) move = Vector3.Normalize(move);
         float speed = IsStrafing ? StrafeSpeed : IsSprinting ? SprintSpeed : WalkSpeed;
         var delta = move * speed * dt;
 
-        if (!lockRotation)
+        if (!LockRotation)
         {
             var face = IsStrafing ? fwd : move;
             if (face.LengthSquared() > 1e-6f)

@@ -8,21 +8,21 @@ namespace Megastomp.Engine.Controllers;
 /// </summary>
 public class ThirdPersonInput : Component
 {
-    public string horizontalInput = "Horizontal";
-    public string verticalInput = "Vertical";
-    public string rotateCameraXInput = "Mouse X";
-    public string rotateCameraYInput = "Mouse Y";
-    public KeyCode jumpInput = KeyCode.Space;
-    public KeyCode sprintInput = KeyCode.LeftShift;
-    public KeyCode strafeInput = KeyCode.Tab;
-    public KeyCode backInput = KeyCode.Escape;
+    public string HorizontalAxis = "Horizontal";
+    public string VerticalAxis = "Vertical";
+    public string CameraXAxis = "Mouse X";
+    public string CameraYAxis = "Mouse Y";
+    public KeyCode JumpKey = KeyCode.Space;
+    public KeyCode SprintKey = KeyCode.LeftShift;
+    public KeyCode StrafeKey = KeyCode.Tab;
+    public KeyCode BackKey = KeyCode.Escape;
 
-    public ThirdPersonController? cc;
-    public ThirdPersonCamera? tpCamera;
+    public ThirdPersonController? Controller;
+    public ThirdPersonCamera? Camera;
 
     protected internal override void Start()
     {
-        cc ??= GetComponent<ThirdPersonController>();
+        Controller ??= GetComponent<ThirdPersonController>();
         FindCamera();
         // Play hides the pointer; the back key brings it back (the game's own back action decides the rest).
         Input.CursorVisible = false;
@@ -30,8 +30,8 @@ public class ThirdPersonInput : Component
 
     protected void FindCamera()
     {
-        tpCamera ??= ThirdPersonCamera.Instance;
-        if (tpCamera is not null && tpCamera.Target is null) tpCamera.Target = Transform;
+        Camera ??= ThirdPersonCamera.Instance;
+        if (Camera is not null && Camera.Target is null) Camera.Target = Transform;
     }
 
     protected internal override void FixedUpdate() => CameraInput();
@@ -39,7 +39,7 @@ public class ThirdPersonInput : Component
     protected internal override void LateUpdate()
     {
         InputHandle();
-        tpCamera?.FollowNow();
+        Camera?.FollowNow();
     }
 
     /// <summary>The late input pass.</summary>
@@ -47,7 +47,7 @@ public class ThirdPersonInput : Component
     {
         ExitGameInput();
         CameraInput();
-        if (cc is null || cc.lockMovement) return;
+        if (Controller is null || Controller.LockMovement) return;
         MoveInput();
         SprintInput();
         StrafeInput();
@@ -56,7 +56,7 @@ public class ThirdPersonInput : Component
 
     protected virtual void ExitGameInput()
     {
-        if (Input.GetKeyDown(backInput) && !Input.CursorVisible) Input.CursorVisible = true;
+        if (Input.GetKeyDown(BackKey) && !Input.CursorVisible) Input.CursorVisible = true;
     }
 
     int _turnedFrame = -1;
@@ -65,30 +65,30 @@ public class ThirdPersonInput : Component
     /// camera once a frame, however many physics steps the frame runs.</summary>
     protected virtual void CameraInput()
     {
-        if (tpCamera is null || !tpCamera.IsAlive) { tpCamera = null; FindCamera(); }
+        if (Camera is null || !Camera.IsAlive) { Camera = null; FindCamera(); }
         if (Time.FrameCount == _turnedFrame) return;
         _turnedFrame = Time.FrameCount;
-        tpCamera?.RotateCamera(Input.GetAxis(rotateCameraXInput), Input.GetAxis(rotateCameraYInput));
+        Camera?.RotateCamera(Input.GetAxis(CameraXAxis), Input.GetAxis(CameraYAxis));
     }
 
     protected virtual void MoveInput()
     {
-        cc!.input = new Vector2(Input.GetAxis(horizontalInput), Input.GetAxis(verticalInput));
+        Controller!.Input = new Vector2(Input.GetAxis(HorizontalAxis), Input.GetAxis(VerticalAxis));
     }
 
     protected virtual void SprintInput()
     {
-        if (Input.GetKeyDown(sprintInput)) cc!.Sprint(true);
-        else if (Input.GetKeyUp(sprintInput)) cc!.Sprint(false);
+        if (Input.GetKeyDown(SprintKey)) Controller!.Sprint(true);
+        else if (Input.GetKeyUp(SprintKey)) Controller!.Sprint(false);
     }
 
     protected virtual void StrafeInput()
     {
-        if (Input.GetKeyDown(strafeInput)) cc!.Strafe();
+        if (Input.GetKeyDown(StrafeKey)) Controller!.Strafe();
     }
 
     protected virtual void JumpInput()
     {
-        if (Input.GetKeyDown(jumpInput)) cc!.Jump();
+        if (Input.GetKeyDown(JumpKey)) Controller!.Jump();
     }
 }

@@ -48,7 +48,6 @@ public static class Debug
 {
     public static void Log(string message) => Runtime.Current.Log.Info(message);
     public static void LogWarning(string message) => Runtime.Current.Log.Warning(message);
-    public static void LogError(string message) => Runtime.Current.Log.Error(message);
 }
 
 /// <summary>Random numbers from the runtime's seeded source.</summary>

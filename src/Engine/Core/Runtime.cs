@@ -80,6 +80,8 @@ public sealed class Runtime
     public SettingsStore Settings { get; }
     /// <summary>How much the effects, debris and renderer may spend, from the quality settings.</summary>
     public QualityLevels Quality { get; } = new();
+    /// <summary>The game's own services of this run, one per type.</summary>
+    public RuntimeServices Services { get; } = new();
 
     /// <summary>Every link the game asked to open, in order.</summary>
     public List<string> OpenedLinks { get; } = new();

@@ -110,8 +110,6 @@ public sealed class SceneRegistry
     };
 
     public bool Exists(int buildIndex) => _byIndex.ContainsKey(buildIndex);
-    public bool TryGetIndex(string name, out int index) => _byName.TryGetValue(name, out index);
-    public string NameOf(int buildIndex) => _byIndex.TryGetValue(buildIndex, out var e) ? e.Name : "";
 
     /// <summary>Replaces the running scene at the end of this frame.</summary>
     public void Load(int buildIndex)

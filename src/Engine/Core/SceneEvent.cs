@@ -47,11 +47,6 @@ public sealed class SceneEvent
         _isBound = false;
     }
 
-    public void RemoveListener(Action listener)
-    {
-        if (_listeners.Remove(listener)) _isBound = false;
-    }
-
     /// <summary>Resolves every action; throws once, naming all that fail.</summary>
     public void Bind()
     {

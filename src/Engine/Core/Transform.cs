@@ -72,11 +72,6 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(LocalToWorld, out var inv);
-        return Vector3.Transform(world, inv);
-    }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -103,9 +98,6 @@ public sealed class Transform
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Mathf.Deg2Rad);
         Rotation = self ? Rotation * q : q * Rotation;
     }
-
-    public void Translate(Vector3 delta, bool self = true) =>
-        Position += self ? TransformDirection(delta) : delta;
 
     /// <summary>Re-parents; keeps the world placement unless told otherwise.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)

@@ -8,12 +8,12 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Megastomp.Engine.Effects;
 
 /// <summary>
-/// The fracture service of a scene: replaces an object by rubble sized to the monster (no side longer
-/// than a third of its height): a few large pieces that tumble as rigid bodies, bump into standing
-/// buildings and the monster's legs and stack, and many small chunks that fly, bounce and roll on a
+/// The fracture service of a scene: replaces an object by rubble sized to the body that pushes it (the
+/// pusher; no side longer than a third of its height): a few large pieces that tumble as rigid bodies,
+/// bump into what stands near and the pusher's capsule and stack, and many small chunks that fly, bounce and roll on a
 /// cheap integrator of their own. A low mound grows in the lot, and a few seconds after a piece comes
 /// to rest it sinks into that mound and is put back in the pool, so a ruined street stays low and
-/// walkable and settled rubble costs nothing. The monster pushes pieces aside (rubble landing on it
+/// walkable and settled rubble costs nothing. The pusher shoves pieces aside (rubble landing on it
 /// slides off) and walks over the mounds (<see cref="IRubble"/>, also the camera's query).
 /// <para>
 /// Cost: new bodies join the solver a few dozen a step, small pieces never enter it, bodies leave it
@@ -48,9 +48,9 @@ public sealed class DebrisWorld : Component, IRubble
     public float SpreadSpeed = 2.5f;
     /// <summary>Gap left between neighbouring large pieces at spawn, as a share of each side.</summary>
     public float Gap = 0.04f;
-    /// <summary>The monster's height, which sizes the rubble; read from the monster's capsule when there is one.</summary>
-    public float MonsterHeight = 10f;
-    /// <summary>Highest a mound grows, as a share of the monster's height.</summary>
+    /// <summary>The pusher's height, which sizes the rubble; read from its capsule when there is one.</summary>
+    public float PusherHeight = 10f;
+    /// <summary>Highest a mound grows, as a share of the pusher's height.</summary>
     public float MoundShare = 0.22f;
     /// <summary>Seconds a mound takes to grow to its height.</summary>
     public float MoundGrowTime = 3f;
@@ -64,9 +64,12 @@ public sealed class DebrisWorld : Component, IRubble
     public string MoundTag = "Rubble";
     /// <summary>Colliders on these layers near a break become obstacles for its pieces.</summary>
     public int ObstacleLayerMask = ~0;
+    /// <summary>Finds the body whose capsule pushes the pieces (the game says which); asked again every
+    /// 30 frames while none is alive. Null: nothing pushes them.</summary>
+    public Func<GameObject?>? FindPusher;
 
     /// <summary>No side of a piece is longer than this.</summary>
-    public float MaxSide => MonsterHeight / 3f;
+    public float MaxSide => PusherHeight / 3f;
 
     enum State { Pending, Tumbling, Flying, Resting, Sinking, Pooled }
 
@@ -97,12 +100,12 @@ public sealed class DebrisWorld : Component, IRubble
     }
 
     World? _world;
-    JBody? _ground, _monster;
-    GameObject? _player;
-    CapsuleCollider? _playerCapsule;
-    int _playerLookup;
+    JBody? _ground, _pusherBody;
+    GameObject? _pusher;
+    CapsuleCollider? _pusherCapsule;
+    int _pusherLookup;
     bool _hasCapsule;
-    Vector3 _capA, _capB, _monsterVel;
+    Vector3 _capA, _capB, _pusherVel;
     float _capR;
     readonly List<Piece> _live = new();
     readonly Stack<Piece> _pool = new();
@@ -212,7 +215,7 @@ public sealed class DebrisWorld : Component, IRubble
     public int Spawn(Vector3 center, Quaternion rotation, Vector3 size, Color color, int seed, GameObject? ignore = null)
     {
         if (!float.IsFinite(center.X + center.Y + center.Z + size.X + size.Y + size.Z) || !(size.X > 0 && size.Y > 0 && size.Z > 0)) return 0;
-        FindMonster();
+        LookUpPusher();
         _ = W;
         rotation = float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) && rotation.LengthSquared() > 1e-6f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
         var (large, small) = Fracture.RubbleCounts(size);
@@ -346,7 +349,7 @@ public sealed class DebrisWorld : Component, IRubble
         m.HalfX = size.X * 0.58f;
         m.HalfZ = size.Z * 0.58f;
         m.Center = new Vector3(center.X, _groundY, center.Z);
-        m.Target = MathF.Min(MonsterHeight * MoundShare, MathF.Min(0.3f + size.Y * 0.12f, 0.4f * MathF.Min(size.X, size.Z)));
+        m.Target = MathF.Min(PusherHeight * MoundShare, MathF.Min(0.3f + size.Y * 0.12f, 0.4f * MathF.Min(size.X, size.Z)));
         m.Height = 0f;
         m.Age = 0f;
         m.Break = breakIndex;
@@ -415,7 +418,7 @@ public sealed class DebrisWorld : Component, IRubble
 
     int NextSeed() => unchecked(GameObject.Runtime.Options.Seed * 7919 + _seed++ * 104729);
 
-    /// <summary>Standing boxes near a break (buildings, walls) that its large pieces may bump into.</summary>
+    /// <summary>Standing boxes near a break (blocks, walls) that its large pieces may bump into.</summary>
     void AddObstaclesNear(Vector3 center, float radius, GameObject? ignore)
     {
         _near.Clear();
@@ -472,13 +475,13 @@ public sealed class DebrisWorld : Component, IRubble
         }
         for (int i = _moundPool.Count; i < 8; i++) _moundPool.Push(NewMound());
         var site = new Vector3(1500f, _groundY, 1500f);
-        // A stand-in monster beside the break, so the capsule's contacts and pushes run too.
+        // A stand-in pusher beside the break, so the capsule's contacts and pushes run too.
         _hasCapsule = true;
         _capR = 2f;
         _capA = site + new Vector3(7f, 2f, 0);
         _capB = site + new Vector3(7f, 8f, 0);
-        EnsureMonsterBody(_capR, 6f, (_capA + _capB) / 2);
-        float height = MonsterHeight;
+        EnsurePusherBody(_capR, 6f, (_capA + _capB) / 2);
+        float height = PusherHeight;
         alsoBreak?.Invoke(site + new Vector3(-16f, 0, 0));
         yield return 0;
         Spawn(site + new Vector3(0, 12f, 0), Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0), new Vector3(12f, 24f, 12f), Color.White, 77);
@@ -490,7 +493,7 @@ public sealed class DebrisWorld : Component, IRubble
             // Both ways of stepping, so neither is new to the first collapse.
             ThreadedFrom = i is >= 5 and < 30 ? 0 : threaded;
             _capA.X -= 0.15f; _capB.X -= 0.15f;
-            Simulate(Clock.FixedStep, followMonster: false);
+            Simulate(Clock.FixedStep, followPusher: false);
             // The first steps compile the solver's paths and start its threads: one a frame.
             if (i < 30 || i % 15 == 14) yield return 0;
         }
@@ -515,9 +518,9 @@ public sealed class DebrisWorld : Component, IRubble
         TopAt(site.X, site.Z);
         Contains(site, 0.2f);
         Clear();
-        MonsterHeight = height;
+        PusherHeight = height;
         _hasCapsule = false;
-        ParkMonster();
+        ParkPusher();
     }
 
     /// <summary>
@@ -580,14 +583,14 @@ public sealed class DebrisWorld : Component, IRubble
         if (_deferred.Count > 0) FlushDeferred();
         if (_live.Count == 0 && _growing == 0 && _removals.Count == 0) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Simulate(Clock.FixedStep, followMonster: true);
+        Simulate(Clock.FixedStep, followPusher: true);
         LastStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    void Simulate(float dt, bool followMonster)
+    void Simulate(float dt, bool followPusher)
     {
-        if (followMonster) FollowMonster(dt);
-        else if (_monster is not null) _monster.Position = ToJ((_capA + _capB) / 2);
+        if (followPusher) FollowPusher(dt);
+        else if (_pusherBody is not null) _pusherBody.Position = ToJ((_capA + _capB) / 2);
         for (int i = 0; i < SpawnPerStep && _spawnQueue.Count > 0; i++) Enter(_spawnQueue.Dequeue());
 
         if (_tumbling > 0 && _world is not null)
@@ -662,9 +665,9 @@ public sealed class DebrisWorld : Component, IRubble
             b.AngularVelocity = JVector.Zero;
         }
         Place(p, pos, Quaternion.Normalize(FromJ(b.Orientation)));
-        if (_hasCapsule && OnMonster(p, out var away))
+        if (_hasCapsule && OnPusher(p, out var away))
         {
-            // Rubble that lands on the monster slides off it.
+            // Rubble that lands on the pusher slides off it.
             var v = FromJ(b.Velocity);
             if (Vector3.Dot(new Vector3(v.X, 0, v.Z), away) < 3f) b.Velocity = ToJ(new Vector3(away.X * 3f, MathF.Min(v.Y, 0f), away.Z * 3f));
             if (!b.IsActive) b.SetActivationState(true);
@@ -685,8 +688,8 @@ public sealed class DebrisWorld : Component, IRubble
         }
     }
 
-    /// <summary>Whether a tumbling piece lies on the monster, and which way it slides off.</summary>
-    bool OnMonster(Piece p, out Vector3 away)
+    /// <summary>Whether a tumbling piece lies on the pusher, and which way it slides off.</summary>
+    bool OnPusher(Piece p, out Vector3 away)
     {
         away = default;
         float reach = _capR + 0.5f * MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z));
@@ -729,7 +732,7 @@ public sealed class DebrisWorld : Component, IRubble
         Push(p);
     }
 
-    /// <summary>The monster pushes a loose piece out of its way (never the other way round).</summary>
+    /// <summary>The pusher pushes a loose piece out of its way (never the other way round).</summary>
     void Push(Piece p)
     {
         if (!_hasCapsule) return;
@@ -743,14 +746,14 @@ public sealed class DebrisWorld : Component, IRubble
         var side = new Vector3(d.X, 0, d.Z);
         if (side.LengthSquared() < 1e-6f)
         {
-            var m = new Vector3(_monsterVel.X, 0, _monsterVel.Z);
+            var m = new Vector3(_pusherVel.X, 0, _pusherVel.Z);
             side = m.LengthSquared() > 1e-6f ? m : Vector3.UnitX;
         }
         side = Vector3.Normalize(side);
         float depth = reach - dist;
         // Aside, never down into the street; what lies on top slides off.
         var pos = c + side * depth;
-        float speed = MathF.Max(2f, new Vector2(_monsterVel.X, _monsterVel.Z).Length() * 1.2f);
+        float speed = MathF.Max(2f, new Vector2(_pusherVel.X, _pusherVel.Z).Length() * 1.2f);
         p.Vel = side * speed + new Vector3(0, 1f, 0);
         p.Spin = new Vector3(side.Z, 0, -side.X) * 3f;
         p.S = State.Flying;
@@ -858,26 +861,26 @@ public sealed class DebrisWorld : Component, IRubble
         }
     }
 
-    void FindMonster()
+    void LookUpPusher()
     {
-        if (_player is not null && _player.IsAlive && _player.ActiveInHierarchy) return;
-        if (_playerLookup-- > 0) return;
-        _playerLookup = 30;
-        _player = GameObject.Runtime.Scenes.FindWithTag("Player");
-        if (_player is null) return;
-        _playerCapsule = _player.GetComponent<CapsuleCollider>();
-        if (_playerCapsule is { } c) MonsterHeight = MathF.Max(1f, c.Height * _player.Transform.LossyScale.Y);
+        if (_pusher is not null && _pusher.IsAlive && _pusher.ActiveInHierarchy) return;
+        if (_pusherLookup-- > 0) return;
+        _pusherLookup = 30;
+        _pusher = FindPusher?.Invoke();
+        if (_pusher is null) return;
+        _pusherCapsule = _pusher.GetComponent<CapsuleCollider>();
+        if (_pusherCapsule is { } c) PusherHeight = MathF.Max(1f, c.Height * _pusher.Transform.LossyScale.Y);
     }
 
-    /// <summary>The monster's body as a kinematic capsule, so rubble rolls away from its legs but never pushes it.</summary>
-    void FollowMonster(float dt)
+    /// <summary>The pusher's body as a kinematic capsule, so rubble rolls away from its legs but never pushes it.</summary>
+    void FollowPusher(float dt)
     {
-        FindMonster();
-        if (_player is null || !_player.IsAlive || !_player.ActiveInHierarchy) { ParkMonster(); return; }
-        if (_playerCapsule is null || _playerCapsule.IsDestroyed || _playerCapsule.GameObject != _player)
-            _playerCapsule = _player.GetComponent<CapsuleCollider>();
-        var capsule = _playerCapsule;
-        if (capsule is null) { ParkMonster(); return; }
+        LookUpPusher();
+        if (_pusher is null || !_pusher.IsAlive || !_pusher.ActiveInHierarchy) { ParkPusher(); return; }
+        if (_pusherCapsule is null || _pusherCapsule.IsDestroyed || _pusherCapsule.GameObject != _pusher)
+            _pusherCapsule = _pusher.GetComponent<CapsuleCollider>();
+        var capsule = _pusherCapsule;
+        if (capsule is null) { ParkPusher(); return; }
         var shape = capsule.Shape;
         var previous = _hasCapsule ? (_capA + _capB) * 0.5f : shape.Center;
         _capA = shape.P0;
@@ -886,30 +889,30 @@ public sealed class DebrisWorld : Component, IRubble
         _capR = MathF.Max(0.2f, shape.Radius);
         _hasCapsule = true;
         var target = shape.Center;
-        _monsterVel = (target - previous) / dt;
+        _pusherVel = (target - previous) / dt;
         if (_world is null) return;
-        EnsureMonsterBody(_capR, MathF.Max(0.1f, (shape.P1 - shape.P0).Length()), target);
-        var now = FromJ(_monster!.Position);
+        EnsurePusherBody(_capR, MathF.Max(0.1f, (shape.P1 - shape.P0).Length()), target);
+        var now = FromJ(_pusherBody!.Position);
         var v = (target - now) / dt;
-        if (v.LengthSquared() > 40f * 40f) { _monster.Position = ToJ(target); v = Vector3.Zero; }
-        _monster.Velocity = ToJ(v);
+        if (v.LengthSquared() > 40f * 40f) { _pusherBody.Position = ToJ(target); v = Vector3.Zero; }
+        _pusherBody.Velocity = ToJ(v);
     }
 
-    void EnsureMonsterBody(float radius, float length, Vector3 at)
+    void EnsurePusherBody(float radius, float length, Vector3 at)
     {
-        if (_monster is not null) return;
-        _monster = W.CreateRigidBody();
-        _monster.AddShape(new CapsuleShape(radius, length));
-        _monster.MotionType = MotionType.Kinematic;
-        _monster.Position = ToJ(at);
+        if (_pusherBody is not null) return;
+        _pusherBody = W.CreateRigidBody();
+        _pusherBody.AddShape(new CapsuleShape(radius, length));
+        _pusherBody.MotionType = MotionType.Kinematic;
+        _pusherBody.Position = ToJ(at);
     }
 
-    void ParkMonster()
+    void ParkPusher()
     {
         _hasCapsule = false;
-        if (_monster is null) return;
-        _monster.Velocity = JVector.Zero;
-        _monster.Position = new JVector(0, _groundY - 1000f, 0);
+        if (_pusherBody is null) return;
+        _pusherBody.Velocity = JVector.Zero;
+        _pusherBody.Position = new JVector(0, _groundY - 1000f, 0);
     }
 
     protected internal override void OnDestroy()

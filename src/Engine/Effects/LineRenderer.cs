@@ -34,18 +34,6 @@ public sealed class LineRenderer : Component, IEffectDrawer
         _points[index] = position;
     }
 
-    public Vector3 GetPosition(int index)
-    {
-        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), $"line has {_count} points");
-        return _points[index];
-    }
-
-    public void SetPositions(ReadOnlySpan<Vector3> positions)
-    {
-        PositionCount = positions.Length;
-        positions.CopyTo(_points);
-    }
-
     Vector3 World(int i) => UseWorldSpace ? _points[i] : Transform.TransformPoint(_points[i]);
 
     public void DrawEffects(IEffectCanvas canvas)

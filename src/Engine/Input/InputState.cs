@@ -26,7 +26,7 @@ public sealed class RawInput
     public float Scroll;
     /// <summary>Gamepad left stick (x right, y forward) and right stick (camera), −1..1.</summary>
     public Vector2 PadMove, PadLook;
-    /// <summary>Gamepad buttons held, by the game's own numbering (see <see cref="InputState.PadKeys"/>).</summary>
+    /// <summary>Gamepad buttons held, indexed by <see cref="PadButton"/>; what each does is <see cref="InputState.PadKeys"/>.</summary>
     public readonly bool[] PadButtons = new bool[PadButtonSlots];
     public const int PadButtonSlots = 16;
     public readonly List<Touch> Touches = new();
@@ -127,6 +127,9 @@ public sealed class InputState
         }
         for (int b = 0; b < PadKeys.Length; b++)
             if (Raw.PadButtons[b] && Index(PadKeys[b]) is int k) _held[k] = true;
+        // The pad's first buttons are also joystick buttons 0 and 1, whatever they are bound to.
+        if (Raw.PadButtons[(int)PadButton.A]) _held[(int)KeyCode.JoystickButton0] = true;
+        if (Raw.PadButtons[(int)PadButton.B]) _held[(int)KeyCode.JoystickButton1] = true;
         if (Raw.PadActive) LastDevice = InputDevice.Gamepad;
         else if (fresh || Raw.Touches.Count > 0 || MouseDelta != Vector2.Zero) LastDevice = InputDevice.Keyboard;
         float h = MathF.Min(1f, Key(MoveKeys[3]) + Key(KeyCode.RightArrow)) - MathF.Min(1f, Key(MoveKeys[2]) + Key(KeyCode.LeftArrow));

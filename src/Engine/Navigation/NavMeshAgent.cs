@@ -9,19 +9,18 @@ namespace Megastomp.Engine.Navigation;
 /// </summary>
 public sealed class NavMeshAgent : Component
 {
-    public float speed = 3.5f;
-    public float acceleration = 8f;
+    public float Speed = 3.5f;
+    public float Acceleration = 8f;
     /// <summary>Degrees per second.</summary>
-    public float angularSpeed = 240f;
-    public float stoppingDistance;
+    public float AngularSpeed = 240f;
+    public float StoppingDistance;
     /// <summary>Half the room it takes; two agents keep the sum of their radii apart.</summary>
-    public float radius = 0.5f;
-    public bool isStopped;
+    public float Radius = 0.5f;
+    public bool IsStopped;
     /// <summary>Turn the object to face where it walks.</summary>
-    public bool updateRotation = true;
+    public bool UpdateRotation = true;
 
     internal int Index = -1;
-    internal float Radius => radius;
 
     Vector3 _destination;
     bool _hasDestination;
@@ -32,16 +31,16 @@ public sealed class NavMeshAgent : Component
     Vector3 _waypoint;
     bool _waypointIsGoal;
 
-    public Vector3 destination
+    public Vector3 Destination
     {
         get => _destination;
         set { _destination = value; _hasDestination = true; }
     }
 
-    public bool hasPath => _hasDestination;
-    public Vector3 velocity => _velocity;
+    public bool HasPath => _hasDestination;
+    public Vector3 Velocity => _velocity;
     /// <summary>Ground distance left to the destination (0 without one).</summary>
-    public float remainingDistance
+    public float RemainingDistance
     {
         get
         {
@@ -52,10 +51,6 @@ public sealed class NavMeshAgent : Component
         }
     }
 
-    public bool SetDestination(Vector3 target) { destination = target; return true; }
-    public void ResetPath() { _hasDestination = false; }
-    /// <summary>Puts the agent at a point at once (no walking).</summary>
-    public void Warp(Vector3 p) { Transform.Position = p; _velocity = Vector3.Zero; _myCell = -1; }
 
     protected internal override void OnEnable() => GameObject.Runtime.Navigation.Register(this);
     protected internal override void OnDisable() { GameObject.Runtime.Navigation.Unregister(this); _velocity = Vector3.Zero; }
@@ -68,27 +63,27 @@ public sealed class NavMeshAgent : Component
         if (dt <= 0f) return;
         var pos = Transform.Position;
         var desired = Vector3.Zero;
-        if (_hasDestination && !isStopped)
+        if (_hasDestination && !IsStopped)
         {
             var dir = SteerTarget(world, pos) - pos;
             dir.Y = 0;
             var toDest = _destination - pos;
             toDest.Y = 0;
             float len = dir.Length();
-            if (toDest.Length() > MathF.Max(stoppingDistance, 0.05f) && len > 1e-4f)
+            if (toDest.Length() > MathF.Max(StoppingDistance, 0.05f) && len > 1e-4f)
             {
                 // Ease in over the last stretch rather than overshoot.
-                float brake = acceleration > 0 ? MathF.Sqrt(2f * acceleration * MathF.Max(0f, toDest.Length() - stoppingDistance)) : speed;
-                desired = dir / len * MathF.Min(speed, brake);
+                float brake = Acceleration > 0 ? MathF.Sqrt(2f * Acceleration * MathF.Max(0f, toDest.Length() - StoppingDistance)) : Speed;
+                desired = dir / len * MathF.Min(Speed, brake);
             }
         }
         var push = world.Separation(this);
-        if (!isStopped) desired += push * speed;
-        float accel = acceleration > 0 ? acceleration : float.MaxValue;
+        if (!IsStopped) desired += push * Speed;
+        float accel = Acceleration > 0 ? Acceleration : float.MaxValue;
         _velocity = Mathf.MoveTowards(_velocity, desired, accel * dt);
         // Overlaps are also taken out of the position, half by each of the two, so a crowd pressing
         // on one point never stacks whatever the pull.
-        var next = pos + _velocity * dt + push * (radius * 0.5f);
+        var next = pos + _velocity * dt + push * (Radius * 0.5f);
         if ((next - pos).LengthSquared() < 1e-12f) return;
         var grid = world.Grid;
         if (grid is not null && grid.IsWalkable(pos) && !grid.IsWalkable(next))
@@ -102,7 +97,7 @@ public sealed class NavMeshAgent : Component
         }
         Transform.Position = next;
 
-        if (updateRotation && angularSpeed > 0f)
+        if (UpdateRotation && AngularSpeed > 0f)
         {
             var flat = new Vector3(_velocity.X, 0, _velocity.Z);
             if (flat.LengthSquared() > 0.01f)
@@ -110,7 +105,7 @@ public sealed class NavMeshAgent : Component
                 var want = Mathf.LookRotation(flat);
                 var have = Transform.Rotation;
                 float angle = QuaternionAngle(have, want);
-                float step = angularSpeed * dt;
+                float step = AngularSpeed * dt;
                 Transform.Rotation = angle <= step ? want : Quaternion.Slerp(have, want, step / angle);
             }
         }

@@ -9,9 +9,9 @@ namespace Megastomp.Engine.Navigation;
 /// </summary>
 public sealed class NavMeshSurface : Component
 {
-    public float cellSize = 2f;
-    public float clearance = 1f;
-    public float margin = 10f;
+    public float CellSize = 2f;
+    public float Clearance = 1f;
+    public float Margin = 10f;
 
     protected internal override void Start() => Build();
 
@@ -21,7 +21,7 @@ public sealed class NavMeshSurface : Component
         FindObjectsOfType(all);
         Runtime.Current.Physics.SyncTransforms();
         var obstacles = new List<(Collider, Aabb)>();
-        var grid = NavGrid.FromColliders(all, cellSize, clearance, margin, obstacles);
+        var grid = NavGrid.FromColliders(all, CellSize, Clearance, Margin, obstacles);
         _built = grid;
         GameObject.Runtime.Navigation.SetGrid(grid, obstacles);
     }

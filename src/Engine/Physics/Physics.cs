@@ -24,7 +24,6 @@ public static class Physics
         W.OverlapSphere(center, radius, results, layerMask);
 
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => W.IgnoreLayerCollision(a, b, ignore);
-    public static bool GetIgnoreLayerCollision(int a, int b) => !W.LayersCollide(a, b);
     public static Vector3 Gravity { get => W.Gravity; set => W.Gravity = value; }
     public static void SyncTransforms() => W.SyncTransforms();
 }

@@ -164,7 +164,6 @@ public enum RigidbodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
-public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
 
 /// <summary>
 /// A body the world moves: velocity, gravity, drag and constraints, integrated on the fixed step
@@ -186,56 +185,16 @@ public class Rigidbody : Component
 
     internal PhysicsWorld? World;
     internal int Slot = -1;
-    internal bool Pending;
-    internal Vector3 PendingPosition;
     /// <summary>Set by an external solver that owns this body's motion.</summary>
     public bool ClaimedBySolver { get; internal set; }
 
     public Vector3 Position => Transform.Position;
 
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
-    {
-        float m = Mass > 1e-6f ? Mass : 1e-6f;
-        float dt = Clock.FixedStep;
-        Velocity += mode switch
-        {
-            ForceMode.Force => force / m * dt,
-            ForceMode.Acceleration => force * dt,
-            ForceMode.Impulse => force / m,
-            _ => force,
-        };
-    }
-
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
-    {
-        float m = Mass > 1e-6f ? Mass : 1e-6f;
-        float dt = Clock.FixedStep;
-        AngularVelocity += mode switch
-        {
-            ForceMode.Force => torque / m * dt,
-            ForceMode.Acceleration => torque * dt,
-            ForceMode.Impulse => torque / m,
-            _ => torque,
-        };
-    }
-
-    /// <summary>Moves the body to a position at the next physics step (kinematic movers).</summary>
-    public void MovePosition(Vector3 position)
-    {
-        Pending = true;
-        PendingPosition = position;
-    }
-
-    public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
-
     protected internal override void OnEnable() => GameObject.Runtime.Physics.Add(this);
     protected internal override void OnDisable() => World?.Remove(this);
 }
 
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Vector3.Normalize(Direction) * distance;
-}
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction);
 
 public struct RaycastHit
 {

@@ -361,11 +361,6 @@ public partial class PhysicsWorld
         {
             var b = _bodies[i];
             var t = b.Transform;
-            if (b.Pending)
-            {
-                b.Pending = false;
-                t.Position = b.PendingPosition;
-            }
             if (!IsDynamic(b)) continue;
             var v = b.Velocity;
             if (b.UseGravity) v += g * dt;

@@ -10,7 +10,7 @@ public sealed class QualityLevels
     public float Particles = 1f;
     /// <summary>Share of the debris pieces a break makes.</summary>
     public float Rubble = 1f;
-    /// <summary>Ground shadows under monsters and movers.</summary>
+    /// <summary>Ground shadows under what carries a <see cref="ShadowCaster"/>.</summary>
     public bool Shadows = true;
     /// <summary>Share of each camera's far clip that is drawn.</summary>
     public float DrawDistance = 1f;

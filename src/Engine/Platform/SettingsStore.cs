@@ -46,7 +46,6 @@ public sealed class SettingsStore
     public bool TryGet(string key, out JsonElement value) =>
         _overrides.TryGetValue(key, out value) || _values.TryGetValue(key, out value);
 
-    public bool IsOverridden(string key) => _overrides.ContainsKey(key);
 
     public void Set(string key, string value) => Put(key, JsonSerializer.SerializeToElement(value));
     public void Set(string key, double value) => Put(key, JsonSerializer.SerializeToElement(value));

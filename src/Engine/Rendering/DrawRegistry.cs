@@ -4,9 +4,9 @@ namespace Megastomp.Engine;
 
 /// <summary>
 /// What a renderer draws, kept as components are enabled and disabled and objects (de)activated, so
-/// drawing never walks the scene: the enabled mesh renderers, cameras, trails and effect drawers, in
-/// the order they were enabled (removed ones leave a null until the list is packed), and the active
-/// objects of each tag.
+/// drawing never walks the scene: the enabled mesh renderers, cameras, trails, effect drawers and
+/// shadow casters, in the order they were enabled (removed ones leave a null until the list is packed),
+/// and the active objects of each tag.
 /// </summary>
 public sealed class DrawRegistry
 {
@@ -31,7 +31,8 @@ public sealed class DrawRegistry
 
     internal static bool Draws(Type type) =>
         typeof(MeshRenderer).IsAssignableFrom(type) || typeof(Camera).IsAssignableFrom(type)
-        || typeof(TrailRenderer).IsAssignableFrom(type) || typeof(IEffectDrawer).IsAssignableFrom(type);
+        || typeof(TrailRenderer).IsAssignableFrom(type) || typeof(IEffectDrawer).IsAssignableFrom(type)
+        || type == typeof(ShadowCaster);
 
     internal void Add(Component c)
     {

@@ -60,8 +60,8 @@ public sealed class MeshRenderer : Component
     /// <summary>How far the camera has faded this renderer out of the way of its view: 0 opaque, 1 gone.
     /// Set each frame by the camera; the renderer draws a faded one see-through after the opaque pass.</summary>
     public float Fade { get; set; }
-    /// <summary>Lit with a rim of <see cref="RenderSettings.RimLight"/> round its outline (the player's
-    /// monster, so it stands out against a night city).</summary>
+    /// <summary>Lit with a rim of <see cref="RenderSettings.RimLight"/> round its outline, so it stands out
+    /// against a dark scene.</summary>
     public bool Rim { get; set; }
 
     /// <summary>Waiting in the draw registry's queue to have its bounds measured again.</summary>
@@ -81,6 +81,9 @@ public enum CameraClear { Sky, SolidColor }
 /// <summary>A perspective camera. The first enabled one tagged "MainCamera" (else any) renders the scene.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>The tag that makes a camera the one that renders the scene.</summary>
+    public const string MainTag = "MainCamera";
+
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.3f;
     public float FarClip { get; set; } = 150f;
@@ -92,7 +95,7 @@ public sealed class Camera : Component
     {
         get
         {
-            var tagged = GameObject.FindWithTag("MainCamera");
+            var tagged = GameObject.FindWithTag(MainTag);
             return tagged?.GetComponent<Camera>() ?? FindObjectOfType<Camera>();
         }
     }

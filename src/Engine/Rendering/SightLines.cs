@@ -6,7 +6,7 @@ namespace Megastomp.Engine;
 /// renderers whose bounds come near any of the lines; <see cref="Crosses"/> then tests one line
 /// against one of them: boxes and spheres exactly, built meshes triangle by triangle (their triangles
 /// kept in small clusters, so a town tile costs a handful of box tests). A line ends
-/// <see cref="EndMargin"/> short of its point, so what the point touches (a fist in a wall) does not
+/// <see cref="EndMargin"/> short of its point, so what the point touches (a hand on a wall) does not
 /// count as standing in front of it.
 /// </summary>
 public sealed class SightLines

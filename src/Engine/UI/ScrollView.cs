@@ -72,9 +72,6 @@ public sealed class ScrollView : Widget
 
     public void ScrollBy(float delta) => ScrollTo(Offset + delta);
 
-    /// <summary>The offset that puts a point of the content (in content units from its start) in the middle of the view.</summary>
-    public float OffsetCentring(float contentPosition) => contentPosition - ViewLength / 2f;
-
     /// <summary>Keyboard focus brings a button to the middle of the view, not just into it.</summary>
     public bool CentreFocus;
 

@@ -367,13 +367,47 @@ public sealed class UISystem
         _clicked is { IsAlive: true } b && _clickedFrame == _rt.Clock.FrameCount ? b.GetRect(ScreenSize) : null;
 
     /// <summary>
-    /// A key that stands for a button presses it the way a click does: only while the button is
-    /// shown and interactable, and a handler that throws is logged like a click's. False when it was not pressed.
+    /// Whether a key standing for <paramref name="w"/> may press it now, as a pointer could: the widget
+    /// is shown (alive, active, enabled, on a live canvas, not scrolled out of its view) and, for a
+    /// button, interactable.
+    /// </summary>
+    public bool Pressable(Widget w)
+    {
+        if (!w.IsAlive || !w.IsActiveAndEnabled || w is Button { Interactable: false }) return false;
+        for (var t = w.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { } c) return c.IsActiveAndEnabled && InView(w);
+        return false;
+    }
+
+    /// <summary>
+    /// A key that stands for a button presses it the way a click does: only while it is
+    /// <see cref="Pressable"/>, and a handler that throws is logged like a click's. False when it was not pressed.
     /// </summary>
     public bool PressByKey(Button b)
     {
-        if (!b.IsAlive || !b.IsActiveAndEnabled || !b.Interactable) return false;
+        if (!Pressable(b)) return false;
         RunAll(b, b.OnClick, "key press");
+        return true;
+    }
+
+    /// <summary>
+    /// A key held for a button that acts while held (its pointer-down and pointer-up handlers): going
+    /// down presses it only while it is <see cref="Pressable"/>; coming up releases what the key pressed.
+    /// The button is drawn held meanwhile. False when nothing happened.
+    /// </summary>
+    public bool HoldByKey(Button b, bool down)
+    {
+        if (down == b.KeyHeld || down && !Pressable(b) || !b.IsAlive) return false;
+        b.KeyHeld = down;
+        if (b.GetComponent<PointerEvents>() is { } pe) RunAll(pe, down ? pe.OnPointerDown : pe.OnPointerUp, down ? "key down" : "key up");
+        return true;
+    }
+
+    /// <summary>An on-screen key, pressed for one frame by the keyboard while it is <see cref="Pressable"/>.</summary>
+    public bool TapByKey(OnScreenKey k)
+    {
+        if (!Pressable(k)) return false;
+        _rt.Input.QueueKeyTap(k.Key);
         return true;
     }
 

@@ -148,7 +148,7 @@ public class Image : Widget
     public FillMethod Fill = FillMethod.None;
     /// <summary>Optional outline drawn around the shape.</summary>
     public Color? Outline;
-    /// <summary>Name of a small built-in icon drawn inside (renderer-defined: "pause", "play", "home", "restart", "next", "fist", "star", "heli", "fire", "bolt", "clock"...).</summary>
+    /// <summary>Name of a small icon drawn inside: the renderer draws the shapes the game's icon table gives under it.</summary>
     public string? Icon;
     public Color IconColor = Color.White;
 
@@ -196,7 +196,8 @@ public sealed class Button : Image
     public bool PreferredFocus;
     public Button() => CornerRadius = 14;
 
-    public Button Click(Action a)
+    /// <summary>Adds a handler run on each click (after those added before); returns the button.</summary>
+    public Button AddClickHandler(Action a)
     {
         OnClick.Add(a);
         return this;

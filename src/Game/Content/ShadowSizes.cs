@@ -1,15 +1,12 @@
 namespace Megastomp.Game.Content;
 
 /// <summary>
-/// Which objects cast a soft round shadow on the street, by tag, and how wide (radius in metres): the
-/// monster, ground enemies and helicopters. The renderer reads the table; the game owns it.
+/// How wide the soft round shadow on the street is under what casts one (radius in metres): the monster,
+/// ground enemies and helicopters each carry a <see cref="Engine.ShadowCaster"/> of this size.
 /// </summary>
 public static class ShadowSizes
 {
-    public static readonly IReadOnlyDictionary<string, float> ByTag = new Dictionary<string, float>
-    {
-        ["Player"] = 3.2f,
-        ["Enemy"] = 1.6f,
-        ["heli"] = 2.6f,
-    };
+    public const float Monster = 3.2f;
+    public const float GroundEnemy = 1.6f;
+    public const float Helicopter = 2.6f;
 }

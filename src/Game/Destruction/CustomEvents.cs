@@ -11,7 +11,7 @@ namespace Megastomp.Game;
 /// </summary>
 public sealed class CustomEvents : Component
 {
-    public string TriggerTag = "Player";
+    public string TriggerTag = Tags.Player;
     public float DelayEventTime = 5f;
     public SceneEvent CreatedEvent = new();
     public SceneEvent FirstFrameEvent = new();

@@ -25,19 +25,16 @@ public sealed class DestructionKit : Component
     /// <summary>The object breaking while a debris template builds: the pile takes its shape and colour.</summary>
     public GameObject? Subject { get; set; }
 
-    public int buildings_destroyed, enemies_destroyed, helicopters_destroyed;
+    public int BuildingsDestroyed, HelicoptersDestroyed;
 
     /// <summary>Counts one broken object by its tag.</summary>
     public void Count(string tag)
     {
         switch (tag)
         {
-            case "Building" or "SmallBuilding": buildings_destroyed++; break;
-            case "Enemy":
-                enemies_destroyed++;
-                if (FightTally.instance is { IsAlive: true } fight) fight.enemies_destroyed++;
-                break;
-            case "heli": helicopters_destroyed++; break;
+            case Tags.Building or Tags.SmallBuilding: BuildingsDestroyed++; break;
+            case Tags.Enemy: FightTally.EnemyDestroyed(); break; // the fight's tally counts them, rams too
+            case Tags.Heli: HelicoptersDestroyed++; break;
         }
     }
 
@@ -54,7 +51,7 @@ public sealed class DestructionKit : Component
         foreach (var r in all)
         {
             var go = r.GameObject;
-            if (!(go.CompareTag("Building") || go.CompareTag("SmallBuilding")) || go.GetComponent<meshreplace>() is not null) continue;
+            if (!(go.CompareTag(Tags.Building) || go.CompareTag(Tags.SmallBuilding)) || go.GetComponent<meshreplace>() is not null) continue;
             var rep = go.AddComponent<meshreplace>();
             if (r.Mesh.Kind != PrimitiveKind.Custom) { rep.replacemesh = DestructionMeshes.DamagedBox; continue; }
             var source = r.Mesh;
@@ -91,7 +88,7 @@ public sealed class DestructionKit : Component
     /// <summary>A building broken for real far away: its explosion, crumble, dust and rubble, and nothing scored.</summary>
     void BreakOutOfSight(Vector3 at)
     {
-        var block = new GameObject("WarmUpBlock") { Tag = "Building" };
+        var block = new GameObject("WarmUpBlock") { Tag = Tags.Building };
         block.Transform.Position = at + new Vector3(0, 6f, 0);
         block.Transform.LocalScale = new Vector3(10f, 12f, 10f);
         block.AddComponent<MeshRenderer>();
@@ -132,7 +129,7 @@ public sealed class DestructionKit : Component
                 unchecked((int)(at.X * 131 + at.Z * 17)), o);
             width = 2.5f;
         }
-        if (o.CompareTag("Enemy")) return pile;
+        if (o.CompareTag(Tags.Enemy)) return pile;
         var source = pile.AddComponent<AudioSource>();
         pile.AddComponent<AudioPause>().is_sound = true;
         source.PlayOneShot(DestructionSounds.Crumble(), small ? 0.7f : 1f);
@@ -152,7 +149,7 @@ public sealed class DestructionKit : Component
         rotation = o.Transform.Rotation;
         var mr = o.GetComponent<MeshRenderer>() ?? o.GetComponentInChildren<MeshRenderer>();
         color = mr is null ? new Color(0.6f, 0.58f, 0.55f) : DestructionMeshes.MainColor(mr.Mesh, mr.Color);
-        if (o.CompareTag("Enemy")) { center = default; size = default; return false; }
+        if (o.CompareTag(Tags.Enemy)) { center = default; size = default; return false; }
         if (o.GetComponent<BoxCollider>() is { } box)
         {
             center = Vector3.Transform(box.Center, m);

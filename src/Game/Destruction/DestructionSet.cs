@@ -16,6 +16,8 @@ public static class DestructionSet
         var debris = go.AddComponent<DebrisWorld>();
         debris.PieceMeshes = DestructionMeshes.DebrisPieces;
         debris.MoundMeshes = DestructionMeshes.RubbleMounds;
+        var scenes = Runtime.Current.Scenes;
+        debris.FindPusher = () => scenes.FindWithTag(Tags.Player);
         var kit = go.AddComponent<DestructionKit>();
         kit.debris = debris;
         kit.destroybuilding = new Prefab("destroybuilding", p => kit.BuildPile(p, small: false));

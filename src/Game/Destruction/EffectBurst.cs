@@ -52,37 +52,30 @@ public sealed class EffectBurst : Component
     }
 
     // Bursts are made by the hundred in a fight and share a handful of settings: their curves,
-    // gradients and burst lists (none of them ever changed once made) are made once per setting (tests run levels side by side, hence the locks).
-    static readonly Dictionary<float, Curve> Sizes = new();
-    static readonly Dictionary<(Color, Color), Gradient> Fades = new();
-    static readonly Dictionary<int, ParticleBurst[]> Counts = new();
-
-    static Curve SizeCurve(float to)
+    // gradients and burst lists (none of them ever changed once made) are made once per setting and run.
+    sealed class Shared
     {
-        lock (Sizes)
+        // A run that keeps inventing settings starts its tables over rather than growing them without end.
+        const int MostPerTable = 256;
+        public readonly Dictionary<float, Curve> Sizes = new();
+        public readonly Dictionary<(Color, Color), Gradient> Fades = new();
+        public readonly Dictionary<int, ParticleBurst[]> Counts = new();
+
+        public static TValue Get<TKey, TValue>(Dictionary<TKey, TValue> table, TKey key, Func<TKey, TValue> make) where TKey : notnull
         {
-            if (!Sizes.TryGetValue(to, out var c)) Sizes[to] = c = Curve.Linear(1f, to);
-            return c;
+            if (table.TryGetValue(key, out var v)) return v;
+            if (table.Count >= MostPerTable) table.Clear();
+            return table[key] = make(key);
         }
     }
 
-    static Gradient Fade(Color from, Color to)
-    {
-        lock (Fades)
-        {
-            if (!Fades.TryGetValue((from, to), out var g)) Fades[(from, to)] = g = Gradient.Linear(from, to);
-            return g;
-        }
-    }
+    Shared Looks => Services.GetOrAdd(static () => new Shared());
 
-    static ParticleBurst[] OneBurst(int count)
-    {
-        lock (Counts)
-        {
-            if (!Counts.TryGetValue(count, out var b)) Counts[count] = b = [new ParticleBurst(0f, count)];
-            return b;
-        }
-    }
+    Curve SizeCurve(float to) => Shared.Get(Looks.Sizes, to, static t => Curve.Linear(1f, t));
+
+    Gradient Fade(Color from, Color to) => Shared.Get(Looks.Fades, (from, to), static k => Gradient.Linear(k.Item1, k.Item2));
+
+    ParticleBurst[] OneBurst(int count) => Shared.Get(Looks.Counts, count, static n => [new ParticleBurst(0f, n)]);
 
     public void Play()
     {

@@ -54,7 +54,7 @@ public sealed class RubbleGauge
         _lookup = 30;
         if (_monster is not { IsAlive: true } || !_monster.GameObject.ActiveInHierarchy)
         {
-            _monster = _rt.Scenes.FindWithTag("Player")?.GetComponent<ThirdPersonController>();
+            _monster = _rt.Scenes.FindWithTag(Tags.Player)?.GetComponent<ThirdPersonController>();
             _open = false;
         }
         if (_debris is not { IsAlive: true })
@@ -68,7 +68,7 @@ public sealed class RubbleGauge
     {
         var m = _monster;
         float dt = _rt.Clock.DeltaTime;
-        bool pushing = m is { IsAlive: true, Enabled: true } && m.GameObject.ActiveInHierarchy && !m.lockMovement && m.IsMoving && dt > 0f && InPlay();
+        bool pushing = m is { IsAlive: true, Enabled: true } && m.GameObject.ActiveInHierarchy && !m.LockMovement && m.IsMoving && dt > 0f && InPlay();
         if (!pushing)
         {
             _open = false;

@@ -18,9 +18,3 @@ public sealed class TankExplosion : Component
         if (copy is not null) Instantiate(copy, t.Position, t.Rotation);
     }
 }
-
-/// <summary>Links a scene object to the template it was made from, so that code can copy it.</summary>
-public sealed class PrefabSource : Component
-{
-    public Prefab? prefab;
-}

@@ -72,7 +72,7 @@ public sealed class collisionEffects : Component
     /// <summary>Still in the scene and not on its way out this frame.</summary>
     static bool Exists(GameObject? o) => o is not null && o.IsAlive && !o.DestroyPending;
 
-    static bool IsBreakable(GameObject o) => o.CompareTag("Building") || o.CompareTag("Enemy") || o.CompareTag("SmallBuilding");
+    static bool IsBreakable(GameObject o) => o.CompareTag(Tags.Building) || o.CompareTag(Tags.Enemy) || o.CompareTag(Tags.SmallBuilding);
 
     protected override void OnTriggerEnter(Collider other) => Contact(other.GameObject);
 
@@ -86,10 +86,10 @@ public sealed class collisionEffects : Component
             if (is_groundhiteffect)
             {
                 meshreplace.Swap(o, goneThisFrame: true);
-                if (o.CompareTag("Building")) Spawn(buildingexplosion, o);
-                if (o.CompareTag("SmallBuilding")) SpawnDebris(destroysmallbuilding, o);
-                else if (o.CompareTag("Building")) SpawnDebris(destroybuilding, o);
-                if (o.CompareTag("Enemy")) GivePoints(o);
+                if (o.CompareTag(Tags.Building)) Spawn(buildingexplosion, o);
+                if (o.CompareTag(Tags.SmallBuilding)) SpawnDebris(destroysmallbuilding, o);
+                else if (o.CompareTag(Tags.Building)) SpawnDebris(destroybuilding, o);
+                if (o.CompareTag(Tags.Enemy)) GivePoints(o);
                 else Score(50, o);
                 Feedback?.Broke(o, slam: true);
                 Remove(o);
@@ -101,7 +101,7 @@ public sealed class collisionEffects : Component
             StartCoroutine(startVibrationeffect(o));
             return;
         }
-        if (o.CompareTag("heli"))
+        if (o.CompareTag(Tags.Heli))
         {
             Spawn(electricexplosion, o);
             interactivesound.instance?.playhelidestroy();
@@ -139,7 +139,7 @@ public sealed class collisionEffects : Component
         if (count >= total_coint && Exists(o))
         {
             Spawn(buildingexplosion, o);
-            SpawnDebris(o.CompareTag("SmallBuilding") ? destroysmallbuilding : destroybuilding, o);
+            SpawnDebris(o.CompareTag(Tags.SmallBuilding) ? destroysmallbuilding : destroybuilding, o);
             Score(50, o);
             Feedback?.Broke(o);
             count = 0;
@@ -189,8 +189,8 @@ public sealed class collisionEffects : Component
             Debug.Log("collision deduction");
         }
         Spawn(buildingexplosion, target);
-        SpawnDebris(target.CompareTag("SmallBuilding") ? destroysmallbuilding : destroybuilding, target);
-        if (target.CompareTag("Enemy")) GivePoints(target);
+        SpawnDebris(target.CompareTag(Tags.SmallBuilding) ? destroysmallbuilding : destroybuilding, target);
+        if (target.CompareTag(Tags.Enemy)) GivePoints(target);
         else Score(50, target);
         Feedback?.Broke(target);
         Remove(target);

@@ -40,9 +40,9 @@ public sealed class AIMovement : Component
     protected override void OnEnable()
     {
         navagent = GetComponent<NavMeshAgent>();
-        if (navagent is not null) navagent.speed = movespeed;
+        if (navagent is not null) navagent.Speed = movespeed;
         aishooting = GetComponent<AIShooting>();
-        if (FightTally.instance is { } t && !_counted) { _counted = true; t.enemies++; }
+        if (FightTally.Current is { } t && !_counted) { _counted = true; t.enemies++; }
     }
 
     bool _counted;
@@ -50,7 +50,7 @@ public sealed class AIMovement : Component
     protected override void Update()
     {
         if (player is not null && player.IsAlive) movetowardsplyer(player);
-        else player = GameObject.FindWithTag("Player");
+        else player = GameObject.FindWithTag(Tags.Player);
     }
 
     void movetowardsplyer(GameObject monster)
@@ -65,7 +65,7 @@ public sealed class AIMovement : Component
                 if (!_engagedOnce && !_kindless)
                 {
                     _engagedOnce = true;
-                    if (FightTally.instance is { } t) t.enemies_engaged++;
+                    if (FightTally.Current is { } t) t.EnemiesEngaged++;
                 }
             }
             attackonplayer(monster);
@@ -103,14 +103,14 @@ public sealed class AIMovement : Component
     {
         Face(monster);
         if (navagent is null) { MissingAgent(); return; }
-        navagent.destination = monster.Transform.Position;
+        navagent.Destination = monster.Transform.Position;
     }
 
-    void human_attack(GameObject monster) => shooter_attack(monster, soldier: true);
+    void human_attack(GameObject monster) => ShooterAttack(monster, soldier: true);
 
-    void tank_attack(GameObject monster) => shooter_attack(monster, soldier: false);
+    void tank_attack(GameObject monster) => ShooterAttack(monster, soldier: false);
 
-    void shooter_attack(GameObject monster, bool soldier)
+    void ShooterAttack(GameObject monster, bool soldier)
     {
         var gun = aishooting;
         if (gun is null) return;
@@ -118,15 +118,15 @@ public sealed class AIMovement : Component
         {
             if (soldier) gun.aianimator?.SetBool("idleshooting", true);
             Face(monster);
-            if (navagent is not null) navagent.isStopped = true; else MissingAgent();
+            if (navagent is not null) navagent.IsStopped = true; else MissingAgent();
             return;
         }
         Face(monster);
         if (navagent is not null)
         {
             if (soldier || gun.aianimator is not null) gun.aianimator?.SetBool("idleshooting", false);
-            navagent.isStopped = false;
-            navagent.destination = monster.Transform.Position;
+            navagent.IsStopped = false;
+            navagent.Destination = monster.Transform.Position;
         }
         else MissingAgent();
         if (distance >= gun.maximumdistancetoshoot) gun.is_shoot = true;
@@ -137,12 +137,12 @@ public sealed class AIMovement : Component
     {
         if (_spent) return;
         var other = collision.Rigidbody?.GameObject ?? collision.GameObject;
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(Tags.Player)) return;
         _spent = true;
         FightTally.Hurt(other, playerdemage, Transform.Position);
         give_points();
         if (hitparticles is not null) Instantiate(hitparticles, Transform.Position, Quaternion.Identity);
-        if (FightTally.instance is { } t) t.enemies_destroyed++;
+        FightTally.EnemyDestroyed();
         Destroy(GameObject);
     }
 

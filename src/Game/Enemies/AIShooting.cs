@@ -91,6 +91,6 @@ internal static class ShotChain
         var go = BulletPool.Spawn(bullet, point.Position, point.Rotation);
         var rb = go.GetComponent<Rigidbody>();
         if (rb is not null) rb.Velocity = point.Forward * speed;
-        if (FightTally.instance is { } t) t.bullets_fired++;
+        if (FightTally.Current is { } t) t.BulletsFired++;
     }
 }

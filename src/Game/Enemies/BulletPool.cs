@@ -11,24 +11,25 @@ namespace Megastomp.Game;
 /// </summary>
 public sealed class BulletPool : Component
 {
-    public static BulletPool? instance;
+    /// <summary>The pool of the game running on this thread, if its level has one.</summary>
+    public static BulletPool? Current => RuntimeServices.OfCurrent<BulletPool>();
     readonly Dictionary<Prefab, Stack<GameObject>> _free = new();
     Transform? _store;
 
     protected override void Awake()
     {
-        instance = this;
+        Services.Set(this);
         _store = new GameObject("PooledBullets", Transform).Transform;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Services.Remove(this);
     }
 
     public static GameObject Spawn(Prefab bullet, Vector3 at, Quaternion rotation)
     {
-        var pool = instance;
+        var pool = Current;
         if (pool is null || !pool.IsAlive) return Instantiate(bullet, at, rotation);
         if (pool._free.TryGetValue(bullet, out var stack))
             while (stack.Count > 0)
@@ -49,7 +50,7 @@ public sealed class BulletPool : Component
     /// <summary>Puts a pooled bullet away; false for one that was not made by the pool.</summary>
     public static bool Return(GameObject go, Prefab? from)
     {
-        var pool = instance;
+        var pool = Current;
         if (from is null || pool is null || !pool.IsAlive) return false;
         var body = go.GetComponent<Rigidbody>();
         if (body is not null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }

@@ -11,7 +11,8 @@ public enum FightSound { Gunfire, TankShot, Crush, Impact }
 /// </summary>
 public sealed class FightAudio : Component
 {
-    public static FightAudio? instance;
+    /// <summary>The fight's sound player of the game running on this thread, if its level has one.</summary>
+    public static FightAudio? Current => RuntimeServices.OfCurrent<FightAudio>();
     /// <summary>At this distance a sound has fallen to half its volume.</summary>
     public float halfDistance = 25f;
     public float minGap = 0.07f;
@@ -21,13 +22,13 @@ public sealed class FightAudio : Component
 
     protected override void Awake()
     {
-        instance = this;
+        Services.Set(this);
         _source = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Services.Remove(this);
     }
 
     /// <summary>0..1 by distance from the camera.</summary>
@@ -41,7 +42,7 @@ public sealed class FightAudio : Component
 
     public static void Play(FightSound kind, Vector3 at)
     {
-        var a = instance;
+        var a = Current;
         if (a is null || !a.IsAlive || a._source is null) return;
         double now = Time.RealtimeSinceStartup;
         int k = (int)kind;

@@ -8,30 +8,38 @@ namespace Megastomp.Game;
 /// </summary>
 public sealed class FightTally : Component
 {
-    public static FightTally? instance;
+    /// <summary>The tally of the game running on this thread, if its level has one.</summary>
+    public static FightTally? Current => RuntimeServices.OfCurrent<FightTally>();
 
     public int enemies;
-    public int enemies_engaged;
-    public int bullets_fired;
-    public float damage_taken;
-    public int pedestrians_crushed;
-    public int enemies_destroyed;
+    public int EnemiesEngaged;
+    public int BulletsFired;
+    public float DamageTaken;
+    public int PedestriansCrushed;
+    /// <summary>Enemies gone in the level, broken by the monster or wrecked ramming it: the one count of them.</summary>
+    public int EnemiesDestroyed { get; private set; }
     /// <summary>Seconds of scaled time into the level when it was lost, once it has been.</summary>
-    public double? failed_at;
+    public double? FailedAt;
     double _started = -1;
 
     protected override void Update()
     {
         if (_started < 0) _started = Time.Now;
-        if (failed_at is null && ingamegui.instance?.failed_panel is { ActiveSelf: true })
-            failed_at = Time.Now - _started;
+        if (FailedAt is null && ingamegui.instance?.failed_panel is { ActiveSelf: true })
+            FailedAt = Time.Now - _started;
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Services.Set(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Services.Remove(this);
+    }
+
+    /// <summary>Counts an enemy gone, whatever destroyed it.</summary>
+    public static void EnemyDestroyed()
+    {
+        if (Current is { IsAlive: true } t) t.EnemiesDestroyed++;
     }
 
     /// <summary>Damage dealt to the monster through its health component, counted once here; the player
@@ -41,7 +49,7 @@ public sealed class FightTally : Component
         var health = monster.GetComponent<playerhealth>();
         if (health is null) return;
         health.GiveDamage(amount);
-        if (instance is { } t) t.damage_taken += amount;
+        if (Current is { } t) t.DamageTaken += amount;
         ingamegui.instance?.feedback?.MonsterHit(amount, from);
     }
 }

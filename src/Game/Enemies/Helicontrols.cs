@@ -51,13 +51,13 @@ public sealed class Helicontrols : Component
     protected override void OnEnable()
     {
         is_shoot = true;
-        if (FightTally.instance is { } t && !_counted) { _counted = true; t.enemies++; }
+        if (FightTally.Current is { } t && !_counted) { _counted = true; t.enemies++; }
     }
 
     protected override void Update()
     {
         if (player is not null && player.GameObject.IsAlive) attack_onplayer(player);
-        else player = GameObject.FindWithTag("Player")?.Transform;
+        else player = GameObject.FindWithTag(Tags.Player)?.Transform;
     }
 
     void attack_onplayer(Transform monster)
@@ -76,7 +76,7 @@ public sealed class Helicontrols : Component
                 if (!_engagedOnce)
                 {
                     _engagedOnce = true;
-                    if (FightTally.instance is { } t) t.enemies_engaged++;
+                    if (FightTally.Current is { } t) t.EnemiesEngaged++;
                 }
             }
             helibutton?.SetActive(distance <= heli_btn_distance);

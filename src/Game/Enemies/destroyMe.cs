@@ -31,12 +31,12 @@ public sealed class destroyMe : Component
     {
         if (_spent) return;
         var other = collision.Rigidbody?.GameObject ?? collision.GameObject;
-        if (other.CompareTag("Building") || other.CompareTag("SmallBuilding"))
+        if (other.CompareTag(Tags.Building) || other.CompareTag(Tags.SmallBuilding))
         {
             Impact(collision.Point);
             destoy_bullet();
         }
-        else if (other.CompareTag("Player"))
+        else if (other.CompareTag(Tags.Player))
         {
             FightTally.Hurt(other, bulletDemage, Transform.Position);
             Impact(collision.Point);
@@ -47,7 +47,7 @@ public sealed class destroyMe : Component
     void Impact(Vector3 at)
     {
         if (impact <= 0f) return;
-        Content.FightEffects.Burst(Content.FightEffect.Sparks, at, impact);
+        FightEffects.Burst(FightEffect.Sparks, at, impact);
         FightAudio.Play(FightSound.Impact, at);
     }
 

@@ -114,7 +114,7 @@ public sealed class movingwitheffect : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!collision.GameObject.CompareTag("building")) return;
+        if (!collision.GameObject.CompareTag(Tags.SolidBuilding)) return;
         _animator?.SetBool("flying", false);
         is_move = false;
         once = false;

@@ -14,10 +14,10 @@ public sealed class peopledestroy : Component
     {
         if (_crushed) return;
         var other = collision.Rigidbody?.GameObject ?? collision.GameObject;
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(Tags.Player)) return;
         _crushed = true;
         ingamegui.instance?.calculatepoints(20, Transform.Position);
-        if (FightTally.instance is { } t) t.pedestrians_crushed++;
+        if (FightTally.Current is { } t) t.PedestriansCrushed++;
         if (hitparticles is not null) Instantiate(hitparticles, Transform.Position, Quaternion.Identity);
         FightAudio.Play(FightSound.Crush, Transform.Position);
         Destroy(GameObject);

@@ -11,7 +11,7 @@ public sealed class stopme : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         // The touched collider's own object, not its body's.
-        if (!collision.Collider.GameObject.CompareTag("building") || temp is null) return;
+        if (!collision.Collider.GameObject.CompareTag(Tags.SolidBuilding) || temp is null) return;
         temp.is_move = false;
         temp.stopobject = false;
         var body = temp.player?.GetComponent<Rigidbody>();

@@ -35,7 +35,7 @@ public sealed class CameraWatch
     public void Watch(Runtime rt, float frameSeconds)
     {
         var cam = ThirdPersonCamera.Instance;
-        if (cam is null || cam.Target is not { } target || !target.GameObject.ActiveInHierarchy || !target.GameObject.CompareTag("Player")) return;
+        if (cam is null || cam.Target is not { } target || !target.GameObject.ActiveInHierarchy || !target.GameObject.CompareTag(Tags.Player)) return;
         var eye = cam.Transform.Position;
         int n = OccluderFader.BodyPoints(target, cam.Focus, _points);
         var points = new ReadOnlySpan<Vector3>(_points, 0, n);

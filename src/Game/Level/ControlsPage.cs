@@ -38,20 +38,20 @@ public sealed class ControlsPage : Component
         Ui.Title(card, "CONTROLS", size: 46, top: 18);
         var self = pausePanel.AddComponent<ControlsPage>();
         self.page = page;
-        Ui.LabelAt(card, "KeysHeading", "KEYBOARD", 22, 0.5f, 0f, 90, 92, 240, 30, Ui.Muted);
-        Ui.LabelAt(card, "PadHeading", "GAMEPAD", 22, 0.5f, 0f, 290, 92, 160, 30, Ui.Muted);
+        Ui.LabelAt(card, "KeysHeading", "KEYBOARD", 22, Placement.Top(90, 92).Sized(240, 30), Ui.Muted);
+        Ui.LabelAt(card, "PadHeading", "GAMEPAD", 22, Placement.Top(290, 92).Sized(160, 30), Ui.Muted);
         for (int i = 0; i < Rows.Length; i++)
         {
             var (what, action, key, pad) = Rows[i];
             float y = 128 + i * 36;
-            Ui.LabelAt(card, "What" + i, what, 24, 0.5f, 0f, -190, y, 400, 36, Ui.Text, TextAlign.Left);
-            var k = Ui.LabelAt(card, "Key" + i, key, 24, 0.5f, 0f, 90, y, 240, 36, Ui.Gold);
-            var p = Ui.LabelAt(card, "Pad" + i, pad, 24, 0.5f, 0f, 290, y, 160, 36, Ui.Gold);
+            Ui.LabelAt(card, "What" + i, what, 24, Placement.Top(-190, y).Sized(400, 36), Ui.Text, TextAlign.Left);
+            var k = Ui.LabelAt(card, "Key" + i, key, 24, Placement.Top(90, y).Sized(240, 36), Ui.Gold);
+            var p = Ui.LabelAt(card, "Pad" + i, pad, 24, Placement.Top(290, y).Sized(160, 36), Ui.Gold);
             self._rows.Add((k, p, action));
         }
-        Ui.TextButton(card, "BackButton", "BACK", "back", Ui.Blue, 0.5f, 1f, 0, -52, 240, 64, self.Close);
+        Ui.TextButton(card, "BackButton", "BACK", "back", Ui.Blue, Placement.Bottom(0, -52).Sized(240, 64), self.Close);
         // In a corner of the pause card, out of the way of its column of buttons.
-        Ui.IconButton(pauseCard, "ControlsButton", "info", Ui.Blue, 0f, 1f, 44, -44, 64, self.Open);
+        Ui.IconButton(pauseCard, "ControlsButton", "info", Ui.Blue, Placement.BottomLeft(44, -44).Sized(64), self.Open);
         return self;
     }
 

@@ -66,7 +66,7 @@ public sealed class FirstTips : Component
             var d = _monster.Transform.Position - _start;
             if (d.X * d.X + d.Z * d.Z >= WalkedFar * WalkedFar) _moved = true;
         }
-        if (_kit is { IsAlive: true, buildings_destroyed: > 0 }) _broke = true;
+        if (_kit is { IsAlive: true, BuildingsDestroyed: > 0 }) _broke = true;
         if (_animator is not null && (_animator.GetBool("specialattack") || _animator.GetBool("jumpattack"))) _special = true;
         bool won = gui.completepanel is { ActiveSelf: true };
 

@@ -18,9 +18,9 @@ public sealed class HitFeedback : Component
     public Label[] pops = [];
     public AudioSource? beat;
     /// <summary>Health at and below which the warning shows: the revive offer opens at 100.</summary>
-    public float warnhealth = 160f;
+    public float WarnHealth = 160f;
     /// <summary>Seconds a struck building glows.</summary>
-    public float flashtime = 0.16f;
+    public float FlashTime = 0.16f;
 
     static readonly Color FlashColor = new(1f, 0.96f, 0.86f);
     const float PopSeconds = 1.1f;
@@ -111,7 +111,7 @@ public sealed class HitFeedback : Component
 
     void Shake(float strength)
     {
-        var shake = ingamegui.instance?.tpcamera?.GetComponent<CameraShake>();
+        var shake = ingamegui.instance?.ThirdPersonCamera?.GetComponent<CameraShake>();
         ThirdPersonCamera.Instance?.Shake(strength * (shake?.shakeAmount ?? 0.7f) / 0.7f);
     }
 
@@ -132,7 +132,7 @@ public sealed class HitFeedback : Component
 
     void Show(Glow g)
     {
-        float k = 1f - Mathf.Clamp01(g.Age / MathF.Max(flashtime, 1e-3f));
+        float k = 1f - Mathf.Clamp01(g.Age / MathF.Max(FlashTime, 1e-3f));
         var c = Color.Lerp(g.Own, FlashColor, 0.6f * k * k);
         g.Shown = c.WithAlpha(g.Own.A);
         g.R.Color = g.Shown;
@@ -149,7 +149,7 @@ public sealed class HitFeedback : Component
             g.Age += dt;
             if (!g.R.IsAlive) { _glows.RemoveAt(i); continue; }
             if (g.R.Color != g.Shown) g.Own = g.R.Color;
-            if (g.Age >= flashtime)
+            if (g.Age >= FlashTime)
             {
                 g.R.Color = g.Own;
                 _glows.RemoveAt(i);
@@ -171,8 +171,8 @@ public sealed class HitFeedback : Component
         var monster = gui is { IsAlive: true } ? gui.players.ElementAtOrDefault(gui.currentplayer) : null;
         var health = monster is { ActiveInHierarchy: true } ? monster.GetComponent<playerhealth>() : null;
         float h = health?.totalhealth ?? float.MaxValue;
-        bool on = health is { is_death: false } && h > 0f && h <= warnhealth && Time.TimeScale > 0f;
-        Warning = on ? 0.45f + 0.55f * (1f - h / warnhealth) : Mathf.MoveTowards(Warning, 0f, dt * 2f);
+        bool on = health is { is_death: false } && h > 0f && h <= WarnHealth && Time.TimeScale > 0f;
+        Warning = on ? 0.45f + 0.55f * (1f - h / WarnHealth) : Mathf.MoveTowards(Warning, 0f, dt * 2f);
         _beatPhase += dt;
         if (!on) { _beatIn = 0f; return; }
         _beatIn -= dt;

@@ -21,7 +21,7 @@ public sealed partial class ingamegui
     /// <summary>Coins the last win paid; the doubled reward pays them again.</summary>
     int lastwon;
     /// <summary>Level just won (before the payout advanced it), or 0 before any win.</summary>
-    public int levelwon;
+    public int LevelWon;
     /// <summary>The doubled reward of the last win was paid; one win pays it once.</summary>
     bool doubled;
 
@@ -30,7 +30,7 @@ public sealed partial class ingamegui
     /// <summary>Coin balance, refreshed by the revive for coins and the 500-coin reward.</summary>
     public Label? CoinsText;
     /// <summary>Coin balance on the complete panel.</summary>
-    public Label? balancetxt;
+    public Label? BalanceText;
     public GameObject? TwoXBTN;
     /// <summary>Revive offer: half health for coins, or full health after a rewarded video.</summary>
     public GameObject? RevivePanel;
@@ -39,7 +39,7 @@ public sealed partial class ingamegui
     public GameObject? NotEnoughCoinsForBoost;
     /// <summary>New-monster notice and the label naming the monster.</summary>
     public GameObject? charcterpanel;
-    public Label? charcternametxt;
+    public Label? CharacterNameText;
     public GameObject? rate_us_panel;
     public GameObject? star1, star2, star3, star4, star5;
     /// <summary>Real seconds between the rating prompt's star steps.</summary>
@@ -58,7 +58,7 @@ public sealed partial class ingamegui
     static int LastLevel => Levels.Count;
 
     /// <summary>Level start: the rating prompt's five stars off and the new-monster notice hidden.</summary>
-    void hide_rating_stars_and_notice()
+    void HideRatingStarsAndNotice()
     {
         star1?.SetActive(false);
         star2?.SetActive(false);
@@ -69,13 +69,13 @@ public sealed partial class ingamegui
     }
 
     /// <summary>Level start: the rating prompt hidden.</summary>
-    void hide_rate_us_panel() => rate_us_panel?.SetActive(false);
+    void HideRateUsPanel() => rate_us_panel?.SetActive(false);
 
     /// <summary>The win payout: coins, the level advanced, the next level opened.</summary>
     void set_values()
     {
         int level = Math.Clamp(GameManagerScript.current_level, 1, LastLevel);
-        levelwon = level;
+        LevelWon = level;
         lastwon = pointsarray[level];
         if (coinstxt is not null) coinstxt.Text = Num(lastwon);
         Coins.Add(lastwon);
@@ -90,7 +90,7 @@ public sealed partial class ingamegui
         coins = Coins.Balance;
         doubled = false;
         TwoXBTN?.SetActive(true);
-        if (balancetxt is not null) balancetxt.Text = Num(coins);
+        if (BalanceText is not null) BalanceText.Text = Num(coins);
         CustomAnalytics.CustomEvent("LevelComplete", new Dictionary<string, object?> { ["GamePlay"] = GameManagerScript.current_level });
     }
 
@@ -110,10 +110,10 @@ public sealed partial class ingamegui
     }
 
     /// <summary>After the win's unlocks: the new-monster notice and, on the chosen levels, the rating prompt.</summary>
-    void after_win_panels()
+    void AfterWinPanels()
     {
         check_unlock_character();
-        if (Array.IndexOf(RatingLevels, levelwon) >= 0 && PlayerPrefs.GetInt(SaveKeys.rated) == 0)
+        if (Array.IndexOf(RatingLevels, LevelWon) >= 0 && PlayerPrefs.GetInt(SaveKeys.rated) == 0)
             rate_us_panel?.SetActive(true);
     }
 
@@ -128,7 +128,7 @@ public sealed partial class ingamegui
                 : coins >= playerprices[n];
             if (!reached) continue;
             PlayerPrefs.SetInt(SaveKeys.notice(n), 1);
-            if (charcternametxt is not null) charcternametxt.Text = Monsters.Get(n).Name + " IS YOURS";
+            if (CharacterNameText is not null) CharacterNameText.Text = Monsters.Get(n).Name + " IS YOURS";
             charcterpanel?.SetActive(true);
         }
     }
@@ -141,7 +141,7 @@ public sealed partial class ingamegui
         int balance = Coins.Add(lastwon);
         if (lastwon > 0 && coinstxt is not null) coinstxt.Text = Num(lastwon * 2);
         RewardManager.Current?.ShowBalance(balance);
-        if (balancetxt is not null) balancetxt.Text = Num(balance);
+        if (BalanceText is not null) BalanceText.Text = Num(balance);
         TwoXBTN?.SetActive(false);
     }
 
@@ -175,7 +175,7 @@ public sealed partial class ingamegui
     }
 
     /// <summary>Revives taken in this level (0 to 2): each refill from an offer counts.</summary>
-    public int revives_used;
+    public int RevivesUsed;
     /// <summary>Stars the last win earned (1 to 3), or 0 before a win.</summary>
     public int stars;
     /// <summary>The complete panel's three stars, lit for those earned.</summary>
@@ -189,10 +189,10 @@ public sealed partial class ingamegui
         1 + (revivesUsed == 0 ? 1 : 0) + (maxHealth > 0f && health > maxHealth * 0.5f ? 1 : 0);
 
     /// <summary>The win's stars, counted and shown on the complete panel.</summary>
-    void award_stars()
+    void AwardStars()
     {
         var h = health();
-        stars = StarsFor(revives_used, h?.totalhealth ?? 0f, h?.maxhealth ?? 0f);
+        stars = StarsFor(RevivesUsed, h?.totalhealth ?? 0f, h?.maxhealth ?? 0f);
         for (int i = 0; i < starIcons.Length; i++)
             if (starIcons[i] is { } icon) icon.IconColor = i < stars ? Ui.Gold : Ui.StarUnlit;
     }
@@ -207,7 +207,7 @@ public sealed partial class ingamegui
         {
             if (CoinsText is not null) CoinsText.Text = Num(Coins.Balance);
             if (health() is { } h) h.totalhealth = h.maxhealth * 0.5f;
-            revives_used++;
+            RevivesUsed++;
             RevivePanel?.SetActive(false);
             Time.TimeScale = 1f;
             return;
@@ -228,7 +228,7 @@ public sealed partial class ingamegui
     public void GotFullHealthAfterRewardAd()
     {
         if (health() is { } h) h.totalhealth = h.maxhealth;
-        revives_used++;
+        RevivesUsed++;
         RevivePanel?.SetActive(false);
         Time.TimeScale = 1f;
     }
@@ -241,7 +241,7 @@ public sealed partial class ingamegui
             h.totalhealth = h.maxhealth;
             h.GotBoostOnce = true;
         }
-        revives_used++;
+        RevivesUsed++;
         ReviveInterstitialPanel?.SetActive(false);
         Time.TimeScale = 1f;
     }
@@ -267,7 +267,7 @@ public sealed partial class ingamegui
     }
 
     /// <summary>The rating prompt's "later" button.</summary>
-    public void rate_later_btn_pressed()
+    public void RateLaterPressed()
     {
         click();
         rate_us_panel?.SetActive(false);
@@ -282,7 +282,7 @@ public sealed partial class ingamegui
         if (no is < 1 or > 5) yield break;
         if (no == 1)
         {
-            hide_rate_us_panel();
+            HideRateUsPanel();
             yield break;
         }
         if (no == 2) yield return wait;
@@ -290,14 +290,14 @@ public sealed partial class ingamegui
         yield return wait;
         if (no == 2)
         {
-            hide_rate_us_panel();
+            HideRateUsPanel();
             yield break;
         }
         star3?.SetActive(true);
         yield return wait;
         if (no == 3)
         {
-            hide_rate_us_panel();
+            HideRateUsPanel();
             yield break;
         }
         star4?.SetActive(true);
@@ -308,7 +308,7 @@ public sealed partial class ingamegui
             yield return wait;
         }
         openrateuslink();
-        hide_rate_us_panel();
+        HideRateUsPanel();
     }
 
     static void openrateuslink() => Application.OpenURL(GameSettings.StorePage);

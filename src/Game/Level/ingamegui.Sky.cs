@@ -14,12 +14,12 @@ public sealed partial class ingamegui
     /// <summary>The traffic cars and traffic pedestrians, shown or hidden by "traficonce" at the level start.</summary>
     public GameObject?[] trafice = [];
     /// <summary>Car lights, on under the skies that light the city's windows.</summary>
-    public GameObject?[] nightlamps = [];
+    public GameObject?[] NightLamps = [];
     /// <summary>Draws the preset's sun or moon.</summary>
-    public SkyDecor? skydecor;
+    public SkyDecor? SkyDecor;
 
     /// <summary>The preset the last level start chose, 0 to 4.</summary>
-    public int skypreset { get; private set; }
+    public int SkyPreset { get; private set; }
     /// <summary>The weather effect the last level start chose, or null.</summary>
     public GameObject? weather { get; private set; }
 
@@ -35,7 +35,7 @@ public sealed partial class ingamegui
             else if (p == 0) p = Rand.Range(1, 5);
         }
         GameManagerScript.saveskylast = p;
-        skypreset = p;
+        SkyPreset = p;
 
         var (preset, ambient) = p switch
         {
@@ -48,9 +48,9 @@ public sealed partial class ingamegui
         var render = SceneManager.GetActiveScene().Render;
         preset?.ApplyTo(render);
         render.AmbientColor = ambient;
-        if (skydecor is not null) skydecor.Body = preset?.Body ?? default;
+        if (SkyDecor is not null) SkyDecor.Body = preset?.Body ?? default;
         bool dark = preset is { NightLights: > 0 };
-        foreach (var lamp in nightlamps) lamp?.SetActive(dark);
+        foreach (var lamp in NightLamps) lamp?.SetActive(dark);
 
         int roll;
         weather = p switch
@@ -74,7 +74,7 @@ public sealed partial class ingamegui
     }
 
     /// <summary>Level start: the traffic shows unless the player switched it off.</summary>
-    void show_or_hide_traffic()
+    void ShowOrHideTraffic()
     {
         bool on = PlayerPrefs.GetInt(SaveKeys.traficonce) == 0;
         foreach (var t in trafice) t?.SetActive(on);

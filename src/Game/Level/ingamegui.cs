@@ -37,7 +37,7 @@ public sealed partial class ingamegui : Component
     public GameObject? failed_panel;
     public GameObject? loading_panel;
     /// <summary>The level's third-person camera, placed for each monster as its table says.</summary>
-    public ThirdPersonCamera? tpcamera;
+    public ThirdPersonCamera? ThirdPersonCamera;
 
     /// <summary>
     /// A panel that stops play is open (pause, level complete, level failed, a revive offer, the loading
@@ -66,15 +66,15 @@ public sealed partial class ingamegui : Component
     {
         // Only levels the arrays hold are played.
         GameManagerScript.current_level = Math.Clamp(GameManagerScript.current_level, 1, Content.Levels.Count);
-        hide_rating_stars_and_notice();
+        HideRatingStarsAndNotice();
         setSkyboxes();
-        hide_rate_us_panel();
-        show_or_hide_traffic();
+        HideRateUsPanel();
+        ShowOrHideTraffic();
         int level = GameManagerScript.current_level;
         if (level_txt is not null) level_txt.Text = "LEVEL " + Num(level);
 
         total_points = 0;
-        revives_used = 0;
+        RevivesUsed = 0;
         stars = 0;
         currentplayer = GameManagerScript.current_player;
         if (health_fillbar is not null) health_fillbar.FillAmount = 1f;
@@ -84,11 +84,11 @@ public sealed partial class ingamegui : Component
         if (monster is not null && start is not null)
             monster.Transform.SetPositionAndRotation(start.Position, start.Rotation);
 
-        if (Content.Monsters.IsValid(currentplayer) && tpcamera is not null)
+        if (Content.Monsters.IsValid(currentplayer) && ThirdPersonCamera is not null)
         {
             var def = Content.Monsters.Get(currentplayer);
-            tpcamera.Distance = def.CameraDistance * PlayerSettings.Current.CameraDistanceScale;
-            tpcamera.Height = def.CameraHeight;
+            ThirdPersonCamera.Distance = def.CameraDistance * PlayerSettings.Current.CameraDistanceScale;
+            ThirdPersonCamera.Height = def.CameraHeight;
         }
 
         instance = this;
@@ -140,9 +140,9 @@ public sealed partial class ingamegui : Component
     public void wingame()
     {
         set_values();
-        award_stars();
+        AwardStars();
         UnlockCharacterIfGotToItsPriceValue();
-        after_win_panels();
+        AfterWinPanels();
         total_points = 0;
         offall_things();
         completepanel?.SetActive(true);

@@ -33,7 +33,7 @@ public sealed class MonsterInput : ThirdPersonInput
     {
         var cam = ThirdPersonCamera.Instance;
         if (cam is null) return;
-        tpCamera = cam;
+        Camera = cam;
         cam.Target = Transform;
         cam.Yaw = Mathf.Yaw(Transform.Rotation);
         cam.SwingYaw = cam.SwingPitch = 0f;
@@ -49,18 +49,25 @@ public sealed class MonsterInput : ThirdPersonInput
         base.Start();
     }
 
-    /// <summary>Under a panel that stops play no key, stick or drag reaches the monster or the camera.
-    /// The keys come from the player's bindings, read afresh each pass so a rebinding holds at once;
-    /// a monster without the jump key (None) keeps none.</summary>
+    /// <summary>Whether the jump key is this monster's (its special); the others have none.</summary>
+    public bool HasJumpKey = true;
+
+    /// <summary>The keys from the player's bindings; read afresh each pass, so a rebinding holds at once.</summary>
+    public void ReadBindings()
+    {
+        JumpKey = HasJumpKey ? KeyBindings.KeyFor(GameAction.Jump) : KeyCode.None;
+        SprintKey = KeyBindings.KeyFor(GameAction.Sprint);
+        StrafeKey = KeyBindings.KeyFor(GameAction.Strafe);
+        BackKey = KeyBindings.KeyFor(GameAction.Back);
+    }
+
+    /// <summary>Under a panel that stops play no key, stick or drag reaches the monster or the camera.</summary>
     protected override void InputHandle()
     {
-        if (jumpInput != KeyCode.None) jumpInput = KeyBindings.KeyFor(GameAction.Jump);
-        sprintInput = KeyBindings.KeyFor(GameAction.Sprint);
-        strafeInput = KeyBindings.KeyFor(GameAction.Strafe);
-        backInput = KeyBindings.KeyFor(GameAction.Back);
+        ReadBindings();
         if (ingamegui.GameKeysBlocked)
         {
-            if (cc is not null) cc.input = Vector2.Zero;
+            if (Controller is not null) Controller.Input = Vector2.Zero;
             GameManagerScript.is_footsound = false;
             return;
         }
@@ -74,8 +81,8 @@ public sealed class MonsterInput : ThirdPersonInput
             base.CameraInput();
             return;
         }
-        if (tpCamera is null || !tpCamera.IsAlive) { tpCamera = null; FindCamera(); }
-        var cam = tpCamera;
+        if (Camera is null || !Camera.IsAlive) { Camera = null; FindCamera(); }
+        var cam = Camera;
         if (!once)
         {
             x_move_value -= cameraslowspeed;
@@ -114,10 +121,10 @@ public sealed class MonsterInput : ThirdPersonInput
         float h = 0f, v = 0f;
         if (!ControlsHidden)
         {
-            h = Input.GetAxis(horizontalInput);
-            v = Input.GetAxis(verticalInput);
+            h = Input.GetAxis(HorizontalAxis);
+            v = Input.GetAxis(VerticalAxis);
         }
-        cc!.input = new Vector2(h, v);
+        Controller!.Input = new Vector2(h, v);
         if (h == 0f && v == 0f)
         {
             GameManagerScript.is_footsound = false;
@@ -150,29 +157,29 @@ public sealed class MonsterInput : ThirdPersonInput
 
     protected override void SprintInput()
     {
-        if (Input.GetKeyDown(sprintInput))
+        if (Input.GetKeyDown(SprintKey))
         {
             if (is_Lion) lionAnimator?.SetBool("run", true);
-            cc!.Sprint(true);
+            Controller!.Sprint(true);
         }
-        else if (Input.GetKeyUp(sprintInput))
+        else if (Input.GetKeyUp(SprintKey))
         {
             if (is_Lion)
             {
                 lionAnimator?.SetBool("run", false);
                 lionAnimator?.SetBool("walk", true);
             }
-            cc!.Sprint(false);
+            Controller!.Sprint(false);
         }
     }
 
     protected override void JumpInput()
     {
-        if (!Input.GetKeyDown(jumpInput)) return;
-        cc!.input = Vector2.Zero;
+        if (!Input.GetKeyDown(JumpKey)) return;
+        Controller!.Input = Vector2.Zero;
         GameManagerScript.donit_look = true;
         ingamegui.instance?.offall_things();
-        cc.Jump();
+        Controller.Jump();
         _animator?.SetBool("jumpattack", true);
     }
 }

@@ -6,7 +6,8 @@ namespace Megastomp.Game;
 /// <summary>
 /// Keyboard for the level's monster buttons: the punch, special, fire and grab keys (J, K, L, E unless
 /// rebound) press them, the speed-up key (T) held speeds time up.
-/// A key works only while its button is shown, so hidden controls stay out of reach.
+/// Every key goes through the interface's guarded path, so it reaches only what a click could:
+/// hidden or disabled controls stay out of reach.
 /// </summary>
 public sealed class MonsterKeys : Component
 {
@@ -17,6 +18,7 @@ public sealed class MonsterKeys : Component
     protected override void Update()
     {
         if (gui is null) return;
+        var ui = Runtime.Current.UI;
         var clock = timeButton?.GetComponent<Button>();
         if (ingamegui.GameKeysBlocked)
         {
@@ -42,21 +44,20 @@ public sealed class MonsterKeys : Component
         if (KeyBindings.Pressed(GameAction.Jump) && known && !Content.Monsters.Get(n).JumpSpecial)
             Hint(SaveKeys.hint_jump, $"{Key(GameAction.Jump)} is the dinosaur's jump slam. Every monster's special attack is {Key(GameAction.Special)}.");
         if (KeyBindings.Pressed(GameAction.Grab) && heliButton is not null) Press(heliButton.GameObject);
-        if (timeButton is not null && timeButton.IsActiveAndEnabled)
+        if (clock is not null && timeButton!.Enabled)
         {
             // Held on the keyboard, the clock button looks held as it does under a finger.
-            if (KeyBindings.Pressed(GameAction.SpeedUp)) { timeButton.PointerDown(); if (clock is not null) clock.KeyHeld = true; }
-            else if (KeyBindings.Released(GameAction.SpeedUp)) { timeButton.PointerUp(); if (clock is not null) clock.KeyHeld = false; }
+            if (KeyBindings.Pressed(GameAction.SpeedUp)) ui.HoldByKey(clock, down: true);
+            else if (KeyBindings.Released(GameAction.SpeedUp)) ui.HoldByKey(clock, down: false);
         }
     }
 
     /// <summary>The jump key under the special button, pressed for one frame when it is showing (its bar full).</summary>
-    void TapJump(GameObject? special)
+    static void TapJump(GameObject? special)
     {
-        if (special is null || !special.ActiveInHierarchy) return;
-        var key = special.Transform.Find("JumpKey");
-        if (key is null || !key.GameObject.ActiveInHierarchy) return;
-        Runtime.Current.Input.QueueKeyTap(KeyBindings.KeyFor(GameAction.Jump));
+        var ui = Runtime.Current.UI;
+        if (special?.GetComponent<Button>() is not { } b || !ui.Pressable(b)) return;
+        if (special.Transform.Find("JumpKey")?.GameObject.GetComponent<OnScreenKey>() is { } key) ui.TapByKey(key);
     }
 
     /// <summary>Once per save, for a key whose action this monster lacks: what the key is for, and what to press instead.</summary>
@@ -76,7 +77,6 @@ public sealed class MonsterKeys : Component
     /// <summary>Through the interface's own guarded path, as a click would.</summary>
     static void Press(GameObject? go)
     {
-        if (go is null || !go.ActiveInHierarchy || go.GetComponent<Button>() is not { } b) return;
-        Runtime.Current.UI.PressByKey(b);
+        if (go?.GetComponent<Button>() is { } b) Runtime.Current.UI.PressByKey(b);
     }
 }

@@ -36,13 +36,13 @@ public sealed class attackplayer : Component
     MonsterInput? _input;
 
     static ThirdPersonCamera? Camera => ThirdPersonCamera.Instance;
-    static void controlsHidden() => ingamegui.instance?.offall_things();
-    static void controlsShown() => ingamegui.instance?.onall_things();
+    static void ControlsHidden() => ingamegui.instance?.offall_things();
+    static void ControlsShown() => ingamegui.instance?.onall_things();
     static interactivesound? Sound => interactivesound.instance;
 
     void flag(string name, bool value) => _animator?.SetBool(name, value);
 
-    static void setAll(GameObject?[] list, bool active)
+    static void SetAll(GameObject?[] list, bool active)
     {
         foreach (var go in list) go?.SetActive(active);
     }
@@ -53,7 +53,7 @@ public sealed class attackplayer : Component
         _input = GetComponent<MonsterInput>();
         // Captured after the level has set the camera up for this monster.
         if (Camera is { } cam) defualtcamdistance = cam.Distance;
-        setAll(handsparticles, false);
+        SetAll(handsparticles, false);
         fireparticles?.SetActive(false);
         fireparticlesp5?.SetActive(false);
     }
@@ -78,7 +78,7 @@ public sealed class attackplayer : Component
     {
         GameManagerScript.is_attack = true;
         flag("punch", true);
-        controlsHidden();
+        ControlsHidden();
     }
 
     public void nextpunchattack() => GameManagerScript.is_attack = true;
@@ -93,13 +93,13 @@ public sealed class attackplayer : Component
 
     void activepunch()
     {
-        controlsShown();
+        ControlsShown();
         Invoke(_stoppunchattackCall ??= stoppunchattack, 0.5f);
     }
 
     void stoppunchattack()
     {
-        controlsShown();
+        ControlsShown();
         GameManagerScript.is_attack = false;
     }
 
@@ -107,7 +107,7 @@ public sealed class attackplayer : Component
 
     public void jumpattackbtn_pressed()
     {
-        setAll(handsparticles, true);
+        SetAll(handsparticles, true);
         if (_input is not null) _input.is_move = true;
         Sound?.playbrontorjump();
     }
@@ -125,14 +125,14 @@ public sealed class attackplayer : Component
             Instantiate(groundhitParticles, groundhitposition.Position, groundhitposition.Rotation);
         ingamegui.instance?.feedback?.Slam();
         flag("jumpattack", false);
-        setAll(handsparticles, false);
+        SetAll(handsparticles, false);
         GameManagerScript.donit_look = false;
-        controlsShown();
+        ControlsShown();
     }
 
     public void activeInputs()
     {
-        controlsShown();
+        ControlsShown();
         GameManagerScript.donit_look = false;
     }
 
@@ -145,19 +145,19 @@ public sealed class attackplayer : Component
 
     public void specialattackp2()
     {
-        controlsHidden();
+        ControlsHidden();
         flag("specialattack", true);
     }
 
     public void stopspecialattack()
     {
-        controlsShown();
+        ControlsShown();
         flag("specialattack", false);
     }
 
     public void specialattackp3()
     {
-        controlsHidden();
+        ControlsHidden();
         movecam = true;
         flag("specialattack", true);
         if (_input is not null) _input.is_move = true;
@@ -165,7 +165,7 @@ public sealed class attackplayer : Component
 
     public void stopspecialattackp3()
     {
-        controlsShown();
+        ControlsShown();
         flag("specialattack", false);
         backcam = true;
         if (_input is not null)
@@ -177,7 +177,7 @@ public sealed class attackplayer : Component
 
     public void specielattackp4()
     {
-        controlsHidden();
+        ControlsHidden();
         flag("specialattack", true);
     }
 
@@ -185,7 +185,7 @@ public sealed class attackplayer : Component
 
     public void stoppunchp4()
     {
-        controlsShown();
+        ControlsShown();
         flag("punch", false);
     }
 
@@ -201,7 +201,7 @@ public sealed class attackplayer : Component
     public void fire_btn_pressed()
     {
         GameManagerScript.is_attack = true;
-        controlsHidden();
+        ControlsHidden();
         flag("idle", false);
         flag("walk", false);
         flag("fire", true);
@@ -214,7 +214,7 @@ public sealed class attackplayer : Component
         activehandfire();
     }
 
-    public void activehandfire() => setAll(handfire, true);
+    public void activehandfire() => SetAll(handfire, true);
 
     public void disabelfireparticles()
     {
@@ -222,12 +222,12 @@ public sealed class attackplayer : Component
         stophandfire();
     }
 
-    public void stophandfire() => setAll(handfire, false);
+    public void stophandfire() => SetAll(handfire, false);
 
     public void stop_fire()
     {
         GameManagerScript.is_attack = false;
-        controlsShown();
+        ControlsShown();
         flag("fire", false);
         flag("idle", true);
         flag("walk", false);
@@ -238,7 +238,7 @@ public sealed class attackplayer : Component
     public void specielattackp5()
     {
         movecam = true;
-        controlsHidden();
+        ControlsHidden();
         flag("idle", false);
         flag("walk", false);
         flag("specialattack", true);
@@ -259,7 +259,7 @@ public sealed class attackplayer : Component
     public void stopspecielattackp5()
     {
         movecam = true;
-        controlsShown();
+        ControlsShown();
         flag("specialattack", false);
         flag("idle", true);
         flag("walk", false);
@@ -270,16 +270,16 @@ public sealed class attackplayer : Component
     public void righthandpos()
     {
         if (trail is not null) trail.Emitting = true;
-        mount(handtransform);
+        Mount(handtransform);
     }
 
     public void backhandpos()
     {
         if (trail is not null) trail.Emitting = false;
-        mount(backtransform);
+        Mount(backtransform);
     }
 
-    void mount(Transform? at)
+    void Mount(Transform? at)
     {
         if (axe is null || at is null) return;
         var t = axe.Transform;

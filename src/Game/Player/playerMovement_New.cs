@@ -8,7 +8,7 @@ public sealed class playerMovement_New : Component
 {
     public Animator? playerAnim;
 
-    protected override void Start() => playerAnim = GameObject.FindWithTag("Player")?.GetComponent<Animator>();
+    protected override void Start() => playerAnim = GameObject.FindWithTag(Tags.Player)?.GetComponent<Animator>();
 
     public void AnimationSpeedUp()
     {

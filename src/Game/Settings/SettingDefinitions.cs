@@ -6,9 +6,6 @@ namespace Megastomp.Game;
 
 public enum SettingsSection { Controls, Display, Quality }
 
-/// <summary>The gamepad's buttons as the settings name them.</summary>
-public enum PadButton { A, B, X, Y, LB, RB, LT, RT, Start, Back, L3, R3 }
-
 /// <summary>
 /// One setting of settings.json that takes one of a few values, shown in the settings panel as a
 /// row the player steps through. Values are held as their text ("true", "1.25", "near", "none",

@@ -22,17 +22,4 @@ public sealed class GameManagerScript : Megastomp.Engine.Component
     public static int saveskylast;
     /// <summary>The menu opens straight at level selection (after a failed level).</summary>
     public static bool is_level_selection;
-
-    /// <summary>Back to the state of a fresh app start (tests run many games in one process).</summary>
-    public static void ResetForTests()
-    {
-        current_player = 0;
-        current_level = 0;
-        is_attack = false;
-        donit_look = false;
-        is_heli_pressed = false;
-        is_footsound = false;
-        saveskylast = 0;
-        is_level_selection = false;
-    }
 }

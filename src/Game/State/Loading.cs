@@ -33,7 +33,7 @@ public sealed class Loading : Component
         Time.TimeScale = 1f;
         waitTime = 3f;
         _starting = true;
-        StartCoroutine(startSoon());
+        StartCoroutine(StartSoon());
     }
 
     protected override void OnDisable()
@@ -49,7 +49,7 @@ public sealed class Loading : Component
         else if (operation is { IsDone: false }) operation.AllowSceneActivation = true;
     }
 
-    IEnumerator startSoon()
+    IEnumerator StartSoon()
     {
         yield return _startDelay;
         _starting = false;

@@ -13,8 +13,8 @@ public class SplineFollowerTests
         var path = new SplinePath(Square);
         var go = new GameObject("heli");
         var f = go.AddComponent<SplineFollower>();
-        f.path = path;
-        f.speed = 12f;
+        f.Path = path;
+        f.Speed = 12f;
         game.Step();
         var steps = new List<float>();
         var last = go.Transform.Position;
@@ -40,20 +40,20 @@ public class SplineFollowerTests
         var path = new SplinePath(Square);
         var go = new GameObject("heli");
         var f = go.AddComponent<SplineFollower>();
-        f.path = path;
-        f.speed = 10f;
+        f.Path = path;
+        f.Speed = 10f;
         game.Step(61);
-        float before = f.distance;
+        float before = f.Distance;
         f.Pause(0);
         var held = go.Transform.Position;
         game.Step(120);
         Assert.Equal(held, go.Transform.Position);
-        Assert.Equal(before, f.distance);
+        Assert.Equal(before, f.Distance);
         f.Pause(0); // paused twice, one resume is enough
         f.Resume();
         game.Step(60);
-        Assert.Equal(before + 10f, f.distance, 1);
-        Assert.True(Vector3.Distance(path.PointAt(f.distance), go.Transform.Position) < 1e-3f, "left the loop");
+        Assert.Equal(before + 10f, f.Distance, 1);
+        Assert.True(Vector3.Distance(path.PointAt(f.Distance), go.Transform.Position) < 1e-3f, "left the loop");
     }
 
     [Theory]

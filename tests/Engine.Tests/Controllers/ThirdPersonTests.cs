@@ -43,7 +43,7 @@ public class ThirdPersonTests
         Assert.InRange(fixedSteps, 2, 3);
         Assert.All(input.Steps.Take(fixedSteps), s => Assert.Equal("camera", s));
         Assert.Equal(new[] { "back", "camera", "move", "sprint", "strafe", "jump" }, input.Steps.Skip(fixedSteps));
-        cc.lockMovement = true;
+        cc.LockMovement = true;
         input.Steps.Clear();
         game.Step(1, 0.001f);
         Assert.Equal(new[] { "back", "camera" }, input.Steps);

@@ -1,4 +1,5 @@
 using Megastomp.Engine.Effects;
+using Megastomp.Engine.Physics;
 
 namespace Megastomp.Engine.Tests.Effects;
 
@@ -70,13 +71,30 @@ public class FractureTests
         var game = new TestGame();
         game.Runtime.Physics.GroundHeight = 0f;
         var world = new GameObject("Debris").AddComponent<DebrisWorld>();
-        world.MonsterHeight = Monster;
+        world.PusherHeight = Monster;
         var block = new GameObject("Block");
         block.Transform.Position = new Vector3(0, height / 2, 0);
         block.Transform.LocalScale = new Vector3(10, height, 10);
         block.AddComponent<MeshRenderer>().Color = new Color(0.8f, 0.4f, 0.3f);
         game.Step();
         return (game, world, block);
+    }
+
+    [Fact]
+    public void The_debris_world_takes_the_monster_it_is_told_of_not_one_found_by_tag()
+    {
+        var (game, world, _) = Scene();
+        using var _ = game;
+        var body = new GameObject("Body") { Tag = "Player" };
+        body.Transform.LocalScale = new Vector3(1, 3, 1);
+        body.AddComponent<CapsuleCollider>().Height = 4f;
+        world.Spawn(new Vector3(0, 2, 0), Quaternion.Identity, new Vector3(4, 4, 4), Color.White, seed: 1);
+        Assert.Equal(Monster, world.PusherHeight); // a tag alone means nothing to it
+
+        var told = new GameObject("Told").AddComponent<DebrisWorld>();
+        told.FindPusher = () => body;
+        told.Spawn(new Vector3(20, 2, 0), Quaternion.Identity, new Vector3(4, 4, 4), Color.White, seed: 2);
+        Assert.Equal(12f, told.PusherHeight, 3);
     }
 
     static List<Transform> Pieces(TestGame game)

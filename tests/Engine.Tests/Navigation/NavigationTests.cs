@@ -19,9 +19,9 @@ public class NavigationTests
         var go = new GameObject("agent");
         go.Transform.Position = at;
         var a = go.AddComponent<NavMeshAgent>();
-        a.speed = speed;
-        a.acceleration = 40f;
-        a.radius = radius;
+        a.Speed = speed;
+        a.Acceleration = 40f;
+        a.Radius = radius;
         return a;
     }
 
@@ -31,11 +31,11 @@ public class NavigationTests
         using var game = new TestGame();
         var grid = Field(game);
         var agent = Agent(new Vector3(0, 0, -12));
-        agent.destination = new Vector3(0, 0, 12);
+        agent.Destination = new Vector3(0, 0, 12);
         int frames = game.RunUntil(() =>
         {
             Assert.True(grid.IsWalkable(agent.Transform.Position), $"inside the block at {agent.Transform.Position}");
-            return agent.remainingDistance < 0.3f;
+            return agent.RemainingDistance < 0.3f;
         }, 1200);
         // The way round is about 36 units at 6 per second: not a straight line through, and no wandering.
         Assert.InRange(frames / 60f, 4.5f, 9f);
@@ -50,7 +50,7 @@ public class NavigationTests
         var target = new Vector3(0, 0, 15);
         for (int f = 0; f < 300; f++)
         {
-            foreach (var a in agents) a.destination = target;
+            foreach (var a in agents) a.Destination = target;
             game.Step();
         }
         int fields = game.Runtime.Navigation.FieldsComputed;
@@ -59,7 +59,7 @@ public class NavigationTests
         target = new Vector3(0, 0, -15);
         for (int f = 0; f < 600; f++)
         {
-            foreach (var a in agents) a.destination = target;
+            foreach (var a in agents) a.Destination = target;
             game.Step();
         }
         float worst = agents.Max(a => Vector3.Distance(a.Transform.Position, target));
@@ -76,7 +76,7 @@ public class NavigationTests
         var c = Agent(new Vector3(0, 0, 5), radius: 0.6f);
         for (int f = 0; f < 400; f++)
         {
-            a.destination = b.destination = c.destination = Vector3.Zero;
+            a.Destination = b.Destination = c.Destination = Vector3.Zero;
             game.Step();
         }
         foreach (var (p, q) in new[] { (a, b), (a, c), (b, c) })
@@ -97,7 +97,7 @@ public class NavigationTests
         grid.Mark(footprint.Min.X, footprint.Min.Z, footprint.Max.X, footprint.Max.Z, true);
         game.Runtime.Navigation.SetGrid(grid, [(box, footprint)]);
         var agent = Agent(new Vector3(0, 0, -10));
-        agent.destination = new Vector3(0, 0, 10);
+        agent.Destination = new Vector3(0, 0, 10);
         game.Step(300);
         var p = agent.Transform.Position;
         Assert.InRange(p.Z, -2f, 0f); // pressed up against the wall, as near as it gets
@@ -105,7 +105,7 @@ public class NavigationTests
 
         Component.Destroy(wall);
         game.Step(240);
-        Assert.True(agent.remainingDistance < 0.5f, $"still {agent.remainingDistance:0.0} away after the wall went");
+        Assert.True(agent.RemainingDistance < 0.5f, $"still {agent.RemainingDistance:0.0} away after the wall went");
     }
 
     [Fact]
@@ -114,16 +114,16 @@ public class NavigationTests
         using var game = new TestGame();
         Field(game, block: false);
         var agent = Agent(new Vector3(0, 0, -10));
-        agent.destination = new Vector3(0, 0, 10);
+        agent.Destination = new Vector3(0, 0, 10);
         game.Step(30);
-        agent.isStopped = true;
+        agent.IsStopped = true;
         game.Step(30); // it brakes
         var held = agent.Transform.Position;
         game.Step(60);
         Assert.Equal(held, agent.Transform.Position);
-        agent.isStopped = false;
+        agent.IsStopped = false;
         game.Step(300);
-        Assert.True(agent.remainingDistance < 0.3f);
+        Assert.True(agent.RemainingDistance < 0.3f);
     }
 
     [Fact]
@@ -138,9 +138,9 @@ public class NavigationTests
         foreach (var a in far) Component.Destroy(a.GameObject);
         Field(game, block: false);
         var agent = Agent(new Vector3(0, 0, -10));
-        agent.destination = new Vector3(0, 0, 10);
+        agent.Destination = new Vector3(0, 0, 10);
         game.Step(240);
         Assert.Equal(0, game.Runtime.Log.Errors);
-        Assert.True(agent.remainingDistance < 0.3f, $"still {agent.remainingDistance:0.0} away");
+        Assert.True(agent.RemainingDistance < 0.3f, $"still {agent.RemainingDistance:0.0} away");
     }
 }

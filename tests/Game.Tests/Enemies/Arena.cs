@@ -6,7 +6,7 @@ using Megastomp.Game.Content;
 namespace Megastomp.Game.Tests;
 
 /// <summary>
-/// Level 1 with its own enemies, helicopters, people and traffic taken away, so a test can set out
+/// A level on a small town (<see cref="TestGame.SmallTown"/>) with its own enemies, helicopters, people and traffic taken away, so a test can set out
 /// just the pieces it needs round the monster. Far above the town (<see cref="Sky"/>) nothing else
 /// stands in a bullet's way.
 /// </summary>
@@ -16,7 +16,7 @@ sealed class Arena : IDisposable
 
     public Arena(int level = 1)
     {
-        Game = new TestGame("level", level: level, monster: 1);
+        Game = new TestGame("level", level: level, monster: 1, smallTown: true);
         Game.Step();
         var fight = Game.Object("Fight").Transform;
         foreach (var name in new[] { "Enemies", "Helicopters", "Pedestrians", "Traffic" })
@@ -30,7 +30,7 @@ sealed class Arena : IDisposable
     public GameObject Monster { get; }
     public playerhealth Health { get; }
     public int Points => Game.Gui.TotalPoints;
-    public FightTally Tally => FightTally.instance!;
+    public FightTally Tally => FightTally.Current!;
 
     /// <summary>Puts the monster at a point (it stays: nothing drives it).</summary>
     public void PlaceMonster(Vector3 at)

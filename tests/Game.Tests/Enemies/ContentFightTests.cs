@@ -30,9 +30,9 @@ public class ContentFightTests
         game.StepSeconds(12f);
 
         Assert.True(shooter.IsAlive, "it rammed instead of shooting");
-        Assert.True(arena.Tally.bullets_fired >= 3, $"{arena.Tally.bullets_fired} shots; " + string.Join(" / ", game.Runtime.Log.Lines.Where(l => l.Contains("error") || l.Contains("warning"))));
+        Assert.True(arena.Tally.BulletsFired >= 3, $"{arena.Tally.BulletsFired} shots; " + string.Join(" / ", game.Runtime.Log.Lines.Where(l => l.Contains("error") || l.Contains("warning"))));
         float hurt = before - arena.Health.totalhealth;
-        Assert.True(hurt >= 2f * 2f, $"only {hurt} damage from {arena.Tally.bullets_fired} shots");
+        Assert.True(hurt >= 2f * 2f, $"only {hurt} damage from {arena.Tally.BulletsFired} shots");
         Assert.Equal(0, game.Errors);
     }
 }

@@ -11,16 +11,16 @@ public class FightEndToEndTests
         game.Step();
         var gui = game.Gui;
         var health = gui.players[1]!.GetComponent<playerhealth>()!;
-        var tally = FightTally.instance!;
+        var tally = FightTally.Current!;
         Assert.True(tally.enemies >= 8, $"{tally.enemies} enemies placed");
 
         // Walk up the street for a few seconds, through the keyboard.
         game.Runtime.Input.Raw.SetKey(KeyCode.W, true);
         game.StepSeconds(4f);
         game.Runtime.Input.Raw.SetKey(KeyCode.W, false);
-        game.RunUntil(() => tally.damage_taken > 0f, 60 * 60, "the monster hurt");
-        Assert.True(tally.enemies_engaged > 0);
-        Assert.True(tally.bullets_fired > 0);
+        game.RunUntil(() => tally.DamageTaken > 0f, 60 * 60, "the monster hurt");
+        Assert.True(tally.EnemiesEngaged > 0);
+        Assert.True(tally.BulletsFired > 0);
         Assert.True(gui.healthsprite!.ActiveSelf);
         Assert.True(gui.health_fillbar!.FillAmount < 1f);
 
@@ -38,8 +38,8 @@ public class FightEndToEndTests
         game.RunUntil(() => gui.failed_panel!.ActiveSelf, 60 * 600, "the level failed");
         Assert.True(health.totalhealth <= 0f);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.NotNull(tally.failed_at);
-        Assert.True(tally.failed_at < 600, $"failed only after {tally.failed_at:0} s");
+        Assert.NotNull(tally.FailedAt);
+        Assert.True(tally.FailedAt < 600, $"failed only after {tally.FailedAt:0} s");
         Assert.Equal(0, game.Errors);
 
         // The run's summary says so.

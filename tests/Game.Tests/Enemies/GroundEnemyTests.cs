@@ -23,8 +23,8 @@ public class GroundEnemyTests
         arena.Game.Step(2);
         Assert.Equal(distance, ai.distance, 3);
         Assert.Equal(active ? EnemyLayers.Near : EnemyLayers.Far, ai.GameObject.Layer);
-        Assert.Equal(active && !stands, agent.hasPath);
-        Assert.Equal(stands, agent.isStopped);
+        Assert.Equal(active && !stands, agent.HasPath);
+        Assert.Equal(stands, agent.IsStopped);
         Assert.Equal(armed, gun.is_shoot);
     }
 
@@ -154,7 +154,7 @@ public class GroundEnemyTests
         Assert.False(go.IsAlive);
         Assert.Equal(health - 30f, arena.Health.totalhealth);
         Assert.Equal(points + 25, arena.Points);
-        Assert.Equal(30f, arena.Tally.damage_taken);
+        Assert.Equal(30f, arena.Tally.DamageTaken);
     }
 
     [Fact]

@@ -24,8 +24,8 @@ public class HelicopterTests
             var go = new GameObject("TestHeli", parent) { Tag = "heli", Layer = EnemyLayers.Far };
             var f = go.AddComponent<SplineFollower>();
             // A loop that starts where the helicopter is put.
-            f.path = new SplinePath([centre, centre + new Vector3(300, 0, 0), centre + new Vector3(300, 0, 300), centre + new Vector3(0, 0, 300)]);
-            f.speed = 0f;
+            f.Path = new SplinePath([centre, centre + new Vector3(300, 0, 0), centre + new Vector3(300, 0, 300), centre + new Vector3(0, 0, 300)]);
+            f.Speed = 0f;
             var pose = new GameObject("attackposition", go.Transform);
             pose.Transform.LocalRotation = Mathf.Euler(20, 0, 0);
             var inner = new GameObject("innerheli", go.Transform);
@@ -70,7 +70,7 @@ public class HelicopterTests
         using var arena = new Arena();
         var m = arena.Monster.Transform.Position;
         var h = Build(m + new Vector3(0, distance, 0));
-        h.Path.speed = 0f;
+        h.Path.Speed = 0f;
         arena.Game.Step(3);
         Assert.Equal(distance, h.Controls.distance, 3);
         Assert.Equal(engaged, h.Controls.once);
@@ -91,7 +91,7 @@ public class HelicopterTests
         arena.Game.Step(3);
         Assert.True(h.Button.ActiveSelf);
         Assert.True(h.Path.IsPaused);
-        h.Path.speed = 10f;
+        h.Path.Speed = 10f;
         arena.PlaceMonster(m + new Vector3(0, 0, 200));
         arena.Game.Step(2);
         Assert.True(h.Button.ActiveSelf); // not touched outside the radius

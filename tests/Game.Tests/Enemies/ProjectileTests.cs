@@ -84,7 +84,7 @@ public class ProjectileTests
         Assert.All(people, p => Assert.False(p.IsAlive));
         Assert.Equal(before + 60, arena.Points);
         Assert.Equal(3, arena.Count("TestSplat"));
-        Assert.Equal(3, arena.Tally.pedestrians_crushed);
+        Assert.Equal(3, arena.Tally.PedestriansCrushed);
     }
 
     [Fact]

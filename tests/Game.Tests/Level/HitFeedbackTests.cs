@@ -21,7 +21,7 @@ public class HitFeedbackTests
     [Fact]
     public void A_struck_building_flashes_back_to_its_own_colour_and_the_breaking_blow_shakes_and_holds_the_picture_not_the_clock()
     {
-        using var game = new TestGame("level", monster: 1);
+        using var game = new TestGame("level", monster: 1, smallTown: true);
         game.Step(2);
         var striker = new GameObject("TestStriker").AddComponent<collisionEffects>();
         striker.is_owncount = true;
@@ -53,7 +53,7 @@ public class HitFeedbackTests
     [Fact]
     public void A_hit_on_the_monster_flashes_red_and_marks_the_side_it_came_from()
     {
-        using var game = new TestGame("level", monster: 1);
+        using var game = new TestGame("level", monster: 1, smallTown: true);
         game.Step(2);
         var feedback = game.Gui.feedback!;
         var overlay = feedback.overlay!;
@@ -81,7 +81,7 @@ public class HitFeedbackTests
     [InlineData(40f, true)]
     public void Low_health_warns_with_a_vignette_and_a_heartbeat(float health, bool warns)
     {
-        using var game = new TestGame("level", monster: 1);
+        using var game = new TestGame("level", monster: 1, smallTown: true);
         game.Step(2);
         var feedback = game.Gui.feedback!;
         game.Gui.players[1]!.GetComponent<playerhealth>()!.totalhealth = health;
@@ -101,7 +101,7 @@ public class HitFeedbackTests
     [Fact]
     public void Points_pop_where_they_were_earned()
     {
-        using var game = new TestGame("level", monster: 1);
+        using var game = new TestGame("level", monster: 1, smallTown: true);
         game.Step(2);
         var cam = ThirdPersonCamera.Instance!;
         var ahead = cam.Target!.Position + cam.FlatForward * 10f;

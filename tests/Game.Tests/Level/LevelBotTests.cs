@@ -8,7 +8,7 @@ public class LevelBotTests
 {
     sealed class BotGame : IDisposable
     {
-        public BotGame(int monster, int seed = 1, int level = 1)
+        public BotGame(int monster, int seed = 1, int level = 1, Action<GameHost>? before = null)
         {
             TestGame.ResetStatics();
             Dir = Directory.CreateTempSubdirectory("megastomp-bot-test-").FullName;
@@ -17,6 +17,7 @@ public class LevelBotTests
                 Headless = true, DataDir = Dir, Scene = "level", Level = level, Monster = monster, Bot = true, Seed = seed,
             }, new HeadlessPlatform());
             Host.Runtime.Log.Sink = null;
+            before?.Invoke(Host);
             Host.Start();
         }
 
@@ -75,6 +76,29 @@ public class LevelBotTests
     }
 
     [Fact]
+    public void The_bot_presses_the_keys_the_player_bound()
+    {
+        // Punch moved off J (left unbound) and forward off W: a bot that spelled its keys would neither punch nor walk.
+        using var game = new BotGame(5, level: 10, before: host =>
+        {
+            host.Settings.BindKey(GameAction.Punch, KeyCode.F);
+            host.Settings.BindKey(GameAction.MoveForward, KeyCode.I);
+        });
+        var m = game.Monster;
+        var animator = m.GetComponent<Animator>()!;
+        var start = m.Transform.Position;
+        bool punched = false;
+        for (int f = 0; f < 60 * 15 && !punched; f++)
+        {
+            game.Host.Frame(Runtime.HeadlessFrame);
+            punched = animator.GetBool("punch");
+        }
+        Assert.True(punched, $"no punch in 15 s ({game.Host.Bot!.Strikes} pressed)");
+        Assert.True(Vector3.Distance(start, m.Transform.Position) > 3f, "it did not walk to a building");
+        Assert.Equal(0, game.Host.Errors);
+    }
+
+    [Fact]
     public void The_summary_tells_what_the_bot_broke_and_when_it_won()
     {
         using var game = new BotGame(5);
@@ -89,6 +113,25 @@ public class LevelBotTests
         Assert.True(summary.TryGetProperty("helicopters_destroyed", out _));
         // One key each: the fight's tally and the destruction count share "enemies_destroyed".
         Assert.Single(summary.EnumerateObject(), p => p.Name == "enemies_destroyed");
+    }
+
+    [Fact]
+    public void The_enemies_it_fought_are_the_run_s_over_every_level_it_played()
+    {
+        using var game = new BotGame(2);
+        for (int f = 0; f < 60; f++) game.Host.Frame(Runtime.HeadlessFrame);
+        var kit = game.Host.Runtime.Scenes.FindObjectOfType<DestructionKit>()!;
+        for (int i = 0; i < 3; i++) kit.Count(Tags.Enemy);
+        var first = ingamegui.instance!;
+        first.wingame();
+        for (int f = 0; f < 60 * 16 && (ingamegui.instance == first || ingamegui.instance is null); f++) game.Host.Frame(Runtime.HeadlessFrame);
+        Assert.NotSame(first, ingamegui.instance);
+        for (int f = 0; f < 60; f++) game.Host.Frame(Runtime.HeadlessFrame);
+        var summary = System.Text.Json.JsonDocument.Parse(game.Host.Summary(1)).RootElement;
+        int destroyed = summary.GetProperty("enemies_destroyed").GetInt32();
+        Assert.True(destroyed >= 3, $"{destroyed} enemies destroyed");
+        Assert.Equal(destroyed, summary.GetProperty("bot").GetProperty("enemies_fought").GetInt32());
+        Assert.Equal(summary.GetProperty("pedestrians_crushed").GetInt32(), summary.GetProperty("bot").GetProperty("pedestrians_crushed").GetInt32());
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public class OnboardingTests
     [InlineData(new[] { 310f, 310f }, "take,take", 2, 2)]   // both offers taken
     public void Stars_follow_how_the_level_went_on_the_panel_and_in_the_summary(float[] hits, string offers, int stars, int revives)
     {
-        using var game = new TestGame("level", level: 1, monster: 1);
+        using var game = new TestGame("level", level: 1, monster: 1, smallTown: true);
         game.Step(5);
         var gui = game.Gui;
         var health = gui.players[1]!.GetComponent<playerhealth>()!;
@@ -41,7 +41,7 @@ public class OnboardingTests
         gui.calculatepoints(gui.pointsarray[1]);
         game.RunUntil(() => gui.completepanel is { ActiveSelf: true }, 600, "the win");
         Assert.Equal(stars, gui.stars);
-        Assert.Equal(revives, gui.revives_used);
+        Assert.Equal(revives, gui.RevivesUsed);
         for (int i = 0; i < 3; i++)
             Assert.Equal(i < stars ? Content.Ui.Gold : Content.Ui.StarUnlit, gui.starIcons[i]!.IconColor);
         using var summary = JsonDocument.Parse(game.Host.Summary(1));
@@ -65,7 +65,7 @@ public class OnboardingTests
             // A few frames past the win, for the panel to be seen.
             for (int f = 0, after = 0; f < 60 * 150 && after < 5; f++)
             {
-                if (host.WinTime is not null) after++;
+                if (host.Stats.WinTime is not null) after++;
                 host.Frame(Runtime.HeadlessFrame);
                 var tips = host.Runtime.Scenes.FindObjectOfType<FirstTips>();
                 var tip = tips?.Current ?? FirstTips.Tip.None;
@@ -73,7 +73,7 @@ public class OnboardingTests
                 Assert.Equal(tip != FirstTips.Tip.None, strip);
                 if (tip != FirstTips.Tip.None && (seen.Count == 0 || seen[^1] != tip)) seen.Add(tip);
             }
-            return (seen, host.Bot!.Specials, host.WinTime is not null, host.Runtime.Prefs.GetInt(SaveKeys.tips_done));
+            return (seen, host.Bot!.Specials, host.Stats.WinTime is not null, host.Runtime.Prefs.GetInt(SaveKeys.tips_done));
         }
         finally
         {
@@ -115,12 +115,12 @@ public class OnboardingTests
     [Fact]
     public void Tips_are_left_out_of_a_save_that_has_done_them_and_other_levels_start_at_the_special()
     {
-        using (var done = new TestGame("level", new Dictionary<string, int> { [SaveKeys.tips_done] = FirstTips.Count }, level: 1, monster: 2))
+        using (var done = new TestGame("level", new Dictionary<string, int> { [SaveKeys.tips_done] = FirstTips.Count }, level: 1, monster: 2, smallTown: true))
         {
             done.Step(10);
             Assert.Equal(FirstTips.Tip.None, done.Find<FirstTips>().Current);
         }
-        using var later = new TestGame("level", level: 4, monster: 2);
+        using var later = new TestGame("level", level: 4, monster: 2, smallTown: true);
         later.Step(10);
         Assert.Equal(FirstTips.Tip.Special, later.Find<FirstTips>().Current);
     }
@@ -133,7 +133,7 @@ public class OnboardingTests
     [InlineData(5, "specialattack")]
     public void K_sets_off_every_monsters_special_the_dinosaurs_jump_included(int monster, string flag)
     {
-        using var game = new TestGame("level", level: 1, monster: monster);
+        using var game = new TestGame("level", level: 1, monster: monster, smallTown: true);
         game.Step(30);
         var animator = game.Gui.players[monster]!.GetComponent<Animator>()!;
         Assert.False(animator.GetBool(flag));
@@ -147,7 +147,7 @@ public class OnboardingTests
     [InlineData(3, KeyCode.Space, "dinosaur", "K", SaveKeys.hint_jump)]
     public void A_key_this_monster_lacks_says_so_once(int monster, KeyCode key, string names, string instead, string shown)
     {
-        using var game = new TestGame("level", level: 1, monster: monster);
+        using var game = new TestGame("level", level: 1, monster: monster, smallTown: true);
         game.Step(30);
         game.Press(key);
         Assert.Contains(names, game.Runtime.Notice);

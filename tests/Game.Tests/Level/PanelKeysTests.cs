@@ -15,7 +15,7 @@ public class PanelKeysTests
     [InlineData("pause")]
     public void No_game_key_reaches_the_monster_or_the_camera_under_a_panel_that_stops_play(string panel)
     {
-        using var game = new TestGame("level", level: 1, monster: 1);
+        using var game = new TestGame("level", level: 1, monster: 1, smallTown: true);
         game.Step(30);
         var gui = game.Gui;
         switch (panel)
@@ -47,7 +47,7 @@ public class PanelKeysTests
     [Fact]
     public void Holding_T_shows_the_clock_button_held_and_speeds_time_up()
     {
-        using var game = new TestGame("level", level: 1, monster: 1);
+        using var game = new TestGame("level", level: 1, monster: 1, smallTown: true);
         game.Step(30);
         var clock = game.Button("TimeButton");
         game.Runtime.Input.Raw.SetKey(KeyCode.T, true);

@@ -10,7 +10,7 @@ public class AttackSlipTests
     [Fact]
     public void After_the_beasts_pounce_its_hands_are_not_left_dangerous()
     {
-        using var game = new TestGame("level", monster: 3);
+        using var game = new TestGame("level", monster: 3, smallTown: true);
         game.Step(2);
         var animator = game.Gui.players[3]!.GetComponent<Animator>()!;
         game.Press(KeyCode.K);
@@ -29,7 +29,7 @@ public class AttackSlipTests
     [InlineData(5)]
     public void The_jump_key_does_nothing_for_a_monster_whose_special_it_is_not(int monster)
     {
-        using var game = new TestGame("level", monster: monster);
+        using var game = new TestGame("level", monster: monster, smallTown: true);
         game.Step(2);
         var m = game.Gui.players[monster]!;
         var cc = m.GetComponent<ThirdPersonController>()!;
@@ -50,7 +50,7 @@ public class AttackSlipTests
     [InlineData("gamepad")]
     public void While_an_attack_hides_the_controls_no_device_moves_the_monster(string device)
     {
-        using var game = new TestGame("level", monster: 2);
+        using var game = new TestGame("level", monster: 2, smallTown: true);
         game.Step(2);
         var m = game.Gui.players[2]!;
         var raw = game.Runtime.Input.Raw;

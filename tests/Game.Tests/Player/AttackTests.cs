@@ -14,7 +14,7 @@ public class AttackTests
     [InlineData(1.5f)]
     public void Punch_controls_return_1_2_s_after_stop_attack_and_the_hands_calm_at_1_7_s(float timeScale)
     {
-        using var game = new TestGame("level", monster: 2);
+        using var game = new TestGame("level", monster: 2, smallTown: true);
         var gui = game.Gui;
         var punchButton = gui.playerspunchbtns[2]!;
         game.Step(2);
@@ -35,7 +35,7 @@ public class AttackTests
     [Fact]
     public void A_punch_without_its_end_event_keeps_the_controls_hidden_and_the_hands_dangerous()
     {
-        using var game = new TestGame("level", monster: 2);
+        using var game = new TestGame("level", monster: 2, smallTown: true);
         game.Step(2);
         var anim = Anim(game);
         anim.Speed = 0f; // the clip never reaches stop_attack
@@ -50,7 +50,7 @@ public class AttackTests
     [Fact]
     public void Camera_pull_out_and_return_end_on_their_own_tests()
     {
-        using var game = new TestGame("level", monster: 3);
+        using var game = new TestGame("level", monster: 3, smallTown: true);
         game.Step(2);
         var attack = Attack(game);
         var cam = ThirdPersonCamera.Instance!;
@@ -84,7 +84,7 @@ public class AttackTests
     [Fact]
     public void Every_jump_attack_swing_comes_back_to_the_heading_it_left_from_and_walking_keeps_to_it()
     {
-        using var game = new TestGame("level", monster: 1);
+        using var game = new TestGame("level", monster: 1, smallTown: true);
         game.Step(2);
         var input = game.Gui.players[1]!.GetComponent<MonsterInput>()!;
         var cam = ThirdPersonCamera.Instance!;
@@ -116,7 +116,7 @@ public class AttackTests
     [Fact]
     public void P5_stop_event_after_the_breath_sends_the_camera_out_again()
     {
-        using var game = new TestGame("level", monster: 5);
+        using var game = new TestGame("level", monster: 5, smallTown: true);
         game.Step(2);
         var attack = Attack(game);
         var cam = ThirdPersonCamera.Instance!;
@@ -137,7 +137,7 @@ public class AttackTests
     [Fact]
     public void Helicopter_requests_before_a_frame_make_one_grab()
     {
-        using var game = new TestGame("level", monster: 1);
+        using var game = new TestGame("level", monster: 1, smallTown: true);
         game.Step(2);
         var anim = Anim(game);
         var button = new GameObject("b").AddComponent<buttonpressheli>();
@@ -154,7 +154,7 @@ public class AttackTests
     [Fact]
     public void Fire_keeps_the_hands_dangerous_until_stop_fire_and_switches_its_effects()
     {
-        using var game = new TestGame("level", monster: 4);
+        using var game = new TestGame("level", monster: 4, smallTown: true);
         game.Step(2);
         var attack = Attack(game);
         var anim = Anim(game);
@@ -175,7 +175,7 @@ public class AttackTests
     [Fact]
     public void Weapon_moves_between_back_and_hand_with_its_trail()
     {
-        using var game = new TestGame("level", monster: 5);
+        using var game = new TestGame("level", monster: 5, smallTown: true);
         game.Step(2);
         var attack = Attack(game);
         attack.righthandpos();
@@ -193,7 +193,7 @@ public class AttackTests
     {
         for (int n = 1; n <= 5; n++)
         {
-            using var game = new TestGame("level", monster: n);
+            using var game = new TestGame("level", monster: n, smallTown: true);
             game.Step(2);
             var anim = Anim(game);
             Assert.True(anim.IsBound);

@@ -13,7 +13,7 @@ public class ControlsTests
     [InlineData(false)]
     public void The_jump_key_starts_the_jump_attack_in_its_frame_with_or_without_a_sound_player(bool withSound)
     {
-        using var game = new TestGame("level", monster: 1);
+        using var game = new TestGame("level", monster: 1, smallTown: true);
         game.Step(2);
         if (!withSound) { Component.Destroy(interactivesound.instance!.GameObject); game.Step(1); }
         var gui = game.Gui;
@@ -31,7 +31,7 @@ public class ControlsTests
         Assert.True(GameManagerScript.donit_look);
         Assert.True(monster.GetComponent<Animator>()!.GetBool("jumpattack"));
         Assert.True(cc.IsJumping);
-        Assert.Equal(Vector2.Zero, cc.input);
+        Assert.Equal(Vector2.Zero, cc.Input);
         Assert.False(gui.playerspunchbtns[1]!.ActiveSelf);
         Assert.False(gui.joiystick!.ActiveSelf);
         Assert.Equal(withSound ? 1 : 0, game.Audio.Count("jump"));
@@ -41,7 +41,7 @@ public class ControlsTests
     [Fact]
     public void The_cool_down_bar_refills_in_about_a_sixth_of_a_second_and_restarts_on_the_jump_key()
     {
-        using var game = new TestGame("level", monster: 1);
+        using var game = new TestGame("level", monster: 1, smallTown: true);
         game.Step(2);
         var bar = game.Find<activebtn_withfilbar>();
         var key = bar.specielbtnp1!;
@@ -75,7 +75,7 @@ public class ControlsTests
     [Fact]
     public void Refill_time_follows_the_fill_curve()
     {
-        using var game = new TestGame("level", monster: 2);
+        using var game = new TestGame("level", monster: 2, smallTown: true);
         game.Step(2);
         var go = new GameObject("bar");
         var img = go.AddComponent<Image>();
@@ -91,7 +91,7 @@ public class ControlsTests
     [Fact]
     public void Four_legged_flags_follow_movement_and_sprint()
     {
-        using var game = new TestGame("level", monster: 3);
+        using var game = new TestGame("level", monster: 3, smallTown: true);
         game.Step(2);
         var input = game.Gui.players[3]!.GetComponent<MonsterInput>()!;
         Assert.True(input.is_Lion);
@@ -105,12 +105,12 @@ public class ControlsTests
         raw.SetKey(KeyCode.LeftShift, true);
         game.Step(1);
         Assert.True(lion.GetBool("run"));
-        Assert.True(input.cc!.IsSprinting);
+        Assert.True(input.Controller!.IsSprinting);
         raw.SetKey(KeyCode.LeftShift, false);
         game.Step(1);
         Assert.False(lion.GetBool("run"));
         Assert.True(lion.GetBool("walk"));
-        Assert.False(input.cc.IsSprinting);
+        Assert.False(input.Controller.IsSprinting);
         raw.SetKey(KeyCode.D, false);
         game.Step(1);
         Assert.False(GameManagerScript.is_footsound);
@@ -167,7 +167,7 @@ public class ControlsTests
     [Fact]
     public void Walk_animation_speeds_up_while_the_joystick_is_held()
     {
-        using var game = new TestGame("level", monster: 2);
+        using var game = new TestGame("level", monster: 2, smallTown: true);
         game.Step(3);
         var walk = game.Find<playerMovement_New>();
         var anim = game.Gui.players[2]!.GetComponent<Animator>()!;

@@ -8,13 +8,20 @@ public class MonsterBuildTests
     [Fact]
     public void Five_distinct_giants_with_their_parts()
     {
-        using var game = new TestGame("level", monster: 1);
+        using var game = new TestGame("level", monster: 1, smallTown: true);
         var gui = game.Gui;
         var colours = new HashSet<Color>();
         for (int n = 1; n <= 5; n++)
         {
             var m = gui.players[n]!;
             Assert.Equal("Player", m.Tag);
+            // Built from its own row of the table: its number and body are the ones listed for it.
+            Assert.Equal("Monster" + n, m.Name);
+            var body = Monsters.Get(n).Body;
+            var capsule = m.GetComponent<Megastomp.Engine.Physics.CapsuleCollider>()!;
+            Assert.Equal((body.Radius, body.Height), (capsule.Radius, capsule.Height));
+            Assert.Equal(body.WalkSpeed, m.GetComponent<Megastomp.Engine.Controllers.ThirdPersonController>()!.WalkSpeed);
+            Assert.Equal(body.Health, m.GetComponent<playerhealth>()!.totalhealth);
             var parts = new List<MeshRenderer>();
             m.GetComponentsInChildren(parts, includeInactive: true);
             float top = 0, minX = float.MaxValue, maxX = float.MinValue;
@@ -41,7 +48,7 @@ public class MonsterBuildTests
     {
         for (int n = 1; n <= 5; n++)
         {
-            using var game = new TestGame("level", monster: n);
+            using var game = new TestGame("level", monster: n, smallTown: true);
             game.Step(5);
             Assert.DoesNotContain(game.Runtime.Log.Lines, l => l.Contains("which the rig does not have"));
         }

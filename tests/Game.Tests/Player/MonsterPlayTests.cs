@@ -10,7 +10,7 @@ public class MonsterPlayTests
     [Fact]
     public void Monster_1_walks_with_footsteps_and_stops_at_buildings()
     {
-        using var game = new TestGame("level", level: 1, monster: 1);
+        using var game = new TestGame("level", level: 1, monster: 1, smallTown: true);
         game.Step(2);
         var monster = game.Gui.players[1]!;
         var start = monster.Transform.Position;
@@ -54,7 +54,7 @@ public class MonsterPlayTests
     [Fact]
     public void Monster_1_punch_makes_the_hands_dangerous_from_the_press_until_1_7_s_after_the_combination()
     {
-        using var game = new TestGame("level", level: 1, monster: 1);
+        using var game = new TestGame("level", level: 1, monster: 1, smallTown: true);
         game.Step(2);
         var punch = game.Gui.playerspunchbtns[1]!.GetComponent<Button>()!;
         game.Click(punch);
@@ -73,7 +73,7 @@ public class MonsterPlayTests
     [Fact]
     public void Monster_1_jump_attack_lands_with_a_ground_hit_and_leaves_time_running_normally()
     {
-        using var game = new TestGame("level", level: 1, monster: 1);
+        using var game = new TestGame("level", level: 1, monster: 1, smallTown: true);
         game.Step(2);
         var monster = game.Gui.players[1]!;
         var cc = monster.GetComponent<ThirdPersonController>()!;

@@ -22,7 +22,7 @@ public class AdsTests
 
         public Offer(int id, int coins = 1000, int unlock = 3, Action<TestGame>? before = null)
         {
-            Game = new TestGame("level", new Dictionary<string, int> { ["coins"] = coins, ["unlock_level"] = unlock });
+            Game = new TestGame("level", new Dictionary<string, int> { ["coins"] = coins, ["unlock_level"] = unlock }, smallTown: true);
             before?.Invoke(Game);
             var panel = new GameObject("OfferPanel");
             panel.SetActive(false);
@@ -257,7 +257,7 @@ public class AdsTests
     [Fact]
     public void An_interstitial_that_loads_after_the_press_is_not_shown_by_it()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         game.Host.Ads.Mode = AdsMode.Fill;
         var gui = game.Gui;
         var controller = game.Find<RewardIntersitialAdController>();
@@ -287,7 +287,7 @@ public class AdsTests
     [Fact]
     public void Without_fill_the_interstitial_never_loads_and_the_offer_stays_to_be_closed()
     {
-        using var game = new TestGame("level", start: false);
+        using var game = new TestGame("level", start: false, smallTown: true);
         game.Host.Ads.Mode = AdsMode.NoFill;
         game.Host.Start();
         var gui = game.Gui;

@@ -26,12 +26,12 @@ public class PayoutTests
     [InlineData(1, 1, -40, 2, 2, 250)]        // a negative balance on disk counts as 0
     public void A_win_pays_the_target_and_opens_the_next_level(int level, int unlock, int coins, int levelAfter, int unlockAfter, int coinsAfter)
     {
-        using var game = new TestGame("level", Prefs(coins, unlock), level: level);
+        using var game = new TestGame("level", Prefs(coins, unlock), level: level, smallTown: true);
         var gui = game.Gui;
         gui.calculatepoints(Levels.TargetOf(level));
         game.RunUntil(() => gui.completepanel!.ActiveSelf, 200, "win");
         Assert.Equal(Levels.TargetOf(level).ToString(), gui.coinstxt!.Text);
-        Assert.Equal(coinsAfter.ToString(), gui.balancetxt!.Text);
+        Assert.Equal(coinsAfter.ToString(), gui.BalanceText!.Text);
         Assert.Equal(levelAfter, GameManagerScript.current_level);
         Assert.Equal(unlockAfter, Int(game, "unlock_level"));
         Assert.Equal(coinsAfter, Int(game, "coins"));
@@ -46,7 +46,7 @@ public class PayoutTests
     [InlineData(999, 30)]
     public void A_level_number_outside_the_levels_is_clamped_at_the_start(int asked, int played)
     {
-        using var game = new TestGame("level", start: false);
+        using var game = new TestGame("level", start: false, smallTown: true);
         game.Host.Start();
         game.Step(); // the first level start has already run; change the number and start again
         GameManagerScript.current_level = asked;
@@ -68,7 +68,7 @@ public class PayoutTests
     public void A_win_unlocks_every_monster_whose_price_the_balance_reached_without_spending(
         int coins, int[] before, int[] after, int selected)
     {
-        using var game = new TestGame("level", Prefs(coins, 1, before), level: 1, monster: 1);
+        using var game = new TestGame("level", Prefs(coins, 1, before), level: 1, monster: 1, smallTown: true);
         game.Gui.wingame();
         for (int n = 2; n <= 5; n++) Assert.Equal(after.Contains(n) ? 1 : 0, Int(game, "character" + n));
         Assert.Equal(selected, Int(game, "selectedcharacter"));
@@ -79,11 +79,11 @@ public class PayoutTests
     [Fact]
     public void The_new_monster_notice_shows_once_per_monster()
     {
-        using var game = new TestGame("level", Prefs(1300), level: 1);
+        using var game = new TestGame("level", Prefs(1300), level: 1, smallTown: true);
         var gui = game.Gui;
         gui.wingame();
         Assert.True(gui.charcterpanel!.ActiveSelf);
-        Assert.Equal("GREAT APE IS YOURS", gui.charcternametxt!.Text);
+        Assert.Equal("GREAT APE IS YOURS", gui.CharacterNameText!.Text);
         Assert.Equal(1, Int(game, "notice2"));
         gui.charcterpanel.SetActive(false);
         gui.wingame(); // 1950 + 400: still between the ape's and the beast's price
@@ -93,7 +93,7 @@ public class PayoutTests
     [Fact]
     public void The_double_reward_pays_the_coins_just_won_once_and_hides_its_button()
     {
-        using var game = new TestGame("level", Prefs(100), level: 4);
+        using var game = new TestGame("level", Prefs(100), level: 4, smallTown: true);
         var gui = game.Gui;
         gui.wingame();
         game.StepSeconds(0.6f);
@@ -104,14 +104,14 @@ public class PayoutTests
         int won = Levels.TargetOf(4);
         Assert.Equal(100 + 2 * won, Int(game, "coins"));
         Assert.Equal((2 * won).ToString(), gui.coinstxt!.Text);
-        Assert.Equal((100 + 2 * won).ToString(), gui.balancetxt!.Text);
+        Assert.Equal((100 + 2 * won).ToString(), gui.BalanceText!.Text);
         Assert.False(gui.TwoXBTN.ActiveSelf);
     }
 
     [Fact]
     public void After_a_win_at_the_last_level_the_double_reward_pays_that_level_again()
     {
-        using var game = new TestGame("level", Prefs(0, 30), level: 30);
+        using var game = new TestGame("level", Prefs(0, 30), level: 30, smallTown: true);
         game.Gui.wingame();
         game.Gui.doublereward();
         Assert.Equal(2 * Levels.TargetOf(30), Int(game, "coins"));
@@ -120,7 +120,7 @@ public class PayoutTests
     [Fact]
     public void One_win_is_doubled_once_however_often_the_video_is_reported_and_the_next_win_again()
     {
-        using var game = new TestGame("level", Prefs(0, 5), level: 4);
+        using var game = new TestGame("level", Prefs(0, 5), level: 4, smallTown: true);
         var gui = game.Gui;
         gui.wingame();
         // Its restart plays the next level, and says so.
@@ -138,7 +138,7 @@ public class PayoutTests
     [Fact]
     public void TwoXScore_doubles_the_amount_of_its_level()
     {
-        using var game = new TestGame("level", Prefs(10), level: 2);
+        using var game = new TestGame("level", Prefs(10), level: 2, smallTown: true);
         var gui = game.Gui;
         gui.temp = 5;
         gui.TwoXBTN!.SetActive(true);
@@ -151,7 +151,7 @@ public class PayoutTests
     [Fact]
     public void Add500Coins_refreshes_the_balance_and_holds_at_the_maximum()
     {
-        using var game = new TestGame("level", Prefs(int.MaxValue - 10));
+        using var game = new TestGame("level", Prefs(int.MaxValue - 10), smallTown: true);
         game.Gui.Add500Coins();
         Assert.Equal(int.MaxValue, Int(game, "coins"));
         Assert.Equal(int.MaxValue.ToString(), game.Gui.CoinsText!.Text);

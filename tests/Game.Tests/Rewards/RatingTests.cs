@@ -19,7 +19,7 @@ public class RatingTests
     [InlineData(9, 1, 1, true, false)]
     public void Stars_light_one_by_one_on_real_time_while_paused(int no, int litEarly, int litAtEnd, bool staysOpen, bool store)
     {
-        using var game = new TestGame("level", level: 3);
+        using var game = new TestGame("level", level: 3, smallTown: true);
         var gui = game.Gui;
         gui.wingame();
         game.StepSeconds(0.6f);
@@ -45,7 +45,7 @@ public class RatingTests
     [InlineData(8, 1, false)] // already rated
     public void The_prompt_opens_after_the_wins_of_levels_3_8_and_15(int level, int rated, bool asked)
     {
-        using var game = new TestGame("level", new Dictionary<string, int> { ["rated"] = rated }, level: level);
+        using var game = new TestGame("level", new Dictionary<string, int> { ["rated"] = rated }, level: level, smallTown: true);
         var gui = game.Gui;
         gui.wingame();
         Assert.Equal(asked, gui.rate_us_panel!.ActiveInHierarchy);

@@ -11,7 +11,7 @@ public class ReviveTests
 
         public Level(int coins = 0)
         {
-            Game = new TestGame("level", new Dictionary<string, int> { ["coins"] = coins }, monster: 1);
+            Game = new TestGame("level", new Dictionary<string, int> { ["coins"] = coins }, monster: 1, smallTown: true);
             Game.Step(2);
             Health = Gui.players[1]!.GetComponent<playerhealth>()!;
         }

@@ -15,7 +15,7 @@ public class RewardPlayTests
     public void A_won_level_pays_and_the_double_reward_video_doubles_it_on_disk()
     {
         // The bot's keys and buttons break the buildings; it stops at the complete panel.
-        using var game = new TestGame("level", level: 1, monster: 1);
+        using var game = new TestGame("level", level: 1, monster: 1, smallTown: true);
         var gui = game.Gui;
         var bot = new LevelBot(game.Runtime, seed: 3);
         for (int f = 0; f < 60 * 300 && !gui.completepanel!.ActiveInHierarchy; f++)
@@ -32,7 +32,7 @@ public class RewardPlayTests
         game.Click("TwoXButton", gui.completepanel);
         game.Step(2);
         Assert.Equal(500, Saved(game, "coins"));
-        Assert.Equal("500", gui.balancetxt!.Text);
+        Assert.Equal("500", gui.BalanceText!.Text);
 
         game.Click("NextButton", gui.completepanel);
         game.RunUntil(() => ingamegui.instance is { } g && g != gui, 260, "level 2");
@@ -43,7 +43,7 @@ public class RewardPlayTests
     [Fact]
     public void The_bot_takes_the_revive_offers_and_plays_on()
     {
-        using var game = new TestGame("level", level: 1, monster: 1);
+        using var game = new TestGame("level", level: 1, monster: 1, smallTown: true);
         var bot = new LevelBot(game.Runtime, 1);
         var gui = game.Gui;
         var health = gui.players[1]!.GetComponent<playerhealth>()!;

@@ -20,19 +20,19 @@ public class SkyTests
     [InlineData(12345)]
     public void The_sky_chooser_never_repeats_day_or_rainy_evening_and_keeps_to_each_presets_weather(int seed)
     {
-        using var game = new TestGame("level", start: false);
+        using var game = new TestGame("level", start: false, smallTown: true);
         game.Runtime.Random = new System.Random(seed);
         game.Host.Start();
         var gui = game.Gui;
         var seen = new int[5];
         int repeats = 0;
-        int previous = gui.skypreset;
+        int previous = gui.SkyPreset;
         Assert.NotEqual(0, previous); // the first level after start-up
         var render = game.Runtime.Scenes.Active.Render;
         for (int i = 0; i < 600; i++)
         {
             if (i > 0) Restart(gui);
-            int p = gui.skypreset;
+            int p = gui.SkyPreset;
             seen[p]++;
             Assert.Equal(p, GameManagerScript.saveskylast);
             if (i > 0)
@@ -42,7 +42,7 @@ public class SkyTests
             }
             previous = p;
             Assert.Same(SkyPresets.All[p].Sky, render.Sky);
-            Assert.All(gui.nightlamps, l => Assert.Equal(p is 1 or 4, l!.ActiveSelf)); // car lights at night and in the rainy evening
+            Assert.All(gui.NightLamps, l => Assert.Equal(p is 1 or 4, l!.ActiveSelf)); // car lights at night and in the rainy evening
             Assert.Equal(SkyPresets.All[p].Ambient, render.AmbientColor);
 
             var active = Effects(gui).Where(e => e!.ActiveSelf).ToList();
@@ -60,7 +60,7 @@ public class SkyTests
         Assert.All(seen, n => Assert.True(n > 50));
         Assert.True(repeats > 0, "night, snow and evening may repeat");
         Assert.True(game.Runtime.Log.Contains("sky preset"));
-        Assert.NotEmpty(gui.nightlamps);
+        Assert.NotEmpty(gui.NightLamps);
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public class SkyTests
     [InlineData(1, 0)]
     public void The_traffic_switch_flips_and_restarts_the_level(int before, int after)
     {
-        using var game = new TestGame("level", new Dictionary<string, int> { ["traficonce"] = before }, level: 6);
+        using var game = new TestGame("level", new Dictionary<string, int> { ["traficonce"] = before }, level: 6, smallTown: true);
         var gui = game.Gui;
         Assert.Equal(["Traffic", "Pedestrians"], gui.trafice.Select(t => t!.Name).ToArray());
         Assert.All(gui.trafice, t => Assert.Equal(before == 0, t!.ActiveSelf));
@@ -96,7 +96,7 @@ public class SkyTests
     [Fact]
     public void Weather_follows_the_camera_and_keeps_its_particles()
     {
-        using var game = new TestGame("level");
+        using var game = new TestGame("level", smallTown: true);
         var gui = game.Gui;
         var rain = gui.rain!.GetComponent<WeatherEffect>()!;
         gui.rain.SetActive(true);

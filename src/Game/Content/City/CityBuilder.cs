@@ -405,7 +405,7 @@ public static class CityBuilder
         for (int i = 0; i < l.EdgeWalls.Count; i++)
         {
             var r = l.EdgeWalls[i];
-            var go = new GameObject("Wall" + i, walls.Transform) { Tag = "building" };
+            var go = new GameObject("Wall" + i, walls.Transform) { Tag = Tags.SolidBuilding };
             var c = new Vector3(r.CenterX, 0, r.CenterZ);
             go.Transform.LocalPosition = c;
             var m = new CityMesh();
@@ -440,7 +440,7 @@ public static class CityBuilder
         const float t = CityLayout.WallThickness;
         foreach (var (x, z) in new[] { (b.MinX - t / 2, b.MinZ - t / 2), (b.MaxX + t / 2, b.MinZ - t / 2), (b.MinX - t / 2, b.MaxZ + t / 2), (b.MaxX + t / 2, b.MaxZ + t / 2) })
         {
-            var go = new GameObject("CornerTower", walls.Transform) { Tag = "building" };
+            var go = new GameObject("CornerTower", walls.Transform) { Tag = Tags.SolidBuilding };
             go.Transform.LocalPosition = new Vector3(x, 0, z);
             var m = new CityMesh();
             m.Column(0, 0, 4f, 3.6f, 0, 11f, 10, stone);
@@ -459,7 +459,7 @@ public static class CityBuilder
 
     static GameObject Building(BuildingPlot plot, Transform parent)
     {
-        var go = new GameObject(plot.Tag == "building" ? "Landmark" : plot.Tag, parent) { Tag = plot.Tag };
+        var go = new GameObject(plot.Tag == Tags.SolidBuilding ? "Landmark" : plot.Tag, parent) { Tag = plot.Tag };
         go.Transform.LocalPosition = plot.Base;
         go.AddComponent<CityBuilding>().Plot = plot;
         var mr = go.AddComponent<MeshRenderer>();

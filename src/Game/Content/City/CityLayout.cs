@@ -29,7 +29,7 @@ public sealed record BuildingPlot(int Id, int Block, CityRect Footprint, float H
     /// <summary>Shops and houses are the small ones.</summary>
     public bool Small => Kind is BuildingKind.Shop or BuildingKind.House;
     /// <summary>"Building", "SmallBuilding", or lower-case "building" for the ones nothing breaks.</summary>
-    public string Tag => !Destructible ? "building" : Small ? "SmallBuilding" : "Building";
+    public string Tag => !Destructible ? Tags.SolidBuilding : Small ? Tags.SmallBuilding : Tags.Building;
     public Vector3 Base => new(Footprint.CenterX, 0, Footprint.CenterZ);
 }
 

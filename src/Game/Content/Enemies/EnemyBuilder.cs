@@ -85,7 +85,8 @@ public static class EnemyBuilder
 
     static (GameObject root, NavMeshAgent agent) GroundRoot(string name, Transform? parent, Vector3 colliderSize, float agentRadius)
     {
-        var go = new GameObject(name, parent) { Tag = "Enemy" };
+        var go = new GameObject(name, parent) { Tag = Tags.Enemy };
+        go.AddComponent<ShadowCaster>().Radius = ShadowSizes.GroundEnemy;
         go.Transform.LocalScale = new Vector3(Scale);
         agentRadius *= Scale;
         var rb = go.AddComponent<Rigidbody>();
@@ -95,8 +96,8 @@ public static class EnemyBuilder
         box.Size = colliderSize;
         box.Center = new Vector3(0, colliderSize.Y / 2f, 0);
         var agent = go.AddComponent<NavMeshAgent>();
-        agent.radius = agentRadius;
-        agent.updateRotation = false; // the enemy faces the monster itself
+        agent.Radius = agentRadius;
+        agent.UpdateRotation = false; // the enemy faces the monster itself
         go.Layer = EnemyLayers.Far;
         return (go, agent);
     }
@@ -114,7 +115,7 @@ public static class EnemyBuilder
     public static Prefab PoliceCar(FightTuning t) => new("PoliceCar", parent =>
     {
         var (go, agent) = GroundRoot("PoliceCar", parent, new Vector3(2.4f, 1.8f, 4.8f), 1.8f);
-        agent.acceleration = 14f;
+        agent.Acceleration = 14f;
         var body = Joint("Body", go.Transform, Z);
         Part("Chassis", body, Mesh.Box, new Vector3(0, 0.85f, 0), new Vector3(2.3f, 0.8f, 4.7f), White);
         Part("Doors", body, Mesh.Box, new Vector3(0, 0.8f, 0.1f), new Vector3(2.34f, 0.42f, 2.2f), PoliceBlue);
@@ -152,11 +153,14 @@ public static class EnemyBuilder
 
     // ------------------------------------------------------------------ soldier
 
-    static AnimatorController? _soldierController;
+    // Every soldier of a run shares one controller.
+    sealed record SoldierMoves(AnimatorController Controller);
 
-    static AnimatorController SoldierController()
+    static AnimatorController SoldierController() =>
+        Runtime.Current.Services.GetOrAdd(static () => new SoldierMoves(MakeSoldierController())).Controller;
+
+    static AnimatorController MakeSoldierController()
     {
-        if (_soldierController is not null) return _soldierController;
         var stand = new AnimationClip("stand", 1.6f, loop: true)
             .Rotate("Torso", (0f, Z), (0.8f, new Vector3(2, 0, 0)), (1.6f, Z));
         var walk = new AnimationClip("walk", 0.7f, loop: true)
@@ -180,13 +184,13 @@ public static class EnemyBuilder
         c.AddTransition(sWalk, sStand).When("walking", false);
         c.AddAnyStateTransition(sAim).When("idleshooting");
         c.AddTransition(sAim, sStand).When("idleshooting", false);
-        return _soldierController = c;
+        return c;
     }
 
     public static Prefab Soldier(FightTuning t) => new("Soldier", parent =>
     {
         var (go, agent) = GroundRoot("Soldier", parent, new Vector3(1.0f, 2.4f, 1.0f), 0.9f);
-        agent.acceleration = 10f;
+        agent.Acceleration = 10f;
         var torso = Joint("Torso", go.Transform, new Vector3(0, 1.25f, 0));
         Part("Chest", torso, Mesh.Box, new Vector3(0, 0.35f, 0), new Vector3(0.8f, 0.8f, 0.45f), Olive);
         Part("Belt", torso, Mesh.Box, new Vector3(0, -0.05f, 0), new Vector3(0.82f, 0.14f, 0.47f), DarkOlive);
@@ -238,7 +242,7 @@ public static class EnemyBuilder
     public static Prefab Tank(FightTuning t) => new("Tank", parent =>
     {
         var (go, agent) = GroundRoot("Tank", parent, new Vector3(3.6f, 2.6f, 6.0f), 2.6f);
-        agent.acceleration = 4f;
+        agent.Acceleration = 4f;
         var hull = Joint("Hull", go.Transform, Z);
         Part("HullBody", hull, Mesh.Box, new Vector3(0, 1.1f, 0), new Vector3(3.0f, 1.0f, 5.6f), Olive);
         Part("Glacis", hull, Mesh.Box, new Vector3(0, 1.25f, 2.75f), new Vector3(2.9f, 0.6f, 0.8f), Olive, new Vector3(35, 0, 0));
@@ -289,7 +293,8 @@ public static class EnemyBuilder
 
     public static Prefab Helicopter(FightTuning t, SplinePath path, float startAt) => new("Helicopter", parent =>
     {
-        var go = new GameObject("Helicopter", parent) { Tag = "heli" };
+        var go = new GameObject("Helicopter", parent) { Tag = Tags.Heli };
+        go.AddComponent<ShadowCaster>().Radius = ShadowSizes.Helicopter;
         go.Transform.LocalScale = new Vector3(Scale);
         go.Layer = EnemyLayers.Far;
         var rb = go.AddComponent<Rigidbody>();
@@ -298,9 +303,9 @@ public static class EnemyBuilder
         var box = go.AddComponent<BoxCollider>();
         box.Size = new Vector3(3f, 3f, 6f); // the cabin; the nose gun fires from outside it
         var follower = go.AddComponent<SplineFollower>();
-        follower.path = path;
-        follower.speed = t.HeliSpeed;
-        follower.distance = startAt;
+        follower.Path = path;
+        follower.Speed = t.HeliSpeed;
+        follower.Distance = startAt;
         var attack = Joint("attackposition", go.Transform, Z, new Vector3(18, 0, 0));
         var inner = Joint("innerheli", go.Transform, Z);
         var camo = Color.Rgb(58, 78, 60);
@@ -424,11 +429,4 @@ public static class EnemyBuilder
         crush.hitparticles = wreck;
         return go;
     }
-}
-
-/// <summary>Plays a fight sound where its object appears.</summary>
-public sealed class SoundOnStart : Component
-{
-    public FightSound sound;
-    protected override void Start() => FightAudio.Play(sound, Transform.Position);
 }

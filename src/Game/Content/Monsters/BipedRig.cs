@@ -5,9 +5,9 @@ using static Megastomp.Game.Content.MonsterKit;
 
 namespace Megastomp.Game.Content;
 
-/// <summary>Proportions and colours of a two-legged monster.</summary>
+/// <summary>Proportions and belly colour of a two-legged monster (skin and accent are the monster's own).</summary>
 internal sealed record BipedLook(
-    Color Skin, Color Belly, Color Accent,
+    Color Belly,
     float HipHeight, float LegWidth, float HipGap,
     Vector3 Torso, float ChestUp, float ShoulderGap,
     float ArmLength, float ArmWidth, Vector3 HandSize,
@@ -23,20 +23,20 @@ internal sealed class Biped
     public Transform? Tail1, Tail2, Tail3;
 
     /// <summary>Builds the rig and its primitive body under <paramref name="root"/>.</summary>
-    public static Biped Build(Transform root, BipedLook k)
+    public static Biped Build(Transform root, BipedLook k, Color skin, Color accent)
     {
         var b = new Biped();
         b.Body = Joint("Body", root, new Vector3(0, k.HipHeight, 0), new Vector3(k.Lean, 0, 0));
-        var pelvis = Part("Pelvis", b.Body, Mesh.Sphere, new Vector3(0, 0.2f, 0), new Vector3(k.Torso.X * 0.95f, k.Torso.Y * 0.45f, k.Torso.Z * 0.9f), k.Skin);
+        var pelvis = Part("Pelvis", b.Body, Mesh.Sphere, new Vector3(0, 0.2f, 0), new Vector3(k.Torso.X * 0.95f, k.Torso.Y * 0.45f, k.Torso.Z * 0.9f), skin);
         b.Chest = Joint("Chest", b.Body, new Vector3(0, k.ChestUp, 0));
-        var torso = Part("Torso", b.Chest, Mesh.Capsule, new Vector3(0, 0, 0), k.Torso, k.Skin);
+        var torso = Part("Torso", b.Chest, Mesh.Capsule, new Vector3(0, 0, 0), k.Torso, skin);
         Part("Belly", b.Chest, Mesh.Capsule, new Vector3(0, -0.2f, k.Torso.Z * 0.28f), k.Torso * new Vector3(0.7f, 0.85f, 0.5f), k.Belly);
 
         // Neck and head
         b.Neck = Joint("Neck", b.Chest, new Vector3(0, k.Torso.Y * 0.42f, k.Torso.Z * 0.2f), new Vector3(-k.Lean * 0.8f, 0, 0));
-        Part("NeckPart", b.Neck, Mesh.Capsule, new Vector3(0, k.NeckLength * 0.5f, 0), new Vector3(k.HeadSize.X * 0.6f, k.NeckLength + 0.6f, k.HeadSize.X * 0.6f), k.Skin);
+        Part("NeckPart", b.Neck, Mesh.Capsule, new Vector3(0, k.NeckLength * 0.5f, 0), new Vector3(k.HeadSize.X * 0.6f, k.NeckLength + 0.6f, k.HeadSize.X * 0.6f), skin);
         b.Head = Joint("Head", b.Neck, new Vector3(0, k.NeckLength, 0));
-        var skull = Part("Skull", b.Head, Mesh.Box, new Vector3(0, k.HeadSize.Y * 0.35f, k.HeadSize.Z * 0.3f), k.HeadSize, k.Skin);
+        var skull = Part("Skull", b.Head, Mesh.Box, new Vector3(0, k.HeadSize.Y * 0.35f, k.HeadSize.Z * 0.3f), k.HeadSize, skin);
         Part("EyeL", b.Head, Mesh.Sphere, new Vector3(-k.HeadSize.X * 0.42f, k.HeadSize.Y * 0.62f, k.HeadSize.Z * 0.45f), new Vector3(0.32f), new Color(1f, 0.85f, 0.1f), unlit: true);
         Part("EyeR", b.Head, Mesh.Sphere, new Vector3(k.HeadSize.X * 0.42f, k.HeadSize.Y * 0.62f, k.HeadSize.Z * 0.45f), new Vector3(0.32f), new Color(1f, 0.85f, 0.1f), unlit: true);
         b.Jaw = Joint("Jaw", b.Head, new Vector3(0, 0, k.HeadSize.Z * 0.1f));
@@ -48,8 +48,8 @@ internal sealed class Biped
         }
 
         // Arms hang from the shoulders; elbows and hands below.
-        Arm(b, k, left: true);
-        Arm(b, k, left: false);
+        Arm(b, k, skin, accent, left: true);
+        Arm(b, k, skin, accent, left: false);
 
         // Legs
         float thigh = k.HipHeight * 0.52f, shin = k.HipHeight * 0.48f;
@@ -58,10 +58,10 @@ internal sealed class Biped
         {
             float s = left ? -1 : 1;
             var hip = Joint(left ? "HipL" : "HipR", b.Body, new Vector3(s * k.HipGap, 0, 0), new Vector3(k.Lean * -1f, 0, 0));
-            Part("Thigh", hip, Mesh.Capsule, new Vector3(0, -thigh * 0.5f, 0.1f), new Vector3(k.LegWidth * 1.2f, thigh + 0.6f, k.LegWidth * 1.3f), k.Skin);
+            Part("Thigh", hip, Mesh.Capsule, new Vector3(0, -thigh * 0.5f, 0.1f), new Vector3(k.LegWidth * 1.2f, thigh + 0.6f, k.LegWidth * 1.3f), skin);
             var knee = Joint(left ? "KneeL" : "KneeR", hip, new Vector3(0, -thigh, 0.15f));
-            Part("Shin", knee, Mesh.Capsule, new Vector3(0, -shin * 0.5f, -0.1f), new Vector3(k.LegWidth, shin + 0.4f, k.LegWidth), k.Skin.Scaled(0.9f));
-            feet[left ? 0 : 1] = Part("Foot", knee, Mesh.Box, new Vector3(0, -shin + 0.2f, 0.45f), new Vector3(k.LegWidth * 1.3f, 0.45f, k.LegWidth * 2.2f), k.Accent).Transform;
+            Part("Shin", knee, Mesh.Capsule, new Vector3(0, -shin * 0.5f, -0.1f), new Vector3(k.LegWidth, shin + 0.4f, k.LegWidth), skin.Scaled(0.9f));
+            feet[left ? 0 : 1] = Part("Foot", knee, Mesh.Box, new Vector3(0, -shin + 0.2f, 0.45f), new Vector3(k.LegWidth * 1.3f, 0.45f, k.LegWidth * 2.2f), accent).Transform;
             if (left) { b.HipL = hip; b.KneeL = knee; } else { b.HipR = hip; b.KneeR = knee; }
         }
 
@@ -69,11 +69,11 @@ internal sealed class Biped
         {
             float seg = k.TailLength / 3f;
             b.Tail1 = Joint("Tail1", b.Body, new Vector3(0, 0.1f, -k.Torso.Z * 0.4f), new Vector3(-(k.Lean + 18f), 0, 0));
-            Part("TailA", b.Tail1, Mesh.Capsule, new Vector3(0, 0, -seg * 0.5f), new Vector3(k.TailWidth, seg + 0.8f, k.TailWidth), k.Skin, new Vector3(90, 0, 0));
+            Part("TailA", b.Tail1, Mesh.Capsule, new Vector3(0, 0, -seg * 0.5f), new Vector3(k.TailWidth, seg + 0.8f, k.TailWidth), skin, new Vector3(90, 0, 0));
             b.Tail2 = Joint("Tail2", b.Tail1, new Vector3(0, 0, -seg));
-            Part("TailB", b.Tail2, Mesh.Capsule, new Vector3(0, 0, -seg * 0.5f), new Vector3(k.TailWidth * 0.75f, seg + 0.6f, k.TailWidth * 0.75f), k.Skin, new Vector3(90, 0, 0));
+            Part("TailB", b.Tail2, Mesh.Capsule, new Vector3(0, 0, -seg * 0.5f), new Vector3(k.TailWidth * 0.75f, seg + 0.6f, k.TailWidth * 0.75f), skin, new Vector3(90, 0, 0));
             b.Tail3 = Joint("Tail3", b.Tail2, new Vector3(0, 0, -seg));
-            Part("TailC", b.Tail3, Mesh.Capsule, new Vector3(0, 0, -seg * 0.5f), new Vector3(k.TailWidth * 0.5f, seg + 0.4f, k.TailWidth * 0.5f), k.Accent, new Vector3(90, 0, 0));
+            Part("TailC", b.Tail3, Mesh.Capsule, new Vector3(0, 0, -seg * 0.5f), new Vector3(k.TailWidth * 0.5f, seg + 0.4f, k.TailWidth * 0.5f), accent, new Vector3(90, 0, 0));
         }
         // What the camera keeps in sight: head, chest, hips, hands, feet.
         root.GameObject.AddComponent<ViewPoints>().Points =
@@ -81,17 +81,17 @@ internal sealed class Biped
         return b;
     }
 
-    static void Arm(Biped b, BipedLook k, bool left)
+    static void Arm(Biped b, BipedLook k, Color skin, Color accent, bool left)
     {
         float s = left ? -1 : 1;
         float upper = k.ArmLength * 0.5f, fore = k.ArmLength * 0.5f;
         var shoulder = Joint(left ? "ShoulderL" : "ShoulderR", b.Chest, new Vector3(s * k.ShoulderGap, k.Torso.Y * 0.28f, k.Torso.Z * 0.1f), new Vector3(-k.Lean, 0, s * 8f));
-        Part("Deltoid", shoulder, Mesh.Sphere, Vector3.Zero, new Vector3(k.ArmWidth * 1.5f), k.Skin);
-        Part("UpperArm", shoulder, Mesh.Capsule, new Vector3(0, -upper * 0.5f, 0), new Vector3(k.ArmWidth, upper + 0.5f, k.ArmWidth), k.Skin);
+        Part("Deltoid", shoulder, Mesh.Sphere, Vector3.Zero, new Vector3(k.ArmWidth * 1.5f), skin);
+        Part("UpperArm", shoulder, Mesh.Capsule, new Vector3(0, -upper * 0.5f, 0), new Vector3(k.ArmWidth, upper + 0.5f, k.ArmWidth), skin);
         var elbow = Joint(left ? "ElbowL" : "ElbowR", shoulder, new Vector3(0, -upper, 0), new Vector3(-15, 0, 0));
-        Part("Forearm", elbow, Mesh.Capsule, new Vector3(0, -fore * 0.5f, 0), new Vector3(k.ArmWidth * 0.9f, fore + 0.4f, k.ArmWidth * 0.9f), k.Skin.Scaled(0.92f));
+        Part("Forearm", elbow, Mesh.Capsule, new Vector3(0, -fore * 0.5f, 0), new Vector3(k.ArmWidth * 0.9f, fore + 0.4f, k.ArmWidth * 0.9f), skin.Scaled(0.92f));
         var hand = Joint(left ? "HandL" : "HandR", elbow, new Vector3(0, -fore, 0));
-        Part("Fist", hand, Mesh.Box, Vector3.Zero, k.HandSize, k.Accent);
+        Part("Fist", hand, Mesh.Box, Vector3.Zero, k.HandSize, accent);
         for (int i = 0; i < 3; i++)
             Part("Claw" + i, hand, Mesh.Box, new Vector3((i - 1) * k.HandSize.X * 0.3f, -k.HandSize.Y * 0.55f, k.HandSize.Z * 0.3f), new Vector3(0.12f, 0.35f, 0.12f), Color.Rgb(240, 236, 220));
         if (left) { b.ShoulderL = shoulder; b.ElbowL = elbow; b.HandL = hand; }
@@ -102,9 +102,6 @@ internal sealed class Biped
 /// <summary>The shared motions of two-legged monsters, scaled by each one's build.</summary>
 internal static class BipedClips
 {
-    static readonly Vector3 Z = Vector3.Zero;
-    static Vector3 X(float d) => new(d, 0, 0);
-    static Vector3 Y(float d) => new(0, d, 0);
     static Vector3 Zr(float d) => new(0, 0, d);
 
     /// <summary>The clip without the tail's tracks, for a rig built with no tail.</summary>
@@ -157,10 +154,10 @@ internal static class BipedClips
             .Move("Body", (0f, Z), (0.35f, new Vector3(0, 0, lunge)), (0.75f, new Vector3(0, 0, lunge)), (1.0f, new Vector3(0, 0.3f, 0)),
                 (1.3f, new Vector3(0, -0.9f, lunge)), (1.7f, Z))
             .Rotate("Jaw", (0f, Z), (0.35f, X(25)), (0.6f, Z), (1.3f, X(30)), (1.7f, Z))
-            .Event(0.05f, "nextpunchattack")
-            .Event(0.55f, "nextpunchattack")
-            .Event(0.95f, "nextpunchattack")
-            .Event(1.7f, "stop_attack");
+            .Event(0.05f, nameof(attackplayer.nextpunchattack))
+            .Event(0.55f, nameof(attackplayer.nextpunchattack))
+            .Event(0.95f, nameof(attackplayer.nextpunchattack))
+            .Event(1.7f, nameof(attackplayer.stop_attack));
     }
 
     /// <summary>Crouch, leap with the arms up, smash down on landing (the controller does the flight).</summary>
@@ -177,7 +174,7 @@ internal static class BipedClips
             .Rotate("Chest", (0f, Z), (0.1f, X(20)), (0.35f, X(-15)), (land - 0.1f, X(-20)), (land, X(35)), (land + 0.45f, Z))
             .Rotate("Jaw", (0f, Z), (0.35f, X(35)), (land, X(40)), (land + 0.45f, Z))
             .Rotate("Tail1", (0f, Z), (0.35f, X(-25)), (land, X(15)), (land + 0.45f, Z))
-            .Event(land, "jumpattackcomplete");
+            .Event(land, nameof(attackplayer.jumpattackcomplete));
     }
 
     /// <summary>Reach up, seize the helicopter, tear it in two, let go.</summary>
@@ -194,6 +191,6 @@ internal static class BipedClips
             .Rotate("Head", (0f, Z), (0.45f, X(-35)), (1.2f, X(-10)), (1.9f, Z))
             .Rotate("Jaw", (0f, Z), (0.8f, X(30)), (1.2f, X(40)), (1.9f, Z))
             .Move("Body", (0f, Z), (0.45f, Y(0.4f)), (0.8f, Y(0.2f)), (1.2f, Y(-0.2f)), (1.9f, Z))
-            .Event(1.85f, "helidestroystop");
+            .Event(1.85f, nameof(attackplayer.helidestroystop));
     }
 }

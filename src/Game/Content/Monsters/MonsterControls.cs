@@ -5,8 +5,8 @@ namespace Megastomp.Game.Content;
 
 /// <summary>
 /// The monsters' on-screen controls in the level: each monster's punch and special buttons bound to
-/// its attacks, the first monster's jump key with its cool-down bar, the helicopter-grab button, the
-/// time button, the joystick's walk animation, and keyboard shortcuts for all of them.
+/// its attacks, the first monster's jump key with its cool-down bar, the joystick's walk animation,
+/// and keyboard shortcuts for the level's buttons.
 /// </summary>
 public static class MonsterControls
 {
@@ -16,8 +16,8 @@ public static class MonsterControls
         var attack = monster.GetComponent<attackplayer>();
         if (attack is null) return;
         var def = Monsters.Get(number);
-        punch.Click(def.MainAttack(attack));
-        if (def.SpecialAttack is { } specialAttack) special.Click(specialAttack(attack));
+        punch.AddClickHandler(def.MainAttack(attack));
+        if (def.SpecialAttack is { } specialAttack) special.AddClickHandler(specialAttack(attack));
         else JumpKeyWithCooldown(special);
     }
 
@@ -51,31 +51,11 @@ public static class MonsterControls
     }
 
     /// <summary>
-    /// Completes the in-level panel: the helicopter and time buttons (made here unless the panel has
-    /// them already), the joystick's walk animation, and the keyboard shortcuts.
+    /// Completes the in-level panel the level made: the joystick's walk animation, and the keyboard
+    /// shortcuts for the helicopter-grab and time buttons.
     /// </summary>
-    public static GameObject AddShared(Transform panel, ingamegui gui)
+    public static void AddShared(Transform panel, ingamegui gui, Button heli, Sprint time)
     {
-        var heli = panel.Find("HeliButton")?.GameObject.GetComponent<Button>();
-        if (heli is null)
-        {
-            heli = IconButton(panel, "HeliButton", "heli", Color.Rgb(64, 186, 214), 1, 1, -250, -250, 96);
-            heli.Click(heli.GameObject.AddComponent<buttonpressheli>().btn_pressed);
-            // Shown by a helicopter while it is within reach.
-            heli.GameObject.SetActive(false);
-        }
-
-        var time = panel.Find("TimeButton")?.GameObject;
-        var sprint = time?.GetComponent<Sprint>();
-        if (sprint is null)
-        {
-            var b = IconButton(panel, "TimeButton", "clock", Color.Rgb(236, 196, 60), 1, 1, -70, -232, 96);
-            sprint = b.GameObject.AddComponent<Sprint>();
-            var press = b.GameObject.AddComponent<PointerEvents>();
-            press.OnPointerDown.Add(sprint.PointerDown);
-            press.OnPointerUp.Add(sprint.PointerUp);
-        }
-
         if (gui.joiystick is { } stick && stick.GetComponent<playerMovement_New>() is null)
         {
             var walk = stick.AddComponent<playerMovement_New>();
@@ -87,19 +67,6 @@ public static class MonsterControls
         var keys = panel.GameObject.AddComponent<MonsterKeys>();
         keys.gui = gui;
         keys.heliButton = heli;
-        keys.timeButton = sprint;
-        return heli.GameObject;
-    }
-
-    static Button IconButton(Transform parent, string name, string icon, Color color, float ax, float ay, float x, float y, float size)
-    {
-        var b = new GameObject(name, parent).AddComponent<Button>();
-        b.Anchor(ax, ay);
-        b.Place(x, y, size, size);
-        b.Color = color;
-        b.CornerRadius = 9999;
-        b.Icon = icon;
-        b.Outline = Color.Rgb(255, 255, 255, 150);
-        return b;
+        keys.timeButton = time;
     }
 }

@@ -13,6 +13,10 @@ namespace Megastomp.Game.Content;
 /// </summary>
 internal static class MonsterKit
 {
+    public static readonly Vector3 Z = Vector3.Zero;
+    public static Vector3 X(float d) => new(d, 0, 0);
+    public static Vector3 Y(float d) => new(0, d, 0);
+
     /// <summary>An empty joint: animation rotates and moves these; parts hang below them unscaled.</summary>
     public static Transform Joint(string name, Transform parent, Vector3 localPosition, Vector3? euler = null)
     {
@@ -40,17 +44,12 @@ internal static class MonsterKit
     public static GameObject Glow(string name, Transform joint, Mesh mesh, Vector3 position, Vector3 size, Color color, Vector3? euler = null) =>
         Part(name, joint, mesh, position, size, color, euler, unlit: true);
 
-    // SwingX: the jump attack's camera swing turns the view by about 62 × SwingX² degrees (2.5° per
-    // unit, falling by 0.02 a camera step), some 45° as shipped, and unwinds on landing. Much above 1
-    // it swings round to face the monster.
-    public sealed record Body(
-        float Health, float WalkSpeed, float SprintSpeed, float Radius, float Height, float CamDistance,
-        float SwingX = 0.87f, float SwingY = 0f);
-
     /// <summary>The root every monster shares: tag, physics body, controller, input, animator, attacks, health, footsteps.</summary>
-    public static (GameObject root, attackplayer attack, MonsterInput input, Animator animator) Root(int number, Transform parent, Body body)
+    public static (GameObject root, attackplayer attack, MonsterInput input, Animator animator) Root(MonsterDefinition def, Transform parent)
     {
-        var root = new GameObject("Monster" + number, parent) { Tag = "Player" };
+        var body = def.Body;
+        var root = new GameObject("Monster" + def.Number, parent) { Tag = Tags.Player };
+        root.AddComponent<ShadowCaster>().Radius = ShadowSizes.Monster;
         var rb = root.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;
@@ -66,14 +65,12 @@ internal static class MonsterKit
         var input = root.AddComponent<MonsterInput>();
         input.x_move_value = body.SwingX;
         input.y_move_value = body.SwingY;
+        // The jump key is one monster's special; the others ignore it.
+        input.HasJumpKey = def.JumpSpecial;
+        input.ReadBindings();
         var attack = root.AddComponent<attackplayer>();
         attack.camdistance = body.CamDistance;
-        if (!Monsters.Get(number).JumpSpecial)
-        {
-            // The jump key is one monster's special; the others ignore it.
-            attack.jumpInput = (int)KeyCode.None;
-            input.jumpInput = KeyCode.None;
-        }
+        if (!input.HasJumpKey) attack.jumpInput = (int)KeyCode.None;
         root.AddComponent<playerhealth>().totalhealth = body.Health;
         root.AddComponent<footstep>();
         return (root, attack, input, animator);

@@ -42,11 +42,12 @@ public static class LevelScene
         cam.GameObject.AddComponent<CameraShake>();
         cam.GameObject.AddComponent<CameraFollowsSettings>();
         MonsterSounds.Assign(SceneCommon.SoundPlayer());
-        MainMenuScene.Music(MusicLoops.Level());
+        SceneCommon.Music(MusicLoops.Level());
         var destruction = DestructionSet.Create();
         // The town is the level's own: its seed decides the streets, the buildings and the start.
         int level = Content.Levels.Get(GameManagerScript.current_level).Number;
-        var city = CityLayout.ForLevel(level);
+        // A town handed to this run (tests that need only a few streets) stands in for the level's own.
+        var city = Runtime.Current.Services.Get<CityLayout>() ?? CityLayout.ForLevel(level);
         foreach (float part in CityBuilder.BuildSteps(city)) yield return 0.4f * part; // the town, a share per frame
         // Under the loading bar, so the level's first collapse does not stall the picture.
         foreach (var _ in destruction.WarmUpSteps()) yield return 0.45f;
@@ -79,7 +80,7 @@ public static class LevelScene
         var gui = canvas.AddComponent<ingamegui>();
         gui.players = players;
         gui.playerstartposition = startPoints;
-        gui.tpcamera = tpcamera;
+        gui.ThirdPersonCamera = tpcamera;
         gui.pointsarray = new int[Content.Levels.Count + 1];
         for (int i = 1; i <= Content.Levels.Count; i++) gui.pointsarray[i] = Content.Levels.Get(i).Target;
         var ct = canvas.Transform;
@@ -95,18 +96,18 @@ public static class LevelScene
         // Heads-up display.
         var hud = Ui.Group("IngamePanel", ct);
         var h = hud.Transform;
-        var levelPill = Ui.PillAt(h, "LevelPill", 0, 0, 24, 20, 230, 60);
+        var levelPill = Ui.PillAt(h, "LevelPill", Placement.TopLeft(24, 20).Sized(230, 60));
         gui.level_txt = Ui.Label(levelPill.Transform, "LevelText", "LEVEL 1", 32, Ui.Gold);
 
-        var pointsPill = Ui.PillAt(h, "PointsPill", 0.5f, 0, 0, 20, 340, 64);
-        Ui.Icon(pointsPill.Transform, "star", 0, 0.5f, 6, 0, 64, Ui.Gold);
+        var pointsPill = Ui.PillAt(h, "PointsPill", Placement.Top(0, 20).Sized(340, 64));
+        Ui.Icon(pointsPill.Transform, "star", Placement.Left(6, 0).Sized(64), Ui.Gold);
         var gained = Ui.Label(pointsPill.Transform, "PointsText", "0/" + Content.Levels.Get(1).Target, 36);
         gained.Anchor(0.5f, 0.5f);
         gained.Place(22, 0, 260, 60);
         gui.gainedtxt = gained;
 
         // A newcomer's tips, one at a time, under the points.
-        var tipStrip = Ui.PillAt(h, "TipStrip", 0.5f, 0, 0, 98, 600, 56);
+        var tipStrip = Ui.PillAt(h, "TipStrip", Placement.Top(0, 98).Sized(600, 56));
         var tips = hud.AddComponent<FirstTips>();
         tips.gui = gui;
         tips.strip = tipStrip.GameObject;
@@ -118,11 +119,11 @@ public static class LevelScene
         var healthRect = health.GetComponent<Widget>()!;
         healthRect.Anchor(0, 0);
         healthRect.Place(24, 92, 300, 40);
-        Ui.Icon(health.Transform, "heart", 0, 0.5f, -4, 0, 56, Ui.Red);
-        gui.health_fillbar = Ui.Bar(health.Transform, "Health", 0, 0.5f, 52, 0, 248, 24, Ui.Red);
+        Ui.Icon(health.Transform, "heart", Placement.Left(-4, 0).Sized(56), Ui.Red);
+        gui.health_fillbar = Ui.Bar(health.Transform, "Health", Placement.Left(52, 0).Sized(248, 24), Ui.Red);
         gui.healthsprite = health;
 
-        KeyGlyph.Add(Ui.IconButton(h, "PauseButton", "pause", Ui.Blue, 1, 0, -24, 20, 76, gui.pause_btn_pressed), GameAction.Pause);
+        KeyGlyph.Add(Ui.IconButton(h, "PauseButton", "pause", Ui.Blue, Placement.TopRight(-24, 20).Sized(76), gui.pause_btn_pressed), GameAction.Pause);
 
         var stick = new GameObject("Joystick", h).AddComponent<Joystick>();
         stick.Anchor(0, 1);
@@ -134,8 +135,8 @@ public static class LevelScene
         for (int n = 1; n <= Monsters.Count; n++)
         {
             var def = Monsters.Get(n);
-            var punch = Ui.IconButton(h, "PunchButton" + n, def.PunchIcon, Ui.Orange, 1, 1, -48, -48, 160);
-            var special = Ui.IconButton(h, "SpecialButton" + n, def.SpecialIcon, Ui.Purple, 1, 1, -228, -118, 108);
+            var punch = Ui.IconButton(h, "PunchButton" + n, def.PunchIcon, Ui.Orange, Placement.BottomRight(-48, -48).Sized(160));
+            var special = Ui.IconButton(h, "SpecialButton" + n, def.SpecialIcon, Ui.Purple, Placement.BottomRight(-228, -118).Sized(108));
             punch.GameObject.SetActive(false);
             special.GameObject.SetActive(false);
             gui.playerspunchbtns[n] = punch.GameObject;
@@ -146,25 +147,25 @@ public static class LevelScene
             KeyGlyph.Add(special, GameAction.Special);
         }
         // Held, the time button speeds the level up; the grab button shows when a helicopter is in reach.
-        var time = Ui.IconButton(h, "TimeButton", "clock", Ui.Blue, 1, 1, -70, -232, 96);
+        var time = Ui.IconButton(h, "TimeButton", "clock", Ui.Blue, Placement.BottomRight(-70, -232).Sized(96));
         KeyGlyph.Add(time, GameAction.SpeedUp);
         var sprint = time.GameObject.AddComponent<Sprint>();
         var hold = time.GameObject.AddComponent<PointerEvents>();
         hold.OnPointerDown.Add(sprint.PointerDown);
         hold.OnPointerUp.Add(sprint.PointerUp);
-        var grab = Ui.IconButton(h, "HeliButton", "heli", Ui.Green, 1, 1, -250, -250, 96);
-        grab.Click(grab.GameObject.AddComponent<buttonpressheli>().btn_pressed);
+        var grab = Ui.IconButton(h, "HeliButton", "heli", Ui.Green, Placement.BottomRight(-250, -250).Sized(96));
+        grab.AddClickHandler(grab.GameObject.AddComponent<buttonpressheli>().btn_pressed);
         KeyGlyph.Add(grab, GameAction.Grab);
         grab.GameObject.SetActive(false);
         // The city fights back: this level's enemies, helicopters, pedestrians and traffic.
         FightScene.Build(level, city, grab.GameObject);
         yield return 0.85f;
-        MonsterControls.AddShared(h, gui);
+        MonsterControls.AddShared(h, gui, grab, sprint);
         gui.ingame_panel = hud;
         hud.AddComponent<InterfaceScaler>();
 
         // Points pop-up: its end clears it and refreshes the counter.
-        var popup = Ui.LabelAt(ct, "PointsPopup", "", 76, 0.5f, 0.5f, 0, -150, 400, 100, Ui.Gold);
+        var popup = Ui.LabelAt(ct, "PointsPopup", "", 76, Placement.Centre(0, -150).Sized(400, 100), Ui.Gold);
         var anim = popup.GameObject.AddComponent<PointsPopup>();
         var emptier = popup.GameObject.AddComponent<autodisable>();
         emptier.is_empty = true;
@@ -198,35 +199,11 @@ public static class LevelScene
 
     static GameObject FailedPanel(Transform parent, ingamegui gui)
     {
-        var panel = Ui.Group("FailedPanel", parent, active: false);
-        Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 600, 420).Transform;
+        var (panel, card) = Ui.ModalCard(parent, "FailedPanel", 600, 420);
         Ui.Title(card, "LEVEL FAILED", Ui.Red);
-        Ui.LabelAt(card, "Subtitle", "Your monster has fallen.", 30, 0.5f, 0.5f, 0, -10, 520, 44, Ui.Muted);
-        Ui.IconButton(card, "HomeButton", "home", Ui.Orange, 0.5f, 0.5f, -150, 110, 88, gui.home_btn_pressed_Failed);
-        Ui.TextButton(card, "RestartButton", "RETRY", "restart", Ui.Blue, 0.5f, 0.5f, 66, 110, 300, 88, gui.restart_btn_pressed);
+        Ui.LabelAt(card, "Subtitle", "Your monster has fallen.", 30, Placement.Centre(0, -10).Sized(520, 44), Ui.Muted);
+        Ui.IconButton(card, "HomeButton", "home", Ui.Orange, Placement.Centre(-150, 110).Sized(88), gui.home_btn_pressed_Failed);
+        Ui.TextButton(card, "RestartButton", "RETRY", "restart", Ui.Blue, Placement.Centre(66, 110).Sized(300, 88), gui.restart_btn_pressed);
         return panel;
-    }
-}
-
-/// <summary>P or Escape (the pad's Start or Back) pauses the level and resumes it again.</summary>
-public sealed class LevelKeys : Component
-{
-    public ingamegui? gui;
-    /// <summary>The settings panel over the pause panel answers its own back key.</summary>
-    public SettingsMenu? settings;
-
-    protected override void Update()
-    {
-        if (gui is null || !(KeyBindings.Pressed(GameAction.Pause) || KeyBindings.Pressed(GameAction.Back))) return;
-        if (settings is { HasKeys: true }) return;
-        // The CONTROLS page goes back to the pause card, as every menu page goes back one step.
-        if (gui.pause_panel?.GetComponent<ControlsPage>() is { IsOpen: true } controls) { controls.Close(); return; }
-        if (AdsLayer.Videos is { IsShowing: true }) return; // the advert has the keys (Escape closes it)
-        if (gui.pause_panel is { ActiveSelf: true }) gui.resume_btn_pressed();
-        else if (gui.ingame_panel is { ActiveSelf: true } && gui.completepanel is not { ActiveSelf: true } &&
-                 gui.failed_panel is not { ActiveSelf: true } && gui.loading_panel is not { ActiveSelf: true } &&
-                 gui.RevivePanel is not { ActiveSelf: true } && gui.ReviveInterstitialPanel is not { ActiveSelf: true })
-            gui.pause_btn_pressed();
     }
 }

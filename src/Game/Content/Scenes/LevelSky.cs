@@ -14,7 +14,7 @@ public static class LevelSky
             (SkyPresets.Day, SkyPresets.Night, SkyPresets.Snow, SkyPresets.Evening, SkyPresets.RainyEvening);
         (gui.skycolor, gui.nightmodecolor, gui.snowcolor, gui.eveningcolor, gui.eveningrainycolor) =
             (SkyPresets.Day.Ambient, SkyPresets.Night.Ambient, SkyPresets.Snow.Ambient, SkyPresets.Evening.Ambient, SkyPresets.RainyEvening.Ambient);
-        gui.skydecor = new GameObject("SkyBody").AddComponent<SkyDecor>();
+        gui.SkyDecor = new GameObject("SkyBody").AddComponent<SkyDecor>();
 
         var weather = new GameObject("Weather");
         GameObject Effect(string name, WeatherKind kind)
@@ -43,7 +43,7 @@ public static class LevelSky
         foreach (var g in groups)
             foreach (var car in g.Transform.Children)
                 if (car.GameObject.Name == "TrafficCar") lamps.Add(CarLights(car));
-        gui.nightlamps = [.. lamps];
+        gui.NightLamps = [.. lamps];
     }
 
     static readonly Color Headlight = Color.Rgb(255, 246, 214), Taillight = Color.Rgb(236, 40, 32);

@@ -31,7 +31,7 @@ public static class SceneCommon
 
     public static Engine.Camera Camera(Vector3 position, Vector3 lookAt)
     {
-        var go = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var go = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         go.Transform.Position = position;
         go.Transform.LookAt(lookAt);
         return go.AddComponent<Engine.Camera>();
@@ -48,7 +48,7 @@ public static class SceneCommon
         mr.Static = isStatic;
         if (tag is not null) go.Tag = tag;
         // Buildings are solid: the monster walks round them and its strikes touch them.
-        if (tag is "Building" or "SmallBuilding") go.AddComponent<Engine.Physics.BoxCollider>();
+        if (tag is Tags.Building or Tags.SmallBuilding) go.AddComponent<Engine.Physics.BoxCollider>();
         return go;
     }
 
@@ -66,4 +66,16 @@ public static class SceneCommon
 
     /// <summary>The town of a city layout: streets, buildings, props, the wall and the hills outside.</summary>
     public static GameObject Town(CityLayout layout) => CityBuilder.Build(layout);
+
+    /// <summary>A looping music source that follows the saved music level.</summary>
+    public static AudioSource Music(AudioClip clip)
+    {
+        var go = new GameObject("Music");
+        var src = go.AddComponent<AudioSource>();
+        src.Clip = clip;
+        src.Loop = true;
+        src.PlayOnEnable = true;
+        go.AddComponent<AudioPause>().is_music = true;
+        return src;
+    }
 }

@@ -19,14 +19,14 @@ public static class SettingsPanel
         var menu = root.AddComponent<SettingsMenu>();
         Ui.Backdrop(root.Transform);
         var card = Ui.Panel(root.Transform, "Card", CardW, CardH).Transform;
-        Ui.LabelAt(card, "Title", "SETTINGS", 44, 0.5f, 0, 0, 14, 400, 56, Ui.Gold);
-        Ui.IconButton(card, "BackButton", "back", Ui.Red, 0, 0, 22, 16, 64, menu.Close);
+        Ui.LabelAt(card, "Title", "SETTINGS", 44, Placement.Top(0, 14).Sized(400, 56), Ui.Gold);
+        Ui.IconButton(card, "BackButton", "back", Ui.Red, Placement.TopLeft(22, 16).Sized(64), menu.Close);
 
         string[] names = ["CONTROLS", "DISPLAY", "QUALITY"];
         for (int i = 0; i < 3; i++)
         {
             var section = (SettingsSection)i;
-            var tab = Ui.TextButton(card, "Tab" + names[i], names[i], null, TabColor, 0.5f, 0, -270 + i * 270, 84, 250, 56, () => menu.Tab(section));
+            var tab = Ui.TextButton(card, "Tab" + names[i], names[i], null, TabColor, Placement.Top(-270 + i * 270, 84).Sized(250, 56), () => menu.Tab(section)).Button;
             if (i == 0) tab.PreferredFocus = true;
             menu.tabs[i] = tab;
         }
@@ -64,40 +64,35 @@ public static class SettingsPanel
         return row;
     }
 
-    static Button Small(Transform row, string name, string caption, Color color, float x, float w, Action click)
-    {
-        var b = Ui.TextButton(row, name, caption, null, color, 0, 0.5f, x, 0, w, RowH - 16, click);
-        return b;
-    }
-
-    static Label Caption(Button b) => b.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!;
+    static CaptionedButton Small(Transform row, string name, string caption, Color color, float x, float w, Action click) =>
+        Ui.TextButton(row, name, caption, null, color, Placement.Left(x, 0).Sized(w, RowH - 16), click);
 
     static GameObject ControlsPage(Transform card, SettingsMenu menu)
     {
         var (page, view) = Page(card, "ControlsPage");
         var list = view.Content.Transform;
         float y = 0;
-        Ui.LabelAt(list, "ActionHeading", "ACTION", 24, 0, 0, 24, y + 8, 300, 36, Ui.Muted, TextAlign.Left);
-        Ui.LabelAt(list, "KeyHeading", "KEYBOARD", 24, 0, 0, 470, y + 8, 250, 36, Ui.Muted);
-        Ui.LabelAt(list, "PadHeading", "GAMEPAD", 24, 0, 0, 770, y + 8, 250, 36, Ui.Muted);
+        Ui.LabelAt(list, "ActionHeading", "ACTION", 24, Placement.TopLeft(24, y + 8).Sized(300, 36), Ui.Muted, TextAlign.Left);
+        Ui.LabelAt(list, "KeyHeading", "KEYBOARD", 24, Placement.TopLeft(470, y + 8).Sized(250, 36), Ui.Muted);
+        Ui.LabelAt(list, "PadHeading", "GAMEPAD", 24, Placement.TopLeft(770, y + 8).Sized(250, 36), Ui.Muted);
         y += 48;
         foreach (var a in KeyBindings.Actions)
         {
             var row = Row(list, "Bind " + KeyBindings.Name(a), y).Transform;
-            Ui.LabelAt(row, "Action", SettingsMenu.Caption(a), 26, 0, 0.5f, 24, 0, 420, 44, Ui.Text, TextAlign.Left);
+            Ui.LabelAt(row, "Action", SettingsMenu.Caption(a), 26, Placement.Left(24, 0).Sized(420, 44), Ui.Text, TextAlign.Left);
             var action = a;
             var key = Small(row, "KeyButton", "", Ui.Blue, 470, 250, () => menu.BeginCapture(action, pad: false));
-            menu.keyLabels[(int)a] = Caption(key);
+            menu.keyLabels[(int)a] = key.Caption;
             if (KeyBindings.HasPad(a))
             {
                 var pad = Small(row, "PadButton", "", Ui.Purple, 770, 250, () => menu.BeginCapture(action, pad: true));
-                menu.padLabels[(int)a] = Caption(pad);
+                menu.padLabels[(int)a] = pad.Caption;
             }
-            else menu.padLabels[(int)a] = Ui.LabelAt(row, "PadStick", "LEFT STICK", 24, 0, 0.5f, 770, 0, 250, 44, Ui.Muted);
+            else menu.padLabels[(int)a] = Ui.LabelAt(row, "PadStick", "LEFT STICK", 24, Placement.Left(770, 0).Sized(250, 44), Ui.Muted);
             y += RowH;
         }
         y = Choices(list, menu, SettingsSection.Controls, y);
-        Ui.TextButton(list, "ResetControls", "RESET CONTROLS TO DEFAULTS", "restart", Ui.Orange, 0.5f, 0, 0, y + 6, 560, 56, menu.ResetControls);
+        Ui.TextButton(list, "ResetControls", "RESET CONTROLS TO DEFAULTS", "restart", Ui.Orange, Placement.Top(0, y + 6).Sized(560, 56), menu.ResetControls);
         y += RowH + 10;
         Finish(view, y);
         return page;
@@ -116,8 +111,8 @@ public static class SettingsPanel
     static float QualityPresets(Transform list, SettingsMenu menu, float y)
     {
         var row = Row(list, "Preset", y).Transform;
-        Ui.LabelAt(row, "Label", "PRESET", 26, 0, 0.5f, 24, 0, 300, 44, Ui.Text, TextAlign.Left);
-        menu.presetLabel = Ui.LabelAt(row, "Value", "", 26, 0, 0.5f, 300, 0, 200, 44, Ui.Gold);
+        Ui.LabelAt(row, "Label", "PRESET", 26, Placement.Left(24, 0).Sized(300, 44), Ui.Text, TextAlign.Left);
+        menu.presetLabel = Ui.LabelAt(row, "Value", "", 26, Placement.Left(300, 0).Sized(200, 44), Ui.Gold);
         Small(row, "LowPreset", "LOW", Ui.Orange, 560, 220, () => menu.ApplyPreset(SettingDefinitions.LowPreset));
         Small(row, "NormalPreset", "NORMAL", Ui.Green, 800, 220, () => menu.ApplyPreset(SettingDefinitions.NormalPreset));
         return y + RowH;
@@ -130,11 +125,11 @@ public static class SettingsPanel
         {
             if (s.Section != section) continue;
             var row = Row(list, "Setting " + s.Key, y).Transform;
-            Ui.LabelAt(row, "Label", s.Label, 26, 0, 0.5f, 24, 0, 440, 44, Ui.Text, TextAlign.Left);
+            Ui.LabelAt(row, "Label", s.Label, 26, Placement.Left(24, 0).Sized(440, 44), Ui.Text, TextAlign.Left);
             var setting = s;
-            Ui.IconButton(row, "Less", "minus", Ui.Red, 0, 0.5f, 560, 0, 50, () => menu.StepChoice(setting, -1));
-            menu.values[s.Key] = Ui.LabelAt(row, "Value", "", 26, 0, 0.5f, 620, 0, 330, 44, Ui.Gold);
-            Ui.IconButton(row, "More", "plus", Ui.Green, 0, 0.5f, 960, 0, 50, () => menu.StepChoice(setting, +1));
+            Ui.IconButton(row, "Less", "minus", Ui.Red, Placement.Left(560, 0).Sized(50), () => menu.StepChoice(setting, -1));
+            menu.values[s.Key] = Ui.LabelAt(row, "Value", "", 26, Placement.Left(620, 0).Sized(330, 44), Ui.Gold);
+            Ui.IconButton(row, "More", "plus", Ui.Green, Placement.Left(960, 0).Sized(50), () => menu.StepChoice(setting, +1));
             y += RowH;
         }
         return y;
@@ -142,26 +137,21 @@ public static class SettingsPanel
 
     static void CapturePanel(Transform root, SettingsMenu menu)
     {
-        var panel = Ui.Group("CapturePanel", root, active: false);
-        Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 720, 240).Transform;
-        menu.captureText = Ui.LabelAt(card, "Prompt", "", 36, 0.5f, 0.5f, 0, -30, 680, 50, Ui.Gold);
-        Ui.LabelAt(card, "Hint", "Escape cancels", 26, 0.5f, 0.5f, 0, 40, 600, 40, Ui.Muted);
+        var (panel, card) = Ui.ModalCard(root, "CapturePanel", 720, 240);
+        menu.captureText = Ui.LabelAt(card, "Prompt", "", 36, Placement.Centre(0, -30).Sized(680, 50), Ui.Gold);
+        Ui.LabelAt(card, "Hint", "Escape cancels", 26, Placement.Centre(0, 40).Sized(600, 40), Ui.Muted);
         menu.capturePanel = panel;
     }
 
     static void ClashPanel(Transform root, SettingsMenu menu)
     {
-        var panel = Ui.Group("ClashPanel", root, active: false);
-        Ui.Backdrop(panel.Transform);
-        var card = Ui.Panel(panel.Transform, "Card", 760, 300).Transform;
-        menu.clashText = Ui.LabelAt(card, "Question", "", 34, 0.5f, 0.5f, 0, -70, 720, 50, Ui.Gold);
-        var take = Ui.TextButton(card, "TakeButton", "", "check", Ui.Green, 0.5f, 0.5f, -180, 50, 340, 76, () => menu.AnswerClash(true));
-        take.PreferredFocus = true;
-        var keep = Ui.TextButton(card, "KeepButton", "", "close", Ui.Blue, 0.5f, 0.5f, 180, 50, 340, 76, () => menu.AnswerClash(false));
-        menu.clashTake = take;
-        menu.clashTakeCaption = Caption(take);
-        menu.clashKeepCaption = Caption(keep);
+        var (panel, card) = Ui.ModalCard(root, "ClashPanel", 760, 300);
+        menu.clashText = Ui.LabelAt(card, "Question", "", 34, Placement.Centre(0, -70).Sized(720, 50), Ui.Gold);
+        var take = Ui.TextButton(card, "TakeButton", "", "check", Ui.Green, Placement.Centre(-180, 50).Sized(340, 76), () => menu.AnswerClash(true));
+        take.Button.PreferredFocus = true;
+        var keep = Ui.TextButton(card, "KeepButton", "", "close", Ui.Blue, Placement.Centre(180, 50).Sized(340, 76), () => menu.AnswerClash(false));
+        (menu.clashTake, menu.clashTakeCaption) = (take.Button, take.Caption);
+        menu.clashKeepCaption = keep.Caption;
         menu.clashPanel = panel;
     }
 }

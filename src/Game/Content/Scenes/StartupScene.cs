@@ -22,14 +22,14 @@ public static class StartupScene
         bg.RaycastTarget = false;
         var splash = Ui.Group("Splash", ct);
         splash.AddComponent<SplashLoading>();
-        Ui.LabelAt(splash.Transform, "Name", "MEGASTOMP", 120, 0.5f, 0.5f, 0, -110, 1000, 150, Ui.Gold);
-        Ui.LabelAt(splash.Transform, "Tagline", "A giant-monster city smasher", 32, 0.5f, 0.5f, 0, -10, 1000, 48, Ui.Muted);
+        Ui.LabelAt(splash.Transform, "Name", "MEGASTOMP", 120, Placement.Centre(0, -110).Sized(1000, 150), Ui.Gold);
+        Ui.LabelAt(splash.Transform, "Tagline", "A giant-monster city smasher", 32, Placement.Centre(0, -10).Sized(1000, 48), Ui.Muted);
 
         var loadingPanel = Ui.Group("LoadingPanel", ct, active: false);
-        var fill = Ui.Bar(loadingPanel.Transform, "Bar", 0.5f, 1, 0, -120, 640, 30, Ui.Orange);
+        var fill = Ui.Bar(loadingPanel.Transform, "Bar", Placement.Bottom(0, -120).Sized(640, 30), Ui.Orange);
         fill.FillAmount = 0;
         fill.GameObject.AddComponent<SplashBar>();
-        Ui.LabelAt(loadingPanel.Transform, "Label", "LOADING...", 30, 0.5f, 1, 0, -164, 640, 44);
+        Ui.LabelAt(loadingPanel.Transform, "Label", "LOADING...", 30, Placement.Bottom(0, -164).Sized(640, 44));
 
         var privacy = Ui.Group("PrivacyPanel", ct, active: false);
         Ui.Backdrop(privacy.Transform);
@@ -42,33 +42,14 @@ public static class StartupScene
             "Links open in your browser only when you ask for them.",
         ];
         for (int i = 0; i < lines.Length; i++)
-            Ui.LabelAt(card, "Line" + i, lines[i], 27, 0.5f, 0.5f, 0, -70 + i * 46, 760, 40, Ui.Text);
+            Ui.LabelAt(card, "Line" + i, lines[i], 27, Placement.Centre(0, -70 + i * 46).Sized(760, 40), Ui.Text);
 
         var controller = new GameObject("Preloading").AddComponent<preloading>();
         controller.loadingpanel = loadingPanel;
         controller.privacypanel = privacy;
-        Ui.TextButton(card, "PolicyButton", "READ THE POLICY", null, Ui.Blue, 0.5f, 0.5f, -170, 170, 300, 70,
+        Ui.TextButton(card, "PolicyButton", "READ THE POLICY", null, Ui.Blue, Placement.Centre(-170, 170).Sized(300, 70),
             () => Application.OpenURL(GameSettings.PrivacyPolicy));
-        Ui.TextButton(card, "AcceptButton", "ACCEPT", "check", Ui.Green, 0.5f, 0.5f, 170, 170, 300, 70, controller.loading)
-            .PreferredFocus = true;
-    }
-}
-
-/// <summary>Keeps the splash bar moving while the menu is awaited (it measures nothing).</summary>
-public sealed class SplashBar : Component
-{
-    Image? _fill;
-
-    protected override void OnEnable()
-    {
-        _fill = GetComponent<Image>();
-        if (_fill is not null) _fill.FillAmount = 0;
-    }
-
-    protected override void Update()
-    {
-        if (_fill is null) return;
-        float f = _fill.FillAmount + Time.UnscaledDeltaTime / 1.5f;
-        _fill.FillAmount = f >= 1f ? 1f : f;
+        Ui.TextButton(card, "AcceptButton", "ACCEPT", "check", Ui.Green, Placement.Centre(170, 170).Sized(300, 70), controller.loading)
+            .Button.PreferredFocus = true;
     }
 }
