@@ -19,6 +19,21 @@ public sealed class DrawRegistry
     /// </summary>
     internal Vector4[] Bounds = new Vector4[64];
     internal readonly List<MeshRenderer> BoundsQueue = new();
+
+    internal void QueueBounds(MeshRenderer r)
+    {
+        // Where nothing gathers sight lines (a menu) nothing empties the queue: renderers that have
+        // left are dropped now and then, so it never holds more than the ones still drawn.
+        if (BoundsQueue.Count >= 2 * _components.Count + 64) BoundsQueue.RemoveAll(LeftAndDropped);
+        BoundsQueue.Add(r);
+    }
+
+    static readonly Predicate<MeshRenderer> LeftAndDropped = static r =>
+    {
+        if (r.DrawSlot >= 0) return false;
+        r.BoundsQueued = false;
+        return true;
+    };
     static readonly Vector4 NoBounds = new(0, 0, 0, float.NaN);
     readonly Dictionary<string, List<GameObject>> _tagged = new();
     static readonly List<GameObject> None = new();

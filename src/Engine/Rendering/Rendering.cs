@@ -72,7 +72,7 @@ public sealed class MeshRenderer : Component
     {
         if (BoundsQueued || DrawSlot < 0) return;
         BoundsQueued = true;
-        GameObject.Runtime.Draw.BoundsQueue.Add(this);
+        GameObject.Runtime.Draw.QueueBounds(this);
     }
 }
 

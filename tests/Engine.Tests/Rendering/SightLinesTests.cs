@@ -81,4 +81,22 @@ public class SightLinesTests
         aside[0].Enabled = false;
         Assert.Equal(1, Seen(lines, rt));
     }
+
+    [Fact]
+    public void Where_no_sight_lines_are_gathered_renderers_that_left_are_not_kept()
+    {
+        using var game = new TestGame();
+        var rt = game.Runtime;
+        var keep = Wall("keep", Vector3.Zero);
+        for (int i = 0; i < 2000; i++)
+        {
+            var gone = Wall("gone" + i, new Vector3(i, 0, 0));
+            game.Step(1);
+            Component.Destroy(gone.GameObject);
+            game.Step(1);
+        }
+        Assert.True(rt.Draw.BoundsQueue.Count < 100, $"{rt.Draw.BoundsQueue.Count} renderers wait to be measured");
+        keep.Transform.Position = new Vector3(0, 0, 0.5f);
+        Assert.Equal(0, Seen(new SightLines(), rt)); // the one still drawn is measured all the same
+    }
 }
