@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Megastomp.Engine;
-using Megastomp.Game.Content;
 using Megastomp.Game.Replay;
 
 namespace Megastomp.Game;

@@ -94,21 +94,22 @@ public sealed record LaunchOptions
             }
 
             // Reads the option's value: "--x=v" or the next argument, which must not be another option.
-            string? error = null;
-            string Value()
+            bool TryValue(out string value)
             {
                 if (inline is not null)
                 {
-                    if (inline.Length == 0) error = $"{name} needs a value";
-                    return inline;
+                    value = inline;
+                    return inline.Length > 0;
                 }
                 if (i + 1 >= args.Length || args[i + 1] is null || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
-                    error = $"{name} needs a value";
-                    return "";
+                    value = "";
+                    return false;
                 }
-                return args[++i];
+                value = args[++i];
+                return true;
             }
+            LaunchParse NoValue() => Fail($"{name} needs a value");
 
             if (name.StartsWith("--", StringComparison.Ordinal)) given.Add(name);
             bool flag = true;
@@ -142,16 +143,14 @@ public sealed record LaunchOptions
             {
                 case "--frames":
                 {
-                    var v = Value();
-                    if (error is not null) return Fail(error);
+                    if (!TryValue(out var v)) return NoValue();
                     if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got {Quote(v)})");
                     o = o with { Frames = n };
                     break;
                 }
                 case "--seconds":
                 {
-                    var v = Value();
-                    if (error is not null) return Fail(error);
+                    if (!TryValue(out var v)) return NoValue();
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s <= 0 || s > 1e7)
                         return Fail($"{name} must be a number of seconds above 0 (got {Quote(v)})");
                     o = o with { Seconds = s };
@@ -159,48 +158,42 @@ public sealed record LaunchOptions
                 }
                 case "--data-dir":
                 {
-                    var v = Value();
-                    if (error is not null) return Fail(error);
+                    if (!TryValue(out var v)) return NoValue();
                     if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a folder (got {Quote(v)})");
                     o = o with { DataDir = v };
                     break;
                 }
                 case "--seed":
                 {
-                    var v = Value();
-                    if (error is not null) return Fail(error);
+                    if (!TryValue(out var v)) return NoValue();
                     if (!TryInt(v, int.MinValue, int.MaxValue, out int n)) return Fail($"{name} must be a whole number (got {Quote(v)})");
                     o = o with { Seed = n };
                     break;
                 }
                 case "--scene":
                 {
-                    var v = Value();
-                    if (error is not null) return Fail(error);
+                    if (!TryValue(out var v)) return NoValue();
                     if (Array.IndexOf(SceneNames, v) < 0) return Fail($"{name} must be startup, mainmenu or level (got {Quote(v)})");
                     o = o with { Scene = v };
                     break;
                 }
                 case "--level":
                 {
-                    var v = Value();
-                    if (error is not null) return Fail(error);
+                    if (!TryValue(out var v)) return NoValue();
                     if (!TryInt(v, 1, Content.Levels.Count, out int n)) return Fail($"{name} must be a level from 1 to {Content.Levels.Count} (got {Quote(v)})");
                     o = o with { Level = n };
                     break;
                 }
                 case "--monster":
                 {
-                    var v = Value();
-                    if (error is not null) return Fail(error);
+                    if (!TryValue(out var v)) return NoValue();
                     if (!TryInt(v, 1, Content.Monsters.Count, out int n)) return Fail($"{name} must be a monster from 1 to {Content.Monsters.Count} (got {Quote(v)})");
                     o = o with { Monster = n };
                     break;
                 }
                 case "--panel":
                 {
-                    var v = Value();
-                    if (error is not null) return Fail(error);
+                    if (!TryValue(out var v)) return NoValue();
                     if (Array.IndexOf(Content.MainMenuScene.PanelNames, v) < 0)
                         return Fail($"{name} must be one of {string.Join(", ", Content.MainMenuScene.PanelNames)} (got {Quote(v)})");
                     o = o with { Panel = v };
@@ -208,24 +201,21 @@ public sealed record LaunchOptions
                 }
                 case "--screenshot":
                 {
-                    var v = Value();
-                    if (error is not null) return Fail(error);
+                    if (!TryValue(out var v)) return NoValue();
                     if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a file (got {Quote(v)})");
                     o = o with { Screenshot = v };
                     break;
                 }
                 case "--screenshot-frame":
                 {
-                    var v = Value();
-                    if (error is not null) return Fail(error);
+                    if (!TryValue(out var v)) return NoValue();
                     if (!TryInt(v, 1, int.MaxValue, out int n)) return Fail($"{name} must be a whole number above 0 (got {Quote(v)})");
                     o = o with { ScreenshotFrame = n };
                     break;
                 }
                 case "--window":
                 {
-                    var v = Value();
-                    if (error is not null) return Fail(error);
+                    if (!TryValue(out var v)) return NoValue();
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !TryInt(parts[0], 160, 16384, out int w) || !TryInt(parts[1], 120, 16384, out int h))
                         return Fail($"{name} must be a size like 1280x720 (got {Quote(v)})");
@@ -234,8 +224,7 @@ public sealed record LaunchOptions
                 }
                 case "--setting":
                 {
-                    var v = Value();
-                    if (error is not null) return Fail(error);
+                    if (!TryValue(out var v)) return NoValue();
                     if (PlayerSettings.Check(v, out var key, out var value) is { } bad) return Fail(bad);
                     if (!PlayerSettings.Known(key)) return Fail($"--setting: no setting {Quote(key)}; the settings are listed in the README");
                     o = o with { Settings = o.Settings.With(key, value) };
@@ -243,8 +232,7 @@ public sealed record LaunchOptions
                 }
                 case "--ads":
                 {
-                    var v = Value();
-                    if (error is not null) return Fail(error);
+                    if (!TryValue(out var v)) return NoValue();
                     AdsMode? mode = v switch { "fill" => AdsMode.Fill, "nofill" => AdsMode.NoFill, "instant" => AdsMode.Instant, _ => null };
                     if (mode is null) return Fail($"{name} must be fill, nofill or instant (got {Quote(v)})");
                     o = o with { Ads = mode };
@@ -253,8 +241,7 @@ public sealed record LaunchOptions
                 case "--record":
                 case "--replay":
                 {
-                    var v = Value();
-                    if (error is not null) return Fail(error);
+                    if (!TryValue(out var v)) return NoValue();
                     if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return Fail($"{name} must name a file (got {Quote(v)})");
                     o = name == "--record" ? o with { Record = v } : o with { Replay = v };
                     break;

@@ -90,9 +90,7 @@ public sealed class AnimationClip
     {
         if (keys.Length == 0) return this;
         var t = Track(joint);
-        var sorted = keys.OrderBy(k => k.Time).ToArray();
-        t.RotTimes = sorted.Select(k => k.Time).ToArray();
-        t.Rotations = sorted.Select(k => Mathf.Euler(k.Euler)).ToArray();
+        InTimeOrder(keys, Mathf.Euler, out t.RotTimes, out t.Rotations);
         return this;
     }
 
@@ -101,10 +99,16 @@ public sealed class AnimationClip
     {
         if (keys.Length == 0) return this;
         var t = Track(joint);
-        var sorted = keys.OrderBy(k => k.Time).ToArray();
-        t.PosTimes = sorted.Select(k => k.Time).ToArray();
-        t.Positions = sorted.Select(k => k.Offset).ToArray();
+        InTimeOrder(keys, k => k, out t.PosTimes, out t.Positions);
         return this;
+    }
+
+    /// <summary>Splits keys into times and values in time order (equal times keep their order).</summary>
+    static void InTimeOrder<TKey, TValue>((float Time, TKey Value)[] keys, Func<TKey, TValue> value, out float[] times, out TValue[] values)
+    {
+        var sorted = keys.OrderBy(k => k.Time).ToArray();
+        times = sorted.Select(k => k.Time).ToArray();
+        values = sorted.Select(k => value(k.Value)).ToArray();
     }
 
     /// <summary>Drops the track of <paramref name="joint"/>, for a rig that lacks it.</summary>

@@ -14,22 +14,13 @@ public sealed class Prefab
     public string Name { get; }
 
     /// <summary>Builds a copy where the factory placed it (under <paramref name="parent"/>, if given).</summary>
-    public GameObject Instantiate(Transform? parent = null)
-    {
-        var rt = Runtime.Current;
-        rt.Lifecycle.BeginBuild();
-        GameObject go;
-        try
-        {
-            go = _build(parent);
-            if (parent is not null && go.Transform.Parent != parent) go.Transform.SetParent(parent, false);
-        }
-        finally { rt.Lifecycle.EndBuild(); }
-        return go;
-    }
+    public GameObject Instantiate(Transform? parent = null) => Build(parent, null);
 
     /// <summary>Builds a copy; its components wake once the whole hierarchy exists and is placed.</summary>
-    public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent)
+    public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent) =>
+        Build(parent, (position, rotation));
+
+    GameObject Build(Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
         var rt = Runtime.Current;
         rt.Lifecycle.BeginBuild();
@@ -38,7 +29,7 @@ public sealed class Prefab
         {
             go = _build(parent);
             if (parent is not null && go.Transform.Parent != parent) go.Transform.SetParent(parent, false);
-            go.Transform.SetPositionAndRotation(position, rotation);
+            if (pose is { } p) go.Transform.SetPositionAndRotation(p.Position, p.Rotation);
         }
         finally { rt.Lifecycle.EndBuild(); }
         return go;

@@ -44,8 +44,7 @@ internal sealed class Scheduler
         owner.InvokeList = e;
         // Push onto the heap.
         if (_count == _heap.Length) Array.Resize(ref _heap, _count * 2);
-        _heap[_count] = e;
-        e.HeapIndex = _count;
+        Place(e, _count);
         _count++;
         SiftUp(e.HeapIndex);
     }
@@ -94,8 +93,7 @@ internal sealed class Scheduler
         if (i != last)
         {
             var moved = _heap[last];
-            _heap[i] = moved;
-            moved.HeapIndex = i;
+            Place(moved, i);
             _heap[last] = null!;
             if (i > 0 && Less(moved, _heap[(i - 1) >> 1])) SiftUp(i); else SiftDown(i);
         }
@@ -120,12 +118,10 @@ internal sealed class Scheduler
             int parent = (i - 1) >> 1;
             var p = _heap[parent];
             if (!Less(e, p)) break;
-            _heap[i] = p;
-            p.HeapIndex = i;
+            Place(p, i);
             i = parent;
         }
-        _heap[i] = e;
-        e.HeapIndex = i;
+        Place(e, i);
     }
 
     void SiftDown(int i)
@@ -138,10 +134,14 @@ internal sealed class Scheduler
             if (child + 1 < _count && Less(_heap[child + 1], _heap[child])) child++;
             var c = _heap[child];
             if (!Less(c, e)) break;
-            _heap[i] = c;
-            c.HeapIndex = i;
+            Place(c, i);
             i = child;
         }
+        Place(e, i);
+    }
+
+    void Place(ScheduledCall e, int i)
+    {
         _heap[i] = e;
         e.HeapIndex = i;
     }

@@ -29,14 +29,8 @@ public sealed class Curve
 
     public float Evaluate(float t)
     {
-        if (t <= _times[0]) return _values[0];
-        int last = _times.Length - 1;
-        if (t >= _times[last]) return _values[last];
-        int i = 1;
-        while (_times[i] < t) i++;
-        float span = _times[i] - _times[i - 1];
-        float f = span > 1e-6f ? (t - _times[i - 1]) / span : 1f;
-        return _values[i - 1] + (_values[i] - _values[i - 1]) * f;
+        var (from, to, f) = CurveKeys.Locate(_times, t);
+        return from == to ? _values[from] : _values[from] + (_values[to] - _values[from]) * f;
     }
 }
 
@@ -64,18 +58,26 @@ public sealed class Gradient
 
     public Color Evaluate(float t)
     {
-        if (t <= _times[0]) return _colors[0];
-        int last = _times.Length - 1;
-        if (t >= _times[last]) return _colors[last];
-        int i = 1;
-        while (_times[i] < t) i++;
-        float span = _times[i] - _times[i - 1];
-        return Color.Lerp(_colors[i - 1], _colors[i], span > 1e-6f ? (t - _times[i - 1]) / span : 1f);
+        var (from, to, f) = CurveKeys.Locate(_times, t);
+        return from == to ? _colors[from] : Color.Lerp(_colors[from], _colors[to], f);
     }
 }
 
 static class CurveKeys
 {
+    /// <summary>The two keys around <paramref name="t"/> and how far it lies from the first to the second;
+    /// before the first key or after the last, that key twice.</summary>
+    public static (int From, int To, float Fraction) Locate(float[] times, float t)
+    {
+        if (t <= times[0]) return (0, 0, 0f);
+        int last = times.Length - 1;
+        if (t >= times[last]) return (last, last, 0f);
+        int i = 1;
+        while (times[i] < t) i++;
+        float span = times[i] - times[i - 1];
+        return (i - 1, i, span > 1e-6f ? (t - times[i - 1]) / span : 1f);
+    }
+
     /// <summary>Keys in time order (equal times keep their order), times then clamped to 0..1.
     /// Effects are made by the hundred in a fight: no sorting machinery, just the two arrays.</summary>
     public static void Sort<T>((float Time, T Value)[] keys, out float[] times, out T[] values)

@@ -88,11 +88,7 @@ internal sealed class ContactTracker
 
     void Close(Pair p)
     {
-        int last = _active.Count - 1;
-        var moved = _active[last];
-        _active[p.Slot] = moved;
-        moved.Slot = p.Slot;
-        _active.RemoveAt(last);
+        SlotList.SwapRemove(_active, p.Slot, static (m, i) => m.Slot = i);
         p.Slot = -1;
         _pairs.Remove(p.Key);
         p.A.PairCount--; p.B.PairCount--;

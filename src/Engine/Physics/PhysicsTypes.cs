@@ -54,6 +54,14 @@ public abstract class Collider : Component
 
     internal abstract void ComputeShape(in Matrix4x4 m, out WorldShape shape);
 
+    /// <summary>A shape of this kind centred where the matrix puts <see cref="Center"/>.</summary>
+    internal WorldShape ShapeAt(ShapeKind kind, in Matrix4x4 m) =>
+        new() { Kind = kind, Center = Vector3.Transform(Center, m) };
+
+    /// <summary>The matrix's local x, y and z axes, scale included.</summary>
+    internal static (Vector3 X, Vector3 Y, Vector3 Z) Axes(in Matrix4x4 m) =>
+        (new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23), new Vector3(m.M31, m.M32, m.M33));
+
     protected internal override void OnEnable() => GameObject.Runtime.Physics.Add(this);
     protected internal override void OnDisable() => World?.Remove(this);
 }
@@ -65,12 +73,8 @@ public sealed class BoxCollider : Collider
 
     internal override void ComputeShape(in Matrix4x4 m, out WorldShape s)
     {
-        s = default;
-        s.Kind = ShapeKind.Box;
-        s.Center = Vector3.Transform(Center, m);
-        var ax = new Vector3(m.M11, m.M12, m.M13);
-        var ay = new Vector3(m.M21, m.M22, m.M23);
-        var az = new Vector3(m.M31, m.M32, m.M33);
+        s = ShapeAt(ShapeKind.Box, m);
+        var (ax, ay, az) = Axes(m);
         float lx = ax.Length(), ly = ay.Length(), lz = az.Length();
         s.AxisX = lx > 1e-9f ? ax / lx : Vector3.UnitX;
         s.AxisY = ly > 1e-9f ? ay / ly : Vector3.UnitY;
@@ -86,11 +90,9 @@ public sealed class SphereCollider : Collider
 
     internal override void ComputeShape(in Matrix4x4 m, out WorldShape s)
     {
-        s = default;
-        s.Kind = ShapeKind.Sphere;
-        s.Center = Vector3.Transform(Center, m);
-        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(),
-            MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        s = ShapeAt(ShapeKind.Sphere, m);
+        var (ax, ay, az) = Axes(m);
+        float scale = MathF.Max(ax.Length(), MathF.Max(ay.Length(), az.Length()));
         s.Radius = MathF.Abs(Radius) * scale;
         s.P0 = s.P1 = s.Center;
     }
@@ -107,12 +109,8 @@ public sealed class CapsuleCollider : Collider
 
     internal override void ComputeShape(in Matrix4x4 m, out WorldShape s)
     {
-        s = default;
-        s.Kind = ShapeKind.Capsule;
-        s.Center = Vector3.Transform(Center, m);
-        var ax = new Vector3(m.M11, m.M12, m.M13);
-        var ay = new Vector3(m.M21, m.M22, m.M23);
-        var az = new Vector3(m.M31, m.M32, m.M33);
+        s = ShapeAt(ShapeKind.Capsule, m);
+        var (ax, ay, az) = Axes(m);
         Vector3 axis; float along, across;
         switch (Direction)
         {

@@ -135,11 +135,7 @@ public partial class PhysicsWorld
         if (c.World != this) return;
         _grid.Remove(c);
         c.Transform.Unwatch(c);
-        int last = _colliders.Count - 1;
-        var moved = _colliders[last];
-        _colliders[c.Slot] = moved;
-        moved.Slot = c.Slot;
-        _colliders.RemoveAt(last);
+        SlotList.SwapRemove(_colliders, c.Slot, static (m, i) => m.Slot = i);
         c.Slot = -1;
         SetQuerier(c, false);
         _contacts.DropAll(c); // without exit calls
@@ -164,11 +160,7 @@ public partial class PhysicsWorld
     internal void Remove(Rigidbody b)
     {
         if (b.World != this) return;
-        int last = _bodies.Count - 1;
-        var moved = _bodies[last];
-        _bodies[b.Slot] = moved;
-        moved.Slot = b.Slot;
-        _bodies.RemoveAt(last);
+        SlotList.SwapRemove(_bodies, b.Slot, static (m, i) => m.Slot = i);
         b.Slot = -1;
         b.World = null;
         if (b.ClaimedBySolver)
@@ -218,11 +210,7 @@ public partial class PhysicsWorld
             _queriers.Add(c);
             return;
         }
-        int last = _queriers.Count - 1;
-        var moved = _queriers[last];
-        _queriers[c.QuerierSlot] = moved;
-        moved.QuerierSlot = c.QuerierSlot;
-        _queriers.RemoveAt(last);
+        SlotList.SwapRemove(_queriers, c.QuerierSlot, static (m, i) => m.QuerierSlot = i);
         c.QuerierSlot = -1;
     }
 

@@ -92,11 +92,7 @@ internal sealed class SpatialGrid
         c.InGrid = false;
         if (c.OversizedSlot >= 0)
         {
-            int last = _oversized.Count - 1;
-            var moved = _oversized[last];
-            _oversized[c.OversizedSlot] = moved;
-            moved.OversizedSlot = c.OversizedSlot;
-            _oversized.RemoveAt(last);
+            SlotList.SwapRemove(_oversized, c.OversizedSlot, static (m, i) => m.OversizedSlot = i);
             c.OversizedSlot = -1;
             return;
         }

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Game.Content;
-
 namespace Megastomp.Game;
 
 /// <summary>Ties one building object of the town to its record in the city layout.</summary>

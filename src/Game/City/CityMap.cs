@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Game.Content;
-
 namespace Megastomp.Game;
 
 /// <summary>Sits on the town's root and hands the scene's city layout to whoever needs it (navigation, spawners).</summary>

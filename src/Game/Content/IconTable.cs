@@ -1,4 +1,3 @@
-using Megastomp.Engine.UI;
 using static Megastomp.Engine.UI.IconShape;
 using L = Megastomp.Engine.UI.IconLength;
 using P = Megastomp.Engine.UI.IconPoint;

@@ -1,6 +1,4 @@
 using System.Collections;
-using Megastomp.Engine;
-using Megastomp.Engine.Physics;
 
 namespace Megastomp.Game;
 

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Effects;
-
 namespace Megastomp.Game;
 
 /// <summary>
@@ -93,9 +90,7 @@ public static class DestructionMeshes
 
     sealed class Builder
     {
-        public readonly List<Vector3> V = new(), N = new();
-        public readonly List<Color> C = new();
-        public readonly List<int> I = new();
+        readonly MeshBuilder _mesh = new();
 
         /// <summary>An axis-aligned box; each face may have its own colour.</summary>
         public void Box(Vector3 min, Vector3 max, Color color, Color? bottom = null, Color? back = null)
@@ -108,28 +103,13 @@ public static class DestructionMeshes
             Face(new Vector3(min.X, min.Y, min.Z), new Vector3(max.X - min.X, 0, 0), new Vector3(0, max.Y - min.Y, 0), -Vector3.UnitZ, back ?? color);
         }
 
-        void Face(Vector3 o, Vector3 u, Vector3 v, Vector3 n, Color c)
-        {
-            int b = V.Count;
-            V.Add(o); V.Add(o + u); V.Add(o + u + v); V.Add(o + v);
-            for (int k = 0; k < 4; k++) { N.Add(n); C.Add(c); }
-            I.Add(b); I.Add(b + 1); I.Add(b + 2);
-            I.Add(b); I.Add(b + 2); I.Add(b + 3);
-        }
+        void Face(Vector3 o, Vector3 u, Vector3 v, Vector3 n, Color c) => _mesh.Quad(o, o + u, o + u + v, o + v, n, c);
 
         /// <summary>A four-cornered facet, corners in the order <see cref="Face"/> uses, with its own normal.</summary>
-        public void Facet(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
-        {
-            var n = Vector3.Cross(d - a, b - a) + Vector3.Cross(b - c, d - c);
-            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-            int i0 = V.Count;
-            V.Add(a); V.Add(b); V.Add(c); V.Add(d);
-            for (int k = 0; k < 4; k++) { N.Add(n); C.Add(color); }
-            I.Add(i0); I.Add(i0 + 1); I.Add(i0 + 2);
-            I.Add(i0); I.Add(i0 + 2); I.Add(i0 + 3);
-        }
+        public void Facet(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color) =>
+            _mesh.Quad(a, b, c, d, MeshBuilder.UnitOrUp(Vector3.Cross(d - a, b - a) + Vector3.Cross(b - c, d - c)), color);
 
-        public Mesh Finish(string name) => new(name, V.ToArray(), N.ToArray(), I.ToArray(), C.ToArray());
+        public Mesh Finish(string name) => _mesh.ToMesh(name);
     }
 
     static Mesh MakeDamaged()

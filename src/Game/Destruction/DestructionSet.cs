@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Effects;
-
 namespace Megastomp.Game;
 
 /// <summary>Builds a level's destruction set: the fracture service and the templates of what breaking leaves behind.</summary>

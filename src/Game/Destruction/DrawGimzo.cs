@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>A marker sphere for level editing; the running game draws nothing for it.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Effects;
-
 namespace Megastomp.Game;
 
 /// <summary>

@@ -1,6 +1,4 @@
 using System.Collections;
-using Megastomp.Engine;
-using Megastomp.Engine.Effects;
 
 namespace Megastomp.Game;
 

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>A wreck part let go in the air (a helicopter half): it falls, tumbling, and stays where it lands.</summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>On a monster: where it holds the two halves of a helicopter it tore apart (its hands).</summary>

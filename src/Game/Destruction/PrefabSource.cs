@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>Links a scene object to the template it was made from, so that code can copy it.</summary>

@@ -1,8 +1,4 @@
 using System.Text.Json;
-using Megastomp.Engine;
-using Megastomp.Engine.Controllers;
-using Megastomp.Engine.Effects;
-using Megastomp.Engine.Physics;
 
 namespace Megastomp.Game;
 

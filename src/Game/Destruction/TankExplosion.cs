@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>Spawns an explosion and a copy of the blast-sound object where it stands.</summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>Removes its object once it has existed <see cref="destryAfter"/> seconds of scaled time.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-
 namespace Megastomp.Game;
 
 /// <summary>Deactivates its object a while after each activation; also ends the points pop-up.</summary>

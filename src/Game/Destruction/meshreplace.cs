@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>The damaged look of a destructible object, swapped in by the first hit that lands on it.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Animation;
-
 namespace Megastomp.Game;
 
 /// <summary>Freezes its object's animation in its pose <see cref="wait_time"/> seconds after it starts.</summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>Turns its object by fixed angles every frame (not per second), about its own or the world axes.</summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>Where it appears, a burst of fight particles (and a sound), then it is gone.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Game.Content;
-
 namespace Megastomp.Game;
 
 public enum FightSound { Gunfire, TankShot, Crush, Impact }

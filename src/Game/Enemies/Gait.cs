@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Animation;
-
 namespace Megastomp.Game;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>Shows the level's one grab button while any helicopter is in reach (each helicopter's <c>helibutton</c> is an empty marker it switches on then).</summary>

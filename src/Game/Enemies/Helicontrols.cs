@@ -1,6 +1,4 @@
 using System.Collections;
-using Megastomp.Engine;
-using Megastomp.Engine.Controllers;
 
 namespace Megastomp.Game;
 

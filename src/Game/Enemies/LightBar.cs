@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>Police lights: two lamps that swap red and blue while the car is chasing.</summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>A looping sound (a rotor) louder the nearer its object is to the camera; silent far off.</summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>A muzzle flash: shown for a moment with each shot, with the shot's sound.</summary>

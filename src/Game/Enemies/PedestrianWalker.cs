@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Navigation;
-
 namespace Megastomp.Game;
 
 /// <summary>

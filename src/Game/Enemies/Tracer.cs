@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Physics;
-
 namespace Megastomp.Game;
 
 /// <summary>Keeps a bullet's tracer pointing along its flight.</summary>

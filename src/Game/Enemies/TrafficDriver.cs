@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>A car of the traffic: drives its loop of street corners, and stops dead while the monster is close.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Physics;
-
 namespace Megastomp.Game;
 
 /// <summary>A bullet: hurts the monster it hits, vanishes on a building, and by itself after its lifetime.</summary>

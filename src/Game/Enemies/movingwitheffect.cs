@@ -1,8 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Animation;
-using Megastomp.Engine.Effects;
-using Megastomp.Engine.Physics;
-
 namespace Megastomp.Game;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Physics;
-
 namespace Megastomp.Game;
 
 /// <summary>A pedestrian: crushed by the monster's body for 20 points, leaving a small effect.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Physics;
-
 namespace Megastomp.Game;
 
 /// <summary>Releases a carried object when it strikes a "building": its shake stops and it falls.</summary>

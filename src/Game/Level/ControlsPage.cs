@@ -1,7 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-using Megastomp.Game.Content;
-
 namespace Megastomp.Game;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 // The bot's hands on the keyboard: the keys of the actions it owns, written each frame it plays.

@@ -1,7 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Controllers;
-using Megastomp.Engine.Physics;
-
 namespace Megastomp.Game;
 
 // How the bot moves: to the wall it strikes, away from what holds it, and the camera it turns.

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 // How the bot attacks: main strikes, specials and grabs, at buildings and at the enemies it turns on.

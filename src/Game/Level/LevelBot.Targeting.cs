@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Physics;
-
 namespace Megastomp.Game;
 
 // What the bot goes after: the level's buildings and enemies, the nearest of them, and those it gave up on.

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>P or Escape (the pad's Start or Back) pauses the level and resumes it again.</summary>

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Megastomp.Engine;
-using Megastomp.Game.Content;
 
 namespace Megastomp.Game;
 

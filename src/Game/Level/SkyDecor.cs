@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Game.Content;
-
 namespace Megastomp.Game;
 
 /// <summary>Draws the sky's body where the light comes from (a sun with its halo, or the moon with stars).</summary>

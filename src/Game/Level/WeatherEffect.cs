@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 public enum WeatherKind { Rain, RainSnow, Dust, Crows, CrowsNight }

@@ -1,7 +1,4 @@
 using System.Globalization;
-using Megastomp.Engine;
-using Megastomp.Engine.Controllers;
-using Megastomp.Engine.UI;
 
 namespace Megastomp.Game;
 

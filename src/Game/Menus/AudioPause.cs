@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>Keeps an audio source at the saved music or sound level, every frame.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-
 namespace Megastomp.Game;
 
 /// <summary>A screen area that turns mouse and finger drags into a per-frame drag in pixels.</summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>The menus' rewarded videos: the reward ids they ask for and how they ask.</summary>

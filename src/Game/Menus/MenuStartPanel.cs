@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>Opens the panel asked for on the command line, once, after the menu's own opening.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Game.Content;
-
 namespace Megastomp.Game;
 
 /// <summary>The selection camera: orbits the monster on show and follows drags of the touch field.</summary>

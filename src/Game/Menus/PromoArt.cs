@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-
 namespace Megastomp.Game;
 
 /// <summary>The promoted titles' pictures, drawn from rounded shapes inside a square box (units of 100).</summary>

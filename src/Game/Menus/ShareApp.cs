@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Game.Content;
-
 namespace Megastomp.Game;
 
 /// <summary>The share button: the game's title and store link go to the clipboard, with a short notice.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-using Megastomp.Game.Content;
 using static Megastomp.Game.MenuCommon;
 
 namespace Megastomp.Game;

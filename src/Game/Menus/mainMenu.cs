@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-using Megastomp.Game.Content;
 using static Megastomp.Game.MenuCommon;
 
 namespace Megastomp.Game;
@@ -150,30 +147,23 @@ public sealed class mainMenu : Component
         click();
     }
 
-    public void sound_btn_pressed(int n)
-    {
-        float step = n == 1 ? 0.2f : -0.2f;
-        float before = soundfillbar?.FillAmount ?? 0f;
-        float now = step + before;
-        PlayerPrefs.SetFloat(SaveKeys.Sound, now);
-        if (before <= 0f) PlayerPrefs.SetFloat(SaveKeys.Sound, 0f);
-        Debug.Log("Sound " + now.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        PlayerPrefs.SetFloat(SaveKeys.savesoundslider, now);
-        if (soundfillbar is not null) soundfillbar.FillAmount = now;
-        click();
-    }
+    public void sound_btn_pressed(int n) => StepVolume(n, soundfillbar, SaveKeys.Sound, SaveKeys.savesoundslider, "Sound", mutedAtOrBelow: 0);
 
-    public void music_btn_pressed(int n)
+    // Music mutes at a fill of 0.2 or less before the press, compared in double precision.
+    public void music_btn_pressed(int n) => StepVolume(n, musicfillbar, SaveKeys.Music, SaveKeys.savemusicslider, "Music", mutedAtOrBelow: 0.2);
+
+    /// <summary>One press of a volume arrow (n 1 a fifth of the bar up, else down): the bar and its saved slider move;
+    /// the volume itself goes silent when the bar stood at <paramref name="mutedAtOrBelow"/> or less.</summary>
+    void StepVolume(int n, Image? bar, string volumeKey, string sliderKey, string label, double mutedAtOrBelow)
     {
         float step = n == 1 ? 0.2f : -0.2f;
-        float before = musicfillbar?.FillAmount ?? 0f;
+        float before = bar?.FillAmount ?? 0f;
         float now = step + before;
-        PlayerPrefs.SetFloat(SaveKeys.Music, now);
-        // Music mutes at a fill of 0.2 or less before the press, compared in double precision.
-        if ((double)before <= 0.2) PlayerPrefs.SetFloat(SaveKeys.Music, 0f);
-        Debug.Log("Music " + now.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        PlayerPrefs.SetFloat(SaveKeys.savemusicslider, now);
-        if (musicfillbar is not null) musicfillbar.FillAmount = now;
+        PlayerPrefs.SetFloat(volumeKey, now);
+        if (before <= mutedAtOrBelow) PlayerPrefs.SetFloat(volumeKey, 0f);
+        Debug.Log(label + " " + now.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        PlayerPrefs.SetFloat(sliderKey, now);
+        if (bar is not null) bar.FillAmount = now;
         click();
     }
 

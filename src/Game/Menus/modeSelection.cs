@@ -1,4 +1,3 @@
-using Megastomp.Engine;
 using static Megastomp.Game.MenuCommon;
 
 namespace Megastomp.Game;

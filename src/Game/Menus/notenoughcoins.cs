@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>The not-enough-coins panel: its back button returns to the panel that opened it.</summary>

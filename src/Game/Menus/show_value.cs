@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
 using static Megastomp.Game.MenuCommon;
 
 namespace Megastomp.Game;

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>Shake settings and flags on the camera. Nothing moves the camera from them.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Physics;
-
 namespace Megastomp.Game;
 
 /// <summary>The dragon's fire breath: what the flames wash over is broken as a special attack breaks it.</summary>

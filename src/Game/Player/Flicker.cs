@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>Makes a glowing effect (flames, beam) flicker by jittering its scale a little every frame.</summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>Shows and hides a prop held in the hand from animation events (the ape's boulder before the throw).</summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>What the player can do with a key, a pad button or an on-screen button.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Physics;
-
 namespace Megastomp.Game;
 
 /// <summary>The great ape's throw: an animation event hurls a boulder from the hand, along the monster's facing.</summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>Turns a showcased model about the world vertical axis as the first finger drags sideways.</summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>The time button: held, everything on scaled time runs half as fast again.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Effects;
-
 namespace Megastomp.Game;
 
 /// <summary>Colours the trail on its object by the selected monster, once when first activated.</summary>

@@ -1,8 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Animation;
-using Megastomp.Engine.Controllers;
-using Megastomp.Engine.Effects;
-
 namespace Megastomp.Game;
 
 /// <summary>

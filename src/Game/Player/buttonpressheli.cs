@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>The helicopter-grab button: leaves a request that the attack controller serves next frame.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Animation;
-
 namespace Megastomp.Game;
 
 /// <summary>Switches the monster between walk and idle animation and speeds the walk up (joystick press and release).</summary>

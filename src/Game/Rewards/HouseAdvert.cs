@@ -1,7 +1,4 @@
 using System.Globalization;
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-using Megastomp.Game.Content;
 
 namespace Megastomp.Game;
 

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>Lets a button choose the reward of the next video: it sets the id of the current dispatcher.</summary>

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
 
 namespace Megastomp.Game;
 

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Controllers;
-
 namespace Megastomp.Game;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-
 namespace Megastomp.Game;
 
 /// <summary>Keeps an on-screen key emitting the key its action is bound to, so a rebinding reaches it at once.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-
 namespace Megastomp.Game;
 
 /// <summary>

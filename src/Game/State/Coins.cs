@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>The saved coin balance. It never goes below 0 and an add that would pass the 32-bit maximum holds there.</summary>

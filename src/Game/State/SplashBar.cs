@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-
 namespace Megastomp.Game;
 
 /// <summary>Keeps the splash bar moving while the menu is awaited (it measures nothing).</summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game;
 
 /// <summary>Object tags. Case matters: "Building" breaks, lower-case "building" does not.</summary>

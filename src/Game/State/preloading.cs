@@ -1,5 +1,4 @@
 using System.Collections;
-using Megastomp.Engine;
 
 namespace Megastomp.Game;
 

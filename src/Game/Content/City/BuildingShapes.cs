@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game.Content;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game.Content;
 
 /// <summary>
@@ -28,35 +26,17 @@ public sealed class CityMesh
 {
     /// <summary>Trees standing on this tile (foot, size, leaf colour 0..2): each becomes an object of its own, so the camera can fade it.</summary>
     public readonly List<(Vector3 Foot, float Size, int Leaf)> Trees = new();
-    readonly List<Vector3> _pos = new();
-    readonly List<Vector3> _nor = new();
-    readonly List<Color> _col = new();
-    readonly List<int> _idx = new();
+    readonly MeshBuilder _mesh = new();
 
-    public int VertexCount => _pos.Count;
-    public bool IsEmpty => _pos.Count == 0;
+    public int VertexCount => _mesh.VertexCount;
+    public bool IsEmpty => _mesh.VertexCount == 0;
 
     /// <summary>A quad with corners a, b, c, d in turn; its front is (b−a)×(c−a).</summary>
-    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-        int i = _pos.Count;
-        _pos.Add(a); _pos.Add(b); _pos.Add(c); _pos.Add(d);
-        for (int k = 0; k < 4; k++) { _nor.Add(n); _col.Add(color); }
-        _idx.Add(i); _idx.Add(i + 1); _idx.Add(i + 2);
-        _idx.Add(i); _idx.Add(i + 2); _idx.Add(i + 3);
-    }
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color) =>
+        _mesh.Quad(a, b, c, d, MeshBuilder.UnitOrUp(Vector3.Cross(b - a, c - a)), color);
 
-    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-        int i = _pos.Count;
-        _pos.Add(a); _pos.Add(b); _pos.Add(c);
-        for (int k = 0; k < 3; k++) { _nor.Add(n); _col.Add(color); }
-        _idx.Add(i); _idx.Add(i + 1); _idx.Add(i + 2);
-    }
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color) =>
+        _mesh.Triangle(a, b, c, MeshBuilder.UnitOrUp(Vector3.Cross(b - a, c - a)), color);
 
     /// <summary>An upright quad facing up (+y) over a ground rectangle.</summary>
     public void Flat(CityRect r, float y, Color color) =>
@@ -135,22 +115,7 @@ public sealed class CityMesh
     }
 
     /// <summary>The mesh, relative to <paramref name="origin"/>, with its triangles turned to face the way their normals point.</summary>
-    public Mesh ToMesh(string name, Vector3 origin)
-    {
-        var p = _pos.ToArray();
-        for (int i = 0; i < p.Length; i++) p[i] -= origin;
-        var n = _nor.ToArray();
-        var idx = _idx.ToArray();
-        for (int t = 0; t < idx.Length; t += 3)
-        {
-            var face = Vector3.Cross(p[idx[t + 1]] - p[idx[t]], p[idx[t + 2]] - p[idx[t]]);
-            if (Vector3.Dot(face, n[idx[t]]) < 0) (idx[t + 1], idx[t + 2]) = (idx[t + 2], idx[t + 1]);
-        }
-        return new Mesh(name, p, n, idx, _col.ToArray());
-    }
+    public Mesh ToMesh(string name, Vector3 origin) => _mesh.ToMesh(name, origin, faceNormals: true);
 
-    public void Clear()
-    {
-        _pos.Clear(); _nor.Clear(); _col.Clear(); _idx.Clear();
-    }
+    public void Clear() => _mesh.Clear();
 }

@@ -1,9 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Animation;
-using Megastomp.Engine.Controllers;
-using Megastomp.Engine.Effects;
-using Megastomp.Engine.Navigation;
-using Megastomp.Engine.Physics;
 using static Megastomp.Game.Content.MonsterKit;
 
 namespace Megastomp.Game.Content;

@@ -1,7 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Controllers;
-using Megastomp.Engine.Navigation;
-
 namespace Megastomp.Game.Content;
 
 /// <summary>

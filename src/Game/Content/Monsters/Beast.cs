@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Animation;
-using Megastomp.Engine.Controllers;
 using static Megastomp.Game.Content.MonsterBuilder;
 using static Megastomp.Game.Content.MonsterKit;
 

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Animation;
 using static Megastomp.Game.Content.MonsterKit;
 
 namespace Megastomp.Game.Content;

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game.Content;
 
 /// <summary>The five monsters, by number. Index 0 is empty so that the monster number is the index.</summary>

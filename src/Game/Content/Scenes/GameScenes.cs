@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game.Content;
 
 /// <summary>Registers the three scenes under their build indices and names.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-
 namespace Megastomp.Game.Content;
 
 /// <summary>The level's pause, complete and revive panels, with the rating prompt and the new-monster notice.</summary>

@@ -1,7 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.Controllers;
-using Megastomp.Engine.UI;
-
 namespace Megastomp.Game.Content;
 
 /// <summary>The level scene (build index 2): town, five monsters, camera and the in-level interface.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-
 namespace Megastomp.Game.Content;
 
 /// <summary>The level selection: a strip of level items that zoom as they near its middle, with the unlock offers.</summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game.Content;
 
 /// <summary>The level's sky presets, sky body, weather effects and the traffic root for the level controller.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-
 namespace Megastomp.Game.Content;
 
 /// <summary>The menus' notification panels: a card over a dimmed screen that keeps the focus to its two buttons.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-
 namespace Megastomp.Game.Content;
 
 /// <summary>The main menu's own panels (main, settings, quit, not enough coins) and the buttons its panels share.</summary>

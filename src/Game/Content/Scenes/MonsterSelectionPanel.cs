@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-
 namespace Megastomp.Game.Content;
 
 /// <summary>The monster selection: browsing arrows, one card per monster, the unlock info and the lock badges.</summary>

@@ -1,6 +1,3 @@
-using Megastomp.Engine;
-using Megastomp.Engine.UI;
-
 namespace Megastomp.Game.Content;
 
 /// <summary>The start-up scene (build index 0): splash, privacy notice on the first run, then the menu.</summary>

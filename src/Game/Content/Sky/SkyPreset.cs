@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game.Content;
 
 /// <summary>A sky body: a disc in the direction the light comes from (the sun), or a moon with stars.</summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game.Content;
 
 /// <summary>The two music loops, synthesised once on first use: a bouncy one for the menu and a driving one for the levels.</summary>

@@ -1,5 +1,3 @@
-using Megastomp.Engine;
-
 namespace Megastomp.Game.Content;
 
 public enum Waveform { Sine, Square, Saw, Triangle, Noise }
