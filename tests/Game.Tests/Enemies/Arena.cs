@@ -14,15 +14,15 @@ sealed class Arena : IDisposable
 {
     public static readonly Vector3 Sky = new(0, 300, 0);
 
-    public Arena(int level = 1)
+    public Arena(int level = 1, int monster = 1)
     {
-        Game = new TestGame("level", level: level, monster: 1, smallTown: true);
+        Game = new TestGame("level", level: level, monster: monster, smallTown: true);
         Game.Step();
         var fight = Game.Object("Fight").Transform;
         foreach (var name in new[] { "Enemies", "Helicopters", "Pedestrians", "Traffic" })
             Component.Destroy(fight.Find(name)!.GameObject);
         Game.Step();
-        Monster = Game.Gui.players[1]!;
+        Monster = Game.Gui.players[monster]!;
         Health = Monster.GetComponent<playerhealth>()!;
     }
 

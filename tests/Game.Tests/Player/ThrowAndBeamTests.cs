@@ -44,6 +44,41 @@ public class ThrowAndBeamTests
 
     static void Destroy(GameObject go) => Component.Destroy(go);
 
+    /// <summary>
+    /// The dragon's breath comes from a head some nine units up: it must come down onto the street,
+    /// or a soldier or tank standing where the dragon turns on it is left unburnt.
+    /// </summary>
+    [Theory]
+    [InlineData("soldier", 4f)]
+    [InlineData("soldier", 7f)]
+    [InlineData("soldier", 10f)]
+    [InlineData("tank", 2f)]
+    [InlineData("tank", 7f)]
+    public void The_dragons_breath_burns_an_enemy_in_the_street_before_it(string kind, float gap)
+    {
+        using var arena = new Arena(monster: 4);
+        var game = arena.Game;
+        var monster = arena.Monster;
+        var ahead = monster.Transform.Forward;
+        ahead.Y = 0;
+        ahead = Vector3.Normalize(ahead);
+        var t = EnemyBuilder.Tuning;
+        var template = kind == "tank" ? EnemyBuilder.Tank(t) : EnemyBuilder.Soldier(t);
+        var enemy = template.Instantiate(monster.Transform.Position, Quaternion.Identity, null);
+        // Its near side stands the gap off the monster's capsule, as the bot measures it.
+        var size = enemy.GetComponent<Collider>()!.WorldBounds.Size;
+        float half = (MathF.Abs(size.X * ahead.X) + MathF.Abs(size.Z * ahead.Z)) * 0.5f;
+        float radius = monster.GetComponent<CapsuleCollider>()!.Radius;
+        enemy.Transform.Position = monster.Transform.Position + ahead * (radius + gap + half);
+        game.Step(2);
+
+        game.Click(game.Gui.playerspunchbtns[4]!.GetComponent<Megastomp.Engine.UI.Button>()!);
+        game.RunUntil(() => !enemy.IsAlive || game.Gui.playerspunchbtns[4]!.ActiveSelf, 300, "fire over");
+        Assert.False(enemy.IsAlive, $"the {kind} {gap} off stood through the fire");
+        Assert.True(arena.Points >= (kind == "tank" ? 30 : 10));
+        Assert.Equal(0, game.Errors);
+    }
+
     [Fact]
     public void The_apes_boulder_flies_from_the_hand_and_breaks_what_it_hits()
     {

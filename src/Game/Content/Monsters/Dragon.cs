@@ -23,9 +23,11 @@ internal static class Dragon
 
         // Fire breath from the mouth, flames on the claws.
         // On the head, not the jaw: the flames go where the dragon looks, however wide it opens.
+        // Angled down (about 40° with the neck's dip while it breathes) so that from nine units up
+        // they wash over the street before it, where soldiers and tanks stand, not over their heads.
         var fire = new GameObject("FireBreath", b.Head);
         fire.Transform.LocalPosition = new Vector3(0, 0.2f, 2.2f);
-        fire.Transform.LocalRotation = Mathf.Euler(-8, 0, 0);
+        fire.Transform.LocalRotation = Mathf.Euler(22, 0, 0);
         for (int i = 0; i < 6; i++)
         {
             float z = 1.2f + i * 2.2f, s = 0.8f + i * 0.75f;
