@@ -161,20 +161,32 @@ public static class BenchAll
         var level = new double[pairs];
         var floor = new double[pairs];
         var sw = new Stopwatch();
+        TimeSpan levelCpu = default, floorCpu = default;
         for (int i = 0; i < pairs; i++)
         {
             rt.TargetFrameRate = 0;
+            var cpu = Environment.CpuUsage.TotalTime;
             sw.Restart();
             levelFrame();
             level[i] = sw.Elapsed.TotalMilliseconds;
+            var between = Environment.CpuUsage.TotalTime;
+            levelCpu += between - cpu;
             window.Scene.FloorOnly = true;
             sw.Restart();
             window.Render(rt, withInterface: false);
             floor[i] = sw.Elapsed.TotalMilliseconds;
+            floorCpu += Environment.CpuUsage.TotalTime - between;
             window.Scene.FloorOnly = false;
         }
+        LastCpuRatio = levelCpu / floorCpu;
         return (Summary(level), Summary(floor));
     }
+
+    /// <summary>
+    /// Processor time of all the last <see cref="Interleaved"/> level frames over that of its floor frames,
+    /// every thread counted (the software rasterizer's too): steadier than frame times on a busy machine.
+    /// </summary>
+    internal static double LastCpuRatio { get; private set; }
 
     static RenderBenchmark.Times Summary(double[] times)
     {
@@ -194,7 +206,7 @@ public static class BenchAll
             int faded = 0;
             var (l, f) = Interleaved(window, level.Rt, 300, () => { level.KeepStanding(); level.Frame(); faded += window.Scene.Stats.Faded; });
             Row($"ratio.L{levelNo}.M{m}", l.MedianMs / f.MedianMs, l.P99Ms / f.P99Ms,
-                $"level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms, {faded / 300.0:F1} faded renderers a frame");
+                $"level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms, processor time {LastCpuRatio:F2}, {faded / 300.0:F1} faded renderers a frame");
         }
     }
 
@@ -214,7 +226,7 @@ public static class BenchAll
         window.Scene.UseMergedStaticsOnly(level.Rt, r => r.GameObject.CompareTag(level.Debris.PieceTag));
         window.Scene.FloorOnly = false;
         var (l, f) = Interleaved(window, level.Rt, 300, () => level.Frame());
-        Row("wreck.ratio", l.MedianMs / f.MedianMs, l.P99Ms / f.P99Ms, $"{broken} broken, {level.Debris.PieceCount} pieces; level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms");
+        Row("wreck.ratio", l.MedianMs / f.MedianMs, l.P99Ms / f.P99Ms, $"{broken} broken, {level.Debris.PieceCount} pieces; level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms, processor time {LastCpuRatio:F2}");
         Row("wreck.fps", 1000 / l.MedianMs, 1000 / l.P99Ms);
     }
 

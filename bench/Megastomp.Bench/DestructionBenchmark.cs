@@ -207,7 +207,7 @@ public static class DestructionBenchmark
         var (l, f) = BenchAll.Interleaved(window, level.Rt, frames, () => level.Frame());
         Console.WriteLine($"  window frame         median {l.MedianMs:F3} ms   p99 {l.P99Ms:F3} ms");
         Console.WriteLine($"                      {stats.DrawCalls} draw calls, {stats.Movers} movers ({stats.Instances} drawn), {stats.StaticRenderers} static renderers, {stats.ChunkRebuilds} chunk rebuilds");
-        Console.WriteLine($"  floor (merged)       median {f.MedianMs:F3} ms   ratio {l.MedianMs / f.MedianMs:F2} (interleaved)   {1000 / l.MedianMs:F0} frames per second");
+        Console.WriteLine($"  floor (merged)       median {f.MedianMs:F3} ms   ratio {l.MedianMs / f.MedianMs:F2} (interleaved; processor time {BenchAll.LastCpuRatio:F2})   {1000 / l.MedianMs:F0} frames per second");
     }
 
     static void Collapse(GameWindow? window, int levelNo, int pieces, string? shots)

@@ -184,6 +184,62 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void A_tile_mostly_knocked_down_is_built_again_without_its_fallen_half_a_little_later()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            var red = new List<GameObject>();
+            rt.Scenes.Register(0, "test", scene =>
+            {
+                scene.Render.Fog = false;
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(30, 40, -20);
+                cam.Transform.LookAt(new Vector3(30, 3, 30));
+                // One tile of 400 floating blocks: the left half red, the right half blue.
+                for (int x = 0; x < 20; x++)
+                    for (int z = 0; z < 20; z++)
+                    {
+                        var go = new GameObject($"Block{x}_{z}");
+                        go.Transform.Position = new Vector3(1.5f + x * 2.9f, 3, 1.5f + z * 2.9f);
+                        var mr = go.AddComponent<MeshRenderer>();
+                        mr.Color = x < 10 ? new Engine.Color(1, 0, 0) : new Engine.Color(0, 0, 1);
+                        mr.Unlit = true;
+                        mr.Static = true;
+                        if (x < 10) red.Add(go);
+                    }
+            });
+            rt.Scenes.LoadNow(0);
+            var pic = Frame(w, rt);
+            float blueAt = pic.MeanX(IsBlue);
+            Assert.True(pic.MeanX(IsRed) >= 0 && blueAt >= 0);
+
+            // Half the tile falls: folded away in place at once, and no rebuild in the frame of the fall.
+            foreach (var go in red) Component.Destroy(go);
+            pic = Frame(w, rt);
+            Assert.Equal((0, red.Count), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.TileEdits));
+            Assert.Equal(-1, pic.MeanX(IsRed));
+
+            // Half a second on, the tile is built again once, from what still stands; the picture holds.
+            int rebuilds = 0;
+            for (int i = 0; i < 40; i++)
+            {
+                pic = Frame(w, rt);
+                rebuilds += w.Scene.Stats.ChunkRebuilds;
+                if (i < 20) Assert.Equal(0, rebuilds);
+            }
+            Assert.Equal(1, rebuilds);
+            Assert.Equal(-1, pic.MeanX(IsRed));
+            Assert.Equal(blueAt, pic.MeanX(IsBlue), 0.5f);
+        });
+
+        static bool IsRed(byte r, byte g, byte b) => r > 200 && g < 60 && b < 60;
+        static bool IsBlue(byte r, byte g, byte b) => b > 200 && r < 60 && g < 60;
+    }
+
+    [WindowFact]
     public void A_faded_building_shows_what_stands_behind_it_and_goes_back_into_its_tile_unfaded()
     {
         _fx.Run(() =>

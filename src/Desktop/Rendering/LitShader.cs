@@ -72,6 +72,7 @@ internal sealed unsafe class LitShader : IDisposable
         {
             vec3 base = fragColor.rgb;
             vec3 lit = base;
+        #ifndef GLOW_ONLY
             float len = length(fragNormal);
             if (fragGlow < 0.5 && len > 0.5)
             {
@@ -100,6 +101,7 @@ internal sealed unsafe class LitShader : IDisposable
                 else if (abs(fragMask - 0.15) < 0.02)
                     lit = mix(lit, vec3(1.0, 0.93, 0.7), surfaceParams.x);
             }
+        #endif
             float dist = length(fragWorld - viewPos);
             float k = fogParams.x * dist;
             float fog = 1.0 - exp(-k * k);
@@ -109,59 +111,93 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    readonly int _sunDir, _sunColor, _ambient, _viewPos, _fogColor, _fogParams, _surfaceParams, _rimLight;
+    /// <summary>The lit program, for everything that may be lit.</summary>
+    readonly Program _lit;
+    /// <summary>
+    /// The same shader with the lighting compiled out, for what is only ever drawn unlit (effects and
+    /// ground shadows): the same colours and fog, at a fraction of a software rasterizer's cost per pixel.
+    /// </summary>
+    readonly Program _glow;
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
-        Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-        Shader.Locs[(int)ShaderLocationIndex.VertexNormal] = Raylib.GetShaderLocationAttrib(Shader, "vertexNormal");
-        Shader.Locs[(int)ShaderLocationIndex.VertexColor] = Raylib.GetShaderLocationAttrib(Shader, "vertexColor");
-        _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
-        _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
-        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
-        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
-        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        _fogParams = Raylib.GetShaderLocation(Shader, "fogParams");
-        _surfaceParams = Raylib.GetShaderLocation(Shader, "surfaceParams");
-        _rimLight = Raylib.GetShaderLocation(Shader, "rimLight");
-        Material = Raylib.LoadMaterialDefault();
-        Material.Shader = Shader;
-        Material.Maps[(int)MaterialMapIndex.Diffuse].Color = new RlColor(255, 255, 255, 255);
+        _lit = new Program(Fragment);
+        _glow = new Program(Fragment.Replace("#version 330\n", "#version 330\n#define GLOW_ONLY\n", StringComparison.Ordinal));
+        Valid = _lit.Valid && _glow.Valid;
     }
 
-    public Shader Shader;
-    public Material Material;
+    public Material Material => _lit.Material;
+    /// <summary>For instances that are all unlit (tint alpha above 2).</summary>
+    public Material GlowMaterial => _glow.Material;
     public bool Valid { get; }
 
     public void SetFrame(RenderSettings s, Vector3 viewPos, float far)
     {
-        var sun = s.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(s.SunDirection) : -Vector3.UnitY;
-        Set(_sunDir, sun);
-        Set(_sunColor, Rgb(s.SunColor));
-        Set(_ambient, Rgb(s.AmbientColor));
-        Set(_viewPos, viewPos);
-        Set(_fogColor, Rgb(s.FogColor));
-        Set(_fogParams, new Vector3(Math.Max(0f, s.FogDensity), far, s.Fog ? 1f : 0f));
-        Set(_surfaceParams, new Vector3(Math.Clamp(s.NightLights, 0f, 1f), Math.Clamp(s.SnowCover, 0f, 1f), Math.Clamp(s.Wetness, 0f, 1f)));
-        var rim = s.RimLight;
-        var rimValue = new Vector4(rim.R, rim.G, rim.B, Math.Clamp(rim.A, 0f, 1f));
-        if (_rimLight >= 0) Raylib.SetShaderValue(Shader, _rimLight, rimValue, ShaderUniformDataType.Vec4);
+        _lit.SetFrame(s, viewPos, far);
+        _glow.SetFrame(s, viewPos, far);
+    }
+
+    sealed class Program
+    {
+        readonly int _sunDir, _sunColor, _ambient, _viewPos, _fogColor, _fogParams, _surfaceParams, _rimLight;
+        public Shader Shader;
+        public Material Material;
+        public readonly bool Valid;
+
+        public Program(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Vertex, fragment);
+            Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+            Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Shader.Locs[(int)ShaderLocationIndex.VertexNormal] = Raylib.GetShaderLocationAttrib(Shader, "vertexNormal");
+            Shader.Locs[(int)ShaderLocationIndex.VertexColor] = Raylib.GetShaderLocationAttrib(Shader, "vertexColor");
+            _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
+            _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            _fogParams = Raylib.GetShaderLocation(Shader, "fogParams");
+            _surfaceParams = Raylib.GetShaderLocation(Shader, "surfaceParams");
+            _rimLight = Raylib.GetShaderLocation(Shader, "rimLight");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+            Material.Maps[(int)MaterialMapIndex.Diffuse].Color = new RlColor(255, 255, 255, 255);
+        }
+
+        public void SetFrame(RenderSettings s, Vector3 viewPos, float far)
+        {
+            var sun = s.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(s.SunDirection) : -Vector3.UnitY;
+            Set(_sunDir, sun);
+            Set(_sunColor, Rgb(s.SunColor));
+            Set(_ambient, Rgb(s.AmbientColor));
+            Set(_viewPos, viewPos);
+            Set(_fogColor, Rgb(s.FogColor));
+            Set(_fogParams, new Vector3(Math.Max(0f, s.FogDensity), far, s.Fog ? 1f : 0f));
+            Set(_surfaceParams, new Vector3(Math.Clamp(s.NightLights, 0f, 1f), Math.Clamp(s.SnowCover, 0f, 1f), Math.Clamp(s.Wetness, 0f, 1f)));
+            var rim = s.RimLight;
+            var rimValue = new Vector4(rim.R, rim.G, rim.B, Math.Clamp(rim.A, 0f, 1f));
+            if (_rimLight >= 0) Raylib.SetShaderValue(Shader, _rimLight, rimValue, ShaderUniformDataType.Vec4);
+        }
+
+        void Set(int loc, Vector3 v)
+        {
+            if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+        }
+
+        public void Dispose()
+        {
+            // UnloadMaterial would also unload the shader and the default texture; free what is ours.
+            Raylib.UnloadShader(Shader);
+            Raylib.MemFree(Material.Maps);
+        }
     }
 
     static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
-    void Set(int loc, Vector3 v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
-    }
-
     public void Dispose()
     {
-        // UnloadMaterial would also unload the shader and the default texture; free what is ours.
-        Raylib.UnloadShader(Shader);
-        Raylib.MemFree(Material.Maps);
+        _lit.Dispose();
+        _glow.Dispose();
     }
 }

@@ -62,6 +62,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public readonly List<GpuMesh> Visible = new();
         public bool Dirty;
         public float SortKey;
+        /// <summary>Vertices in its meshes, and how many of them belong to renderers cut out in place since it was built.</summary>
+        public int Vertices, DeadVertices;
+        public bool CompactQueued;
+        public int CompactAfter;
     }
 
     sealed class MeshEntry
@@ -100,6 +104,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     readonly List<StaticEntry> _gone = new();
     readonly List<StaticEntry> _split = new();
     readonly List<Chunk> _visibleChunks = new();
+    /// <summary>Tiles to build again without the vertices cut out of them, one a frame.</summary>
+    readonly Queue<Chunk> _compact = new();
+    /// <summary>
+    /// A tile with this share of its vertices cut out, and at least <see cref="CompactMinVertices"/>, is
+    /// built again <see cref="CompactDelayFrames"/> later (not in the frame of a collapse): a ruined
+    /// street would otherwise still send every fallen building's folded vertices through the vertex stage.
+    /// </summary>
+    const float CompactAt = 0.25f;
+    const int CompactMinVertices = 4096, CompactDelayFrames = 30;
     readonly List<Mesh> _evict = new();
     Scene? _scene;
     int _frame;
@@ -159,6 +172,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // Gather: statics into chunks, everything else into per-mesh instance lists.
         PlaceRenderers(ref stats);
         if (_statics.Count > 0) DropVanishedStatics();
+        if (_compact.Count > 0) CompactOne();
         RebuildDirtyChunks(ref stats);
         stats.TileEdits = _tileEdits;
         _tileEdits = 0;
@@ -376,8 +390,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 _shadowDisc ??= Upload(Geometry.ShadowDisc());
                 _smallShadowDisc ??= Upload(Geometry.ShadowDisc(SmallShadowSegments));
                 Rlgl.DisableBackfaceCulling();
-                DrawInstances(_shadowDisc, _shadowMatrices, _shadowCount, material, ref stats);
-                DrawInstances(_smallShadowDisc, _smallShadowMatrices, _smallShadowCount, material, ref stats);
+                DrawInstances(_shadowDisc, _shadowMatrices, _shadowCount, _shader.GlowMaterial, ref stats);
+                DrawInstances(_smallShadowDisc, _smallShadowMatrices, _smallShadowCount, _shader.GlowMaterial, ref stats);
                 Rlgl.EnableBackfaceCulling();
                 _moverVertices += _shadowCount * _shadowDisc[0].VertexCount + _smallShadowCount * _smallShadowDisc[0].VertexCount;
             }
@@ -386,7 +400,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_drawers.Count > 0 || _trails.Count > 0)
         {
             Rlgl.DisableBackfaceCulling();
-            _effects.Begin(_view, _camPos, material);
+            _effects.Begin(_view, _camPos, _shader.GlowMaterial);
             for (int i = 0; i < _trails.Count; i++) DrawTrail(_trails[i]);
             for (int i = 0; i < _drawers.Count; i++)
             {
@@ -644,6 +658,22 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         e.Chunk = null;
         chunk.Meshes[e.MeshIndex].Collapse(e.VertexStart, e.VertexCount);
         _tileEdits++;
+        chunk.DeadVertices += e.VertexCount;
+        if (!chunk.CompactQueued && chunk.DeadVertices >= CompactMinVertices && chunk.DeadVertices >= CompactAt * chunk.Vertices)
+        {
+            chunk.CompactQueued = true;
+            chunk.CompactAfter = _frame + CompactDelayFrames;
+            _compact.Enqueue(chunk);
+        }
+    }
+
+    /// <summary>Builds the first waiting tile again, unless a rebuild since has already dropped its cut-outs.</summary>
+    void CompactOne()
+    {
+        if (_compact.Peek().CompactAfter > _frame) return;
+        var chunk = _compact.Dequeue();
+        chunk.CompactQueued = false;
+        if (chunk.DeadVertices > 0) chunk.Dirty = true;
     }
 
     int _tileEdits;
@@ -666,6 +696,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         chunk.Dirty = false;
         foreach (var m in chunk.Meshes) m.Dispose();
         chunk.Meshes.Clear();
+        chunk.Vertices = chunk.DeadVertices = 0;
         if (chunk.Members.Count == 0) return;
         var builder = new GeometryBuilder();
         foreach (var e in chunk.Members)
@@ -674,6 +705,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             (e.MeshIndex, e.VertexStart, e.VertexCount) = builder.Add(g, e.World, e.Color, e.Unlit, StandsOnGround(e));
         }
         chunk.Meshes = builder.Finish();
+        foreach (var m in chunk.Meshes) chunk.Vertices += m.VertexCount;
         foreach (var e in chunk.Members)
             if (e.Faded)
             {
@@ -770,6 +802,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             foreach (var m in c.Meshes) m.Dispose();
         _chunks.Clear();
         _statics.Clear();
+        _compact.Clear();
         AdoptIncoming(scene);
     }
 

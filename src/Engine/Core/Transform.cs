@@ -13,6 +13,9 @@ public sealed class Transform
     // Colliders on this object, told when the world matrix goes stale, so physics syncs only what moved.
     Physics.Collider[] _colliders = [];
     int _colliderCount;
+    // Mesh renderers drawn on this object, told likewise, so sight lines remeasure only what moved.
+    MeshRenderer[] _renderers = [];
+    int _rendererCount;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -139,6 +142,7 @@ public sealed class Transform
         if (_worldDirty) return; // children of a dirty node are dirty already, and were reported
         _worldDirty = true;
         for (int i = 0; i < _colliderCount; i++) _colliders[i].TransformMoved();
+        for (int i = 0; i < _rendererCount; i++) _renderers[i].BoundsChanged();
         for (int i = 0; i < _children.Count; i++) _children[i].Touch();
     }
 
@@ -155,6 +159,21 @@ public sealed class Transform
         _colliders[i] = _colliders[--_colliderCount];
         _colliders[_colliderCount] = null!;
     }
+
+    internal void Watch(MeshRenderer r)
+    {
+        if (_rendererCount == _renderers.Length) Array.Resize(ref _renderers, Math.Max(1, _rendererCount * 2));
+        _renderers[_rendererCount++] = r;
+    }
+
+    internal void Unwatch(MeshRenderer r)
+    {
+        int i = Array.IndexOf(_renderers, r, 0, _rendererCount);
+        if (i < 0) return;
+        _renderers[i] = _renderers[--_rendererCount];
+        _renderers[_rendererCount] = null!;
+    }
+
     internal void DetachFromParent()
     {
         _parent?._children.Remove(this);

@@ -12,6 +12,29 @@ public sealed class DrawRegistry
 {
     readonly List<Component?> _components = new();
     int _holes;
+    /// <summary>
+    /// The world bounding sphere of each slot's mesh renderer (radius NaN for any other slot), measured
+    /// by <see cref="SightLines"/>: still true unless the renderer waits in <see cref="BoundsQueue"/>,
+    /// where it goes when added, when its mesh changes and when its transform or one above it moves.
+    /// </summary>
+    internal Vector4[] Bounds = new Vector4[64];
+    internal readonly List<MeshRenderer> BoundsQueue = new();
+
+    internal void QueueBounds(MeshRenderer r)
+    {
+        // Where nothing gathers sight lines (a menu) nothing empties the queue: renderers that have
+        // left are dropped now and then, so it never holds more than the ones still drawn.
+        if (BoundsQueue.Count >= 2 * _components.Count + 64) BoundsQueue.RemoveAll(LeftAndDropped);
+        BoundsQueue.Add(r);
+    }
+
+    static readonly Predicate<MeshRenderer> LeftAndDropped = static r =>
+    {
+        if (r.DrawSlot >= 0) return false;
+        r.BoundsQueued = false;
+        return true;
+    };
+    static readonly Vector4 NoBounds = new(0, 0, 0, float.NaN);
     readonly Dictionary<string, List<GameObject>> _tagged = new();
     static readonly List<GameObject> None = new();
 
@@ -31,19 +54,29 @@ public sealed class DrawRegistry
         if (c.DrawSlot >= 0) return;
         c.DrawSlot = _components.Count;
         _components.Add(c);
+        if (c.DrawSlot >= Bounds.Length) Array.Resize(ref Bounds, Bounds.Length * 2);
+        Bounds[c.DrawSlot] = NoBounds;
+        if (c is MeshRenderer r)
+        {
+            r.Transform.Watch(r);
+            r.BoundsChanged();
+        }
     }
 
     internal void Remove(Component c)
     {
         if (c.DrawSlot < 0) return;
         _components[c.DrawSlot] = null;
+        Bounds[c.DrawSlot] = NoBounds;
         c.DrawSlot = -1;
+        if (c is MeshRenderer mr) mr.Transform.Unwatch(mr);
         if (++_holes * 4 < _components.Count) return;
         int w = 0;
         for (int r = 0; r < _components.Count; r++)
         {
             var k = _components[r];
             if (k is null) continue;
+            Bounds[w] = Bounds[r];
             k.DrawSlot = w;
             _components[w++] = k;
         }

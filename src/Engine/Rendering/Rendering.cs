@@ -31,6 +31,8 @@ public sealed class Mesh
 
     public PrimitiveKind Kind { get; }
     public string Name { get; }
+    /// <summary>The mesh's shape for sight-line tests, made on first use (see <see cref="SightLines"/>).</summary>
+    internal object? SightShape;
     public Vector3[] Vertices { get; } = [];
     public Vector3[] Normals { get; } = [];
     public int[] Indices { get; } = [];
@@ -40,7 +42,13 @@ public sealed class Mesh
 /// <summary>Draws a mesh at its object's transform in one colour.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Mesh Mesh { get; set; } = Mesh.Box;
+    Mesh _mesh = Mesh.Box;
+
+    public Mesh Mesh
+    {
+        get => _mesh;
+        set { _mesh = value; BoundsChanged(); }
+    }
     public Color Color { get; set; } = Color.White;
     /// <summary>Glows regardless of light (windows, fire, beams).</summary>
     public bool Unlit { get; set; }
@@ -55,6 +63,17 @@ public sealed class MeshRenderer : Component
     /// <summary>Lit with a rim of <see cref="RenderSettings.RimLight"/> round its outline, so it stands out
     /// against a dark scene.</summary>
     public bool Rim { get; set; }
+
+    /// <summary>Waiting in the draw registry's queue to have its bounds measured again.</summary>
+    internal bool BoundsQueued;
+
+    /// <summary>Its mesh, or where it stands, changed: the draw registry remeasures it before the next sight-line gather.</summary>
+    internal void BoundsChanged()
+    {
+        if (BoundsQueued || DrawSlot < 0) return;
+        BoundsQueued = true;
+        GameObject.Runtime.Draw.QueueBounds(this);
+    }
 }
 
 public enum CameraClear { Sky, SolidColor }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Megastomp.Engine;
 
 /// <summary>
@@ -17,7 +15,6 @@ public sealed class SightLines
     public float EndMargin = 0.6f;
 
     readonly List<MeshRenderer> _near = new();
-    readonly ConditionalWeakTable<Mesh, MeshShape> _shapes = new();
     Vector3 _eye;
 
     /// <summary>The renderers near the lines of the last <see cref="Gather"/>.</summary>
@@ -40,21 +37,46 @@ public sealed class SightLines
         float spread = 0f;
         foreach (var p in points) spread = MathF.Max(spread, Vector3.Distance(Physics.Geometry.ClosestOnSegment(eye, mid, p), p));
         var list = draw.Components;
-        for (int i = 0; i < list.Count; i++)
+        Remeasure(draw);
+        var bounds = draw.Bounds;
+        var lo = Vector3.Min(eye, mid);
+        var hi = Vector3.Max(eye, mid);
+        for (int i = 0, count = list.Count; i < count; i++)
         {
-            if (list[i] is not MeshRenderer r || r.Mesh is null || r.Color.A < 0.999f) continue;
-            var shape = Shape(r.Mesh);
-            var m = r.Transform.LocalToWorld;
-            var centre = Vector3.Transform(shape.Centre, m);
-            float radius = shape.Radius * MaxScale(m);
+            var b = bounds[i];
+            var centre = new Vector3(b.X, b.Y, b.Z);
+            float radius = b.W;
             if (!float.IsFinite(radius + centre.X + centre.Y + centre.Z)) continue;
-            if (Vector3.DistanceSquared(Physics.Geometry.ClosestOnSegment(eye, mid, centre), centre) > Square(radius + spread)) continue;
+            // The box round the capsule's axis first (no division): whatever is farther from the box is
+            // farther from the axis too; a hair of slack keeps rounding from cutting what the exact test keeps.
+            float reach = Square(radius + spread);
+            if (Vector3.DistanceSquared(Vector3.Clamp(centre, lo, hi), centre) > reach * 1.001f + 1e-3f) continue;
+            if (Vector3.DistanceSquared(Physics.Geometry.ClosestOnSegment(eye, mid, centre), centre) > reach) continue;
+            if (list[i] is not MeshRenderer r || r.Mesh is null || r.Color.A < 0.999f) continue;
             bool near = false;
             foreach (var p in points)
                 if (Vector3.DistanceSquared(Physics.Geometry.ClosestOnSegment(eye, p, centre), centre) <= radius * radius) { near = true; break; }
             if (!near || (skip is not null && Under(r.Transform, skip))) continue;
             _near.Add(r);
         }
+    }
+
+    /// <summary>The world bounds of every renderer that was added, moved or given another mesh since the last gather.</summary>
+    static void Remeasure(DrawRegistry draw)
+    {
+        var queue = draw.BoundsQueue;
+        var bounds = draw.Bounds;
+        for (int i = 0; i < queue.Count; i++)
+        {
+            var r = queue[i];
+            r.BoundsQueued = false;
+            if (r.DrawSlot < 0) continue;
+            if (r.Mesh is null) { bounds[r.DrawSlot] = new Vector4(0, 0, 0, float.NaN); continue; }
+            var shape = Shape(r.Mesh);
+            var m = r.Transform.LocalToWorld;
+            bounds[r.DrawSlot] = new Vector4(Vector3.Transform(shape.Centre, m), shape.Radius * MaxScale(m));
+        }
+        queue.Clear();
     }
 
     /// <summary>Does the line from the gathered eye to <paramref name="point"/> pass through <paramref name="r"/>'s mesh?</summary>
@@ -103,7 +125,7 @@ public sealed class SightLines
         return false;
     }
 
-    MeshShape Shape(Mesh mesh) => _shapes.GetValue(mesh, static m => new MeshShape(m));
+    static MeshShape Shape(Mesh mesh) => (MeshShape)(mesh.SightShape ??= new MeshShape(mesh));
 
     /// <summary>A mesh's shape in its own space, for line tests.</summary>
     sealed class MeshShape
