@@ -38,13 +38,30 @@ public sealed class Transform
         {
             if (_worldDirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                            Matrix4x4.CreateTranslation(_localPosition);
+                var local = LocalMatrix(_localPosition, _localRotation, _localScale);
                 _world = _parent is null ? local : local * _parent.LocalToWorld;
                 _worldDirty = false;
             }
             return _world;
         }
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, built straight from the rotation's rows: the same numbers,
+    /// bit for bit, as multiplying the three matrices out (their zero products only turn a -0 into 0,
+    /// which the + 0f does here), at a third of the cost. Values that are not finite take the long way,
+    /// so they spread through the matrix as they always did.
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 p, Quaternion q, Vector3 s)
+    {
+        if (!float.IsFinite(p.X + p.Y + p.Z + s.X + s.Y + s.Z + q.X + q.Y + q.Z + q.W))
+            return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p);
+        var r = Matrix4x4.CreateFromQuaternion(q);
+        return new Matrix4x4(
+            r.M11 * s.X + 0f, r.M12 * s.X + 0f, r.M13 * s.X + 0f, 0f,
+            r.M21 * s.Y + 0f, r.M22 * s.Y + 0f, r.M23 * s.Y + 0f, 0f,
+            r.M31 * s.Z + 0f, r.M32 * s.Z + 0f, r.M33 * s.Z + 0f, 0f,
+            p.X + 0f, p.Y + 0f, p.Z + 0f, 1f);
     }
 
     public Vector3 Position

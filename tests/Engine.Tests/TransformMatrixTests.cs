@@ -1,0 +1,51 @@
+namespace Megastomp.Engine.Tests;
+
+public class TransformMatrixTests
+{
+    public static TheoryData<Vector3, Vector3, Vector3> Placements()
+    {
+        var data = new TheoryData<Vector3, Vector3, Vector3>
+        {
+            { Vector3.Zero, Vector3.Zero, Vector3.One },
+            // Negative zeros in the place, a quarter turn, a mirrored and a flattened scale.
+            { new(-0f, 3f, -0f), new(0, 90, 0), new(-1f, 1f, 0f) },
+            { new(-12.5f, 0.25f, 7f), new(33, -71, 190), new(0.55f, 1.3f, 0.4f) },
+            { new(1e6f, -1e-6f, 0f), new(-0f, 180, -0f), new(1e-7f, 3e5f, -2f) },
+        };
+        var rng = new System.Random(5);
+        float R(float span) => (float)(rng.NextDouble() * 2 - 1) * span;
+        for (int i = 0; i < 40; i++)
+            data.Add(new(R(500), R(50), R(500)), new(R(360), R(360), R(360)), new(R(4), R(4), R(4)));
+        return data;
+    }
+
+    // Positions and camera maths hang on these matrices: the short way must give the very bits the
+    // product of scale, rotation and translation gives.
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void The_local_matrix_is_bit_for_bit_the_product_of_its_three_parts(Vector3 position, Vector3 euler, Vector3 scale)
+    {
+        var q = Quaternion.Normalize(Mathf.Euler(euler));
+        var expected = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(position);
+        AssertSameBits(expected, Transform.LocalMatrix(position, q, scale));
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(1f, float.PositiveInfinity)]
+    public void Values_that_are_not_finite_spread_as_the_product_spreads_them(float position, float scale)
+    {
+        var p = new Vector3(position, 0, 0);
+        var s = new Vector3(scale, 1, 1);
+        var q = Quaternion.Normalize(Mathf.Euler(new Vector3(10, 20, 30)));
+        AssertSameBits(Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p), Transform.LocalMatrix(p, q, s));
+    }
+
+    static void AssertSameBits(Matrix4x4 expected, Matrix4x4 actual)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(BitConverter.SingleToInt32Bits(expected[r, c]) == BitConverter.SingleToInt32Bits(actual[r, c]),
+                    $"M{r + 1}{c + 1}: expected {expected[r, c]:R}, got {actual[r, c]:R}");
+    }
+}
