@@ -139,11 +139,18 @@ public sealed class SightLines
         readonly Vector3[] _vertices = [];
         readonly int[] _indices = [];
 
-        sealed class Cluster
+        /// <summary>A cell's triangles: their bounds and where their first indices run in <see cref="_order"/>.</summary>
+        struct Cluster
         {
-            public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
-            public readonly List<int> Triangles = new();
+            public Vector3 Min, Max;
+            public int Start, Count;
         }
+
+        // Each triangle's first index, grouped by cluster.
+        int[] _order = [];
+        // Scratch for sorting a mesh's triangles into cells, kept between meshes (one per thread).
+        [ThreadStatic] static long[]? _cellKeys;
+        [ThreadStatic] static int[]? _cellTriangles;
 
         public MeshShape(Mesh mesh)
         {
@@ -169,20 +176,51 @@ public sealed class SightLines
         Cluster[] Clusters()
         {
             if (_clusters is not null) return _clusters;
-            var cells = new Dictionary<(int, int, int), Cluster>();
-            for (int t = 0; t + 2 < _indices.Length; t += 3)
+            // Sorted by cell into two arrays made to size, so a mesh first reached mid-level leaves no garbage.
+            int triangles = _indices.Length / 3;
+            if (_cellKeys is null || _cellKeys.Length < triangles)
             {
+                _cellKeys = new long[Math.Max(triangles, 256)];
+                _cellTriangles = new int[_cellKeys.Length];
+            }
+            var keys = _cellKeys;
+            var order = _cellTriangles!;
+            for (int k = 0; k < triangles; k++)
+            {
+                int t = k * 3;
+                var c = (_vertices[_indices[t]] + _vertices[_indices[t + 1]] + _vertices[_indices[t + 2]]) / 3f / ClusterSize;
+                keys[k] = CellKey(c);
+                order[k] = t;
+            }
+            Array.Sort(keys, order, 0, triangles);
+            int count = 0;
+            for (int k = 0; k < triangles; k++)
+                if (k == 0 || keys[k] != keys[k - 1]) count++;
+            var clusters = new Cluster[count];
+            _order = order.AsSpan(0, triangles).ToArray();
+            int n = -1;
+            for (int k = 0; k < triangles; k++)
+            {
+                if (k == 0 || keys[k] != keys[k - 1])
+                    clusters[++n] = new Cluster { Min = new(float.MaxValue), Max = new(float.MinValue), Start = k };
+                ref var cl = ref clusters[n];
+                int t = _order[k];
                 var p0 = _vertices[_indices[t]];
                 var p1 = _vertices[_indices[t + 1]];
                 var p2 = _vertices[_indices[t + 2]];
-                var c = (p0 + p1 + p2) / 3f / ClusterSize;
-                var key = ((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
-                if (!cells.TryGetValue(key, out var cl)) cells[key] = cl = new Cluster();
                 cl.Min = Vector3.Min(cl.Min, Vector3.Min(p0, Vector3.Min(p1, p2)));
                 cl.Max = Vector3.Max(cl.Max, Vector3.Max(p0, Vector3.Max(p1, p2)));
-                cl.Triangles.Add(t);
+                cl.Count++;
             }
-            return _clusters = [.. cells.Values];
+            return _clusters = clusters;
+        }
+
+        /// <summary>The cell of a point in cluster units, packed 21 bits an axis (cells beyond that range share the edge cell).</summary>
+        static long CellKey(Vector3 c)
+        {
+            const int Half = 1 << 20;
+            static long Axis(float v) => Math.Clamp((long)MathF.Floor(v) + Half, 0, 2 * Half - 1);
+            return Axis(c.X) << 42 | Axis(c.Y) << 21 | Axis(c.Z);
         }
 
         /// <summary>Does the segment from <paramref name="o"/> along <paramref name="d"/> (its full length) touch the shape?</summary>
@@ -204,8 +242,11 @@ public sealed class SightLines
                     foreach (var c in Clusters())
                     {
                         if (!SegmentBox(o, d, c.Min, c.Max)) continue;
-                        foreach (int t in c.Triangles)
+                        for (int k = c.Start; k < c.Start + c.Count; k++)
+                        {
+                            int t = _order[k];
                             if (SegmentTriangle(o, d, _vertices[_indices[t]], _vertices[_indices[t + 1]], _vertices[_indices[t + 2]])) return true;
+                        }
                     }
                     return false;
                 default:

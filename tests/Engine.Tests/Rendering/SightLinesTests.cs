@@ -50,6 +50,37 @@ public class SightLinesTests
         Assert.Equal(0, Seen(new SightLines(), rt));
     }
 
+    // A town tile's triangles lie in many cells: a line is stopped by the one small panel on it and
+    // passes through the gaps between the others, wherever the panels come in the mesh's lists.
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(-48f, true)]
+    [InlineData(72f, true)]
+    [InlineData(12f, false)]
+    [InlineData(-30f, false)]
+    public void A_line_across_a_spread_mesh_meets_only_the_panels_on_it(float x, bool hidden)
+    {
+        using var game = new TestGame();
+        var rt = game.Runtime;
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        // Panels 2 wide every 24 along x, listed out of order, each two triangles facing the eye.
+        foreach (int i in (int[])[3, -2, 0, 5, -4, 1, 4, -1, 2, -3])
+        {
+            int b = vertices.Count;
+            float cx = i * 24;
+            vertices.AddRange([new(cx - 1, 1, 0), new(cx + 1, 1, 0), new(cx + 1, 3, 0), new(cx - 1, 3, 0)]);
+            indices.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+        var tile = new GameObject("tile").AddComponent<MeshRenderer>();
+        tile.Mesh = new Mesh("tile", [.. vertices], [.. vertices.Select(_ => -Vector3.UnitZ)], [.. indices]);
+        game.Step(1);
+        var lines = new SightLines();
+        Vector3[] point = [new(x, 2, 10)];
+        lines.Gather(rt.Draw, new Vector3(x, 2, -10), point, null);
+        Assert.Equal(hidden ? 0 : 1, lines.CountSeen(point));
+    }
+
     [Fact]
     public void A_slot_handed_to_another_renderer_is_measured_for_that_renderer()
     {
