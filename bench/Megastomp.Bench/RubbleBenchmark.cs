@@ -231,9 +231,10 @@ public static class RubbleBenchmark
                 foreach (var t in traced)
                 {
                     var made = jit.Timed.Where(c => c.At.ToUniversalTime() >= t.From && c.At.ToUniversalTime() <= t.To).Select(c => c.Method).ToList();
-                    Console.WriteLine($"    level frame {t.Frame}: {t.Ms:F1} ms, the game's step {t.Step:F1} ms, CPU {t.Cpu:F1} ms; compiled {made.Count}: {string.Join(", ", made.Take(40))}");
+                    Console.WriteLine($"    level frame {t.Frame}: {t.Ms:F1} ms, the game's step {t.Step:F1} ms, CPU {t.Cpu:F1} ms; compiled {made.Count}: {string.Join("\n        ", made)}");
                 }
             }
+            if (Verbose && window is not null) Console.WriteLine($"    code warm-up: {Megastomp.Desktop.CodeWarmUp.Prepared} methods prepared");
             var l = level.OrderBy(t => t).ToList();
             Console.WriteLine($"level start: level {levelNo}, monster {monster}, {(window is null ? "headless" : "window")}: loading bar {loading.Count} frames, worst {loading.DefaultIfEmpty().Max():F1} ms");
             if (l.Count > 0)

@@ -4,9 +4,10 @@ using System.Runtime.CompilerServices;
 namespace Megastomp.Desktop;
 
 /// <summary>
-/// Compiles the game's and the engine's code on a low-priority thread while the start-up screen and
-/// the menu show, so the frame that swaps a level in does not wait for the compiler on hundreds of
-/// methods running for the first time. What the rules see is untouched: it only prepares code.
+/// Compiles the game's, the engine's and the window's own code on a low-priority thread while the
+/// start-up screen and the menu show, so the frame that swaps a level in does not wait for the
+/// compiler on hundreds of methods running for the first time. What the rules see is untouched: it
+/// only prepares code.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -26,7 +27,7 @@ public static class CodeWarmUp
     static void Run()
     {
         const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var assembly in (Assembly[])[typeof(Megastomp.Game.GameHost).Assembly, typeof(Megastomp.Engine.Runtime).Assembly])
+        foreach (var assembly in (Assembly[])[typeof(Megastomp.Game.GameHost).Assembly, typeof(Megastomp.Engine.Runtime).Assembly, typeof(CodeWarmUp).Assembly])
         {
             Type[] types;
             try { types = assembly.GetTypes(); }

@@ -114,8 +114,7 @@ public sealed class GeometryAndMathTests
     }
 }
 
-// A game's start resets the game's process-wide state, so no game may start beside the window tests' games.
-[Collection(WindowCollection.Name)]
+// The game's statics are per thread, so these games run beside the window thread's.
 public sealed class IconTableTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Megastomp.Engine;
 
 namespace Megastomp.Game.Tests;
 
+[Collection(WholeProcessCollection.Name)]
 public class HostTests
 {
     static (int code, JsonElement summary, string stdout) RunHeadless(params string[] args)

@@ -7,6 +7,7 @@ using Megastomp.Game.Replay;
 
 namespace Megastomp.Game.Tests;
 
+[Collection(WholeProcessCollection.Name)]
 public sealed class ReplayTests : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("megastomp-replay-test-").FullName;

@@ -2,13 +2,12 @@ using System.Text.Json;
 using Megastomp.Engine;
 using Megastomp.Engine.UI;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Megastomp.Game.Tests;
 
 /// <summary>
-/// A headless game on the real scenes for one test: a fresh data directory, the game state and the
-/// process-wide state reset, and input driven through the same paths a player uses.
+/// A headless game on the real scenes for one test: a fresh data directory, the game's static state
+/// reset (it is per thread, so test classes run in parallel), and input driven through the same paths
+/// a player uses.
 /// </summary>
 sealed class TestGame : Megastomp.Tests.TestVerbs, IDisposable
 {

@@ -2,7 +2,10 @@ using Megastomp.Engine;
 
 namespace Megastomp.Game.Tests;
 
-/// <summary>Two games in one process: the fight's pool, tally, sounds and effects and the ads layer are each game's own.</summary>
+/// <summary>
+/// Two games in one process: the fight's pool, tally, sounds and effects and the ads layer are each
+/// game's own, and the game's statics belong to the thread that plays it.
+/// </summary>
 public class TwoGamesTests
 {
     [Fact]
@@ -44,5 +47,41 @@ public class TwoGamesTests
         a.Runtime.MakeCurrent();
         Assert.Same(tallyA, FightTally.Current);
         Assert.Same(poolA, BulletPool.Current);
+    }
+
+    [Fact]
+    public void A_game_started_on_another_thread_leaves_this_threads_game_state_alone()
+    {
+        using var level = new TestGame("level", level: 1, monster: 1);
+        level.Step();
+        var gui = ingamegui.instance;
+        Assert.NotNull(gui);
+        var sound = interactivesound.instance;
+
+        // The other game's start resets the game state on its own thread and plays its own level there.
+        (ingamegui? Gui, int Level, int Monster)? other = null;
+        Exception? failed = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var second = new TestGame("level", level: 2, monster: 2);
+                second.Step();
+                other = (ingamegui.instance, GameManagerScript.current_level, GameManagerScript.current_player);
+            }
+            catch (Exception e) { failed = e; }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(failed);
+        Assert.NotNull(other!.Value.Gui);
+        Assert.NotSame(gui, other.Value.Gui);
+        Assert.Equal((2, 2), (other.Value.Level, other.Value.Monster));
+
+        Assert.Same(gui, ingamegui.instance);
+        Assert.Same(sound, interactivesound.instance);
+        Assert.Equal((1, 1), (GameManagerScript.current_level, GameManagerScript.current_player));
+        level.Step(30);
+        Assert.Equal(0, level.Errors);
     }
 }

@@ -526,6 +526,19 @@ public sealed class DebrisWorld : Component, IRubble
             w.Step(Clock.FixedStep, multiThread: i < 3);
             yield return 0;
         }
+        // A heap that falls asleep and is woken again (a piece knocked into a resting one), so the
+        // solver's own wake-up path is not new to a collapse either.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var b in crowd)
+            {
+                if (pass == 1) b.SetActivationState(true);
+                else if (b.IsActive) w.ForceSleepIsland(b.Island);
+            }
+            w.Step(Clock.FixedStep, multiThread: false);
+            w.Step(Clock.FixedStep, multiThread: false);
+            yield return 0;
+        }
         foreach (var b in crowd) w.Remove(b);
         SurfaceAt(site.X, site.Z);
         TopAt(site.X, site.Z);

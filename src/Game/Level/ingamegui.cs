@@ -9,7 +9,7 @@ namespace Megastomp.Game;
 public sealed partial class ingamegui : Component
 {
     /// <summary>The controller of the running level; absent when no level scene is loaded.</summary>
-    public static ingamegui? instance;
+    [ThreadStatic] public static ingamegui? instance;
 
     // Indexed by monster number (index 0 unused).
     public GameObject?[] players = new GameObject?[Content.Monsters.Count + 1];

@@ -8,7 +8,7 @@ public sealed class FixedTouchField : Component
     public int PointerId;
     public bool Pressed;
 
-    public static FixedTouchField? instance;
+    [ThreadStatic] public static FixedTouchField? instance;
 
     protected override void OnEnable() => instance = this;
 

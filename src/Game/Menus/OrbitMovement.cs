@@ -19,7 +19,7 @@ public sealed class OrbitMovement : Component
     public float xpos;
     public float ypos;
 
-    public static OrbitMovement? instance;
+    [ThreadStatic] public static OrbitMovement? instance;
 
     protected override void OnEnable() => instance = this;
 

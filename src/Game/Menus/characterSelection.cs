@@ -30,7 +30,7 @@ public sealed class characterSelection : Component
     /// <summary>By monster number: the mark on its dot in the strip, shown while that monster is.</summary>
     public GameObject?[] ShownMarks = new GameObject?[Monsters.Count + 1];
 
-    public static characterSelection? instance;
+    [ThreadStatic] public static characterSelection? instance;
 
     protected override void Awake() => instance = this;
 

@@ -12,7 +12,7 @@ public sealed class character_no : Component, IMonsterVideoCounter
     public int hastoWatchVideo;
 
     /// <summary>The monster panel activated last.</summary>
-    public static character_no? instance;
+    [ThreadStatic] public static character_no? instance;
 
     protected override void OnDestroy()
     {

@@ -22,7 +22,7 @@ public sealed class mainMenu : Component
     public GameObject?[] active_player = new GameObject?[Monsters.Count + 1];
     public Canvas? main_canvas;
     /// <summary>Where the shop was opened from: 0 main menu, 1 monster selection, 2 level selection, 3 mode selection.</summary>
-    public static int panel_no;
+    [ThreadStatic] public static int panel_no;
     /// <summary>Frames the shown monster; set by the scene.</summary>
     public OrbitMovement? orbit;
 

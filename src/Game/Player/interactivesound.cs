@@ -17,7 +17,7 @@ public sealed class interactivesound : Component
     public AudioSource? adsource;
 
     /// <summary>The sound player activated last; absent when none is alive.</summary>
-    public static interactivesound? instance;
+    [ThreadStatic] public static interactivesound? instance;
 
     protected override void OnEnable()
     {

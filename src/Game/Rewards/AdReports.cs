@@ -2,14 +2,15 @@ namespace Megastomp.Game;
 
 /// <summary>
 /// Numbers each reward report while it is being delivered, so that a dispatcher pays one report once
-/// however many relays pass it on.
+/// however many relays pass it on. Each thread of play numbers its own.
 /// </summary>
 public static class AdReports
 {
-    static int _next;
+    [ThreadStatic] static int _next;
 
     /// <summary>The report being delivered now, or 0 outside a delivery.</summary>
-    public static int Current { get; private set; }
+    public static int Current { get => _current; private set => _current = value; }
+    [ThreadStatic] static int _current;
 
     public static void Deliver(Action deliver)
     {

@@ -11,15 +11,35 @@ public sealed class RewardManager : Component
     public const int LastId = 7;
 
     /// <summary>Receives the next reward. Set on a dispatcher's first activation; never cleared.</summary>
-    public static RewardManager? Instance;
+    [ThreadStatic] public static RewardManager? Instance;
 
     /// <summary>
     /// Finds the menu's per-monster video counter (reward 1). The menu points it at its current counter;
     /// by default the first active one in the scene.
     /// </summary>
-    public static Func<IMonsterVideoCounter?> MonsterVideoCounter = static () => FindObjectOfType<IMonsterVideoCounter>();
+    public static Func<IMonsterVideoCounter?> MonsterVideoCounter
+    {
+        get => _monsterVideoCounter ?? FirstMonsterVideoCounter;
+        set => _monsterVideoCounter = value;
+    }
     /// <summary>Finds the level selection (reward 5); by default the first active one in the scene.</summary>
-    public static Func<ILevelSelectionRewards?> LevelSelection = static () => FindObjectOfType<ILevelSelectionRewards>();
+    public static Func<ILevelSelectionRewards?> LevelSelection
+    {
+        get => _levelSelection ?? FirstLevelSelection;
+        set => _levelSelection = value;
+    }
+
+    // Per thread of play, so games on other threads keep their own; null means the default finder.
+    [ThreadStatic] static Func<IMonsterVideoCounter?>? _monsterVideoCounter;
+    [ThreadStatic] static Func<ILevelSelectionRewards?>? _levelSelection;
+    static readonly Func<IMonsterVideoCounter?> FirstMonsterVideoCounter = static () => FindObjectOfType<IMonsterVideoCounter>();
+    static readonly Func<ILevelSelectionRewards?> FirstLevelSelection = static () => FindObjectOfType<ILevelSelectionRewards>();
+
+    internal static void ResetHooks()
+    {
+        _monsterVideoCounter = null;
+        _levelSelection = null;
+    }
 
     public int _ID;
     /// <summary>Coin balance label refreshed by rewards 0 and 3.</summary>

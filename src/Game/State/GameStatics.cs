@@ -1,12 +1,13 @@
 namespace Megastomp.Game;
 
 /// <summary>
-/// The game's process-wide state: the game state of <see cref="GameManagerScript"/> and the single
-/// instances the menus and the level keep in statics. Everything else of a run lives on its runtime.
+/// The game's static state: the game state of <see cref="GameManagerScript"/> and the single
+/// instances the menus and the level keep in statics. Each is per thread (a game plays on one thread),
+/// so games on other threads never see it. Everything else of a run lives on its runtime.
 /// </summary>
 public static class GameStatics
 {
-    /// <summary>Back to a fresh app start: a game's start calls it, and so do tests between games in one process.</summary>
+    /// <summary>Back to a fresh app start on this thread: a game's start calls it, and so do tests between games.</summary>
     public static void Reset()
     {
         GameManagerScript.current_player = 0;
@@ -20,6 +21,7 @@ public static class GameStatics
         ingamegui.instance = null;
         interactivesound.instance = null;
         RewardManager.Instance = null;
+        RewardManager.ResetHooks();
         characterSelection.instance = null;
         character_no.instance = null;
         FixedTouchField.instance = null;
