@@ -105,13 +105,15 @@ public static class DesktopGame
         Action<float> step = host.Frame;
         window.TakeDelta();
         var scene = rt.Scenes.Active;
+        bool trim = false;
         while (!window.ShouldClose(rt) && !stop())
         {
             window.Frame(rt, step, window.TakeDelta());
-            if (ReferenceEquals(scene, rt.Scenes.Active)) continue;
-            // A scene went, and the renderer let its meshes go drawing the new one: hand the memory back.
+            // A scene went, and the renderer let its meshes go drawing the new one (the frame after the
+            // step that changed it): hand the memory back.
+            if (trim) NativeHeap.Trim();
+            trim = !ReferenceEquals(scene, rt.Scenes.Active);
             scene = rt.Scenes.Active;
-            NativeHeap.Trim();
         }
     }
 

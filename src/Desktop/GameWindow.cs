@@ -104,6 +104,7 @@ public sealed unsafe class GameWindow : IDisposable
     {
         Audio.Report(rt.Log);
         _last = _clock.Elapsed.TotalSeconds;
+        _ahead = null;
     }
 
     /// <summary>True when the player closed the window (or the game asked to quit).</summary>
@@ -119,9 +120,13 @@ public sealed unsafe class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// One frame: window keys, input into the runtime, the game's step, sound, then the picture.
+    /// One frame, the way a GPU-driven engine runs it: the picture of the game as it stands is drawn and
+    /// handed to the rasterizer, the game's next step runs while the rasterizer works, then the picture is
+    /// presented. So between frames the game is one step ahead of the picture on screen (one frame of
+    /// render-ahead); a runtime's first frame, and the one after a capture, make their state before drawing it.
     /// While minimised nothing is drawn and the game waits; the clock restarts on return.
-    /// <paramref name="beforePresent"/> runs with the finished picture still in the back buffer.
+    /// <paramref name="beforePresent"/> runs with the finished picture still in the back buffer, and that
+    /// frame runs nothing ahead: after it the game stands where the captured picture shows it.
     /// </summary>
     public void Frame(Runtime rt, Action<float> step, float delta, Action? beforePresent = null)
     {
@@ -137,6 +142,31 @@ public sealed unsafe class GameWindow : IDisposable
         }
         Display.Apply(this, rt);
         ApplyFrameCap(Display.FrameCap);
+        if (!ReferenceEquals(_ahead, rt)) Advance(rt, step, delta);
+        Draw(rt, true);
+        if (beforePresent is not null)
+        {
+            // A captured frame is the game as it stands after this call's step, nothing run ahead: the
+            // batch is flushed only at EndDrawing, and the capture must see all of it.
+            Rlgl.DrawRenderBatchActive();
+            beforePresent();
+            _ahead = null;
+        }
+        else
+        {
+            Submit();
+            Advance(rt, step, delta);
+            _ahead = rt;
+        }
+        Raylib.EndDrawing();
+    }
+
+    // The runtime whose state was stepped past the picture last presented.
+    Runtime? _ahead;
+
+    /// <summary>Window keys, input into the runtime, the game's step and sound; a hit-stop holds the game instead.</summary>
+    void Advance(Runtime rt, Action<float> step, float delta)
+    {
         if (rt.HitStopFrames > 0)
         {
             // A heavy blow's hit-stop: the picture holds still and the game waits; presses are kept.
@@ -144,7 +174,6 @@ public sealed unsafe class GameWindow : IDisposable
             Input.Collect();
             HandleWindowKeys(rt);
             Audio.Update();
-            Render(rt, beforePresent);
             return;
         }
         Input.Poll(rt.Input.Raw);
@@ -153,11 +182,44 @@ public sealed unsafe class GameWindow : IDisposable
         step(delta);
         Audio.Update();
         UpdateCursor(rt);
-        Render(rt, beforePresent);
     }
+
+    /// <summary>
+    /// Sends what is queued to the driver and starts it: a software rasterizer only starts on a flush,
+    /// so without one it would wait for the present and the game's step could not overlap it.
+    /// </summary>
+    static void Submit()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (GlFlushSlot.Value is not 0 and var slot && *(delegate* unmanaged<void>*)slot is var flush && flush != null) flush();
+    }
+
+    // Where raylib's loader keeps glFlush for the window's context; none if the library does not export it.
+    static readonly Lazy<nint> GlFlushSlot = new(() =>
+    {
+        try
+        {
+            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            return System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glFlush", out var slot) ? slot : 0;
+        }
+        catch (DllNotFoundException) { return 0; }
+    });
 
     /// <summary>Draws the runtime's scene and interface and presents it, without stepping the game.</summary>
     public void Render(Runtime rt, Action? beforePresent = null, bool withInterface = true)
+    {
+        Draw(rt, withInterface);
+        if (beforePresent is not null)
+        {
+            // The batch is flushed only at EndDrawing; captures must see all of it.
+            Rlgl.DrawRenderBatchActive();
+            beforePresent();
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Begins the picture and queues the scene, the interface and the frame-time overlay.</summary>
+    void Draw(Runtime rt, bool withInterface)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
@@ -178,13 +240,6 @@ public sealed unsafe class GameWindow : IDisposable
             }
         }
         if (ShowFps) DrawFps();
-        if (beforePresent is not null)
-        {
-            // The batch is flushed only at EndDrawing; captures must see all of it.
-            Rlgl.DrawRenderBatchActive();
-            beforePresent();
-        }
-        Raylib.EndDrawing();
     }
 
     void DrawFps()

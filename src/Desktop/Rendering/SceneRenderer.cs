@@ -15,6 +15,8 @@ public struct RenderStats
     public int DrawCalls, Instances, StaticChunks, StaticMeshes, StaticRenderers, Movers, Culled, ChunkRebuilds, EffectQuads;
     /// <summary>Static renderers cut out of their tile in place this frame (removed, moved or changed).</summary>
     public int TileEdits;
+    /// <summary>Tiles whose late part (statics that joined after the tile was built) was built this frame.</summary>
+    public int LateBuilds;
     /// <summary>Renderers drawn see-through this frame because the camera faded them.</summary>
     public int Faded;
     /// <summary>Vertices of the movers and shadows drawn (a software rasterizer's main cost for a crowd).</summary>
@@ -53,6 +55,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public bool Cut;
         /// <summary>Faded by the camera: its vertices are folded away in its chunk until it is opaque again.</summary>
         public bool Faded;
+        /// <summary>Joined a tile already built: drawn as a mover until the tile's late part takes it in.</summary>
+        public bool Waiting;
     }
 
     sealed class Chunk
@@ -66,6 +70,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public int Vertices, DeadVertices;
         public bool CompactQueued;
         public int CompactAfter;
+        /// <summary>Built at least once; a static that joins it from then on goes into its late part.</summary>
+        public bool Built;
+        /// <summary>Meshes built with the whole tile; the ones after them are its late part.</summary>
+        public int MainMeshes;
+        /// <summary>Members that joined after the tile was built: in its late part, or waiting for it.</summary>
+        public readonly List<StaticEntry> Late = new();
+        public bool LateQueued;
+        /// <summary>Of <see cref="DeadVertices"/>, those in the late part (they go with its next build).</summary>
+        public int LateDead;
     }
 
     sealed class MeshEntry
@@ -173,7 +186,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
 
-        // Gather: statics into chunks, everything else into per-mesh instance lists.
+        // Gather: statics into chunks, everything else into per-mesh instance lists. A late part built
+        // first, so what it takes in is drawn in its tile from this frame on, never twice.
+        if (_late.Count > 0) BuildLateOne(ref stats);
         PlaceRenderers(ref stats);
         if (_statics.Count > 0) DropVanishedStatics();
         if (_compact.Count > 0) CompactOne();
@@ -586,9 +601,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             e = new StaticEntry { Renderer = r };
             Capture(e, r, world);
             _statics[r] = e;
-            Join(e);
             e.LastSeen = _frame;
             e.Faded = faded; // the chunk's rebuild this frame leaves it out
+            if (JoinLate(e)) return false;
+            Join(e);
             return !faded;
         }
         e.LastSeen = _frame;
@@ -606,7 +622,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return false;
         }
         if (e.Faded) Restore(e);
-        return e.Chunk is not null;
+        // Waiting for its tile's late part: a mover till then, unless the whole tile is built this frame.
+        return e.Chunk is { } chunk && (!e.Waiting || chunk.Dirty);
     }
 
     /// <summary>Takes a faded static out of its tile for as long as it stays faded: its run of vertices folded away.</summary>
@@ -615,7 +632,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var chunk = e.Chunk;
         if (chunk is null) { e.Cut = true; return; }
         e.Faded = true;
-        if (chunk.Dirty) return; // the rebuild leaves it out
+        if (chunk.Dirty || e.Waiting) return; // the rebuild leaves it out
         if (e.MeshIndex < 0 || e.MeshIndex >= chunk.Meshes.Count) { Cut(e); return; }
         chunk.Meshes[e.MeshIndex].Collapse(e.VertexStart, e.VertexCount);
         _tileEdits++;
@@ -626,7 +643,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         e.Faded = false;
         var chunk = e.Chunk;
-        if (chunk is null || chunk.Dirty || e.MeshIndex < 0 || e.MeshIndex >= chunk.Meshes.Count) return;
+        if (chunk is null || chunk.Dirty || e.Waiting || e.MeshIndex < 0 || e.MeshIndex >= chunk.Meshes.Count) return;
         chunk.Meshes[e.MeshIndex].Rewrite(e.VertexStart, Entry(e.Mesh).Geometry, e.World);
         _tileEdits++;
     }
@@ -671,12 +688,21 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         e.Faded = false;
         var chunk = e.Chunk;
         if (chunk is null) return;
+        if (e.Waiting)
+        {
+            // Never in its tile's meshes: nothing to fold away.
+            e.Waiting = false;
+            chunk.Members.Remove(e);
+            e.Chunk = null;
+            return;
+        }
         if (chunk.Dirty || e.MeshIndex < 0 || e.MeshIndex >= chunk.Meshes.Count) { Leave(e); return; }
         chunk.Members.Remove(e);
         e.Chunk = null;
         chunk.Meshes[e.MeshIndex].Collapse(e.VertexStart, e.VertexCount);
         _tileEdits++;
         chunk.DeadVertices += e.VertexCount;
+        if (e.MeshIndex >= chunk.MainMeshes) chunk.LateDead += e.VertexCount;
         if (!chunk.CompactQueued && chunk.DeadVertices >= CompactMinVertices && chunk.DeadVertices >= CompactAt * chunk.Vertices)
         {
             chunk.CompactQueued = true;
@@ -715,6 +741,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var m in chunk.Meshes) m.Dispose();
         chunk.Meshes.Clear();
         chunk.Vertices = chunk.DeadVertices = 0;
+        chunk.Late.Clear();
+        chunk.LateDead = chunk.MainMeshes = 0;
         if (chunk.Members.Count == 0) return;
         var builder = new GeometryBuilder();
         foreach (var e in chunk.Members)
@@ -724,12 +752,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         chunk.Meshes = builder.Finish();
         foreach (var m in chunk.Meshes) chunk.Vertices += m.VertexCount;
+        chunk.Built = true;
+        chunk.MainMeshes = chunk.Meshes.Count;
         foreach (var e in chunk.Members)
+        {
+            e.Waiting = false;
             if (e.Faded)
             {
                 if (e.MeshIndex >= 0) chunk.Meshes[e.MeshIndex].Collapse(e.VertexStart, e.VertexCount);
                 else _split.Add(e); // split over meshes: cannot be folded away, so it leaves the tile
             }
+        }
         if (_split.Count == 0) return;
         foreach (var e in _split) { e.Faded = false; e.Cut = true; Leave(e); }
         _split.Clear();
@@ -821,6 +854,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _chunks.Clear();
         _statics.Clear();
         _compact.Clear();
+        _late.Clear();
         AdoptIncoming(scene);
     }
 
