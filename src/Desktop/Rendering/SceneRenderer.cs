@@ -96,7 +96,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         /// A coarse form: small on screen, so drawn after the city, where the depth test turns away the
         /// pixels of those behind buildings before they are shaded. Big movers go first, hiding the city.
         /// </summary>
-        public bool Late;
+        public bool SmallOnScreen;
     }
 
     /// <summary>A round mover smaller than this (radius over distance) on screen is drawn in its coarse form,</summary>
@@ -356,7 +356,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var batch in _activeBatches)
         {
             if (pass == BatchPass.Clear) DrawInstances(batch.Gpu!, batch.Clear, batch.ClearCount, material, ref stats);
-            else if (batch.Late == (pass == BatchPass.Far)) DrawInstances(batch.Gpu!, batch.Opaque, batch.OpaqueCount, material, ref stats);
+            else if (batch.SmallOnScreen == (pass == BatchPass.Far)) DrawInstances(batch.Gpu!, batch.Opaque, batch.OpaqueCount, material, ref stats);
         }
     }
 
@@ -815,7 +815,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>
     /// The entry itself and its three coarser forms, made on first use: a level without a form of its
-    /// own keeps the one before. The coarser forms are drawn after the city (<see cref="MeshEntry.Late"/>).
+    /// own keeps the one before. The coarser forms are drawn after the city (<see cref="MeshEntry.SmallOnScreen"/>).
     /// </summary>
     static MeshEntry[] FormsOf(MeshEntry e, PrimitiveKind kind)
     {
@@ -823,7 +823,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         forms[0] = e;
         for (int level = 1; level < forms.Length; level++)
             forms[level] = kind != PrimitiveKind.Custom && Geometry.Coarse(kind, level) is { } g
-                ? new MeshEntry { Geometry = g, Late = true }
+                ? new MeshEntry { Geometry = g, SmallOnScreen = true }
                 : forms[level - 1];
         return forms;
     }
