@@ -370,6 +370,7 @@ public sealed class DebrisWorld : Component, IRubble
         m.T.SetPositionAndRotation(m.Center, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw));
         m.T.LocalScale = new Vector3(m.HalfX * 2f, 0.01f, m.HalfZ * 2f);
         m.R.Mesh = MoundMeshes.Length > 0 ? MoundMeshes[rng.Next(MoundMeshes.Length)] : Mesh.Box;
+        m.R.Static = false;
         m.Go.SetActive(true);
         _mounds.Add(m);
         _breakMounds[breakIndex] = m;
@@ -825,7 +826,9 @@ public sealed class DebrisWorld : Component, IRubble
             float t = Math.Clamp(m.Age / MoundGrowTime, 0f, 1f);
             m.Height = t >= 1f ? m.Target : m.Target * t * (2f - t);
             m.T.LocalScale = new Vector3(m.HalfX * 2f, MathF.Max(0.01f, m.Height), m.HalfZ * 2f);
+            // Grown: it never changes again, so the renderer may merge it into its tile of the city.
             if (m.Growing) growing++;
+            else m.R.Static = true;
         }
         _growing = growing;
     }

@@ -15,6 +15,7 @@ public static class DestructionSet
         debris.MoundMeshes = DestructionMeshes.RubbleMounds;
         var scenes = Runtime.Current.Scenes;
         debris.FindPusher = () => scenes.FindWithTag(Tags.Player);
+        go.AddComponent<EffectPool>();
         var kit = go.AddComponent<DestructionKit>();
         kit.debris = debris;
         kit.destroybuilding = new Prefab("destroybuilding", p => kit.BuildPile(p, small: false));
