@@ -197,7 +197,14 @@ public static class LevelScene
         var keys = canvas.AddComponent<LevelKeys>();
         keys.gui = gui;
         keys.settings = settingsMenu;
+
+        // What stands round the start is ready for the camera's first look past it, in the swap frame.
+        var first = startPoints[level]!.Position;
+        foreach (var _ in SightLines.PrepareSteps(scene.Roots, first, StartReach)) yield return 0.88f;
     }
+
+    /// <summary>How far from the start the meshes are made ready for sight lines while the level loads: the farthest camera and then some.</summary>
+    const float StartReach = 40f;
 
     static GameObject FailedPanel(Transform parent, ingamegui gui)
     {
