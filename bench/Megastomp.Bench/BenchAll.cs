@@ -321,21 +321,23 @@ public static class BenchAll
         foreach (var b in all.Take(25)) level.Breaker.destroybuildingforspecielattack(b);
         var frames = new List<double>();
         var steps = new List<double>();
+        var stepCpu = new List<double>();
         var sw = new Stopwatch();
+        Megastomp.Engine.Effects.DebrisWorld.ThreadCpuMs = ThreadClock.Ms;
         for (int i = 0; i < 120; i++)
         {
             int before = debris.StepsTaken;
             sw.Restart();
             level.Frame();
             frames.Add(sw.Elapsed.TotalMilliseconds);
-            if (debris.StepsTaken > before) steps.Add(debris.LastStepMs);
+            if (debris.StepsTaken > before) { steps.Add(debris.LastStepMs); stepCpu.Add(debris.LastStepCpuMs); }
         }
         var f = Summary([.. frames]);
         Row("collapse.frame", frames.Max(), f.P99Ms, $"worst of 120 frames; the break's own {frames[0]:F1} ms, median {f.MedianMs:F2} ms");
         if (steps.Count > 0)
         {
             var st = Summary([.. steps]);
-            Row("collapse.step", steps.Max(), st.P99Ms, $"worst step; first {steps[0]:F2} ms, median {st.MedianMs:F2} ms");
+            Row("collapse.step", steps.Max(), st.P99Ms, $"worst step; first {steps[0]:F2} ms, median {st.MedianMs:F2} ms; processor time of the worst {stepCpu[steps.IndexOf(steps.Max())]:F2} ms, most {stepCpu.Max():F2} ms");
         }
     }
 
