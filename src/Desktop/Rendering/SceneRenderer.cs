@@ -13,6 +13,8 @@ namespace Megastomp.Desktop.Rendering;
 public struct RenderStats
 {
     public int DrawCalls, Instances, StaticChunks, StaticMeshes, StaticRenderers, Movers, Culled, ChunkRebuilds, EffectQuads;
+    /// <summary>Screen area the effects' quads cover, in pixels (blended overdraw).</summary>
+    public float EffectPixels;
     /// <summary>Static renderers cut out of their tile in place this frame (removed, moved or changed).</summary>
     public int TileEdits;
     /// <summary>Tiles whose late part (statics that joined after the tile was built) was built this frame.</summary>
@@ -268,6 +270,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _lastCamera = camera;
             _lastCameraPlays = camera.GetComponent<Megastomp.Engine.Controllers.ThirdPersonCamera>() is not null;
         }
+        _viewWidth = Math.Max(1, width);
+        _viewHeight = Math.Max(1, height);
         _far = Math.Clamp(camera.FarClip * (_lastCameraPlays ? _drawDistance : 1f), near + 1f, 2000f);
         _camPos = camera.Transform.Position;
         _camForward = camera.Transform.Forward;
@@ -423,7 +427,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_drawers.Count > 0 || _trails.Count > 0)
         {
             Rlgl.DisableBackfaceCulling();
-            _effects.Begin(_view, _camPos, _shader.GlowMaterial);
+            _effects.Begin(_view, _camPos, _shader.GlowMaterial, _proj.M22 * _viewHeight * 0.5f, _viewWidth, _viewHeight);
             for (int i = 0; i < _trails.Count; i++) DrawTrail(_trails[i]);
             for (int i = 0; i < _drawers.Count; i++)
             {
@@ -433,6 +437,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _effects.Flush();
             stats.DrawCalls += _effects.Draws;
             stats.EffectQuads = _effects.QuadsDrawn;
+            stats.EffectPixels = _effects.PixelsCovered;
             Rlgl.EnableBackfaceCulling();
         }
         Raylib.EndBlendMode();
@@ -463,6 +468,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     Matrix4x4 _view, _proj;
     Frustum _frustum;
     float _far;
+    int _viewWidth = 1, _viewHeight = 1;
     bool _in3D;
 
     /// <summary>After a failed <see cref="Draw"/>: leaves raylib's 3D state so the interface still draws.</summary>
