@@ -117,7 +117,7 @@ public sealed partial class SceneRenderer
         }
         // Below the street and far less than a pixel: the canvas's buffers made and one draw through them.
         var far = new Vector3(0, -1000f, 0);
-        _effects.Begin(_view, _camPos, _shader.GlowMaterial);
+        _effects.Begin(_view, _camPos, _shader.GlowMaterial, _proj.M22 * _viewHeight * 0.5f, _viewWidth, _viewHeight);
         _effects.Billboard(far, 1e-4f, new EColor(1f, 1f, 1f, 1f));
         _effects.Triangle(far, far, far, new EColor(1f, 1f, 1f, 1f));
         _effects.Flush();
