@@ -285,19 +285,27 @@ public static class DestructionBenchmark
         var times = new List<double>();
         var steps = new List<double>();
         var sw = new Stopwatch();
+        double effectPixels = 0, effectPeak = 0;
         for (int i = 0; i < 90; i++)
         {
             int before = debris.StepsTaken;
             sw.Restart();
-            if (i == 15 && shots is not null) level.Shot(shots, "collapse.png");
+            if (shots is not null && i is 15 or 60 or 89) level.Shot(shots, i == 15 ? "collapse.png" : i == 60 ? "collapse-1s.png" : "collapse-1.5s.png");
             else level.Frame();
             times.Add(sw.Elapsed.TotalMilliseconds);
+            if (window is not null)
+            {
+                effectPixels += window.Scene.Stats.EffectPixels;
+                effectPeak = Math.Max(effectPeak, window.Scene.Stats.EffectPixels);
+            }
             if (debris.StepsTaken > before) steps.Add(debris.LastStepMs);
         }
         var sorted = times.OrderBy(t => t).ToList();
         var stepSorted = steps.OrderBy(t => t).ToList();
         Console.WriteLine($"collapse: {broken} buildings broken in one frame, {awake} pieces awake ({debris.AwakeCount} still awake 1.5 s later)");
         Console.WriteLine($"  {(window is null ? "headless" : "window")} frames      the break's frame {times[0]:F2} ms, next {times[1]:F2} ms   worst {sorted[^1]:F2} ms   median of the next 1.5 s {sorted[sorted.Count / 2]:F2} ms");
+        if (window is not null)
+            Console.WriteLine($"  effects             {effectPixels / 90 / (1280 * 720):F2} screens of blended quads a frame, at most {effectPeak / (1280 * 720):F2}");
         if (stepSorted.Count > 0)
             Console.WriteLine($"  debris step         median {stepSorted[stepSorted.Count / 2]:F2} ms   worst {stepSorted[^1]:F2} ms   first {steps[0]:F2} ms");
     }

@@ -13,6 +13,8 @@ namespace Megastomp.Desktop.Rendering;
 public struct RenderStats
 {
     public int DrawCalls, Instances, StaticChunks, StaticMeshes, StaticRenderers, Movers, Culled, ChunkRebuilds, EffectQuads;
+    /// <summary>Screen area the effects' quads cover, in pixels (blended overdraw).</summary>
+    public float EffectPixels;
     /// <summary>Static renderers cut out of their tile in place this frame (removed, moved or changed).</summary>
     public int TileEdits;
     /// <summary>Tiles whose late part (statics that joined after the tile was built) was built this frame.</summary>
@@ -28,7 +30,7 @@ public struct RenderStats
 /// merged into chunk meshes by area; one that goes away, moves or changes is cut out of its chunk in
 /// place (its own vertices collapsed, nothing rebuilt) and, if still there, drawn instanced from then on,
 /// so smashing a building costs one small buffer edit and one instance. Everything else is drawn
-/// instanced per mesh. One lighting shader, no MSAA, culled to the view; opaque movers first, then the chunks front to back.
+/// instanced per mesh. One lighting shader, no MSAA, culled to the view; movers big on screen first, then the chunks front to back, then the small movers.
 /// </summary>
 public sealed unsafe partial class SceneRenderer : IDisposable
 {
@@ -90,9 +92,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public int OpaqueCount;
         public Matrix4x4[] Clear = new Matrix4x4[4];
         public int ClearCount;
-        /// <summary>The coarser form drawn when the mesh is small on screen; null when it has none.</summary>
-        public MeshEntry? Coarse;
-        public bool CoarseLooked;
+        /// <summary>Itself and the coarser forms drawn when the mesh is small on screen (see <see cref="FormsOf"/>).</summary>
+        public MeshEntry[]? Forms;
+        /// <summary>
+        /// A coarse form: small on screen, so drawn after the city, where the depth test turns away the
+        /// pixels of those behind buildings before they are shaded. Big movers go first, hiding the city.
+        /// </summary>
+        public bool SmallOnScreen;
     }
 
     /// <summary>A round mover smaller than this (radius over distance) on screen is drawn in its coarse form,</summary>
@@ -193,12 +199,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _tileEdits = 0;
 
         Begin3D(settings);
-        // Opaque movers before the city: the followed character stands right in front of the camera and hides a
-        // good share of the screen, so drawn first it lets the depth test reject the walls behind it
-        // instead of shading them and then painting it over them.
-        DrawBatches(opaque: true, ref stats);
+        // Movers big on screen before the city: the followed character stands right in front of the camera and
+        // hides a good share of the screen, so drawn first it lets the depth test reject the walls behind it
+        // instead of shading them and then painting it over them. Small ones after it: a far crowd hides
+        // little, and the depth test turns away the pixels of those behind buildings before they are shaded.
+        DrawBatches(BatchPass.Near, ref stats);
         foreach (var chunk in _chunks.Values) CullChunk(chunk, ref stats);
         DrawVisibleChunks(ref stats);
+        DrawBatches(BatchPass.Far, ref stats);
         DrawTranslucent(rt, ref stats);
         End3D();
         stats.MoverVertices = _moverVertices;
@@ -262,6 +270,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _lastCamera = camera;
             _lastCameraPlays = camera.GetComponent<Megastomp.Engine.Controllers.ThirdPersonCamera>() is not null;
         }
+        _viewWidth = Math.Max(1, width);
+        _viewHeight = Math.Max(1, height);
         _far = Math.Clamp(camera.FarClip * (_lastCameraPlays ? _drawDistance : 1f), near + 1f, 2000f);
         _camPos = camera.Transform.Position;
         _camForward = camera.Transform.Forward;
@@ -340,14 +350,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _in3D = false;
     }
 
+    enum BatchPass { Near, Far, Clear }
+
+    /// <summary>Opaque movers big on screen (before the city) or small (after it), or the see-through ones.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void DrawBatches(bool opaque, ref RenderStats stats)
+    void DrawBatches(BatchPass pass, ref RenderStats stats)
     {
         var material = _shader.Material;
         foreach (var batch in _activeBatches)
         {
-            if (opaque) DrawInstances(batch.Gpu!, batch.Opaque, batch.OpaqueCount, material, ref stats);
-            else DrawInstances(batch.Gpu!, batch.Clear, batch.ClearCount, material, ref stats);
+            if (pass == BatchPass.Clear) DrawInstances(batch.Gpu!, batch.Clear, batch.ClearCount, material, ref stats);
+            else if (batch.SmallOnScreen == (pass == BatchPass.Far)) DrawInstances(batch.Gpu!, batch.Opaque, batch.OpaqueCount, material, ref stats);
         }
     }
 
@@ -397,25 +410,23 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.Alpha);
         if (_shadowCasters.Count > 0 && rt.Quality.Shadows)
         {
-            _shadowCount = 0;
-            _smallShadowCount = 0;
+            foreach (var tier in _shadows) tier.Count = 0;
             foreach (var caster in _shadowCasters) AddShadow(caster, _frustum);
-            if (_shadowCount + _smallShadowCount > 0)
+            Rlgl.DisableBackfaceCulling();
+            foreach (var tier in _shadows)
             {
-                _shadowDisc ??= Upload(Geometry.ShadowDisc());
-                _smallShadowDisc ??= Upload(Geometry.ShadowDisc(SmallShadowSegments));
-                Rlgl.DisableBackfaceCulling();
-                DrawInstances(_shadowDisc, _shadowMatrices, _shadowCount, _shader.GlowMaterial, ref stats);
-                DrawInstances(_smallShadowDisc, _smallShadowMatrices, _smallShadowCount, _shader.GlowMaterial, ref stats);
-                Rlgl.EnableBackfaceCulling();
-                _moverVertices += _shadowCount * _shadowDisc[0].VertexCount + _smallShadowCount * _smallShadowDisc[0].VertexCount;
+                if (tier.Count == 0) continue;
+                tier.Disc ??= Upload(Geometry.ShadowDisc(tier.Segments, tier.Rings));
+                DrawInstances(tier.Disc, tier.Matrices, tier.Count, _shader.GlowMaterial, ref stats);
+                _moverVertices += tier.Count * tier.Disc[0].VertexCount;
             }
+            Rlgl.EnableBackfaceCulling();
         }
-        DrawBatches(opaque: false, ref stats);
+        DrawBatches(BatchPass.Clear, ref stats);
         if (_drawers.Count > 0 || _trails.Count > 0)
         {
             Rlgl.DisableBackfaceCulling();
-            _effects.Begin(_view, _camPos, _shader.GlowMaterial);
+            _effects.Begin(_view, _camPos, _shader.GlowMaterial, _proj.M22 * _viewHeight * 0.5f, _viewWidth, _viewHeight);
             for (int i = 0; i < _trails.Count; i++) DrawTrail(_trails[i]);
             for (int i = 0; i < _drawers.Count; i++)
             {
@@ -425,6 +436,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _effects.Flush();
             stats.DrawCalls += _effects.Draws;
             stats.EffectQuads = _effects.QuadsDrawn;
+            stats.EffectPixels = _effects.PixelsCovered;
             Rlgl.EnableBackfaceCulling();
         }
         Raylib.EndBlendMode();
@@ -455,6 +467,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     Matrix4x4 _view, _proj;
     Frustum _frustum;
     float _far;
+    int _viewWidth = 1, _viewHeight = 1;
     bool _in3D;
 
     /// <summary>After a failed <see cref="Draw"/>: leaves raylib's 3D state so the interface still draws.</summary>
@@ -528,10 +541,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         stats.Instances += count;
     }
 
-    List<GpuMesh>? _shadowDisc, _smallShadowDisc;
-    Matrix4x4[] _shadowMatrices = new Matrix4x4[64], _smallShadowMatrices = new Matrix4x4[64];
-    int _shadowCount, _smallShadowCount;
-    const int SmallShadowSegments = 8;
+    /// <summary>Shadow discs of one fineness and the instances drawn with it this frame.</summary>
+    sealed class ShadowTier(int segments, int rings)
+    {
+        public readonly int Segments = segments, Rings = rings;
+        public List<GpuMesh>? Disc;
+        public Matrix4x4[] Matrices = new Matrix4x4[64];
+        public int Count;
+    }
+
+    /// <summary>Full, small on screen (below <see cref="CoarsestBelow"/>) and a few pixels across (below <see cref="TinyBelow"/>).</summary>
+    readonly ShadowTier[] _shadows = [new(20, 2), new(8, 2), new(6, 1)];
     int _moverVertices;
 
     /// <summary>One instance of the shadow disc under an object, fainter and wider the higher it is.</summary>
@@ -545,11 +565,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var centre = new Vector3(pos.X, 0.09f, pos.Z);
         if (!frustum.Sphere(centre, radius)) return;
         float strength = 0.34f * (1f - height / 40f);
-        var m = RenderMath.ToRaylib(Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(centre));
-        m.M41 = 1; m.M42 = 1; m.M43 = 1;
-        m.M44 = strength + 2f; // unlit
-        if (radius < CoarsestBelow * Vector3.Distance(centre, _camPos)) Append(ref _smallShadowMatrices, ref _smallShadowCount, m);
-        else Append(ref _shadowMatrices, ref _shadowCount, m);
+        // Scaled and placed, transposed for raylib, the tint (white, unlit) in the last row.
+        var m = new Matrix4x4(
+            radius, 0, 0, centre.X,
+            0, 1, 0, centre.Y,
+            0, 0, radius, centre.Z,
+            1, 1, 1, strength + 2f);
+        float distance = Vector3.Distance(centre, _camPos);
+        var tier = _shadows[radius >= CoarsestBelow * distance ? 0 : radius >= TinyBelow * distance ? 1 : 2];
+        Append(ref tier.Matrices, ref tier.Count, m);
     }
 
     static List<GpuMesh> Upload(Geometry g)
@@ -776,14 +800,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         float radius = e.Geometry.Radius * scale;
         if (!frustum.Sphere(world.Translation, radius + 0.01f)) return false;
         float distance = Vector3.Distance(world.Translation, _camPos);
-        if (radius < CoarseBelow * distance && CoarserOf(e, r.Mesh.Kind, 1) is { } coarse)
+        if (radius < CoarseBelow * distance)
         {
-            e = coarse;
-            if (radius < CoarsestBelow * distance && CoarserOf(e, r.Mesh.Kind, 2) is { } coarsest)
-            {
-                e = coarsest;
-                if (radius < TinyBelow * distance && CoarserOf(e, r.Mesh.Kind, 3) is { } tiny) e = tiny;
-            }
+            int level = radius >= CoarsestBelow * distance ? 1 : radius >= TinyBelow * distance ? 2 : 3;
+            e = (e.Forms ??= FormsOf(e, r.Mesh.Kind))[level];
         }
         _moverVertices += e.Geometry.VertexCount;
         e.Gpu ??= Upload(e.Geometry);
@@ -799,15 +819,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>The next coarser form of a primitive's entry, made on first use; null when it has none.</summary>
-    static MeshEntry? CoarserOf(MeshEntry e, PrimitiveKind kind, int level)
+    /// <summary>
+    /// The entry itself and its three coarser forms, made on first use: a level without a form of its
+    /// own keeps the one before. The coarser forms are drawn after the city (<see cref="MeshEntry.SmallOnScreen"/>).
+    /// </summary>
+    static MeshEntry[] FormsOf(MeshEntry e, PrimitiveKind kind)
     {
-        if (!e.CoarseLooked)
-        {
-            e.CoarseLooked = true;
-            if (Geometry.Coarse(kind, level) is { } g) e.Coarse = new MeshEntry { Geometry = g };
-        }
-        return e.Coarse;
+        var forms = new MeshEntry[4];
+        forms[0] = e;
+        for (int level = 1; level < forms.Length; level++)
+            forms[level] = kind != PrimitiveKind.Custom && Geometry.Coarse(kind, level) is { } g
+                ? new MeshEntry { Geometry = g, SmallOnScreen = true }
+                : forms[level - 1];
+        return forms;
     }
 
     static void Append(ref Matrix4x4[] list, ref int count, in Matrix4x4 m)
@@ -864,12 +888,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var e in _meshes.Values)
         {
             if (e.Gpu is not null) foreach (var g in e.Gpu) g.Dispose();
-            for (var c = e.Coarse; c is not null; c = c.Coarse)
-                if (c.Gpu is { } cg) foreach (var g in cg) g.Dispose();
+            if (e.Forms is null) continue;
+            for (int i = 1; i < e.Forms.Length; i++)
+                if (e.Forms[i] != e.Forms[i - 1] && e.Forms[i].Gpu is { } cg) foreach (var g in cg) g.Dispose();
         }
         _meshes.Clear();
-        if (_shadowDisc is not null) foreach (var g in _shadowDisc) g.Dispose();
-        if (_smallShadowDisc is not null) foreach (var g in _smallShadowDisc) g.Dispose();
+        foreach (var tier in _shadows)
+            if (tier.Disc is not null) foreach (var g in tier.Disc) g.Dispose();
         _effects.Dispose();
         _shader.Dispose();
     }
