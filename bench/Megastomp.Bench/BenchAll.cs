@@ -227,7 +227,8 @@ public static class BenchAll
         }
         for (int i = 0; i < 60 * 60 && level.Debris.AwakeCount > 0; i++) level.Frame();
         level.Step(240);
-        // The floor: the city's statics and every settled piece merged; the level itself is left as it is.
+        // The floor: the city's statics (the grown rubble mounds among them: they are static city now) and
+        // every piece still lying there merged; the level itself is left as it is.
         window.Scene.UseMergedStaticsOnly(level.Rt, r => r.GameObject.CompareTag(level.Debris.PieceTag));
         window.Scene.FloorOnly = false;
         var (l, f) = Interleaved(window, level.Rt, 300, () => level.Frame());
