@@ -31,12 +31,13 @@ public static class CrowdBenchmark
         }
     }
 
-    /// <summary>crowd [--movers N] [--frames N] [--warmup N] [--no-shadows] [--shot FILE]</summary>
+    /// <summary>crowd [--movers N] [--frames N] [--warmup N] [--no-shadows] [--headless-only] [--shot FILE]</summary>
     public static int Run(string[] args)
     {
         int movers = 800, frames = 600, warmup = 120;
         bool shadows = !args.Contains("--no-shadows");
-        args = args.Where(a => a != "--no-shadows").ToArray();
+        bool headlessOnly = args.Contains("--headless-only");
+        args = args.Where(a => a != "--no-shadows" && a != "--headless-only").ToArray();
         string? shot = null;
         int si = Array.IndexOf(args, "--shot");
         if (si >= 0)
@@ -69,6 +70,7 @@ public static class CrowdBenchmark
             var h = RenderBenchmark.Measure(frames * 3, warmup, () => headlessStep(Runtime.HeadlessFrame));
             Console.WriteLine($"  headless frame      median {h.MedianMs:F3} ms   p99 {h.P99Ms:F3} ms   {h.BytesPerFrame:F0} bytes allocated per frame");
             headless.Runtime.Shutdown();
+            if (headlessOnly) return 0;
 
             var host = new GameHost(Options(dataDir, 1, headless: false), window.Platform, window.Audio);
             window.Attach(host.Runtime);
