@@ -179,6 +179,7 @@ public static class BenchAll
             window.Scene.FloorOnly = false;
         }
         LastCpuRatio = levelCpu / floorCpu;
+        LastCpuMs = (levelCpu.TotalMilliseconds / pairs, floorCpu.TotalMilliseconds / pairs);
         return (Summary(level), Summary(floor));
     }
 
@@ -187,6 +188,9 @@ public static class BenchAll
     /// every thread counted (the software rasterizer's too): steadier than frame times on a busy machine.
     /// </summary>
     internal static double LastCpuRatio { get; private set; }
+    /// <summary>Processor time of one level frame and one floor frame of the last <see cref="Interleaved"/>, on average, every thread counted.</summary>
+    internal static (double Level, double Floor) LastCpuMs { get; private set; }
+    static string CpuNote => $"processor time {LastCpuRatio:F2} ({LastCpuMs.Level:F1}/{LastCpuMs.Floor:F1} ms)";
 
     static RenderBenchmark.Times Summary(double[] times)
     {
@@ -204,9 +208,10 @@ public static class BenchAll
             window.Scene.UseMergedStaticsOnly(level.Rt);
             window.Scene.FloorOnly = false;
             int faded = 0;
-            var (l, f) = Interleaved(window, level.Rt, 300, () => { level.KeepStanding(); level.Frame(); faded += window.Scene.Stats.Faded; });
+            double effects = 0;
+            var (l, f) = Interleaved(window, level.Rt, 300, () => { level.KeepStanding(); level.Frame(); faded += window.Scene.Stats.Faded; effects += window.Scene.Stats.EffectPixels; });
             Row($"ratio.L{levelNo}.M{m}", l.MedianMs / f.MedianMs, l.P99Ms / f.P99Ms,
-                $"level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms, processor time {LastCpuRatio:F2}, {faded / 300.0:F1} faded renderers a frame");
+                $"level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms, {CpuNote}, {faded / 300.0:F1} faded renderers and {effects / 300 / (1280 * 720):F2} screens of effects a frame");
         }
     }
 
@@ -222,11 +227,12 @@ public static class BenchAll
         }
         for (int i = 0; i < 60 * 60 && level.Debris.AwakeCount > 0; i++) level.Frame();
         level.Step(240);
-        // The floor: the city's statics and every settled piece merged; the level itself is left as it is.
+        // The floor: the city's statics (the grown rubble mounds among them: they are static city now) and
+        // every piece still lying there merged; the level itself is left as it is.
         window.Scene.UseMergedStaticsOnly(level.Rt, r => r.GameObject.CompareTag(level.Debris.PieceTag));
         window.Scene.FloorOnly = false;
         var (l, f) = Interleaved(window, level.Rt, 300, () => level.Frame());
-        Row("wreck.ratio", l.MedianMs / f.MedianMs, l.P99Ms / f.P99Ms, $"{broken} broken, {level.Debris.PieceCount} pieces; level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms, processor time {LastCpuRatio:F2}");
+        Row("wreck.ratio", l.MedianMs / f.MedianMs, l.P99Ms / f.P99Ms, $"{broken} broken, {level.Debris.PieceCount} pieces; level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms, {CpuNote}");
         Row("wreck.fps", 1000 / l.MedianMs, 1000 / l.P99Ms);
     }
 

@@ -12,6 +12,19 @@ namespace Megastomp.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
+    /// <summary>The fog's share at a distance from the eye, times the fog switch.</summary>
+    const string Fog = """
+        uniform vec3 fogColor;
+        uniform vec4 fogParams;   // density, where the far fade starts, 1 / its length, on (0/1)
+        float FogAt(float dist)
+        {
+            float k = fogParams.x * dist;
+            // Fade fully into the fog before the far plane, so nothing pops.
+            float t = clamp((dist - fogParams.y) * fogParams.z, 0.0, 1.0);
+            return max(1.0 - exp(-k * k), t * t * (3.0 - 2.0 * t)) * fogParams.w;
+        }
+        """;
+
     // Everything that depends only on the normal is worked out per vertex: the city and the bodies
     // are low-poly with flat faces, so it is the same over a face, and a software rasterizer pays
     // for every instruction of the fragment stage once per pixel. What changes across a face stays
@@ -28,8 +41,8 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
-        uniform vec3 fogColor;
         uniform vec3 surfaceParams; // night lights, snow cover, wet streets (0..1 each)
+        """ + "\n" + Fog + "\n" + """
         out vec4 fragLit;   // colour at and above the wall foot's full height, alpha
         out vec4 fragFoot;  // what the wall foot takes away at street level; how far the surface turns from the eye (rim)
         out vec3 fragEye;   // from the eye to the point
@@ -86,6 +99,9 @@ internal sealed unsafe class LitShader : IDisposable
                     away *= pow(1.0 - surfaceParams.x, 0.4); // so the rim, away^2.5, fades by 1 - night too
                 }
             }
+        #else
+            // Effects and shadows are small beside the fog's scale: fogged per vertex.
+            lit = mix(lit, fogColor, FogAt(length(world.xyz - viewPos)));
         #endif
             // Lit geometry is opaque whatever its vertex alpha says: there the alpha is the city's
             // window and lamp mask. Only glowing effects are translucent by their vertex colour.
@@ -104,23 +120,19 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec4 colDiffuse;
         uniform vec4 rimLight;    // colour, strength
         uniform float eyeHeight;
-        uniform vec3 fogColor;
-        uniform vec4 fogParams;   // density, where the far fade starts, 1 / its length, on (0/1)
+        """ + "\n" + Fog + "\n" + """
         out vec4 finalColor;
         void main()
         {
-            vec3 lit = fragLit.rgb;
         #ifndef GLOW_ONLY
+            vec3 lit = fragLit.rgb;
             lit -= fragFoot.rgb * clamp(1.0 - (fragEye.y + eyeHeight) * (1.0 / 6.0), 0.0, 1.0);
             float away = fragFoot.w;
             lit += rimLight.rgb * (rimLight.a * away * away * sqrt(away));
+            finalColor = vec4(mix(lit, fogColor, FogAt(length(fragEye))), fragLit.a * colDiffuse.a);
+        #else
+            finalColor = vec4(fragLit.rgb, fragLit.a * colDiffuse.a);
         #endif
-            float dist = length(fragEye);
-            float k = fogParams.x * dist;
-            // Fade fully into the fog before the far plane, so nothing pops.
-            float t = clamp((dist - fogParams.y) * fogParams.z, 0.0, 1.0);
-            float fog = max(1.0 - exp(-k * k), t * t * (3.0 - 2.0 * t));
-            finalColor = vec4(mix(lit, fogColor, fog * fogParams.w), fragLit.a * colDiffuse.a);
         }
         """;
 

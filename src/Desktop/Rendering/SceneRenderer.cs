@@ -13,6 +13,8 @@ namespace Megastomp.Desktop.Rendering;
 public struct RenderStats
 {
     public int DrawCalls, Instances, StaticChunks, StaticMeshes, StaticRenderers, Movers, Culled, ChunkRebuilds, EffectQuads;
+    /// <summary>Screen area the effects' quads cover, in pixels (blended overdraw).</summary>
+    public float EffectPixels;
     /// <summary>Static renderers cut out of their tile in place this frame (removed, moved or changed).</summary>
     public int TileEdits;
     /// <summary>Tiles whose late part (statics that joined after the tile was built) was built this frame.</summary>
@@ -191,7 +193,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_late.Count > 0) BuildLateOne(ref stats);
         PlaceRenderers(ref stats);
         if (_statics.Count > 0) DropVanishedStatics();
-        if (_compact.Count > 0) CompactOne();
+        if (_compact.Count > 0 && stats.LateBuilds == 0) CompactOne();
         RebuildDirtyChunks(ref stats);
         stats.TileEdits = _tileEdits;
         _tileEdits = 0;
@@ -268,6 +270,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _lastCamera = camera;
             _lastCameraPlays = camera.GetComponent<Megastomp.Engine.Controllers.ThirdPersonCamera>() is not null;
         }
+        _viewWidth = Math.Max(1, width);
+        _viewHeight = Math.Max(1, height);
         _far = Math.Clamp(camera.FarClip * (_lastCameraPlays ? _drawDistance : 1f), near + 1f, 2000f);
         _camPos = camera.Transform.Position;
         _camForward = camera.Transform.Forward;
@@ -423,7 +427,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_drawers.Count > 0 || _trails.Count > 0)
         {
             Rlgl.DisableBackfaceCulling();
-            _effects.Begin(_view, _camPos, _shader.GlowMaterial);
+            _effects.Begin(_view, _camPos, _shader.GlowMaterial, _proj.M22 * _viewHeight * 0.5f, _viewWidth, _viewHeight);
             for (int i = 0; i < _trails.Count; i++) DrawTrail(_trails[i]);
             for (int i = 0; i < _drawers.Count; i++)
             {
@@ -433,6 +437,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _effects.Flush();
             stats.DrawCalls += _effects.Draws;
             stats.EffectQuads = _effects.QuadsDrawn;
+            stats.EffectPixels = _effects.PixelsCovered;
             Rlgl.EnableBackfaceCulling();
         }
         Raylib.EndBlendMode();
@@ -463,6 +468,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     Matrix4x4 _view, _proj;
     Frustum _frustum;
     float _far;
+    int _viewWidth = 1, _viewHeight = 1;
     bool _in3D;
 
     /// <summary>After a failed <see cref="Draw"/>: leaves raylib's 3D state so the interface still draws.</summary>
@@ -712,13 +718,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Builds the first waiting tile again, unless a rebuild since has already dropped its cut-outs.</summary>
+    /// <summary>Builds the first waiting tile again (its late part folded in), unless a rebuild since has already done it.</summary>
     void CompactOne()
     {
         if (_compact.Peek().CompactAfter > _frame) return;
         var chunk = _compact.Dequeue();
         chunk.CompactQueued = false;
-        if (chunk.DeadVertices > 0) chunk.Dirty = true;
+        if (chunk.DeadVertices > 0 || chunk.Meshes.Count > chunk.MainMeshes) chunk.Dirty = true;
     }
 
     int _tileEdits;
