@@ -409,6 +409,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var material = _shader.Material;
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
+        WarmTranslucent(rt.Scenes.Loading);
         if (_shadowCasters.Count > 0 && rt.Quality.Shadows)
         {
             foreach (var tier in _shadows) tier.Count = 0;
