@@ -179,6 +179,7 @@ public static class BenchAll
             window.Scene.FloorOnly = false;
         }
         LastCpuRatio = levelCpu / floorCpu;
+        LastCpuMs = (levelCpu.TotalMilliseconds / pairs, floorCpu.TotalMilliseconds / pairs);
         return (Summary(level), Summary(floor));
     }
 
@@ -187,6 +188,9 @@ public static class BenchAll
     /// every thread counted (the software rasterizer's too): steadier than frame times on a busy machine.
     /// </summary>
     internal static double LastCpuRatio { get; private set; }
+    /// <summary>Processor time of one level frame and one floor frame of the last <see cref="Interleaved"/>, on average, every thread counted.</summary>
+    internal static (double Level, double Floor) LastCpuMs { get; private set; }
+    static string CpuNote => $"processor time {LastCpuRatio:F2} ({LastCpuMs.Level:F1}/{LastCpuMs.Floor:F1} ms)";
 
     static RenderBenchmark.Times Summary(double[] times)
     {
@@ -204,9 +208,10 @@ public static class BenchAll
             window.Scene.UseMergedStaticsOnly(level.Rt);
             window.Scene.FloorOnly = false;
             int faded = 0;
-            var (l, f) = Interleaved(window, level.Rt, 300, () => { level.KeepStanding(); level.Frame(); faded += window.Scene.Stats.Faded; });
+            double effects = 0;
+            var (l, f) = Interleaved(window, level.Rt, 300, () => { level.KeepStanding(); level.Frame(); faded += window.Scene.Stats.Faded; effects += window.Scene.Stats.EffectPixels; });
             Row($"ratio.L{levelNo}.M{m}", l.MedianMs / f.MedianMs, l.P99Ms / f.P99Ms,
-                $"level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms, processor time {LastCpuRatio:F2}, {faded / 300.0:F1} faded renderers a frame");
+                $"level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms, {CpuNote}, {faded / 300.0:F1} faded renderers and {effects / 300 / (1280 * 720):F2} screens of effects a frame");
         }
     }
 
@@ -222,11 +227,12 @@ public static class BenchAll
         }
         for (int i = 0; i < 60 * 60 && level.Debris.AwakeCount > 0; i++) level.Frame();
         level.Step(240);
-        // The floor: the city's statics and every settled piece merged; the level itself is left as it is.
+        // The floor: the city's statics (the grown rubble mounds among them: they are static city now) and
+        // every piece still lying there merged; the level itself is left as it is.
         window.Scene.UseMergedStaticsOnly(level.Rt, r => r.GameObject.CompareTag(level.Debris.PieceTag));
         window.Scene.FloorOnly = false;
         var (l, f) = Interleaved(window, level.Rt, 300, () => level.Frame());
-        Row("wreck.ratio", l.MedianMs / f.MedianMs, l.P99Ms / f.P99Ms, $"{broken} broken, {level.Debris.PieceCount} pieces; level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms, processor time {LastCpuRatio:F2}");
+        Row("wreck.ratio", l.MedianMs / f.MedianMs, l.P99Ms / f.P99Ms, $"{broken} broken, {level.Debris.PieceCount} pieces; level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms, {CpuNote}");
         Row("wreck.fps", 1000 / l.MedianMs, 1000 / l.P99Ms);
     }
 
@@ -295,16 +301,26 @@ public static class BenchAll
         level.Step(120);
         jit.Start();
         var times = new double[1800];
+        var cpu = new double[times.Length];
+        var debrisMs = new double[times.Length];
+        var debris = level.Debris;
         var sw = new Stopwatch();
         for (int i = 0; i < times.Length; i++)
         {
             level.KeepStanding();
+            int steps = debris.StepsTaken;
+            double c0 = ThreadClock.Ms();
             sw.Restart();
             level.Frame();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            cpu[i] = ThreadClock.Ms() - c0;
+            debrisMs[i] = debris.StepsTaken > steps ? debris.LastStepMs : 0;
         }
         Thread.Sleep(1500); // the runtime's events arrive a little late
         var compiled = jit.Stop();
+        if (Environment.GetEnvironmentVariable("MEGASTOMP_BENCH_VERBOSE") is "1")
+            foreach (int i in Enumerable.Range(0, times.Length).OrderByDescending(i => times[i]).Take(8))
+                Console.WriteLine($"    frame {i}: {times[i]:F1} ms, CPU {cpu[i]:F1} ms, debris step {debrisMs[i]:F2} ms");
         var t = Summary(times);
         Row("hitch.compiles", compiled.Count, double.NaN, compiled.Count == 0 ? "" : string.Join(", ", compiled.Distinct().Take(8)));
         Row("hitch.worst", times[^1], t.P99Ms, $"median {t.MedianMs:F2} ms, {level.Host.Bot?.Strikes ?? 0} strikes");
@@ -321,21 +337,23 @@ public static class BenchAll
         foreach (var b in all.Take(25)) level.Breaker.destroybuildingforspecielattack(b);
         var frames = new List<double>();
         var steps = new List<double>();
+        var stepCpu = new List<double>();
         var sw = new Stopwatch();
+        Megastomp.Engine.Effects.DebrisWorld.ThreadCpuMs = ThreadClock.Ms;
         for (int i = 0; i < 120; i++)
         {
             int before = debris.StepsTaken;
             sw.Restart();
             level.Frame();
             frames.Add(sw.Elapsed.TotalMilliseconds);
-            if (debris.StepsTaken > before) steps.Add(debris.LastStepMs);
+            if (debris.StepsTaken > before) { steps.Add(debris.LastStepMs); stepCpu.Add(debris.LastStepCpuMs); }
         }
         var f = Summary([.. frames]);
         Row("collapse.frame", frames.Max(), f.P99Ms, $"worst of 120 frames; the break's own {frames[0]:F1} ms, median {f.MedianMs:F2} ms");
         if (steps.Count > 0)
         {
             var st = Summary([.. steps]);
-            Row("collapse.step", steps.Max(), st.P99Ms, $"worst step; first {steps[0]:F2} ms, median {st.MedianMs:F2} ms");
+            Row("collapse.step", steps.Max(), st.P99Ms, $"worst step; first {steps[0]:F2} ms, median {st.MedianMs:F2} ms; processor time of the worst {stepCpu[steps.IndexOf(steps.Max())]:F2} ms, most {stepCpu.Max():F2} ms");
         }
     }
 

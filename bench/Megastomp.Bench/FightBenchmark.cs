@@ -13,22 +13,26 @@ namespace Megastomp.Bench;
 /// </summary>
 public static class FightBenchmark
 {
-    /// <summary>fight [--frames N] [--level N] [--idle] | fight levels | fight nav [--agents N]</summary>
+    /// <summary>fight [--frames N] [--level N] [--idle] [--types] [--stacks] [--repeats N] | fight levels | fight nav [--agents N]</summary>
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "levels") return Levels();
         if (args.Length > 0 && args[0] == "nav") return Nav(args.Length > 2 && args[1] == "--agents" ? int.Parse(args[2]) : 200);
-        int frames = 3000, level = 30;
+        int frames = 3000, level = 30, repeats = 1;
         bool idle = args.Contains("--idle");
-        bool types = args.Contains("--types");
-        args = args.Where(a => a is not ("--idle" or "--types")).ToArray();
+        bool types = args.Contains("--types"), stacks = args.Contains("--stacks");
+        args = args.Where(a => a is not ("--idle" or "--types" or "--stacks")).ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
             else if (args[i] == "--level") level = int.Parse(args[i + 1]);
+            else if (args[i] == "--repeats") repeats = int.Parse(args[i + 1]);
         }
         using var sampler = types ? new AllocationSampler() : null;
-        var r = Measure(level, frames, warmup: 300, engageAll: true, bot: !idle, sampler);
+        using var traced = stacks ? new AllocationStacks() : null;
+        traced?.Start();
+        var r = Measure(level, frames, warmup: 300, engageAll: true, bot: !idle, sampler, traced);
+        for (int i = 1; i < repeats; i++) r = Measure(level, frames, warmup: 300, engageAll: true, bot: !idle, sampler, traced);
         Console.WriteLine($"fight: level {level}, every enemy engaged, {(idle ? "monster standing" : "bot fighting")} in the middle of the city, headless");
         Console.WriteLine($"  enemies {r.Enemies} (engaged {r.Engaged}), pedestrians {r.People}, bullets fired {r.Bullets} ({r.BulletsLive} in flight at the end)");
         Console.WriteLine($"  median frame        {r.Median:F4} ms");
@@ -37,6 +41,7 @@ public static class FightBenchmark
         Console.WriteLine($"  flow fields worked out {r.Fields}");
         if (sampler is not null)
             foreach (var (type, n) in sampler.Stop().Take(25)) Console.WriteLine($"  allocation samples  {n,5}  {type}");
+        traced?.Report();
         return 0;
     }
 
@@ -57,7 +62,7 @@ public static class FightBenchmark
         if (ingamegui.instance?.players[GameManagerScript.current_player] is { } monster) monster.Transform.Position = middle;
     }
 
-    internal static Result Measure(int level, int frames, int warmup, bool engageAll, bool bot = true, AllocationSampler? sampler = null)
+    internal static Result Measure(int level, int frames, int warmup, bool engageAll, bool bot = true, AllocationSampler? sampler = null, AllocationStacks? stacks = null)
     {
         var dataDir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
         try
@@ -71,6 +76,7 @@ public static class FightBenchmark
             if (engageAll) EngageAll(host);
             for (int i = 0; i < warmup; i++) host.Frame(Runtime.HeadlessFrame);
             sampler?.Start();
+            stacks?.Begin();
             var times = new double[frames];
             long before = GC.GetAllocatedBytesForCurrentThread();
             var sw = new Stopwatch();
@@ -84,6 +90,7 @@ public static class FightBenchmark
                 times[i] = sw.Elapsed.TotalMilliseconds;
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            stacks?.End();
             Array.Sort(times);
             var t = FightTally.Current!;
             var bullets = new List<destroyMe>();

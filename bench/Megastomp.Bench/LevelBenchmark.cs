@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Megastomp.Game;
+using Megastomp.Engine;
 
 namespace Megastomp.Bench;
 
@@ -9,7 +10,9 @@ namespace Megastomp.Bench;
 /// </summary>
 public static class LevelBenchmark
 {
-    public static int Run(int frames, int warmup, int level, int monster, bool bot)
+    const long BurstBytes = 64 * 1024;
+
+    public static int Run(int frames, int warmup, int level, int monster, bool bot, bool stacks = false)
     {
         var dataDir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
         try
@@ -25,15 +28,33 @@ public static class LevelBenchmark
             host.Start();
             for (int i = 0; i < warmup; i++) host.Frame(Megastomp.Engine.Runtime.HeadlessFrame);
 
+            using var traced = stacks ? new AllocationStacks() : null;
+            traced?.Start();
             var times = new double[frames];
             long before = GC.GetAllocatedBytesForCurrentThread();
             int gen0 = GC.CollectionCount(0);
             var sw = new Stopwatch();
+            // The largest single-frame bursts, with what happened in those frames.
+            var bursts = new List<(long Bytes, int Frame, string What)>();
+            int downBefore = 0;
             for (int i = 0; i < frames; i++)
             {
+                traced?.Begin();
+                long frameStart = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 host.Frame(Megastomp.Engine.Runtime.HeadlessFrame);
                 times[i] = sw.Elapsed.TotalMilliseconds;
+                long used = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+                traced?.End(keep: used > BurstBytes);
+                int down = host.Runtime.Scenes.FindObjectOfType<DestructionKit>()?.BuildingsDestroyed ?? downBefore;
+                if (bursts.Count < 5 || used > bursts[^1].Bytes)
+                {
+                    string what = down > downBefore ? $"{down - downBefore} building(s) down" : ingamegui.instance?.completepanel is { ActiveSelf: true } ? "complete panel up" : "";
+                    bursts.Add((used, i, what));
+                    bursts.Sort((a, b) => b.Bytes.CompareTo(a.Bytes));
+                    if (bursts.Count > 5) bursts.RemoveAt(5);
+                }
+                downBefore = down;
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             gen0 = GC.CollectionCount(0) - gen0;
@@ -44,7 +65,14 @@ public static class LevelBenchmark
             Console.WriteLine($"  99th percentile     {times[Math.Min(frames - 1, (int)(frames * 0.99))]:F4} ms");
             Console.WriteLine($"  allocated per frame {allocated / (double)frames:F1} bytes ({allocated} bytes in all)");
             Console.WriteLine($"  gen-0 collections   {gen0}");
+            foreach (var (b, f, what) in bursts)
+                Console.WriteLine($"  burst               {b / 1024.0,8:F1} KB in frame {f}{(what.Length > 0 ? " (" + what + ")" : "")}");
             Console.WriteLine($"  errors logged       {host.Errors}");
+            if (traced is not null)
+            {
+                Console.WriteLine($"  what the frames over {BurstBytes / 1024} KB allocated:");
+                traced.Report();
+            }
             return 0;
         }
         finally

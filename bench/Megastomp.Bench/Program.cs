@@ -9,15 +9,15 @@ using Megastomp.Bench;
 //   list                                                              the benchmark classes
 //   engine                                                            scheduler, physics step, grid moves, big scene, level-30 physics, background level load
 //   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] [--engage] the level in the window vs its static floor (xvfb-run -a)
-//   crowd [--movers N] [--frames N] [--warmup N] [--no-shadows]        the level with N stand-in walkers, window and headless (xvfb-run -a)
+//   crowd [--movers N] [--frames N] [--warmup N] [--no-shadows] [--headless-only]  the level with N stand-in walkers, window and headless (xvfb-run -a)
 //   ratio [--frames N] [--warmup N] [--monsters 1,2,..] [--no-bot]    level vs its floor, frames interleaved, for each monster (xvfb-run -a)
-//   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot]  the level scene headless: frame time, bytes per frame
-//   fight [--frames N] [--level N] [--types] | fight levels | fight nav [--agents N]  the fight's costs, headless
+//   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot] [--stacks]  the level scene headless: frame time, bytes per frame, bursts
+//   fight [--frames N] [--level N] [--types] [--stacks] [--repeats N] | fight levels | fight nav [--agents N]  the fight's costs, headless
 //   weather [--window]                                                what each weather effect costs (headless, or drawn in the window)
 //   menu [--frames N] [--warmup N]                                     the menu scene: build time; frame time in the window (xvfb-run -a)
 //   curve [--levels A-B] [--monsters 1,..] [--seeds 1,2,3] [--novice-levels A-B] [--idle-levels A-B] [--jobs N] [--cap S] [--out FILE]
 //                                                                     the difficulty curve: each level played by the bots, headless, N processes
-//   wreck [--window] [--collapse | --beam] [--low] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
+//   wreck [--window [--parts]] [--collapse | --beam] [--low] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]
 //                                                                     200 broken buildings settled (or a 300-piece collapse)
 //   soak [--window] [--minutes M] [--levels 20,1,5] [--monsters 1,2,3] [--stay S] [--sample S] [--sound]
 //                                                                     the bot tours levels down and up, switching monsters: errors, memory
@@ -62,10 +62,11 @@ switch (mode)
     case "level":
     {
         int frames = 3000, warmup = 300, level = 1, monster = 1;
-        bool bot = false;
+        bool bot = false, stacks = false;
         for (int i = 0; i < rest.Length; i++)
         {
             if (rest[i] == "--bot") { bot = true; continue; }
+            if (rest[i] == "--stacks") { stacks = true; continue; }
             if (i + 1 >= rest.Length || !int.TryParse(rest[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
                 return Fail($"{rest[i]} needs a positive whole number");
             switch (rest[i])
@@ -78,7 +79,7 @@ switch (mode)
             }
             i++;
         }
-        return LevelBenchmark.Run(frames, warmup, level, monster, bot);
+        return LevelBenchmark.Run(frames, warmup, level, monster, bot, stacks);
     }
     case "weather":
         return WeatherBenchmark.Run(rest);

@@ -4,10 +4,12 @@ using System.Runtime.CompilerServices;
 namespace Megastomp.Desktop;
 
 /// <summary>
-/// Compiles the game's, the engine's and the window's own code on a low-priority thread while the
-/// start-up screen and the menu show, so the frame that swaps a level in does not wait for the
-/// compiler on hundreds of methods running for the first time. What the rules see is untouched: it
-/// only prepares code.
+/// Compiles the game's, the engine's, the window's and the rigid-body solver's code on a
+/// low-priority thread while the start-up screen and the menu show, so the frame that swaps a level in
+/// (or the first collapse) does not wait for the compiler on methods running for the first time. The
+/// collections our own fields hold (a list of one of our structs, a dictionary keyed by a component)
+/// are compiled too: each such instantiation is code of its own, which nothing else prepares. What the
+/// rules see is untouched: it only prepares code.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -24,28 +26,57 @@ public static class CodeWarmUp
     /// <summary>Compiled methods (tests and tools).</summary>
     public static int Prepared { get; private set; }
 
+    const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+
     static void Run()
     {
-        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var assembly in (Assembly[])[typeof(Megastomp.Game.GameHost).Assembly, typeof(Megastomp.Engine.Runtime).Assembly, typeof(CodeWarmUp).Assembly])
+        var closed = new HashSet<Type>();
+        foreach (var assembly in Assemblies())
         {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = [.. e.Types.Where(t => t is not null)!]; }
-            foreach (var type in types)
+            foreach (var type in TypesOf(assembly))
             {
                 if (type.ContainsGenericParameters) continue;
-                foreach (var m in type.GetMethods(all)) Prepare(m);
-                foreach (var c in type.GetConstructors(all)) Prepare(c);
+                foreach (var m in type.GetMethods(All)) Prepare(m, null);
+                foreach (var c in type.GetConstructors(All)) Prepare(c, null);
+                foreach (var f in type.GetFields(All)) AddClosed(f.FieldType, closed);
             }
+        }
+        foreach (var type in closed)
+        {
+            var args = Array.ConvertAll(type.GetGenericArguments(), a => a.TypeHandle);
+            foreach (var m in type.GetMethods(All)) Prepare(m, args);
+            foreach (var c in type.GetConstructors(All)) Prepare(c, args);
         }
     }
 
-    static void Prepare(MethodBase m)
+    /// <summary>Ours first (what a level runs), then the solver's.</summary>
+    internal static Assembly[] Assemblies() =>
+        [typeof(Megastomp.Game.GameHost).Assembly, typeof(Megastomp.Engine.Runtime).Assembly, typeof(CodeWarmUp).Assembly, typeof(Jitter2.World).Assembly];
+
+    static Type[] TypesOf(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return [.. e.Types.Where(t => t is not null)!]; }
+    }
+
+    /// <summary>A closed generic type a field holds (and those among its type arguments), once each.</summary>
+    internal static void AddClosed(Type type, HashSet<Type> into)
+    {
+        while (type.IsArray) type = type.GetElementType()!;
+        if (!type.IsConstructedGenericType || type.ContainsGenericParameters || !into.Add(type)) return;
+        foreach (var a in type.GetGenericArguments()) AddClosed(a, into);
+    }
+
+    static void Prepare(MethodBase m, RuntimeTypeHandle[]? instantiation)
     {
         if (m.IsAbstract || m.ContainsGenericParameters) return;
         // A method that cannot be prepared is simply compiled when first called.
-        try { RuntimeHelpers.PrepareMethod(m.MethodHandle); Prepared++; }
+        try
+        {
+            if (instantiation is null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            else RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
+            Prepared++;
+        }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException or TypeLoadException) { }
     }
 }

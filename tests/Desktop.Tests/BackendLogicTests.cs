@@ -32,13 +32,15 @@ public sealed class GeometryAndMathTests
     }
 
     [Theory]
-    [InlineData(PrimitiveKind.Sphere)]
-    [InlineData(PrimitiveKind.Cylinder)]
-    [InlineData(PrimitiveKind.Capsule)]
-    public void Each_coarser_form_of_a_round_shape_is_smaller_still_fits_and_faces_outward(PrimitiveKind kind)
+    [InlineData(PrimitiveKind.Sphere, 1)]
+    [InlineData(PrimitiveKind.Cylinder, 1)]
+    [InlineData(PrimitiveKind.Capsule, 1)]
+    [InlineData(PrimitiveKind.Box, 3)]
+    public void Each_coarser_form_is_smaller_still_fits_faces_outward_and_is_closed(PrimitiveKind kind, int firstLevel)
     {
         int last = Geometry.For(kind).VertexCount;
-        for (int level = 1; level <= 3; level++)
+        Assert.Null(firstLevel > 1 ? Geometry.Coarse(kind, firstLevel - 1) : null);
+        for (int level = firstLevel; level <= 3; level++)
         {
             var g = Geometry.Coarse(kind, level)!;
             Assert.True(g.VertexCount < last, $"{kind} level {level}: {g.VertexCount} vertices, not fewer than {last}");
@@ -48,10 +50,59 @@ public sealed class GeometryAndMathTests
                 var a = g.Positions[g.Indices[t]]; var b = g.Positions[g.Indices[t + 1]]; var c = g.Positions[g.Indices[t + 2]];
                 Assert.True(MathF.Abs(a.X) <= 0.501f && MathF.Abs(a.Y) <= 0.501f && MathF.Abs(a.Z) <= 0.501f, $"{a} is outside the unit cube");
                 var face = Vector3.Cross(b - a, c - a);
-                if (face.LengthSquared() < 1e-12f) continue; // folded at a pole
+                Assert.True(face.LengthSquared() > 1e-12f, $"{kind} level {level} triangle {t / 3} is folded");
                 Assert.True(Vector3.Dot(face, (a + b + c) / 3) > 0, $"{kind} level {level} triangle {t / 3} faces inward");
             }
+            AssertClosed(g, $"{kind} level {level}");
         }
+    }
+
+    [Theory]
+    [InlineData(PrimitiveKind.Sphere)]
+    [InlineData(PrimitiveKind.Capsule)]
+    public void Round_shapes_share_their_poles_and_seam_and_are_closed(PrimitiveKind kind)
+    {
+        var g = Geometry.For(kind);
+        AssertClosed(g, kind.ToString());
+        Assert.Equal(g.VertexCount, g.Positions.Distinct().Count());
+    }
+
+    /// <summary>Every edge between exactly two triangles, once each way: no hole at a pole or seam, nothing doubled.</summary>
+    static void AssertClosed(Geometry g, string what)
+    {
+        // By place, rounded: a flat-shaded shape repeats its corners with other normals.
+        static Vector3 At(Vector3 p) => new(MathF.Round(p.X, 4) + 0f, MathF.Round(p.Y, 4) + 0f, MathF.Round(p.Z, 4) + 0f);
+        var edges = new Dictionary<(Vector3, Vector3), int>();
+        for (int t = 0; t < g.Indices.Length; t += 3)
+            for (int k = 0; k < 3; k++)
+            {
+                var key = (At(g.Positions[g.Indices[t + k]]), At(g.Positions[g.Indices[t + (k + 1) % 3]]));
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        foreach (var ((a, b), n) in edges)
+        {
+            Assert.True(n == 1, $"{what}: edge {a}-{b} used {n} times the same way");
+            Assert.True(edges.ContainsKey((b, a)), $"{what}: edge {a}-{b} has no triangle on its other side");
+        }
+    }
+
+    [Fact]
+    public void A_shadow_disc_of_one_ring_casts_about_as_much_shadow_as_the_full_one()
+    {
+        static float Shade(Geometry g)
+        {
+            float sum = 0;
+            for (int t = 0; t < g.Indices.Length; t += 3)
+            {
+                int a = g.Indices[t], b = g.Indices[t + 1], c = g.Indices[t + 2];
+                float area = Vector3.Cross(g.Positions[b] - g.Positions[a], g.Positions[c] - g.Positions[a]).Length() / 2;
+                sum += area * (g.Colors![a].A + g.Colors[b].A + g.Colors[c].A) / 3;
+            }
+            return sum;
+        }
+        float full = Shade(Geometry.ShadowDisc()), tiny = Shade(Geometry.ShadowDisc(6, 1));
+        Assert.InRange(tiny / full, 0.8f, 1.2f);
+        Assert.Equal(7, Geometry.ShadowDisc(6, 1).VertexCount);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Megastomp.Engine;
+using Megastomp.Desktop.Rendering;
 using Megastomp.Game.Content;
 
 namespace Megastomp.Desktop.Tests;
@@ -78,6 +79,96 @@ public sealed class SkyShaderTests
             var evening = Brightness(SkyPresets.Evening);
             Assert.True(snow.Floor > 600, $"snow lies on the ground ({snow.Floor})");
             Assert.True(rain.Floor < evening.Floor, $"wet streets are darker ({rain.Floor} vs {evening.Floor})");
+        });
+    }
+
+    /// <summary>
+    /// What changes across one face is shaded per pixel: a single 12 m wall darkens only towards its
+    /// foot (fully lit from 6 m up), and a round body marked for the rim brightens at its outline, not
+    /// at its middle, following the body's curve rather than its mesh's triangles.
+    /// </summary>
+    [WindowFact]
+    public void A_tall_wall_darkens_only_at_its_foot_and_a_rimmed_body_brightens_only_at_its_outline()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            MeshRenderer ball = null!;
+            rt.Scenes.Register(0, "wall", scene =>
+            {
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 6, -22);
+                cam.Transform.LookAt(new Vector3(0, 6, 0));
+                Vector3[] v = [new(-12, 0, 0), new(0, 0, 0), new(0, 12, 0), new(-12, 12, 0)];
+                Vector3[] n = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ];
+                var wall = new GameObject("Wall").AddComponent<MeshRenderer>();
+                var grey = Color.Rgb(150, 150, 150);
+                wall.Mesh = new Mesh("Wall", v, n, [0, 2, 1, 0, 3, 2], [grey, grey, grey, grey]);
+                wall.Static = true;
+                var go = new GameObject("Ball");
+                go.Transform.Position = new Vector3(6, 6, 0);
+                go.Transform.LocalScale = new Vector3(8, 8, 8);
+                ball = go.AddComponent<MeshRenderer>();
+                ball.Mesh = Mesh.Sphere;
+                ball.Color = Color.Rgb(60, 60, 60);
+            });
+            rt.Scenes.LoadNow(0);
+            var render = rt.Scenes.Active.Render;
+            SkyPresets.Night.ApplyTo(render);
+            render.Fog = false;
+            var vp = w.Scene.ViewProjection;
+
+            Picture Shot(bool rim)
+            {
+                ball.Rim = rim;
+                Picture? pic = null;
+                for (int i = 0; i < 2; i++) w.Frame(rt, rt.Step, Runtime.HeadlessFrame, () => pic = Capture());
+                vp = w.Scene.ViewProjection;
+                return pic!;
+            }
+            int At(Picture pic, Vector3 world)
+            {
+                Assert.True(RenderMath.WorldToScreen(world, vp, new(pic.Width, pic.Height), out var p));
+                var (r, g, b) = pic.At((int)p.X, (int)p.Y);
+                return r + g + b;
+            }
+
+            var plain = Shot(rim: false);
+            int foot = At(plain, new(-6, 0.6f, 0)), mid = At(plain, new(-6, 7.5f, 0)), top = At(plain, new(-6, 11.4f, 0));
+            Assert.True(Math.Abs(mid - top) <= 3, $"the wall is evenly lit from 6 m up ({mid} at 7.5 m, {top} at 11.4 m)");
+            Assert.True(foot < top * 0.85f, $"the wall darkens at its foot ({foot} against {top})");
+
+            var rimmed = Shot(rim: true);
+            int Gain(Vector3 world) => At(rimmed, world) - At(plain, world);
+            Assert.True(Gain(new(6, 6, -4)) <= 6, $"no rim in the middle of the body (+{Gain(new(6, 6, -4))})");
+            // Along the outline, across several of the mesh's rows, the rim follows the round body's own
+            // curve, (1 - facing)^2.5, as closely between rows as on them.
+            var eye = new Vector3(0, 6, -22);
+            var centre = new Vector3(6, 6, 0);
+            var rimColour = render.RimLight;
+            float full = rimColour.A * (rimColour.R + rimColour.G + rimColour.B) * 255f;
+            var report = new List<string>();
+            float worst = 0;
+            for (int i = 0; i <= 12; i++)
+            {
+                float a = (i - 6) * 5f * MathF.PI / 180f;
+                var target = centre + 3.85f * new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+                var ray = Vector3.Normalize(target - eye);
+                // Where the ray through that pixel meets a sphere of radius 4: its normal there.
+                var oc = eye - centre;
+                float bq = Vector3.Dot(oc, ray), t = -bq - MathF.Sqrt(bq * bq - (oc.LengthSquared() - 16f));
+                var hit = eye + ray * t;
+                float facing = Vector3.Dot(Vector3.Normalize(hit - centre), -ray);
+                float expected = full * MathF.Pow(1f - facing, 2.5f);
+                int gain = Gain(target);
+                worst = MathF.Max(worst, MathF.Abs(gain - expected) / expected);
+                report.Add($"{gain}/{expected:0}");
+            }
+            // Drawn from the mesh's facets it runs about a quarter over the true sphere's; taken per
+            // vertex, its steep curve spread over whole triangles, nearly a half.
+            Assert.True(worst < 0.35f, $"the rim round the outline, drawn/expected: {string.Join(", ", report)}");
         });
     }
 

@@ -240,6 +240,96 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void Statics_that_appear_later_join_their_built_tiles_one_tile_a_frame_and_leave_them_when_struck()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            rt.Scenes.Register(0, "test", scene =>
+            {
+                scene.Render.Fog = false;
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 12, -20);
+                cam.Transform.LookAt(new Vector3(0, 1, 20));
+                // Two tiles, a blue block standing in each.
+                Block(new Vector3(-20, 1, 20), new Engine.Color(0, 0, 1));
+                Block(new Vector3(20, 1, 20), new Engine.Color(0, 0, 1));
+            });
+            rt.Scenes.LoadNow(0);
+            Frame(w, rt);
+            Assert.Equal(2, w.Scene.Stats.ChunkRebuilds);
+
+            // A red heap settles in each tile in the same frame: drawn at once, neither tile rebuilt.
+            var left = Block(new Vector3(-8, 1, 14), new Engine.Color(1, 0, 0));
+            var right = Block(new Vector3(8, 1, 14), new Engine.Color(1, 0, 0));
+            var pic = Frame(w, rt);
+            Assert.Equal((0, 0, 2), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.LateBuilds, w.Scene.Stats.Movers));
+            Assert.True(Red(pic, left) && Red(pic, right));
+            // Then into their tiles, one tile a frame; the picture holds.
+            pic = Frame(w, rt);
+            Assert.Equal((0, 1, 1), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.LateBuilds, w.Scene.Stats.Movers));
+            Assert.True(Red(pic, left) && Red(pic, right));
+            pic = Frame(w, rt);
+            Assert.Equal((0, 1, 0), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.LateBuilds, w.Scene.Stats.Movers));
+            Assert.True(Red(pic, left) && Red(pic, right));
+            Frame(w, rt);
+            Assert.Equal((0, 0, 0), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.LateBuilds, w.Scene.Stats.Movers));
+            Assert.Equal(4, w.Scene.Stats.StaticMeshes); // each tile's own mesh and its late part
+
+            // Two seconds on, each tile is built again whole, one a frame: as few meshes as before.
+            int rebuilds = 0;
+            for (int i = 0; i < 150; i++)
+            {
+                pic = Frame(w, rt);
+                Assert.True(w.Scene.Stats.ChunkRebuilds <= 1);
+                rebuilds += w.Scene.Stats.ChunkRebuilds;
+                if (i < 90) Assert.Equal(0, rebuilds);
+            }
+            Assert.Equal((2, 2), (rebuilds, w.Scene.Stats.StaticMeshes));
+            Assert.True(Red(pic, left) && Red(pic, right));
+
+            // A new blow knocks the right one aside: folded out of its tile in place, drawn where it went.
+            var at = right.Transform.Position;
+            right.Transform.Position = at + new Vector3(3, 0, -4);
+            pic = Frame(w, rt);
+            Assert.Equal((0, 1, 1), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.TileEdits, w.Scene.Stats.Movers));
+            Assert.True(Red(pic, right));
+            Assert.False(RedAt(pic, at + new Vector3(-1.2f, 0, 0)), "the struck heap still shows where it lay");
+            // The other is taken away: gone from its tile, which keeps its blue block.
+            Component.Destroy(left.GameObject);
+            pic = Frame(w, rt);
+            Assert.Equal((0, 1), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.TileEdits));
+            Assert.False(RedAt(pic, new Vector3(-8, 1, 14)));
+            Assert.True(IsBlue(At(pic, new Vector3(-20, 1, 20))), "the left tile lost its own block");
+            Assert.True(Red(pic, right));
+
+            bool Red(Picture p, MeshRenderer r) => RedAt(p, r.Transform.Position);
+            bool RedAt(Picture p, Vector3 point) => At(p, point) is ( > 200, < 60, < 60);
+            (byte, byte, byte) At(Picture p, Vector3 point)
+            {
+                Assert.True(RenderMath.WorldToScreen(point, w.Scene.ViewProjection, new(p.Width, p.Height), out var s));
+                return p.At((int)s.X, (int)s.Y);
+            }
+        });
+
+        static MeshRenderer Block(Vector3 at, Engine.Color c)
+        {
+            var go = new GameObject("Block");
+            go.Transform.Position = at;
+            go.Transform.LocalScale = new Vector3(3, 2, 3);
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.Color = c;
+            mr.Unlit = true;
+            mr.Static = true;
+            return mr;
+        }
+
+        static bool IsBlue((byte R, byte G, byte B) p) => p.B > 200 && p.R < 60 && p.G < 60;
+    }
+
+    [WindowFact]
     public void A_faded_building_shows_what_stands_behind_it_and_goes_back_into_its_tile_unfaded()
     {
         _fx.Run(() =>

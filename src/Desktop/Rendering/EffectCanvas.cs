@@ -26,16 +26,30 @@ internal sealed unsafe class EffectCanvas : IEffectCanvas, IDisposable
     /// <summary>Quads drawn since the last <see cref="Begin"/>, and GPU draws they took.</summary>
     public int QuadsDrawn { get; private set; }
     public int Draws { get; private set; }
+    /// <summary>
+    /// Screen area of the quads since <see cref="Begin"/>, in pixels, about: each taken as a square of
+    /// its area at its centre's depth, cut to the screen. The blended pixels a software rasterizer shades for them.
+    /// </summary>
+    public float PixelsCovered { get; private set; }
 
-    public void Begin(in Matrix4x4 view, Vector3 cameraPosition, Material material)
+    Vector3 _forward = Vector3.UnitZ;
+    float _focal, _halfWidth, _halfHeight;
+
+    /// <param name="focalPixels">Pixels per unit of size at unit depth (the projection's vertical scale times half the screen's height).</param>
+    public void Begin(in Matrix4x4 view, Vector3 cameraPosition, Material material, float focalPixels, int width, int height)
     {
         CameraPosition = cameraPosition;
         _right = Vector3.Normalize(new Vector3(view.M11, view.M21, view.M31));
         _up = Vector3.Normalize(new Vector3(view.M12, view.M22, view.M32));
+        _forward = -Vector3.Normalize(new Vector3(view.M13, view.M23, view.M33));
+        _focal = focalPixels;
+        _halfWidth = width * 0.5f;
+        _halfHeight = height * 0.5f;
         _material = material;
         _quads = 0;
         QuadsDrawn = 0;
         Draws = 0;
+        PixelsCovered = 0;
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
@@ -44,8 +58,24 @@ internal sealed unsafe class EffectCanvas : IEffectCanvas, IDisposable
         if (!(size > 0) || color.A <= 0f) return;
         var r = _right * (size * 0.5f);
         var u = _up * (size * 0.5f);
-        Quad(center - r - u, center + r - u, center + r + u, center - r + u, GpuMesh.Pack(color));
+        uint packed = GpuMesh.Pack(color);
+        if (size < OctagonFrom)
+        {
+            Quad(center - r - u, center + r - u, center + r + u, center - r + u, packed);
+            return;
+        }
+        // Big puffs (dust, smoke, fire) as octagons in three quads: rounder, and the corners they leave
+        // out are a sixth of the square's blended pixels.
+        var rk = r * Tan22;
+        var uk = u * Tan22;
+        Quad(center - rk - u, center + rk - u, center + rk + u, center - rk + u, packed);
+        Quad(center - r - uk, center - rk - u, center - rk + u, center - r + uk, packed);
+        Quad(center + rk - u, center + r - uk, center + r + uk, center + rk + u, packed);
     }
+
+    /// <summary>Billboards this wide or wider are drawn as octagons.</summary>
+    public const float OctagonFrom = 1f;
+    const float Tan22 = 0.41421356f; // tan 22.5°
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Line(Vector3 from, Vector3 to, float width, EColor color)
@@ -71,6 +101,7 @@ internal sealed unsafe class EffectCanvas : IEffectCanvas, IDisposable
     {
         if (!_uploaded) Create();
         if (_quads == Capacity) Flush();
+        Cover(a, b, c, d);
         float* v = _mesh.Vertices + _quads * 12;
         v[0] = a.X; v[1] = a.Y; v[2] = a.Z;
         v[3] = b.X; v[4] = b.Y; v[5] = b.Z;
@@ -79,6 +110,19 @@ internal sealed unsafe class EffectCanvas : IEffectCanvas, IDisposable
         uint* col = (uint*)_mesh.Colors + _quads * 4;
         col[0] = col[1] = col[2] = col[3] = color;
         _quads++;
+    }
+
+    void Cover(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        var centre = (a + c) * 0.5f - CameraPosition;
+        float depth = Vector3.Dot(centre, _forward);
+        if (depth < 0.05f) return;
+        float scale = _focal / depth;
+        float half = MathF.Sqrt(Vector3.Cross(c - a, d - b).Length() * 0.5f) * scale * 0.5f;
+        float x = Vector3.Dot(centre, _right) * scale, y = Vector3.Dot(centre, _up) * scale;
+        float w = MathF.Min(x + half, _halfWidth) - MathF.Max(x - half, -_halfWidth);
+        float h = MathF.Min(y + half, _halfHeight) - MathF.Max(y - half, -_halfHeight);
+        if (w > 0 && h > 0) PixelsCovered += w * h;
     }
 
     /// <summary>Draws what was collected; call with the effects' blend and depth state set.</summary>

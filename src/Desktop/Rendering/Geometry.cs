@@ -34,8 +34,9 @@ internal sealed class Geometry
 
     /// <summary>
     /// A coarser primitive for movers that are small on screen: round shapes with a quarter of the
-    /// triangles (level 1), about a tenth (level 2) or a few dozen (level 3, a few pixels across).
-    /// Null for shapes that have no coarser form (boxes, planes, custom meshes).
+    /// triangles (level 1), about a tenth (level 2) or a dozen or two on a handful of vertices (level 3,
+    /// a few pixels across), where a box also shares its corners. Null where a shape has no coarser
+    /// form (a box above level 3, planes, custom meshes).
     /// </summary>
     public static Geometry? Coarse(PrimitiveKind kind, int level = 1) => (kind, level) switch
     {
@@ -44,32 +45,35 @@ internal sealed class Geometry
         (PrimitiveKind.Sphere, _) => Sphere(0.5f, 0.5f, 0f, 3, 4),
         (PrimitiveKind.Cylinder, 1) => Cylinder(8),
         (PrimitiveKind.Cylinder, 2) => Cylinder(6),
-        (PrimitiveKind.Cylinder, _) => Cylinder(4),
+        (PrimitiveKind.Cylinder, _) => CornerCylinder(4),
         (PrimitiveKind.Capsule, 1) => Sphere(0.5f, 0.25f, 0.25f, 6, 8),
         (PrimitiveKind.Capsule, 2) => Sphere(0.5f, 0.25f, 0.25f, 4, 6),
         (PrimitiveKind.Capsule, _) => Sphere(0.5f, 0.25f, 0.25f, 2, 4),
+        (PrimitiveKind.Box, >= 3) => CornerBox(),
         _ => null,
     };
 
     /// <summary>
     /// A soft round shadow on the ground plane, radius 1: black, opaque in the middle, fading to clear
-    /// at the rim. Drawn unlit and blended, one instance per shadow.
+    /// at the rim. Drawn unlit and blended, one instance per shadow. With one ring (a shadow a few pixels
+    /// across) it fades from the middle to a rim left part dark, about as much shadow in all.
     /// </summary>
-    public static Geometry ShadowDisc(int segments = 20)
+    public static Geometry ShadowDisc(int segments = 20, int rings = 2)
     {
         var pos = new List<Vector3> { Vector3.Zero };
         var col = new List<Color> { new(0, 0, 0, 1) };
+        var idx = new List<int>();
         for (int i = 0; i < segments; i++)
         {
             float a = i * MathF.Tau / segments;
             var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            pos.Add(d * 0.55f); col.Add(new Color(0, 0, 0, 1));
-            pos.Add(d); col.Add(new Color(0, 0, 0, 0));
+            if (rings > 1) { pos.Add(d * 0.55f); col.Add(new Color(0, 0, 0, 1)); }
+            pos.Add(d); col.Add(new Color(0, 0, 0, rings > 1 ? 0 : 0.43f));
         }
-        var idx = new List<int>();
         for (int i = 0; i < segments; i++)
         {
             int j = (i + 1) % segments;
+            if (rings <= 1) { idx.AddRange([0, 1 + j, 1 + i]); continue; }
             int m0 = 1 + 2 * i, p0 = m0 + 1, m1 = 1 + 2 * j, p1 = m1 + 1;
             idx.AddRange([0, m1, m0]);
             idx.AddRange([m0, m1, p1]);
@@ -173,15 +177,19 @@ internal sealed class Geometry
         return g;
     }
 
-    /// <summary>A UV sphere (or spheroid); with <paramref name="halfStretch"/> &gt; 0 the two halves move apart into a capsule.</summary>
+    /// <summary>
+    /// A UV sphere (or spheroid) with one vertex at each pole and none repeated along a seam (nothing is
+    /// textured); with <paramref name="halfStretch"/> &gt; 0 the two halves move apart into a capsule.
+    /// </summary>
     static Geometry Sphere(float radius, float radiusY, float halfStretch, int rings, int segments)
     {
         var pos = new List<Vector3>();
         var nor = new List<Vector3>();
         var idx = new List<int>();
         int half = rings / 2;
+        pos.Add(new Vector3(0, radiusY + halfStretch, 0)); nor.Add(Vector3.UnitY);
         var rowStart = new List<int>();
-        for (int i = 0; i <= rings; i++)
+        for (int i = 1; i < rings; i++)
         {
             // The capsule repeats the equator row so each half keeps its own offset.
             int copies = halfStretch > 0 && i == half ? 2 : 1;
@@ -190,7 +198,7 @@ internal sealed class Geometry
                 float offset = halfStretch <= 0 ? 0 : (i < half || (i == half && copy == 0)) ? halfStretch : -halfStretch;
                 rowStart.Add(pos.Count);
                 float theta = MathF.PI * i / rings;
-                for (int j = 0; j <= segments; j++)
+                for (int j = 0; j < segments; j++)
                 {
                     float phi = 2 * MathF.PI * j / segments;
                     var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
@@ -199,12 +207,22 @@ internal sealed class Geometry
                 }
             }
         }
+        int bottom = pos.Count;
+        pos.Add(new Vector3(0, -radiusY - halfStretch, 0)); nor.Add(-Vector3.UnitY);
+        int first = rowStart[0], last = rowStart[^1];
+        for (int j = 0; j < segments; j++)
+        {
+            int k = (j + 1) % segments;
+            idx.Add(0); idx.Add(first + j); idx.Add(first + k);
+            idx.Add(bottom); idx.Add(last + k); idx.Add(last + j);
+        }
         for (int r = 0; r + 1 < rowStart.Count; r++)
         {
             int a0 = rowStart[r], b0 = rowStart[r + 1];
             for (int j = 0; j < segments; j++)
             {
-                int a = a0 + j, b = b0 + j, c = b0 + j + 1, d = a0 + j + 1;
+                int k = (j + 1) % segments;
+                int a = a0 + j, b = b0 + j, c = b0 + k, d = a0 + k;
                 idx.Add(a); idx.Add(b); idx.Add(c);
                 idx.Add(a); idx.Add(c); idx.Add(d);
             }
@@ -212,6 +230,64 @@ internal sealed class Geometry
         var g = new Geometry { Positions = pos.ToArray(), Normals = nor.ToArray(), Indices = idx.ToArray() };
         g.OrientOutward();
         g.DropDegenerate();
+        g.FinishBounds();
+        return g;
+    }
+
+    /// <summary>
+    /// Eight corners shared by their three faces, each corner's normal pointing out of it: a box only a
+    /// few pixels across, shaded a little rounder, for a third of the vertices.
+    /// </summary>
+    static Geometry CornerBox()
+    {
+        var pos = new Vector3[8];
+        var nor = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            pos[i] = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+            nor[i] = Vector3.Normalize(pos[i]);
+        }
+        int[] idx =
+        [
+            1, 3, 7, 1, 7, 5, // +x
+            0, 4, 6, 0, 6, 2, // -x
+            2, 6, 7, 2, 7, 3, // +y
+            4, 5, 7, 4, 7, 6, // +z
+            0, 2, 3, 0, 3, 1, // -z
+            0, 1, 5, 0, 5, 4, // -y
+        ];
+        var g = new Geometry { Positions = pos, Normals = nor, Indices = idx };
+        g.OrientOutward();
+        g.FinishBounds();
+        return g;
+    }
+
+    /// <summary>A prism of <paramref name="segments"/> sides whose rims share their vertices with the caps, normals leaning out of the edges.</summary>
+    static Geometry CornerCylinder(int segments)
+    {
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var idx = new List<int>();
+        foreach (float y in new[] { 0.5f, -0.5f })
+            for (int j = 0; j < segments; j++)
+            {
+                float phi = 2 * MathF.PI * j / segments;
+                var p = new Vector3(MathF.Cos(phi) * 0.5f, y, MathF.Sin(phi) * 0.5f);
+                pos.Add(p); nor.Add(Vector3.Normalize(p));
+            }
+        for (int j = 0; j < segments; j++)
+        {
+            int k = (j + 1) % segments;
+            idx.Add(j); idx.Add(segments + j); idx.Add(segments + k);
+            idx.Add(j); idx.Add(segments + k); idx.Add(k);
+        }
+        for (int j = 1; j + 1 < segments; j++)
+        {
+            idx.Add(0); idx.Add(j); idx.Add(j + 1);
+            idx.Add(segments); idx.Add(segments + j + 1); idx.Add(segments + j);
+        }
+        var g = new Geometry { Positions = pos.ToArray(), Normals = nor.ToArray(), Indices = idx.ToArray() };
+        g.OrientOutward();
         g.FinishBounds();
         return g;
     }

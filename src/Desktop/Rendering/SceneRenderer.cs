@@ -13,8 +13,12 @@ namespace Megastomp.Desktop.Rendering;
 public struct RenderStats
 {
     public int DrawCalls, Instances, StaticChunks, StaticMeshes, StaticRenderers, Movers, Culled, ChunkRebuilds, EffectQuads;
+    /// <summary>Screen area the effects' quads cover, in pixels (blended overdraw).</summary>
+    public float EffectPixels;
     /// <summary>Static renderers cut out of their tile in place this frame (removed, moved or changed).</summary>
     public int TileEdits;
+    /// <summary>Tiles whose late part (statics that joined after the tile was built) was built this frame.</summary>
+    public int LateBuilds;
     /// <summary>Renderers drawn see-through this frame because the camera faded them.</summary>
     public int Faded;
     /// <summary>Vertices of the movers and shadows drawn (a software rasterizer's main cost for a crowd).</summary>
@@ -26,7 +30,7 @@ public struct RenderStats
 /// merged into chunk meshes by area; one that goes away, moves or changes is cut out of its chunk in
 /// place (its own vertices collapsed, nothing rebuilt) and, if still there, drawn instanced from then on,
 /// so smashing a building costs one small buffer edit and one instance. Everything else is drawn
-/// instanced per mesh. One lighting shader, no MSAA, culled to the view; opaque movers first, then the chunks front to back.
+/// instanced per mesh. One lighting shader, no MSAA, culled to the view; movers big on screen first, then the chunks front to back, then the small movers.
 /// </summary>
 public sealed unsafe partial class SceneRenderer : IDisposable
 {
@@ -53,6 +57,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public bool Cut;
         /// <summary>Faded by the camera: its vertices are folded away in its chunk until it is opaque again.</summary>
         public bool Faded;
+        /// <summary>Joined a tile already built: drawn as a mover until the tile's late part takes it in.</summary>
+        public bool Waiting;
     }
 
     sealed class Chunk
@@ -66,6 +72,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public int Vertices, DeadVertices;
         public bool CompactQueued;
         public int CompactAfter;
+        /// <summary>Built at least once; a static that joins it from then on goes into its late part.</summary>
+        public bool Built;
+        /// <summary>Meshes built with the whole tile; the ones after them are its late part.</summary>
+        public int MainMeshes;
+        /// <summary>Members that joined after the tile was built: in its late part, or waiting for it.</summary>
+        public readonly List<StaticEntry> Late = new();
+        public bool LateQueued;
+        /// <summary>Of <see cref="DeadVertices"/>, those in the late part (they go with its next build).</summary>
+        public int LateDead;
     }
 
     sealed class MeshEntry
@@ -77,9 +92,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public int OpaqueCount;
         public Matrix4x4[] Clear = new Matrix4x4[4];
         public int ClearCount;
-        /// <summary>The coarser form drawn when the mesh is small on screen; null when it has none.</summary>
-        public MeshEntry? Coarse;
-        public bool CoarseLooked;
+        /// <summary>Itself and the coarser forms drawn when the mesh is small on screen (see <see cref="FormsOf"/>).</summary>
+        public MeshEntry[]? Forms;
+        /// <summary>
+        /// A coarse form: small on screen, so drawn after the city, where the depth test turns away the
+        /// pixels of those behind buildings before they are shaded. Big movers go first, hiding the city.
+        /// </summary>
+        public bool SmallOnScreen;
     }
 
     /// <summary>A round mover smaller than this (radius over distance) on screen is drawn in its coarse form,</summary>
@@ -169,21 +188,25 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
 
-        // Gather: statics into chunks, everything else into per-mesh instance lists.
+        // Gather: statics into chunks, everything else into per-mesh instance lists. A late part built
+        // first, so what it takes in is drawn in its tile from this frame on, never twice.
+        if (_late.Count > 0) BuildLateOne(ref stats);
         PlaceRenderers(ref stats);
         if (_statics.Count > 0) DropVanishedStatics();
-        if (_compact.Count > 0) CompactOne();
+        if (_compact.Count > 0 && stats.LateBuilds == 0) CompactOne();
         RebuildDirtyChunks(ref stats);
         stats.TileEdits = _tileEdits;
         _tileEdits = 0;
 
         Begin3D(settings);
-        // Opaque movers before the city: the followed character stands right in front of the camera and hides a
-        // good share of the screen, so drawn first it lets the depth test reject the walls behind it
-        // instead of shading them and then painting it over them.
-        DrawBatches(opaque: true, ref stats);
+        // Movers big on screen before the city: the followed character stands right in front of the camera and
+        // hides a good share of the screen, so drawn first it lets the depth test reject the walls behind it
+        // instead of shading them and then painting it over them. Small ones after it: a far crowd hides
+        // little, and the depth test turns away the pixels of those behind buildings before they are shaded.
+        DrawBatches(BatchPass.Near, ref stats);
         foreach (var chunk in _chunks.Values) CullChunk(chunk, ref stats);
         DrawVisibleChunks(ref stats);
+        DrawBatches(BatchPass.Far, ref stats);
         DrawTranslucent(rt, ref stats);
         End3D();
         stats.MoverVertices = _moverVertices;
@@ -247,6 +270,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _lastCamera = camera;
             _lastCameraPlays = camera.GetComponent<Megastomp.Engine.Controllers.ThirdPersonCamera>() is not null;
         }
+        _viewWidth = Math.Max(1, width);
+        _viewHeight = Math.Max(1, height);
         _far = Math.Clamp(camera.FarClip * (_lastCameraPlays ? _drawDistance : 1f), near + 1f, 2000f);
         _camPos = camera.Transform.Position;
         _camForward = camera.Transform.Forward;
@@ -279,7 +304,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             var r = _renderers[i];
             if (r.Mesh is null) continue;
-            if (!IsFinite(r.Transform.LocalToWorld)) continue; // a broken transform must not hide its whole chunk
+            var world = r.Transform.LocalToWorld;
+            if (!IsFinite(world)) continue; // a broken transform must not hide its whole chunk
             // Faded by the camera: lifted out of its tile while it lasts, drawn see-through after the opaque pass.
             float fade = r.Fade;
             bool faded = fade > 0.002f;
@@ -294,7 +320,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 stats.Faded++;
                 if (fade >= 0.995f) continue;
             }
-            if (!AddInstance(r, r.Transform.LocalToWorld, frustum, faded ? 1f - fade : 1f)) stats.Culled++;
+            if (!AddInstance(r, world, frustum, faded ? 1f - fade : 1f)) stats.Culled++;
         }
     }
 
@@ -325,14 +351,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _in3D = false;
     }
 
+    enum BatchPass { Near, Far, Clear }
+
+    /// <summary>Opaque movers big on screen (before the city) or small (after it), or the see-through ones.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void DrawBatches(bool opaque, ref RenderStats stats)
+    void DrawBatches(BatchPass pass, ref RenderStats stats)
     {
         var material = _shader.Material;
         foreach (var batch in _activeBatches)
         {
-            if (opaque) DrawInstances(batch.Gpu!, batch.Opaque, batch.OpaqueCount, material, ref stats);
-            else DrawInstances(batch.Gpu!, batch.Clear, batch.ClearCount, material, ref stats);
+            if (pass == BatchPass.Clear) DrawInstances(batch.Gpu!, batch.Clear, batch.ClearCount, material, ref stats);
+            else if (batch.SmallOnScreen == (pass == BatchPass.Far)) DrawInstances(batch.Gpu!, batch.Opaque, batch.OpaqueCount, material, ref stats);
         }
     }
 
@@ -380,27 +409,26 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var material = _shader.Material;
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
+        WarmTranslucent(rt.Scenes.Loading);
         if (_shadowCasters.Count > 0 && rt.Quality.Shadows)
         {
-            _shadowCount = 0;
-            _smallShadowCount = 0;
+            foreach (var tier in _shadows) tier.Count = 0;
             foreach (var caster in _shadowCasters) AddShadow(caster, _frustum);
-            if (_shadowCount + _smallShadowCount > 0)
+            Rlgl.DisableBackfaceCulling();
+            foreach (var tier in _shadows)
             {
-                _shadowDisc ??= Upload(Geometry.ShadowDisc());
-                _smallShadowDisc ??= Upload(Geometry.ShadowDisc(SmallShadowSegments));
-                Rlgl.DisableBackfaceCulling();
-                DrawInstances(_shadowDisc, _shadowMatrices, _shadowCount, _shader.GlowMaterial, ref stats);
-                DrawInstances(_smallShadowDisc, _smallShadowMatrices, _smallShadowCount, _shader.GlowMaterial, ref stats);
-                Rlgl.EnableBackfaceCulling();
-                _moverVertices += _shadowCount * _shadowDisc[0].VertexCount + _smallShadowCount * _smallShadowDisc[0].VertexCount;
+                if (tier.Count == 0) continue;
+                tier.Disc ??= Upload(Geometry.ShadowDisc(tier.Segments, tier.Rings));
+                DrawInstances(tier.Disc, tier.Matrices, tier.Count, _shader.GlowMaterial, ref stats);
+                _moverVertices += tier.Count * tier.Disc[0].VertexCount;
             }
+            Rlgl.EnableBackfaceCulling();
         }
-        DrawBatches(opaque: false, ref stats);
+        DrawBatches(BatchPass.Clear, ref stats);
         if (_drawers.Count > 0 || _trails.Count > 0)
         {
             Rlgl.DisableBackfaceCulling();
-            _effects.Begin(_view, _camPos, _shader.GlowMaterial);
+            _effects.Begin(_view, _camPos, _shader.GlowMaterial, _proj.M22 * _viewHeight * 0.5f, _viewWidth, _viewHeight);
             for (int i = 0; i < _trails.Count; i++) DrawTrail(_trails[i]);
             for (int i = 0; i < _drawers.Count; i++)
             {
@@ -410,6 +438,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _effects.Flush();
             stats.DrawCalls += _effects.Draws;
             stats.EffectQuads = _effects.QuadsDrawn;
+            stats.EffectPixels = _effects.PixelsCovered;
             Rlgl.EnableBackfaceCulling();
         }
         Raylib.EndBlendMode();
@@ -440,6 +469,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     Matrix4x4 _view, _proj;
     Frustum _frustum;
     float _far;
+    int _viewWidth = 1, _viewHeight = 1;
     bool _in3D;
 
     /// <summary>After a failed <see cref="Draw"/>: leaves raylib's 3D state so the interface still draws.</summary>
@@ -513,10 +543,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         stats.Instances += count;
     }
 
-    List<GpuMesh>? _shadowDisc, _smallShadowDisc;
-    Matrix4x4[] _shadowMatrices = new Matrix4x4[64], _smallShadowMatrices = new Matrix4x4[64];
-    int _shadowCount, _smallShadowCount;
-    const int SmallShadowSegments = 8;
+    /// <summary>Shadow discs of one fineness and the instances drawn with it this frame.</summary>
+    sealed class ShadowTier(int segments, int rings)
+    {
+        public readonly int Segments = segments, Rings = rings;
+        public List<GpuMesh>? Disc;
+        public Matrix4x4[] Matrices = new Matrix4x4[64];
+        public int Count;
+    }
+
+    /// <summary>Full, small on screen (below <see cref="CoarsestBelow"/>) and a few pixels across (below <see cref="TinyBelow"/>).</summary>
+    readonly ShadowTier[] _shadows = [new(20, 2), new(8, 2), new(6, 1)];
     int _moverVertices;
 
     /// <summary>One instance of the shadow disc under an object, fainter and wider the higher it is.</summary>
@@ -530,11 +567,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var centre = new Vector3(pos.X, 0.09f, pos.Z);
         if (!frustum.Sphere(centre, radius)) return;
         float strength = 0.34f * (1f - height / 40f);
-        var m = RenderMath.ToRaylib(Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(centre));
-        m.M41 = 1; m.M42 = 1; m.M43 = 1;
-        m.M44 = strength + 2f; // unlit
-        if (radius < CoarsestBelow * Vector3.Distance(centre, _camPos)) Append(ref _smallShadowMatrices, ref _smallShadowCount, m);
-        else Append(ref _shadowMatrices, ref _shadowCount, m);
+        // Scaled and placed, transposed for raylib, the tint (white, unlit) in the last row.
+        var m = new Matrix4x4(
+            radius, 0, 0, centre.X,
+            0, 1, 0, centre.Y,
+            0, 0, radius, centre.Z,
+            1, 1, 1, strength + 2f);
+        float distance = Vector3.Distance(centre, _camPos);
+        var tier = _shadows[radius >= CoarsestBelow * distance ? 0 : radius >= TinyBelow * distance ? 1 : 2];
+        Append(ref tier.Matrices, ref tier.Count, m);
     }
 
     static List<GpuMesh> Upload(Geometry g)
@@ -568,9 +609,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             e = new StaticEntry { Renderer = r };
             Capture(e, r, world);
             _statics[r] = e;
-            Join(e);
             e.LastSeen = _frame;
             e.Faded = faded; // the chunk's rebuild this frame leaves it out
+            if (JoinLate(e)) return false;
+            Join(e);
             return !faded;
         }
         e.LastSeen = _frame;
@@ -588,7 +630,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return false;
         }
         if (e.Faded) Restore(e);
-        return e.Chunk is not null;
+        // Waiting for its tile's late part: a mover till then, unless the whole tile is built this frame.
+        return e.Chunk is { } chunk && (!e.Waiting || chunk.Dirty);
     }
 
     /// <summary>Takes a faded static out of its tile for as long as it stays faded: its run of vertices folded away.</summary>
@@ -597,7 +640,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var chunk = e.Chunk;
         if (chunk is null) { e.Cut = true; return; }
         e.Faded = true;
-        if (chunk.Dirty) return; // the rebuild leaves it out
+        if (chunk.Dirty || e.Waiting) return; // the rebuild leaves it out
         if (e.MeshIndex < 0 || e.MeshIndex >= chunk.Meshes.Count) { Cut(e); return; }
         chunk.Meshes[e.MeshIndex].Collapse(e.VertexStart, e.VertexCount);
         _tileEdits++;
@@ -608,7 +651,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         e.Faded = false;
         var chunk = e.Chunk;
-        if (chunk is null || chunk.Dirty || e.MeshIndex < 0 || e.MeshIndex >= chunk.Meshes.Count) return;
+        if (chunk is null || chunk.Dirty || e.Waiting || e.MeshIndex < 0 || e.MeshIndex >= chunk.Meshes.Count) return;
         chunk.Meshes[e.MeshIndex].Rewrite(e.VertexStart, Entry(e.Mesh).Geometry, e.World);
         _tileEdits++;
     }
@@ -653,12 +696,21 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         e.Faded = false;
         var chunk = e.Chunk;
         if (chunk is null) return;
+        if (e.Waiting)
+        {
+            // Never in its tile's meshes: nothing to fold away.
+            e.Waiting = false;
+            chunk.Members.Remove(e);
+            e.Chunk = null;
+            return;
+        }
         if (chunk.Dirty || e.MeshIndex < 0 || e.MeshIndex >= chunk.Meshes.Count) { Leave(e); return; }
         chunk.Members.Remove(e);
         e.Chunk = null;
         chunk.Meshes[e.MeshIndex].Collapse(e.VertexStart, e.VertexCount);
         _tileEdits++;
         chunk.DeadVertices += e.VertexCount;
+        if (e.MeshIndex >= chunk.MainMeshes) chunk.LateDead += e.VertexCount;
         if (!chunk.CompactQueued && chunk.DeadVertices >= CompactMinVertices && chunk.DeadVertices >= CompactAt * chunk.Vertices)
         {
             chunk.CompactQueued = true;
@@ -667,13 +719,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Builds the first waiting tile again, unless a rebuild since has already dropped its cut-outs.</summary>
+    /// <summary>Builds the first waiting tile again (its late part folded in), unless a rebuild since has already done it.</summary>
     void CompactOne()
     {
         if (_compact.Peek().CompactAfter > _frame) return;
         var chunk = _compact.Dequeue();
         chunk.CompactQueued = false;
-        if (chunk.DeadVertices > 0) chunk.Dirty = true;
+        if (chunk.DeadVertices > 0 || chunk.Meshes.Count > chunk.MainMeshes) chunk.Dirty = true;
     }
 
     int _tileEdits;
@@ -697,6 +749,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var m in chunk.Meshes) m.Dispose();
         chunk.Meshes.Clear();
         chunk.Vertices = chunk.DeadVertices = 0;
+        chunk.Late.Clear();
+        chunk.LateDead = chunk.MainMeshes = 0;
         if (chunk.Members.Count == 0) return;
         var builder = new GeometryBuilder();
         foreach (var e in chunk.Members)
@@ -706,12 +760,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         chunk.Meshes = builder.Finish();
         foreach (var m in chunk.Meshes) chunk.Vertices += m.VertexCount;
+        chunk.Built = true;
+        chunk.MainMeshes = chunk.Meshes.Count;
         foreach (var e in chunk.Members)
+        {
+            e.Waiting = false;
             if (e.Faded)
             {
                 if (e.MeshIndex >= 0) chunk.Meshes[e.MeshIndex].Collapse(e.VertexStart, e.VertexCount);
                 else _split.Add(e); // split over meshes: cannot be folded away, so it leaves the tile
             }
+        }
         if (_split.Count == 0) return;
         foreach (var e in _split) { e.Faded = false; e.Cut = true; Leave(e); }
         _split.Clear();
@@ -726,10 +785,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return Vector3.Transform(new Vector3(0, -0.5f, 0), e.World).Y <= 0.02f;
     }
 
+    /// <summary>The primitives' entries by kind, found without a dictionary look-up (most movers are primitives).</summary>
+    readonly MeshEntry?[] _primitives = new MeshEntry?[(int)PrimitiveKind.Custom];
+
     MeshEntry Entry(Mesh mesh)
     {
+        if (mesh.Kind != PrimitiveKind.Custom && _primitives[(int)mesh.Kind] is { } p)
+        {
+            p.LastUsed = _frame;
+            return p;
+        }
         if (!_meshes.TryGetValue(mesh, out var e))
             _meshes[mesh] = e = new MeshEntry { Geometry = Geometry.FromMesh(mesh) };
+        if (mesh.Kind != PrimitiveKind.Custom) _primitives[(int)mesh.Kind] = e;
         e.LastUsed = _frame;
         return e;
     }
@@ -743,14 +811,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         float radius = e.Geometry.Radius * scale;
         if (!frustum.Sphere(world.Translation, radius + 0.01f)) return false;
         float distance = Vector3.Distance(world.Translation, _camPos);
-        if (radius < CoarseBelow * distance && CoarserOf(e, r.Mesh.Kind, 1) is { } coarse)
+        if (radius < CoarseBelow * distance)
         {
-            e = coarse;
-            if (radius < CoarsestBelow * distance && CoarserOf(e, r.Mesh.Kind, 2) is { } coarsest)
-            {
-                e = coarsest;
-                if (radius < TinyBelow * distance && CoarserOf(e, r.Mesh.Kind, 3) is { } tiny) e = tiny;
-            }
+            int level = radius >= CoarsestBelow * distance ? 1 : radius >= TinyBelow * distance ? 2 : 3;
+            e = (e.Forms ??= FormsOf(e, r.Mesh.Kind))[level];
         }
         _moverVertices += e.Geometry.VertexCount;
         e.Gpu ??= Upload(e.Geometry);
@@ -766,15 +830,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>The next coarser form of a primitive's entry, made on first use; null when it has none.</summary>
-    static MeshEntry? CoarserOf(MeshEntry e, PrimitiveKind kind, int level)
+    /// <summary>
+    /// The entry itself and its three coarser forms, made on first use: a level without a form of its
+    /// own keeps the one before. The coarser forms are drawn after the city (<see cref="MeshEntry.SmallOnScreen"/>).
+    /// </summary>
+    static MeshEntry[] FormsOf(MeshEntry e, PrimitiveKind kind)
     {
-        if (!e.CoarseLooked)
-        {
-            e.CoarseLooked = true;
-            if (Geometry.Coarse(kind, level) is { } g) e.Coarse = new MeshEntry { Geometry = g };
-        }
-        return e.Coarse;
+        var forms = new MeshEntry[4];
+        forms[0] = e;
+        for (int level = 1; level < forms.Length; level++)
+            forms[level] = kind != PrimitiveKind.Custom && Geometry.Coarse(kind, level) is { } g
+                ? new MeshEntry { Geometry = g, SmallOnScreen = true }
+                : forms[level - 1];
+        return forms;
     }
 
     static void Append(ref Matrix4x4[] list, ref int count, in Matrix4x4 m)
@@ -803,6 +871,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _chunks.Clear();
         _statics.Clear();
         _compact.Clear();
+        _late.Clear();
         AdoptIncoming(scene);
     }
 
@@ -830,12 +899,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var e in _meshes.Values)
         {
             if (e.Gpu is not null) foreach (var g in e.Gpu) g.Dispose();
-            for (var c = e.Coarse; c is not null; c = c.Coarse)
-                if (c.Gpu is { } cg) foreach (var g in cg) g.Dispose();
+            if (e.Forms is null) continue;
+            for (int i = 1; i < e.Forms.Length; i++)
+                if (e.Forms[i] != e.Forms[i - 1] && e.Forms[i].Gpu is { } cg) foreach (var g in cg) g.Dispose();
         }
         _meshes.Clear();
-        if (_shadowDisc is not null) foreach (var g in _shadowDisc) g.Dispose();
-        if (_smallShadowDisc is not null) foreach (var g in _smallShadowDisc) g.Dispose();
+        Array.Clear(_primitives);
+        foreach (var tier in _shadows)
+            if (tier.Disc is not null) foreach (var g in tier.Disc) g.Dispose();
         _effects.Dispose();
         _shader.Dispose();
     }

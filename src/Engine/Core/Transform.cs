@@ -10,6 +10,12 @@ public sealed class Transform
     Transform? _parent;
     bool _worldDirty = true;  // set here and below on any local change
     Matrix4x4 _world;
+    // The local matrix, kept while only something above moves (a walker's parts as it walks).
+    bool _localDirty = true;
+    Matrix4x4 _local;
+    // The world matrix inverted, for placing children by world position; stale once the world matrix is rebuilt.
+    bool _inverseValid;
+    Matrix4x4 _worldInverse;
     // Colliders on this object, told when the world matrix goes stale, so physics syncs only what moved.
     Physics.Collider[] _colliders = [];
     int _colliderCount;
@@ -26,9 +32,9 @@ public sealed class Transform
     public Transform GetChild(int i) => _children[i];
     public Transform Root => _parent is null ? this : _parent.Root;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localDirty = true; Touch(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); _localDirty = true; Touch(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localDirty = true; Touch(); } }
     public Vector3 LocalEulerAngles { set => LocalRotation = Mathf.Euler(value); }
 
     /// <summary>Local-to-world matrix (row vectors, System.Numerics convention).</summary>
@@ -38,11 +44,31 @@ public sealed class Transform
         {
             if (_worldDirty)
             {
-                var local = LocalMatrix(_localPosition, _localRotation, _localScale);
-                _world = _parent is null ? local : local * _parent.LocalToWorld;
+                if (_localDirty)
+                {
+                    _local = LocalMatrix(_localPosition, _localRotation, _localScale);
+                    _localDirty = false;
+                }
+                _world = _parent is null ? _local : _local * _parent.LocalToWorld;
                 _worldDirty = false;
+                _inverseValid = false;
             }
             return _world;
+        }
+    }
+
+    /// <summary>The inverse of <see cref="LocalToWorld"/> (NaN where it has none), worked out once for each placement.</summary>
+    Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            var world = LocalToWorld;
+            if (!_inverseValid)
+            {
+                Matrix4x4.Invert(world, out _worldInverse);
+                _inverseValid = true;
+            }
+            return _worldInverse;
         }
     }
 
@@ -70,8 +96,7 @@ public sealed class Transform
         set
         {
             if (_parent is null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, _parent.WorldToLocal);
         }
     }
 

@@ -147,6 +147,10 @@ public sealed class DebrisWorld : Component, IRubble
     public int MoundCount => _mounds.Count;
     /// <summary>Wall-clock length of the last debris step (solver and small pieces), for benchmarks.</summary>
     public double LastStepMs { get; private set; }
+    /// <summary>Processor time the thread spent in the last step, when <see cref="ThreadCpuMs"/> is given (benchmarks): a step long on the wall clock but short in it waited for a core.</summary>
+    public double LastStepCpuMs { get; private set; }
+    /// <summary>A clock of the calling thread's processor time in milliseconds (benchmarks set it); null: none is read.</summary>
+    public static Func<double>? ThreadCpuMs;
     /// <summary>Of that, the rigid-body solver's share, and the share of taking bodies out of it.</summary>
     public double LastSolverMs { get; private set; }
     public double LastRemoveMs { get; private set; }
@@ -370,6 +374,7 @@ public sealed class DebrisWorld : Component, IRubble
         m.T.SetPositionAndRotation(m.Center, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw));
         m.T.LocalScale = new Vector3(m.HalfX * 2f, 0.01f, m.HalfZ * 2f);
         m.R.Mesh = MoundMeshes.Length > 0 ? MoundMeshes[rng.Next(MoundMeshes.Length)] : Mesh.Box;
+        m.R.Static = false;
         m.Go.SetActive(true);
         _mounds.Add(m);
         _breakMounds[breakIndex] = m;
@@ -608,9 +613,12 @@ public sealed class DebrisWorld : Component, IRubble
     {
         if (_deferred.Count > 0) FlushDeferred();
         if (_live.Count == 0 && _growing == 0 && _removals.Count == 0) return;
+        var cpu = ThreadCpuMs;
+        double c0 = cpu?.Invoke() ?? 0;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Simulate(Clock.FixedStep, followPusher: true);
         LastStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        LastStepCpuMs = cpu is null ? double.NaN : cpu() - c0;
     }
 
     void Simulate(float dt, bool followPusher)
@@ -825,7 +833,9 @@ public sealed class DebrisWorld : Component, IRubble
             float t = Math.Clamp(m.Age / MoundGrowTime, 0f, 1f);
             m.Height = t >= 1f ? m.Target : m.Target * t * (2f - t);
             m.T.LocalScale = new Vector3(m.HalfX * 2f, MathF.Max(0.01f, m.Height), m.HalfZ * 2f);
+            // Grown: it never changes again, so the renderer may merge it into its tile of the city.
             if (m.Growing) growing++;
+            else m.R.Static = true;
         }
         _growing = growing;
     }

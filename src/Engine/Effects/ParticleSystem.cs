@@ -84,10 +84,10 @@ public sealed class ParticleSystem : Component, IEffectDrawer
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => _time;
 
-    protected internal override void Awake()
-    {
-        _rng = (uint)GameObject.Runtime.Random.Next() | 1u;
-    }
+    protected internal override void Awake() => Reseed();
+
+    /// <summary>Draws a new seed from the game's random source, as a new system does when it wakes (for a reused one).</summary>
+    public void Reseed() => _rng = (uint)GameObject.Runtime.Random.Next() | 1u;
 
     protected internal override void OnEnable()
     {

@@ -127,6 +127,32 @@ public sealed class SightLines
 
     static MeshShape Shape(Mesh mesh) => (MeshShape)(mesh.SightShape ??= new MeshShape(mesh));
 
+    /// <summary>
+    /// Gets the line shapes of the meshes drawn under <paramref name="roots"/> within
+    /// <paramref name="radius"/> of <paramref name="centre"/> ready before their first test, a slice of
+    /// about <paramref name="sliceMs"/> milliseconds per step (one a frame while a scene loads), so the
+    /// first look along the lines (a level's first frame) sorts no mesh. Inactive objects count too: a
+    /// scene being built is not live yet.
+    /// </summary>
+    public static IEnumerable<int> PrepareSteps(IReadOnlyList<GameObject> roots, Vector3 centre, float radius, double sliceMs = 4.0)
+    {
+        var renderers = new List<MeshRenderer>();
+        foreach (var root in roots) root.GetComponentsInChildren(renderers, includeInactive: true);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var r in renderers)
+        {
+            if (!r.IsAlive || r.Mesh is null) continue;
+            var shape = Shape(r.Mesh);
+            var m = r.Transform.LocalToWorld;
+            float reach = radius + shape.Radius * MaxScale(m);
+            if (Vector3.DistanceSquared(Vector3.Transform(shape.Centre, m), centre) > reach * reach) continue;
+            shape.Prepare();
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < sliceMs) continue;
+            yield return 0;
+            start = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+    }
+
     /// <summary>A mesh's shape in its own space, for line tests.</summary>
     sealed class MeshShape
     {
@@ -169,6 +195,12 @@ public sealed class SightLines
             if (_vertices.Length == 0) { min = max = Vector3.Zero; }
             Centre = (min + max) * 0.5f;
             Radius = (max - min).Length() * 0.5f;
+        }
+
+        /// <summary>Sorts the triangles now (meshes near a level's start, while it loads).</summary>
+        public void Prepare()
+        {
+            if (_kind == PrimitiveKind.Custom) Clusters();
         }
 
         // Clusters are sorted the first time a line reaches the mesh: a level's first frame meets every

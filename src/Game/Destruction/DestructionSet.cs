@@ -15,6 +15,7 @@ public static class DestructionSet
         debris.MoundMeshes = DestructionMeshes.RubbleMounds;
         var scenes = Runtime.Current.Scenes;
         debris.FindPusher = () => scenes.FindWithTag(Tags.Player);
+        var pool = go.AddComponent<EffectPool>();
         var kit = go.AddComponent<DestructionKit>();
         kit.debris = debris;
         kit.destroybuilding = new Prefab("destroybuilding", p => kit.BuildPile(p, small: false));
@@ -24,9 +25,18 @@ public static class DestructionSet
         kit.fx_fragexplosion = Burst("fx_fragexplosion", 6, new Color(0.62f, 0.58f, 0.52f), 0.35f, 0.2f, 7f, 2f, 14f, 0.6f);
         kit.hitparticles = Burst("hitparticles", 6, Dust, 1.2f, 3.2f, 2f, 0.6f, 0f, 0.9f, keep: true);
         kit.stoneparticles = Burst("stoneparticles", 7, new Color(0.5f, 0.47f, 0.43f), 0.45f, 0.3f, 6f, 3f, 16f, 0.8f, keep: true);
-        kit.dust = Burst("dust", 8, Dust, 3.5f, 10f, 7f, 1.2f, 0f, 2.4f);
+        // Dust and smoke grow as they fade, so their last, faintest moments covered the most screen,
+        // every pixel of it blended: they end sooner (growing and rising at the same pace, fading faster).
+        kit.dust = Burst("dust", 8, Dust, 3.5f, 8.4f, 7f, 0.9f, 0f, 1.8f);
         kit.leftpart = HeliHalf("leftpart", front: true);
         kit.rightpart = HeliHalf("rightpart", front: false);
+        // About as many as a long fight has out at once (a slam across a block, a flurry of punches).
+        pool.KeepReady(kit.buildingexplosion, 8);
+        pool.KeepReady(kit.dust, 8);
+        pool.KeepReady(kit.hitparticles, 4);
+        pool.KeepReady(kit.stoneparticles, 4);
+        pool.KeepReady(kit.fx_fragexplosion, 4);
+        pool.KeepReady(kit.electricexplosion, 2);
         return kit;
     }
 
@@ -71,9 +81,9 @@ public static class DestructionSet
         // A building stands on its place: the blast goes up from its lower floors, not from the street.
         Part(go, "Flash", 1, new Color(1f, 0.97f, 0.85f, 0.9f), 4f, 14f, 0f, 0f, 0f, 0.18f).Transform.LocalPosition = new Vector3(0, 4f, 0);
         Part(go, "Fireball", 8, Fire, 2.5f, 6f, 5f, 2f, 0f, 0.8f).Transform.LocalPosition = new Vector3(0, 4f, 0);
-        Part(go, "Smoke", 10, Smoke, 3f, 8f, 2.5f, 5f, 0f, 2.6f).Transform.LocalPosition = new Vector3(0, 6f, 0);
+        Part(go, "Smoke", 10, Smoke, 3f, 6.85f, 2.5f, 3.85f, 0f, 2f).Transform.LocalPosition = new Vector3(0, 6f, 0);
         Part(go, "Sparks", 14, new Color(1f, 0.86f, 0.4f), 0.3f, 0.15f, 14f, 6f, 12f, 1.1f).Transform.LocalPosition = new Vector3(0, 4f, 0);
-        Part(go, "Dust", 8, Dust, 2.5f, 7f, 6f, 0.5f, 0f, 1.8f).Transform.LocalPosition = new Vector3(0, 1f, 0);
+        Part(go, "Dust", 8, Dust, 2.5f, 6f, 6f, 0.39f, 0f, 1.4f).Transform.LocalPosition = new Vector3(0, 1f, 0);
         return go;
     });
 

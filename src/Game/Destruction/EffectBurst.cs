@@ -4,7 +4,8 @@ namespace Megastomp.Game;
 /// A short burst of particles thrown out from the object: they grow, fade and fall or rise. Flashes,
 /// fireballs, smoke, sparks, dust and stone chips are all made of these. <see cref="Play"/> throws a new
 /// burst from where the object is now; with <see cref="destroyWhenDone"/> the object removes itself once
-/// its particles are gone.
+/// its particles are gone (a copy from the <see cref="EffectPool"/> is put away instead, and bursts again
+/// when it is taken out).
 /// </summary>
 public sealed class EffectBurst : Component
 {
@@ -44,8 +45,19 @@ public sealed class EffectBurst : Component
         ps.Shape = ParticleShape.Sphere;
         ps.ShapeRadius = startSize * 0.3f;
         ps.Bursts = OneBurst(particles);
+        // The burst plays from here and from each reuse, not again from the system waking up.
+        ps.PlayOnAwake = false;
         _system = ps;
         Play();
+    }
+
+    bool _woken;
+
+    // A copy taken out of the pool again bursts as a new one does (a new one burst as it woke).
+    protected override void OnEnable()
+    {
+        if (_woken) Play();
+        _woken = true;
     }
 
     // Bursts are made by the hundred in a fight and share a handful of settings: their curves,
@@ -88,6 +100,6 @@ public sealed class EffectBurst : Component
         _age += Time.DeltaTime;
         if (_age < lifetime) return;
         _playing = false;
-        if (destroyWhenDone) Destroy(GameObject);
+        if (destroyWhenDone) EffectPool.Finish(GameObject);
     }
 }

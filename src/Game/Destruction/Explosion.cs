@@ -2,7 +2,8 @@ namespace Megastomp.Game;
 
 /// <summary>
 /// The sound and shake of an explosion: the blast plays once and the camera trembles for a moment,
-/// fading out. The flash, fireball, smoke and sparks are bursts on child objects.
+/// fading out. The flash, fireball, smoke and sparks are bursts on child objects. A copy from the
+/// <see cref="EffectPool"/> goes off again each time it is taken out.
 /// </summary>
 public sealed class Explosion : Component
 {
@@ -16,8 +17,10 @@ public sealed class Explosion : Component
     Transform? _camera;
     Vector3 _offset;
 
-    protected override void Awake()
+    protected override void OnEnable()
     {
+        _age = 0f;
+        _offset = Vector3.Zero;
         if (blast is not null) GetComponent<AudioSource>()?.PlayOneShot(blast);
         _camera = Engine.Camera.Main?.Transform;
     }
@@ -39,11 +42,12 @@ public sealed class Explosion : Component
                 _camera.Position += _offset;
             }
         }
-        if (_age >= lifetime) Destroy(GameObject);
+        if (_age >= lifetime) EffectPool.Finish(GameObject);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDisable()
     {
         if (_camera is not null && _camera.GameObject.IsAlive) _camera.Position -= _offset;
+        _offset = Vector3.Zero;
     }
 }

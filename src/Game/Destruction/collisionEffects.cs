@@ -110,7 +110,7 @@ public sealed class collisionEffects : Component
     /// <summary>The hit shake: four steps 0.05 s apart in real time; the last counts the hit.</summary>
     public IEnumerator startVibrationeffect(GameObject o)
     {
-        if (armhitpos is not null && fx_fragexplosion is not null) Instantiate(fx_fragexplosion, armhitpos.Position, Quaternion.Identity);
+        if (armhitpos is not null && fx_fragexplosion is not null) EffectPool.Spawn(fx_fragexplosion, armhitpos.Position, Quaternion.Identity);
         hittostone = Copy(stoneparticles, o);
         hittodestroy = Copy(hitparticles, o);
         if (Exists(o)) o.Transform.Position += ShakeOffset;
@@ -212,7 +212,7 @@ public sealed class collisionEffects : Component
 
     static void Spawn(Prefab? template, GameObject at)
     {
-        if (template is not null) Instantiate(template, at.Transform.Position, Quaternion.Identity);
+        if (template is not null) EffectPool.Spawn(template, at.Transform.Position, Quaternion.Identity);
     }
 
     /// <summary>A debris template at the object; the pile it builds breaks the object's own shape.</summary>
@@ -225,19 +225,19 @@ public sealed class collisionEffects : Component
     }
 
     static GameObject? Copy(Prefab? template, GameObject at) =>
-        template is null ? null : Instantiate(template, at.Transform.Position, Quaternion.Identity);
+        template is null ? null : EffectPool.Spawn(template, at.Transform.Position, Quaternion.Identity);
 
     /// <summary>The dust climbs one unit and puffs again.</summary>
     static void Climb(GameObject? fx)
     {
-        if (fx is null || !fx.IsAlive) return;
+        if (!EffectPool.InPlay(fx)) return;
         fx.Transform.Position += Vector3.UnitY;
         Play(fx);
     }
 
     static void Play(GameObject? fx)
     {
-        if (fx is null || !fx.IsAlive) return;
+        if (!EffectPool.InPlay(fx)) return;
         fx.SetActive(true);
         fx.GetComponent<EffectBurst>()?.Play();
     }

@@ -117,7 +117,7 @@ public sealed class attackplayer : Component
             _input.is_move = true;
         }
         if (groundhitParticles is not null && groundhitposition is not null)
-            Instantiate(groundhitParticles, groundhitposition.Position, groundhitposition.Rotation);
+            EffectPool.Spawn(groundhitParticles, groundhitposition.Position, groundhitposition.Rotation);
         ingamegui.instance?.feedback?.Slam();
         flag("jumpattack", false);
         SetAll(handsparticles, false);
@@ -187,7 +187,7 @@ public sealed class attackplayer : Component
     public void grounddragonp4()
     {
         if (groundhitParticles is not null && groundhitposition is not null)
-            Instantiate(groundhitParticles, groundhitposition.Position, groundhitposition.Rotation);
+            EffectPool.Spawn(groundhitParticles, groundhitposition.Position, groundhitposition.Rotation);
         ingamegui.instance?.feedback?.Slam();
     }
 

@@ -151,6 +151,54 @@ public class FractureTests
         Assert.Equal(steps, world.StepsTaken);
     }
 
+    static List<MeshRenderer> Mounds(TestGame game)
+    {
+        var all = new List<GameObject>();
+        game.Runtime.Scenes.CollectAll(all);
+        return all.Where(g => g.CompareTag("Rubble") && g.ActiveInHierarchy).Select(g => g.GetComponent<MeshRenderer>()!).ToList();
+    }
+
+    [Fact]
+    public void A_grown_mound_turns_static_and_a_second_break_on_it_heaps_onto_it_as_before()
+    {
+        var (game, world, block) = Scene();
+        using var _ = game;
+        world.Break(block, seed: 5);
+        game.Step(60);
+        var first = Assert.Single(Mounds(game));
+        Assert.False(first.Static, "a growing mound changes every frame");
+        game.Step(60 * 3);
+        Assert.True(first.Static);
+        game.Step(60 * 6);
+        Assert.Empty(Pieces(game));
+        var grown = first.Transform.LocalToWorld;
+        float height = world.SurfaceAt(0, 0);
+
+        // A tower put up on the ruin and broken: its rubble falls as on a bare lot and sinks into a new
+        // mound that grows over the old one, which stays as it was.
+        var tower = new GameObject("Tower");
+        tower.Transform.Position = new Vector3(0, 15, 0);
+        tower.Transform.LocalScale = new Vector3(8, 30, 8);
+        tower.AddComponent<MeshRenderer>();
+        game.Step();
+        world.Break(tower, seed: 6);
+        game.Step(30);
+        var second = Assert.Single(Mounds(game), m => m != first);
+        Assert.False(second.Static);
+        for (int i = 0; i < 60 * 10; i++)
+        {
+            game.Step();
+            foreach (var t in Pieces(game))
+                if (i < 60) Assert.True(t.Position.Y > -0.05f, $"a piece fell through the street: {t.Position}");
+        }
+        Assert.Empty(Pieces(game));
+        Assert.True(first.Static && second.Static);
+        Assert.Equal(grown, first.Transform.LocalToWorld);
+        Assert.True(world.SurfaceAt(0, 0) >= height);
+        Assert.True(world.HighestTop(1) <= 0.5f * Monster, $"rubble still {world.HighestTop(1)} high");
+        Assert.Equal(0, game.Log.Errors);
+    }
+
     [Fact]
     public void The_rubble_query_sees_pieces_and_mounds_where_they_are()
     {

@@ -111,7 +111,7 @@ public class MonsterPlayTests
         game.Step(3);
         Assert.Contains("GroundHit", heard.From);
         game.StepSeconds(2f);
-        Assert.False(hit.IsAlive); // the shock ring fades away
+        Assert.False(hit.IsAlive && hit.ActiveInHierarchy); // the shock ring fades away (put away for the next landing)
         Assert.Equal(0, game.Errors);
     }
 

@@ -47,6 +47,12 @@ public static class LevelScene
         foreach (float part in CityBuilder.BuildSteps(city)) yield return 0.4f * part; // the town, a share per frame
         // Under the loading bar, so the level's first collapse does not stall the picture.
         foreach (var _ in destruction.WarmUpSteps()) yield return 0.45f;
+        // The fight's sounds too, so the first shot, crush or fall does not synthesise its own.
+        FightSounds.Prepare();
+        yield return 0.45f;
+        MonsterSounds.Prepare();
+        DestructionSounds.Prepare();
+        yield return 0.45f;
 
         var starts = new GameObject("StartPoints");
         var startPoints = new Transform?[Content.Levels.Count + 1];
@@ -191,7 +197,14 @@ public static class LevelScene
         var keys = canvas.AddComponent<LevelKeys>();
         keys.gui = gui;
         keys.settings = settingsMenu;
+
+        // What stands round the start is ready for the camera's first look past it, in the swap frame.
+        var first = startPoints[level]!.Position;
+        foreach (var _ in SightLines.PrepareSteps(scene.Roots, first, StartReach)) yield return 0.88f;
     }
+
+    /// <summary>How far from the start the meshes are made ready for sight lines while the level loads: the farthest camera and then some.</summary>
+    const float StartReach = 40f;
 
     static GameObject FailedPanel(Transform parent, ingamegui gui)
     {
