@@ -293,15 +293,16 @@ public static class RubbleBenchmark
         var seconds = new List<long>();
         foreach (var b in all)
         {
-            long a = Total();
+            long a = Total(), own = GC.GetAllocatedBytesForCurrentThread();
             traced?.Begin();
             level.Breaker.destroybuildingforspecielattack(b);
             level.Frame();
             breaks.Add(Total() - a);
+            own = GC.GetAllocatedBytesForCurrentThread() - own;
             level.Step(59);
             traced?.End();
             seconds.Add(Total() - a - quiet);
-            if (Verbose) Console.WriteLine($"    {b.Name}: {breaks[^1] / 1024.0:F1} KB, first second {seconds[^1] / 1024.0:F1} KB");
+            if (Verbose) Console.WriteLine($"    {b.Name}: {breaks[^1] / 1024.0:F1} KB ({own / 1024.0:F1} KB on the frame thread), first second {seconds[^1] / 1024.0:F1} KB");
             level.Step(240);
         }
         breaks.Sort();
