@@ -13,13 +13,16 @@ public sealed class Transform
     // The local matrix, kept while only something above moves (a walker's parts as it walks).
     bool _localDirty = true;
     Matrix4x4 _local;
-    // The world matrix inverted, for placing children by world position; stale once the world matrix is rebuilt.
+    // The world matrix inverted, for placing children by world position; stale once the world matrix is
+    // rebuilt. Kept apart, made only for transforms that have children placed so (a crowd's group).
     bool _inverseValid;
-    Matrix4x4 _worldInverse;
+    Matrix4x4[]? _worldInverse;
     // Colliders on this object, told when the world matrix goes stale, so physics syncs only what moved.
     Physics.Collider[] _colliders = [];
     int _colliderCount;
-    // Mesh renderers drawn on this object, told likewise, so sight lines remeasure only what moved.
+    // Mesh renderers drawn on this object, told likewise, so sight lines remeasure only what moved: the
+    // first (most objects have one at most) held here, the others in the array.
+    MeshRenderer? _renderer;
     MeshRenderer[] _renderers = [];
     int _rendererCount;
 
@@ -63,12 +66,13 @@ public sealed class Transform
         get
         {
             var world = LocalToWorld;
+            _worldInverse ??= new Matrix4x4[1];
             if (!_inverseValid)
             {
-                Matrix4x4.Invert(world, out _worldInverse);
+                Matrix4x4.Invert(world, out _worldInverse[0]);
                 _inverseValid = true;
             }
-            return _worldInverse;
+            return _worldInverse[0];
         }
     }
 
@@ -184,6 +188,7 @@ public sealed class Transform
         if (_worldDirty) return; // children of a dirty node are dirty already, and were reported
         _worldDirty = true;
         for (int i = 0; i < _colliderCount; i++) _colliders[i].TransformMoved();
+        _renderer?.BoundsChanged();
         for (int i = 0; i < _rendererCount; i++) _renderers[i].BoundsChanged();
         for (int i = 0; i < _children.Count; i++) _children[i].Touch();
     }
@@ -204,12 +209,21 @@ public sealed class Transform
 
     internal void Watch(MeshRenderer r)
     {
+        if (_renderer is null) { _renderer = r; return; }
         if (_rendererCount == _renderers.Length) Array.Resize(ref _renderers, Math.Max(1, _rendererCount * 2));
         _renderers[_rendererCount++] = r;
     }
 
     internal void Unwatch(MeshRenderer r)
     {
+        if (ReferenceEquals(_renderer, r))
+        {
+            _renderer = null;
+            if (_rendererCount == 0) return;
+            _renderer = _renderers[--_rendererCount];
+            _renderers[_rendererCount] = null!;
+            return;
+        }
         int i = Array.IndexOf(_renderers, r, 0, _rendererCount);
         if (i < 0) return;
         _renderers[i] = _renderers[--_rendererCount];
