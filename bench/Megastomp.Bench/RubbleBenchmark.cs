@@ -20,7 +20,7 @@ public static class RubbleBenchmark
     /// <summary>With MEGASTOMP_BENCH_VERBOSE=1: every slow debris step, every break's bytes.</summary>
     static bool Verbose => Environment.GetEnvironmentVariable("MEGASTOMP_BENCH_VERBOSE") is "1";
 
-    /// <summary>rubble collapse|start|alloc [--window] [--buildings N] [--level N] [--monster N] [--runs N]</summary>
+    /// <summary>rubble collapse|start|alloc [--window] [--buildings N] [--level N] [--monster N] [--runs N] [--stacks]</summary>
     public static int Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == "shots")
@@ -39,8 +39,9 @@ public static class RubbleBenchmark
         }
         string what = args[0];
         bool windowed = args.Contains("--window");
+        bool stacks = args.Contains("--stacks");
         int buildings = 25, level = what == "start" ? 30 : 1, monster = 1, runs = 3;
-        var rest = args.Skip(1).Where(a => a != "--window").ToArray();
+        var rest = args.Skip(1).Where(a => a is not ("--window" or "--stacks")).ToArray();
         for (int i = 0; i < rest.Length; i++)
         {
             if (i + 1 >= rest.Length || !int.TryParse(rest[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
@@ -72,7 +73,7 @@ public static class RubbleBenchmark
                 {
                     case "collapse": Collapse(window, level, monster, buildings); break;
                     case "start": Start(window, level, monster); break;
-                    default: Alloc(window, level, monster); break;
+                    default: Alloc(window, level, monster, stacks); break;
                 }
             }
         }
@@ -97,8 +98,10 @@ public static class RubbleBenchmark
         int pieces = debris.AwakeCount;
         var frames = new List<double>();
         var steps = new List<double>();
+        var stepCpu = new List<double>();
         var cpu = new List<double>();
         int bodies = 0;
+        DebrisWorld.ThreadCpuMs = ThreadClock.Ms;
         using var jit = Verbose ? new BenchAll.JitWatch("") : null;
         jit?.Start();
         var spans = new List<(DateTime From, DateTime To)>();
@@ -131,7 +134,8 @@ public static class RubbleBenchmark
             if (debris.LastStepMs != stepBefore || debris.StepsTaken > before)
             {
                 steps.Add(debris.LastStepMs);
-                if (Verbose && (debris.LastStepMs > 3 || cpu[^1] > 3)) Console.WriteLine($"    step at frame {i}: {debris.LastStepMs:F2} ms, solver {debris.LastSolverMs:F2} ms, removals {debris.LastRemoveMs:F2} ms, {debris.BodyCount} bodies, {debris.LiveCount} pieces, frame CPU {cpu[^1]:F2} ms; {debris.LastStages()}");
+                stepCpu.Add(debris.LastStepCpuMs);
+                if (Verbose && debris.LastStepMs > 3) Console.WriteLine($"    step at frame {i}: {debris.LastStepMs:F2} ms (CPU {debris.LastStepCpuMs:F2} ms), solver {debris.LastSolverMs:F2} ms, removals {debris.LastRemoveMs:F2} ms, {debris.BodyCount} bodies, {debris.LiveCount} pieces, frame CPU {cpu[^1]:F2} ms; {debris.LastStages()}");
             }
         }
         if (jit is not null)
@@ -154,7 +158,10 @@ public static class RubbleBenchmark
         Console.WriteLine($"  {(window is null ? "headless" : "window")} frames      first {frames[0]:F2} ms, next {frames[1]:F2} ms, worst {f[^1]:F2} ms (goal < 33), median {f[f.Count / 2]:F2} ms");
         Console.WriteLine($"  of which CPU        first {cpu[0]:F2} ms, worst {cpu.Max():F2} ms (the rest of a frame is waiting for a core)");
         if (s.Count > 0)
+        {
             Console.WriteLine($"  debris step         worst {s[^1]:F2} ms (goal <= 4), first {steps[0]:F2} ms, median {s[s.Count / 2]:F2} ms over {s.Count} steps");
+            Console.WriteLine($"  of which CPU        worst {stepCpu.Max():F2} ms, first {stepCpu[0]:F2} ms (a step longer than its CPU waited for a core)");
+        }
     }
 
     static void Start(GameWindow? window, int levelNo, int monster)
@@ -270,8 +277,10 @@ public static class RubbleBenchmark
         level.Shot(dir, "rubble-street.png");
     }
 
-    static void Alloc(GameWindow? window, int levelNo, int monster)
+    static void Alloc(GameWindow? window, int levelNo, int monster, bool stacks = false)
     {
+        using var traced = stacks ? new AllocationStacks() : null;
+        traced?.Start();
         using var level = new DestructionBenchmark.Level(window, levelNo, monster);
         var all = level.Buildings().Where(b => b.CompareTag("Building")).Take(12).ToList();
         level.Step(120);
@@ -285,10 +294,12 @@ public static class RubbleBenchmark
         foreach (var b in all)
         {
             long a = Total();
+            traced?.Begin();
             level.Breaker.destroybuildingforspecielattack(b);
             level.Frame();
             breaks.Add(Total() - a);
             level.Step(59);
+            traced?.End();
             seconds.Add(Total() - a - quiet);
             if (Verbose) Console.WriteLine($"    {b.Name}: {breaks[^1] / 1024.0:F1} KB, first second {seconds[^1] / 1024.0:F1} KB");
             level.Step(240);
@@ -298,5 +309,6 @@ public static class RubbleBenchmark
         Console.WriteLine($"building break allocation: level {levelNo}, {all.Count} buildings one at a time, a quiet second allocates {quiet / 1024.0:F1} KB");
         Console.WriteLine($"  the break and its frame   median {breaks[breaks.Count / 2] / 1024.0:F1} KB, worst {breaks[^1] / 1024.0:F1} KB (goal <= 16)");
         Console.WriteLine($"  its first second, less a quiet one   median {seconds[seconds.Count / 2] / 1024.0:F1} KB, worst {seconds[^1] / 1024.0:F1} KB");
+        traced?.Report();
     }
 }
