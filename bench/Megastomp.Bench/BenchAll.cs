@@ -235,7 +235,8 @@ public static class BenchAll
         }
         for (int i = 0; i < 60 * 60 && level.Debris.AwakeCount > 0; i++) level.Frame();
         level.Step(240);
-        // The floor: the city's statics and every settled piece merged; the level itself is left as it is.
+        // The floor: the city's statics (the grown rubble mounds among them: they are static city now) and
+        // every piece still lying there merged; the level itself is left as it is.
         window.Scene.UseMergedStaticsOnly(level.Rt, r => r.GameObject.CompareTag(level.Debris.PieceTag));
         window.Scene.FloorOnly = false;
         var (l, f) = Interleaved(window, level.Rt, 300, () => level.Frame());
@@ -308,16 +309,26 @@ public static class BenchAll
         level.Step(120);
         jit.Start();
         var times = new double[1800];
+        var cpu = new double[times.Length];
+        var debrisMs = new double[times.Length];
+        var debris = level.Debris;
         var sw = new Stopwatch();
         for (int i = 0; i < times.Length; i++)
         {
             level.KeepStanding();
+            int steps = debris.StepsTaken;
+            double c0 = ThreadClock.Ms();
             sw.Restart();
             level.Frame();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            cpu[i] = ThreadClock.Ms() - c0;
+            debrisMs[i] = debris.StepsTaken > steps ? debris.LastStepMs : 0;
         }
         Thread.Sleep(1500); // the runtime's events arrive a little late
         var compiled = jit.Stop();
+        if (Environment.GetEnvironmentVariable("MEGASTOMP_BENCH_VERBOSE") is "1")
+            foreach (int i in Enumerable.Range(0, times.Length).OrderByDescending(i => times[i]).Take(8))
+                Console.WriteLine($"    frame {i}: {times[i]:F1} ms, CPU {cpu[i]:F1} ms, debris step {debrisMs[i]:F2} ms");
         var t = Summary(times);
         Row("hitch.compiles", compiled.Count, double.NaN, compiled.Count == 0 ? "" : string.Join(", ", compiled.Distinct().Take(8)));
         Row("hitch.worst", times[^1], t.P99Ms, $"median {t.MedianMs:F2} ms, {level.Host.Bot?.Strikes ?? 0} strikes");
@@ -334,21 +345,23 @@ public static class BenchAll
         foreach (var b in all.Take(25)) level.Breaker.destroybuildingforspecielattack(b);
         var frames = new List<double>();
         var steps = new List<double>();
+        var stepCpu = new List<double>();
         var sw = new Stopwatch();
+        Megastomp.Engine.Effects.DebrisWorld.ThreadCpuMs = ThreadClock.Ms;
         for (int i = 0; i < 120; i++)
         {
             int before = debris.StepsTaken;
             sw.Restart();
             level.Frame();
             frames.Add(sw.Elapsed.TotalMilliseconds);
-            if (debris.StepsTaken > before) steps.Add(debris.LastStepMs);
+            if (debris.StepsTaken > before) { steps.Add(debris.LastStepMs); stepCpu.Add(debris.LastStepCpuMs); }
         }
         var f = Summary([.. frames]);
         Row("collapse.frame", frames.Max(), f.P99Ms, $"worst of 120 frames; the break's own {frames[0]:F1} ms, median {f.MedianMs:F2} ms");
         if (steps.Count > 0)
         {
             var st = Summary([.. steps]);
-            Row("collapse.step", steps.Max(), st.P99Ms, $"worst step; first {steps[0]:F2} ms, median {st.MedianMs:F2} ms");
+            Row("collapse.step", steps.Max(), st.P99Ms, $"worst step; first {steps[0]:F2} ms, median {st.MedianMs:F2} ms; processor time of the worst {stepCpu[steps.IndexOf(steps.Max())]:F2} ms, most {stepCpu.Max():F2} ms");
         }
     }
 

@@ -11,12 +11,14 @@ namespace Megastomp.Bench;
 /// Destruction at scale on the real level: (1) many buildings broken at once and their debris left to
 /// settle, then the level's frame time; (2) the moment of a collapse, with hundreds of pieces awake.
 /// Headless by default; with --window the same in the window at 1280×720 (under xvfb-run -a), the
-/// settled city against its floor (the same city drawn as merged static geometry, debris included).
+/// settled city against its floor (the same city drawn as merged static geometry: the grown rubble
+/// mounds are static city, and any piece still lying there is merged too). --parts also times the
+/// frame's parts against the floor and lists what the level draws beyond it.
 /// --screenshots DIR saves pictures of a collapse, the rubble street, the beam and a torn helicopter.
 /// </summary>
 public static class DestructionBenchmark
 {
-    /// <summary>wreck [--window] [--collapse | --beam] [--low] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]</summary>
+    /// <summary>wreck [--window [--parts]] [--collapse | --beam] [--low] [--buildings N] [--pieces N] [--frames N] [--level N] [--screenshots DIR]</summary>
     public static int Run(string[] args)
     {
         bool windowed = args.Contains("--window");
@@ -25,7 +27,8 @@ public static class DestructionBenchmark
         bool beam = args.Contains("--beam");
         int buildings = 200, pieces = 300, frames = 600, level = 1;
         string? shots = null;
-        var rest = args.Where(a => a is not ("--window" or "--beam" or "--collapse" or "--low")).ToArray();
+        bool parts = args.Contains("--parts");
+        var rest = args.Where(a => a is not ("--window" or "--beam" or "--collapse" or "--low" or "--parts")).ToArray();
         for (int i = 0; i + 1 < rest.Length; i += 2)
         {
             if (rest[i] == "--screenshots") { shots = rest[i + 1]; continue; }
@@ -55,7 +58,7 @@ public static class DestructionBenchmark
             // One level per run of the process: the pictures need the first game the process starts.
             if (beam && shots is not null && window is not null) Beam(window, level, shots);
             else if (args.Contains("--collapse")) Collapse(window, level, pieces, shots);
-            else Settled(window, level, buildings, frames, shots);
+            else Settled(window, level, buildings, frames, shots, parts);
         }
         return 0;
     }
@@ -162,7 +165,7 @@ public static class DestructionBenchmark
         }
     }
 
-    static void Settled(GameWindow? window, int levelNo, int count, int frames, string? shots)
+    static void Settled(GameWindow? window, int levelNo, int count, int frames, string? shots, bool parts = false)
     {
         using var level = new Level(window, levelNo, 1);
         var all = level.Buildings();
@@ -198,7 +201,7 @@ public static class DestructionBenchmark
             return;
         }
         level.Shot(shots, "rubble-street.png");
-        // The floor: every static renderer and every debris piece merged, nothing stepped; its frames
+        // The floor: every static renderer (grown mounds too) and every debris piece merged, nothing stepped; its frames
         // taken in turn with the level's from the same camera.
         window.Scene.UseMergedStaticsOnly(level.Rt, r => r.GameObject.CompareTag(level.Debris.PieceTag));
         window.Scene.FloorOnly = false;
@@ -208,6 +211,60 @@ public static class DestructionBenchmark
         Console.WriteLine($"  window frame         median {l.MedianMs:F3} ms   p99 {l.P99Ms:F3} ms");
         Console.WriteLine($"                      {stats.DrawCalls} draw calls, {stats.Movers} movers ({stats.Instances} drawn), {stats.StaticRenderers} static renderers, {stats.ChunkRebuilds} chunk rebuilds");
         Console.WriteLine($"  floor (merged)       median {f.MedianMs:F3} ms   ratio {l.MedianMs / f.MedianMs:F2} (interleaved; processor time {BenchAll.LastCpuRatio:F2})   {1000 / l.MedianMs:F0} frames per second");
+        if (parts) Parts(window, level, frames);
+    }
+
+    /// <summary>
+    /// The settled frame taken apart, each part in turn with the others from the same camera: the whole
+    /// frame, the picture with and without the interface (no game step), the floor; then what the level
+    /// draws that the floor does not.
+    /// </summary>
+    static void Parts(GameWindow window, Level level, int frames)
+    {
+        var rt = level.Rt;
+        (string Name, Action Run)[] parts =
+        [
+            ("whole frame", () => level.Frame()),
+            ("scene and interface", () => window.Render(rt)),
+            ("scene", () => window.Render(rt, withInterface: false)),
+            ("floor", () => { window.Scene.FloorOnly = true; window.Render(rt, withInterface: false); window.Scene.FloorOnly = false; }),
+        ];
+        var times = parts.Select(_ => new double[frames]).ToArray();
+        var cpu = new TimeSpan[parts.Length];
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+            for (int k = 0; k < parts.Length; k++)
+            {
+                rt.TargetFrameRate = 0;
+                var c0 = Environment.CpuUsage.TotalTime;
+                sw.Restart();
+                parts[k].Run();
+                times[k][i] = sw.Elapsed.TotalMilliseconds;
+                cpu[k] += Environment.CpuUsage.TotalTime - c0;
+            }
+        for (int k = 0; k < parts.Length; k++)
+        {
+            Array.Sort(times[k]);
+            Console.WriteLine($"  part {parts[k].Name,-20} median {times[k][frames / 2]:F2} ms   processor time {cpu[k].TotalMilliseconds / frames:F2} ms a frame");
+        }
+        window.Render(rt, withInterface: false);
+        var s = window.Scene.Stats;
+        Console.WriteLine($"  drawn                {s.DrawCalls} draw calls, {s.StaticMeshes} tile meshes, {s.Instances} instances of {s.Movers} movers ({s.MoverVertices} vertices), {s.EffectQuads} effect quads");
+        var renderers = new List<MeshRenderer>();
+        rt.Scenes.FindObjectsOfType(renderers);
+        static string Root(GameObject g)
+        {
+            var t = g.Transform;
+            while (t.Parent is not null) t = t.Parent;
+            return t.GameObject.Name;
+        }
+        foreach (var g in renderers.Where(r => r.IsActiveAndEnabled && !r.Static).GroupBy(r => Root(r.GameObject)).OrderByDescending(g => g.Count()))
+            Console.WriteLine($"  movers under {g.Key,-14} {g.Count()}");
+        var drawers = new List<Component>();
+        foreach (var c in rt.Draw.Components)
+            if (c is IEffectDrawer && c.IsActiveAndEnabled) drawers.Add(c);
+        foreach (var g in drawers.GroupBy(c => $"{c.GetType().Name} ({Root(c.GameObject)})").OrderByDescending(g => g.Count()))
+            Console.WriteLine($"  effects {g.Key,-28} {g.Count()}");
     }
 
     static void Collapse(GameWindow? window, int levelNo, int pieces, string? shots)

@@ -97,8 +97,10 @@ public static class RubbleBenchmark
         int pieces = debris.AwakeCount;
         var frames = new List<double>();
         var steps = new List<double>();
+        var stepCpu = new List<double>();
         var cpu = new List<double>();
         int bodies = 0;
+        DebrisWorld.ThreadCpuMs = ThreadClock.Ms;
         using var jit = Verbose ? new BenchAll.JitWatch("") : null;
         jit?.Start();
         var spans = new List<(DateTime From, DateTime To)>();
@@ -131,7 +133,8 @@ public static class RubbleBenchmark
             if (debris.LastStepMs != stepBefore || debris.StepsTaken > before)
             {
                 steps.Add(debris.LastStepMs);
-                if (Verbose && (debris.LastStepMs > 3 || cpu[^1] > 3)) Console.WriteLine($"    step at frame {i}: {debris.LastStepMs:F2} ms, solver {debris.LastSolverMs:F2} ms, removals {debris.LastRemoveMs:F2} ms, {debris.BodyCount} bodies, {debris.LiveCount} pieces, frame CPU {cpu[^1]:F2} ms; {debris.LastStages()}");
+                stepCpu.Add(debris.LastStepCpuMs);
+                if (Verbose && debris.LastStepMs > 3) Console.WriteLine($"    step at frame {i}: {debris.LastStepMs:F2} ms (CPU {debris.LastStepCpuMs:F2} ms), solver {debris.LastSolverMs:F2} ms, removals {debris.LastRemoveMs:F2} ms, {debris.BodyCount} bodies, {debris.LiveCount} pieces, frame CPU {cpu[^1]:F2} ms; {debris.LastStages()}");
             }
         }
         if (jit is not null)
@@ -154,7 +157,10 @@ public static class RubbleBenchmark
         Console.WriteLine($"  {(window is null ? "headless" : "window")} frames      first {frames[0]:F2} ms, next {frames[1]:F2} ms, worst {f[^1]:F2} ms (goal < 33), median {f[f.Count / 2]:F2} ms");
         Console.WriteLine($"  of which CPU        first {cpu[0]:F2} ms, worst {cpu.Max():F2} ms (the rest of a frame is waiting for a core)");
         if (s.Count > 0)
+        {
             Console.WriteLine($"  debris step         worst {s[^1]:F2} ms (goal <= 4), first {steps[0]:F2} ms, median {s[s.Count / 2]:F2} ms over {s.Count} steps");
+            Console.WriteLine($"  of which CPU        worst {stepCpu.Max():F2} ms, first {stepCpu[0]:F2} ms (a step longer than its CPU waited for a core)");
+        }
     }
 
     static void Start(GameWindow? window, int levelNo, int monster)

@@ -276,6 +276,19 @@ public sealed class WindowTests
             Assert.True(Red(pic, left) && Red(pic, right));
             Frame(w, rt);
             Assert.Equal((0, 0, 0), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.LateBuilds, w.Scene.Stats.Movers));
+            Assert.Equal(4, w.Scene.Stats.StaticMeshes); // each tile's own mesh and its late part
+
+            // Two seconds on, each tile is built again whole, one a frame: as few meshes as before.
+            int rebuilds = 0;
+            for (int i = 0; i < 150; i++)
+            {
+                pic = Frame(w, rt);
+                Assert.True(w.Scene.Stats.ChunkRebuilds <= 1);
+                rebuilds += w.Scene.Stats.ChunkRebuilds;
+                if (i < 90) Assert.Equal(0, rebuilds);
+            }
+            Assert.Equal((2, 2), (rebuilds, w.Scene.Stats.StaticMeshes));
+            Assert.True(Red(pic, left) && Red(pic, right));
 
             // A new blow knocks the right one aside: folded out of its tile in place, drawn where it went.
             var at = right.Transform.Position;

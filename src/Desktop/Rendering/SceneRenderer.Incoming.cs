@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Megastomp.Engine;
+using Raylib_cs;
+using EColor = Megastomp.Engine.Color;
 
 namespace Megastomp.Desktop.Rendering;
 
@@ -90,6 +92,36 @@ public sealed partial class SceneRenderer
             if (comps[i] is MeshRenderer { Enabled: true } r) _incomingRenderers.Add(r);
         var children = go.Transform.Children;
         for (int c = 0; c < children.Count; c++) Gather(children[c].GameObject);
+    }
+
+    bool _translucentWarm;
+
+    /// <summary>
+    /// Once, while a scene loads: the see-through pass's draws (ground shadows at each detail, an effect
+    /// quad) with nothing to show, so their first real frame, often the swap frame, finds the driver's
+    /// state for them set up (a software rasterizer builds its code for each new state on first use,
+    /// 10-30 ms) and the shadow discs uploaded.
+    /// </summary>
+    void WarmTranslucent(bool loading)
+    {
+        if (_translucentWarm || !loading) return;
+        _translucentWarm = true;
+        var nowhere = Matrix4x4.CreateScale(0f) * Matrix4x4.CreateTranslation(0, -1000f, 0);
+        var unused = new RenderStats();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var tier in _shadows)
+        {
+            tier.Disc ??= Upload(Geometry.ShadowDisc(tier.Segments, tier.Rings));
+            tier.Matrices[0] = nowhere;
+            DrawInstances(tier.Disc, tier.Matrices, 1, _shader.GlowMaterial, ref unused);
+        }
+        // Below the street and far less than a pixel: the canvas's buffers made and one draw through them.
+        var far = new Vector3(0, -1000f, 0);
+        _effects.Begin(_view, _camPos, _shader.GlowMaterial, _proj.M22 * _viewHeight * 0.5f, _viewWidth, _viewHeight);
+        _effects.Billboard(far, 1e-4f, new EColor(1f, 1f, 1f, 1f));
+        _effects.Triangle(far, far, far, new EColor(1f, 1f, 1f, 1f));
+        _effects.Flush();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>The scene just swapped in takes the tiles made ready for it; any other drops them.</summary>

@@ -5,9 +5,13 @@ namespace Megastomp.Desktop.Rendering;
 // A static that appears after its tile was built (a rubble mound that has finished growing) goes into
 // the tile's late part: a small mesh of its own beside the tile's, built again when another joins, at
 // most one tile a frame. The tile's own meshes are left as they are; until its turn it is drawn as a
-// mover. A full rebuild of the tile (a compaction) takes the late part back into the tile's meshes.
+// mover. Once no other has joined for a while the tile is built again whole, in the queue of
+// compactions (one tile a frame), so in the end it is drawn as few meshes as before.
 public sealed partial class SceneRenderer
 {
+    /// <summary>Frames after its last late build that a tile is built again whole, its late part folded in.</summary>
+    const int FoldDelayFrames = 120;
+
     /// <summary>Tiles with statics waiting for their late part, in the order they joined.</summary>
     readonly Queue<Chunk> _late = new();
 
@@ -81,6 +85,12 @@ public sealed partial class SceneRenderer
                 if (e.MeshIndex >= 0) chunk.Meshes[e.MeshIndex].Collapse(e.VertexStart, e.VertexCount);
                 else _split.Add(e);
             }
+        if (!chunk.CompactQueued)
+        {
+            chunk.CompactQueued = true;
+            _compact.Enqueue(chunk);
+        }
+        chunk.CompactAfter = Math.Max(chunk.CompactAfter, _frame + FoldDelayFrames);
         if (_split.Count == 0) return;
         // Split over meshes: it cannot be folded away while faded, so it leaves the tile.
         foreach (var e in _split) { e.Faded = false; e.Cut = true; Leave(e); }

@@ -193,7 +193,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_late.Count > 0) BuildLateOne(ref stats);
         PlaceRenderers(ref stats);
         if (_statics.Count > 0) DropVanishedStatics();
-        if (_compact.Count > 0) CompactOne();
+        if (_compact.Count > 0 && stats.LateBuilds == 0) CompactOne();
         RebuildDirtyChunks(ref stats);
         stats.TileEdits = _tileEdits;
         _tileEdits = 0;
@@ -408,6 +408,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var material = _shader.Material;
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
+        WarmTranslucent(rt.Scenes.Loading);
         if (_shadowCasters.Count > 0 && rt.Quality.Shadows)
         {
             foreach (var tier in _shadows) tier.Count = 0;
@@ -717,13 +718,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Builds the first waiting tile again, unless a rebuild since has already dropped its cut-outs.</summary>
+    /// <summary>Builds the first waiting tile again (its late part folded in), unless a rebuild since has already done it.</summary>
     void CompactOne()
     {
         if (_compact.Peek().CompactAfter > _frame) return;
         var chunk = _compact.Dequeue();
         chunk.CompactQueued = false;
-        if (chunk.DeadVertices > 0) chunk.Dirty = true;
+        if (chunk.DeadVertices > 0 || chunk.Meshes.Count > chunk.MainMeshes) chunk.Dirty = true;
     }
 
     int _tileEdits;

@@ -29,20 +29,26 @@ public interface IAudioBackend
     bool IsPlaying(int voice);
 }
 
-/// <summary>Plays nothing; remembers what was asked for.</summary>
+/// <summary>Plays nothing; remembers what was asked for (the latest <see cref="MostKept"/> plays).</summary>
 public sealed class RecordingAudio : IAudioBackend
 {
+    /// <summary>
+    /// Plays remembered at most: a long headless run forgets the older half when it gets there, so its
+    /// record neither grows without end nor makes garbage once it has reached its size.
+    /// </summary>
+    public const int MostKept = 8192;
     public readonly record struct Play_(string Clip, float Volume, bool Loop, int Frame);
     readonly Runtime? _rt;
     int _next = 1;
     readonly HashSet<int> _loops = new();
 
     public RecordingAudio(Runtime? rt = null) => _rt = rt;
-    public List<Play_> Plays { get; } = new();
+    public List<Play_> Plays { get; } = new(1024);
     public bool IsAvailable => false;
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
+        if (Plays.Count == MostKept) Plays.RemoveRange(0, MostKept / 2);
         Plays.Add(new(clip.Name, volume, loop, _rt?.Clock.FrameCount ?? 0));
         int id = _next++;
         if (loop) _loops.Add(id);

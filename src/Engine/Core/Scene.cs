@@ -92,6 +92,8 @@ public sealed class SceneRegistry
     /// null while none waits. Drawing code may get ready for it meanwhile.
     /// </summary>
     public Scene? Incoming => _async is { Cancelled: false, Steps: null, Built: { } next } ? next : null;
+    /// <summary>A background load is under way (building, or built and waiting to be swapped in).</summary>
+    public bool Loading => _async is { Cancelled: false };
     /// <summary>Raised after a new scene has been swapped in and activated.</summary>
     public event Action<Scene>? SceneLoaded;
 

@@ -147,6 +147,10 @@ public sealed class DebrisWorld : Component, IRubble
     public int MoundCount => _mounds.Count;
     /// <summary>Wall-clock length of the last debris step (solver and small pieces), for benchmarks.</summary>
     public double LastStepMs { get; private set; }
+    /// <summary>Processor time the thread spent in the last step, when <see cref="ThreadCpuMs"/> is given (benchmarks): a step long on the wall clock but short in it waited for a core.</summary>
+    public double LastStepCpuMs { get; private set; }
+    /// <summary>A clock of the calling thread's processor time in milliseconds (benchmarks set it); null: none is read.</summary>
+    public static Func<double>? ThreadCpuMs;
     /// <summary>Of that, the rigid-body solver's share, and the share of taking bodies out of it.</summary>
     public double LastSolverMs { get; private set; }
     public double LastRemoveMs { get; private set; }
@@ -609,9 +613,12 @@ public sealed class DebrisWorld : Component, IRubble
     {
         if (_deferred.Count > 0) FlushDeferred();
         if (_live.Count == 0 && _growing == 0 && _removals.Count == 0) return;
+        var cpu = ThreadCpuMs;
+        double c0 = cpu?.Invoke() ?? 0;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Simulate(Clock.FixedStep, followPusher: true);
         LastStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        LastStepCpuMs = cpu is null ? double.NaN : cpu() - c0;
     }
 
     void Simulate(float dt, bool followPusher)

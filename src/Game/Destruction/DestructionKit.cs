@@ -131,7 +131,11 @@ public sealed class DestructionKit : Component
         source.PlayOneShot(DestructionSounds.Crumble(), small ? 0.7f : 1f);
         if (dust is not null)
         {
-            var cloud = Instantiate(dust, new Vector3(pile.Transform.Position.X, 0.6f, pile.Transform.Position.Z), Quaternion.Identity, pile.Transform);
+            // From this level's pool once it runs; under the loading bar (the scene not running yet) a copy
+            // of its own that wakes with the scene.
+            var at = new Vector3(pile.Transform.Position.X, 0.6f, pile.Transform.Position.Z);
+            var cloud = GetComponent<EffectPool>() is { Ready: true } pool ? pool.Take(dust, at, Quaternion.Identity)
+                : Instantiate(dust, at, Quaternion.Identity, pile.Transform);
             cloud.Transform.LocalScale = new Vector3(Math.Clamp(width / 10f, 0.5f, 2f));
         }
         return pile;

@@ -15,7 +15,7 @@ public static class DestructionSet
         debris.MoundMeshes = DestructionMeshes.RubbleMounds;
         var scenes = Runtime.Current.Scenes;
         debris.FindPusher = () => scenes.FindWithTag(Tags.Player);
-        go.AddComponent<EffectPool>();
+        var pool = go.AddComponent<EffectPool>();
         var kit = go.AddComponent<DestructionKit>();
         kit.debris = debris;
         kit.destroybuilding = new Prefab("destroybuilding", p => kit.BuildPile(p, small: false));
@@ -30,6 +30,13 @@ public static class DestructionSet
         kit.dust = Burst("dust", 8, Dust, 3.5f, 8.4f, 7f, 0.9f, 0f, 1.8f);
         kit.leftpart = HeliHalf("leftpart", front: true);
         kit.rightpart = HeliHalf("rightpart", front: false);
+        // About as many as a long fight has out at once (a slam across a block, a flurry of punches).
+        pool.KeepReady(kit.buildingexplosion, 8);
+        pool.KeepReady(kit.dust, 8);
+        pool.KeepReady(kit.hitparticles, 4);
+        pool.KeepReady(kit.stoneparticles, 4);
+        pool.KeepReady(kit.fx_fragexplosion, 4);
+        pool.KeepReady(kit.electricexplosion, 2);
         return kit;
     }
 

@@ -6,6 +6,13 @@ public static class DestructionSounds
     static readonly Lazy<AudioClip> _blast = new(MakeBlast);
     static readonly Lazy<AudioClip> _crumble = new(MakeCrumble);
 
+    /// <summary>Makes every one of them now (under the loading bar), so none is synthesised mid-fight.</summary>
+    public static void Prepare()
+    {
+        _ = _blast.Value;
+        _ = _crumble.Value;
+    }
+
     /// <summary>A building coming down: a second and a half of stone grinding and chunks knocking on the street.</summary>
     public static AudioClip Crumble() => _crumble.Value;
 

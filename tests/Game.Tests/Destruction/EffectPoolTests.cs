@@ -7,14 +7,14 @@ namespace Megastomp.Game.Tests.Destruction;
 /// <summary>Effect copies put away when they end and taken out again: they must play as new ones do.</summary>
 public class EffectPoolTests
 {
-    /// <summary>Counts the seeds the game's random source hands out.</summary>
+    /// <summary>Counts the numbers the game's random source hands out.</summary>
     sealed class CountingRandom(int seed) : System.Random(seed)
     {
         public int Draws;
         public override int Next() { Draws++; return base.Next(); }
+        public override int Next(int min, int max) { Draws++; return base.Next(min, max); }
+        public override double NextDouble() { Draws++; return base.NextDouble(); }
     }
-
-    static DestructionKit Kit(TestGame game) => game.Runtime.Scenes.FindObjectOfType<DestructionKit>()!;
 
     static int Particles(GameObject go)
     {
@@ -24,35 +24,42 @@ public class EffectPoolTests
     }
 
     [Fact]
-    public void A_finished_explosion_is_put_away_and_goes_off_again_when_taken_out()
+    public void Explosions_made_ready_and_put_away_go_off_again_as_new_ones_do()
     {
         using var game = new TestGame("level", monster: 1);
-        game.Step(2);
         var random = new CountingRandom(5);
         game.Runtime.Random = random;
-        var template = Kit(game).buildingexplosion!;
-        var first = EffectPool.Spawn(template, new Vector3(300, 0, 300), Quaternion.Identity);
-        int freshDraws = random.Draws;
-        string blast = first.GetComponent<Explosion>()!.blast!.Name;
-        game.Step();
-        Assert.True(Particles(first) >= 20);
-        Assert.Equal(1, game.Audio.Count(blast));
-        game.StepSeconds(3.2f);
-        Assert.True(first.IsAlive);
-        Assert.False(first.ActiveSelf);
+        game.Step(20); // the level's first frames make its copies ready
+        var pool = EffectPool.Current!;
+        var template = game.Runtime.Scenes.FindObjectOfType<DestructionKit>()!.buildingexplosion!;
+        int ready = pool.Made(template);
+        Assert.True(ready >= 4, $"{ready} made ready");
+        Assert.Equal(0, game.Audio.Count("blast"));
 
-        random.Draws = 0;
-        var again = EffectPool.Spawn(template, new Vector3(320, 0, 310), Quaternion.Identity);
-        Assert.Same(first, again);
-        // The same seeds drawn as by a new copy: the game's random sequence runs on unchanged.
-        Assert.Equal(freshDraws, random.Draws);
+        // The ready ones are taken first; the next is new. Each draws its flash, fireball, smoke,
+        // sparks and dust seeds from the game's source as it comes out, as a new one does.
+        var out_ = new List<GameObject>();
+        var draws = new List<int>();
+        for (int i = 0; i <= ready; i++)
+        {
+            random.Draws = 0;
+            out_.Add(EffectPool.Spawn(template, new Vector3(300 + i, 0, 300), Quaternion.Identity));
+            draws.Add(random.Draws);
+        }
+        Assert.Equal(ready + 1, pool.Made(template));
+        Assert.All(draws, d => Assert.Equal(5, d));
         game.Step();
-        Assert.True(again.ActiveSelf);
+        Assert.All(out_, go => Assert.True(Particles(go) >= 20));
+        Assert.Equal(ready + 1, game.Audio.Count("blast"));
+
+        game.StepSeconds(3.2f);
+        Assert.All(out_, go => Assert.False(go.ActiveSelf));
+        var again = EffectPool.Spawn(template, new Vector3(320, 0, 310), Quaternion.Identity);
+        Assert.Contains(again, out_);
+        game.Step();
         Assert.Equal(new Vector3(320, 0, 310), again.Transform.Position);
         Assert.True(Particles(again) >= 20);
-        Assert.Equal(2, game.Audio.Count(blast));
-        // A second copy while the first is out is a new one.
-        Assert.NotSame(again, EffectPool.Spawn(template, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(ready + 2, game.Audio.Count("blast"));
         Assert.Equal(0, game.Errors);
     }
 

@@ -47,6 +47,12 @@ public static class LevelScene
         foreach (float part in CityBuilder.BuildSteps(city)) yield return 0.4f * part; // the town, a share per frame
         // Under the loading bar, so the level's first collapse does not stall the picture.
         foreach (var _ in destruction.WarmUpSteps()) yield return 0.45f;
+        // The fight's sounds too, so the first shot, crush or fall does not synthesise its own.
+        FightSounds.Prepare();
+        yield return 0.45f;
+        MonsterSounds.Prepare();
+        DestructionSounds.Prepare();
+        yield return 0.45f;
 
         var starts = new GameObject("StartPoints");
         var startPoints = new Transform?[Content.Levels.Count + 1];

@@ -15,6 +15,17 @@ public static class FightSounds
     static readonly Lazy<AudioClip> _crush = new(MakeCrush);
     static readonly Lazy<AudioClip> _impact = new(MakeImpact);
 
+    /// <summary>Makes every one of them now (under the loading bar), so none is synthesised mid-fight.</summary>
+    public static void Prepare()
+    {
+        _ = _gun.Value;
+        _ = _tank.Value;
+        _ = _rotor.Value;
+        _ = _siren.Value;
+        _ = _crush.Value;
+        _ = _impact.Value;
+    }
+
     /// <summary>One rifle crack.</summary>
     public static AudioClip Gunfire() => _gun.Value;
     /// <summary>A cannon boom with a rumbling tail.</summary>

@@ -17,6 +17,19 @@ public static class MonsterSounds
     static readonly Lazy<AudioClip> _heliDestroy = new(MakeHeliDestroy);
     static readonly Lazy<AudioClip> _heartbeat = new(MakeHeartbeat);
 
+    /// <summary>Makes every one of them now (under the loading bar), so none is synthesised mid-fight.</summary>
+    public static void Prepare()
+    {
+        _ = _step.Value;
+        _ = _heliFire.Value;
+        _ = _fire.Value;
+        _ = _charge.Value;
+        _ = _breath.Value;
+        _ = _jump.Value;
+        _ = _heliDestroy.Value;
+        _ = _heartbeat.Value;
+    }
+
     /// <summary>A heavy footfall: a low thump with a crunch of gravel.</summary>
     public static AudioClip Step() => _step.Value;
     /// <summary>A short burst of helicopter gunfire.</summary>
