@@ -201,6 +201,14 @@ public static class LevelScene
         // What stands round the start is ready for the camera's first look past it, in the swap frame.
         var first = startPoints[level]!.Position;
         foreach (var _ in SightLines.PrepareSteps(scene.Roots, first, StartReach)) yield return 0.88f;
+        if (Runtime.Current.Scenes.Loading)
+        {
+            // What building the town left behind is collected here, under the loading bar, not by the
+            // collector in the swap frame or the level's first seconds.
+            yield return 0.89f;
+            GC.Collect();
+            yield return 0.9f;
+        }
     }
 
     /// <summary>How far from the start the meshes are made ready for sight lines while the level loads: the farthest camera and then some.</summary>
