@@ -31,12 +31,13 @@ public static class CrowdBenchmark
         }
     }
 
-    /// <summary>crowd [--movers N] [--frames N] [--warmup N] [--no-shadows] [--shot FILE]</summary>
+    /// <summary>crowd [--movers N] [--frames N] [--warmup N] [--no-shadows] [--headless-only] [--shot FILE]</summary>
     public static int Run(string[] args)
     {
         int movers = 800, frames = 600, warmup = 120;
         bool shadows = !args.Contains("--no-shadows");
-        args = args.Where(a => a != "--no-shadows").ToArray();
+        bool headlessOnly = args.Contains("--headless-only");
+        args = args.Where(a => a != "--no-shadows" && a != "--headless-only").ToArray();
         string? shot = null;
         int si = Array.IndexOf(args, "--shot");
         if (si >= 0)
@@ -68,7 +69,18 @@ public static class CrowdBenchmark
             Action<float> headlessStep = headless.Frame;
             var h = RenderBenchmark.Measure(frames * 3, warmup, () => headlessStep(Runtime.HeadlessFrame));
             Console.WriteLine($"  headless frame      median {h.MedianMs:F3} ms   p99 {h.P99Ms:F3} ms   {h.BytesPerFrame:F0} bytes allocated per frame");
+            // The frame thread's own processor time, which a busy machine stretches far less than the wall clock.
+            var cpuTimes = new double[frames];
+            for (int i = 0; i < frames; i++)
+            {
+                double before = ThreadClock.Ms();
+                headlessStep(Runtime.HeadlessFrame);
+                cpuTimes[i] = ThreadClock.Ms() - before;
+            }
+            Array.Sort(cpuTimes);
+            Console.WriteLine($"  headless thread CPU median {cpuTimes[frames / 2]:F3} ms   p99 {cpuTimes[Math.Min(frames - 1, frames * 99 / 100)]:F3} ms");
             headless.Runtime.Shutdown();
+            if (headlessOnly) return 0;
 
             var host = new GameHost(Options(dataDir, 1, headless: false), window.Platform, window.Audio);
             window.Attach(host.Runtime);

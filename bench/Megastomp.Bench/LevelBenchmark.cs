@@ -10,7 +10,7 @@ namespace Megastomp.Bench;
 /// </summary>
 public static class LevelBenchmark
 {
-    const long BurstBytes = 64 * 1024;
+    const long BurstBytes = 16 * 1024;
 
     public static int Run(int frames, int warmup, int level, int monster, bool bot, bool stacks = false)
     {
@@ -34,9 +34,12 @@ public static class LevelBenchmark
             long before = GC.GetAllocatedBytesForCurrentThread();
             int gen0 = GC.CollectionCount(0);
             var sw = new Stopwatch();
-            // The largest single-frame bursts, with what happened in those frames.
+            // The largest single-frame bursts, with what happened in those frames; frames in play (no
+            // panel up, no level loading) counted apart from the rest.
             var bursts = new List<(long Bytes, int Frame, string What)>();
-            int downBefore = 0;
+            int downBefore = 0, playFrames = 0;
+            long playBytes = 0, playWorst = 0, winWorst = 0;
+            bool wonBefore = false;
             for (int i = 0; i < frames; i++)
             {
                 traced?.Begin();
@@ -45,11 +48,18 @@ public static class LevelBenchmark
                 host.Frame(Megastomp.Engine.Runtime.HeadlessFrame);
                 times[i] = sw.Elapsed.TotalMilliseconds;
                 long used = GC.GetAllocatedBytesForCurrentThread() - frameStart;
-                traced?.End(keep: used > BurstBytes);
+                var gui = ingamegui.instance is { IsAlive: true } g ? g : null;
+                bool won = gui?.completepanel is { ActiveInHierarchy: true };
+                bool winFrame = won && !wonBefore;
+                bool play = gui is not null && !gui.PlayStopped;
+                wonBefore = won;
+                traced?.End(keep: (play || winFrame) && used > BurstBytes);
+                if (play) { playFrames++; playBytes += used; playWorst = Math.Max(playWorst, used); }
+                if (winFrame) winWorst = Math.Max(winWorst, used);
                 int down = host.Runtime.Scenes.FindObjectOfType<DestructionKit>()?.BuildingsDestroyed ?? downBefore;
                 if (bursts.Count < 5 || used > bursts[^1].Bytes)
                 {
-                    string what = down > downBefore ? $"{down - downBefore} building(s) down" : ingamegui.instance?.completepanel is { ActiveSelf: true } ? "complete panel up" : "";
+                    string what = winFrame ? "the win" : down > downBefore ? $"{down - downBefore} building(s) down" : play ? "in play" : gui?.Leaving == true || gui is null ? "loading" : "a panel up";
                     bursts.Add((used, i, what));
                     bursts.Sort((a, b) => b.Bytes.CompareTo(a.Bytes));
                     if (bursts.Count > 5) bursts.RemoveAt(5);
@@ -65,12 +75,13 @@ public static class LevelBenchmark
             Console.WriteLine($"  99th percentile     {times[Math.Min(frames - 1, (int)(frames * 0.99))]:F4} ms");
             Console.WriteLine($"  allocated per frame {allocated / (double)frames:F1} bytes ({allocated} bytes in all)");
             Console.WriteLine($"  gen-0 collections   {gen0}");
+            Console.WriteLine($"  in play             {playFrames} frames, {playBytes / Math.Max(1.0, playFrames):F1} bytes a frame, worst frame {playWorst / 1024.0:F1} KB; worst win frame {winWorst / 1024.0:F1} KB");
             foreach (var (b, f, what) in bursts)
                 Console.WriteLine($"  burst               {b / 1024.0,8:F1} KB in frame {f}{(what.Length > 0 ? " (" + what + ")" : "")}");
             Console.WriteLine($"  errors logged       {host.Errors}");
             if (traced is not null)
             {
-                Console.WriteLine($"  what the frames over {BurstBytes / 1024} KB allocated:");
+                Console.WriteLine($"  what the frames in play (and the win frames) over {BurstBytes / 1024} KB allocated:");
                 traced.Report();
             }
             return 0;

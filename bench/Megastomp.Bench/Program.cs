@@ -9,7 +9,7 @@ using Megastomp.Bench;
 //   list                                                              the benchmark classes
 //   engine                                                            scheduler, physics step, grid moves, big scene, level-30 physics, background level load
 //   render [--frames N] [--warmup N] [--level N] [--monster N] [--bot] [--engage] the level in the window vs its static floor (xvfb-run -a)
-//   crowd [--movers N] [--frames N] [--warmup N] [--no-shadows]        the level with N stand-in walkers, window and headless (xvfb-run -a)
+//   crowd [--movers N] [--frames N] [--warmup N] [--no-shadows] [--headless-only]  the level with N stand-in walkers, window and headless (xvfb-run -a)
 //   ratio [--frames N] [--warmup N] [--monsters 1,2,..] [--no-bot]    level vs its floor, frames interleaved, for each monster (xvfb-run -a)
 //   level [--frames N] [--warmup N] [--level N] [--monster N] [--bot] [--stacks]  the level scene headless: frame time, bytes per frame, bursts
 //   fight [--frames N] [--level N] [--types] [--stacks] [--repeats N] | fight levels | fight nav [--agents N]  the fight's costs, headless

@@ -20,7 +20,7 @@ public static class RubbleBenchmark
     /// <summary>With MEGASTOMP_BENCH_VERBOSE=1: every slow debris step, every break's bytes.</summary>
     static bool Verbose => Environment.GetEnvironmentVariable("MEGASTOMP_BENCH_VERBOSE") is "1";
 
-    /// <summary>rubble collapse|start|alloc [--window] [--buildings N] [--level N] [--monster N] [--runs N]</summary>
+    /// <summary>rubble collapse|start|alloc [--window] [--buildings N] [--level N] [--monster N] [--runs N] [--stacks]</summary>
     public static int Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == "shots")
@@ -39,8 +39,9 @@ public static class RubbleBenchmark
         }
         string what = args[0];
         bool windowed = args.Contains("--window");
+        bool stacks = args.Contains("--stacks");
         int buildings = 25, level = what == "start" ? 30 : 1, monster = 1, runs = 3;
-        var rest = args.Skip(1).Where(a => a != "--window").ToArray();
+        var rest = args.Skip(1).Where(a => a is not ("--window" or "--stacks")).ToArray();
         for (int i = 0; i < rest.Length; i++)
         {
             if (i + 1 >= rest.Length || !int.TryParse(rest[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
@@ -72,7 +73,7 @@ public static class RubbleBenchmark
                 {
                     case "collapse": Collapse(window, level, monster, buildings); break;
                     case "start": Start(window, level, monster); break;
-                    default: Alloc(window, level, monster); break;
+                    default: Alloc(window, level, monster, stacks); break;
                 }
             }
         }
@@ -278,8 +279,10 @@ public static class RubbleBenchmark
         level.Shot(dir, "rubble-street.png");
     }
 
-    static void Alloc(GameWindow? window, int levelNo, int monster)
+    static void Alloc(GameWindow? window, int levelNo, int monster, bool stacks = false)
     {
+        using var traced = stacks ? new AllocationStacks() : null;
+        traced?.Start();
         using var level = new DestructionBenchmark.Level(window, levelNo, monster);
         var all = level.Buildings().Where(b => b.CompareTag("Building")).Take(12).ToList();
         level.Step(120);
@@ -293,10 +296,12 @@ public static class RubbleBenchmark
         foreach (var b in all)
         {
             long a = Total();
+            traced?.Begin();
             level.Breaker.destroybuildingforspecielattack(b);
             level.Frame();
             breaks.Add(Total() - a);
             level.Step(59);
+            traced?.End();
             seconds.Add(Total() - a - quiet);
             if (Verbose) Console.WriteLine($"    {b.Name}: {breaks[^1] / 1024.0:F1} KB, first second {seconds[^1] / 1024.0:F1} KB");
             level.Step(240);
@@ -306,5 +311,6 @@ public static class RubbleBenchmark
         Console.WriteLine($"building break allocation: level {levelNo}, {all.Count} buildings one at a time, a quiet second allocates {quiet / 1024.0:F1} KB");
         Console.WriteLine($"  the break and its frame   median {breaks[breaks.Count / 2] / 1024.0:F1} KB, worst {breaks[^1] / 1024.0:F1} KB (goal <= 16)");
         Console.WriteLine($"  its first second, less a quiet one   median {seconds[seconds.Count / 2] / 1024.0:F1} KB, worst {seconds[^1] / 1024.0:F1} KB");
+        traced?.Report();
     }
 }

@@ -1,3 +1,5 @@
+using Megastomp.Desktop.Rendering;
+using Megastomp.Engine;
 using Megastomp.Game;
 
 namespace Megastomp.Desktop.Tests;
@@ -65,5 +67,53 @@ public sealed class FrameLoopTests
         });
         Assert.True(held, "the game ran during the hit-stop");
         Assert.True(after, "the game did not run on after the hit-stop");
+    }
+
+    [WindowFact]
+    public void Frames_run_the_game_one_step_ahead_of_the_picture_and_a_captured_frame_shows_exactly_where_the_game_stands()
+    {
+        var seen = _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            GameObject? block = null;
+            rt.Scenes.Register(0, "steps", scene =>
+            {
+                scene.Render.Fog = false;
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 2, -6);
+                block = new GameObject("Block");
+                block.Transform.LocalScale = new Vector3(1, 1, 1);
+                var mr = block.AddComponent<MeshRenderer>();
+                mr.Color = new Engine.Color(1, 0, 0);
+                mr.Unlit = true;
+            });
+            rt.Scenes.LoadNow(0);
+            int steps = 0;
+            // Each step moves the block one unit to the right: the picture tells which step it shows.
+            Action<float> step = dt => { rt.Step(dt); steps++; block!.Transform.Position = new Vector3(-4 + steps, 2, 10); };
+            var list = new List<(int Steps, float Expected, float Drawn)>();
+            foreach (bool capture in new[] { false, false, false, true, false, true, true })
+            {
+                Picture? pic = null;
+                w.Frame(rt, step, Runtime.HeadlessFrame, capture ? () => pic = Capture() : null);
+                if (pic is null) continue;
+                Assert.True(RenderMath.WorldToScreen(block!.Transform.Position, w.Scene.ViewProjection, new(pic.Width, pic.Height), out var at));
+                list.Add((steps, at.X, pic.MeanX((r, g, b) => r > 200 && g < 60 && b < 60)));
+            }
+            return list;
+        });
+        // Seven frames, three of them captured: four steps by the first capture (three frames run ahead
+        // once each), six by the second, seven by the third; each picture shows the block the last step placed.
+        Assert.Equal([4, 6, 7], seen.Select(s => s.Steps));
+        foreach (var (steps, expected, drawn) in seen)
+            Assert.True(Math.Abs(expected - drawn) < 8, $"after {steps} steps the block should be drawn at x {expected:F0}, was {drawn:F0}");
+    }
+
+    static Picture Capture()
+    {
+        var (width, height, rgba) = GameWindow.CapturePixels();
+        return new Picture(width, height, rgba);
     }
 }

@@ -41,6 +41,45 @@ public class TransformMatrixTests
         AssertSameBits(Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p), Transform.LocalMatrix(p, q, s));
     }
 
+    // A child keeps its local matrix while only its parent moves, and a parent its inverse while it
+    // stays put: each must be made again once what it was made from changes, in any order of reads.
+    [Fact]
+    public void Kept_local_and_inverse_matrices_follow_every_change_above_and_below()
+    {
+        using var game = new TestGame();
+        var root = new GameObject("root");
+        var parent = new GameObject("parent", root.Transform);
+        var child = new GameObject("child", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        child.Transform.LocalScale = new Vector3(2, 1, 1);
+        Matrix4x4 Expected() =>
+            Transform.LocalMatrix(child.Transform.LocalPosition, child.Transform.LocalRotation, child.Transform.LocalScale)
+            * Transform.LocalMatrix(parent.Transform.LocalPosition, parent.Transform.LocalRotation, parent.Transform.LocalScale)
+            * Transform.LocalMatrix(root.Transform.LocalPosition, root.Transform.LocalRotation, root.Transform.LocalScale);
+        Action[] changes =
+        [
+            () => root.Transform.LocalPosition = new Vector3(10, 0, -4),
+            () => parent.Transform.LocalRotation = Mathf.Euler(new Vector3(0, 90, 0)),
+            () => child.Transform.LocalRotation = Mathf.Euler(new Vector3(30, 0, 0)),
+            () => root.Transform.LocalScale = new Vector3(0.5f, 2, 1),
+            () => child.Transform.Position = new Vector3(-3, 5, 8),
+            () => parent.Transform.LocalPosition = new Vector3(0, 7, 0),
+            () => child.Transform.Position = new Vector3(4, 4, 4),
+        ];
+        foreach (var change in changes)
+        {
+            AssertSameBits(Expected(), child.Transform.LocalToWorld);
+            _ = child.Transform.LocalToWorld; // read, so the next change meets clean matrices
+            change();
+            AssertSameBits(Expected(), child.Transform.LocalToWorld);
+        }
+        Assert.True(Vector3.Distance(new Vector3(4, 4, 4), child.Transform.Position) < 1e-4f);
+        // Placed by world position again after the parent moved: the parent's new inverse, not the old one.
+        parent.Transform.LocalPosition = new Vector3(-20, 1, 3);
+        child.Transform.Position = new Vector3(1, 1, 1);
+        Assert.True(Vector3.Distance(new Vector3(1, 1, 1), child.Transform.Position) < 1e-4f);
+    }
+
     static void AssertSameBits(Matrix4x4 expected, Matrix4x4 actual)
     {
         for (int r = 0; r < 4; r++)

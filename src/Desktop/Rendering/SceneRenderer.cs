@@ -304,7 +304,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             var r = _renderers[i];
             if (r.Mesh is null) continue;
-            if (!IsFinite(r.Transform.LocalToWorld)) continue; // a broken transform must not hide its whole chunk
+            var world = r.Transform.LocalToWorld;
+            if (!IsFinite(world)) continue; // a broken transform must not hide its whole chunk
             // Faded by the camera: lifted out of its tile while it lasts, drawn see-through after the opaque pass.
             float fade = r.Fade;
             bool faded = fade > 0.002f;
@@ -319,7 +320,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 stats.Faded++;
                 if (fade >= 0.995f) continue;
             }
-            if (!AddInstance(r, r.Transform.LocalToWorld, frustum, faded ? 1f - fade : 1f)) stats.Culled++;
+            if (!AddInstance(r, world, frustum, faded ? 1f - fade : 1f)) stats.Culled++;
         }
     }
 
@@ -784,10 +785,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return Vector3.Transform(new Vector3(0, -0.5f, 0), e.World).Y <= 0.02f;
     }
 
+    /// <summary>The primitives' entries by kind, found without a dictionary look-up (most movers are primitives).</summary>
+    readonly MeshEntry?[] _primitives = new MeshEntry?[(int)PrimitiveKind.Custom];
+
     MeshEntry Entry(Mesh mesh)
     {
+        if (mesh.Kind != PrimitiveKind.Custom && _primitives[(int)mesh.Kind] is { } p)
+        {
+            p.LastUsed = _frame;
+            return p;
+        }
         if (!_meshes.TryGetValue(mesh, out var e))
             _meshes[mesh] = e = new MeshEntry { Geometry = Geometry.FromMesh(mesh) };
+        if (mesh.Kind != PrimitiveKind.Custom) _primitives[(int)mesh.Kind] = e;
         e.LastUsed = _frame;
         return e;
     }
@@ -894,6 +904,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 if (e.Forms[i] != e.Forms[i - 1] && e.Forms[i].Gpu is { } cg) foreach (var g in cg) g.Dispose();
         }
         _meshes.Clear();
+        Array.Clear(_primitives);
         foreach (var tier in _shadows)
             if (tier.Disc is not null) foreach (var g in tier.Disc) g.Dispose();
         _effects.Dispose();

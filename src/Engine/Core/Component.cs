@@ -12,7 +12,8 @@ public abstract class Component
     bool _enabled = true;
 
     public GameObject GameObject { get; private set; } = null!;
-    public Transform Transform => GameObject.Transform;
+    /// <summary>Its object's transform, kept here too: drawing and sight lines read it for thousands of parts a frame.</summary>
+    public Transform Transform { get; private set; } = null!;
     public string Tag => GameObject.Tag;
     public string Name => GameObject.Name;
 
@@ -39,7 +40,11 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
     public bool IsAlive => !IsDestroyed && GameObject.IsAlive;
 
-    internal void Attach(GameObject go) => GameObject = go;
+    internal void Attach(GameObject go)
+    {
+        GameObject = go;
+        Transform = go.Transform;
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -10,10 +10,19 @@ public sealed class Transform
     Transform? _parent;
     bool _worldDirty = true;  // set here and below on any local change
     Matrix4x4 _world;
+    // The local matrix, kept while only something above moves (a walker's parts as it walks).
+    bool _localDirty = true;
+    Matrix4x4 _local;
+    // The world matrix inverted, for placing children by world position; stale once the world matrix is
+    // rebuilt. Kept apart, made only for transforms that have children placed so (a crowd's group).
+    bool _inverseValid;
+    Matrix4x4[]? _worldInverse;
     // Colliders on this object, told when the world matrix goes stale, so physics syncs only what moved.
     Physics.Collider[] _colliders = [];
     int _colliderCount;
-    // Mesh renderers drawn on this object, told likewise, so sight lines remeasure only what moved.
+    // Mesh renderers drawn on this object, told likewise, so sight lines remeasure only what moved: the
+    // first (most objects have one at most) held here, the others in the array.
+    MeshRenderer? _renderer;
     MeshRenderer[] _renderers = [];
     int _rendererCount;
 
@@ -26,9 +35,9 @@ public sealed class Transform
     public Transform GetChild(int i) => _children[i];
     public Transform Root => _parent is null ? this : _parent.Root;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localDirty = true; Touch(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); _localDirty = true; Touch(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localDirty = true; Touch(); } }
     public Vector3 LocalEulerAngles { set => LocalRotation = Mathf.Euler(value); }
 
     /// <summary>Local-to-world matrix (row vectors, System.Numerics convention).</summary>
@@ -38,11 +47,32 @@ public sealed class Transform
         {
             if (_worldDirty)
             {
-                var local = LocalMatrix(_localPosition, _localRotation, _localScale);
-                _world = _parent is null ? local : local * _parent.LocalToWorld;
+                if (_localDirty)
+                {
+                    _local = LocalMatrix(_localPosition, _localRotation, _localScale);
+                    _localDirty = false;
+                }
+                _world = _parent is null ? _local : _local * _parent.LocalToWorld;
                 _worldDirty = false;
+                _inverseValid = false;
             }
             return _world;
+        }
+    }
+
+    /// <summary>The inverse of <see cref="LocalToWorld"/> (NaN where it has none), worked out once for each placement.</summary>
+    Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            var world = LocalToWorld;
+            _worldInverse ??= new Matrix4x4[1];
+            if (!_inverseValid)
+            {
+                Matrix4x4.Invert(world, out _worldInverse[0]);
+                _inverseValid = true;
+            }
+            return _worldInverse[0];
         }
     }
 
@@ -70,8 +100,7 @@ public sealed class Transform
         set
         {
             if (_parent is null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, _parent.WorldToLocal);
         }
     }
 
@@ -159,6 +188,7 @@ public sealed class Transform
         if (_worldDirty) return; // children of a dirty node are dirty already, and were reported
         _worldDirty = true;
         for (int i = 0; i < _colliderCount; i++) _colliders[i].TransformMoved();
+        _renderer?.BoundsChanged();
         for (int i = 0; i < _rendererCount; i++) _renderers[i].BoundsChanged();
         for (int i = 0; i < _children.Count; i++) _children[i].Touch();
     }
@@ -179,12 +209,21 @@ public sealed class Transform
 
     internal void Watch(MeshRenderer r)
     {
+        if (_renderer is null) { _renderer = r; return; }
         if (_rendererCount == _renderers.Length) Array.Resize(ref _renderers, Math.Max(1, _rendererCount * 2));
         _renderers[_rendererCount++] = r;
     }
 
     internal void Unwatch(MeshRenderer r)
     {
+        if (ReferenceEquals(_renderer, r))
+        {
+            _renderer = null;
+            if (_rendererCount == 0) return;
+            _renderer = _renderers[--_rendererCount];
+            _renderers[_rendererCount] = null!;
+            return;
+        }
         int i = Array.IndexOf(_renderers, r, 0, _rendererCount);
         if (i < 0) return;
         _renderers[i] = _renderers[--_rendererCount];

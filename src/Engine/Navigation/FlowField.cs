@@ -32,10 +32,16 @@ public sealed class FlowField
     /// </summary>
     public const int Reach = 10 * 60;
 
+    /// <summary>Makes room for a grid of <paramref name="cells"/> cells.</summary>
+    internal void Size(int cells)
+    {
+        if (Dist.Length != cells) Dist = new int[cells];
+    }
+
     internal void Compute(NavGrid grid, int goal)
     {
         int n = grid.CellCount;
-        if (Dist.Length != n) Dist = new int[n];
+        Size(n);
         Array.Fill(Dist, Unreached);
         Goal = goal;
         Area = grid.AreaOf(goal);

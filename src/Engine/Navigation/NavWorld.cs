@@ -35,6 +35,9 @@ public sealed class NavWorld
     {
         Grid = grid;
         _fieldCount = 0;
+        // Every field the level may keep, sized for this grid now rather than one by one in play.
+        if (grid is not null)
+            for (int i = 0; i < MaxFields; i++) (_fields[i] ??= new FlowField()).Size(grid.CellCount);
         _obstacles.Clear();
         if (obstacles is not null) _obstacles.AddRange(obstacles);
         _obstacleCursor = 0;
@@ -172,7 +175,7 @@ public sealed class NavWorld
             if (lru is null || f.LastUsed < lru.LastUsed) lru = f;
         }
         FlowField field;
-        if (_fieldCount < MaxFields) field = _fields[_fieldCount++] = new FlowField();
+        if (_fieldCount < MaxFields) field = _fields[_fieldCount++] ??= new FlowField();
         else field = lru!;
         field.Compute(g, goal);
         field.LastUsed = _uses;

@@ -58,6 +58,7 @@ public sealed class DrawRegistry
         Bounds[c.DrawSlot] = NoBounds;
         if (c is MeshRenderer r)
         {
+            r.Registry = this;
             r.Transform.Watch(r);
             r.BoundsChanged();
         }

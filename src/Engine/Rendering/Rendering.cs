@@ -66,13 +66,15 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Waiting in the draw registry's queue to have its bounds measured again.</summary>
     internal bool BoundsQueued;
+    /// <summary>The draw registry it is in while it has a slot there.</summary>
+    internal DrawRegistry? Registry;
 
     /// <summary>Its mesh, or where it stands, changed: the draw registry remeasures it before the next sight-line gather.</summary>
     internal void BoundsChanged()
     {
         if (BoundsQueued || DrawSlot < 0) return;
         BoundsQueued = true;
-        GameObject.Runtime.Draw.QueueBounds(this);
+        Registry!.QueueBounds(this);
     }
 }
 

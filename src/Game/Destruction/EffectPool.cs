@@ -62,7 +62,7 @@ public sealed class EffectPool : Component
         var random = rt.Random;
         var audio = rt.Audio;
         rt.Random = new System.Random(count);
-        rt.Audio = new RecordingAudio();
+        rt.Audio = Silence.Instance;
         var made = new List<GameObject>(missing);
         try
         {
@@ -138,6 +138,17 @@ public sealed class EffectPool : Component
     /// <summary>Still in play: alive and not put away.</summary>
     public static bool InPlay([NotNullWhen(true)] GameObject? go) =>
         go is not null && go.IsAlive && go.GetComponent<PooledEffect>() is not { Idle: true };
+}
+
+/// <summary>Plays nothing and remembers nothing: the sound output of copies made ready ahead.</summary>
+sealed class Silence : IAudioBackend
+{
+    public static readonly Silence Instance = new();
+    public bool IsAvailable => false;
+    public int Play(AudioClip clip, float volume, bool loop) => 0;
+    public void Stop(int voice) { }
+    public void SetVolume(int voice, float volume) { }
+    public bool IsPlaying(int voice) => false;
 }
 
 /// <summary>Marks an effect copy made by the <see cref="EffectPool"/>: its template, size and particle systems.</summary>

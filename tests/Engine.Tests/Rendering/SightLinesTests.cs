@@ -50,6 +50,37 @@ public class SightLinesTests
         Assert.Equal(0, Seen(new SightLines(), rt));
     }
 
+    // An object keeps its first renderer apart from the rest: whichever leaves, the others still
+    // follow the object when it moves (into the line, where stale bounds would miss them).
+    [Fact]
+    public void Every_renderer_still_on_an_object_follows_it_after_one_leaves_or_comes_back()
+    {
+        using var game = new TestGame();
+        var rt = game.Runtime;
+        var lines = new SightLines();
+        var first = Wall("two walls", new Vector3(40, 0, 0));
+        var second = first.GameObject.AddComponent<MeshRenderer>();
+        var t = first.Transform;
+        game.Step(1);
+        Assert.Equal(1, Seen(lines, rt));
+
+        first.Enabled = false;
+        t.Position = Vector3.Zero;
+        Assert.Equal(0, Seen(lines, rt)); // the second came along
+        first.Enabled = true;
+        second.Enabled = false;
+        t.Position = new Vector3(40, 0, 0);
+        Assert.Equal(1, Seen(lines, rt));
+        t.Position = Vector3.Zero;
+        Assert.Equal(0, Seen(lines, rt)); // the first came along
+        second.Enabled = true;
+        first.Enabled = false;
+        t.Position = new Vector3(-40, 0, 0);
+        Assert.Equal(1, Seen(lines, rt));
+        t.Position = Vector3.Zero;
+        Assert.Equal(0, Seen(lines, rt)); // and the second again
+    }
+
     // A town tile's triangles lie in many cells: a line is stopped by the one small panel on it and
     // passes through the gaps between the others, wherever the panels come in the mesh's lists.
     [Theory]

@@ -201,6 +201,8 @@ public static class LevelScene
         // What stands round the start is ready for the camera's first look past it, in the swap frame.
         var first = startPoints[level]!.Position;
         foreach (var _ in SightLines.PrepareSteps(scene.Roots, first, StartReach)) yield return 0.88f;
+        // Then the rest of the town, so the fight's first look past a far block sorts nothing in play.
+        foreach (var _ in SightLines.PrepareSteps(scene.Roots, first, float.PositiveInfinity)) yield return 0.88f;
         if (Runtime.Current.Scenes.Loading)
         {
             // What building the town left behind is collected here, under the loading bar, not by the
