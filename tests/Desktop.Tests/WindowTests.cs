@@ -330,6 +330,56 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void A_stretched_mover_is_lit_like_the_same_shape_merged_into_its_tile()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            MeshRenderer merged = null!, mover = null!;
+            rt.Scenes.Register(0, "test", scene =>
+            {
+                scene.Render.Fog = false;
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 14, -14);
+                cam.Transform.LookAt(new Vector3(0, 0, 6));
+                // Two flat heaps (spheres squashed to a tenth of their width), one static, one a mover.
+                merged = Heap(new Vector3(-5, 0, 6), true);
+                mover = Heap(new Vector3(5, 0, 6), false);
+            });
+            rt.Scenes.LoadNow(0);
+            var pic = Frame(w, rt);
+            Assert.Equal(1, w.Scene.Stats.Movers);
+            // Face by face, the same light on both (a mover's normals once leaned with its stretch).
+            foreach (var d in new[] { new Vector3(0, 0.6f, 0), new Vector3(-2.5f, 0.45f, -1.5f), new Vector3(2.5f, 0.45f, -1.5f), new Vector3(0, 0.5f, -3f) })
+            {
+                var a = At(pic, merged.Transform.Position + d);
+                var b = At(pic, mover.Transform.Position + d);
+                Assert.True(Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 12, $"merged {a}, mover {b} at {d}");
+            }
+
+            (byte R, byte G, byte B) At(Picture p, Vector3 point)
+            {
+                Assert.True(RenderMath.WorldToScreen(point, w.Scene.ViewProjection, new(p.Width, p.Height), out var s));
+                return p.At((int)s.X, (int)s.Y);
+            }
+        });
+
+        static MeshRenderer Heap(Vector3 at, bool isStatic)
+        {
+            var go = new GameObject("Heap");
+            go.Transform.Position = at;
+            go.Transform.LocalScale = new Vector3(8, 1.4f, 8);
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.Mesh = Engine.Mesh.Sphere;
+            mr.Color = new Engine.Color(0.8f, 0.8f, 0.8f);
+            mr.Static = isStatic;
+            return mr;
+        }
+    }
+
+    [WindowFact]
     public void A_faded_building_shows_what_stands_behind_it_and_goes_back_into_its_tile_unfaded()
     {
         _fx.Run(() =>

@@ -65,7 +65,10 @@ internal sealed unsafe class LitShader : IDisposable
             float len = length(normal);
             if (glow < 0.5 && len > 0.5)
             {
-                vec3 n = normal / len;
+                // The normal's direction through the inverse transpose (each axis's scale divided out
+                // twice more): a heap stretched flat must light as a heap, not as the steep slope it has unscaled.
+                vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
+                vec3 n = normalize(mat3(m) * (vertexNormal / max(s2, vec3(1e-8))));
                 float d = max(dot(n, -sunDir), 0.0);
                 vec3 sky = ambient * (0.78 + 0.22 * n.y);
                 // Walls darken towards their foot, which grounds buildings and bodies cheaply:

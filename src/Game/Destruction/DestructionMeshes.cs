@@ -172,7 +172,9 @@ public static class DestructionMeshes
     {
         var rng = new System.Random(seed);
         var b = new Builder();
-        const int n = 10;
+        // A 7 by 7 heap of facets and five chunks on it: a ruined street has a couple of hundred, all
+        // drawn with the city, so each one's triangles count.
+        const int n = 7;
         var y = new float[n + 1, n + 1];
         for (int i = 0; i <= n; i++)
         for (int j = 0; j <= n; j++)
@@ -190,7 +192,7 @@ public static class DestructionMeshes
             var c = pick < 0.7 ? Color.White : pick < 0.95 ? Inner : Crack;
             b.Facet(new Vector3(x0, y[i, j], z0), new Vector3(x1, y[i + 1, j], z0), new Vector3(x1, y[i + 1, j + 1], z1), new Vector3(x0, y[i, j + 1], z1), c);
         }
-        for (int k = 0; k < 7; k++)
+        for (int k = 0; k < 5; k++)
         {
             float u = ((float)rng.NextDouble() * 2f - 1f) * 0.6f, v = ((float)rng.NextDouble() * 2f - 1f) * 0.6f;
             float top = DebrisWorld.MoundProfile(u, v);
