@@ -183,6 +183,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Begin3D(settings);
             foreach (var chunk in _floor) CullChunk(chunk, ref stats);
             DrawVisibleChunks(ref stats);
+            DrawSkyBehind(width, height);
             End3D();
             Stats = stats;
             return;
@@ -207,6 +208,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var chunk in _chunks.Values) CullChunk(chunk, ref stats);
         DrawVisibleChunks(ref stats);
         DrawBatches(BatchPass.Far, ref stats);
+        DrawSkyBehind(width, height);
         DrawTranslucent(rt, ref stats);
         End3D();
         stats.MoverVertices = _moverVertices;
@@ -284,6 +286,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     void DrawBackground(Camera camera, SkyMaterial sky, int width, int height)
     {
+        _skyBehind = null;
         if (camera.Clear == CameraClear.SolidColor) { Raylib.ClearBackground(ToRl(camera.BackgroundColor)); return; }
         var fwd = _camForward;
         var flat = new Vector3(fwd.X, 0, fwd.Z);
@@ -292,7 +295,56 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             horizon = hp.Y;
         else if (fwd.Y < 0) horizon = -1;
         else horizon = height + 1;
-        DrawSky(sky, width, height, horizon);
+        // Only cleared to the horizon's colour here: the gradient is drawn after the opaque scene and
+        // behind it, so the pixels the city covers (most of them) are not painted twice.
+        Raylib.ClearBackground(ToRl(sky.Horizon));
+        _skyBehind = sky;
+        _horizon = horizon;
+    }
+
+    SkyMaterial? _skyBehind;
+    float _horizon;
+
+    /// <summary>
+    /// The sky's gradient at the far plane, where the opaque pass left the depth cleared, before the
+    /// translucent pass blends over it. The same two bands as <see cref="DrawSky"/>, as seen.
+    /// </summary>
+    void DrawSkyBehind(int width, int height)
+    {
+        if (_skyBehind is not { } sky) return;
+        _skyBehind = null;
+        int h = (int)MathF.Round(_horizon);
+        var top = ToRl(sky.Top);
+        var mid = ToRl(sky.Horizon);
+        var bottom = ToRl(sky.Bottom);
+        float y = 1f - 2f * Math.Clamp(h, 0, height) / Math.Max(1, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        if (h > 0) Band(1f, top, y, mid);
+        if (h < height) Band(y, mid, -1f, bottom);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(_proj));
+        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(_view));
+
+        // Clip space straight through, at depth 1: the far plane itself, which the depth test passes
+        // only where nothing was drawn.
+        static void Band(float upper, Raylib_cs.Color a, float lower, Raylib_cs.Color b)
+        {
+            Rlgl.Color4ub(a.R, a.G, a.B, a.A);
+            Rlgl.Vertex3f(-1f, upper, 1f);
+            Rlgl.Color4ub(b.R, b.G, b.B, b.A);
+            Rlgl.Vertex3f(-1f, lower, 1f);
+            Rlgl.Vertex3f(1f, lower, 1f);
+            Rlgl.Color4ub(a.R, a.G, a.B, a.A);
+            Rlgl.Vertex3f(1f, upper, 1f);
+        }
     }
 
     /// <summary>Every mesh renderer into its tile or its mesh's instance list.</summary>
@@ -479,6 +531,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _activeBatches.Clear();
         _visibleChunks.Clear();
         _moverVertices = 0;
+        _skyBehind = null;
         if (!_in3D) return;
         _in3D = false;
         Rlgl.DrawRenderBatchActive();
