@@ -105,8 +105,20 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     const float CoarseBelow = 0.08f;
     /// <summary>and smaller than this in its coarsest.</summary>
     const float CoarsestBelow = 0.03f;
-    /// <summary>and smaller than this (a few pixels across) in a form of a few dozen triangles; shadows this small take a plainer disc.</summary>
+    /// <summary>and smaller than this (a few pixels across) in a form of a few dozen triangles; shadows this small take a plainer disc,</summary>
     const float TinyBelow = 0.012f;
+    /// <summary>
+    /// and smaller than this (a speck: a far walker's head) in a form of a dozen triangles or fewer. Far
+    /// crowds gather in a few screen tiles, where every triangle costs the rasterizer a block of pixels.
+    /// </summary>
+    const float SpeckBelow = 0.005f;
+
+    /// <summary>How coarse a form a mover or shadow of this radius at this distance takes: 0 (its own) to 4.</summary>
+    static int FormLevel(float radius, float distance) =>
+        radius >= CoarseBelow * distance ? 0
+        : radius >= CoarsestBelow * distance ? 1
+        : radius >= TinyBelow * distance ? 2
+        : radius >= SpeckBelow * distance ? 3 : 4;
 
     readonly LitShader _shader;
     readonly EffectCanvas _effects;
@@ -605,8 +617,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public int Count;
     }
 
-    /// <summary>Full, small on screen (below <see cref="CoarsestBelow"/>) and a few pixels across (below <see cref="TinyBelow"/>).</summary>
-    readonly ShadowTier[] _shadows = [new(20, 2), new(8, 2), new(6, 1)];
+    /// <summary>Full, small on screen (below <see cref="CoarsestBelow"/>), a few pixels across (below <see cref="TinyBelow"/>) and a speck.</summary>
+    readonly ShadowTier[] _shadows = [new(20, 2), new(8, 2), new(6, 1), new(4, 1)];
+    /// <summary>The shadow tier of each <see cref="FormLevel"/>.</summary>
+    static readonly int[] ShadowTierOf = [0, 0, 1, 2, 3];
     int _moverVertices;
 
     /// <summary>One instance of the shadow disc under an object, fainter and wider the higher it is.</summary>
@@ -627,7 +641,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             0, 0, radius, centre.Z,
             1, 1, 1, strength + 2f);
         float distance = Vector3.Distance(centre, _camPos);
-        var tier = _shadows[radius >= CoarsestBelow * distance ? 0 : radius >= TinyBelow * distance ? 1 : 2];
+        var tier = _shadows[ShadowTierOf[FormLevel(radius, distance)]];
         Append(ref tier.Matrices, ref tier.Count, m);
     }
 
@@ -864,11 +878,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         float radius = e.Geometry.Radius * scale;
         if (!frustum.Sphere(world.Translation, radius + 0.01f)) return false;
         float distance = Vector3.Distance(world.Translation, _camPos);
-        if (radius < CoarseBelow * distance)
-        {
-            int level = radius >= CoarsestBelow * distance ? 1 : radius >= TinyBelow * distance ? 2 : 3;
-            e = (e.Forms ??= FormsOf(e, r.Mesh.Kind))[level];
-        }
+        int level = FormLevel(radius, distance);
+        if (level > 0) e = (e.Forms ??= FormsOf(e, r.Mesh.Kind))[level];
         _moverVertices += e.Geometry.VertexCount;
         e.Gpu ??= Upload(e.Geometry);
         var m = RenderMath.ToRaylib(world);
@@ -884,12 +895,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The entry itself and its three coarser forms, made on first use: a level without a form of its
+    /// The entry itself and its four coarser forms, made on first use: a level without a form of its
     /// own keeps the one before. The coarser forms are drawn after the city (<see cref="MeshEntry.SmallOnScreen"/>).
     /// </summary>
     static MeshEntry[] FormsOf(MeshEntry e, PrimitiveKind kind)
     {
-        var forms = new MeshEntry[4];
+        var forms = new MeshEntry[5];
         forms[0] = e;
         for (int level = 1; level < forms.Length; level++)
             forms[level] = kind != PrimitiveKind.Custom && Geometry.Coarse(kind, level) is { } g
