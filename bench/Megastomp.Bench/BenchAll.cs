@@ -162,24 +162,30 @@ public static class BenchAll
         var floor = new double[pairs];
         var sw = new Stopwatch();
         TimeSpan levelCpu = default, floorCpu = default;
+        double levelMain = 0, floorMain = 0;
         for (int i = 0; i < pairs; i++)
         {
             rt.TargetFrameRate = 0;
             var cpu = Environment.CpuUsage.TotalTime;
+            double main = ThreadClock.Ms();
             sw.Restart();
             levelFrame();
             level[i] = sw.Elapsed.TotalMilliseconds;
             var between = Environment.CpuUsage.TotalTime;
+            double mainBetween = ThreadClock.Ms();
             levelCpu += between - cpu;
+            levelMain += mainBetween - main;
             window.Scene.FloorOnly = true;
             sw.Restart();
             window.Render(rt, withInterface: false);
             floor[i] = sw.Elapsed.TotalMilliseconds;
             floorCpu += Environment.CpuUsage.TotalTime - between;
+            floorMain += ThreadClock.Ms() - mainBetween;
             window.Scene.FloorOnly = false;
         }
         LastCpuRatio = levelCpu / floorCpu;
         LastCpuMs = (levelCpu.TotalMilliseconds / pairs, floorCpu.TotalMilliseconds / pairs);
+        LastMainMs = (levelMain / pairs, floorMain / pairs);
         return (Summary(level), Summary(floor));
     }
 
@@ -190,7 +196,9 @@ public static class BenchAll
     internal static double LastCpuRatio { get; private set; }
     /// <summary>Processor time of one level frame and one floor frame of the last <see cref="Interleaved"/>, on average, every thread counted.</summary>
     internal static (double Level, double Floor) LastCpuMs { get; private set; }
-    static string CpuNote => $"processor time {LastCpuRatio:F2} ({LastCpuMs.Level:F1}/{LastCpuMs.Floor:F1} ms)";
+    /// <summary>The same for the frame thread alone (the game, the draw calls, and the software rasterizer's vertex stage).</summary>
+    internal static (double Level, double Floor) LastMainMs { get; private set; }
+    static string CpuNote => $"processor time {LastCpuRatio:F2} ({LastCpuMs.Level:F1}/{LastCpuMs.Floor:F1} ms, frame thread {LastMainMs.Level:F1}/{LastMainMs.Floor:F1} ms)";
 
     static RenderBenchmark.Times Summary(double[] times)
     {

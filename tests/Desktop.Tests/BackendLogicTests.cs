@@ -40,9 +40,11 @@ public sealed class GeometryAndMathTests
     {
         int last = Geometry.For(kind).VertexCount;
         Assert.Null(firstLevel > 1 ? Geometry.Coarse(kind, firstLevel - 1) : null);
-        for (int level = firstLevel; level <= 3; level++)
+        for (int level = firstLevel; level <= 4; level++)
         {
             var g = Geometry.Coarse(kind, level)!;
+            // A box has one coarse form, kept for the specks too.
+            if (kind == PrimitiveKind.Box && level > firstLevel) { Assert.Equal(last, g.VertexCount); continue; }
             Assert.True(g.VertexCount < last, $"{kind} level {level}: {g.VertexCount} vertices, not fewer than {last}");
             last = g.VertexCount;
             for (int t = 0; t < g.Indices.Length; t += 3)
@@ -87,7 +89,7 @@ public sealed class GeometryAndMathTests
     }
 
     [Fact]
-    public void A_shadow_disc_of_one_ring_casts_about_as_much_shadow_as_the_full_one()
+    public void A_shadow_disc_of_one_ring_casts_about_as_much_shadow_as_the_full_one_whatever_its_sides()
     {
         static float Shade(Geometry g)
         {
@@ -100,9 +102,13 @@ public sealed class GeometryAndMathTests
             }
             return sum;
         }
-        float full = Shade(Geometry.ShadowDisc()), tiny = Shade(Geometry.ShadowDisc(6, 1));
-        Assert.InRange(tiny / full, 0.8f, 1.2f);
-        Assert.Equal(7, Geometry.ShadowDisc(6, 1).VertexCount);
+        float full = Shade(Geometry.ShadowDisc());
+        foreach (int segments in (int[])[8, 6, 4])
+        {
+            var one = Geometry.ShadowDisc(segments, 1);
+            Assert.InRange(Shade(one) / full, 0.9f, 1.1f);
+            Assert.Equal(segments + 1, one.VertexCount);
+        }
     }
 
     [Fact]

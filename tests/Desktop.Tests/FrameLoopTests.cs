@@ -111,6 +111,55 @@ public sealed class FrameLoopTests
             Assert.True(Math.Abs(expected - drawn) < 8, $"after {steps} steps the block should be drawn at x {expected:F0}, was {drawn:F0}");
     }
 
+    [WindowFact]
+    public void After_a_resize_the_frames_run_ahead_lay_the_interface_out_for_the_new_size_and_hit_test_with_it()
+    {
+        var (size, corner, inside, left) = _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            rt.Scenes.Register(0, "corner", _ =>
+            {
+                var canvas = new GameObject("Canvas");
+                canvas.AddComponent<Engine.UI.Canvas>();
+                var box = new GameObject("Box", canvas.Transform).AddComponent<Engine.UI.Image>();
+                box.Color = new Engine.Color(0, 1, 0);
+                box.Anchor(1, 1);
+                box.Place(0, 0, 200, 100);
+            });
+            rt.Scenes.LoadNow(0);
+            bool Until(Func<bool> done)
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(3);
+                do { w.Frame(rt, rt.Step, Runtime.HeadlessFrame); if (done()) return true; } while (DateTime.UtcNow < deadline);
+                return false;
+            }
+            try
+            {
+                Raylib_cs.Raylib.SetWindowSize(960, 540);
+                Assert.True(Until(() => w.Width == 960 && w.Height == 540), "the window did not take the new size");
+                // Two more frames, each drawn with the step before it run at the old or the new size.
+                for (int i = 0; i < 2; i++) w.Frame(rt, rt.Step, Runtime.HeadlessFrame);
+                var size = rt.UI.ScreenSize;
+                Picture? pic = null;
+                w.Frame(rt, rt.Step, Runtime.HeadlessFrame, () => pic = Capture());
+                bool Green((byte R, byte G, byte B) c) => c.G > 200 && c.R < 60 && c.B < 60;
+                // At 960x540 the canvas scales by 0.75: the box's 150x75 pixels sit in the new corner.
+                return (size, (pic!.Width, pic.Height), Green(pic.At(950, 530)), Green(pic.At(790, 530)));
+            }
+            finally
+            {
+                Raylib_cs.Raylib.SetWindowSize(1280, 720);
+                Until(() => w.Width == 1280 && w.Height == 720);
+                rt.Shutdown();
+            }
+        });
+        Assert.Equal(new Vector2(960, 540), size);
+        Assert.Equal((960, 540), corner);
+        Assert.True(inside, "the box should fill the new bottom-right corner");
+        Assert.False(left, "the box should be 150 pixels wide at the new scale");
+    }
+
     static Picture Capture()
     {
         var (width, height, rgba) = GameWindow.CapturePixels();

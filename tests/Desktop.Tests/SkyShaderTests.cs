@@ -172,6 +172,65 @@ public sealed class SkyShaderTests
         });
     }
 
+    sealed class Puff : Component, IEffectDrawer
+    {
+        public void DrawEffects(IEffectCanvas canvas) => canvas.Billboard(new Vector3(-6, 13, 30), 4f, new Color(1, 0, 0, 0.5f));
+    }
+
+    /// <summary>
+    /// The sky's gradient is drawn behind the city, after it: it still runs from its top colour down to
+    /// the horizon's, stays hidden where a wall stands, and a see-through effect in front of it blends
+    /// with the gradient, not with the plain colour the screen was cleared to.
+    /// </summary>
+    [WindowFact]
+    public void The_sky_shows_only_where_nothing_stands_and_effects_blend_over_it()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            rt.Scenes.Register(0, "sky", scene =>
+            {
+                scene.Render.Fog = false;
+                scene.Render.Sky = new SkyMaterial("test", Color.Rgb(0, 0, 255), Color.Rgb(0, 255, 0), Color.Rgb(40, 40, 40));
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 2, 0);
+                cam.Transform.LookAt(new Vector3(0, 2, 30));
+                // A tall unlit wall over the right half of the view.
+                var wall = new GameObject("Wall");
+                wall.Transform.Position = new Vector3(12, 20, 30);
+                wall.Transform.LocalScale = new Vector3(24, 40, 1);
+                var mr = wall.AddComponent<MeshRenderer>();
+                mr.Color = Color.Rgb(200, 200, 200);
+                mr.Unlit = true;
+                mr.Static = true;
+                new GameObject("Puff").AddComponent<Puff>();
+            });
+            rt.Scenes.LoadNow(0);
+            Picture? pic = null;
+            for (int i = 0; i < 2; i++) w.Frame(rt, rt.Step, Runtime.HeadlessFrame, () => pic = Capture());
+            var vp = w.Scene.ViewProjection;
+            (byte R, byte G, byte B) At(Vector3 world)
+            {
+                Assert.True(RenderMath.WorldToScreen(world, vp, new(pic!.Width, pic.Height), out var p));
+                return pic.At((int)p.X, (int)p.Y);
+            }
+
+            var high = pic!.At(pic.Width / 4, 2);
+            var low = pic.At(pic.Width / 4, pic.Height / 2 - 4);
+            Assert.True(high.B > 200 && high.G < 60, $"the sky's top colour at the top of the screen ({high})");
+            Assert.True(low.G > 200 && low.B < 60, $"the horizon's colour near the horizon ({low})");
+            var wallPixel = pic.At(pic.Width * 3 / 4, 4);
+            Assert.True(wallPixel is { R: > 190, G: > 190, B: > 190 }, $"the wall hides the sky ({wallPixel})");
+            // Half red over the sky's blue-green at that height: red, and some of the gradient, never the cleared green alone.
+            var puff = At(new Vector3(-6, 13, 30));
+            var behind = At(new Vector3(-9.5f, 13, 30));
+            Assert.True(Math.Abs(puff.R - 128) < 12 && Math.Abs(puff.B - behind.B / 2) < 12 && Math.Abs(puff.G - behind.G / 2) < 12,
+                $"the puff blends with the sky behind it ({puff} over {behind})");
+        });
+    }
+
     static Picture Capture()
     {
         var (width, height, rgba) = GameWindow.CapturePixels();

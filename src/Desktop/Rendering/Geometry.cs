@@ -34,21 +34,24 @@ internal sealed class Geometry
 
     /// <summary>
     /// A coarser primitive for movers that are small on screen: round shapes with a quarter of the
-    /// triangles (level 1), about a tenth (level 2) or a dozen or two on a handful of vertices (level 3,
-    /// a few pixels across), where a box also shares its corners. Null where a shape has no coarser
-    /// form (a box above level 3, planes, custom meshes).
+    /// triangles (level 1), about a tenth (level 2), a dozen or two on a handful of vertices (level 3,
+    /// a few pixels across), where a box also shares its corners, or a dozen or fewer (level 4, a speck).
+    /// Null where a shape has no coarser form (a box below level 3, planes, custom meshes).
     /// </summary>
     public static Geometry? Coarse(PrimitiveKind kind, int level = 1) => (kind, level) switch
     {
         (PrimitiveKind.Sphere, 1) => Sphere(0.5f, 0.5f, 0f, 6, 8),
         (PrimitiveKind.Sphere, 2) => Sphere(0.5f, 0.5f, 0f, 4, 6),
-        (PrimitiveKind.Sphere, _) => Sphere(0.5f, 0.5f, 0f, 3, 4),
+        (PrimitiveKind.Sphere, 3) => Sphere(0.5f, 0.5f, 0f, 3, 4),
+        (PrimitiveKind.Sphere, _) => Sphere(0.5f, 0.5f, 0f, 2, 4),
         (PrimitiveKind.Cylinder, 1) => Cylinder(8),
         (PrimitiveKind.Cylinder, 2) => Cylinder(6),
-        (PrimitiveKind.Cylinder, _) => CornerCylinder(4),
+        (PrimitiveKind.Cylinder, 3) => CornerCylinder(4),
+        (PrimitiveKind.Cylinder, _) => CornerCylinder(3),
         (PrimitiveKind.Capsule, 1) => Sphere(0.5f, 0.25f, 0.25f, 6, 8),
         (PrimitiveKind.Capsule, 2) => Sphere(0.5f, 0.25f, 0.25f, 4, 6),
-        (PrimitiveKind.Capsule, _) => Sphere(0.5f, 0.25f, 0.25f, 2, 4),
+        (PrimitiveKind.Capsule, 3) => Sphere(0.5f, 0.25f, 0.25f, 2, 4),
+        (PrimitiveKind.Capsule, _) => Sphere(0.5f, 0.25f, 0.25f, 2, 3),
         (PrimitiveKind.Box, >= 3) => CornerBox(),
         _ => null,
     };
@@ -56,10 +59,14 @@ internal sealed class Geometry
     /// <summary>
     /// A soft round shadow on the ground plane, radius 1: black, opaque in the middle, fading to clear
     /// at the rim. Drawn unlit and blended, one instance per shadow. With one ring (a shadow a few pixels
-    /// across) it fades from the middle to a rim left part dark, about as much shadow in all.
+    /// across) it fades from the middle to a rim left dark enough that it casts as much shadow in all.
     /// </summary>
     public static Geometry ShadowDisc(int segments = 20, int rings = 2)
     {
+        // The full disc's shadow (opaque to 0.55, fading out to 1) is about 1.9 of area: a one-ring fan of
+        // this area shades (1 + 2 rim) / 3 of it on average.
+        float area = segments / 2f * MathF.Sin(MathF.Tau / segments);
+        float rim = Math.Clamp((3f * 1.9f / area - 1f) / 2f, 0f, 1f);
         var pos = new List<Vector3> { Vector3.Zero };
         var col = new List<Color> { new(0, 0, 0, 1) };
         var idx = new List<int>();
@@ -68,7 +75,7 @@ internal sealed class Geometry
             float a = i * MathF.Tau / segments;
             var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             if (rings > 1) { pos.Add(d * 0.55f); col.Add(new Color(0, 0, 0, 1)); }
-            pos.Add(d); col.Add(new Color(0, 0, 0, rings > 1 ? 0 : 0.43f));
+            pos.Add(d); col.Add(new Color(0, 0, 0, rings > 1 ? 0 : rim));
         }
         for (int i = 0; i < segments; i++)
         {

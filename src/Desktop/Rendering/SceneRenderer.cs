@@ -105,8 +105,20 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     const float CoarseBelow = 0.08f;
     /// <summary>and smaller than this in its coarsest.</summary>
     const float CoarsestBelow = 0.03f;
-    /// <summary>and smaller than this (a few pixels across) in a form of a few dozen triangles; shadows this small take a plainer disc.</summary>
+    /// <summary>and smaller than this (a few pixels across) in a form of a few dozen triangles; shadows this small take a plainer disc,</summary>
     const float TinyBelow = 0.012f;
+    /// <summary>
+    /// and smaller than this (a speck: a far walker's head) in a form of a dozen triangles or fewer. Far
+    /// crowds gather in a few screen tiles, where every triangle costs the rasterizer a block of pixels.
+    /// </summary>
+    const float SpeckBelow = 0.005f;
+
+    /// <summary>How coarse a form a mover or shadow of this radius at this distance takes: 0 (its own) to 4.</summary>
+    static int FormLevel(float radius, float distance) =>
+        radius >= CoarseBelow * distance ? 0
+        : radius >= CoarsestBelow * distance ? 1
+        : radius >= TinyBelow * distance ? 2
+        : radius >= SpeckBelow * distance ? 3 : 4;
 
     readonly LitShader _shader;
     readonly EffectCanvas _effects;
@@ -183,6 +195,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Begin3D(settings);
             foreach (var chunk in _floor) CullChunk(chunk, ref stats);
             DrawVisibleChunks(ref stats);
+            DrawSkyBehind(width, height);
             End3D();
             Stats = stats;
             return;
@@ -207,6 +220,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var chunk in _chunks.Values) CullChunk(chunk, ref stats);
         DrawVisibleChunks(ref stats);
         DrawBatches(BatchPass.Far, ref stats);
+        DrawSkyBehind(width, height);
         DrawTranslucent(rt, ref stats);
         End3D();
         stats.MoverVertices = _moverVertices;
@@ -284,6 +298,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     void DrawBackground(Camera camera, SkyMaterial sky, int width, int height)
     {
+        _skyBehind = null;
         if (camera.Clear == CameraClear.SolidColor) { Raylib.ClearBackground(ToRl(camera.BackgroundColor)); return; }
         var fwd = _camForward;
         var flat = new Vector3(fwd.X, 0, fwd.Z);
@@ -292,7 +307,56 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             horizon = hp.Y;
         else if (fwd.Y < 0) horizon = -1;
         else horizon = height + 1;
-        DrawSky(sky, width, height, horizon);
+        // Only cleared to the horizon's colour here: the gradient is drawn after the opaque scene and
+        // behind it, so the pixels the city covers (most of them) are not painted twice.
+        Raylib.ClearBackground(ToRl(sky.Horizon));
+        _skyBehind = sky;
+        _horizon = horizon;
+    }
+
+    SkyMaterial? _skyBehind;
+    float _horizon;
+
+    /// <summary>
+    /// The sky's gradient at the far plane, where the opaque pass left the depth cleared, before the
+    /// translucent pass blends over it. The same two bands as <see cref="DrawSky"/>, as seen.
+    /// </summary>
+    void DrawSkyBehind(int width, int height)
+    {
+        if (_skyBehind is not { } sky) return;
+        _skyBehind = null;
+        int h = (int)MathF.Round(_horizon);
+        var top = ToRl(sky.Top);
+        var mid = ToRl(sky.Horizon);
+        var bottom = ToRl(sky.Bottom);
+        float y = 1f - 2f * Math.Clamp(h, 0, height) / Math.Max(1, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        if (h > 0) Band(1f, top, y, mid);
+        if (h < height) Band(y, mid, -1f, bottom);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(_proj));
+        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(_view));
+
+        // Clip space straight through, at depth 1: the far plane itself, which the depth test passes
+        // only where nothing was drawn.
+        static void Band(float upper, Raylib_cs.Color a, float lower, Raylib_cs.Color b)
+        {
+            Rlgl.Color4ub(a.R, a.G, a.B, a.A);
+            Rlgl.Vertex3f(-1f, upper, 1f);
+            Rlgl.Color4ub(b.R, b.G, b.B, b.A);
+            Rlgl.Vertex3f(-1f, lower, 1f);
+            Rlgl.Vertex3f(1f, lower, 1f);
+            Rlgl.Color4ub(a.R, a.G, a.B, a.A);
+            Rlgl.Vertex3f(1f, upper, 1f);
+        }
     }
 
     /// <summary>Every mesh renderer into its tile or its mesh's instance list.</summary>
@@ -479,6 +543,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _activeBatches.Clear();
         _visibleChunks.Clear();
         _moverVertices = 0;
+        _skyBehind = null;
         if (!_in3D) return;
         _in3D = false;
         Rlgl.DrawRenderBatchActive();
@@ -552,8 +617,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public int Count;
     }
 
-    /// <summary>Full, small on screen (below <see cref="CoarsestBelow"/>) and a few pixels across (below <see cref="TinyBelow"/>).</summary>
-    readonly ShadowTier[] _shadows = [new(20, 2), new(8, 2), new(6, 1)];
+    /// <summary>Full, small on screen (below <see cref="CoarsestBelow"/>), a few pixels across (below <see cref="TinyBelow"/>) and a speck.</summary>
+    readonly ShadowTier[] _shadows = [new(20, 2), new(8, 2), new(6, 1), new(4, 1)];
+    /// <summary>The shadow tier of each <see cref="FormLevel"/>.</summary>
+    static readonly int[] ShadowTierOf = [0, 0, 1, 2, 3];
     int _moverVertices;
 
     /// <summary>One instance of the shadow disc under an object, fainter and wider the higher it is.</summary>
@@ -574,7 +641,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             0, 0, radius, centre.Z,
             1, 1, 1, strength + 2f);
         float distance = Vector3.Distance(centre, _camPos);
-        var tier = _shadows[radius >= CoarsestBelow * distance ? 0 : radius >= TinyBelow * distance ? 1 : 2];
+        var tier = _shadows[ShadowTierOf[FormLevel(radius, distance)]];
         Append(ref tier.Matrices, ref tier.Count, m);
     }
 
@@ -811,11 +878,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         float radius = e.Geometry.Radius * scale;
         if (!frustum.Sphere(world.Translation, radius + 0.01f)) return false;
         float distance = Vector3.Distance(world.Translation, _camPos);
-        if (radius < CoarseBelow * distance)
-        {
-            int level = radius >= CoarsestBelow * distance ? 1 : radius >= TinyBelow * distance ? 2 : 3;
-            e = (e.Forms ??= FormsOf(e, r.Mesh.Kind))[level];
-        }
+        int level = FormLevel(radius, distance);
+        if (level > 0) e = (e.Forms ??= FormsOf(e, r.Mesh.Kind))[level];
         _moverVertices += e.Geometry.VertexCount;
         e.Gpu ??= Upload(e.Geometry);
         var m = RenderMath.ToRaylib(world);
@@ -831,12 +895,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The entry itself and its three coarser forms, made on first use: a level without a form of its
+    /// The entry itself and its four coarser forms, made on first use: a level without a form of its
     /// own keeps the one before. The coarser forms are drawn after the city (<see cref="MeshEntry.SmallOnScreen"/>).
     /// </summary>
     static MeshEntry[] FormsOf(MeshEntry e, PrimitiveKind kind)
     {
-        var forms = new MeshEntry[4];
+        var forms = new MeshEntry[5];
         forms[0] = e;
         for (int level = 1; level < forms.Length; level++)
             forms[level] = kind != PrimitiveKind.Custom && Geometry.Coarse(kind, level) is { } g
