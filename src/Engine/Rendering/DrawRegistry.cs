@@ -49,6 +49,16 @@ public sealed class DrawRegistry
         || typeof(TrailRenderer).IsAssignableFrom(type) || typeof(IEffectDrawer).IsAssignableFrom(type)
         || type == typeof(ShadowCaster);
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> drawn components at once, so a level that fills up as it is
+    /// played (rubble, effects, bullets) does not grow these arrays in the middle of a fight.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        _components.EnsureCapacity(count);
+        if (Bounds.Length < count) Array.Resize(ref Bounds, count);
+    }
+
     internal void Add(Component c)
     {
         if (c.DrawSlot >= 0) return;

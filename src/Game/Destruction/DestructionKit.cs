@@ -34,7 +34,13 @@ public sealed class DestructionKit : Component
         }
     }
 
-    protected override void Start() => EquipBuildings();
+    protected override void Start()
+    {
+        EquipBuildings();
+        // Room for all the rubble the level can hold, and then some, before the first break.
+        var draw = Runtime.Current.Draw;
+        draw.Reserve(draw.Components.Count + (debris?.MaxPieces ?? 0) + 512);
+    }
 
     /// <summary>
     /// Gives every destructible building without a damaged look one: the shared damaged block for plain
