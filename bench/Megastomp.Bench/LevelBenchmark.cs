@@ -11,6 +11,7 @@ namespace Megastomp.Bench;
 public static class LevelBenchmark
 {
     const long BurstBytes = 16 * 1024;
+    const int StartFrames = 3;
 
     public static int Run(int frames, int warmup, int level, int monster, bool bot, bool stacks = false)
     {
@@ -38,8 +39,10 @@ public static class LevelBenchmark
             // panel up, no level loading) counted apart from the rest.
             var bursts = new List<(long Bytes, int Frame, string What)>();
             int downBefore = 0, playFrames = 0;
-            long playBytes = 0, playWorst = 0, winWorst = 0;
+            long playBytes = 0, playWorst = 0, winWorst = 0, startWorst = 0;
             bool wonBefore = false;
+            ingamegui? lastGui = null;
+            int sinceStart = 0;
             for (int i = 0; i < frames; i++)
             {
                 traced?.Begin();
@@ -51,7 +54,11 @@ public static class LevelBenchmark
                 var gui = ingamegui.instance is { IsAlive: true } g ? g : null;
                 bool won = gui?.completepanel is { ActiveInHierarchy: true };
                 bool winFrame = won && !wonBefore;
-                bool play = gui is not null && !gui.PlayStopped;
+                // A level's first frames wake it (its navigation, pools, the buildings' damaged looks): counted apart.
+                if (gui != lastGui) { lastGui = gui; sinceStart = 0; }
+                bool starting = gui is not null && sinceStart++ < StartFrames;
+                bool play = gui is not null && !gui.PlayStopped && !starting;
+                if (starting) startWorst = Math.Max(startWorst, used);
                 wonBefore = won;
                 traced?.End(keep: (play || winFrame) && used > BurstBytes);
                 if (play) { playFrames++; playBytes += used; playWorst = Math.Max(playWorst, used); }
@@ -59,7 +66,7 @@ public static class LevelBenchmark
                 int down = host.Runtime.Scenes.FindObjectOfType<DestructionKit>()?.BuildingsDestroyed ?? downBefore;
                 if (bursts.Count < 5 || used > bursts[^1].Bytes)
                 {
-                    string what = winFrame ? "the win" : down > downBefore ? $"{down - downBefore} building(s) down" : play ? "in play" : gui?.Leaving == true || gui is null ? "loading" : "a panel up";
+                    string what = winFrame ? "the win" : starting ? "level start" : down > downBefore ? $"{down - downBefore} building(s) down" : play ? "in play" : gui?.Leaving == true || gui is null ? "loading" : "a panel up";
                     bursts.Add((used, i, what));
                     bursts.Sort((a, b) => b.Bytes.CompareTo(a.Bytes));
                     if (bursts.Count > 5) bursts.RemoveAt(5);
@@ -75,7 +82,7 @@ public static class LevelBenchmark
             Console.WriteLine($"  99th percentile     {times[Math.Min(frames - 1, (int)(frames * 0.99))]:F4} ms");
             Console.WriteLine($"  allocated per frame {allocated / (double)frames:F1} bytes ({allocated} bytes in all)");
             Console.WriteLine($"  gen-0 collections   {gen0}");
-            Console.WriteLine($"  in play             {playFrames} frames, {playBytes / Math.Max(1.0, playFrames):F1} bytes a frame, worst frame {playWorst / 1024.0:F1} KB; worst win frame {winWorst / 1024.0:F1} KB");
+            Console.WriteLine($"  in play             {playFrames} frames, {playBytes / Math.Max(1.0, playFrames):F1} bytes a frame, worst frame {playWorst / 1024.0:F1} KB; worst win frame {winWorst / 1024.0:F1} KB; worst of a level's first {StartFrames} frames {startWorst / 1024.0:F1} KB");
             foreach (var (b, f, what) in bursts)
                 Console.WriteLine($"  burst               {b / 1024.0,8:F1} KB in frame {f}{(what.Length > 0 ? " (" + what + ")" : "")}");
             Console.WriteLine($"  errors logged       {host.Errors}");

@@ -202,23 +202,25 @@ public static class RubbleBenchmark
             double levelTime = -1;
             using var jit = Verbose ? new BenchAll.JitWatch("") : null;
             jit?.Start();
-            var traced = new List<(int Frame, double Ms, double Step, double Cpu, DateTime From, DateTime To)>();
+            var traced = new List<(int Frame, double Ms, double Step, double Cpu, string Gcs, DateTime From, DateTime To)>();
             for (int i = 0; i < 5000 && levelTime < 5.0; i++)
             {
                 bool inLevel = rt.Scenes.Active.Name == "level";
                 var from = DateTime.UtcNow;
+                int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
                 double cpu0 = ThreadClock.Ms();
                 sw.Restart();
                 Frame(dt);
                 double ms = sw.Elapsed.TotalMilliseconds;
                 double cpu = ThreadClock.Ms() - cpu0;
+                string gcs = $"collections {GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}";
                 bool nowLevel = rt.Scenes.Active.Name == "level";
                 if (Verbose && window is not null && nowLevel && (level.Count < 3 || level.Count == 60))
                 {
                     var st = window.Scene.Stats;
                     Console.WriteLine($"    level frame {level.Count}: {ms:F1} ms; {st.DrawCalls} draws, {st.StaticChunks} tiles ({st.StaticMeshes} meshes, {st.StaticRenderers} statics), {st.ChunkRebuilds} tiles built, {st.TileEdits} tile edits, {st.Movers} movers, {st.Culled} culled");
                 }
-                if (Verbose && nowLevel && (ms > 33 || level.Count < 3)) traced.Add((level.Count, ms, stepMs, cpu, from, DateTime.UtcNow));
+                if (Verbose && nowLevel && (ms > 33 || level.Count < 3)) traced.Add((level.Count, ms, stepMs, cpu, gcs, from, DateTime.UtcNow));
                 dt = (float)Math.Clamp(ms / 1000.0, 1.0 / 240, 0.1);
                 if (window is null) dt = Runtime.HeadlessFrame;
                 if (!nowLevel) loading.Add(ms);
@@ -238,7 +240,7 @@ public static class RubbleBenchmark
                 foreach (var t in traced)
                 {
                     var made = jit.Timed.Where(c => c.At.ToUniversalTime() >= t.From && c.At.ToUniversalTime() <= t.To).Select(c => c.Method).ToList();
-                    Console.WriteLine($"    level frame {t.Frame}: {t.Ms:F1} ms, the game's step {t.Step:F1} ms, CPU {t.Cpu:F1} ms; compiled {made.Count}: {string.Join("\n        ", made)}");
+                    Console.WriteLine($"    level frame {t.Frame}: {t.Ms:F1} ms, the game's step {t.Step:F1} ms, CPU {t.Cpu:F1} ms, {t.Gcs} (gen 0/1/2); compiled {made.Count}: {string.Join("\n        ", made)}");
                 }
             }
             if (Verbose && window is not null) Console.WriteLine($"    code warm-up: {Megastomp.Desktop.CodeWarmUp.Prepared} methods prepared");
@@ -293,15 +295,16 @@ public static class RubbleBenchmark
         var seconds = new List<long>();
         foreach (var b in all)
         {
-            long a = Total();
+            long a = Total(), own = GC.GetAllocatedBytesForCurrentThread();
             traced?.Begin();
             level.Breaker.destroybuildingforspecielattack(b);
             level.Frame();
             breaks.Add(Total() - a);
+            own = GC.GetAllocatedBytesForCurrentThread() - own;
             level.Step(59);
             traced?.End();
             seconds.Add(Total() - a - quiet);
-            if (Verbose) Console.WriteLine($"    {b.Name}: {breaks[^1] / 1024.0:F1} KB, first second {seconds[^1] / 1024.0:F1} KB");
+            if (Verbose) Console.WriteLine($"    {b.Name}: {breaks[^1] / 1024.0:F1} KB ({own / 1024.0:F1} KB on the frame thread), first second {seconds[^1] / 1024.0:F1} KB");
             level.Step(240);
         }
         breaks.Sort();

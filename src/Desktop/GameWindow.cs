@@ -143,6 +143,8 @@ public sealed unsafe class GameWindow : IDisposable
         Display.Apply(this, rt);
         ApplyFrameCap(Display.FrameCap);
         if (!ReferenceEquals(_ahead, rt)) Advance(rt, step, delta);
+        // F11 and Alt+Enter read with the last step's input switch the window before the picture, not under it.
+        HandleWindowKeys(rt);
         Draw(rt, true);
         if (beforePresent is not null)
         {
@@ -164,7 +166,7 @@ public sealed unsafe class GameWindow : IDisposable
     // The runtime whose state was stepped past the picture last presented.
     Runtime? _ahead;
 
-    /// <summary>Window keys, input into the runtime, the game's step and sound; a hit-stop holds the game instead.</summary>
+    /// <summary>Input into the runtime, the game's step and sound; a hit-stop holds the game instead.</summary>
     void Advance(Runtime rt, Action<float> step, float delta)
     {
         if (rt.HitStopFrames > 0)
@@ -172,12 +174,10 @@ public sealed unsafe class GameWindow : IDisposable
             // A heavy blow's hit-stop: the picture holds still and the game waits; presses are kept.
             rt.HitStopFrames--;
             Input.Collect();
-            HandleWindowKeys(rt);
             Audio.Update();
             return;
         }
         Input.Poll(rt.Input.Raw);
-        HandleWindowKeys(rt);
         rt.UI.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         step(delta);
         Audio.Update();

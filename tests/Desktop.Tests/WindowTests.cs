@@ -245,19 +245,12 @@ public sealed class WindowTests
         _fx.Run(() =>
         {
             var w = _fx.Window;
-            var rt = new Runtime(new RuntimeOptions { Headless = false });
-            rt.Scenes.Register(0, "test", scene =>
+            var rt = OneScene(new Vector3(0, 12, -20), new Vector3(0, 1, 20), () =>
             {
-                scene.Render.Fog = false;
-                var cam = new GameObject("Camera") { Tag = "MainCamera" };
-                cam.AddComponent<Camera>();
-                cam.Transform.Position = new Vector3(0, 12, -20);
-                cam.Transform.LookAt(new Vector3(0, 1, 20));
                 // Two tiles, a blue block standing in each.
                 Block(new Vector3(-20, 1, 20), new Engine.Color(0, 0, 1));
                 Block(new Vector3(20, 1, 20), new Engine.Color(0, 0, 1));
             });
-            rt.Scenes.LoadNow(0);
             Frame(w, rt);
             Assert.Equal(2, w.Scene.Stats.ChunkRebuilds);
 
@@ -302,16 +295,11 @@ public sealed class WindowTests
             pic = Frame(w, rt);
             Assert.Equal((0, 1), (w.Scene.Stats.ChunkRebuilds, w.Scene.Stats.TileEdits));
             Assert.False(RedAt(pic, new Vector3(-8, 1, 14)));
-            Assert.True(IsBlue(At(pic, new Vector3(-20, 1, 20))), "the left tile lost its own block");
+            Assert.True(IsBlue(PixelAt(w, pic, new Vector3(-20, 1, 20))), "the left tile lost its own block");
             Assert.True(Red(pic, right));
 
             bool Red(Picture p, MeshRenderer r) => RedAt(p, r.Transform.Position);
-            bool RedAt(Picture p, Vector3 point) => At(p, point) is ( > 200, < 60, < 60);
-            (byte, byte, byte) At(Picture p, Vector3 point)
-            {
-                Assert.True(RenderMath.WorldToScreen(point, w.Scene.ViewProjection, new(p.Width, p.Height), out var s));
-                return p.At((int)s.X, (int)s.Y);
-            }
+            bool RedAt(Picture p, Vector3 point) => PixelAt(w, p, point) is ( > 200, < 60, < 60);
         });
 
         static MeshRenderer Block(Vector3 at, Engine.Color c)
@@ -335,34 +323,21 @@ public sealed class WindowTests
         _fx.Run(() =>
         {
             var w = _fx.Window;
-            var rt = new Runtime(new RuntimeOptions { Headless = false });
             MeshRenderer merged = null!, mover = null!;
-            rt.Scenes.Register(0, "test", scene =>
+            var rt = OneScene(new Vector3(0, 14, -14), new Vector3(0, 0, 6), () =>
             {
-                scene.Render.Fog = false;
-                var cam = new GameObject("Camera") { Tag = "MainCamera" };
-                cam.AddComponent<Camera>();
-                cam.Transform.Position = new Vector3(0, 14, -14);
-                cam.Transform.LookAt(new Vector3(0, 0, 6));
-                // Two flat heaps (spheres squashed to a tenth of their width), one static, one a mover.
+                // Two flat heaps (spheres squashed to a sixth of their width), one static, one a mover.
                 merged = Heap(new Vector3(-5, 0, 6), true);
                 mover = Heap(new Vector3(5, 0, 6), false);
             });
-            rt.Scenes.LoadNow(0);
             var pic = Frame(w, rt);
             Assert.Equal(1, w.Scene.Stats.Movers);
             // Face by face, the same light on both (a mover's normals once leaned with its stretch).
             foreach (var d in new[] { new Vector3(0, 0.6f, 0), new Vector3(-2.5f, 0.45f, -1.5f), new Vector3(2.5f, 0.45f, -1.5f), new Vector3(0, 0.5f, -3f) })
             {
-                var a = At(pic, merged.Transform.Position + d);
-                var b = At(pic, mover.Transform.Position + d);
+                var a = PixelAt(w, pic, merged.Transform.Position + d);
+                var b = PixelAt(w, pic, mover.Transform.Position + d);
                 Assert.True(Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 12, $"merged {a}, mover {b} at {d}");
-            }
-
-            (byte R, byte G, byte B) At(Picture p, Vector3 point)
-            {
-                Assert.True(RenderMath.WorldToScreen(point, w.Scene.ViewProjection, new(p.Width, p.Height), out var s));
-                return p.At((int)s.X, (int)s.Y);
             }
         });
 
@@ -648,6 +623,30 @@ public sealed class WindowTests
             var (fr, _, _) = pic.At((int)at.X, Math.Max(0, (int)at.Y - 120));
             Assert.True(fr > 240, "the ground away from the shadow stays white");
         });
+    }
+
+    /// <summary>A window runtime with one scene loaded: no fog, a main camera at a point looking at another, and what <paramref name="build"/> adds.</summary>
+    static Runtime OneScene(Vector3 camera, Vector3 lookAt, Action build)
+    {
+        var rt = new Runtime(new RuntimeOptions { Headless = false });
+        rt.Scenes.Register(0, "test", scene =>
+        {
+            scene.Render.Fog = false;
+            var cam = new GameObject("Camera") { Tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = camera;
+            cam.Transform.LookAt(lookAt);
+            build();
+        });
+        rt.Scenes.LoadNow(0);
+        return rt;
+    }
+
+    /// <summary>The pixel of the last frame where a point of the world shows.</summary>
+    static (byte R, byte G, byte B) PixelAt(GameWindow w, Picture p, Vector3 point)
+    {
+        Assert.True(RenderMath.WorldToScreen(point, w.Scene.ViewProjection, new(p.Width, p.Height), out var s), $"{point} is out of view");
+        return p.At((int)s.X, (int)s.Y);
     }
 
     static Picture Frame(GameWindow w, Runtime rt)

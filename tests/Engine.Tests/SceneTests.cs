@@ -215,6 +215,27 @@ public class SceneTests
         Assert.True(GameObject.Find("x")!.GetComponent<Marker>()!.Woken);
     }
 
+    // The window holds a built scene back while it gets it ready to draw, but never for long.
+    [Theory]
+    [InlineData(3, 3)]      // ready on the third look: swapped in then
+    [InlineData(1000, 5)]   // never ready: swapped in once the longest hold has passed
+    public void A_background_load_waits_for_its_scene_to_be_ready_to_swap_but_not_past_the_longest_hold(int readyAt, int swapFrame)
+    {
+        using var game = new TestGame();
+        var scenes = game.Runtime.Scenes;
+        scenes.Register(6, "six", s => new GameObject("six"));
+        int asked = 0;
+        Scene? askedFor = null;
+        scenes.ReadyToSwap = s => { askedFor = s; return ++asked >= readyAt; };
+        scenes.MaxSwapHold = 4;
+        scenes.LoadAsync(6);
+        int frame = 0;
+        while (scenes.Active.Name != "six" && frame < 20) { game.Step(); frame++; }
+        Assert.Equal(swapFrame, frame);
+        Assert.Same(scenes.Active, askedFor);
+        Assert.False(scenes.Loading);
+    }
+
     [Fact]
     public void A_scene_whose_build_throws_still_loads_what_was_built_and_logs_it()
     {

@@ -65,10 +65,12 @@ internal sealed unsafe class LitShader : IDisposable
             float len = length(normal);
             if (glow < 0.5 && len > 0.5)
             {
-                // The normal's direction through the inverse transpose (each axis's scale divided out
-                // twice more): a heap stretched flat must light as a heap, not as the steep slope it has unscaled.
+                // Lit by the normal's direction through the inverse transpose (each axis's scale divided
+                // out twice more): a heap stretched flat must light as a heap, not as the steep slope it
+                // has unscaled. The rim keeps the placed direction it was tuned on.
                 vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
                 vec3 n = normalize(mat3(m) * (vertexNormal / max(s2, vec3(1e-8))));
+                vec3 facing = normal / len;
                 float d = max(dot(n, -sunDir), 0.0);
                 vec3 sky = ambient * (0.78 + 0.22 * n.y);
                 // Walls darken towards their foot, which grounds buildings and bodies cheaply:
@@ -84,7 +86,7 @@ internal sealed unsafe class LitShader : IDisposable
                 // A rim round the outline where the surface turns away from the eye; its steep curve is
                 // taken per pixel, or a round body's outline would show its facets.
                 if (rim > 0.5 && rimLight.a > 0.0)
-                    away = 1.0 - max(dot(n, normalize(viewPos - world.xyz)), 0.0);
+                    away = 1.0 - max(dot(facing, normalize(viewPos - world.xyz)), 0.0);
             }
             // At night the city's marked vertices glow: the lit half of the windows and the lamp heads.
             float mask = vertexColor.a;

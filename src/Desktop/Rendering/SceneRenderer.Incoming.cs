@@ -15,6 +15,7 @@ public sealed partial class SceneRenderer
     const double IncomingBudgetMs = 4.0;
 
     Scene? _incoming;
+    Func<Scene, bool>? _readyToSwap;
     IEnumerator<bool>? _incomingWork;
     readonly Dictionary<MeshRenderer, StaticEntry> _incomingStatics = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(int, int), Chunk> _incomingChunks = new();
@@ -27,6 +28,8 @@ public sealed partial class SceneRenderer
 
     void PrepareIncoming(Runtime rt)
     {
+        // The swap waits (a few frames at most) until what is made ready here is done.
+        rt.Scenes.ReadyToSwap ??= _readyToSwap ??= scene => ReferenceEquals(scene, _incoming) && _incomingWork is null;
         var next = rt.Scenes.Incoming;
         if (!ReferenceEquals(next, _incoming))
         {

@@ -65,6 +65,8 @@ public sealed class AsyncOperation
     internal Scene? Built;
     internal IEnumerator<float>? Steps;
     internal bool Cancelled;
+    /// <summary>Frames the swap has waited for <see cref="SceneRegistry.ReadyToSwap"/>.</summary>
+    internal int Held;
 }
 
 /// <summary>Code-built scenes by build index and name, and the one that is running.</summary>
@@ -92,6 +94,13 @@ public sealed class SceneRegistry
     /// null while none waits. Drawing code may get ready for it meanwhile.
     /// </summary>
     public Scene? Incoming => _async is { Cancelled: false, Steps: null, Built: { } next } ? next : null;
+    /// <summary>
+    /// Asked before a built scene of a background load is swapped in: false holds it back a frame (the
+    /// window still getting it ready to draw), for at most <see cref="MaxSwapHold"/> frames. Null: no one waits.
+    /// </summary>
+    public Func<Scene, bool>? ReadyToSwap;
+    /// <summary>Longest a swap is held for <see cref="ReadyToSwap"/>, in frames.</summary>
+    public int MaxSwapHold = 90;
     /// <summary>A background load is under way (building, or built and waiting to be swapped in).</summary>
     public bool Loading => _async is { Cancelled: false };
     /// <summary>Raised after a new scene has been swapped in and activated.</summary>
@@ -171,7 +180,7 @@ public sealed class SceneRegistry
                     op.Progress = 0.9f;
                 }
             }
-            if (op.Steps is null && op.AllowSceneActivation)
+            if (op.Steps is null && op.AllowSceneActivation && (ReadyToSwap is not { } ready || ready(op.Built) || ++op.Held > MaxSwapHold))
             {
                 _async = null;
                 Swap(op.Built);

@@ -86,8 +86,13 @@ public sealed class ParticleSystem : Component, IEffectDrawer
 
     protected internal override void Awake() => Reseed();
 
-    /// <summary>Draws a new seed from the game's random source, as a new system does when it wakes (for a reused one).</summary>
-    public void Reseed() => _rng = (uint)GameObject.Runtime.Random.Next() | 1u;
+    /// <summary>Draws a new seed from the game's random source and forgets the thinning carried over, as a new
+    /// system does when it wakes (for a reused one).</summary>
+    public void Reseed()
+    {
+        _rng = (uint)GameObject.Runtime.Random.Next() | 1u;
+        _shareDebt = 0f;
+    }
 
     protected internal override void OnEnable()
     {

@@ -127,6 +127,9 @@ public sealed class SightLines
 
     static MeshShape Shape(Mesh mesh) => (MeshShape)(mesh.SightShape ??= new MeshShape(mesh));
 
+    /// <summary>Whether a built mesh's triangles are sorted for line tests already (tests).</summary>
+    internal static bool Sorted(Mesh mesh) => mesh.SightShape is MeshShape { Sorted: true };
+
     /// <summary>
     /// Gets the line shapes of the meshes drawn under <paramref name="roots"/> within
     /// <paramref name="radius"/> of <paramref name="centre"/> ready before their first test, a slice of
@@ -196,6 +199,8 @@ public sealed class SightLines
             Centre = (min + max) * 0.5f;
             Radius = (max - min).Length() * 0.5f;
         }
+
+        public bool Sorted => _clusters is not null;
 
         /// <summary>Sorts the triangles now (meshes near a level's start, while it loads).</summary>
         public void Prepare()

@@ -97,12 +97,14 @@ public class FractureTests
         Assert.Equal(12f, told.PusherHeight, 3);
     }
 
-    static List<Transform> Pieces(TestGame game)
+    static List<GameObject> Tagged(TestGame game, string tag)
     {
         var all = new List<GameObject>();
         game.Runtime.Scenes.CollectAll(all);
-        return all.Where(g => g.CompareTag("Debris") && g.ActiveInHierarchy).Select(g => g.Transform).ToList();
+        return all.Where(g => g.CompareTag(tag) && g.ActiveInHierarchy).ToList();
     }
+
+    static List<Transform> Pieces(TestGame game) => Tagged(game, "Debris").Select(g => g.Transform).ToList();
 
     [Fact]
     public void A_broken_block_falls_into_pieces_a_third_of_the_monster_high_at_most()
@@ -151,12 +153,7 @@ public class FractureTests
         Assert.Equal(steps, world.StepsTaken);
     }
 
-    static List<MeshRenderer> Mounds(TestGame game)
-    {
-        var all = new List<GameObject>();
-        game.Runtime.Scenes.CollectAll(all);
-        return all.Where(g => g.CompareTag("Rubble") && g.ActiveInHierarchy).Select(g => g.GetComponent<MeshRenderer>()!).ToList();
-    }
+    static List<MeshRenderer> Mounds(TestGame game) => Tagged(game, "Rubble").Select(g => g.GetComponent<MeshRenderer>()!).ToList();
 
     [Fact]
     public void A_grown_mound_turns_static_and_a_second_break_on_it_heaps_onto_it_as_before()

@@ -161,4 +161,30 @@ public class SightLinesTests
         keep.Transform.Position = new Vector3(0, 0, 0.5f);
         Assert.Equal(0, Seen(new SightLines(), rt)); // the one still drawn is measured all the same
     }
+
+    // A level's meshes are made ready while it is still being built, so inactive: the ones near its
+    // start are, the far ones wait for a line to reach them, and a prepared mesh stops lines as before.
+    [Fact]
+    public void Meshes_near_a_point_are_prepared_inactive_and_still_stop_lines()
+    {
+        using var game = new TestGame();
+        var rt = game.Runtime;
+        var holder = new GameObject("building");
+        holder.SetActive(false);
+        static Mesh Sheet(string name) => new(name, [new(-400, -400, 0), new(400, -400, 0), new(0, 400, 0)], [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], [0, 1, 2]);
+        var near = Wall("near", Vector3.Zero, holder.Transform);
+        near.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        near.Mesh = Sheet("near sheet");
+        var far = Wall("far", new Vector3(500, 0, 0), holder.Transform);
+        far.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        far.Mesh = Sheet("far sheet");
+
+        foreach (var _ in SightLines.PrepareSteps([holder], Vector3.Zero, 20f)) { }
+        Assert.True(SightLines.Sorted(near.Mesh!));
+        Assert.False(SightLines.Sorted(far.Mesh!));
+
+        holder.SetActive(true);
+        game.Step(1);
+        Assert.Equal(0, Seen(new SightLines(), rt));
+    }
 }

@@ -203,6 +203,14 @@ public static class LevelScene
         foreach (var _ in SightLines.PrepareSteps(scene.Roots, first, StartReach)) yield return 0.88f;
         // Then the rest of the town, so the fight's first look past a far block sorts nothing in play.
         foreach (var _ in SightLines.PrepareSteps(scene.Roots, first, float.PositiveInfinity)) yield return 0.88f;
+        if (Runtime.Current.Scenes.Loading)
+        {
+            // What building the town left behind is collected here, under the loading bar, not by the
+            // collector in the swap frame or the level's first seconds.
+            yield return 0.89f;
+            GC.Collect();
+            yield return 0.9f;
+        }
     }
 
     /// <summary>How far from the start the meshes are made ready for sight lines while the level loads: the farthest camera and then some.</summary>
