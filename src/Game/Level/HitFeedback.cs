@@ -29,6 +29,10 @@ public sealed class HitFeedback : Component
     }
 
     readonly List<Glow> _glows = new();
+    // Flashes that ended, kept for the next: a flurry of punches makes none.
+    readonly Stack<Glow> _spare = new();
+    // "+50" and the like, made once each.
+    readonly Dictionary<int, string> _pointTexts = new();
     readonly List<MeshRenderer> _parts = new();
     readonly Vector3[] _popAt = new Vector3[8];
     readonly float[] _popAge = new float[8];
@@ -102,7 +106,8 @@ public sealed class HitFeedback : Component
         int i = _nextPop++ % Math.Min(pops.Length, _popAt.Length);
         _popAt[i] = where + new Vector3(0, 3f, 0);
         _popAge[i] = 0f;
-        pops[i].Text = "+" + points;
+        if (!_pointTexts.TryGetValue(points, out var text)) _pointTexts[points] = text = "+" + points;
+        pops[i].Text = text;
     }
 
     void Shake(float strength)
@@ -118,12 +123,26 @@ public sealed class HitFeedback : Component
         {
             Glow? g = null;
             foreach (var x in _glows) if (x.R == r) { g = x; break; }
-            if (g is null) _glows.Add(g = new Glow { R = r, Own = r.Color });
+            if (g is null)
+            {
+                g = _spare.Count > 0 ? _spare.Pop() : new Glow();
+                g.R = r;
+                g.Own = r.Color;
+                _glows.Add(g);
+            }
             else if (r.Color != g.Shown) g.Own = r.Color; // changed meanwhile (a damaged look): that is its own colour now
             g.Age = 0f;
             Show(g);
         }
         _parts.Clear();
+    }
+
+    void Retire(int i)
+    {
+        var g = _glows[i];
+        _glows.RemoveAt(i);
+        g.R = null!;
+        _spare.Push(g);
     }
 
     void Show(Glow g)
@@ -143,12 +162,12 @@ public sealed class HitFeedback : Component
         {
             var g = _glows[i];
             g.Age += dt;
-            if (!g.R.IsAlive) { _glows.RemoveAt(i); continue; }
+            if (!g.R.IsAlive) { Retire(i); continue; }
             if (g.R.Color != g.Shown) g.Own = g.R.Color;
             if (g.Age >= FlashTime)
             {
                 g.R.Color = g.Own;
-                _glows.RemoveAt(i);
+                Retire(i);
             }
             else Show(g);
         }
