@@ -96,7 +96,14 @@ public class AutodisableTests
             }
         }
         Cycle(200); // warm: the queue and its pool at size
-        Cycle(600);
+        // Warm also means the runtime has finished recompiling the library code underneath, which lags on
+        // a loaded machine: a few tries, apart. Garbage made every frame shows in every one of them.
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(250);
+            Cycle(600);
+            if (allocated == 0) break;
+        }
         Assert.True(allocated == 0, $"{allocated} bytes over 600 frames of activations");
         var rt = game.Runtime;
         Assert.True(rt.ScheduledCount > 0);

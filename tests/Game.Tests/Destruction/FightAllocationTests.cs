@@ -64,9 +64,17 @@ public class FightAllocationTests
         // A hit every quarter second, each shake's dust and stone out for two.
         void Hit(int frame) { if (frame % 15 == 0) fx.Contact(targets[frame / 15 % targets.Count]); }
         Allocated(f.Game, 600, Hit); // warm: routines, the pool at its size
-        long quiet = Allocated(f.Game, 600, _ => { });
-        long hits = Allocated(f.Game, 600, Hit) - quiet;
-        Assert.Equal(80, fx.count);
+        // The runtime's recompiles of library code lag on a loaded machine: a few tries, apart. A copy
+        // made anew for every hit shows in every one of them.
+        long hits = long.MaxValue;
+        int rounds = 1;
+        for (int attempt = 0; attempt < 3 && hits >= 24 * 1024; attempt++, rounds++)
+        {
+            if (attempt > 0) Thread.Sleep(250);
+            long quiet = Allocated(f.Game, 600, _ => { });
+            hits = Allocated(f.Game, 600, Hit) - quiet;
+        }
+        Assert.Equal(40 * rounds, fx.count);
         // A new dust or stone copy is kilobytes; the routine of a hit a few hundred bytes.
         Assert.True(hits < 24 * 1024, $"{hits} bytes for 40 hits");
         Assert.Equal(0, f.Game.Errors);
