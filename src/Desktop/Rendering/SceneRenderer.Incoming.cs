@@ -134,18 +134,19 @@ public sealed partial class SceneRenderer
         foreach (var (key, chunk) in _incomingChunks) _chunks[key] = chunk;
         // Each must be seen in the swap frame's gather to stay in its tile, like any other.
         foreach (var (r, e) in _incomingStatics) _statics[r] = e;
-        _incomingChunks.Clear();
-        _incomingStatics.Clear();
-        _incomingWork?.Dispose();
-        _incomingWork = null;
-        _incoming = null;
-        IncomingChunksReady = 0;
+        ForgetIncoming();
     }
 
     void DropIncoming()
     {
         foreach (var chunk in _incomingChunks.Values)
             foreach (var m in chunk.Meshes) m.Dispose();
+        ForgetIncoming();
+    }
+
+    /// <summary>Lets go of the incoming scene and all made ready for it (a swap mid-work leaves no renderers held).</summary>
+    void ForgetIncoming()
+    {
         _incomingChunks.Clear();
         _incomingStatics.Clear();
         _incomingRenderers.Clear();
