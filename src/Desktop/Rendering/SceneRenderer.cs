@@ -515,15 +515,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     public static Task PrepareHotCode() => Task.Run(static () =>
     {
+        // The loops are marked to be compiled fully optimised at once; the rest is compiled quickly now
+        // and optimised later off the frame thread as usual.
         foreach (var type in (Type[])[typeof(SceneRenderer), typeof(EffectCanvas), typeof(GpuMesh), typeof(Frustum), typeof(GeometryBuilder), typeof(Geometry), typeof(LitShader), typeof(RenderMath)])
             foreach (var m in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                // The loops are marked to be compiled fully optimised at once; the rest is compiled
-                // quickly now and optimised later off the frame thread as usual.
-                if (m.IsAbstract || m.ContainsGenericParameters) continue;
-                try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-                catch (Exception) { } // a method that cannot be prepared is simply compiled when first called
-            }
+                CodeWarmUp.TryPrepare(m);
     });
 
     List<Chunk>? _floor;
