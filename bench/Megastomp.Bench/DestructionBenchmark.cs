@@ -221,7 +221,7 @@ public static class DestructionBenchmark
     /// frame, the picture with and without the interface (no game step), the floor; then what the level
     /// draws that the floor does not.
     /// </summary>
-    static void Parts(GameWindow window, Level level, int frames)
+    internal static void Parts(GameWindow window, Level level, int frames)
     {
         var rt = level.Rt;
         (string Name, Action Run)[] parts =
