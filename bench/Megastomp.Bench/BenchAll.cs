@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using System.Globalization;
 using Megastomp.Desktop;
+using Megastomp.Desktop.Rendering;
 using Megastomp.Engine;
 using Megastomp.Game;
 using Megastomp.Game.Content;
@@ -130,7 +131,20 @@ public static class BenchAll
         if (args.Length == 0) return Fail("measure needs a name");
         switch (args[0])
         {
-            case "ratio": return InWindow(w => Ratio(w, args.Length > 1 ? int.Parse(args[1], Inv) : 1));
+            case "ratio":
+            {
+                // --parts: where the frame thread's time goes, pass by pass; --finish also waits for the
+                // rasterizer after each pass, so the pixels are counted in the pass that drew them.
+                bool finish = args.Contains("--finish");
+                bool parts = finish || args.Contains("--parts");
+                var rest = args.Skip(1).Where(a => a is not ("--parts" or "--finish")).ToArray();
+                int levelNo = 1;
+                if (rest.Length > 1 || (rest.Length == 1 && !int.TryParse(rest[0], NumberStyles.None, Inv, out levelNo)))
+                    return Fail("measure ratio takes a level number, --parts and --finish");
+                int[]? only = Environment.GetEnvironmentVariable("MEGASTOMP_BENCH_MONSTERS") is { Length: > 0 } list
+                    ? list.Split(',').Select(x => int.Parse(x, Inv)).ToArray() : null;
+                return InWindow(w => Ratio(w, levelNo, parts ? new FrameProfile(ThreadClock.Ms) { Finish = finish } : null, only));
+            }
             case "wreck": return InWindow(Wreck);
             case "crowd": return InWindow(Crowd);
             case "hitch": return InWindow(Hitch);
@@ -156,7 +170,8 @@ public static class BenchAll
     }
 
     /// <summary>Level and floor frames in turn: the level frame as the player gets it, then the floor alone from the same camera.</summary>
-    internal static (RenderBenchmark.Times Level, RenderBenchmark.Times Floor) Interleaved(GameWindow window, Runtime rt, int pairs, Action levelFrame)
+    internal static (RenderBenchmark.Times Level, RenderBenchmark.Times Floor) Interleaved(GameWindow window, Runtime rt, int pairs, Action levelFrame,
+        FrameProfile? levelProfile = null, FrameProfile? floorProfile = null)
     {
         var level = new double[pairs];
         var floor = new double[pairs];
@@ -168,9 +183,11 @@ public static class BenchAll
             rt.TargetFrameRate = 0;
             var cpu = Environment.CpuUsage.TotalTime;
             double main = ThreadClock.Ms();
+            window.Scene.Profile = levelProfile;
             sw.Restart();
             levelFrame();
             level[i] = sw.Elapsed.TotalMilliseconds;
+            window.Scene.Profile = floorProfile;
             var between = Environment.CpuUsage.TotalTime;
             double mainBetween = ThreadClock.Ms();
             levelCpu += between - cpu;
@@ -182,6 +199,7 @@ public static class BenchAll
             floorCpu += Environment.CpuUsage.TotalTime - between;
             floorMain += ThreadClock.Ms() - mainBetween;
             window.Scene.FloorOnly = false;
+            window.Scene.Profile = null;
         }
         LastCpuRatio = levelCpu / floorCpu;
         LastCpuMs = (levelCpu.TotalMilliseconds / pairs, floorCpu.TotalMilliseconds / pairs);
@@ -207,20 +225,43 @@ public static class BenchAll
     }
 
     /// <summary>Each monster in the level with the bot playing, the camera following it round the streets.</summary>
-    static void Ratio(GameWindow window, int levelNo)
+    static void Ratio(GameWindow window, int levelNo, FrameProfile? profile = null, int[]? only = null)
     {
+        var floorProfile = profile is null ? null : new FrameProfile(ThreadClock.Ms) { Finish = profile.Finish };
         for (int m = 1; m <= Monsters; m++)
         {
+            if (only is not null && !only.Contains(m)) continue;
+            profile?.Reset();
+            floorProfile?.Reset();
             using var level = new DestructionBenchmark.Level(window, levelNo, m, bot: true, asItIs: true);
             level.Step(90);
             window.Scene.UseMergedStaticsOnly(level.Rt);
             window.Scene.FloorOnly = false;
             int faded = 0;
             double effects = 0;
-            var (l, f) = Interleaved(window, level.Rt, 300, () => { level.KeepStanding(); level.Frame(); faded += window.Scene.Stats.Faded; effects += window.Scene.Stats.EffectPixels; });
+            var (l, f) = Interleaved(window, level.Rt, 300, () => { level.KeepStanding(); level.Frame(); faded += window.Scene.Stats.Faded; effects += window.Scene.Stats.EffectPixels; },
+                profile, floorProfile);
             Row($"ratio.L{levelNo}.M{m}", l.MedianMs / f.MedianMs, l.P99Ms / f.P99Ms,
                 $"level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms, {CpuNote}, {faded / 300.0:F1} faded renderers and {effects / 300 / (1280 * 720):F2} screens of effects a frame");
+            if (profile is null) continue;
+            PrintParts(profile, floorProfile!);
+            DestructionBenchmark.Parts(window, level, 300);
         }
+    }
+
+    /// <summary>The level frame's parts beside the floor frame's, a frame's average each.</summary>
+    static void PrintParts(FrameProfile level, FrameProfile floor)
+    {
+        Console.WriteLine($"  {"part",-10} {"level ms",9} {"thread",6} {"all",6} {"vertices",9} {"triangles",9}   {"floor ms",9} {"thread",6} {"all",6} {"vertices",9}   (processor ms: frame thread, all threads){(level.Finish ? "; each pass waited for" : "")}");
+        var sum = new double[6];
+        double ln = Math.Max(1, level.Frames), fn = Math.Max(1, floor.Frames);
+        for (int k = 0; k < FrameProfile.Parts; k++)
+        {
+            double[] row = [level.WallMs[k] / ln, level.CpuMs[k] / ln, level.AllCpuMs[k] / ln, floor.WallMs[k] / fn, floor.CpuMs[k] / fn, floor.AllCpuMs[k] / fn];
+            for (int j = 0; j < row.Length; j++) sum[j] += row[j];
+            Console.WriteLine($"  {(FrameProfile.Part)k,-10} {row[0],9:F2} {row[1],6:F2} {row[2],6:F2} {level.Vertices[k] / ln,9:F0} {level.Triangles[k] / ln,9:F0}   {row[3],9:F2} {row[4],6:F2} {row[5],6:F2} {floor.Vertices[k] / fn,9:F0}");
+        }
+        Console.WriteLine($"  {"all",-10} {sum[0],9:F2} {sum[1],6:F2} {sum[2],6:F2} {"",9} {"",9}   {sum[3],9:F2} {sum[4],6:F2} {sum[5],6:F2}");
     }
 
     static void Wreck(GameWindow window)

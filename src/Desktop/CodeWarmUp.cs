@@ -69,14 +69,28 @@ public static class CodeWarmUp
 
     static void Prepare(MethodBase m, RuntimeTypeHandle[]? instantiation)
     {
-        if (m.IsAbstract || m.ContainsGenericParameters) return;
-        // A method that cannot be prepared is simply compiled when first called.
+        if (TryPrepare(m, instantiation)) Prepared++;
+    }
+
+    /// <summary>
+    /// Compiles one method now; false if it cannot be (it is then simply compiled when first called).
+    /// A virtual method (one implementing an interface, say) is given its entry point first: prepared without one,
+    /// its code is made but never reached, and the first call through the interface compiles it
+    /// again on the calling thread (an effect drawer's first draw, a platform call in the swap frame).
+    /// </summary>
+    internal static bool TryPrepare(MethodBase m, RuntimeTypeHandle[]? instantiation = null)
+    {
+        if (m.IsAbstract || m.ContainsGenericParameters) return false;
         try
         {
+            if (m.IsVirtual && instantiation is null) m.MethodHandle.GetFunctionPointer();
             if (instantiation is null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
             else RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
-            Prepared++;
+            return true;
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException or TypeLoadException) { }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException or TypeLoadException or MemberAccessException)
+        {
+            return false;
+        }
     }
 }

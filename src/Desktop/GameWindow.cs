@@ -142,7 +142,13 @@ public sealed unsafe class GameWindow : IDisposable
         }
         Display.Apply(this, rt);
         ApplyFrameCap(Display.FrameCap);
-        if (!ReferenceEquals(_ahead, rt)) Advance(rt, step, delta);
+        var profile = Scene.Profile;
+        profile?.Start();
+        if (!ReferenceEquals(_ahead, rt))
+        {
+            Advance(rt, step, delta);
+            profile?.Mark(FrameProfile.Part.Step, drawing: false);
+        }
         // F11 and Alt+Enter read with the last step's input switch the window before the picture, not under it.
         HandleWindowKeys(rt);
         Draw(rt, true);
@@ -156,11 +162,16 @@ public sealed unsafe class GameWindow : IDisposable
         }
         else
         {
-            Submit();
+            Driver.Flush();
+            profile?.Mark(FrameProfile.Part.Interface);
             Advance(rt, step, delta);
+            profile?.Mark(FrameProfile.Part.Step, drawing: false);
             _ahead = rt;
         }
         Raylib.EndDrawing();
+        if (profile is null) return;
+        profile.Mark(FrameProfile.Part.Present, drawing: false);
+        profile.Frames++;
     }
 
     // The runtime whose state was stepped past the picture last presented.
@@ -184,30 +195,11 @@ public sealed unsafe class GameWindow : IDisposable
         UpdateCursor(rt);
     }
 
-    /// <summary>
-    /// Sends what is queued to the driver and starts it: a software rasterizer only starts on a flush,
-    /// so without one it would wait for the present and the game's step could not overlap it.
-    /// </summary>
-    static void Submit()
-    {
-        Rlgl.DrawRenderBatchActive();
-        if (GlFlushSlot.Value is not 0 and var slot && *(delegate* unmanaged<void>*)slot is var flush && flush != null) flush();
-    }
-
-    // Where raylib's loader keeps glFlush for the window's context; none if the library does not export it.
-    static readonly Lazy<nint> GlFlushSlot = new(() =>
-    {
-        try
-        {
-            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            return System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glFlush", out var slot) ? slot : 0;
-        }
-        catch (DllNotFoundException) { return 0; }
-    });
-
     /// <summary>Draws the runtime's scene and interface and presents it, without stepping the game.</summary>
     public void Render(Runtime rt, Action? beforePresent = null, bool withInterface = true)
     {
+        var profile = Scene.Profile;
+        profile?.Start();
         Draw(rt, withInterface);
         if (beforePresent is not null)
         {
@@ -216,6 +208,9 @@ public sealed unsafe class GameWindow : IDisposable
             beforePresent();
         }
         Raylib.EndDrawing();
+        if (profile is null) return;
+        profile.Mark(FrameProfile.Part.Present, drawing: false);
+        profile.Frames++;
     }
 
     /// <summary>Begins the picture and queues the scene, the interface and the frame-time overlay.</summary>
@@ -224,6 +219,16 @@ public sealed unsafe class GameWindow : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         // A drawing fault is reported once and the game goes on; it must not take the window down.
+        // The interface's picture is brought up to date first, so its target switch does not cut the scene's work short.
+        if (withInterface)
+        {
+            try { Interface.Prepare(rt, w, h); }
+            catch (Exception ex)
+            {
+                Rlgl.EnableBackfaceCulling();
+                rt.Log.Once("ui:" + ex.GetType().Name, LogLevel.Error, $"drawing the interface failed: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
         try { Scene.Draw(rt, w, h); }
         catch (Exception ex)
         {
@@ -240,6 +245,7 @@ public sealed unsafe class GameWindow : IDisposable
             }
         }
         if (ShowFps) DrawFps();
+        Scene.Profile?.Mark(FrameProfile.Part.Interface);
     }
 
     void DrawFps()

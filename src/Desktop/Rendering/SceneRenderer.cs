@@ -193,9 +193,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_floor is not null && FloorOnly)
         {
             Begin3D(settings);
+            Profile?.Mark(FrameProfile.Part.Gather, drawing: false);
             foreach (var chunk in _floor) CullChunk(chunk, ref stats);
             DrawVisibleChunks(ref stats);
+            Profile?.Mark(FrameProfile.Part.Tiles);
             DrawSkyBehind(width, height);
+            Profile?.Mark(FrameProfile.Part.Sky);
             End3D();
             Stats = stats;
             return;
@@ -212,15 +215,21 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _tileEdits = 0;
 
         Begin3D(settings);
+        var profile = Profile;
+        profile?.Mark(FrameProfile.Part.Gather, drawing: false);
         // Movers big on screen before the city: the followed character stands right in front of the camera and
         // hides a good share of the screen, so drawn first it lets the depth test reject the walls behind it
         // instead of shading them and then painting it over them. Small ones after it: a far crowd hides
         // little, and the depth test turns away the pixels of those behind buildings before they are shaded.
         DrawBatches(BatchPass.Near, ref stats);
+        profile?.Mark(FrameProfile.Part.Near);
         foreach (var chunk in _chunks.Values) CullChunk(chunk, ref stats);
         DrawVisibleChunks(ref stats);
+        profile?.Mark(FrameProfile.Part.Tiles);
         DrawBatches(BatchPass.Far, ref stats);
+        profile?.Mark(FrameProfile.Part.Far);
         DrawSkyBehind(width, height);
+        profile?.Mark(FrameProfile.Part.Sky);
         DrawTranslucent(rt, ref stats);
         End3D();
         stats.MoverVertices = _moverVertices;
@@ -458,6 +467,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             foreach (var m in chunk.Visible)
             {
                 Raylib.DrawMeshInstanced(m.Mesh, material, &identity, 1);
+                Profile?.Drew(m.VertexCount, m.TriangleCount, 1);
                 stats.DrawCalls++;
                 stats.StaticMeshes++;
             }
@@ -488,7 +498,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             }
             Rlgl.EnableBackfaceCulling();
         }
+        Profile?.Mark(FrameProfile.Part.Shadows);
         DrawBatches(BatchPass.Clear, ref stats);
+        Profile?.Mark(FrameProfile.Part.Faded);
         if (_drawers.Count > 0 || _trails.Count > 0)
         {
             Rlgl.DisableBackfaceCulling();
@@ -500,6 +512,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 catch (Exception ex) { rt.Log.Once("effects:" + _drawers[i].GetType().Name, LogLevel.Error, $"{ex.GetType().Name} drawing {_drawers[i].GetType().Name}: {ex.Message}"); }
             }
             _effects.Flush();
+            Profile?.Drew(_effects.QuadsDrawn * 4, _effects.QuadsDrawn * 2, 1);
             stats.DrawCalls += _effects.Draws;
             stats.EffectQuads = _effects.QuadsDrawn;
             stats.EffectPixels = _effects.PixelsCovered;
@@ -507,6 +520,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
+        Profile?.Mark(FrameProfile.Part.Effects);
     }
 
     /// <summary>
@@ -515,17 +529,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     public static Task PrepareHotCode() => Task.Run(static () =>
     {
+        // The loops are marked to be compiled fully optimised at once; the rest is compiled quickly now
+        // and optimised later off the frame thread as usual.
         foreach (var type in (Type[])[typeof(SceneRenderer), typeof(EffectCanvas), typeof(GpuMesh), typeof(Frustum), typeof(GeometryBuilder), typeof(Geometry), typeof(LitShader), typeof(RenderMath)])
             foreach (var m in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                // The loops are marked to be compiled fully optimised at once; the rest is compiled
-                // quickly now and optimised later off the frame thread as usual.
-                if (m.IsAbstract || m.ContainsGenericParameters) continue;
-                try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-                catch (Exception) { } // a method that cannot be prepared is simply compiled when first called
-            }
+                CodeWarmUp.TryPrepare(m);
     });
 
+    /// <summary>Benchmarks: times each pass of the frame into this while set.</summary>
+    internal FrameProfile? Profile { get; set; }
     List<Chunk>? _floor;
     /// <summary>Benchmarks: draw the floor built by <see cref="UseMergedStaticsOnly"/> instead of the scene.</summary>
     internal bool FloorOnly { get; set; }
@@ -596,13 +608,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void DrawInstances(List<GpuMesh> parts, Matrix4x4[] matrices, int count, Material material, ref RenderStats stats)
+    void DrawInstances(List<GpuMesh> parts, Matrix4x4[] matrices, int count, Material material, ref RenderStats stats)
     {
         if (count == 0) return;
         fixed (Matrix4x4* p = matrices)
             foreach (var gpu in parts)
             {
                 Raylib.DrawMeshInstanced(gpu.Mesh, material, p, count);
+                Profile?.Drew(gpu.VertexCount, gpu.TriangleCount, count);
                 stats.DrawCalls++;
             }
         stats.Instances += count;
