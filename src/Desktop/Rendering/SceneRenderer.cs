@@ -377,7 +377,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             var r = _renderers[i];
             if (r.Mesh is null) continue;
-            var world = r.Transform.LocalToWorld;
+            ref readonly var world = ref r.Transform.World;
             if (!IsFinite(world)) continue; // a broken transform must not hide its whole chunk
             // Faded by the camera: lifted out of its tile while it lasts, drawn see-through after the opaque pass.
             float fade = r.Fade;
