@@ -28,7 +28,7 @@ public static class DestructionBenchmark
         int buildings = 200, pieces = 300, frames = 600, level = 1;
         string? shots = null;
         bool parts = args.Contains("--parts");
-        var rest = args.Where(a => a is not ("--window" or "--beam" or "--collapse" or "--low" or "--parts")).ToArray();
+        var rest = args.Where(a => a is not ("--window" or "--beam" or "--collapse" or "--low" or "--parts" or "--uncached-interface")).ToArray();
         for (int i = 0; i + 1 < rest.Length; i += 2)
         {
             if (rest[i] == "--screenshots") { shots = rest[i + 1]; continue; }
@@ -52,6 +52,8 @@ public static class DestructionBenchmark
         {
             window = BenchWindow.Open();
             if (window is null) return 2;
+            // The interface drawn straight onto the screen every frame, as before it kept a picture of itself.
+            if (args.Contains("--uncached-interface")) window.Interface.Cached = false;
         }
         using (window)
         {
@@ -231,22 +233,28 @@ public static class DestructionBenchmark
         ];
         var times = parts.Select(_ => new double[frames]).ToArray();
         var cpu = new TimeSpan[parts.Length];
+        var main = new double[parts.Length];
+        int redraws = window.Interface.Redraws;
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
             for (int k = 0; k < parts.Length; k++)
             {
                 rt.TargetFrameRate = 0;
                 var c0 = Environment.CpuUsage.TotalTime;
+                double m0 = ThreadClock.Ms();
                 sw.Restart();
                 parts[k].Run();
                 times[k][i] = sw.Elapsed.TotalMilliseconds;
                 cpu[k] += Environment.CpuUsage.TotalTime - c0;
+                main[k] += ThreadClock.Ms() - m0;
             }
         for (int k = 0; k < parts.Length; k++)
         {
             Array.Sort(times[k]);
-            Console.WriteLine($"  part {parts[k].Name,-20} median {times[k][frames / 2]:F2} ms   processor time {cpu[k].TotalMilliseconds / frames:F2} ms a frame");
+            Console.WriteLine($"  part {parts[k].Name,-20} median {times[k][frames / 2]:F2} ms   processor time {cpu[k].TotalMilliseconds / frames:F2} ms a frame (frame thread {main[k] / frames:F2} ms)");
         }
+        var quads = window.Interface.Quads;
+        Console.WriteLine($"  interface            {window.Interface.WidgetsDrawn} widgets, its picture redrawn {window.Interface.Redraws - redraws} times in {frames * 2} frames, put on screen as {quads.Count} quads of {quads.Sum(q => q.Width * q.Height):F0} px");
         window.Render(rt, withInterface: false);
         var s = window.Scene.Stats;
         Console.WriteLine($"  drawn                {s.DrawCalls} draw calls, {s.StaticMeshes} tile meshes, {s.Instances} instances of {s.Movers} movers ({s.MoverVertices} vertices), {s.EffectQuads} effect quads");

@@ -219,6 +219,16 @@ public sealed unsafe class GameWindow : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         // A drawing fault is reported once and the game goes on; it must not take the window down.
+        // The interface's picture is brought up to date first, so its target switch does not cut the scene's work short.
+        if (withInterface)
+        {
+            try { Interface.Prepare(rt, w, h); }
+            catch (Exception ex)
+            {
+                Rlgl.EnableBackfaceCulling();
+                rt.Log.Once("ui:" + ex.GetType().Name, LogLevel.Error, $"drawing the interface failed: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
         try { Scene.Draw(rt, w, h); }
         catch (Exception ex)
         {

@@ -196,6 +196,30 @@ public class SceneTests
     }
 
     [Fact]
+    public void FindWithTag_gives_the_first_in_hierarchy_order_as_objects_and_tags_change()
+    {
+        using var game = new TestGame();
+        var a = new GameObject("a");
+        var b = new GameObject("b", a.Transform) { Tag = "Enemy" };
+        var c = new GameObject("c") { Tag = "Enemy" };
+        Assert.Same(b, GameObject.FindWithTag("Enemy"));
+        b.SetActive(false);
+        Assert.Same(c, GameObject.FindWithTag("Enemy"));
+        a.Tag = "Enemy"; // tagged while active, ahead of c
+        Assert.Same(a, GameObject.FindWithTag("Enemy"));
+        a.Tag = c.Tag = "";
+        Assert.Null(GameObject.FindWithTag("Enemy"));
+        Assert.Same(a, GameObject.FindWithTag(GameObject.Untagged));
+        Component.Destroy(a);
+        b.Transform.SetParent(null);
+        b.SetActive(true);
+        Assert.Same(b, GameObject.FindWithTag("Enemy"));
+        game.Step();
+        Assert.Same(b, GameObject.FindWithTag("Enemy"));
+        Assert.False(a.IsAlive);
+    }
+
+    [Fact]
     public void Objects_built_for_a_scene_stay_inactive_until_it_goes_live()
     {
         using var game = new TestGame();

@@ -13,6 +13,12 @@ namespace Megastomp.Desktop.Interface;
 /// Draws the live canvases over the 3D picture, scaled from the 1280×720 reference, then the notice
 /// toast. Buttons look pressed, hovered or disabled; labels come from cached UTF-8 strings.
 /// </summary>
+/// <remarks>
+/// The software rasterizer pays dearly for the interface's many small, layered, blended shapes, and most
+/// frames draw exactly what the last one did. So each frame's draw calls are recorded first
+/// (<see cref="Prepare"/>, before the 3D pass); only when they differ from the last frame's are they played
+/// into a picture of the interface, and that picture goes on screen as a few quads over the widgets alone.
+/// </remarks>
 public sealed unsafe class InterfaceRenderer : IDisposable
 {
     readonly GameFont _font;
@@ -20,6 +26,10 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     readonly HashSet<string> _unknownIcons = new();
     readonly IReadOnlyDictionary<string, IconShape[]> _icons;
     float _scale = 1;
+    readonly DrawCommands _out = new();
+    readonly List<Rectangle> _quads = new();
+    RenderTexture2D _picture;
+    bool _prepared;
 
     /// <param name="icons">The game's icons: the shapes to draw for each name a widget gives.</param>
     public InterfaceRenderer(IReadOnlyDictionary<string, IconShape[]> icons)
@@ -34,14 +44,88 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     public bool HasTrueTypeFont => _font.IsTrueType;
     public int WidgetsDrawn { get; private set; }
 
+    /// <summary>Off: every frame played straight onto the screen, as the cache's reference.</summary>
+    public bool Cached { get; set; }
+    /// <summary>How many times the interface's picture was drawn afresh.</summary>
+    public int Redraws { get; private set; }
+    /// <summary>The screen rectangles the picture was last put on screen through.</summary>
+    public IReadOnlyList<Rectangle> Quads => _quads;
+
+    /// <summary>
+    /// Records the frame's interface and, if it changed, draws its picture. Called before the 3D pass so the
+    /// picture's own target switch does not cut the scene's work short; <see cref="Draw"/> calls it if not.
+    /// </summary>
+    public void Prepare(Runtime rt, int width, int height)
+    {
+        _prepared = true;
+        _out.Begin();
+        Record(rt, width, height);
+        if (!Cached) return;
+        if (_picture.Id == 0 || _picture.Texture.Width != width || _picture.Texture.Height != height)
+        {
+            if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
+            _picture = Raylib.LoadRenderTexture(width, height);
+            _out.Invalidate();
+        }
+        if (_out.SameAsLast()) return;
+        Redraws++;
+        _out.MergeBounds(_quads);
+        Raylib.BeginTextureMode(_picture);
+        Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)0));
+        // Colour blended as on screen, coverage kept alongside: the picture holds premultiplied colour, and put
+        // over the scene with (1, 1 - alpha) it gives what drawing each shape there would have.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Play();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>The interface on screen: its picture through the quads over its widgets, or, uncached, drawn there.</summary>
     public void Draw(Runtime rt, int width, int height)
+    {
+        if (!_prepared) Prepare(rt, width, height);
+        _prepared = false;
+        if (!Cached)
+        {
+            Play();
+            return;
+        }
+        if (_quads.Count == 0) return;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var tex = _picture.Texture;
+        var white = new RlColor((byte)255, (byte)255, (byte)255, (byte)255);
+        foreach (var q in _quads)
+        {
+            float x0 = Math.Max(0, q.X), y0 = Math.Max(0, q.Y);
+            float x1 = Math.Min(tex.Width, q.X + q.Width), y1 = Math.Min(tex.Height, q.Y + q.Height);
+            if (x1 <= x0 || y1 <= y0) continue;
+            // The target is stored bottom row first.
+            var src = new Rectangle(x0, tex.Height - y1, x1 - x0, -(y1 - y0));
+            Raylib.DrawTexturePro(tex, src, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, white);
+        }
+        Raylib.EndBlendMode();
+    }
+
+    void Play()
+    {
+        Rlgl.DisableBackfaceCulling();
+        _out.Replay(_text, _font.Font);
+        // The shapes are batched: draw them while culling is still off, or triangles wound the other
+        // way (arrow heads, the cart, the jump icon) vanish.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void Record(Runtime rt, int width, int height)
     {
         var ui = rt.UI;
         var screen = new Vector2(width, height);
         ui.ScreenSize = screen;
         _scale = Canvas.ScaleFor(screen);
         ui.Collect();
-        Rlgl.DisableBackfaceCulling();
         int drawn = 0;
         var list = ui.DrawList;
         ScrollView? clipView = null;
@@ -56,7 +140,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             if (view != clipView)
             {
                 clipView = view;
-                if (_clip is not null) Raylib.EndScissorMode();
+                if (_clip is not null) _out.EndScissor();
                 _clip = view is null ? null : ToScreen(view.GetRect(screen));
                 RestoreClip();
             }
@@ -77,13 +161,9 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             }
             drawn++;
         }
-        if (_clip is not null) { Raylib.EndScissorMode(); _clip = null; }
+        if (_clip is not null) { _out.EndScissor(); _clip = null; }
         WidgetsDrawn = drawn;
         DrawNotice(rt, width, height);
-        // The shapes are batched: draw them while culling is still off, or triangles wound the other
-        // way (arrow heads, the cart, the jump icon) vanish.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Text and icons on a pressed button sink with it.</summary>
@@ -114,7 +194,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     {
         if (_clip is { } c)
         {
-            Raylib.EndScissorMode();
+            _out.EndScissor();
             float x0 = Math.Max(fill.X, c.X), y0 = Math.Max(fill.Y, c.Y);
             float x1 = Math.Min(fill.X + fill.Width, c.X + c.Width), y1 = Math.Min(fill.Y + fill.Height, c.Y + c.Height);
             fill = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
@@ -126,15 +206,15 @@ public sealed unsafe class InterfaceRenderer : IDisposable
 
     void EndFillClip()
     {
-        Raylib.EndScissorMode();
+        _out.EndScissor();
         RestoreClip();
     }
 
-    static void BeginClipRaw(Rectangle clip)
+    void BeginClipRaw(Rectangle clip)
     {
         int x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(clip.Y);
         int w = Math.Max(1, (int)MathF.Ceiling(clip.X + clip.Width) - x), h = Math.Max(1, (int)MathF.Ceiling(clip.Y + clip.Height) - y);
-        Raylib.BeginScissorMode(x, y, w, h);
+        _out.BeginScissor(x, y, w, h);
     }
 
     Rectangle ToScreen(ERect r) => new(r.X * _scale, r.Y * _scale, r.Width * _scale, r.Height * _scale);
@@ -168,9 +248,9 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             float pad = 6 * _scale, thick = Math.Max(2f, 4 * _scale);
             var ring = new Rectangle(body.X - pad, body.Y - pad, body.Width + 2 * pad, body.Height + 2 * pad);
             float rr = radius + pad;
-            Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, rr), Segments(rr), thick, new RlColor((byte)255, (byte)236, (byte)120, (byte)255));
+            _out.RoundedLines(ring, Roundness(ring, rr), Segments(rr), thick, new RlColor((byte)255, (byte)236, (byte)120, (byte)255));
             var outer = Inset(ring, -thick);
-            Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, rr + thick), Segments(rr + thick), Math.Max(1f, 1.5f * _scale), new RlColor((byte)20, (byte)20, (byte)30, (byte)200));
+            _out.RoundedLines(outer, Roundness(outer, rr + thick), Segments(rr + thick), Math.Max(1f, 1.5f * _scale), new RlColor((byte)20, (byte)20, (byte)30, (byte)200));
         }
     }
 
@@ -195,7 +275,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
                     break;
                 case FillMethod.Radial when fill > 0:
                     var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-                    Raylib.DrawCircleSector(centre, Math.Min(r.Width, r.Height) / 2, -90, -90 + 360 * fill, 48, c);
+                    _out.Sector(centre, Math.Min(r.Width, r.Height) / 2, -90, -90 + 360 * fill, 48, c);
                     break;
             }
         }
@@ -203,8 +283,8 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         {
             float thick = Math.Max(1.5f, 3 * _scale);
             var oc = SceneRenderer.ToRl(o);
-            if (radius <= 0.5f) Raylib.DrawRectangleLinesEx(r, thick, oc);
-            else Raylib.DrawRectangleRoundedLinesEx(Inset(r, thick / 2), Roundness(r, radius), Segments(radius), thick, oc);
+            if (radius <= 0.5f) _out.RectLines(r, thick, oc);
+            else _out.RoundedLines(Inset(r, thick / 2), Roundness(r, radius), Segments(radius), thick, oc);
         }
         if (!string.IsNullOrEmpty(img.Icon))
         {
@@ -217,8 +297,8 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
             var ic = SceneRenderer.ToRl(img.IconColor.WithAlpha(img.IconColor.A * (img is Button { Interactable: false } ? 0.55f : 1f)));
             // A faint dark copy underneath keeps white icons readable on light buttons.
-            IconDrawer.Draw(shapes, centre + new Vector2(0, 2 * _scale), size, new RlColor((byte)0, (byte)0, (byte)0, (byte)(ic.A * 0.3f)));
-            IconDrawer.Draw(shapes, centre, size, ic);
+            _out.Icon(shapes, centre + new Vector2(0, 2 * _scale), size, new RlColor((byte)0, (byte)0, (byte)0, (byte)(ic.A * 0.3f)));
+            _out.Icon(shapes, centre, size, ic);
         }
     }
 
@@ -229,16 +309,16 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var baseColor = SceneRenderer.ToRl(j.Color);
         float stroke = Math.Max(2, 3 * _scale);
         // A dark rim outside the light one, so the ring shows on snow and bright streets as well as at night.
-        Raylib.DrawCircleV(centre, radius, new RlColor((byte)0, (byte)0, (byte)0, (byte)40));
-        Raylib.DrawCircleV(centre, radius, baseColor);
-        Raylib.DrawRing(centre, radius, radius + stroke * 1.2f, 0, 360, 48, new RlColor((byte)20, (byte)28, (byte)40, (byte)150));
-        Raylib.DrawRing(centre, radius - stroke, radius, 0, 360, 48, new RlColor((byte)255, (byte)255, (byte)255, (byte)150));
+        _out.Circle(centre, radius, new RlColor((byte)0, (byte)0, (byte)0, (byte)40));
+        _out.Circle(centre, radius, baseColor);
+        _out.Ring(centre, radius, radius + stroke * 1.2f, 0, 360, 48, new RlColor((byte)20, (byte)28, (byte)40, (byte)150));
+        _out.Ring(centre, radius - stroke, radius, 0, 360, 48, new RlColor((byte)255, (byte)255, (byte)255, (byte)150));
         var knob = centre + new Vector2(j.Value.X, -j.Value.Y) * (radius * 0.55f);
         float kr = radius * 0.42f;
-        Raylib.DrawCircleV(knob + new Vector2(0, 3 * _scale), kr, new RlColor((byte)0, (byte)0, (byte)0, (byte)60));
-        Raylib.DrawCircleV(knob, kr + stroke, new RlColor((byte)20, (byte)28, (byte)40, (byte)140));
-        Raylib.DrawCircleV(knob, kr, new RlColor((byte)255, (byte)255, (byte)255, (byte)(j.IsHeld ? 200 : 150)));
-        Raylib.DrawRing(knob, kr * 0.72f, kr * 0.8f, 0, 360, 32, new RlColor((byte)255, (byte)255, (byte)255, (byte)220));
+        _out.Circle(knob + new Vector2(0, 3 * _scale), kr, new RlColor((byte)0, (byte)0, (byte)0, (byte)60));
+        _out.Circle(knob, kr + stroke, new RlColor((byte)20, (byte)28, (byte)40, (byte)140));
+        _out.Circle(knob, kr, new RlColor((byte)255, (byte)255, (byte)255, (byte)(j.IsHeld ? 200 : 150)));
+        _out.Ring(knob, kr * 0.72f, kr * 0.8f, 0, 360, 32, new RlColor((byte)255, (byte)255, (byte)255, (byte)220));
     }
 
     /// <summary>The hit wash: edge glow in bands fading inwards, the flat flash, the arcs pointing at blows.</summary>
@@ -247,7 +327,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var c = o.Color;
         byte R = (byte)(Math.Clamp(c.R, 0f, 1f) * 255), G = (byte)(Math.Clamp(c.G, 0f, 1f) * 255), B = (byte)(Math.Clamp(c.B, 0f, 1f) * 255);
         RlColor With(float a) => new(R, G, B, (byte)(Math.Clamp(a, 0f, 1f) * 255));
-        if (o.Flash > 0.003f) Raylib.DrawRectangleRec(r, With(o.Flash));
+        if (o.Flash > 0.003f) _out.Rect(r, With(o.Flash));
         float glow = Math.Clamp(o.Glow, 0f, 1f);
         if (glow > 0.003f)
         {
@@ -255,10 +335,10 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             var edge = With(0.75f * glow);
             var clear = With(0f);
             int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height, d = (int)depth;
-            Raylib.DrawRectangleGradientV(x, y, w, d, edge, clear);
-            Raylib.DrawRectangleGradientV(x, y + h - d, w, d, clear, edge);
-            Raylib.DrawRectangleGradientH(x, y, d, h, edge, clear);
-            Raylib.DrawRectangleGradientH(x + w - d, y, d, h, clear, edge);
+            _out.Gradient(true, x, y, w, d, edge, clear);
+            _out.Gradient(true, x, y + h - d, w, d, clear, edge);
+            _out.Gradient(false, x, y, d, h, edge, clear);
+            _out.Gradient(false, x + w - d, y, d, h, clear, edge);
         }
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float ring = MathF.Min(r.Width, r.Height) * 0.36f;
@@ -269,12 +349,12 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             // raylib's ring angles run clockwise from the right; ours from the top.
             float a = o.MarkerAngle[i] - 90f;
             float thick = Math.Max(4, 10 * _scale);
-            Raylib.DrawRing(centre, ring, ring + thick, a - 22f, a + 22f, 16, With(0.9f * s));
+            _out.Ring(centre, ring, ring + thick, a - 22f, a + 22f, 16, With(0.9f * s));
             var tip = centre + new Vector2(MathF.Cos(a * MathF.PI / 180f), MathF.Sin(a * MathF.PI / 180f)) * (ring + thick * 2.6f);
             var side = new Vector2(-MathF.Sin(a * MathF.PI / 180f), MathF.Cos(a * MathF.PI / 180f)) * thick * 1.4f;
             var inner = centre + new Vector2(MathF.Cos(a * MathF.PI / 180f), MathF.Sin(a * MathF.PI / 180f)) * (ring + thick);
-            Raylib.DrawTriangle(tip, inner - side, inner + side, With(0.95f * s));
-            Raylib.DrawTriangle(tip, inner + side, inner - side, With(0.95f * s));
+            _out.Triangle(tip, inner - side, inner + side, With(0.95f * s));
+            _out.Triangle(tip, inner + side, inner - side, With(0.95f * s));
         }
     }
 
@@ -316,9 +396,9 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             if (l.Shadow)
             {
                 float off = Math.Max(1f, size * 0.06f);
-                Raylib.DrawTextEx(font, s, pos + new Vector2(off, off * 1.2f), size, spacing, new RlColor((byte)0, (byte)0, (byte)0, (byte)(150 * l.Color.A)));
+                _out.Text(l, text, pos + new Vector2(off, off * 1.2f), size, spacing, m, new RlColor((byte)0, (byte)0, (byte)0, (byte)(150 * l.Color.A)));
             }
-            Raylib.DrawTextEx(font, s, pos, size, spacing, col);
+            _out.Text(l, text, pos, size, spacing, m, col);
         }
     }
 
@@ -362,7 +442,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         float radius = Math.Min(box.Height / 2, 30 * _scale);
         Shape(new Rectangle(box.X, box.Y + 4 * _scale, box.Width, box.Height), radius, new RlColor((byte)0, (byte)0, (byte)0, (byte)(80 * alpha)));
         Shape(box, radius, new RlColor((byte)24, (byte)28, (byte)40, (byte)(225 * alpha)));
-        Raylib.DrawRectangleRoundedLinesEx(Inset(box, 1.5f * _scale), Roundness(box, radius), 24, 2.5f * _scale, new RlColor((byte)255, (byte)200, (byte)60, (byte)(230 * alpha)));
+        _out.RoundedLines(Inset(box, 1.5f * _scale), Roundness(box, radius), 24, 2.5f * _scale, new RlColor((byte)255, (byte)200, (byte)60, (byte)(230 * alpha)));
         for (int i = 0; i < _noticeLines.Count; i++)
         {
             var bytes = _text.Get(_noticeLines[i], _noticeLines[i]);
@@ -371,7 +451,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
                 var s = (sbyte*)p;
                 float w = Raylib.MeasureTextEx(_font.Font, s, size, size * 0.02f).X;
                 var pos = new Vector2(MathF.Round(box.X + (box.Width - w) / 2), MathF.Round(box.Y + padY + i * lineH + (lineH - size) / 2));
-                Raylib.DrawTextEx(_font.Font, s, pos, size, size * 0.02f, new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
+                _out.Text(_noticeLines[i], _noticeLines[i], pos, size, size * 0.02f, new Vector2(w, size), new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
             }
         }
     }
@@ -395,22 +475,22 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         }
     }
 
-    static void Shape(Rectangle r, float radius, RlColor c)
+    void Shape(Rectangle r, float radius, RlColor c)
     {
-        if (radius <= 0.5f) Raylib.DrawRectangleRec(r, c);
-        else Raylib.DrawRectangleRounded(r, Roundness(r, radius), Segments(radius), c);
+        if (radius <= 0.5f) _out.Rect(r, c);
+        else _out.Rounded(r, Roundness(r, radius), Segments(radius), c);
     }
 
     static float Roundness(Rectangle r, float radius) => Math.Clamp(2 * radius / Math.Max(1, Math.Min(r.Width, r.Height)), 0f, 1f);
     static int Segments(float radius) => Math.Clamp((int)(radius / 3), 4, 16);
     static Rectangle Inset(Rectangle r, float d) => new(r.X + d, r.Y + d, Math.Max(0, r.Width - 2 * d), Math.Max(0, r.Height - 2 * d));
 
-    static bool BeginClip(Rectangle clip)
+    bool BeginClip(Rectangle clip)
     {
         int x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(clip.Y);
         int w = (int)MathF.Ceiling(clip.X + clip.Width) - x, h = (int)MathF.Ceiling(clip.Y + clip.Height) - y;
         if (w <= 0 || h <= 0) return false;
-        Raylib.BeginScissorMode(x, y, w, h);
+        _out.BeginScissor(x, y, w, h);
         return true;
     }
 
@@ -422,5 +502,10 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         return new(c.R + (grey - c.R) * k, c.G + (grey - c.G) * k, c.B + (grey - c.B) * k, c.A);
     }
 
-    public void Dispose() => _font.Dispose();
+    public void Dispose()
+    {
+        if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
+        _picture = default;
+        _font.Dispose();
+    }
 }

@@ -391,7 +391,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             var r = _renderers[i];
             if (r.Mesh is null) continue;
-            var world = r.Transform.LocalToWorld;
+            ref readonly var world = ref r.Transform.World;
             if (!IsFinite(world)) continue; // a broken transform must not hide its whole chunk
             // Faded by the camera: lifted out of its tile while it lasts, drawn see-through after the opaque pass.
             float fade = r.Fade;
@@ -548,15 +548,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     public static Task PrepareHotCode() => Task.Run(static () =>
     {
+        // The loops are marked to be compiled fully optimised at once; the rest is compiled quickly now
+        // and optimised later off the frame thread as usual.
         foreach (var type in (Type[])[typeof(SceneRenderer), typeof(EffectCanvas), typeof(GpuMesh), typeof(Frustum), typeof(GeometryBuilder), typeof(Geometry), typeof(LitShader), typeof(RenderMath)])
             foreach (var m in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                // The loops are marked to be compiled fully optimised at once; the rest is compiled
-                // quickly now and optimised later off the frame thread as usual.
-                if (m.IsAbstract || m.ContainsGenericParameters) continue;
-                try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-                catch (Exception) { } // a method that cannot be prepared is simply compiled when first called
-            }
+                CodeWarmUp.TryPrepare(m);
     });
 
     /// <summary>Benchmarks: times each pass of the frame into this while set.</summary>

@@ -268,7 +268,27 @@ public sealed class SceneRegistry
         Swap(Build(buildIndex));
     }
 
-    public GameObject? FindWithTag(string tag) => Find(Active.Roots, new TagMatch(tag));
+    /// <summary>
+    /// The first active object with this tag, depth first in hierarchy order. The registry lists the
+    /// active objects of each tag: none listed, there is none; one listed (the monster, say, sought by
+    /// every walker and soldier as it starts), it is the one; only several need the walk for their order.
+    /// </summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        if (tag is null || tag == GameObject.Untagged) return Find(Active.Roots, new TagMatch(tag!));
+        var tagged = _rt.Draw.Tagged(tag);
+        if (tagged.Count == 0) return null;
+        if (tagged.Count == 1 && InActiveScene(tagged[0])) return tagged[0];
+        return Find(Active.Roots, new TagMatch(tag));
+    }
+
+    bool InActiveScene(GameObject go)
+    {
+        var t = go.Transform;
+        while (t.Parent is { } up) t = up;
+        return t.GameObject.RootOf == Active;
+    }
+
     public GameObject? FindByName(string name) => Find(Active.Roots, new NameMatch(name));
 
     // Finds run every frame in game code: struct matchers and index loops keep them allocation-free.
