@@ -246,6 +246,7 @@ public static class BenchAll
             if (profile is null) continue;
             PrintParts(profile, floorProfile!);
             DestructionBenchmark.Parts(window, level, 300);
+            Shares(window, level.Rt, 200);
         }
     }
 
@@ -262,6 +263,41 @@ public static class BenchAll
             Console.WriteLine($"  {(FrameProfile.Part)k,-10} {row[0],9:F2} {row[1],6:F2} {row[2],6:F2} {level.Vertices[k] / ln,9:F0} {level.Triangles[k] / ln,9:F0}   {row[3],9:F2} {row[4],6:F2} {row[5],6:F2} {floor.Vertices[k] / fn,9:F0}");
         }
         Console.WriteLine($"  {"all",-10} {sum[0],9:F2} {sum[1],6:F2} {sum[2],6:F2} {"",9} {"",9}   {sum[3],9:F2} {sum[4],6:F2} {sum[5],6:F2}");
+        foreach (var (name, (v, n)) in level.Batches.OrderByDescending(kv => kv.Value.Vertices).Take(16))
+            Console.WriteLine($"    {name,-40} {v / ln,8:F0} vertices in {n / ln,6:F1} instances a frame");
+        foreach (var (kind, (q, px)) in level.Effects.OrderByDescending(kv => kv.Value.Pixels))
+            Console.WriteLine($"    effects {kind,-32} {q / ln,8:F0} quads covering {px / ln / (1280 * 720),5:F2} screens a frame");
+    }
+
+    /// <summary>
+    /// Each pass's share of the scene alone (no step, no interface): the scene drawn whole and without that
+    /// one pass in turn, from the same camera, wall clock and every thread's processor time. Attribution
+    /// only: nothing measured for a goal leaves a pass out.
+    /// </summary>
+    static void Shares(GameWindow window, Runtime rt, int frames)
+    {
+        ScenePasses[] skips = [ScenePasses.None, ScenePasses.Near, ScenePasses.Far, ScenePasses.Shadows, ScenePasses.Faded, ScenePasses.Effects];
+        var times = skips.Select(_ => new double[frames]).ToArray();
+        var cpu = new double[skips.Length];
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+            for (int k = 0; k < skips.Length; k++)
+            {
+                window.Scene.Skip = skips[k];
+                var c0 = Environment.CpuUsage.TotalTime;
+                sw.Restart();
+                window.Render(rt, withInterface: false);
+                times[k][i] = sw.Elapsed.TotalMilliseconds;
+                cpu[k] += (Environment.CpuUsage.TotalTime - c0).TotalMilliseconds;
+            }
+        window.Scene.Skip = ScenePasses.None;
+        var whole = Summary(times[0]);
+        Console.WriteLine($"  scene alone          median {whole.MedianMs:F2} ms   processor time {cpu[0] / frames:F2} ms a frame");
+        for (int k = 1; k < skips.Length; k++)
+        {
+            var t = Summary(times[k]);
+            Console.WriteLine($"  share of {skips[k],-10}  {whole.MedianMs - t.MedianMs,6:F2} ms   processor time {(cpu[0] - cpu[k]) / frames,6:F2} ms");
+        }
     }
 
     static void Wreck(GameWindow window)

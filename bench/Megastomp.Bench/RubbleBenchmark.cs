@@ -203,6 +203,9 @@ public static class RubbleBenchmark
             using var jit = Verbose ? new BenchAll.JitWatch("") : null;
             jit?.Start();
             var traced = new List<(int Frame, double Ms, double Step, double Cpu, string Gcs, DateTime From, DateTime To)>();
+            // Verbose: each of the level's first ten frames taken apart (wall and frame-thread processor time per part).
+            var parts = Verbose && window is not null ? new Megastomp.Desktop.Rendering.FrameProfile(ThreadClock.Ms) : null;
+            if (parts is not null) window!.Scene.Profile = parts;
             for (int i = 0; i < 5000 && levelTime < 5.0; i++)
             {
                 bool inLevel = rt.Scenes.Active.Name == "level";
@@ -221,6 +224,11 @@ public static class RubbleBenchmark
                     Console.WriteLine($"    level frame {level.Count}: {ms:F1} ms; {st.DrawCalls} draws, {st.StaticChunks} tiles ({st.StaticMeshes} meshes, {st.StaticRenderers} statics), {st.ChunkRebuilds} tiles built, {st.TileEdits} tile edits, {st.Movers} movers, {st.Culled} culled");
                 }
                 if (Verbose && nowLevel && (ms > 33 || level.Count < 3)) traced.Add((level.Count, ms, stepMs, cpu, gcs, from, DateTime.UtcNow));
+                if (parts is not null)
+                {
+                    if (nowLevel && level.Count < 10) Console.WriteLine($"    level frame {level.Count} parts: {PartsLine(parts)}");
+                    parts.Reset();
+                }
                 dt = (float)Math.Clamp(ms / 1000.0, 1.0 / 240, 0.1);
                 if (window is null) dt = Runtime.HeadlessFrame;
                 if (!nowLevel) loading.Add(ms);
@@ -243,6 +251,7 @@ public static class RubbleBenchmark
                     Console.WriteLine($"    level frame {t.Frame}: {t.Ms:F1} ms, the game's step {t.Step:F1} ms, CPU {t.Cpu:F1} ms, {t.Gcs} (gen 0/1/2); compiled {made.Count}: {string.Join("\n        ", made)}");
                 }
             }
+            if (parts is not null) window!.Scene.Profile = null;
             if (Verbose && window is not null) Console.WriteLine($"    code warm-up: {Megastomp.Desktop.CodeWarmUp.Prepared} methods prepared");
             var l = level.OrderBy(t => t).ToList();
             Console.WriteLine($"level start: level {levelNo}, monster {monster}, {(window is null ? "headless" : "window")}: loading bar {loading.Count} frames, worst {loading.DefaultIfEmpty().Max():F1} ms");
@@ -257,6 +266,11 @@ public static class RubbleBenchmark
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    /// <summary>The parts of a frame that took a tenth of a millisecond or more: wall / frame-thread processor time.</summary>
+    static string PartsLine(Megastomp.Desktop.Rendering.FrameProfile p) => string.Join(", ",
+        Enumerable.Range(0, Megastomp.Desktop.Rendering.FrameProfile.Parts).Where(k => p.WallMs[k] >= 0.1)
+            .Select(k => $"{(Megastomp.Desktop.Rendering.FrameProfile.Part)k} {p.WallMs[k]:F1}/{p.CpuMs[k]:F1}"));
 
     static void Shots(GameWindow window, string dir, int levelNo, int monster, bool asItIs)
     {

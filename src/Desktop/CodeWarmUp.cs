@@ -36,6 +36,7 @@ public static class CodeWarmUp
             foreach (var type in TypesOf(assembly))
             {
                 if (type.ContainsGenericParameters) continue;
+                if (type.IsSubclassOf(typeof(Megastomp.Engine.Component)) && !type.IsAbstract) Megastomp.Engine.Runtime.PrepareComponentType(type);
                 foreach (var m in type.GetMethods(All)) Prepare(m, null);
                 foreach (var c in type.GetConstructors(All)) Prepare(c, null);
                 foreach (var f in type.GetFields(All)) AddClosed(f.FieldType, closed);
@@ -74,23 +75,49 @@ public static class CodeWarmUp
 
     /// <summary>
     /// Compiles one method now; false if it cannot be (it is then simply compiled when first called).
-    /// A virtual method (one implementing an interface, say) is given its entry point first: prepared without one,
-    /// its code is made but never reached, and the first call through the interface compiles it
-    /// again on the calling thread (an effect drawer's first draw, a platform call in the swap frame).
+    /// A virtual method (one implementing an interface, say) is given its entry point first: prepared
+    /// without one, its code is made but never reached, and the first call through the interface
+    /// compiles it again on the calling thread (an effect drawer's first draw after a level swap). A
+    /// generic method is prepared for reference types: the one body they all share (every find for a
+    /// component type, say), which a level's first calls would otherwise compile.
     /// </summary>
     internal static bool TryPrepare(MethodBase m, RuntimeTypeHandle[]? instantiation = null)
     {
-        if (m.IsAbstract || m.ContainsGenericParameters) return false;
+        if (m.IsAbstract) return false;
+        if (instantiation is null && m.IsGenericMethodDefinition && m.DeclaringType is { ContainsGenericParameters: false })
+        {
+            instantiation = SharedInstantiation(m.GetGenericArguments());
+            if (instantiation is null) return false;
+        }
+        else if (m.ContainsGenericParameters) return false;
         try
         {
-            if (m.IsVirtual && instantiation is null) m.MethodHandle.GetFunctionPointer();
+            if (m.IsVirtual && !m.IsGenericMethodDefinition) m.MethodHandle.GetFunctionPointer();
             if (instantiation is null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
             else RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
             return true;
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException or TypeLoadException or MemberAccessException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException or TypeLoadException or MemberAccessException or System.Security.VerificationException)
         {
             return false;
         }
+    }
+
+    /// <summary>A reference type for each parameter (its base-class constraint, or object); null if one must be a value type or an interface's.</summary>
+    static RuntimeTypeHandle[]? SharedInstantiation(Type[] parameters)
+    {
+        var handles = new RuntimeTypeHandle[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            if ((p.GenericParameterAttributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0) return null;
+            var constraints = p.GetGenericParameterConstraints();
+            var baseClass = constraints.FirstOrDefault(c => c.IsClass && !c.ContainsGenericParameters);
+            if (constraints.Any(c => c.IsInterface || c.ContainsGenericParameters) || constraints.Length > (baseClass is null ? 0 : 1)) return null;
+            var type = baseClass ?? typeof(object);
+            if ((p.GenericParameterAttributes & GenericParameterAttributes.DefaultConstructorConstraint) != 0 && (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)) return null;
+            handles[i] = type.TypeHandle;
+        }
+        return handles;
     }
 }

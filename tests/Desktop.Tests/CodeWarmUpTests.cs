@@ -10,22 +10,27 @@ public sealed class CodeWarmUpTests
     sealed class Straight : IDrawer { public int Draw(int n) => n * 7; }
     class Base { public virtual int Draw(int n) => n; }
     sealed class Overriding : Base { public override int Draw(int n) => n + 1; }
+    static class Finds
+    {
+        public static int Count<T>(List<object> all) where T : class { int n = 0; foreach (var o in all) if (o is T) n++; return n; }
+    }
 
     [Fact]
     public void A_method_prepared_on_another_thread_is_not_compiled_again_when_first_called()
     {
         using var jit = new CompiledHere();
         Type[] types = [typeof(Looping), typeof(Straight), typeof(Overriding)];
-        var worker = new Thread(() =>
-        {
-            foreach (var t in types) Assert.True(CodeWarmUp.TryPrepare(t.GetMethod(nameof(IDrawer.Draw))!));
-        });
+        var methods = types.Select(t => t.GetMethod(nameof(IDrawer.Draw))!).Append(typeof(Finds).GetMethod(nameof(Finds.Count))!).ToList();
+        var prepared = new List<bool>();
+        var worker = new Thread(() => prepared.AddRange(methods.Select(m => CodeWarmUp.TryPrepare(m))));
         worker.Start();
         worker.Join();
+        Assert.All(prepared, Assert.True);
 
         jit.Start();
         int sum = new IDrawer[] { new Looping(), new Straight() }.Sum(d => d.Draw(3)) + ((Base)new Overriding()).Draw(1);
         Assert.Equal(9 + 21 + 2, sum);
+        Assert.Equal(1, Finds.Count<string>(["a", 1, new object()]));
         Assert.Equal([], jit.StopAfterSentinel());
     }
 
@@ -63,7 +68,7 @@ public sealed class CodeWarmUpTests
             var name = e.Payload[e.PayloadNames.IndexOf("MethodName")] as string;
             if (space?.Contains(nameof(CodeWarmUpTests), StringComparison.Ordinal) != true) return;
             if (name == nameof(Sentinel)) _sentinel.Set();
-            else if (name == nameof(IDrawer.Draw)) lock (_names) _names.Add($"{space}.{name}");
+            else if (name is nameof(IDrawer.Draw) or nameof(Finds.Count)) lock (_names) _names.Add($"{space}.{name}");
         }
 
         public override void Dispose()

@@ -132,6 +132,69 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void Small_movers_are_drawn_after_the_city_in_front_of_it_and_stay_drawn_as_they_come_near()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            GameObject? box = null, custom = null, hidden = null;
+            // Drawn on both sides, so the winding does not matter.
+            var quad = new Mesh("TestQuad",
+                [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)],
+                [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ], [0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2]);
+            rt.Scenes.Register(0, "test", scene =>
+            {
+                scene.Render.Fog = false;
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 1, 0);
+                Part("Wall", Mesh.Box, new Vector3(0, 2, 40), new Vector3(60, 10, 1), new Engine.Color(0, 0, 1), isStatic: true);
+                // A box and a custom mesh a few pixels across, each in front of the wall, and a box behind it.
+                box = Part("Box", Mesh.Box, new Vector3(-3, 1, 30), Vector3.One, new Engine.Color(1, 0, 0));
+                custom = Part("Custom", quad, new Vector3(3, 1, 30), Vector3.One, new Engine.Color(0, 1, 0));
+                hidden = Part("Hidden", Mesh.Box, new Vector3(0, 1, 50), new Vector3(2, 2, 2), new Engine.Color(1, 0, 0));
+            });
+            rt.Scenes.LoadNow(0);
+            var profile = new FrameProfile();
+            w.Scene.Profile = profile;
+            try
+            {
+                var pic = Frame(w, rt);
+                Assert.True(PixelAt(w, pic, box!.Transform.Position) is ( > 200, < 60, < 60), "the small box shows in front of the wall");
+                Assert.True(PixelAt(w, pic, custom!.Transform.Position) is ( < 60, > 200, < 60), "the small custom mesh shows in front of the wall");
+                Assert.True(PixelAt(w, pic, hidden!.Transform.Position) is ( < 60, < 60, > 200), "the box behind the wall is hidden by it");
+                Assert.Contains("Far Box (small)", profile.Batches.Keys);
+                Assert.Contains("Far TestQuad (small)", profile.Batches.Keys);
+
+                // Near the camera they take their own form again, before the city, and still show.
+                box.Transform.Position = new Vector3(-1.5f, 1, 6);
+                custom.Transform.Position = new Vector3(1.5f, 1, 6);
+                profile.Reset();
+                pic = Frame(w, rt);
+                Assert.True(PixelAt(w, pic, box.Transform.Position) is ( > 200, < 60, < 60), "the near box shows");
+                Assert.True(PixelAt(w, pic, custom.Transform.Position) is ( < 60, > 200, < 60), "the near custom mesh shows");
+                Assert.Contains("Near Box", profile.Batches.Keys);
+                Assert.Contains("Near TestQuad", profile.Batches.Keys);
+            }
+            finally { w.Scene.Profile = null; }
+        });
+
+        static GameObject Part(string name, Mesh mesh, Vector3 at, Vector3 size, Engine.Color c, bool isStatic = false)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = at;
+            go.Transform.LocalScale = size;
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.Mesh = mesh;
+            mr.Color = c;
+            mr.Unlit = true;
+            mr.Static = isStatic;
+            return go;
+        }
+    }
+
+    [WindowFact]
     public void Removing_or_changing_one_static_building_edits_its_tile_in_place()
     {
         _fx.Run(() =>

@@ -80,6 +80,39 @@ public class TransformMatrixTests
         Assert.True(Vector3.Distance(new Vector3(1, 1, 1), child.Transform.Position) < 1e-4f);
     }
 
+    // A move reaches every child whatever the parent's child list went through: a leaf given a child, a
+    // child taken to another parent or destroyed (moving only what is still below).
+    [Fact]
+    public void Moves_reach_the_children_a_transform_has_now()
+    {
+        using var game = new TestGame();
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        var child = new GameObject("child");
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        _ = child.Transform.LocalToWorld;
+        child.Transform.SetParent(a.Transform, worldPositionStays: false);
+        _ = child.Transform.LocalToWorld;
+        a.Transform.LocalPosition = new Vector3(0, 5, 0);
+        Assert.Equal(new Vector3(1, 5, 0), child.Transform.LocalToWorld.Translation);
+
+        child.Transform.SetParent(b.Transform, worldPositionStays: false);
+        _ = child.Transform.LocalToWorld;
+        b.Transform.LocalPosition = new Vector3(0, 0, 7);
+        Assert.Equal(new Vector3(1, 0, 7), child.Transform.LocalToWorld.Translation);
+        a.Transform.LocalPosition = new Vector3(0, -5, 0);
+        Assert.Equal(new Vector3(1, 0, 7), child.Transform.LocalToWorld.Translation);
+
+        var other = new GameObject("other", b.Transform);
+        other.Transform.LocalPosition = new Vector3(0, 2, 0);
+        Component.Destroy(child);
+        game.Step();
+        _ = other.Transform.LocalToWorld;
+        b.Transform.LocalPosition = new Vector3(3, 0, 0);
+        Assert.Equal(new Vector3(3, 2, 0), other.Transform.LocalToWorld.Translation);
+        Assert.Equal(1, b.Transform.ChildCount);
+    }
+
     static void AssertSameBits(Matrix4x4 expected, Matrix4x4 actual)
     {
         for (int r = 0; r < 4; r++)

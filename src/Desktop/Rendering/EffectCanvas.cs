@@ -26,6 +26,8 @@ internal sealed unsafe class EffectCanvas : IEffectCanvas, IDisposable
     /// <summary>Quads drawn since the last <see cref="Begin"/>, and GPU draws they took.</summary>
     public int QuadsDrawn { get; private set; }
     public int Draws { get; private set; }
+    /// <summary>Quads collected and not yet drawn.</summary>
+    public int Pending => _quads;
     /// <summary>
     /// Screen area of the quads since <see cref="Begin"/>, in pixels, about: each taken as a square of
     /// its area at its centre's depth, cut to the screen. The blended pixels a software rasterizer shades for them.

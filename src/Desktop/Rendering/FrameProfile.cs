@@ -26,6 +26,8 @@ public sealed class FrameProfile
     public readonly long[] Vertices = new long[Parts];
     public readonly long[] Triangles = new long[Parts];
     public int Frames;
+    /// <summary>Per pass and mesh: vertices sent and instances drawn, summed over the frames.</summary>
+    public readonly Dictionary<string, (long Vertices, long Instances)> Batches = new();
     /// <summary>Waits for the driver to finish after each drawing part, so its pixels are counted in it too (and nothing overlaps).</summary>
     public bool Finish { get; set; }
 
@@ -37,6 +39,24 @@ public sealed class FrameProfile
         Array.Clear(Vertices);
         Array.Clear(Triangles);
         Frames = 0;
+        Batches.Clear();
+        Effects.Clear();
+    }
+
+    /// <summary>Per kind of effect: quads drawn and the screen area they cover in pixels, summed over the frames.</summary>
+    public readonly Dictionary<string, (long Quads, double Pixels)> Effects = new();
+
+    public void Effect(string kind, int quads, float pixels)
+    {
+        var (q, p) = Effects.GetValueOrDefault(kind);
+        Effects[kind] = (q + quads, p + pixels);
+    }
+
+    public void Batch(string name, int vertices, int instances)
+    {
+        if (instances == 0) return;
+        var (v, n) = Batches.GetValueOrDefault(name);
+        Batches[name] = (v + (long)vertices * instances, n + instances);
     }
 
     /// <summary>Starts timing the next part from now.</summary>

@@ -9,6 +9,10 @@ using Camera = Megastomp.Engine.Camera;
 
 namespace Megastomp.Desktop.Rendering;
 
+/// <summary>The passes of a level frame's 3D picture beyond its tiles and sky.</summary>
+[Flags]
+internal enum ScenePasses { None = 0, Near = 1, Far = 4, Shadows = 8, Faded = 16, Effects = 32 }
+
 /// <summary>Counts of the last rendered frame, for the overlay, tests and benchmarks.</summary>
 public struct RenderStats
 {
@@ -86,9 +90,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     sealed class MeshEntry
     {
         public required Geometry Geometry;
+        /// <summary>The mesh's name (and its form's level), for benchmarks.</summary>
+        public string Name = "";
         public List<GpuMesh>? Gpu;
         public int LastUsed;
         public Matrix4x4[] Opaque = new Matrix4x4[16];
+        /// <summary>Each opaque instance's distance from the eye, to draw them nearest first.</summary>
+        public float[] OpaqueDistances = new float[16];
         public int OpaqueCount;
         public Matrix4x4[] Clear = new Matrix4x4[4];
         public int ClearCount;
@@ -99,6 +107,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         /// pixels of those behind buildings before they are shaded. Big movers go first, hiding the city.
         /// </summary>
         public bool SmallOnScreen;
+        /// <summary>A small-on-screen entry with no coarser shape of its own draws this one's GPU mesh (it owns none).</summary>
+        public MeshEntry? Borrows;
     }
 
     /// <summary>A round mover smaller than this (radius over distance) on screen is drawn in its coarse form,</summary>
@@ -132,6 +142,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     readonly Dictionary<(int, int), Chunk> _chunks = new();
     readonly Dictionary<Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<MeshEntry> _activeBatches = new();
+    /// <summary>The batches with opaque instances, the one with the nearest instance first.</summary>
+    readonly List<MeshEntry> _opaqueOrder = new();
     readonly List<StaticEntry> _gone = new();
     readonly List<StaticEntry> _split = new();
     readonly List<Chunk> _visibleChunks = new();
@@ -214,6 +226,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         stats.TileEdits = _tileEdits;
         _tileEdits = 0;
 
+        SortOpaque();
         Begin3D(settings);
         var profile = Profile;
         profile?.Mark(FrameProfile.Part.Gather, drawing: false);
@@ -221,12 +234,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // hides a good share of the screen, so drawn first it lets the depth test reject the walls behind it
         // instead of shading them and then painting it over them. Small ones after it: a far crowd hides
         // little, and the depth test turns away the pixels of those behind buildings before they are shaded.
-        DrawBatches(BatchPass.Near, ref stats);
+        if ((Skip & ScenePasses.Near) == 0) DrawBatches(BatchPass.Near, ref stats);
         profile?.Mark(FrameProfile.Part.Near);
         foreach (var chunk in _chunks.Values) CullChunk(chunk, ref stats);
         DrawVisibleChunks(ref stats);
         profile?.Mark(FrameProfile.Part.Tiles);
-        DrawBatches(BatchPass.Far, ref stats);
+        if ((Skip & ScenePasses.Far) == 0) DrawBatches(BatchPass.Far, ref stats);
         profile?.Mark(FrameProfile.Part.Far);
         DrawSkyBehind(width, height);
         profile?.Mark(FrameProfile.Part.Sky);
@@ -237,6 +250,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         foreach (var batch in _activeBatches) { batch.OpaqueCount = 0; batch.ClearCount = 0; }
         _activeBatches.Clear();
+        _opaqueOrder.Clear();
         if ((_frame & 63) == 0) EvictUnused();
         Stats = stats;
     }
@@ -377,7 +391,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             var r = _renderers[i];
             if (r.Mesh is null) continue;
-            var world = r.Transform.LocalToWorld;
+            ref readonly var world = ref r.Transform.World;
             if (!IsFinite(world)) continue; // a broken transform must not hide its whole chunk
             // Faded by the camera: lifted out of its tile while it lasts, drawn see-through after the opaque pass.
             float fade = r.Fade;
@@ -431,10 +445,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     void DrawBatches(BatchPass pass, ref RenderStats stats)
     {
         var material = _shader.Material;
-        foreach (var batch in _activeBatches)
+        foreach (var batch in pass == BatchPass.Clear ? _activeBatches : _opaqueOrder)
         {
             if (pass == BatchPass.Clear) DrawInstances(batch.Gpu!, batch.Clear, batch.ClearCount, material, ref stats);
             else if (batch.SmallOnScreen == (pass == BatchPass.Far)) DrawInstances(batch.Gpu!, batch.Opaque, batch.OpaqueCount, material, ref stats);
+            else continue;
+            Profile?.Batch($"{pass} {batch.Name}", batch.Geometry.VertexCount, pass == BatchPass.Clear ? batch.ClearCount : batch.OpaqueCount);
         }
     }
 
@@ -484,7 +500,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
         WarmTranslucent(rt.Scenes.Loading);
-        if (_shadowCasters.Count > 0 && rt.Quality.Shadows)
+        if (_shadowCasters.Count > 0 && rt.Quality.Shadows && (Skip & ScenePasses.Shadows) == 0)
         {
             foreach (var tier in _shadows) tier.Count = 0;
             foreach (var caster in _shadowCasters) AddShadow(caster, _frustum);
@@ -499,17 +515,20 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
         }
         Profile?.Mark(FrameProfile.Part.Shadows);
-        DrawBatches(BatchPass.Clear, ref stats);
+        if ((Skip & ScenePasses.Faded) == 0) DrawBatches(BatchPass.Clear, ref stats);
         Profile?.Mark(FrameProfile.Part.Faded);
-        if (_drawers.Count > 0 || _trails.Count > 0)
+        if ((_drawers.Count > 0 || _trails.Count > 0) && (Skip & ScenePasses.Effects) == 0)
         {
             Rlgl.DisableBackfaceCulling();
             _effects.Begin(_view, _camPos, _shader.GlowMaterial, _proj.M22 * _viewHeight * 0.5f, _viewWidth, _viewHeight);
             for (int i = 0; i < _trails.Count; i++) DrawTrail(_trails[i]);
             for (int i = 0; i < _drawers.Count; i++)
             {
+                float pixels = _effects.PixelsCovered;
+                int quads = _effects.QuadsDrawn + _effects.Pending;
                 try { _drawers[i].DrawEffects(_effects); }
                 catch (Exception ex) { rt.Log.Once("effects:" + _drawers[i].GetType().Name, LogLevel.Error, $"{ex.GetType().Name} drawing {_drawers[i].GetType().Name}: {ex.Message}"); }
+                Profile?.Effect(_drawers[i].GetType().Name, _effects.QuadsDrawn + _effects.Pending - quads, _effects.PixelsCovered - pixels);
             }
             _effects.Flush();
             Profile?.Drew(_effects.QuadsDrawn * 4, _effects.QuadsDrawn * 2, 1);
@@ -538,6 +557,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Benchmarks: times each pass of the frame into this while set.</summary>
     internal FrameProfile? Profile { get; set; }
+    /// <summary>Benchmarks: passes left out, to weigh each one's share of a frame.</summary>
+    internal ScenePasses Skip { get; set; }
     List<Chunk>? _floor;
     /// <summary>Benchmarks: draw the floor built by <see cref="UseMergedStaticsOnly"/> instead of the scene.</summary>
     internal bool FloorOnly { get; set; }
@@ -553,6 +574,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         foreach (var batch in _activeBatches) { batch.OpaqueCount = 0; batch.ClearCount = 0; }
         _activeBatches.Clear();
+        _opaqueOrder.Clear();
         _visibleChunks.Clear();
         _moverVertices = 0;
         _skyBehind = null;
@@ -876,7 +898,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return p;
         }
         if (!_meshes.TryGetValue(mesh, out var e))
-            _meshes[mesh] = e = new MeshEntry { Geometry = Geometry.FromMesh(mesh) };
+            _meshes[mesh] = e = new MeshEntry { Geometry = Geometry.FromMesh(mesh), Name = mesh.Name };
         if (mesh.Kind != PrimitiveKind.Custom) _primitives[(int)mesh.Kind] = e;
         e.LastUsed = _frame;
         return e;
@@ -892,9 +914,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (!frustum.Sphere(world.Translation, radius + 0.01f)) return false;
         float distance = Vector3.Distance(world.Translation, _camPos);
         int level = FormLevel(radius, distance);
-        if (level > 0) e = (e.Forms ??= FormsOf(e, r.Mesh.Kind))[level];
+        if (level > 0) e = (e.Forms ??= FormsOf(e, r.Mesh))[level];
         _moverVertices += e.Geometry.VertexCount;
-        e.Gpu ??= Upload(e.Geometry);
+        e.Gpu ??= e.Borrows is { } owner ? owner.Gpu ??= Upload(owner.Geometry) : Upload(e.Geometry);
         var m = RenderMath.ToRaylib(world);
         var col = r.Color;
         if (opacity < 1f) col = col.WithAlpha(col.A * opacity);
@@ -903,22 +925,55 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         m.M44 = Math.Clamp(col.A, 0f, 1f) + (r.Unlit ? 2f : 0f) + (r.Rim ? 4f : 0f);
         if (e.OpaqueCount == 0 && e.ClearCount == 0) _activeBatches.Add(e);
         if (clear) Append(ref e.Clear, ref e.ClearCount, m);
-        else Append(ref e.Opaque, ref e.OpaqueCount, m);
+        else
+        {
+            if (e.OpaqueCount == e.OpaqueDistances.Length) Array.Resize(ref e.OpaqueDistances, e.OpaqueDistances.Length * 2);
+            e.OpaqueDistances[e.OpaqueCount] = distance;
+            Append(ref e.Opaque, ref e.OpaqueCount, m);
+        }
         return true;
     }
 
     /// <summary>
-    /// The entry itself and its four coarser forms, made on first use: a level without a form of its
-    /// own keeps the one before. The coarser forms are drawn after the city (<see cref="MeshEntry.SmallOnScreen"/>).
+    /// Opaque instances nearest first, within each batch and batch by batch: a body's parts overlap, and
+    /// a near part drawn first lets the depth test turn away the pixels of those behind it unshaded.
     /// </summary>
-    static MeshEntry[] FormsOf(MeshEntry e, PrimitiveKind kind)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void SortOpaque()
+    {
+        foreach (var batch in _activeBatches)
+        {
+            if (batch.OpaqueCount == 0) continue;
+            if (batch.OpaqueCount > 1) Array.Sort(batch.OpaqueDistances, batch.Opaque, 0, batch.OpaqueCount);
+            _opaqueOrder.Add(batch);
+        }
+        if (_opaqueOrder.Count > 1) _opaqueOrder.Sort(NearestFirst);
+    }
+
+    static readonly Comparison<MeshEntry> NearestFirst = static (a, b) => a.OpaqueDistances[0].CompareTo(b.OpaqueDistances[0]);
+
+    /// <summary>
+    /// The entry itself and its four coarser forms, made on first use: a level without a form of its
+    /// own keeps the shape before. Every coarser level is drawn after the city (<see cref="MeshEntry.SmallOnScreen"/>),
+    /// also where it keeps the entry's own shape (a box, a custom mesh): in front of the city a small
+    /// mover hides little, and behind a building its pixels would be shaded only to be painted over.
+    /// </summary>
+    static MeshEntry[] FormsOf(MeshEntry e, Mesh mesh)
     {
         var forms = new MeshEntry[5];
         forms[0] = e;
+        var kind = mesh.Kind;
         for (int level = 1; level < forms.Length; level++)
-            forms[level] = kind != PrimitiveKind.Custom && Geometry.Coarse(kind, level) is { } g
-                ? new MeshEntry { Geometry = g, SmallOnScreen = true }
-                : forms[level - 1];
+        {
+            if (kind != PrimitiveKind.Custom && Geometry.Coarse(kind, level) is { } g)
+                forms[level] = new MeshEntry { Geometry = g, SmallOnScreen = true, Name = $"{e.Name} (form {level})" };
+            else if (level == 1 && mesh.Coarse is { Kind: PrimitiveKind.Custom } coarse)
+                forms[level] = new MeshEntry { Geometry = Geometry.FromMesh(coarse), SmallOnScreen = true, Name = coarse.Name };
+            else if (forms[level - 1].SmallOnScreen)
+                forms[level] = forms[level - 1];
+            else
+                forms[level] = new MeshEntry { Geometry = e.Geometry, SmallOnScreen = true, Borrows = e, Name = $"{e.Name} (small)" };
+        }
         return forms;
     }
 
@@ -934,10 +989,21 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var (mesh, e) in _meshes)
             if (mesh.Kind == PrimitiveKind.Custom && _frame - e.LastUsed > EvictFrames) _evict.Add(mesh);
         foreach (var mesh in _evict)
-        {
-            if (_meshes.Remove(mesh, out var e) && e.Gpu is not null)
-                foreach (var g in e.Gpu) g.Dispose();
-        }
+            if (_meshes.Remove(mesh, out var e)) Free(e);
+    }
+
+    /// <summary>Frees a mesh entry's GPU meshes and those of its coarser forms (not the ones they borrow).</summary>
+    static void Free(MeshEntry e)
+    {
+        if (e.Gpu is not null) foreach (var g in e.Gpu) g.Dispose();
+        e.Gpu = null;
+        if (e.Forms is null) return;
+        for (int i = 1; i < e.Forms.Length; i++)
+            if (e.Forms[i] != e.Forms[i - 1] && e.Forms[i].Borrows is null && e.Forms[i].Gpu is { } cg)
+            {
+                foreach (var g in cg) g.Dispose();
+                e.Forms[i].Gpu = null;
+            }
     }
 
     void ResetScene(Scene scene)
@@ -973,13 +1039,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         ResetScene(null!);
         DisposeFloor();
-        foreach (var e in _meshes.Values)
-        {
-            if (e.Gpu is not null) foreach (var g in e.Gpu) g.Dispose();
-            if (e.Forms is null) continue;
-            for (int i = 1; i < e.Forms.Length; i++)
-                if (e.Forms[i] != e.Forms[i - 1] && e.Forms[i].Gpu is { } cg) foreach (var g in cg) g.Dispose();
-        }
+        foreach (var e in _meshes.Values) Free(e);
         _meshes.Clear();
         Array.Clear(_primitives);
         foreach (var tier in _shadows)

@@ -342,6 +342,9 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>Looks a component type up ahead of its first activation (the code warm-up), off the frame thread.</summary>
+    internal static void Describe(Type componentType) => TypeInfo.Of(componentType);
+
     /// <summary>Which per-frame callbacks a component type overrides; looked up once per type.</summary>
     sealed record TypeInfo(bool HasUpdate, bool HasFixed, bool HasLate, bool Drawn)
     {

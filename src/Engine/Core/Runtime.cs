@@ -119,6 +119,9 @@ public sealed class Runtime
     public int CoroutineCount => Coroutines.Count;
     public int UpdateCount => Lifecycle.UpdateCount;
 
+    /// <summary>Looks up what a component type takes part in (its per-frame callbacks) ahead of its first activation; any thread.</summary>
+    public static void PrepareComponentType(Type componentType) => Lifecycle.Describe(componentType);
+
     public void MakeCurrent() => _current = this;
     public void RequestQuit() => QuitRequested = true;
 

@@ -1,9 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace Megastomp.Engine;
 
 /// <summary>Position, rotation and scale of an object, relative to its parent.</summary>
 public sealed class Transform
 {
     readonly List<Transform> _children = new();
+    int _childCount;
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
@@ -41,23 +44,33 @@ public sealed class Transform
     public Vector3 LocalEulerAngles { set => LocalRotation = Mathf.Euler(value); }
 
     /// <summary>Local-to-world matrix (row vectors, System.Numerics convention).</summary>
-    public Matrix4x4 LocalToWorld
+    public Matrix4x4 LocalToWorld => World;
+
+    /// <summary>
+    /// <see cref="LocalToWorld"/> without copying it out: the hot loops over thousands of parts (drawing,
+    /// sight-line bounds) read it in place. Clean (the common case) it is one test.
+    /// </summary>
+    internal ref readonly Matrix4x4 World
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if (_worldDirty)
-            {
-                if (_localDirty)
-                {
-                    _local = LocalMatrix(_localPosition, _localRotation, _localScale);
-                    _localDirty = false;
-                }
-                _world = _parent is null ? _local : _local * _parent.LocalToWorld;
-                _worldDirty = false;
-                _inverseValid = false;
-            }
-            return _world;
+            if (_worldDirty) Rebuild();
+            return ref _world;
         }
+    }
+
+    void Rebuild()
+    {
+        if (_localDirty)
+        {
+            _local = LocalMatrix(_localPosition, _localRotation, _localScale);
+            _localDirty = false;
+        }
+        if (_parent is null) _world = _local;
+        else _world = _local * _parent.World;
+        _worldDirty = false;
+        _inverseValid = false;
     }
 
     /// <summary>The inverse of <see cref="LocalToWorld"/> (NaN where it has none), worked out once for each placement.</summary>
@@ -152,9 +165,9 @@ public sealed class Transform
         for (var p = parent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot be parented under itself.");
         var pos = Position; var rot = Rotation;
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         if (worldPositionStays)
         {
             Position = pos;
@@ -190,7 +203,10 @@ public sealed class Transform
         for (int i = 0; i < _colliderCount; i++) _colliders[i].TransformMoved();
         _renderer?.BoundsChanged();
         for (int i = 0; i < _rendererCount; i++) _renderers[i].BoundsChanged();
-        for (int i = 0; i < _children.Count; i++) _children[i].Touch();
+        // The count kept here: a leaf (most parts) never reads its child list.
+        if (_childCount == 0) return;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].Touch();
     }
 
     internal void Watch(Physics.Collider c)
@@ -232,7 +248,19 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = null;
+    }
+
+    void AddChild(Transform child)
+    {
+        _children.Add(child);
+        _childCount = _children.Count;
+    }
+
+    void RemoveChild(Transform child)
+    {
+        _children.Remove(child);
+        _childCount = _children.Count;
     }
 }

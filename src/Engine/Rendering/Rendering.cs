@@ -37,6 +37,11 @@ public sealed class Mesh
     public Vector3[] Normals { get; } = [];
     public int[] Indices { get; } = [];
     public Color[]? Colors { get; }
+    /// <summary>
+    /// A plainer mesh of the same look (fewer triangles, details too thin to see from afar left out),
+    /// drawn in this one's place while it is small on screen; none: this one at every size.
+    /// </summary>
+    public Mesh? Coarse { get; set; }
 }
 
 /// <summary>Draws a mesh at its object's transform in one colour.</summary>

@@ -73,7 +73,7 @@ public sealed class SightLines
             if (r.DrawSlot < 0) continue;
             if (r.Mesh is null) { bounds[r.DrawSlot] = new Vector4(0, 0, 0, float.NaN); continue; }
             var shape = Shape(r.Mesh);
-            var m = r.Transform.LocalToWorld;
+            ref readonly var m = ref r.Transform.World;
             bounds[r.DrawSlot] = new Vector4(Vector3.Transform(shape.Centre, m), shape.Radius * MaxScale(m));
         }
         queue.Clear();

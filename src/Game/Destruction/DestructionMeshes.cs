@@ -16,7 +16,13 @@ public static class DestructionMeshes
 
     static readonly Lazy<Mesh> _damaged = new(MakeDamaged);
     static readonly Lazy<Mesh> _piece = new(MakePiece);
-    static readonly Lazy<Mesh[]> _pieces = new(() => [MakePiece(), MakeWindowed(), MakeChunk()]);
+    static readonly Lazy<Mesh[]> _pieces = new(() => [MakePiece(), WithCoarse(MakeWindowed(false), MakeWindowed(true)), WithCoarse(MakeChunk(false), MakeChunk(true))]);
+
+    static Mesh WithCoarse(Mesh mesh, Mesh coarse)
+    {
+        mesh.Coarse = coarse;
+        return mesh;
+    }
     static readonly Lazy<Mesh[]> _mounds = new(() => [MakeMound(11), MakeMound(23), MakeMound(37)]);
 
     /// <summary>A block with its top corner knocked off, cracks down two faces and dark broken windows.</summary>
@@ -103,6 +109,17 @@ public static class DestructionMeshes
             Face(new Vector3(min.X, min.Y, min.Z), new Vector3(max.X - min.X, 0, 0), new Vector3(0, max.Y - min.Y, 0), -Vector3.UnitZ, back ?? color);
         }
 
+        /// <summary>Only the face of that box towards +X or +Z (a pane or a crack seen from afar: its rim is thinner than a pixel).</summary>
+        public void OuterFace(Vector3 min, Vector3 max, Color color, bool towardsX)
+        {
+            if (towardsX) Face(new Vector3(max.X, min.Y, min.Z), new Vector3(0, 0, max.Z - min.Z), new Vector3(0, max.Y - min.Y, 0), Vector3.UnitX, color);
+            else Face(new Vector3(max.X, min.Y, max.Z), new Vector3(min.X - max.X, 0, 0), new Vector3(0, max.Y - min.Y, 0), Vector3.UnitZ, color);
+        }
+
+        /// <summary>Only the top face of that box.</summary>
+        public void TopFace(Vector3 min, Vector3 max, Color color) =>
+            Face(new Vector3(min.X, max.Y, min.Z), new Vector3(max.X - min.X, 0, 0), new Vector3(0, 0, max.Z - min.Z), Vector3.UnitY, color);
+
         void Face(Vector3 o, Vector3 u, Vector3 v, Vector3 n, Color c) => _mesh.Quad(o, o + u, o + u + v, o + v, n, c);
 
         /// <summary>A four-cornered facet, corners in the order <see cref="Face"/> uses, with its own normal.</summary>
@@ -135,8 +152,8 @@ public static class DestructionMeshes
         return b.Finish("DamagedBlock");
     }
 
-    /// <summary>A wall piece: windows on its two outer faces, the broken inside on three.</summary>
-    static Mesh MakeWindowed()
+    /// <summary>A wall piece: windows on its two outer faces, the broken inside on three. Coarse: each pane its outer face alone.</summary>
+    static Mesh MakeWindowed(bool coarse)
     {
         var b = new Builder();
         b.Box(new Vector3(-0.5f), new Vector3(0.5f), Color.White, bottom: Inner, back: Color.White);
@@ -148,19 +165,26 @@ public static class DestructionMeshes
         {
             float u0 = -0.38f + i * 0.44f, u1 = u0 + 0.3f;
             float v0 = -0.36f + j * 0.44f, v1 = v0 + 0.28f;
+            if (coarse)
+            {
+                b.OuterFace(new Vector3(0.49f, v0, u0), new Vector3(0.506f, v1, u1), Pane, towardsX: true);
+                b.OuterFace(new Vector3(u0, v0, 0.49f), new Vector3(u1, v1, 0.506f), Pane, towardsX: false);
+                continue;
+            }
             b.Box(new Vector3(0.49f, v0, u0), new Vector3(0.506f, v1, u1), Pane);
             b.Box(new Vector3(u0, v0, 0.49f), new Vector3(u1, v1, 0.506f), Pane);
         }
-        return b.Finish("DebrisWallPiece");
+        return b.Finish(coarse ? "DebrisWallPieceCoarse" : "DebrisWallPiece");
     }
 
-    /// <summary>A chunk from inside a floor: broken all round but one face.</summary>
-    static Mesh MakeChunk()
+    /// <summary>A chunk from inside a floor: broken all round but one face. Coarse: the crack its top face alone.</summary>
+    static Mesh MakeChunk(bool coarse)
     {
         var b = new Builder();
         b.Box(new Vector3(-0.5f), new Vector3(0.5f), Inner, bottom: Inner, back: Color.White);
-        b.Box(new Vector3(-0.2f, 0.49f, -0.3f), new Vector3(0.25f, 0.505f, 0.1f), Crack);
-        return b.Finish("DebrisChunk");
+        if (coarse) b.TopFace(new Vector3(-0.2f, 0.49f, -0.3f), new Vector3(0.25f, 0.505f, 0.1f), Crack);
+        else b.Box(new Vector3(-0.2f, 0.49f, -0.3f), new Vector3(0.25f, 0.505f, 0.1f), Crack);
+        return b.Finish(coarse ? "DebrisChunkCoarse" : "DebrisChunk");
     }
 
     /// <summary>
