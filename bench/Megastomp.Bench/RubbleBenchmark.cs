@@ -11,7 +11,7 @@ namespace Megastomp.Bench;
 /// What rubble costs at its worst moments, headless or in the window (--window, under xvfb-run -a):
 /// <list type="bullet">
 /// <item><c>collapse</c>: N buildings (25) broken in one frame; every frame and every debris step of the next 5 s.</item>
-/// <item><c>start</c>: PLAY on the level strip, the loading bar, and the level's first 5 s, frame by frame.</item>
+/// <item><c>start</c>: PLAY on the level strip, the loading bar, and the level's first 5 s, frame by frame (with --restart, then the level's restart button and the same again).</item>
 /// <item><c>alloc</c>: bytes one building break allocates: the break itself and its first second, less a quiet second.</item>
 /// </list>
 /// </summary>
@@ -20,7 +20,7 @@ public static class RubbleBenchmark
     /// <summary>With MEGASTOMP_BENCH_VERBOSE=1: every slow debris step, every break's bytes.</summary>
     static bool Verbose => Environment.GetEnvironmentVariable("MEGASTOMP_BENCH_VERBOSE") is "1";
 
-    /// <summary>rubble collapse|start|alloc [--window] [--buildings N] [--level N] [--monster N] [--runs N] [--stacks]</summary>
+    /// <summary>rubble collapse|start|alloc [--window] [--buildings N] [--level N] [--monster N] [--runs N] [--stacks] [--restart]</summary>
     public static int Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == "shots")
@@ -40,8 +40,9 @@ public static class RubbleBenchmark
         string what = args[0];
         bool windowed = args.Contains("--window");
         bool stacks = args.Contains("--stacks");
+        bool restart = args.Contains("--restart");
         int buildings = 25, level = what == "start" ? 30 : 1, monster = 1, runs = 3;
-        var rest = args.Skip(1).Where(a => a is not ("--window" or "--stacks")).ToArray();
+        var rest = args.Skip(1).Where(a => a is not ("--window" or "--stacks" or "--restart")).ToArray();
         for (int i = 0; i < rest.Length; i++)
         {
             if (i + 1 >= rest.Length || !int.TryParse(rest[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
@@ -72,7 +73,7 @@ public static class RubbleBenchmark
                 switch (what)
                 {
                     case "collapse": Collapse(window, level, monster, buildings); break;
-                    case "start": Start(window, level, monster); break;
+                    case "start": Start(window, level, monster, restart); break;
                     default: Alloc(window, level, monster, stacks); break;
                 }
             }
@@ -164,7 +165,7 @@ public static class RubbleBenchmark
         }
     }
 
-    static void Start(GameWindow? window, int levelNo, int monster)
+    static void Start(GameWindow? window, int levelNo, int monster, bool restart)
     {
         string dir = Directory.CreateTempSubdirectory("megastomp-bench-").FullName;
         try
@@ -193,72 +194,87 @@ public static class RubbleBenchmark
             if (strip is null) { Console.WriteLine("start: no level strip"); return; }
             rt.Prefs.SetInt(SaveKeys.unlock_level, levelNo);
             strip.level_btn_pressed(levelNo);
-            // Real time, as a player sees it: each frame advances by what the last one took.
-            var sw = new Stopwatch();
-            var loading = new List<double>();
-            var level = new List<double>();
-            var levelCpu = new List<double>();
-            float dt = Runtime.HeadlessFrame;
-            double levelTime = -1;
-            using var jit = Verbose ? new BenchAll.JitWatch("") : null;
-            jit?.Start();
-            var traced = new List<(int Frame, double Ms, double Step, double Cpu, string Gcs, DateTime From, DateTime To)>();
-            // Verbose: each of the level's first ten frames taken apart (wall and frame-thread processor time per part).
-            var parts = Verbose && window is not null ? new Megastomp.Desktop.Rendering.FrameProfile(ThreadClock.Ms) : null;
-            if (parts is not null) window!.Scene.Profile = parts;
-            for (int i = 0; i < 5000 && levelTime < 5.0; i++)
+            // The first 5 s of the level scene that replaces the one running now (a menu, or the level restarted).
+            void Measure(string what)
             {
-                bool inLevel = rt.Scenes.Active.Name == "level";
-                var from = DateTime.UtcNow;
-                int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
-                double cpu0 = ThreadClock.Ms();
-                sw.Restart();
-                Frame(dt);
-                double ms = sw.Elapsed.TotalMilliseconds;
-                double cpu = ThreadClock.Ms() - cpu0;
-                string gcs = $"collections {GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}";
-                bool nowLevel = rt.Scenes.Active.Name == "level";
-                if (Verbose && window is not null && nowLevel && (level.Count < 3 || level.Count == 60))
+                var before = rt.Scenes.Active;
+                bool IsNew(Scene s) => s != before && s.Name == "level";
+                // Real time, as a player sees it: each frame advances by what the last one took.
+                var sw = new Stopwatch();
+                var loading = new List<double>();
+                var level = new List<double>();
+                var levelCpu = new List<double>();
+                float dt = Runtime.HeadlessFrame;
+                double levelTime = -1;
+                using var jit = Verbose ? new BenchAll.JitWatch("") : null;
+                jit?.Start();
+                var traced = new List<(int Frame, double Ms, double Step, double Cpu, string Gcs, DateTime From, DateTime To)>();
+                // Verbose: each of the level's first ten frames taken apart (wall and frame-thread processor time per part).
+                var parts = Verbose && window is not null ? new Megastomp.Desktop.Rendering.FrameProfile(ThreadClock.Ms) : null;
+                if (parts is not null) window!.Scene.Profile = parts;
+                for (int i = 0; i < 5000 && levelTime < 5.0; i++)
                 {
-                    var st = window.Scene.Stats;
-                    Console.WriteLine($"    level frame {level.Count}: {ms:F1} ms; {st.DrawCalls} draws, {st.StaticChunks} tiles ({st.StaticMeshes} meshes, {st.StaticRenderers} statics), {st.ChunkRebuilds} tiles built, {st.TileEdits} tile edits, {st.Movers} movers, {st.Culled} culled");
+                    bool inLevel = IsNew(rt.Scenes.Active);
+                    var from = DateTime.UtcNow;
+                    int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+                    double cpu0 = ThreadClock.Ms();
+                    sw.Restart();
+                    Frame(dt);
+                    double ms = sw.Elapsed.TotalMilliseconds;
+                    double cpu = ThreadClock.Ms() - cpu0;
+                    string gcs = $"collections {GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}";
+                    bool nowLevel = IsNew(rt.Scenes.Active);
+                    if (Verbose && window is not null && nowLevel && (level.Count < 3 || level.Count == 60))
+                    {
+                        var st = window.Scene.Stats;
+                        Console.WriteLine($"    level frame {level.Count}: {ms:F1} ms; {st.DrawCalls} draws, {st.StaticChunks} tiles ({st.StaticMeshes} meshes, {st.StaticRenderers} statics), {st.ChunkRebuilds} tiles built, {st.TileEdits} tile edits, {st.Movers} movers, {st.Culled} culled");
+                    }
+                    if (Verbose && nowLevel && (ms > 33 || level.Count < 3)) traced.Add((level.Count, ms, stepMs, cpu, gcs, from, DateTime.UtcNow));
+                    if (parts is not null)
+                    {
+                        if (nowLevel && level.Count < 10) Console.WriteLine($"    level frame {level.Count} parts: {PartsLine(parts)}");
+                        parts.Reset();
+                    }
+                    dt = (float)Math.Clamp(ms / 1000.0, 1.0 / 240, 0.1);
+                    if (window is null) dt = Runtime.HeadlessFrame;
+                    if (!nowLevel) loading.Add(ms);
+                    else
+                    {
+                        // The frame that swaps the level in counts as the level's first.
+                        if (!inLevel) levelTime = 0;
+                        level.Add(ms);
+                        levelCpu.Add(cpu);
+                        levelTime += dt;
+                    }
                 }
-                if (Verbose && nowLevel && (ms > 33 || level.Count < 3)) traced.Add((level.Count, ms, stepMs, cpu, gcs, from, DateTime.UtcNow));
-                if (parts is not null)
+                if (jit is not null)
                 {
-                    if (nowLevel && level.Count < 10) Console.WriteLine($"    level frame {level.Count} parts: {PartsLine(parts)}");
-                    parts.Reset();
+                    Thread.Sleep(1500); // the runtime's events arrive a little late
+                    jit.Stop();
+                    foreach (var t in traced)
+                    {
+                        var made = jit.Timed.Where(c => c.At.ToUniversalTime() >= t.From && c.At.ToUniversalTime() <= t.To).Select(c => c.Method).ToList();
+                        Console.WriteLine($"    level frame {t.Frame}: {t.Ms:F1} ms, the game's step {t.Step:F1} ms, CPU {t.Cpu:F1} ms, {t.Gcs} (gen 0/1/2); compiled {made.Count}: {string.Join("\n        ", made)}");
+                    }
                 }
-                dt = (float)Math.Clamp(ms / 1000.0, 1.0 / 240, 0.1);
-                if (window is null) dt = Runtime.HeadlessFrame;
-                if (!nowLevel) loading.Add(ms);
-                else
-                {
-                    // The frame that swaps the level in counts as the level's first.
-                    if (!inLevel) levelTime = 0;
-                    level.Add(ms);
-                    levelCpu.Add(cpu);
-                    levelTime += dt;
-                }
+                if (parts is not null) window!.Scene.Profile = null;
+                if (Verbose && window is not null) Console.WriteLine($"    code warm-up: {Megastomp.Desktop.CodeWarmUp.Prepared} methods prepared");
+                var l = level.OrderBy(t => t).ToList();
+                Console.WriteLine($"{what}: level {levelNo}, monster {monster}, {(window is null ? "headless" : "window")}: loading bar {loading.Count} frames, worst {loading.DefaultIfEmpty().Max():F1} ms");
+                if (l.Count > 0)
+                    Console.WriteLine($"  level's first 5 s   swap frame {level[0]:F1} ms, next {(level.Count > 1 ? level[1] : 0):F1} ms, worst {l[^1]:F1} ms (goal <= 33), {level.Count(t => t > 33)} frames over 33 ms, median {l[l.Count / 2]:F1} ms");
+                if (l.Count > 0)
+                    Console.WriteLine($"  of which CPU        swap frame {levelCpu[0]:F1} ms, next {(levelCpu.Count > 1 ? levelCpu[1] : 0):F1} ms, worst {levelCpu.Max():F1} ms (the rest is waiting for a core, or the rasterizer's own threads)");
             }
-            if (jit is not null)
+
+            Measure("level start");
+            if (restart)
             {
-                Thread.Sleep(1500); // the runtime's events arrive a little late
-                jit.Stop();
-                foreach (var t in traced)
-                {
-                    var made = jit.Timed.Where(c => c.At.ToUniversalTime() >= t.From && c.At.ToUniversalTime() <= t.To).Select(c => c.Method).ToList();
-                    Console.WriteLine($"    level frame {t.Frame}: {t.Ms:F1} ms, the game's step {t.Step:F1} ms, CPU {t.Cpu:F1} ms, {t.Gcs} (gen 0/1/2); compiled {made.Count}: {string.Join("\n        ", made)}");
-                }
+                var gui = rt.Scenes.FindObjectOfType<ingamegui>();
+                if (gui is null) { Console.WriteLine("start: no level controller to restart"); return; }
+                gui.restart_btn_pressed();
+                Measure("level restart");
             }
-            if (parts is not null) window!.Scene.Profile = null;
-            if (Verbose && window is not null) Console.WriteLine($"    code warm-up: {Megastomp.Desktop.CodeWarmUp.Prepared} methods prepared");
-            var l = level.OrderBy(t => t).ToList();
-            Console.WriteLine($"level start: level {levelNo}, monster {monster}, {(window is null ? "headless" : "window")}: loading bar {loading.Count} frames, worst {loading.DefaultIfEmpty().Max():F1} ms");
-            if (l.Count > 0)
-                Console.WriteLine($"  level's first 5 s   swap frame {level[0]:F1} ms, next {(level.Count > 1 ? level[1] : 0):F1} ms, worst {l[^1]:F1} ms (goal <= 33), {level.Count(t => t > 33)} frames over 33 ms, median {l[l.Count / 2]:F1} ms");
-            if (l.Count > 0)
-                Console.WriteLine($"  of which CPU        swap frame {levelCpu[0]:F1} ms, next {(levelCpu.Count > 1 ? levelCpu[1] : 0):F1} ms, worst {levelCpu.Max():F1} ms (the rest is waiting for a core, or the rasterizer's own threads)");
             rt.Shutdown();
         }
         finally

@@ -504,16 +504,20 @@ public sealed class WindowTests
             MeshRenderer? changed = null, dropped = null;
             rt.Scenes.Register(0, "before", scene =>
             {
-                var cam = new GameObject("Camera") { Tag = "MainCamera" };
-                cam.AddComponent<Camera>();
+                // Its loading screen covers the whole view: none of its own city is drawn meanwhile.
+                Town(scene, out _, out _);
+                scene.Render.ViewCovered = true;
             });
             rt.Scenes.Register(1, "after", scene => Town(scene, out changed, out dropped));
             rt.Scenes.LoadNow(0);
             var load = rt.Scenes.LoadAsync(1);
             load.AllowSceneActivation = false;
-            for (int i = 0; i < 10 && !w.Scene.IncomingReady; i++) Frame(w, rt);
+            Picture? waiting = null;
+            for (int i = 0; i < 10 && !w.Scene.IncomingReady; i++) waiting = Frame(w, rt);
             Assert.True(w.Scene.IncomingReady, "the waiting scene was not made ready in ten frames");
             Assert.Equal("before", rt.Scenes.Active.Name);
+            Assert.Equal((0, 0), (w.Scene.Stats.StaticChunks, w.Scene.Stats.DrawCalls));
+            Assert.True(waiting!.MeanX(IsRed) < 0, "the covered scene's blocks were drawn");
 
             // Changed after it was made ready: the swap still shows it as it is now.
             changed!.Color = new Engine.Color(0, 1, 0);

@@ -20,6 +20,7 @@ public class LoadingTests
         using var _ = game;
         loading.GameObject.SetActive(true);
         Assert.Equal(0f, loading.fill_bar!.FillAmount);
+        Assert.True(SceneManager.GetActiveScene().Render.ViewCovered); // its opaque backdrop hides the level
 
         var labels = new List<string>();
         int fullAt = -1, switchedAt = -1;
@@ -42,6 +43,7 @@ public class LoadingTests
         // About 3 s of filling after the 0.1 s delay.
         Assert.InRange(fullAt, 184, 188);
         Assert.Equal("mainmenu", game.SceneName);
+        Assert.False(SceneManager.GetActiveScene().Render.ViewCovered);
     }
 
     [Fact]

@@ -97,6 +97,21 @@ public sealed partial class SceneRenderer
         for (int c = 0; c < children.Count; c++) Gather(children[c].GameObject);
     }
 
+    /// <summary>
+    /// Under an opaque screen over the whole view (the loading screen): none of the scene, only the
+    /// see-through pass's one-time warm-up while a scene loads, in the state that pass draws in.
+    /// </summary>
+    void DrawCovered(Runtime rt, RenderSettings settings)
+    {
+        Begin3D(settings);
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        WarmTranslucent(rt.Scenes.Loading);
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        End3D();
+    }
+
     bool _translucentWarm;
 
     /// <summary>

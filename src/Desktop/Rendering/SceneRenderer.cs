@@ -201,6 +201,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _drawDistance = rt.Quality.DrawDistance;
         SetView(camera, width, height);
         DrawBackground(camera, settings.Sky, width, height);
+        if (settings.ViewCovered) { DrawCovered(rt, settings); Stats = stats; return; }
 
         if (_floor is not null && FloorOnly)
         {
@@ -553,6 +554,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var type in (Type[])[typeof(SceneRenderer), typeof(EffectCanvas), typeof(GpuMesh), typeof(Frustum), typeof(GeometryBuilder), typeof(Geometry), typeof(LitShader), typeof(RenderMath)])
             foreach (var m in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
                 CodeWarmUp.TryPrepare(m);
+        // A sort keyed over our value types is code of its own, compiled at its first call (the level's
+        // first frame, 3-5 ms): the movers' nearest-first order, long enough to take every path of it.
+        var keys = new float[40];
+        for (int i = 0; i < keys.Length; i++) keys[i] = (i * 17) % 40;
+        Array.Sort(keys, new Matrix4x4[keys.Length], 0, keys.Length);
     });
 
     /// <summary>Benchmarks: times each pass of the frame into this while set.</summary>

@@ -119,6 +119,11 @@ public sealed class RenderSettings
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
     public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
     public bool Fog { get; set; } = true;
+    /// <summary>
+    /// The interface covers the whole view with something opaque (a loading screen): nothing of the
+    /// scene would be seen, so a renderer may draw none of it.
+    /// </summary>
+    public bool ViewCovered { get; set; }
     public Color FogColor { get; set; } = new(0.75f, 0.85f, 0.95f);
     public float FogDensity { get; set; } = 0.008f;
     /// <summary>0..1: how brightly the city's marked windows and lamps glow (night skies).</summary>

@@ -26,6 +26,8 @@ public sealed class Loading : Component
 
     protected override void OnEnable()
     {
+        // The panel's opaque backdrop hides the scene: the window need not draw it meanwhile.
+        GameObject.Scene.Render.ViewCovered = true;
         if (fill_bar is not null) fill_bar.FillAmount = 0f;
         // Leaving a paused level must still fill the bar.
         Time.TimeScale = 1f;
@@ -36,6 +38,7 @@ public sealed class Loading : Component
 
     protected override void OnDisable()
     {
+        GameObject.Scene.Render.ViewCovered = false;
         // Switched off before it could finish: the scene change goes ahead at once. (A scene being
         // torn down is already changing.)
         if (!GameObject.IsAlive || !GameObject.Scene.IsLive) return;
