@@ -151,7 +151,8 @@ public sealed unsafe class GameWindow : IDisposable
         }
         // F11 and Alt+Enter read with the last step's input switch the window before the picture, not under it.
         HandleWindowKeys(rt);
-        Draw(rt, true);
+        // A captured frame gathers the scene as it stands (a test may have changed it since the last step).
+        Draw(rt, true, gathered: beforePresent is null);
         if (beforePresent is not null)
         {
             // A captured frame is the game as it stands after this call's step, nothing run ahead: the
@@ -166,6 +167,8 @@ public sealed unsafe class GameWindow : IDisposable
             profile?.Mark(FrameProfile.Part.Interface);
             Advance(rt, step, delta);
             profile?.Mark(FrameProfile.Part.Step, drawing: false);
+            GatherAhead(rt);
+            profile?.Mark(FrameProfile.Part.Gather, drawing: false);
             _ahead = rt;
         }
         Raylib.EndDrawing();
@@ -200,7 +203,7 @@ public sealed unsafe class GameWindow : IDisposable
     {
         var profile = Scene.Profile;
         profile?.Start();
-        Draw(rt, withInterface);
+        Draw(rt, withInterface, gathered: false);
         if (beforePresent is not null)
         {
             // The batch is flushed only at EndDrawing; captures must see all of it.
@@ -214,7 +217,7 @@ public sealed unsafe class GameWindow : IDisposable
     }
 
     /// <summary>Begins the picture and queues the scene, the interface and the frame-time overlay.</summary>
-    void Draw(Runtime rt, bool withInterface)
+    void Draw(Runtime rt, bool withInterface, bool gathered)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
@@ -229,7 +232,7 @@ public sealed unsafe class GameWindow : IDisposable
                 rt.Log.Once("ui:" + ex.GetType().Name, LogLevel.Error, $"drawing the interface failed: {ex.GetType().Name}: {ex.Message}");
             }
         }
-        try { Scene.Draw(rt, w, h); }
+        try { Scene.Draw(rt, w, h, gathered); }
         catch (Exception ex)
         {
             Scene.Recover();
@@ -246,6 +249,17 @@ public sealed unsafe class GameWindow : IDisposable
         }
         if (ShowFps) DrawFps();
         Scene.Profile?.Mark(FrameProfile.Part.Interface);
+    }
+
+    /// <summary>The next frame's scene gathered while the rasterizer still draws this one (see <see cref="SceneRenderer.GatherAhead"/>).</summary>
+    void GatherAhead(Runtime rt)
+    {
+        try { Scene.GatherAhead(rt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+        catch (Exception ex)
+        {
+            Scene.Recover();
+            rt.Log.Once("render:" + ex.GetType().Name, LogLevel.Error, $"drawing the scene failed: {ex.GetType().Name}: {ex.Message}");
+        }
     }
 
     void DrawFps()

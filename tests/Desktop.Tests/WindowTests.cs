@@ -195,6 +195,54 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void A_scene_gathered_after_the_step_is_drawn_whole_after_a_floor_frame_and_a_capture_shows_what_changed_since()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var rt = new Runtime(new RuntimeOptions { Headless = false });
+            GameObject? box = null;
+            rt.Scenes.Register(0, "test", scene =>
+            {
+                scene.Render.Fog = false;
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 1, 0);
+                var wall = new GameObject("Wall");
+                wall.Transform.Position = new Vector3(0, 2, 40);
+                wall.Transform.LocalScale = new Vector3(60, 10, 1);
+                wall.AddComponent<MeshRenderer>().Static = true;
+                box = new GameObject("Box");
+                box.Transform.Position = new Vector3(-2, 1, 12);
+                box.Transform.LocalScale = new Vector3(2, 2, 2);
+                var mr = box.AddComponent<MeshRenderer>();
+                mr.Color = new Engine.Color(1, 0, 0);
+                mr.Unlit = true;
+                box.AddComponent<ShadowCaster>().Radius = 1.5f;
+            });
+            rt.Scenes.LoadNow(0);
+            w.Frame(rt, rt.Step, Runtime.HeadlessFrame); // draws, steps, and gathers the next frame
+            w.Frame(rt, rt.Step, Runtime.HeadlessFrame);
+            var whole = w.Scene.Stats;
+            Assert.Equal(2, whole.Instances); // the box and its shadow
+
+            // The floor drawn in between leaves the gathered movers, shadows and effects to the next frame.
+            w.Scene.UseMergedStaticsOnly(rt);
+            try { w.Render(rt, withInterface: false); }
+            finally { w.Scene.FloorOnly = false; }
+            w.Frame(rt, rt.Step, Runtime.HeadlessFrame);
+            var after = w.Scene.Stats;
+            Assert.Equal((whole.DrawCalls, whole.Instances, whole.MoverVertices), (after.DrawCalls, after.Instances, after.MoverVertices));
+
+            // Moved outside the game's step, after the gathering: a captured frame shows where it is now.
+            box!.Transform.Position = new Vector3(2, 1, 12);
+            var pic = Frame(w, rt);
+            Assert.True(PixelAt(w, pic, box.Transform.Position) is ( > 200, < 60, < 60), "the box shows where it was moved");
+            Assert.False(PixelAt(w, pic, new Vector3(-2, 1, 12)) is ( > 200, < 60, < 60), "and not where it was gathered");
+        });
+    }
+
+    [WindowFact]
     public void Removing_or_changing_one_static_building_edits_its_tile_in_place()
     {
         _fx.Run(() =>

@@ -181,16 +181,35 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// Kept as a row of small steps, each compiled fully optimised up front (see <see cref="PrepareHotCode"/>):
     /// a loop in one big method used to be recompiled on the stack mid-frame, a visible hitch.
     /// </remarks>
-    public void Draw(Runtime rt, int width, int height)
+    /// <param name="gathered">
+    /// Draws what <see cref="GatherAhead"/> took from the scene, if it did for this size of target and
+    /// nothing was drawn since (a floor frame aside); otherwise gathers it now.
+    /// </param>
+    public void Draw(Runtime rt, int width, int height, bool gathered = false)
     {
-        _frame++;
-        var stats = new RenderStats();
         var scene = rt.Scenes.Active;
-        if (!ReferenceEquals(scene, _scene)) ResetScene(scene);
+        if (!ReferenceEquals(scene, _scene))
+        {
+            DropGathered();
+            ResetScene(scene);
+        }
         PrepareIncoming(rt);
         var settings = scene.Render;
 
-        var camera = Collect(rt);
+        if (_floor is not null && FloorOnly)
+        {
+            DrawFloor(rt, settings, width, height);
+            return;
+        }
+        if (!gathered || !_gathered || width != _gatheredWidth || height != _gatheredHeight || rt.Quality.DrawDistance != _gatheredDistance)
+        {
+            DropGathered();
+            Gather(rt, width, height);
+        }
+        _gathered = false;
+        var stats = _gatherStats;
+        var camera = _gatheredCamera;
+        _gatheredCamera = null;
         HadCamera = camera is not null;
         if (camera is null)
         {
@@ -198,36 +217,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Stats = stats;
             return;
         }
-        _drawDistance = rt.Quality.DrawDistance;
         SetView(camera, width, height);
         DrawBackground(camera, settings.Sky, width, height);
         if (settings.ViewCovered) { DrawCovered(rt, settings); Stats = stats; return; }
 
-        if (_floor is not null && FloorOnly)
-        {
-            Begin3D(settings);
-            Profile?.Mark(FrameProfile.Part.Gather, drawing: false);
-            foreach (var chunk in _floor) CullChunk(chunk, ref stats);
-            DrawVisibleChunks(ref stats);
-            Profile?.Mark(FrameProfile.Part.Tiles);
-            DrawSkyBehind(width, height);
-            Profile?.Mark(FrameProfile.Part.Sky);
-            End3D();
-            Stats = stats;
-            return;
-        }
-
-        // Gather: statics into chunks, everything else into per-mesh instance lists. A late part built
-        // first, so what it takes in is drawn in its tile from this frame on, never twice.
-        if (_late.Count > 0) BuildLateOne(ref stats);
-        PlaceRenderers(ref stats);
-        if (_statics.Count > 0) DropVanishedStatics();
-        if (_compact.Count > 0 && stats.LateBuilds == 0) CompactOne();
-        RebuildDirtyChunks(ref stats);
-        stats.TileEdits = _tileEdits;
-        _tileEdits = 0;
-
-        SortOpaque();
         Begin3D(settings);
         var profile = Profile;
         profile?.Mark(FrameProfile.Part.Gather, drawing: false);
@@ -249,21 +242,114 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         stats.MoverVertices = _moverVertices;
         _moverVertices = 0;
 
-        foreach (var batch in _activeBatches) { batch.OpaqueCount = 0; batch.ClearCount = 0; }
-        _activeBatches.Clear();
-        _opaqueOrder.Clear();
+        ClearBatches();
         if ((_frame & 63) == 0) EvictUnused();
         Stats = stats;
     }
 
-    /// <summary>The frame's drawables from the registry (enabled, on active objects), and the camera that draws them.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    Camera? Collect(Runtime rt)
+    /// <summary>
+    /// Takes the next frame's drawables from the scene as it stands now, for the next <see cref="Draw"/>:
+    /// called after the game's step while the rasterizer is still drawing this frame, so the next frame's
+    /// gathering is off its critical path. The scene must not change before that draw (the window's frame
+    /// loop runs nothing in between).
+    /// </summary>
+    public void GatherAhead(Runtime rt, int width, int height)
     {
-        _renderers.Clear();
-        _drawers.Clear();
-        _trails.Clear();
-        _shadowCasters.Clear();
+        if (!ReferenceEquals(rt.Scenes.Active, _scene) || (_floor is not null && FloorOnly)) return; // a new scene is set up by its first draw
+        DropGathered();
+        Gather(rt, width, height);
+        _gathered = true;
+        _gatheredWidth = width;
+        _gatheredHeight = height;
+        _gatheredDistance = rt.Quality.DrawDistance;
+    }
+
+    bool _gathered;
+    int _gatheredWidth, _gatheredHeight;
+    float _gatheredDistance;
+    Camera? _gatheredCamera;
+    RenderStats _gatherStats;
+
+    /// <summary>Statics into their tiles, everything else into per-mesh instance lists, for the camera of the frame.</summary>
+    void Gather(Runtime rt, int width, int height)
+    {
+        _frame++;
+        var stats = new RenderStats();
+        var camera = Collect(rt, lists: true);
+        _gatheredCamera = camera;
+        if (camera is not null)
+        {
+            _drawDistance = rt.Quality.DrawDistance;
+            SetView(camera, width, height);
+            // A late part built first, so what it takes in is drawn in its tile from this frame on, never twice.
+            if (_late.Count > 0) BuildLateOne(ref stats);
+            PlaceRenderers(ref stats);
+            if (_statics.Count > 0) DropVanishedStatics();
+            if (_compact.Count > 0 && stats.LateBuilds == 0) CompactOne();
+            RebuildDirtyChunks(ref stats);
+            stats.TileEdits = _tileEdits;
+            _tileEdits = 0;
+            SortOpaque();
+        }
+        _gatherStats = stats;
+    }
+
+    /// <summary>The benchmark's floor: its tiles and the sky from the scene's camera. What was gathered ahead is left for the next frame.</summary>
+    void DrawFloor(Runtime rt, RenderSettings settings, int width, int height)
+    {
+        _frame++;
+        var stats = new RenderStats();
+        var camera = Collect(rt, lists: false);
+        HadCamera = camera is not null;
+        if (camera is null)
+        {
+            DrawSky(settings.Sky, width, height, height * 0.62f);
+            Stats = stats;
+            return;
+        }
+        _drawDistance = rt.Quality.DrawDistance;
+        SetView(camera, width, height);
+        DrawBackground(camera, settings.Sky, width, height);
+        Begin3D(settings);
+        Profile?.Mark(FrameProfile.Part.Gather, drawing: false);
+        foreach (var chunk in _floor!) CullChunk(chunk, ref stats);
+        DrawVisibleChunks(ref stats);
+        Profile?.Mark(FrameProfile.Part.Tiles);
+        DrawSkyBehind(width, height);
+        Profile?.Mark(FrameProfile.Part.Sky);
+        End3D();
+        Stats = stats;
+    }
+
+    void ClearBatches()
+    {
+        foreach (var batch in _activeBatches) { batch.OpaqueCount = 0; batch.ClearCount = 0; }
+        _activeBatches.Clear();
+        _opaqueOrder.Clear();
+    }
+
+    /// <summary>Forgets what was gathered ahead (the next draw gathers again).</summary>
+    void DropGathered()
+    {
+        if (!_gathered) return;
+        _gathered = false;
+        _gatheredCamera = null;
+        ClearBatches();
+        _moverVertices = 0;
+    }
+
+    /// <summary>The frame's drawables from the registry (enabled, on active objects), and the camera that draws them.</summary>
+    /// <param name="lists">False: the camera alone (the floor), the lists gathered for the next frame left as they are.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    Camera? Collect(Runtime rt, bool lists)
+    {
+        if (lists)
+        {
+            _renderers.Clear();
+            _drawers.Clear();
+            _trails.Clear();
+            _shadowCasters.Clear();
+        }
         var drawn = rt.Draw.Components;
         Camera? camera = null;
         bool cameraTagged = false;
@@ -272,19 +358,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             switch (drawn[i])
             {
                 case MeshRenderer r:
-                    _renderers.Add(r);
+                    if (lists) _renderers.Add(r);
                     break;
                 case Camera cam when cam.IsActiveAndEnabled:
                     bool tagged = cam.GameObject.CompareTag(Camera.MainTag);
                     if (camera is null || (tagged && !cameraTagged)) { camera = cam; cameraTagged = tagged; }
                     break;
-                case IEffectDrawer d when ((Component)d).IsActiveAndEnabled:
+                case IEffectDrawer d when lists && ((Component)d).IsActiveAndEnabled:
                     _drawers.Add(d);
                     break;
-                case TrailRenderer t when t.IsActiveAndEnabled && t.PositionCount > 1:
+                case TrailRenderer t when lists && t.IsActiveAndEnabled && t.PositionCount > 1:
                     _trails.Add(t);
                     break;
-                case ShadowCaster s when s.Radius > 0:
+                case ShadowCaster s when lists && s.Radius > 0:
                     _shadowCasters.Add(s);
                     break;
             }
@@ -578,9 +664,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>After a failed <see cref="Draw"/>: leaves raylib's 3D state so the interface still draws.</summary>
     public void Recover()
     {
-        foreach (var batch in _activeBatches) { batch.OpaqueCount = 0; batch.ClearCount = 0; }
-        _activeBatches.Clear();
-        _opaqueOrder.Clear();
+        _gathered = false;
+        _gatheredCamera = null;
+        ClearBatches();
         _visibleChunks.Clear();
         _moverVertices = 0;
         _skyBehind = null;
