@@ -48,7 +48,27 @@ public static class CodeWarmUp
             foreach (var m in type.GetMethods(All)) Prepare(m, args);
             foreach (var c in type.GetConstructors(All)) Prepare(c, args);
         }
+        WarmRotations();
     }
+
+    /// <summary>
+    /// The runtime's rotation from angles, called often enough to be recompiled with profiling, as the
+    /// menu's orbiting camera makes it: that version calls the runtime's vector sine and cosine, compiled
+    /// for this processor at their first call, else in the frame that swaps a level in (its camera placed, 3-4 ms).
+    /// </summary>
+    static void WarmRotations()
+    {
+        float sum = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            for (int i = 0; i < 60; i++) sum += Rotation(0.01f * i + round).X + Rotation(1e5f + i).Y;
+            Thread.Sleep(200);
+        }
+        GC.KeepAlive(sum);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.NoOptimization)]
+    static Quaternion Rotation(float a) => Quaternion.CreateFromYawPitchRoll(a, a * 0.5f, a * 0.25f);
 
     /// <summary>Ours first (what a level runs), then the solver's.</summary>
     internal static Assembly[] Assemblies() =>
