@@ -87,20 +87,28 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             if (!changed) return;
         }
         _place.AsSpan(0, n).CopyTo(_pictured);
-        (_picturedGroups, _pictureValid) = (n, true);
+        (_picturedGroups, _pictureValid) = (n, false);
         Redraws++;
         _out.Cover(_place, InPicture, _quads);
         UseOwnBatch();
         Raylib.BeginTextureMode(_picture);
-        Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)0));
-        // Colour blended as on screen, coverage kept alongside: the picture holds premultiplied colour, and put
-        // over the scene with (1, 1 - alpha) it gives what drawing each shape there would have.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Play(InPicture);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        LeaveOwnBatch();
+        try
+        {
+            Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)0));
+            // Colour blended as on screen, coverage kept alongside: the picture holds premultiplied colour, and put
+            // over the scene with (1, 1 - alpha) it gives what drawing each shape there would have.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Play(InPicture);
+            _pictureValid = true;
+        }
+        finally
+        {
+            // Whatever happened, the scene must not go on drawing into the picture.
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            LeaveOwnBatch();
+        }
     }
 
     const byte Under = 0, InPicture = 1, Over = 2;
