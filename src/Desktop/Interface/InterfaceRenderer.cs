@@ -17,7 +17,7 @@ namespace Megastomp.Desktop.Interface;
 /// The software rasterizer pays dearly for the interface's many small, layered, blended shapes, and most
 /// frames draw exactly what the last one did. So each frame's draw calls are recorded first
 /// (<see cref="Prepare"/>, before the 3D pass); only when they differ from the last frame's are they played
-/// into a picture of the interface, and that picture goes on screen as a few quads over the widgets alone.
+/// into a picture of the interface, and that picture goes on screen through rectangles over the widgets alone.
 /// </remarks>
 public sealed unsafe class InterfaceRenderer : IDisposable
 {
