@@ -43,20 +43,24 @@ public sealed class InterfacePictureTests
                 var overlay = new List<HitOverlay>();
                 rt.Scenes.FindObjectsOfType(overlay);
 
-                // Nothing changes: the picture stays as it is.
-                Shot(w, rt);
+                // Nothing changes: the picture stays as it is, and what changed while the level began settles into it.
+                for (int i = 0; i <= InterfaceRenderer.LiveFrames; i++) Shot(w, rt);
                 int redraws = ui.Redraws;
                 Shot(w, rt);
                 Shot(w, rt);
                 Assert.Equal(redraws, ui.Redraws);
                 Assert.InRange(ui.Quads.Count, 1, 400);
 
-                var steps = new (string What, Action Change, bool Redraw)[]
+                // Redrawn: yes, no, or either (a widget that keeps changing may be drawn over the picture instead).
+                var steps = new (string What, Action Change, bool? Redraw)[]
                 {
                     ("a label's text", () => label.Text = "LEVEL 99", true),
                     ("a button pressed", () => pause.KeyHeld = true, true),
-                    ("a button let go and focused", () => { pause.KeyHeld = false; rt.UI.Focus(pause, visible: true); }, true),
-                    ("the focus hidden", () => rt.UI.Focus(null), true),
+                    ("a button let go and focused", () => { pause.KeyHeld = false; rt.UI.Focus(pause, visible: true); }, null),
+                    ("the focus hidden", () => rt.UI.Focus(null), null),
+                    ("all settled", () => { for (int i = 0; i <= InterfaceRenderer.LiveFrames; i++) Shot(w, rt); }, null),
+                    ("the label again", () => label.Text = "LEVEL 7", true),
+                    ("all settled again", () => { for (int i = 0; i <= InterfaceRenderer.LiveFrames; i++) Shot(w, rt); }, null),
                     // The hit wash lies under the rest: once it is seen to change, it is drawn straight onto the
                     // screen under the picture, which stays as it is.
                     ("the hit wash", () => { overlay[0].Flash = 0.3f; overlay[0].MarkerStrength[0] = 1; overlay[0].MarkerAngle[0] = 40; }, true),
@@ -68,7 +72,7 @@ public sealed class InterfacePictureTests
                     change();
                     int before = ui.Redraws;
                     var cached = Shot(w, rt);
-                    Assert.True((ui.Redraws > before) == redraw, $"{what}: redrawn {ui.Redraws - before} times");
+                    Assert.True(redraw is null || (ui.Redraws > before) == redraw, $"{what}: redrawn {ui.Redraws - before} times");
                     ui.Cached = false;
                     var fresh = Shot(w, rt);
                     ui.Cached = true;

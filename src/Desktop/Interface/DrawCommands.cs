@@ -69,6 +69,15 @@ internal sealed unsafe class DrawCommands
         _groups[_groupCount++] = (owner, _count);
     }
 
+    /// <summary>The rectangles holding every pixel group <paramref name="g"/> can touch.</summary>
+    public ReadOnlySpan<Rectangle> Touched(int g)
+    {
+        int from = TouchStart(GroupStart(g)), to = TouchStart(GroupStart(g + 1));
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touched).Slice(from, to - from);
+    }
+
+    int TouchStart(int cmd) => cmd < _count ? _touchStart[cmd] : _touched.Count;
+
     /// <summary>Where group <paramref name="g"/>'s calls start (the end for g == GroupCount).</summary>
     public int GroupStart(int g) => g < _groupCount ? _groups[g].Start : _count;
 
@@ -300,21 +309,39 @@ internal sealed unsafe class DrawCommands
     /// The pixels calls <paramref name="from"/> to <paramref name="to"/> can touch, as a few rectangles that do not
     /// overlap (a pixel put on screen twice would blend twice) and cover nothing else.
     /// </summary>
+    public void Cover(ReadOnlySpan<byte> place, byte which, List<Rectangle> into)
+    {
+        into.Clear();
+        _boxes.Clear();
+        for (int g = 0; g < _groupCount; g++)
+        {
+            if (place[g] != which) continue;
+            foreach (var t in Touched(g)) AddBox(t);
+        }
+        Decompose(into);
+    }
+
+    /// <summary>The same for calls <paramref name="from"/> to <paramref name="to"/>.</summary>
     public void Cover(int from, int to, List<Rectangle> into)
     {
         into.Clear();
         _boxes.Clear();
-        int end = to < _count ? _touchStart[to] : _touched.Count;
-        for (int i = _touchStart[from]; i < end; i++)
+        for (int i = TouchStart(from), end = TouchStart(to); i < end; i++) AddBox(_touched[i]);
+        Decompose(into);
+    }
+
+    void AddBox(Rectangle t)
+    {
         {
-            var t = _touched[i];
             // Most calls lie inside another's box (a label on its panel): those add nothing.
-            bool inside = false;
-            for (int k = 0; k < _boxes.Count && !inside; k++) inside = Contains(_boxes[k], t);
-            if (inside) continue;
+            for (int k = 0; k < _boxes.Count; k++) if (Contains(_boxes[k], t)) return;
             for (int k = _boxes.Count - 1; k >= 0; k--) if (Contains(t, _boxes[k])) _boxes.RemoveAt(k);
             _boxes.Add(t);
         }
+    }
+
+    void Decompose(List<Rectangle> into)
+    {
         if (_boxes.Count == 0) return;
         // The boxes' edges cut the screen into a grid; covered cells are joined along rows, then rows with the same runs down.
         _xs.Clear(); _ys.Clear();

@@ -17,7 +17,7 @@ namespace Megastomp.Desktop.Interface;
 /// The software rasterizer pays dearly for the interface's many small, layered, blended shapes, and most
 /// frames draw exactly what the last one did. So each frame's draw calls are recorded first
 /// (<see cref="Prepare"/>, before the 3D pass); only when they differ from the last frame's are they played
-/// into a picture of the interface, and that picture goes on screen as a few quads over the widgets alone.
+/// into a picture of the interface, and that picture goes on screen through rectangles over the widgets alone.
 /// </remarks>
 public sealed unsafe class InterfaceRenderer : IDisposable
 {
@@ -69,14 +69,11 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         Record(rt, width, height);
         int n = _out.GroupCount;
         if (_liveUntil.Length < n) Array.Resize(ref _liveUntil, Math.Max(n, _liveUntil.Length * 2));
+        if (_place.Length < n) { Array.Resize(ref _place, Math.Max(n, _place.Length * 2)); Array.Resize(ref _pictured, _place.Length); }
         bool changed = false;
         for (int g = 0; g < n; g++)
             if (!_out.SameAsLast(g)) _liveUntil[g] = _frame + LiveFrames;
-        int below = 0, above = n;
-        while (below < n && _liveUntil[below] > _frame) below++;
-        while (above > below && _liveUntil[above - 1] > _frame) above--;
-        _below = _out.GroupStart(below);
-        _above = _out.GroupStart(above);
+        Place(n);
         if (!Cached) return;
         if (_picture.Id == 0 || _picture.Texture.Width != width || _picture.Texture.Height != height)
         {
@@ -84,32 +81,73 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             _picture = Raylib.LoadRenderTexture(width, height);
             _pictureValid = false;
         }
-        if (_pictureValid && below == _pictureFrom && above == _pictureTo)
+        if (_pictureValid && n == _picturedGroups && _place.AsSpan(0, n).SequenceEqual(_pictured.AsSpan(0, n)))
         {
-            for (int g = below; g < above && !changed; g++) changed = _liveUntil[g] == _frame + LiveFrames;
+            for (int g = 0; g < n && !changed; g++) changed = _place[g] == InPicture && _liveUntil[g] == _frame + LiveFrames;
             if (!changed) return;
         }
-        (_pictureFrom, _pictureTo, _pictureValid) = (below, above, true);
+        _place.AsSpan(0, n).CopyTo(_pictured);
+        (_picturedGroups, _pictureValid) = (n, false);
         Redraws++;
-        _out.Cover(_below, _above, _quads);
+        _out.Cover(_place, InPicture, _quads);
         UseOwnBatch();
         Raylib.BeginTextureMode(_picture);
-        Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)0));
-        // Colour blended as on screen, coverage kept alongside: the picture holds premultiplied colour, and put
-        // over the scene with (1, 1 - alpha) it gives what drawing each shape there would have.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Play(_below, _above);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        LeaveOwnBatch();
+        try
+        {
+            Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)0));
+            // Colour blended as on screen, coverage kept alongside: the picture holds premultiplied colour, and put
+            // over the scene with (1, 1 - alpha) it gives what drawing each shape there would have.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Play(InPicture);
+            _pictureValid = true;
+        }
+        finally
+        {
+            // Whatever happened, the scene must not go on drawing into the picture.
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            LeaveOwnBatch();
+        }
+    }
+
+    const byte Under = 0, InPicture = 1, Over = 2;
+
+    /// <summary>
+    /// Where each widget is drawn. Live ones first in the draw order go under the picture. A live one later
+    /// goes over it, drawn straight onto the screen after it, when nothing in the picture drawn after it
+    /// could touch its pixels, so the order of whatever overlaps stays as it was; else it is in the picture.
+    /// </summary>
+    void Place(int n)
+    {
+        int under = 0;
+        while (under < n && _liveUntil[under] > _frame) _place[under++] = Under;
+        _later.Clear();
+        for (int g = n - 1; g >= under; g--)
+        {
+            var touched = _out.Touched(g);
+            if (_liveUntil[g] > _frame && !Overlaps(touched, _later)) { _place[g] = Over; continue; }
+            _place[g] = InPicture;
+            foreach (var t in touched) _later.Add(t);
+        }
+    }
+
+    static bool Overlaps(ReadOnlySpan<Rectangle> a, List<Rectangle> b)
+    {
+        foreach (var x in a)
+            foreach (var y in b)
+                if (x.X < y.X + y.Width && y.X < x.X + x.Width && x.Y < y.Y + y.Height && y.Y < x.Y + x.Height) return true;
+        return false;
     }
 
     /// <summary>How many frames a widget stays live after it last changed.</summary>
     public const int LiveFrames = 30;
     long _frame;
     long[] _liveUntil = new long[64];
-    int _below, _above, _pictureFrom, _pictureTo;
+    // Per widget: under the picture, in it, or over it; and as the picture was last drawn.
+    byte[] _place = new byte[64], _pictured = new byte[64];
+    readonly List<Rectangle> _later = new();
+    int _picturedGroups;
     bool _pictureValid;
 
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -151,11 +189,11 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     {
         if (!Cached)
         {
-            Play(0, _out.Count);
+            Play(null);
             return;
         }
-        if (_below > 0) Play(0, _below);
-        if (_quads.Count > 0 && _above > _below)
+        Play(Under);
+        if (_quads.Count > 0)
         {
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             var tex = _picture.Texture;
@@ -171,13 +209,22 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             }
             Raylib.EndBlendMode();
         }
-        if (_above < _out.Count) Play(_above, _out.Count);
+        Play(Over);
     }
 
-    void Play(int from, int to)
+    /// <summary>The widgets placed at <paramref name="where"/> (all of them for null), in order.</summary>
+    void Play(byte? where)
     {
         Rlgl.DisableBackfaceCulling();
-        _out.Replay(from, to, _text, _font.Font);
+        int n = _out.GroupCount;
+        for (int g = 0; g < n; g++)
+        {
+            if (where is { } w && _place[g] != w) continue;
+            int end = g + 1;
+            while (end < n && (where is null || _place[end] == where)) end++;
+            _out.Replay(_out.GroupStart(g), _out.GroupStart(end), _text, _font.Font);
+            g = end - 1;
+        }
         // The shapes are batched: draw them while culling is still off, or triangles wound the other
         // way (arrow heads, the cart, the jump icon) vanish.
         Rlgl.DrawRenderBatchActive();

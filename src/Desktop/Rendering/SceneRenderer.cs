@@ -645,6 +645,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var keys = new float[40];
         for (int i = 0; i < keys.Length; i++) keys[i] = (i * 17) % 40;
         Array.Sort(keys, new Matrix4x4[keys.Length], 0, keys.Length);
+        // So are the far movers' cards: made at their first sight, with conversions and a name over our own value types.
+        foreach (var kind in (PrimitiveKind[])[PrimitiveKind.Box, PrimitiveKind.Sphere, PrimitiveKind.Capsule])
+            GC.KeepAlive((Geometry.Card(kind), $"{kind} (card)"));
     });
 
     /// <summary>Benchmarks: times each pass of the frame into this while set.</summary>
