@@ -31,13 +31,14 @@ public static class CrowdBenchmark
         }
     }
 
-    /// <summary>crowd [--movers N] [--frames N] [--warmup N] [--no-shadows] [--headless-only] [--shot FILE]</summary>
+    /// <summary>crowd [--movers N] [--frames N] [--warmup N] [--no-shadows] [--headless-only] [--compare] [--shot FILE]</summary>
     public static int Run(string[] args)
     {
         int movers = 800, frames = 600, warmup = 120;
+        bool compare = args.Contains("--compare");
         bool shadows = !args.Contains("--no-shadows");
         bool headlessOnly = args.Contains("--headless-only");
-        args = args.Where(a => a != "--no-shadows" && a != "--headless-only").ToArray();
+        args = args.Where(a => a != "--no-shadows" && a != "--headless-only" && a != "--compare").ToArray();
         string? shot = null;
         int si = Array.IndexOf(args, "--shot");
         if (si >= 0)
@@ -127,6 +128,43 @@ public static class CrowdBenchmark
                 }
                 cpu[on ? 0 : 1] += (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
                 cpuFrames[on ? 0 : 1] += Block;
+            }
+            crowd.SetActive(true);
+            // Far primitives as flat cards or in their coarse solid forms, in alternating blocks.
+            if (compare)
+            {
+                var ab = new List<double>[] { new(), new() };
+                var abSubmit = new List<double>[] { new(), new() };
+                var abCpu = new double[2];
+                for (int b = 0; b < Math.Max(4, frames / Block); b++)
+                {
+                    int k = b % 2;
+                    window.Scene.FlatFarForms = k == 1;
+                    rt.TargetFrameRate = 0;
+                    window.Frame(rt, step, Runtime.HeadlessFrame);
+                    var c0 = Process.GetCurrentProcess().TotalProcessorTime;
+                    for (int i = 0; i < Block; i++)
+                    {
+                        rt.TargetFrameRate = 0;
+                        sw.Restart();
+                        window.Frame(rt, step, Runtime.HeadlessFrame);
+                        ab[k].Add(sw.Elapsed.TotalMilliseconds);
+                    }
+                    abCpu[k] += (Process.GetCurrentProcess().TotalProcessorTime - c0).TotalMilliseconds;
+                    rt.Step(Runtime.HeadlessFrame);
+                    for (int i = 0; i < 3; i++)
+                    {
+                        Raylib_cs.Raylib.BeginDrawing();
+                        sw.Restart();
+                        window.Scene.Draw(rt, window.Width, window.Height);
+                        Raylib_cs.Rlgl.DrawRenderBatchActive();
+                        abSubmit[k].Add(sw.Elapsed.TotalMilliseconds);
+                        Raylib_cs.Raylib.EndDrawing();
+                    }
+                }
+                for (int k = 0; k < 2; k++) { ab[k].Sort(); abSubmit[k].Sort(); }
+                Console.WriteLine($"  far forms solid -> flat: frame {ab[0][ab[0].Count / 2]:F2} -> {ab[1][ab[1].Count / 2]:F2} ms, 3D pass submitted {abSubmit[0][abSubmit[0].Count / 2]:F2} -> {abSubmit[1][abSubmit[1].Count / 2]:F2} ms, processor time {abCpu[0] / ab[0].Count:F2} -> {abCpu[1] / ab[1].Count:F2} ms a frame (all threads)");
+                window.Scene.FlatFarForms = true;
             }
             // The 3D pass handed to the driver (gathering, culling, vertex work), timed apart from the presenting.
             var submitWith = new List<double>();

@@ -28,7 +28,7 @@ public static class DestructionBenchmark
         int buildings = 200, pieces = 300, frames = 600, level = 1;
         string? shots = null;
         bool parts = args.Contains("--parts");
-        var rest = args.Where(a => a is not ("--window" or "--beam" or "--collapse" or "--low" or "--parts" or "--uncached-interface")).ToArray();
+        var rest = args.Where(a => a is not ("--window" or "--beam" or "--collapse" or "--low" or "--parts")).ToArray();
         for (int i = 0; i + 1 < rest.Length; i += 2)
         {
             if (rest[i] == "--screenshots") { shots = rest[i + 1]; continue; }
@@ -52,8 +52,6 @@ public static class DestructionBenchmark
         {
             window = BenchWindow.Open();
             if (window is null) return 2;
-            // The interface drawn straight onto the screen every frame, as before it kept a picture of itself.
-            if (args.Contains("--uncached-interface")) window.Interface.Cached = false;
         }
         using (window)
         {

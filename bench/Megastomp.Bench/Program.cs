@@ -25,6 +25,9 @@ using Megastomp.Bench;
 //                                                                     a 25-building collapse frame by frame, the level's first 5 s, bytes per break
 //   rubble shots DIR [LEVEL [MONSTER]] [--as-it-is]                   pictures of a collapse: falling, landed, the mound, a ruined street (xvfb-run -a)
 //   replay [--seconds S] [--seed N] [--runs N]                        the bot road recorded headless, then replayed: same summary?
+// Any window mode: --uncached-interface draws the interface afresh every frame, as it was before it kept a picture of itself.
+BenchWindow.UncachedInterface = args.Contains("--uncached-interface");
+args = args.Where(a => a != "--uncached-interface").ToArray();
 var mode = args.Length > 0 ? args[0] : "frame";
 var rest = args.Skip(1).ToArray();
 switch (mode)

@@ -37,8 +37,16 @@ public static class CodeWarmUp
             {
                 if (type.ContainsGenericParameters) continue;
                 if (type.IsSubclassOf(typeof(Megastomp.Engine.Component)) && !type.IsAbstract) Megastomp.Engine.Runtime.PrepareComponentType(type);
-                foreach (var m in type.GetMethods(All)) Prepare(m, null);
-                foreach (var c in type.GetConstructors(All)) Prepare(c, null);
+                foreach (var m in type.GetMethods(All))
+                {
+                    Prepare(m, null);
+                    AddSignature(m, closed);
+                }
+                foreach (var c in type.GetConstructors(All))
+                {
+                    Prepare(c, null);
+                    AddSignature(c, closed);
+                }
                 foreach (var f in type.GetFields(All)) AddClosed(f.FieldType, closed);
             }
         }
@@ -48,7 +56,28 @@ public static class CodeWarmUp
             foreach (var m in type.GetMethods(All)) Prepare(m, args);
             foreach (var c in type.GetConstructors(All)) Prepare(c, args);
         }
+        // Last: the runtime holds its recompiles back while methods are still being compiled.
+        WarmRotations();
     }
+
+    /// <summary>
+    /// The runtime's rotation from angles, called often enough to be recompiled with profiling, as the
+    /// menu's orbiting camera makes it: that version calls the runtime's vector sine and cosine, compiled
+    /// for this processor at their first call, else in the frame that swaps a level in (its camera placed, 3-4 ms).
+    /// </summary>
+    static void WarmRotations()
+    {
+        float sum = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            for (int i = 0; i < 60; i++) sum += Rotation(0.01f * i + round).X + Rotation(1e5f + i).Y;
+            Thread.Sleep(200);
+        }
+        GC.KeepAlive(sum);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.NoOptimization)]
+    static Quaternion Rotation(float a) => Quaternion.CreateFromYawPitchRoll(a, a * 0.5f, a * 0.25f);
 
     /// <summary>Ours first (what a level runs), then the solver's.</summary>
     internal static Assembly[] Assemblies() =>
@@ -60,10 +89,18 @@ public static class CodeWarmUp
         catch (ReflectionTypeLoadException e) { return [.. e.Types.Where(t => t is not null)!]; }
     }
 
+    /// <summary>The closed generic types a method takes or gives (a list of obstacles handed to the navigation, say).</summary>
+    static void AddSignature(MethodBase m, HashSet<Type> into)
+    {
+        if (m.ContainsGenericParameters) return;
+        foreach (var p in m.GetParameters()) AddClosed(p.ParameterType, into);
+        if (m is MethodInfo info) AddClosed(info.ReturnType, into);
+    }
+
     /// <summary>A closed generic type a field holds (and those among its type arguments), once each.</summary>
     internal static void AddClosed(Type type, HashSet<Type> into)
     {
-        while (type.IsArray) type = type.GetElementType()!;
+        while (type.HasElementType) type = type.GetElementType()!;
         if (!type.IsConstructedGenericType || type.ContainsGenericParameters || !into.Add(type)) return;
         foreach (var a in type.GetGenericArguments()) AddClosed(a, into);
     }
@@ -97,7 +134,7 @@ public static class CodeWarmUp
             else RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
             return true;
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException or TypeLoadException or MemberAccessException or System.Security.VerificationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             return false;
         }

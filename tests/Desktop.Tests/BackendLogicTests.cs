@@ -59,6 +59,48 @@ public sealed class GeometryAndMathTests
         }
     }
 
+    // A card stands in for a far primitive: it must face the eye from every side (or back-face culling
+    // drops it), be no cheaper to see past than the shape (as wide and tall as its outline) and cost
+    // fewer triangles than the solid speck it replaces.
+    [Theory]
+    [InlineData(PrimitiveKind.Box)]
+    [InlineData(PrimitiveKind.Sphere)]
+    [InlineData(PrimitiveKind.Capsule)]
+    public void A_far_card_faces_the_eye_from_all_round_and_spans_the_shapes_outline(PrimitiveKind kind)
+    {
+        var card = Geometry.Card(kind)!;
+        Assert.True(card.Indices.Length < Geometry.Coarse(kind, 4)!.Indices.Length);
+        var scale = new Vector3(0.55f, 1.3f, 0.4f);
+        var centre = new Vector3(20, 0.8f, -7);
+        foreach (float yaw in new[] { 0f, 37f, 90f, 200f })
+            foreach (var eye in new[] { new Vector3(60, 12, -7), new Vector3(-30, 5, 40), new Vector3(20, 30, -60), centre + new Vector3(0, 20, 0) })
+            {
+                var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180) * Matrix4x4.CreateTranslation(centre);
+                var forward = Vector3.Normalize(new Vector3(0.3f, -1, 0.2f));
+                var m = SceneRenderer.FacingEye(world, kind == PrimitiveKind.Box, eye, forward);
+                Assert.Equal(centre, m.Translation);
+                for (int t = 0; t < card.Indices.Length; t += 3)
+                {
+                    var a = Vector3.Transform(card.Positions[card.Indices[t]], m);
+                    var b = Vector3.Transform(card.Positions[card.Indices[t + 1]], m);
+                    var c = Vector3.Transform(card.Positions[card.Indices[t + 2]], m);
+                    var face = Vector3.Cross(b - a, c - a);
+                    var toEye = eye - centre;
+                    // Seen from straight above an upright card is edge-on; it faces the way the eye looks from.
+                    var towards = MathF.Abs(toEye.X) + MathF.Abs(toEye.Z) < 1e-3f ? -forward : toEye;
+                    Assert.True(Vector3.Dot(face, new Vector3(towards.X, 0, towards.Z)) > 0, $"{kind} yaw {yaw} from {eye}: triangle {t / 3} faces away");
+                }
+                // Upright: as tall as the shape; as wide as its outline across the line of sight.
+                Assert.Equal(scale.Y, m.M22, 4);
+                var across = Vector3.Normalize(new Vector3(m.M11, m.M12, m.M13));
+                var ax = Vector3.TransformNormal(Vector3.UnitX, world);
+                var az = Vector3.TransformNormal(Vector3.UnitZ, world);
+                float wx = Vector3.Dot(ax, across), wz = Vector3.Dot(az, across);
+                float expected = kind == PrimitiveKind.Box ? MathF.Abs(wx) + MathF.Abs(wz) : MathF.Sqrt(wx * wx + wz * wz);
+                Assert.Equal(expected, new Vector3(m.M11, m.M12, m.M13).Length(), 4);
+            }
+    }
+
     [Theory]
     [InlineData(PrimitiveKind.Sphere)]
     [InlineData(PrimitiveKind.Capsule)]

@@ -29,14 +29,21 @@ internal sealed unsafe class DrawCommands
     Cmd[] _cmds = new Cmd[256];
     string?[] _texts = new string?[256];
     object?[] _refs = new object?[256];
+    // The pixels each call can touch: call i's rectangles are _touched[_touchStart[i]] up to the next call's start.
+    int[] _touchStart = new int[257];
+    readonly List<Rectangle> _touched = new();
     Cmd[] _last = new Cmd[256];
     string?[] _lastTexts = new string?[256];
     object?[] _lastRefs = new object?[256];
-    int _count, _lastCount = -1;
-    readonly List<Rectangle> _bounds = new();
+    int _count, _lastCount;
     Rectangle? _scissor;
 
+    // Groups: the calls of one widget (or the notice), in order; compared with the last frame's one by one.
+    (object Owner, int Start)[] _groups = new (object, int)[64], _lastGroups = new (object, int)[64];
+    int _groupCount, _lastGroupCount;
+
     public int Count => _count;
+    public int GroupCount => _groupCount;
 
     /// <summary>Starts a new frame; the one before is kept to compare with.</summary>
     public void Begin()
@@ -44,40 +51,60 @@ internal sealed unsafe class DrawCommands
         (_cmds, _last) = (_last, _cmds);
         (_texts, _lastTexts) = (_lastTexts, _texts);
         (_refs, _lastRefs) = (_lastRefs, _refs);
+        (_groups, _lastGroups) = (_lastGroups, _groups);
         _lastCount = _count;
+        _lastGroupCount = _groupCount;
         Array.Clear(_texts, 0, _count);
         Array.Clear(_refs, 0, _count);
         _count = 0;
-        _bounds.Clear();
+        _touched.Clear();
+        _groupCount = 0;
         _scissor = null;
     }
 
-    /// <summary>Forgets the last frame, so the next <see cref="SameAsLast"/> says no.</summary>
-    public void Invalidate() => _lastCount = -1;
-
-    /// <summary>Whether this frame's calls are exactly the last frame's.</summary>
-    public bool SameAsLast()
+    /// <summary>What follows, up to the next group, is <paramref name="owner"/>'s.</summary>
+    public void Group(object owner)
     {
-        if (_count != _lastCount) return false;
-        if (!MemoryMarshal.AsBytes(_cmds.AsSpan(0, _count)).SequenceEqual(MemoryMarshal.AsBytes(_last.AsSpan(0, _count)))) return false;
-        for (int i = 0; i < _count; i++)
-            if (!ReferenceEquals(_refs[i], _lastRefs[i]) || !string.Equals(_texts[i], _lastTexts[i], StringComparison.Ordinal)) return false;
-        return true;
+        if (_groupCount == _groups.Length) Array.Resize(ref _groups, _groupCount * 2);
+        _groups[_groupCount++] = (owner, _count);
     }
 
-    /// <summary>Screen rectangles (whole pixels) that hold all the frame draws, each call's clipped to its scissor.</summary>
-    public IReadOnlyList<Rectangle> Bounds => _bounds;
+    /// <summary>The rectangles holding every pixel group <paramref name="g"/> can touch.</summary>
+    public ReadOnlySpan<Rectangle> Touched(int g)
+    {
+        int from = TouchStart(GroupStart(g)), to = TouchStart(GroupStart(g + 1));
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touched).Slice(from, to - from);
+    }
+
+    int TouchStart(int cmd) => cmd < _count ? _touchStart[cmd] : _touched.Count;
+
+    /// <summary>Where group <paramref name="g"/>'s calls start (the end for g == GroupCount).</summary>
+    public int GroupStart(int g) => g < _groupCount ? _groups[g].Start : _count;
+
+    /// <summary>Whether group <paramref name="g"/> has the same owner and exactly the same calls as the last frame's group <paramref name="g"/>.</summary>
+    public bool SameAsLast(int g)
+    {
+        if (g >= _lastGroupCount || !ReferenceEquals(_groups[g].Owner, _lastGroups[g].Owner)) return false;
+        int s = _groups[g].Start, n = GroupStart(g + 1) - s;
+        int ls = _lastGroups[g].Start, ln = (g + 1 < _lastGroupCount ? _lastGroups[g + 1].Start : _lastCount) - ls;
+        if (n != ln) return false;
+        if (!MemoryMarshal.AsBytes(_cmds.AsSpan(s, n)).SequenceEqual(MemoryMarshal.AsBytes(_last.AsSpan(ls, n)))) return false;
+        for (int i = 0; i < n; i++)
+            if (!ReferenceEquals(_refs[s + i], _lastRefs[ls + i]) || !string.Equals(_texts[s + i], _lastTexts[ls + i], StringComparison.Ordinal)) return false;
+        return true;
+    }
 
     ref Cmd Add(Op op, string? text = null, object? reference = null)
     {
         if (_count == _cmds.Length)
         {
             int n = _count * 2;
-            Array.Resize(ref _cmds, n); Array.Resize(ref _texts, n); Array.Resize(ref _refs, n);
+            Array.Resize(ref _cmds, n); Array.Resize(ref _texts, n); Array.Resize(ref _refs, n); Array.Resize(ref _touchStart, n + 1);
             Array.Resize(ref _last, n); Array.Resize(ref _lastTexts, n); Array.Resize(ref _lastRefs, n);
         }
         _texts[_count] = text;
         _refs[_count] = reference;
+        _touchStart[_count] = _touched.Count;
         ref var c = ref _cmds[_count++];
         c = default;
         c.Op = op;
@@ -94,10 +121,51 @@ internal sealed unsafe class DrawCommands
             x1 = Math.Min(x1, s.X + s.Width); y1 = Math.Min(y1, s.Y + s.Height);
         }
         if (x1 <= x0 || y1 <= y0) return;
-        _bounds.Add(new Rectangle(x0, y0, x1 - x0, y1 - y0));
+        _touched.Add(new Rectangle(x0, y0, x1 - x0, y1 - y0));
     }
 
     void Touch(Rectangle r, float pad = 0) => Touch(r.X - pad, r.Y - pad, r.X + r.Width + pad, r.Y + r.Height + pad);
+
+    /// <summary>A rectangle with round corners of <paramref name="radius"/>: a middle band and, above and below it, bands that leave the corners out.</summary>
+    void TouchRounded(Rectangle r, float radius)
+    {
+        radius = Math.Clamp(radius, 0, Math.Min(r.Width, r.Height) / 2);
+        int k = Math.Clamp((int)(radius / 6), 0, 12);
+        if (k == 0) { Touch(r); return; }
+        float x0 = r.X, x1 = r.X + r.Width, y0 = r.Y, y1 = r.Y + r.Height;
+        Touch(x0, y0 + radius, x1, y1 - radius);
+        float step = radius / k;
+        for (int j = 0; j < k; j++)
+        {
+            // Band j of the corner, its edge nearest the middle where the round is widest.
+            float near = radius - (j + 1) * step;
+            float inset = radius - MathF.Sqrt(Math.Max(0, radius * radius - near * near));
+            Touch(x0 + inset, y0 + j * step, x1 - inset, y0 + (j + 1) * step);
+            Touch(x0 + inset, y1 - (j + 1) * step, x1 - inset, y1 - j * step);
+        }
+    }
+
+    /// <summary>An arc between radii from angle <paramref name="from"/> to <paramref name="to"/> (degrees, raylib's sense): its ends and the extremes it passes.</summary>
+    void TouchArc(Vector2 c, float inner, float outer, float from, float to, bool withCentre)
+    {
+        if (to < from) (from, to) = (to, from);
+        if (to - from >= 360) { TouchRounded(new Rectangle(c.X - outer, c.Y - outer, 2 * outer, 2 * outer), outer); return; }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        void At(float deg)
+        {
+            float a = deg * MathF.PI / 180f, cs = MathF.Cos(a), sn = MathF.Sin(a);
+            foreach (float r in (ReadOnlySpan<float>)[inner, outer])
+            {
+                float x = c.X + cs * r, y = c.Y + sn * r;
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+            }
+        }
+        At(from);
+        At(to);
+        for (float q = MathF.Ceiling(from / 90) * 90; q < to; q += 90) At(q);
+        if (withCentre) { x0 = Math.Min(x0, c.X); y0 = Math.Min(y0, c.Y); x1 = Math.Max(x1, c.X); y1 = Math.Max(y1, c.Y); }
+        Touch(x0, y0, x1, y1);
+    }
 
     public void BeginScissor(int x, int y, int w, int h)
     {
@@ -123,14 +191,15 @@ internal sealed unsafe class DrawCommands
     {
         ref var c = ref Add(Op.Rounded);
         (c.R, c.A, c.N, c.C1) = (r, roundness, segments, col);
-        Touch(r);
+        TouchRounded(r, roundness * Math.Min(r.Width, r.Height) / 2);
     }
 
     public void RoundedLines(Rectangle r, float roundness, int segments, float thick, RlColor col)
     {
         ref var c = ref Add(Op.RoundedLines);
         (c.R, c.A, c.N, c.B, c.C1) = (r, roundness, segments, thick, col);
-        Touch(r, thick);
+        // Drawn outside the rectangle, its round grown by the width.
+        TouchRounded(new Rectangle(r.X - thick, r.Y - thick, r.Width + 2 * thick, r.Height + 2 * thick), roundness * Math.Min(r.Width, r.Height) / 2 + thick);
     }
 
     public void RectLines(Rectangle r, float thick, RlColor col)
@@ -144,22 +213,21 @@ internal sealed unsafe class DrawCommands
     {
         ref var c = ref Add(Op.Sector);
         (c.P, c.A, c.B, c.C, c.N, c.C1) = (centre, radius, from, to, segments, col);
-        Touch(centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius);
+        TouchArc(centre, 0, radius, from, to, withCentre: true);
     }
 
     public void Circle(Vector2 centre, float radius, RlColor col)
     {
         ref var c = ref Add(Op.Circle);
         (c.P, c.A, c.C1) = (centre, radius, col);
-        Touch(centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius);
+        TouchRounded(new Rectangle(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), radius);
     }
 
     public void Ring(Vector2 centre, float inner, float outer, float from, float to, int segments, RlColor col)
     {
         ref var c = ref Add(Op.Ring);
         (c.P, c.A, c.B, c.C, c.D, c.N, c.C1) = (centre, inner, outer, from, to, segments, col);
-        float r = Math.Max(inner, outer);
-        Touch(centre.X - r, centre.Y - r, centre.X + r, centre.Y + r);
+        TouchArc(centre, Math.Min(inner, outer), Math.Max(inner, outer), from, to, withCentre: false);
     }
 
     public void Triangle(Vector2 a, Vector2 b, Vector2 d, RlColor col)
@@ -181,27 +249,42 @@ internal sealed unsafe class DrawCommands
     {
         ref var c = ref Add(Op.Text, text, owner);
         (c.P, c.A, c.B, c.C1) = (pos, size, spacing, col);
-        // Glyphs may reach a little past the measured box (italics, descenders).
-        Touch(pos.X - size * 0.25f, pos.Y - size * 0.25f, pos.X + extent.X + size * 0.25f, pos.Y + extent.Y + size * 0.25f);
+        // Glyphs may reach a little past the measured box.
+        Touch(pos.X - size * 0.1f, pos.Y - size * 0.1f, pos.X + extent.X + size * 0.1f, pos.Y + extent.Y + size * 0.1f);
     }
 
     public void Icon(IconShape[] shapes, Vector2 centre, float size, RlColor col)
     {
         ref var c = ref Add(Op.Icon, null, shapes);
         (c.P, c.A, c.C1) = (centre, size, col);
-        Touch(centre.X - size, centre.Y - size, centre.X + size, centre.Y + size);
+        _shapeBounds.Clear();
+        IconDrawer.Bounds(shapes, centre, size, _shapeBounds);
+        foreach (var b in _shapeBounds) Touch(b);
     }
 
-    /// <summary>Plays the frame's calls to whatever target is bound; text bytes come from <paramref name="text"/>.</summary>
-    public void Replay(TextCache text, Font font)
+    /// <summary>
+    /// Plays calls <paramref name="from"/> to <paramref name="to"/> to whatever target is bound, under the scissor
+    /// the calls before them left; text bytes come from <paramref name="text"/>.
+    /// </summary>
+    public void Replay(int from, int to, TextCache text, Font font)
     {
-        for (int i = 0; i < _count; i++)
+        bool clipped = false;
+        for (int i = from - 1; i >= 0; i--)
+        {
+            if (_cmds[i].Op == Op.EndScissor) break;
+            if (_cmds[i].Op != Op.Scissor) continue;
+            ref var sc = ref _cmds[i];
+            Raylib.BeginScissorMode((int)sc.R.X, (int)sc.R.Y, (int)sc.R.Width, (int)sc.R.Height);
+            clipped = true;
+            break;
+        }
+        for (int i = from; i < to; i++)
         {
             ref var c = ref _cmds[i];
             switch (c.Op)
             {
-                case Op.Scissor: Raylib.BeginScissorMode((int)c.R.X, (int)c.R.Y, (int)c.R.Width, (int)c.R.Height); break;
-                case Op.EndScissor: Raylib.EndScissorMode(); break;
+                case Op.Scissor: Raylib.BeginScissorMode((int)c.R.X, (int)c.R.Y, (int)c.R.Width, (int)c.R.Height); clipped = true; break;
+                case Op.EndScissor: Raylib.EndScissorMode(); clipped = false; break;
                 case Op.Rect: Raylib.DrawRectangleRec(c.R, c.C1); break;
                 case Op.Rounded: Raylib.DrawRectangleRounded(c.R, c.A, c.N, c.C1); break;
                 case Op.RoundedLines: Raylib.DrawRectangleRoundedLinesEx(c.R, c.A, c.N, c.B, c.C1); break;
@@ -219,48 +302,99 @@ internal sealed unsafe class DrawCommands
                 case Op.Icon: IconDrawer.Draw((IconShape[])_refs[i]!, c.P, c.A, c.C1); break;
             }
         }
-        if (_scissor is not null) Raylib.EndScissorMode();
+        if (clipped) Raylib.EndScissorMode();
     }
 
     /// <summary>
-    /// The touched rectangles merged into a few that cover them all and do not overlap: overlapping ones
-    /// join, near ones while the join adds little area, so the picture goes on screen as a handful of
-    /// quads over the widgets alone.
+    /// The pixels calls <paramref name="from"/> to <paramref name="to"/> can touch, as a few rectangles that do not
+    /// overlap (a pixel put on screen twice would blend twice) and cover nothing else.
     /// </summary>
-    public void MergeBounds(List<Rectangle> into)
+    public void Cover(ReadOnlySpan<byte> place, byte which, List<Rectangle> into)
     {
         into.Clear();
-        into.AddRange(_bounds);
-        bool merged = true;
-        while (merged)
+        _boxes.Clear();
+        for (int g = 0; g < _groupCount; g++)
         {
-            merged = false;
-            for (int i = 0; i < into.Count && !merged; i++)
-                for (int j = i + 1; j < into.Count; j++)
-                {
-                    var a = into[i];
-                    var b = into[j];
-                    float x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
-                    float x1 = Math.Max(a.X + a.Width, b.X + b.Width), y1 = Math.Max(a.Y + a.Height, b.Y + b.Height);
-                    float union = (x1 - x0) * (y1 - y0);
-                    // Overlapping ones always join (a pixel put on screen twice would blend twice); others when the
-                    // one quad shades no more than a quarter more than the two would.
-                    float overlap = Overlap(a, b);
-                    if (overlap > 0 || union <= (a.Width * a.Height + b.Width * b.Height) * 1.25f + 256)
-                    {
-                        into[i] = new Rectangle(x0, y0, x1 - x0, y1 - y0);
-                        into.RemoveAt(j);
-                        merged = true;
-                        break;
-                    }
-                }
+            if (place[g] != which) continue;
+            foreach (var t in Touched(g)) AddBox(t);
+        }
+        Decompose(into);
+    }
+
+    /// <summary>The same for calls <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public void Cover(int from, int to, List<Rectangle> into)
+    {
+        into.Clear();
+        _boxes.Clear();
+        for (int i = TouchStart(from), end = TouchStart(to); i < end; i++) AddBox(_touched[i]);
+        Decompose(into);
+    }
+
+    void AddBox(Rectangle t)
+    {
+        {
+            // Most calls lie inside another's box (a label on its panel): those add nothing.
+            for (int k = 0; k < _boxes.Count; k++) if (Contains(_boxes[k], t)) return;
+            for (int k = _boxes.Count - 1; k >= 0; k--) if (Contains(t, _boxes[k])) _boxes.RemoveAt(k);
+            _boxes.Add(t);
         }
     }
 
-    static float Overlap(Rectangle a, Rectangle b)
+    void Decompose(List<Rectangle> into)
     {
-        float w = Math.Min(a.X + a.Width, b.X + b.Width) - Math.Max(a.X, b.X);
-        float h = Math.Min(a.Y + a.Height, b.Y + b.Height) - Math.Max(a.Y, b.Y);
-        return w > 0 && h > 0 ? w * h : 0;
+        if (_boxes.Count == 0) return;
+        // The boxes' edges cut the screen into a grid; covered cells are joined along rows, then rows with the same runs down.
+        _xs.Clear(); _ys.Clear();
+        foreach (var b in _boxes) { _xs.Add(b.X); _xs.Add(b.X + b.Width); _ys.Add(b.Y); _ys.Add(b.Y + b.Height); }
+        _xs.Sort(); _ys.Sort();
+        Distinct(_xs); Distinct(_ys);
+        int nx = _xs.Count - 1, ny = _ys.Count - 1;
+        if (_cells.Length < nx * ny) _cells = new bool[nx * ny * 2];
+        Array.Clear(_cells, 0, nx * ny);
+        foreach (var b in _boxes)
+        {
+            int x0 = _xs.BinarySearch(b.X), x1 = _xs.BinarySearch(b.X + b.Width), y0 = _ys.BinarySearch(b.Y), y1 = _ys.BinarySearch(b.Y + b.Height);
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++) _cells[y * nx + x] = true;
+        }
+        // Open rectangles: the runs of the band above, still growing downwards.
+        _open.Clear();
+        for (int y = 0; y <= ny; y++)
+        {
+            _runs.Clear();
+            if (y < ny)
+                for (int x = 0; x < nx; x++)
+                {
+                    if (!_cells[y * nx + x]) continue;
+                    int x0 = x;
+                    while (x < nx && _cells[y * nx + x]) x++;
+                    _runs.Add((x0, x));
+                }
+            for (int k = _open.Count - 1; k >= 0; k--)
+            {
+                var o = _open[k];
+                int same = _runs.IndexOf((o.X0, o.X1));
+                if (same >= 0) { _runs.RemoveAt(same); continue; }
+                into.Add(new Rectangle(_xs[o.X0], _ys[o.Y0], _xs[o.X1] - _xs[o.X0], _ys[y] - _ys[o.Y0]));
+                _open.RemoveAt(k);
+            }
+            foreach (var (x0, x1) in _runs) _open.Add((x0, x1, y));
+        }
+    }
+
+    readonly List<Rectangle> _boxes = new();
+    readonly List<Rectangle> _shapeBounds = new();
+    readonly List<float> _xs = new(), _ys = new();
+    readonly List<(int X0, int X1)> _runs = new();
+    readonly List<(int X0, int X1, int Y0)> _open = new();
+    bool[] _cells = new bool[1024];
+
+    static bool Contains(Rectangle a, Rectangle b) => b.X >= a.X && b.Y >= a.Y && b.X + b.Width <= a.X + a.Width && b.Y + b.Height <= a.Y + a.Height;
+
+    static void Distinct(List<float> v)
+    {
+        int n = 0;
+        for (int i = 0; i < v.Count; i++) if (n == 0 || v[i] != v[n - 1]) v[n++] = v[i];
+        v.RemoveRange(n, v.Count - n);
     }
 }

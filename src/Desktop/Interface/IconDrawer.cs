@@ -45,6 +45,70 @@ internal static class IconDrawer
         }
     }
 
+    /// <summary>Every pixel <see cref="Draw"/> can touch for these arguments, shape by shape.</summary>
+    public static void Bounds(IReadOnlyList<IconShape> shapes, Vector2 c, float s, List<Rectangle> into)
+    {
+        float h = s * 0.5f;
+        float t = MathF.Max(1.5f, s * 0.12f);
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var sh = shapes[i];
+            var a = sh.A.Of(c, h, t);
+            switch (sh.Op)
+            {
+                case IconOp.Rect:
+                case IconOp.Rounded:
+                {
+                    var size = sh.B.Of(Vector2.Zero, h, t);
+                    into.Add(Box(a.X, a.Y, a.X + size.X, a.Y + size.Y));
+                    break;
+                }
+                case IconOp.Turned:
+                {
+                    var size = sh.B.Of(Vector2.Zero, h, t);
+                    float r = size.Length() / 2;
+                    into.Add(Box(a.X - r, a.Y - r, a.X + r, a.Y + r));
+                    break;
+                }
+                case IconOp.Tri:
+                {
+                    Vector2 b = sh.B.Of(c, h, t), d = sh.C.Of(c, h, t);
+                    into.Add(Box(MathF.Min(a.X, MathF.Min(b.X, d.X)), MathF.Min(a.Y, MathF.Min(b.Y, d.Y)), MathF.Max(a.X, MathF.Max(b.X, d.X)), MathF.Max(a.Y, MathF.Max(b.Y, d.Y))));
+                    break;
+                }
+                case IconOp.Circle:
+                {
+                    float r = sh.R.Of(h, t);
+                    into.Add(Box(a.X - r, a.Y - r, a.X + r, a.Y + r));
+                    break;
+                }
+                case IconOp.Ring:
+                {
+                    float r = MathF.Max(sh.R.Of(h, t), sh.R2.Of(h, t));
+                    into.Add(Box(a.X - r, a.Y - r, a.X + r, a.Y + r));
+                    break;
+                }
+                case IconOp.Line:
+                {
+                    var b = sh.B.Of(c, h, t);
+                    float r = sh.R.Of(h, t) / 2;
+                    into.Add(Box(MathF.Min(a.X, b.X) - r, MathF.Min(a.Y, b.Y) - r, MathF.Max(a.X, b.X) + r, MathF.Max(a.Y, b.Y) + r));
+                    break;
+                }
+                case IconOp.Ellipse:
+                {
+                    // Drawn round the whole-pixel centre.
+                    float rx = sh.R.Of(h, t), ry = sh.R2.Of(h, t);
+                    float x = (int)a.X, y = (int)a.Y;
+                    into.Add(Box(x - rx, y - ry, x + rx, y + ry));
+                    break;
+                }
+            }
+        }
+    }
+
+    static Rectangle Box(float x0, float y0, float x1, float y1) => new(x0, y0, x1 - x0, y1 - y0);
+
     // raylib draws lines and ellipses as bare triangles, each a draw of its own between the textured
     // shapes round them; the same triangles as textured shapes join the rest of the batch.
 

@@ -17,7 +17,7 @@ namespace Megastomp.Desktop.Interface;
 /// The software rasterizer pays dearly for the interface's many small, layered, blended shapes, and most
 /// frames draw exactly what the last one did. So each frame's draw calls are recorded first
 /// (<see cref="Prepare"/>, before the 3D pass); only when they differ from the last frame's are they played
-/// into a picture of the interface, and that picture goes on screen as a few quads over the widgets alone.
+/// into a picture of the interface, and that picture goes on screen through rectangles over the widgets alone.
 /// </remarks>
 public sealed unsafe class InterfaceRenderer : IDisposable
 {
@@ -45,74 +45,186 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     public int WidgetsDrawn { get; private set; }
 
     /// <summary>Off: every frame played straight onto the screen, as the cache's reference.</summary>
-    public bool Cached { get; set; }
+    public bool Cached { get; set; } = true;
     /// <summary>How many times the interface's picture was drawn afresh.</summary>
     public int Redraws { get; private set; }
     /// <summary>The screen rectangles the picture was last put on screen through.</summary>
     public IReadOnlyList<Rectangle> Quads => _quads;
 
     /// <summary>
-    /// Records the frame's interface and, if it changed, draws its picture. Called before the 3D pass so the
-    /// picture's own target switch does not cut the scene's work short; <see cref="Draw"/> calls it if not.
+    /// Records the frame's interface and, if the part kept as a picture changed, draws that picture. Called
+    /// before the 3D pass so the picture's own target switch does not cut the scene's work short;
+    /// <see cref="Draw"/> calls it if not.
     /// </summary>
+    /// <remarks>
+    /// A widget that changed in the last <see cref="LiveFrames"/> frames is live. Live widgets at the bottom of
+    /// the draw order (the hit wash, say) and at its top (the notice) are drawn onto the screen every frame, under
+    /// and over the picture; the rest is the picture, drawn again only on a frame where something in it changes.
+    /// </remarks>
     public void Prepare(Runtime rt, int width, int height)
     {
         _prepared = true;
+        _frame++;
         _out.Begin();
         Record(rt, width, height);
+        int n = _out.GroupCount;
+        if (_liveUntil.Length < n) Array.Resize(ref _liveUntil, Math.Max(n, _liveUntil.Length * 2));
+        if (_place.Length < n) { Array.Resize(ref _place, Math.Max(n, _place.Length * 2)); Array.Resize(ref _pictured, _place.Length); }
+        bool changed = false;
+        for (int g = 0; g < n; g++)
+            if (!_out.SameAsLast(g)) _liveUntil[g] = _frame + LiveFrames;
+        Place(n);
         if (!Cached) return;
         if (_picture.Id == 0 || _picture.Texture.Width != width || _picture.Texture.Height != height)
         {
             if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
             _picture = Raylib.LoadRenderTexture(width, height);
-            _out.Invalidate();
+            _pictureValid = false;
         }
-        if (_out.SameAsLast()) return;
+        if (_pictureValid && n == _picturedGroups && _place.AsSpan(0, n).SequenceEqual(_pictured.AsSpan(0, n)))
+        {
+            for (int g = 0; g < n && !changed; g++) changed = _place[g] == InPicture && _liveUntil[g] == _frame + LiveFrames;
+            if (!changed) return;
+        }
+        _place.AsSpan(0, n).CopyTo(_pictured);
+        (_picturedGroups, _pictureValid) = (n, false);
         Redraws++;
-        _out.MergeBounds(_quads);
+        _out.Cover(_place, InPicture, _quads);
+        UseOwnBatch();
         Raylib.BeginTextureMode(_picture);
-        Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)0));
-        // Colour blended as on screen, coverage kept alongside: the picture holds premultiplied colour, and put
-        // over the scene with (1, 1 - alpha) it gives what drawing each shape there would have.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Play();
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        try
+        {
+            Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)0));
+            // Colour blended as on screen, coverage kept alongside: the picture holds premultiplied colour, and put
+            // over the scene with (1, 1 - alpha) it gives what drawing each shape there would have.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Play(InPicture);
+            _pictureValid = true;
+        }
+        finally
+        {
+            // Whatever happened, the scene must not go on drawing into the picture.
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            LeaveOwnBatch();
+        }
     }
+
+    const byte Under = 0, InPicture = 1, Over = 2;
+
+    /// <summary>
+    /// Where each widget is drawn. Live ones first in the draw order go under the picture. A live one later
+    /// goes over it, drawn straight onto the screen after it, when nothing in the picture drawn after it
+    /// could touch its pixels, so the order of whatever overlaps stays as it was; else it is in the picture.
+    /// </summary>
+    void Place(int n)
+    {
+        int under = 0;
+        while (under < n && _liveUntil[under] > _frame) _place[under++] = Under;
+        _later.Clear();
+        for (int g = n - 1; g >= under; g--)
+        {
+            var touched = _out.Touched(g);
+            if (_liveUntil[g] > _frame && !Overlaps(touched, _later)) { _place[g] = Over; continue; }
+            _place[g] = InPicture;
+            foreach (var t in touched) _later.Add(t);
+        }
+    }
+
+    static bool Overlaps(ReadOnlySpan<Rectangle> a, List<Rectangle> b)
+    {
+        foreach (var x in a)
+            foreach (var y in b)
+                if (x.X < y.X + y.Width && y.X < x.X + x.Width && x.Y < y.Y + y.Height && y.Y < x.Y + x.Height) return true;
+        return false;
+    }
+
+    /// <summary>How many frames a widget stays live after it last changed.</summary>
+    public const int LiveFrames = 30;
+    long _frame;
+    long[] _liveUntil = new long[64];
+    // Per widget: under the picture, in it, or over it; and as the picture was last drawn.
+    byte[] _place = new byte[64], _pictured = new byte[64];
+    readonly List<Rectangle> _later = new();
+    int _picturedGroups;
+    bool _pictureValid;
 
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    /// <summary>The interface on screen: its picture through the quads over its widgets, or, uncached, drawn there.</summary>
+    /// <summary>The interface on screen: the live widgets below, the picture through the quads over its widgets, the live ones above.</summary>
     public void Draw(Runtime rt, int width, int height)
     {
         if (!_prepared) Prepare(rt, width, height);
         _prepared = false;
-        if (!Cached)
-        {
-            Play();
-            return;
-        }
-        if (_quads.Count == 0) return;
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        var tex = _picture.Texture;
-        var white = new RlColor((byte)255, (byte)255, (byte)255, (byte)255);
-        foreach (var q in _quads)
-        {
-            float x0 = Math.Max(0, q.X), y0 = Math.Max(0, q.Y);
-            float x1 = Math.Min(tex.Width, q.X + q.Width), y1 = Math.Min(tex.Height, q.Y + q.Height);
-            if (x1 <= x0 || y1 <= y0) continue;
-            // The target is stored bottom row first.
-            var src = new Rectangle(x0, tex.Height - y1, x1 - x0, -(y1 - y0));
-            Raylib.DrawTexturePro(tex, src, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, white);
-        }
-        Raylib.EndBlendMode();
+        UseOwnBatch();
+        try { DrawPrepared(); }
+        finally { LeaveOwnBatch(); }
     }
 
-    void Play()
+    // The interface's own vertex buffers. The software driver does not rename a buffer the frame still
+    // reads: filling the shared batch again right after the 3D pass drew from it would make the driver
+    // finish the whole scene first and start a second one.
+    RenderBatch* _batch;
+
+    void UseOwnBatch()
+    {
+        if (_batch == null)
+        {
+            _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+            *_batch = Rlgl.LoadRenderBatch(BatchBuffers, 4096);
+        }
+        Rlgl.SetRenderBatchActive(_batch);
+    }
+
+    void LeaveOwnBatch()
+    {
+        Rlgl.SetRenderBatchActive(null);
+    }
+
+    // Enough that no frame fills one twice: the picture's quads, the live widgets under and over it.
+    const int BatchBuffers = 8;
+
+    void DrawPrepared()
+    {
+        if (!Cached)
+        {
+            Play(null);
+            return;
+        }
+        Play(Under);
+        if (_quads.Count > 0)
+        {
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            var tex = _picture.Texture;
+            var white = new RlColor((byte)255, (byte)255, (byte)255, (byte)255);
+            foreach (var q in _quads)
+            {
+                float x0 = Math.Max(0, q.X), y0 = Math.Max(0, q.Y);
+                float x1 = Math.Min(tex.Width, q.X + q.Width), y1 = Math.Min(tex.Height, q.Y + q.Height);
+                if (x1 <= x0 || y1 <= y0) continue;
+                // The target is stored bottom row first.
+                var src = new Rectangle(x0, tex.Height - y1, x1 - x0, -(y1 - y0));
+                Raylib.DrawTexturePro(tex, src, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, white);
+            }
+            Raylib.EndBlendMode();
+        }
+        Play(Over);
+    }
+
+    /// <summary>The widgets placed at <paramref name="where"/> (all of them for null), in order.</summary>
+    void Play(byte? where)
     {
         Rlgl.DisableBackfaceCulling();
-        _out.Replay(_text, _font.Font);
+        int n = _out.GroupCount;
+        for (int g = 0; g < n; g++)
+        {
+            if (where is { } w && _place[g] != w) continue;
+            int end = g + 1;
+            while (end < n && (where is null || _place[end] == where)) end++;
+            _out.Replay(_out.GroupStart(g), _out.GroupStart(end), _text, _font.Font);
+            g = end - 1;
+        }
         // The shapes are batched: draw them while culling is still off, or triangles wound the other
         // way (arrow heads, the cart, the jump icon) vanish.
         Rlgl.DrawRenderBatchActive();
@@ -135,6 +247,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         {
             var w = list[i];
             if (!w.IsAlive || !w.IsActiveAndEnabled) continue;
+            _out.Group(w);
             // Scrolled content is clipped to its view.
             var view = w.EnclosingScrollView();
             if (view != clipView)
@@ -163,6 +276,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         }
         if (_clip is not null) { _out.EndScissor(); _clip = null; }
         WidgetsDrawn = drawn;
+        _out.Group(_noticeLines);
         DrawNotice(rt, width, height);
     }
 
@@ -506,6 +620,12 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     {
         if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
         _picture = default;
+        if (_batch != null)
+        {
+            Rlgl.UnloadRenderBatch(*_batch);
+            System.Runtime.InteropServices.NativeMemory.Free(_batch);
+            _batch = null;
+        }
         _font.Dispose();
     }
 }

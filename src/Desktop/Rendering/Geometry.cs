@@ -57,6 +57,37 @@ internal sealed class Geometry
     };
 
     /// <summary>
+    /// A flat outline in the XY plane facing +Z, for a primitive only a few pixels across turned to face
+    /// the eye (see <c>SceneRenderer</c>): about the area of the shape's outline in the unit square, a
+    /// hexagon for round shapes and a quad for a box, with normals leaning out of the rim so
+    /// it is lit roughly as the round body it stands for. Null for shapes it does not stand in for.
+    /// </summary>
+    public static Geometry? Card(PrimitiveKind kind)
+    {
+        Vector2[] rim = kind switch
+        {
+            PrimitiveKind.Box => [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)],
+            PrimitiveKind.Sphere => [new(0, -0.5f), new(0.5f, -0.25f), new(0.5f, 0.25f), new(0, 0.5f), new(-0.5f, 0.25f), new(-0.5f, -0.25f)],
+            PrimitiveKind.Capsule => [new(0, -0.5f), new(0.5f, -0.3f), new(0.5f, 0.3f), new(0, 0.5f), new(-0.5f, 0.3f), new(-0.5f, -0.3f)],
+            _ => [],
+        };
+        if (rim.Length == 0) return null;
+        // A box shows flat faces, a round body its curve: their rims lean less or more.
+        float lean = kind == PrimitiveKind.Box ? 0.6f : 1.2f;
+        var g = new Geometry
+        {
+            Positions = Array.ConvertAll(rim, p => new Vector3(p.X, p.Y, 0)),
+            Normals = Array.ConvertAll(rim, p => Vector3.Normalize(new Vector3(p.X * lean, p.Y * lean, 0.5f))),
+        };
+        var idx = new List<int>();
+        for (int i = 1; i + 1 < rim.Length; i++) { idx.Add(0); idx.Add(i); idx.Add(i + 1); }
+        g.Indices = idx.ToArray();
+        g.OrientOutward();
+        g.FinishBounds();
+        return g;
+    }
+
+    /// <summary>
     /// A soft round shadow on the ground plane, radius 1: black, opaque in the middle, fading to clear
     /// at the rim. Drawn unlit and blended, one instance per shadow. With one ring (a shadow a few pixels
     /// across) it fades from the middle to a rim left dark enough that it casts as much shadow in all.

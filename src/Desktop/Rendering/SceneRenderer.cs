@@ -645,6 +645,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var keys = new float[40];
         for (int i = 0; i < keys.Length; i++) keys[i] = (i * 17) % 40;
         Array.Sort(keys, new Matrix4x4[keys.Length], 0, keys.Length);
+        // So are the far movers' cards: made at their first sight, with conversions and a name over our own value types.
+        foreach (var kind in (PrimitiveKind[])[PrimitiveKind.Box, PrimitiveKind.Sphere, PrimitiveKind.Capsule])
+            GC.KeepAlive((Geometry.Card(kind), $"{kind} (card)"));
     });
 
     /// <summary>Benchmarks: times each pass of the frame into this while set.</summary>
@@ -1006,10 +1009,20 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (!frustum.Sphere(world.Translation, radius + 0.01f)) return false;
         float distance = Vector3.Distance(world.Translation, _camPos);
         int level = FormLevel(radius, distance);
-        if (level > 0) e = (e.Forms ??= FormsOf(e, r.Mesh))[level];
+        var kind = r.Mesh.Kind;
+        Matrix4x4 m;
+        if (level >= 3 && FlatFarForms && CardOf(kind) is { } card)
+        {
+            e = card;
+            m = RenderMath.ToRaylib(FacingEye(world, kind == PrimitiveKind.Box, _camPos, _camForward));
+        }
+        else
+        {
+            if (level > 0) e = (e.Forms ??= FormsOf(e, r.Mesh))[level];
+            m = RenderMath.ToRaylib(world);
+        }
         _moverVertices += e.Geometry.VertexCount;
         e.Gpu ??= e.Borrows is { } owner ? owner.Gpu ??= Upload(owner.Geometry) : Upload(e.Geometry);
-        var m = RenderMath.ToRaylib(world);
         var col = r.Color;
         if (opacity < 1f) col = col.WithAlpha(col.A * opacity);
         m.M41 = col.R; m.M42 = col.G; m.M43 = col.B;
@@ -1024,6 +1037,47 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Append(ref e.Opaque, ref e.OpaqueCount, m);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Primitives a few pixels across (form levels 3 and 4) are drawn as flat cards turned to the eye: a
+    /// far crowd's bodies, heads and packs in 2 or 4 triangles each instead of 8-16, which a software
+    /// rasterizer pays for per triangle on the frame thread. Off only to measure the difference.
+    /// </summary>
+    internal bool FlatFarForms { get; set; } = true;
+
+    /// <summary>The card of each primitive kind, made on first use.</summary>
+    readonly MeshEntry?[] _cards = new MeshEntry?[(int)PrimitiveKind.Custom];
+
+    MeshEntry? CardOf(PrimitiveKind kind)
+    {
+        if (kind is not (PrimitiveKind.Box or PrimitiveKind.Sphere or PrimitiveKind.Capsule)) return null;
+        return _cards[(int)kind] ??= new MeshEntry { Geometry = Geometry.Card(kind)!, SmallOnScreen = true, Name = $"{kind} (card)" };
+    }
+
+    /// <summary>
+    /// Where a card stands: at the shape's centre, upright and turned about the vertical to face the eye,
+    /// as wide and tall as the placed shape's outline seen from there (a box's by its edges, a round
+    /// shape's as the ellipsoid's).
+    /// </summary>
+    internal static Matrix4x4 FacingEye(in Matrix4x4 world, bool box, Vector3 eye, Vector3 eyeForward)
+    {
+        var centre = world.Translation;
+        var toEye = new Vector3(eye.X - centre.X, 0, eye.Z - centre.Z);
+        if (toEye.LengthSquared() < 1e-8f) toEye = new Vector3(-eyeForward.X, 0, -eyeForward.Z); // right below the eye
+        toEye = toEye.LengthSquared() > 1e-8f ? Vector3.Normalize(toEye) : Vector3.UnitZ;
+        var across = new Vector3(toEye.Z, 0, -toEye.X);
+        var a = new Vector3(world.M11, world.M12, world.M13);
+        var b = new Vector3(world.M21, world.M22, world.M23);
+        var c = new Vector3(world.M31, world.M32, world.M33);
+        float Extent(float x, float y, float z) => box ? MathF.Abs(x) + MathF.Abs(y) + MathF.Abs(z) : MathF.Sqrt(x * x + y * y + z * z);
+        float width = Extent(Vector3.Dot(a, across), Vector3.Dot(b, across), Vector3.Dot(c, across));
+        float height = Extent(a.Y, b.Y, c.Y);
+        return new Matrix4x4(
+            across.X * width, 0, across.Z * width, 0,
+            0, height, 0, 0,
+            toEye.X * width, 0, toEye.Z * width, 0,
+            centre.X, centre.Y, centre.Z, 1);
     }
 
     /// <summary>
@@ -1136,6 +1190,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Array.Clear(_primitives);
         foreach (var tier in _shadows)
             if (tier.Disc is not null) foreach (var g in tier.Disc) g.Dispose();
+        foreach (var card in _cards)
+            if (card?.Gpu is not null) foreach (var g in card.Gpu) g.Dispose();
+        Array.Clear(_cards);
         _effects.Dispose();
         _shader.Dispose();
     }
