@@ -17,7 +17,7 @@ namespace Megastomp.Desktop.Interface;
 /// The software rasterizer pays dearly for the interface's many small, layered, blended shapes, and most
 /// frames draw exactly what the last one did. So each frame's draw calls are recorded first
 /// (<see cref="Prepare"/>, before the 3D pass); only when they differ from the last frame's are they played
-/// into a picture of the interface, and that picture goes on screen as a few quads over the widgets alone.
+/// into a picture of the interface, and that picture goes on screen through rectangles over the widgets alone.
 /// </remarks>
 public sealed unsafe class InterfaceRenderer : IDisposable
 {
@@ -87,20 +87,28 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             if (!changed) return;
         }
         _place.AsSpan(0, n).CopyTo(_pictured);
-        (_picturedGroups, _pictureValid) = (n, true);
+        (_picturedGroups, _pictureValid) = (n, false);
         Redraws++;
         _out.Cover(_place, InPicture, _quads);
         UseOwnBatch();
         Raylib.BeginTextureMode(_picture);
-        Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)0));
-        // Colour blended as on screen, coverage kept alongside: the picture holds premultiplied colour, and put
-        // over the scene with (1, 1 - alpha) it gives what drawing each shape there would have.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Play(InPicture);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        LeaveOwnBatch();
+        try
+        {
+            Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)0));
+            // Colour blended as on screen, coverage kept alongside: the picture holds premultiplied colour, and put
+            // over the scene with (1, 1 - alpha) it gives what drawing each shape there would have.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Play(InPicture);
+            _pictureValid = true;
+        }
+        finally
+        {
+            // Whatever happened, the scene must not go on drawing into the picture.
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            LeaveOwnBatch();
+        }
     }
 
     const byte Under = 0, InPicture = 1, Over = 2;
