@@ -98,11 +98,25 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>
-    /// Under an opaque screen over the whole view (the loading screen): none of the scene, only the
-    /// see-through pass's one-time warm-up while a scene loads, in the state that pass draws in.
+    /// Under an opaque screen over the whole view (the loading screen): none of the scene, nothing of it
+    /// gathered, only the see-through pass's one-time warm-up while a scene loads, in the state that
+    /// pass draws in.
     /// </summary>
-    void DrawCovered(Runtime rt, RenderSettings settings)
+    void DrawCovered(Runtime rt, RenderSettings settings, int width, int height)
     {
+        DropGathered();
+        _frame++;
+        Stats = new RenderStats();
+        var camera = Collect(rt, lists: false);
+        HadCamera = camera is not null;
+        if (camera is null)
+        {
+            Raylib.ClearBackground(ToRl(settings.Sky.Horizon));
+            return;
+        }
+        _drawDistance = rt.Quality.DrawDistance;
+        SetView(camera, width, height);
+        DrawBackground(camera, settings.Sky, width, height);
         Begin3D(settings);
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);

@@ -201,6 +201,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             DrawFloor(rt, settings, width, height);
             return;
         }
+        if (settings.ViewCovered)
+        {
+            DrawCovered(rt, settings, width, height);
+            return;
+        }
         if (!gathered || !_gathered || width != _gatheredWidth || height != _gatheredHeight || rt.Quality.DrawDistance != _gatheredDistance)
         {
             DropGathered();
@@ -219,7 +224,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         SetView(camera, width, height);
         DrawBackground(camera, settings.Sky, width, height);
-        if (settings.ViewCovered) { DrawCovered(rt, settings); Stats = stats; return; }
 
         Begin3D(settings);
         var profile = Profile;
@@ -256,6 +260,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public void GatherAhead(Runtime rt, int width, int height)
     {
         if (!ReferenceEquals(rt.Scenes.Active, _scene) || (_floor is not null && FloorOnly)) return; // a new scene is set up by its first draw
+        if (rt.Scenes.Active.Render.ViewCovered) return; // nothing of it is drawn
         DropGathered();
         Gather(rt, width, height);
         _gathered = true;
