@@ -131,6 +131,52 @@ public sealed class WindowTests
         static bool IsGreen(byte r, byte g, byte b) => g > 200 && r < 60 && b < 60;
     }
 
+    // Far primitives are flat cards turned to the eye: each must still show where the shape stands, from
+    // in front and turned any way (a card wound the wrong way for the mirrored view would be culled).
+    [WindowFact]
+    public void Primitives_a_few_pixels_across_still_show_as_cards_facing_the_eye()
+    {
+        _fx.Run(() =>
+        {
+            var w = _fx.Window;
+            var far = new List<GameObject>();
+            var rt = OneScene(new Vector3(0, 1, 0), new Vector3(0, 1, 10), () =>
+            {
+                (Mesh Mesh, Vector3 At, Vector3 Size, float Yaw)[] parts =
+                [
+                    (Mesh.Capsule, new(-4, 0.8f, 80), new(0.55f, 1.3f, 0.4f), 0),
+                    (Mesh.Capsule, new(-2, 0.8f, 80), new(0.55f, 1.3f, 0.4f), 70),
+                    (Mesh.Sphere, new(0, 1.6f, 45), new(0.34f), 0),
+                    (Mesh.Box, new(2, 1, 60), new(0.4f, 0.5f, 0.18f), 0),
+                    (Mesh.Box, new(4, 1, 60), new(0.4f, 0.5f, 0.18f), 200),
+                ];
+                foreach (var (mesh, at, size, yaw) in parts)
+                {
+                    var go = new GameObject("Far " + mesh.Kind);
+                    go.Transform.Position = at;
+                    go.Transform.LocalScale = size;
+                    go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180);
+                    var mr = go.AddComponent<MeshRenderer>();
+                    mr.Mesh = mesh;
+                    mr.Color = new Engine.Color(1, 0, 0);
+                    mr.Unlit = true;
+                    far.Add(go);
+                }
+            });
+            var profile = new FrameProfile();
+            w.Scene.Profile = profile;
+            try
+            {
+                var pic = Frame(w, rt);
+                foreach (var go in far)
+                    Assert.True(PixelAt(w, pic, go.Transform.Position) is ( > 200, < 60, < 60), $"{go.Name} turned {go.Transform.LocalRotation} shows");
+                foreach (var kind in new[] { "Capsule", "Sphere", "Box" })
+                    Assert.Contains($"Far {kind} (card)", profile.Batches.Keys);
+            }
+            finally { w.Scene.Profile = null; }
+        });
+    }
+
     [WindowFact]
     public void Small_movers_are_drawn_after_the_city_in_front_of_it_and_stay_drawn_as_they_come_near()
     {
