@@ -130,27 +130,28 @@ public sealed class GeometryAndMathTests
         }
     }
 
+    // The shadow program cuts the round soft shadow out of this outline per pixel: the whole unit disc
+    // must lie inside it (or the shadow's rim is clipped flat), in a handful of triangles.
     [Fact]
-    public void A_shadow_disc_of_one_ring_casts_about_as_much_shadow_as_the_full_one_whatever_its_sides()
+    public void The_shadow_outline_holds_the_whole_unit_disc_in_a_few_triangles()
     {
-        static float Shade(Geometry g)
+        var g = Geometry.ShadowOutline();
+        Assert.True(g.Indices.Length / 3 <= 6);
+        for (int k = 0; k < 360; k++)
         {
-            float sum = 0;
-            for (int t = 0; t < g.Indices.Length; t += 3)
+            float a = k * MathF.PI / 180;
+            var p = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 0.999f;
+            bool inside = false;
+            for (int t = 0; t < g.Indices.Length && !inside; t += 3)
             {
-                int a = g.Indices[t], b = g.Indices[t + 1], c = g.Indices[t + 2];
-                float area = Vector3.Cross(g.Positions[b] - g.Positions[a], g.Positions[c] - g.Positions[a]).Length() / 2;
-                sum += area * (g.Colors![a].A + g.Colors[b].A + g.Colors[c].A) / 3;
+                var A = g.Positions[g.Indices[t]]; var B = g.Positions[g.Indices[t + 1]]; var C = g.Positions[g.Indices[t + 2]];
+                float Side(Vector3 u, Vector3 v) => (v.X - u.X) * (p.Z - u.Z) - (v.Z - u.Z) * (p.X - u.X);
+                float s1 = Side(A, B), s2 = Side(B, C), s3 = Side(C, A);
+                inside = (s1 >= 0 && s2 >= 0 && s3 >= 0) || (s1 <= 0 && s2 <= 0 && s3 <= 0);
             }
-            return sum;
+            Assert.True(inside, $"the rim at {k} degrees is outside the outline");
         }
-        float full = Shade(Geometry.ShadowDisc());
-        foreach (int segments in (int[])[8, 6, 4])
-        {
-            var one = Geometry.ShadowDisc(segments, 1);
-            Assert.InRange(Shade(one) / full, 0.9f, 1.1f);
-            Assert.Equal(segments + 1, one.VertexCount);
-        }
+        Assert.All(g.Positions, p => Assert.True(p.Length() < 1.1f, $"{p} reaches far past the disc"));
     }
 
     [Fact]

@@ -553,7 +553,8 @@ public sealed class WindowTests
             rt.Scenes.Register(0, "before", scene =>
             {
                 // Its loading screen covers the whole view: none of its own city is drawn meanwhile.
-                Town(scene, out _, out _);
+                Town(scene, out _, out var mover);
+                mover.Static = false;
                 scene.Render.ViewCovered = true;
             });
             rt.Scenes.Register(1, "after", scene => Town(scene, out changed, out dropped));
@@ -564,8 +565,13 @@ public sealed class WindowTests
             for (int i = 0; i < 10 && !w.Scene.IncomingReady; i++) waiting = Frame(w, rt);
             Assert.True(w.Scene.IncomingReady, "the waiting scene was not made ready in ten frames");
             Assert.Equal("before", rt.Scenes.Active.Name);
+            for (int i = 0; i < 3; i++) waiting = Frame(w, rt);
             Assert.Equal((0, 0), (w.Scene.Stats.StaticChunks, w.Scene.Stats.DrawCalls));
             Assert.True(waiting!.MeanX(IsRed) < 0, "the covered scene's blocks were drawn");
+            // Uncovered, it draws its one mover once: nothing piled up while it was hidden.
+            rt.Scenes.Active.Render.ViewCovered = false;
+            Frame(w, rt);
+            Assert.Equal((1, 1), (w.Scene.Stats.Movers, w.Scene.Stats.Instances));
 
             // Changed after it was made ready: the swap still shows it as it is now.
             changed!.Color = new Engine.Color(0, 1, 0);

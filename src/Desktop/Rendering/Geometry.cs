@@ -88,37 +88,23 @@ internal sealed class Geometry
     }
 
     /// <summary>
-    /// A soft round shadow on the ground plane, radius 1: black, opaque in the middle, fading to clear
-    /// at the rim. Drawn unlit and blended, one instance per shadow. With one ring (a shadow a few pixels
-    /// across) it fades from the middle to a rim left dark enough that it casts as much shadow in all.
+    /// A round shadow's outline on the ground plane: an octagon round the unit circle, black and opaque.
+    /// Drawn unlit and blended with the shadow program, which makes it round and soft per pixel (opaque
+    /// to 0.55 of the radius, clear from 1), one instance per shadow.
     /// </summary>
-    public static Geometry ShadowDisc(int segments = 20, int rings = 2)
+    public static Geometry ShadowOutline()
     {
-        // The full disc's shadow (opaque to 0.55, fading out to 1) is about 1.9 of area: a one-ring fan of
-        // this area shades (1 + 2 rim) / 3 of it on average.
-        float area = segments / 2f * MathF.Sin(MathF.Tau / segments);
-        float rim = Math.Clamp((3f * 1.9f / area - 1f) / 2f, 0f, 1f);
-        var pos = new List<Vector3> { Vector3.Zero };
-        var col = new List<Color> { new(0, 0, 0, 1) };
+        const int Sides = 8;
+        float reach = 1f / MathF.Cos(MathF.PI / Sides); // the sides touch the unit circle
+        var pos = new Vector3[Sides];
+        for (int i = 0; i < Sides; i++)
+        {
+            float a = (i + 0.5f) * MathF.Tau / Sides;
+            pos[i] = new Vector3(MathF.Cos(a) * reach, 0, MathF.Sin(a) * reach);
+        }
         var idx = new List<int>();
-        for (int i = 0; i < segments; i++)
-        {
-            float a = i * MathF.Tau / segments;
-            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            if (rings > 1) { pos.Add(d * 0.55f); col.Add(new Color(0, 0, 0, 1)); }
-            pos.Add(d); col.Add(new Color(0, 0, 0, rings > 1 ? 0 : rim));
-        }
-        for (int i = 0; i < segments; i++)
-        {
-            int j = (i + 1) % segments;
-            if (rings <= 1) { idx.AddRange([0, 1 + j, 1 + i]); continue; }
-            int m0 = 1 + 2 * i, p0 = m0 + 1, m1 = 1 + 2 * j, p1 = m1 + 1;
-            idx.AddRange([0, m1, m0]);
-            idx.AddRange([m0, m1, p1]);
-            idx.AddRange([m0, p1, p0]);
-        }
-        var g = new Geometry { Positions = pos.ToArray(), Normals = new Vector3[pos.Count], Colors = col.ToArray(), Indices = idx.ToArray() };
-        for (int i = 0; i < g.Normals.Length; i++) g.Normals[i] = Vector3.UnitY;
+        for (int i = 1; i + 1 < Sides; i++) idx.AddRange([0, i + 1, i]);
+        var g = new Geometry { Positions = pos, Normals = Enumerable.Repeat(Vector3.UnitY, Sides).ToArray(), Colors = Enumerable.Repeat(new Color(0, 0, 0, 1), Sides).ToArray(), Indices = idx.ToArray() };
         g.FinishBounds();
         return g;
     }

@@ -111,7 +111,11 @@ internal sealed unsafe class LitShader : IDisposable
             // Lit geometry is opaque whatever its vertex alpha says: there the alpha is the city's
             // window and lamp mask. Only glowing effects are translucent by their vertex colour.
             fragLit = vec4(lit, glow > 0.5 ? vertexColor.a * tint.a : tint.a);
+        #ifdef SHADOW_DISC
+            fragFoot = vec4(vertexPosition.xz, 0.0, 0.0); // where on the unit disc, for its edge
+        #else
             fragFoot = vec4(foot, away);
+        #endif
             fragEye = world.xyz - viewPos;
             gl_Position = mvp * world;
         }
@@ -135,6 +139,11 @@ internal sealed unsafe class LitShader : IDisposable
             float away = fragFoot.w;
             lit += rimLight.rgb * (rimLight.a * away * away * sqrt(away));
             finalColor = vec4(mix(lit, fogColor, FogAt(length(fragEye))), fragLit.a * colDiffuse.a);
+        #elif defined(SHADOW_DISC)
+            // Opaque to 0.55 of the radius, then fading to clear at the rim: the soft edge worked out per
+            // pixel, so a few triangles make a round shadow at any size.
+            float edge = clamp((1.0 - length(fragFoot.xy)) * (1.0 / 0.45), 0.0, 1.0);
+            finalColor = vec4(fragLit.rgb, fragLit.a * edge * colDiffuse.a);
         #else
             finalColor = vec4(fragLit.rgb, fragLit.a * colDiffuse.a);
         #endif
@@ -148,26 +157,33 @@ internal sealed unsafe class LitShader : IDisposable
     /// ground shadows): the same colours and fog, at a fraction of a software rasterizer's cost per pixel.
     /// </summary>
     readonly Program _glow;
+    /// <summary>The unlit program drawing ground shadows: round with a soft edge on an outline of a few triangles.</summary>
+    readonly Program _shadow;
 
     public LitShader()
     {
         _lit = new Program(Vertex, Fragment);
         _glow = new Program(GlowOnly(Vertex), GlowOnly(Fragment));
-        Valid = _lit.Valid && _glow.Valid;
+        _shadow = new Program(ShadowDisc(GlowOnly(Vertex)), ShadowDisc(GlowOnly(Fragment)));
+        Valid = _lit.Valid && _glow.Valid && _shadow.Valid;
     }
 
     public Material Material => _lit.Material;
     /// <summary>For instances that are all unlit (tint alpha above 2).</summary>
     public Material GlowMaterial => _glow.Material;
+    /// <summary>For ground shadows drawn on <see cref="Geometry.ShadowOutline"/>.</summary>
+    public Material ShadowMaterial => _shadow.Material;
     public bool Valid { get; }
 
     public void SetFrame(RenderSettings s, Vector3 viewPos, float far)
     {
         _lit.SetFrame(s, viewPos, far);
         _glow.SetFrame(s, viewPos, far);
+        _shadow.SetFrame(s, viewPos, far);
     }
 
     static string GlowOnly(string source) => source.Replace("#version 330\n", "#version 330\n#define GLOW_ONLY\n", StringComparison.Ordinal);
+    static string ShadowDisc(string source) => source.Replace("#version 330\n", "#version 330\n#define SHADOW_DISC\n", StringComparison.Ordinal);
 
     sealed class Program
     {
@@ -234,5 +250,6 @@ internal sealed unsafe class LitShader : IDisposable
     {
         _lit.Dispose();
         _glow.Dispose();
+        _shadow.Dispose();
     }
 }

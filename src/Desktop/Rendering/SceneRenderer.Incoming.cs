@@ -98,11 +98,25 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>
-    /// Under an opaque screen over the whole view (the loading screen): none of the scene, only the
-    /// see-through pass's one-time warm-up while a scene loads, in the state that pass draws in.
+    /// Under an opaque screen over the whole view (the loading screen): none of the scene, nothing of it
+    /// gathered, only the see-through pass's one-time warm-up while a scene loads, in the state that
+    /// pass draws in.
     /// </summary>
-    void DrawCovered(Runtime rt, RenderSettings settings)
+    void DrawCovered(Runtime rt, RenderSettings settings, int width, int height)
     {
+        DropGathered();
+        _frame++;
+        Stats = new RenderStats();
+        var camera = Collect(rt, lists: false);
+        HadCamera = camera is not null;
+        if (camera is null)
+        {
+            Raylib.ClearBackground(ToRl(settings.Sky.Horizon));
+            return;
+        }
+        _drawDistance = rt.Quality.DrawDistance;
+        SetView(camera, width, height);
+        DrawBackground(camera, settings.Sky, width, height);
         Begin3D(settings);
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -118,7 +132,7 @@ public sealed partial class SceneRenderer
     /// Once, while a scene loads: the see-through pass's draws (ground shadows at each detail, an effect
     /// quad) with nothing to show, so their first real frame, often the swap frame, finds the driver's
     /// state for them set up (a software rasterizer builds its code for each new state on first use,
-    /// 10-30 ms) and the shadow discs uploaded.
+    /// 10-30 ms) and the shadow outline uploaded.
     /// </summary>
     void WarmTranslucent(bool loading)
     {
@@ -127,12 +141,9 @@ public sealed partial class SceneRenderer
         var nowhere = Matrix4x4.CreateScale(0f) * Matrix4x4.CreateTranslation(0, -1000f, 0);
         var unused = new RenderStats();
         Rlgl.DisableBackfaceCulling();
-        foreach (var tier in _shadows)
-        {
-            tier.Disc ??= Upload(Geometry.ShadowDisc(tier.Segments, tier.Rings));
-            tier.Matrices[0] = nowhere;
-            DrawInstances(tier.Disc, tier.Matrices, 1, _shader.GlowMaterial, ref unused);
-        }
+        _shadows.Outline ??= Upload(Geometry.ShadowOutline());
+        _shadows.Matrices[0] = nowhere;
+        DrawInstances(_shadows.Outline, _shadows.Matrices, 1, _shader.ShadowMaterial, ref unused);
         // Below the street and far less than a pixel: the canvas's buffers made and one draw through them.
         var far = new Vector3(0, -1000f, 0);
         _effects.Begin(_view, _camPos, _shader.GlowMaterial, _proj.M22 * _viewHeight * 0.5f, _viewWidth, _viewHeight);

@@ -115,7 +115,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     const float CoarseBelow = 0.08f;
     /// <summary>and smaller than this in its coarsest.</summary>
     const float CoarsestBelow = 0.03f;
-    /// <summary>and smaller than this (a few pixels across) in a form of a few dozen triangles; shadows this small take a plainer disc,</summary>
+    /// <summary>and smaller than this (a few pixels across) in a form of a few dozen triangles,</summary>
     const float TinyBelow = 0.012f;
     /// <summary>
     /// and smaller than this (a speck: a far walker's head) in a form of a dozen triangles or fewer. Far
@@ -201,6 +201,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             DrawFloor(rt, settings, width, height);
             return;
         }
+        if (settings.ViewCovered)
+        {
+            DrawCovered(rt, settings, width, height);
+            return;
+        }
         if (!gathered || !_gathered || width != _gatheredWidth || height != _gatheredHeight || rt.Quality.DrawDistance != _gatheredDistance)
         {
             DropGathered();
@@ -219,7 +224,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         SetView(camera, width, height);
         DrawBackground(camera, settings.Sky, width, height);
-        if (settings.ViewCovered) { DrawCovered(rt, settings); Stats = stats; return; }
 
         Begin3D(settings);
         var profile = Profile;
@@ -256,6 +260,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public void GatherAhead(Runtime rt, int width, int height)
     {
         if (!ReferenceEquals(rt.Scenes.Active, _scene) || (_floor is not null && FloorOnly)) return; // a new scene is set up by its first draw
+        if (rt.Scenes.Active.Render.ViewCovered) return; // nothing of it is drawn
         DropGathered();
         Gather(rt, width, height);
         _gathered = true;
@@ -589,17 +594,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         WarmTranslucent(rt.Scenes.Loading);
         if (_shadowCasters.Count > 0 && rt.Quality.Shadows && (Skip & ScenePasses.Shadows) == 0)
         {
-            foreach (var tier in _shadows) tier.Count = 0;
+            var shadows = _shadows;
+            shadows.Count = 0;
             foreach (var caster in _shadowCasters) AddShadow(caster, _frustum);
-            Rlgl.DisableBackfaceCulling();
-            foreach (var tier in _shadows)
+            if (shadows.Count > 0)
             {
-                if (tier.Count == 0) continue;
-                tier.Disc ??= Upload(Geometry.ShadowDisc(tier.Segments, tier.Rings));
-                DrawInstances(tier.Disc, tier.Matrices, tier.Count, _shader.GlowMaterial, ref stats);
-                _moverVertices += tier.Count * tier.Disc[0].VertexCount;
+                Rlgl.DisableBackfaceCulling();
+                shadows.Outline ??= Upload(Geometry.ShadowOutline());
+                DrawInstances(shadows.Outline, shadows.Matrices, shadows.Count, _shader.ShadowMaterial, ref stats);
+                _moverVertices += shadows.Count * shadows.Outline[0].VertexCount;
+                Rlgl.EnableBackfaceCulling();
             }
-            Rlgl.EnableBackfaceCulling();
         }
         Profile?.Mark(FrameProfile.Part.Shadows);
         if ((Skip & ScenePasses.Faded) == 0) DrawBatches(BatchPass.Clear, ref stats);
@@ -738,19 +743,18 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         stats.Instances += count;
     }
 
-    /// <summary>Shadow discs of one fineness and the instances drawn with it this frame.</summary>
-    sealed class ShadowTier(int segments, int rings)
+    /// <summary>
+    /// The ground shadows drawn this frame, all in one batch: an octagon each, made round and soft per
+    /// pixel, so a crowd's thousand shadows cost a few triangles each whatever their size on screen.
+    /// </summary>
+    sealed class ShadowBatch
     {
-        public readonly int Segments = segments, Rings = rings;
-        public List<GpuMesh>? Disc;
+        public List<GpuMesh>? Outline;
         public Matrix4x4[] Matrices = new Matrix4x4[64];
         public int Count;
     }
 
-    /// <summary>Full, small on screen (below <see cref="CoarsestBelow"/>), a few pixels across (below <see cref="TinyBelow"/>) and a speck.</summary>
-    readonly ShadowTier[] _shadows = [new(20, 2), new(8, 2), new(6, 1), new(4, 1)];
-    /// <summary>The shadow tier of each <see cref="FormLevel"/>.</summary>
-    static readonly int[] ShadowTierOf = [0, 0, 1, 2, 3];
+    readonly ShadowBatch _shadows = new();
     int _moverVertices;
 
     /// <summary>One instance of the shadow disc under an object, fainter and wider the higher it is.</summary>
@@ -770,9 +774,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             0, 1, 0, centre.Y,
             0, 0, radius, centre.Z,
             1, 1, 1, strength + 2f);
-        float distance = Vector3.Distance(centre, _camPos);
-        var tier = _shadows[ShadowTierOf[FormLevel(radius, distance)]];
-        Append(ref tier.Matrices, ref tier.Count, m);
+        Append(ref _shadows.Matrices, ref _shadows.Count, m);
     }
 
     static List<GpuMesh> Upload(Geometry g)
@@ -1188,8 +1190,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var e in _meshes.Values) Free(e);
         _meshes.Clear();
         Array.Clear(_primitives);
-        foreach (var tier in _shadows)
-            if (tier.Disc is not null) foreach (var g in tier.Disc) g.Dispose();
+        if (_shadows.Outline is not null) foreach (var g in _shadows.Outline) g.Dispose();
+        _shadows.Outline = null;
         foreach (var card in _cards)
             if (card?.Gpu is not null) foreach (var g in card.Gpu) g.Dispose();
         Array.Clear(_cards);

@@ -74,18 +74,18 @@ public sealed class Transform
     }
 
     /// <summary>The inverse of <see cref="LocalToWorld"/> (NaN where it has none), worked out once for each placement.</summary>
-    Matrix4x4 WorldToLocal
+    ref readonly Matrix4x4 WorldToLocal
     {
         get
         {
-            var world = LocalToWorld;
+            ref readonly var world = ref World; // rebuilt first: that is what makes a kept inverse stale
             _worldInverse ??= new Matrix4x4[1];
             if (!_inverseValid)
             {
                 Matrix4x4.Invert(world, out _worldInverse[0]);
                 _inverseValid = true;
             }
-            return _worldInverse[0];
+            return ref _worldInverse[0];
         }
     }
 
@@ -109,7 +109,7 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
+        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.World);
         set
         {
             if (_parent is null) { LocalPosition = value; return; }
@@ -129,7 +129,7 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, World);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
