@@ -239,10 +239,11 @@ public static class BenchAll
             window.Scene.FloorOnly = false;
             int faded = 0;
             double effects = 0;
+            int redraws = window.Interface.Redraws;
             var (l, f) = Interleaved(window, level.Rt, 300, () => { level.KeepStanding(); level.Frame(); faded += window.Scene.Stats.Faded; effects += window.Scene.Stats.EffectPixels; },
                 profile, floorProfile);
             Row($"ratio.L{levelNo}.M{m}", l.MedianMs / f.MedianMs, l.P99Ms / f.P99Ms,
-                $"level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms, {CpuNote}, {faded / 300.0:F1} faded renderers and {effects / 300 / (1280 * 720):F2} screens of effects a frame");
+                $"level {l.MedianMs:F2} ms, floor {f.MedianMs:F2} ms, {CpuNote}, {faded / 300.0:F1} faded renderers and {effects / 300 / (1280 * 720):F2} screens of effects a frame, the interface's picture redrawn in {window.Interface.Redraws - redraws} of 300 frames");
             if (profile is null) continue;
             PrintParts(profile, floorProfile!);
             DestructionBenchmark.Parts(window, level, 300);

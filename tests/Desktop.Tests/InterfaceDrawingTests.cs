@@ -41,6 +41,57 @@ public sealed class InterfaceDrawingTests
         Assert.Empty(differ);
     }
 
+    [WindowFact]
+    public void The_hit_wash_drawn_in_fewer_layers_looks_as_the_flash_with_its_four_edge_bands_over_it()
+    {
+        var cases = new (string Name, Rectangle R, float Flash, float Glow)[]
+        {
+            ("a fresh hit", new(0, 0, 1280, 720), 0.105f, 0.49f),
+            ("fading", new(0, 0, 1280, 720), 0.02f, 0.09f),
+            ("glow alone", new(0, 0, 1280, 720), 0, 0.6f),
+            ("flash alone", new(0, 0, 1280, 720), 0.1f, 0),
+            ("a smaller box", new(100, 50, 900, 500), 0.08f, 1f),
+        };
+        var differ = _fx.Run(() =>
+        {
+            var bad = new List<string>();
+            foreach (var (name, r, flash, glow) in cases)
+            {
+                // The wash as it was drawn: the flash over everything, then the four bands whole.
+                var expected = Draw(() =>
+                {
+                    Raylib_cs.Color With(float a) => new((byte)216, (byte)12, (byte)12, (byte)(Math.Clamp(a, 0f, 1f) * 255));
+                    if (flash > 0.003f) Raylib.DrawRectangleRec(r, With(flash));
+                    if (glow <= 0.003f) return;
+                    int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height, d = (int)(MathF.Min(r.Width, r.Height) * (0.12f + 0.16f * glow));
+                    var edge = With(0.75f * glow);
+                    var clear = With(0);
+                    Raylib.DrawRectangleGradientV(x, y, w, d, edge, clear);
+                    Raylib.DrawRectangleGradientV(x, y + h - d, w, d, clear, edge);
+                    Raylib.DrawRectangleGradientH(x, y, d, h, edge, clear);
+                    Raylib.DrawRectangleGradientH(x + w - d, y, d, h, clear, edge);
+                });
+                var got = Draw(() =>
+                {
+                    var cmds = new DrawCommands();
+                    cmds.Begin();
+                    InterfaceRenderer.HitWash(cmds, r, 216, 12, 12, flash, glow);
+                    cmds.Replay(0, cmds.Count, new TextCache(), default);
+                });
+                int n = 0, worst = 0;
+                for (int i = 0; i < expected.Length; i++)
+                {
+                    int d = Math.Abs(expected[i] - got[i]);
+                    if (i % 4 != 3 && d > 2) n++;
+                    worst = Math.Max(worst, d);
+                }
+                if (n > 0) bad.Add($"{name}: {n} bytes differ by more than 2 (worst {worst})");
+            }
+            return bad;
+        });
+        Assert.Empty(differ);
+    }
+
     static byte[] Draw(Action shape)
     {
         byte[]? pixels = null;

@@ -102,6 +102,10 @@ public sealed class InterfacePictureTests
             try
             {
                 for (int i = 0; i < 30; i++) w.Frame(rt, host.Frame, Runtime.HeadlessFrame);
+                // The promotion strip scrolls inside a clipped view.
+                var views = new List<ScrollView>();
+                rt.Scenes.FindObjectsOfType(views);
+                Assert.Contains(views, v => v.IsActiveAndEnabled);
                 foreach (var (width, height) in new[] { (1280, 720), (900, 700), (640, 360), (1280, 720) })
                 {
                     int before = ui.Redraws;

@@ -441,19 +441,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var c = o.Color;
         byte R = (byte)(Math.Clamp(c.R, 0f, 1f) * 255), G = (byte)(Math.Clamp(c.G, 0f, 1f) * 255), B = (byte)(Math.Clamp(c.B, 0f, 1f) * 255);
         RlColor With(float a) => new(R, G, B, (byte)(Math.Clamp(a, 0f, 1f) * 255));
-        if (o.Flash > 0.003f) _out.Rect(r, With(o.Flash));
-        float glow = Math.Clamp(o.Glow, 0f, 1f);
-        if (glow > 0.003f)
-        {
-            float depth = MathF.Min(r.Width, r.Height) * (0.12f + 0.16f * glow);
-            var edge = With(0.75f * glow);
-            var clear = With(0f);
-            int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height, d = (int)depth;
-            _out.Gradient(true, x, y, w, d, edge, clear);
-            _out.Gradient(true, x, y + h - d, w, d, clear, edge);
-            _out.Gradient(false, x, y, d, h, edge, clear);
-            _out.Gradient(false, x + w - d, y, d, h, clear, edge);
-        }
+        HitWash(_out, r, R, G, B, o.Flash, o.Glow);
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float ring = MathF.Min(r.Width, r.Height) * 0.36f;
         for (int i = 0; i < HitOverlay.MaxMarkers; i++)
@@ -469,6 +457,56 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             var inner = centre + new Vector2(MathF.Cos(a * MathF.PI / 180f), MathF.Sin(a * MathF.PI / 180f)) * (ring + thick);
             _out.Triangle(tip, inner - side, inner + side, With(0.95f * s));
             _out.Triangle(tip, inner + side, inner - side, With(0.95f * s));
+        }
+    }
+
+    /// <summary>
+    /// The flat flash over <paramref name="r"/>, then its edge glow: a band along each edge fading inwards.
+    /// Flash and glow share their colour, so where one band lies over the flash alone a single band of their
+    /// combined coverage draws the same pixels; only the corners, where two bands cross, take all three
+    /// layers. (The flash and the bands drawn whole cover the screen and then its edges again: while a hit
+    /// shows, that was most of the interface's cost.)
+    /// </summary>
+    internal static void HitWash(DrawCommands to, Rectangle r, byte red, byte green, byte blue, float flashAlpha, float glowAmount)
+    {
+        RlColor With(float a) => new(red, green, blue, (byte)(Math.Clamp(a, 0f, 1f) * 255));
+        bool flash = flashAlpha > 0.003f;
+        float glow = Math.Clamp(glowAmount, 0f, 1f);
+        if (!(glow > 0.003f))
+        {
+            if (flash) to.Rect(r, With(flashAlpha));
+            return;
+        }
+        float depth = MathF.Min(r.Width, r.Height) * (0.12f + 0.16f * glow);
+        var edge = With(0.75f * glow);
+        var clear = With(0f);
+        int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height, d = (int)depth;
+        if (!flash || r.X != x || r.Y != y || r.Width != w || r.Height != h || 2 * d >= w || 2 * d >= h)
+        {
+            if (flash) to.Rect(r, With(flashAlpha));
+            to.Gradient(true, x, y, w, d, edge, clear);
+            to.Gradient(true, x, y + h - d, w, d, clear, edge);
+            to.Gradient(false, x, y, d, h, edge, clear);
+            to.Gradient(false, x + w - d, y, d, h, clear, edge);
+            return;
+        }
+        var f = With(flashAlpha);
+        // A band of alpha a over the flash's alpha b leaves 1 - (1 - a)(1 - b); linear in a, so still a gradient.
+        var fe = new RlColor(red, green, blue, (byte)MathF.Round(255 - (255 - edge.A) * (255 - f.A) / 255f));
+        to.Rect(new Rectangle(x + d, y + d, w - 2 * d, h - 2 * d), f);
+        to.Gradient(true, x + d, y, w - 2 * d, d, fe, f);
+        to.Gradient(true, x + d, y + h - d, w - 2 * d, d, f, fe);
+        to.Gradient(false, x, y + d, d, h - 2 * d, fe, f);
+        to.Gradient(false, x + w - d, y + d, d, h - 2 * d, f, fe);
+        // The corners as before: the flash, the band along the top or bottom, the one along the side.
+        foreach (var (cx, top) in (ReadOnlySpan<(int, bool)>)[(x, true), (x + w - d, true), (x, false), (x + w - d, false)])
+        {
+            int cy = top ? y : y + h - d;
+            to.Rect(new Rectangle(cx, cy, d, d), f);
+            if (top) to.Gradient(true, cx, y, d, d, edge, clear);
+            else to.Gradient(true, cx, y + h - d, d, d, clear, edge);
+            if (cx == x) to.Gradient(false, x, cy, d, d, edge, clear);
+            else to.Gradient(false, x + w - d, cy, d, d, clear, edge);
         }
     }
 
