@@ -24,9 +24,7 @@ public sealed class InterfacePictureTests
         _fx.Run(() =>
         {
             var w = _fx.Window;
-            var host = new GameHost(LaunchOptions.Parse(["--scene", "level", "--level", "1", "--data-dir", dir.Path]).Options!, w.Platform, w.Audio);
-            w.Attach(host.Runtime);
-            host.Start();
+            var host = _fx.StartHost(dir.Path, "--scene", "level", "--level", "1");
             var rt = host.Runtime;
             var ui = w.Interface;
             try
@@ -94,9 +92,7 @@ public sealed class InterfacePictureTests
         _fx.Run(() =>
         {
             var w = _fx.Window;
-            var host = new GameHost(LaunchOptions.Parse(["--scene", "mainmenu", "--data-dir", dir.Path]).Options!, w.Platform, w.Audio);
-            w.Attach(host.Runtime);
-            host.Start();
+            var host = _fx.StartHost(dir.Path, "--scene", "mainmenu");
             var rt = host.Runtime;
             var ui = w.Interface;
             try

@@ -22,9 +22,7 @@ public sealed class MenuWindowTests
         _fx.Run(() =>
         {
             var w = _fx.Window;
-            var host = new GameHost(LaunchOptions.Parse(["--scene", "mainmenu", "--data-dir", dir.Path]).Options!, w.Platform, w.Audio);
-            w.Attach(host.Runtime);
-            host.Start();
+            var host = _fx.StartHost(dir.Path, "--scene", "mainmenu");
             var rt = host.Runtime;
             int RingPixels(Button b)
             {

@@ -28,11 +28,9 @@ public sealed class SettingsWindowTests
         for (int i = 0; i < 4; i++) w.Frame(host.Runtime, host.Frame, Runtime.HeadlessFrame);
     }
 
-    static GameHost Start(GameWindow w, string dir, params string[] args)
+    GameHost Start(GameWindow w, string dir, params string[] args)
     {
-        var host = new GameHost(LaunchOptions.Parse([.. args, "--data-dir", dir]).Options!, w.Platform, w.Audio);
-        w.Attach(host.Runtime);
-        host.Start();
+        var host = _fx.StartHost(dir, args);
         for (int i = 0; i < 20; i++) w.Frame(host.Runtime, host.Frame, Runtime.HeadlessFrame);
         return host;
     }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Runtime.ExceptionServices;
 using Megastomp.Engine;
+using Megastomp.Game;
 
 namespace Megastomp.Desktop.Tests;
 
@@ -48,6 +49,16 @@ public sealed class WindowFixture : IDisposable
     }
 
     public GameWindow Window => _window ?? throw new InvalidOperationException($"no window: {_problem}");
+
+    /// <summary>A game started in the window with these launch arguments and its data in <paramref name="dataDir"/> (call on the window's thread).</summary>
+    public GameHost StartHost(string dataDir, params string[] args)
+    {
+        var w = Window;
+        var host = new GameHost(LaunchOptions.Parse([.. args, "--data-dir", dataDir]).Options!, w.Platform, w.Audio);
+        w.Attach(host.Runtime);
+        host.Start();
+        return host;
+    }
 
     void Loop()
     {

@@ -1137,9 +1137,7 @@ public sealed class WindowDetailTests
             var w = _fx.Window;
             var opener = w.Platform.Opener;
             w.Platform.Opener = "/nonexistent/megastomp-opener";
-            var host = new GameHost(LaunchOptions.Parse(["--scene", "startup", "--data-dir", dir.Path]).Options!, w.Platform, w.Audio);
-            w.Attach(host.Runtime);
-            host.Start();
+            var host = _fx.StartHost(dir.Path, "--scene", "startup");
             var rt = host.Runtime;
             try
             {
